@@ -1,0 +1,5 @@
+namespace VornHost;
+
+internal static class AssemblyMarker
+{
+}

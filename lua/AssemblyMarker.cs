@@ -1,0 +1,5 @@
+namespace Vorn.Lua;
+
+internal static class AssemblyMarker
+{
+}

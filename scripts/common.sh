@@ -1,0 +1,31 @@
+# Shared set-up for run.sh and test.sh: installs missing Debian packages,
+# finds dotnet and prepares the ALSA null device for machines without sound.
+set -uo pipefail
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+ensure_packages() {
+  local missing=()
+  while read -r pkg; do
+    [[ -z "$pkg" || "$pkg" == \#* ]] && continue
+    dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || missing+=("$pkg")
+  done < "$ROOT/scripts/apt-packages.txt"
+  if ((${#missing[@]})); then
+    echo "installing: ${missing[*]}"
+    local sudo=""; [[ $(id -u) -ne 0 ]] && sudo="sudo"
+    export DEBIAN_FRONTEND=noninteractive
+    $sudo apt-get update -qq >/dev/null || { echo "apt-get update failed" >&2; return 1; }
+    $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null || { echo "apt-get install failed" >&2; return 1; }
+  fi
+  command -v dotnet >/dev/null || { echo "dotnet SDK not found on PATH" >&2; return 1; }
+}
+
+# raylib's audio needs a device; a null ALSA device keeps it quiet on machines without one.
+setup_audio() {
+  if [[ ! -e /proc/asound/cards ]] || ! grep -q '[0-9]' /proc/asound/cards 2>/dev/null; then
+    local conf="$ROOT/.cache/asound.conf"
+    mkdir -p "$ROOT/.cache"
+    printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$conf"
+    export ALSA_CONFIG_PATH="$conf"
+  fi
+}

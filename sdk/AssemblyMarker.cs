@@ -1,0 +1,5 @@
+namespace Vorn.DesktopSdk;
+
+internal static class AssemblyMarker
+{
+}
