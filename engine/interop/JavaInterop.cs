@@ -1,0 +1,62 @@
+// Java interop: a small abstraction over a Java virtual machine for code that calls a platform SDK
+// written in Java. Classes are reached by name, singletons through static fields, and methods by
+// name with boxed arguments and an expected result type. What answers the calls is a pluggable
+// provider (a real bridge on a device, a desktop implementation of the named classes, or a test
+// recorder). With no provider every call throws JavaInteropException, as a missing class would.
+namespace Vorn.Engine.Interop;
+
+/// <summary>Entry point of the Java interop: the active provider and class lookup.</summary>
+public static class JavaInterop
+{
+    private static readonly AsyncLocal<IJavaInteropProvider?> s_scoped = new();
+    private static volatile IJavaInteropProvider? s_registered;
+
+    /// <summary>The provider in effect: a scoped one (see <see cref="Use"/>) or the registered one.</summary>
+    public static IJavaInteropProvider? Provider => s_scoped.Value ?? s_registered;
+
+    /// <summary>Whether a provider answers Java calls in the current context.</summary>
+    public static bool IsAvailable => Provider is not null;
+
+    /// <summary>Registers the process-wide provider (null removes it).</summary>
+    public static void Register(IJavaInteropProvider? provider) => s_registered = provider;
+
+    /// <summary>
+    /// Makes <paramref name="provider"/> the provider of the current asynchronous flow until the
+    /// returned scope is disposed; isolated engines and tests use it side by side.
+    /// </summary>
+    public static IDisposable Use(IJavaInteropProvider? provider)
+    {
+        IJavaInteropProvider? previous = s_scoped.Value;
+        s_scoped.Value = provider;
+        return new Scope(previous);
+    }
+
+    /// <summary>The class of that fully qualified name (dots or slashes) on the current provider.</summary>
+    /// <exception cref="JavaInteropException">No provider, or the provider has no such class.</exception>
+    public static JavaClass FindClass(string className)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(className);
+        IJavaInteropProvider provider = Provider
+            ?? throw new JavaInteropException(JavaErrorKind.NoProvider, $"no Java interop provider: cannot find class {className}");
+        string name = className.Replace('/', '.');
+        if (!provider.HasClass(name))
+        {
+            throw new JavaInteropException(JavaErrorKind.ClassNotFound, $"java.lang.ClassNotFoundException: {name}");
+        }
+        return new JavaClass(provider, name);
+    }
+
+    private sealed class Scope(IJavaInteropProvider? previous) : IDisposable
+    {
+        private bool _disposed;
+
+        public void Dispose()
+        {
+            if (!_disposed)
+            {
+                _disposed = true;
+                s_scoped.Value = previous;
+            }
+        }
+    }
+}
