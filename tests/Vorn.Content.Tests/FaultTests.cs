@@ -1,0 +1,113 @@
+using System.Net;
+using Vorn.Content.Serving;
+
+namespace Vorn.Content.Tests;
+
+public sealed class FaultTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly byte[] _thousand = TempDir.Pattern(1000);
+    private readonly byte[] _big = TempDir.Pattern(200_000, 3);
+    private readonly StringWriter _log = new();
+
+    public FaultTests()
+    {
+        _dir.Write("x/one.bin", _thousand);
+        _dir.Write("x/big.bin", _big);
+        _dir.Write("list.txt", "a|b\n"u8.ToArray());
+    }
+
+    public void Dispose() => _dir.Dispose();
+
+    private Task<ContentServer> StartAsync(FaultOptions faults) =>
+        ContentServer.StartAsync(new ServerOptions { Root = _dir.Path, Faults = faults, Log = _log });
+
+    private static async Task<List<HttpStatusCode>> StatusesAsync(HttpClient client, string path, int count)
+    {
+        List<HttpStatusCode> statuses = [];
+        for (int i = 0; i < count; i++)
+        {
+            using HttpResponseMessage response = await client.GetAsync(path);
+            statuses.Add(response.StatusCode);
+        }
+        return statuses;
+    }
+
+    // Guards the failed share: half of the requests fail with the chosen status, evenly and deterministically.
+    [Fact]
+    public async Task AShareOfRequestsFails()
+    {
+        await using ContentServer server = await StartAsync(new FaultOptions { FailShare = 0.5, FailStatus = 500 });
+        using HttpClient client = ServerTests.NewClient(server);
+        List<HttpStatusCode> statuses = await StatusesAsync(client, "x/one.bin", 6);
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.InternalServerError, HttpStatusCode.OK, HttpStatusCode.InternalServerError, HttpStatusCode.OK, HttpStatusCode.InternalServerError], statuses);
+    }
+
+    // Guards the fault limit and the path filter: one failure in all, and only for the chosen paths.
+    [Fact]
+    public async Task FaultLimitAndPathFilterBoundTheFailures()
+    {
+        await using ContentServer server = await StartAsync(new FaultOptions { FailShare = 1, Limit = 1, OnlyPathsContaining = "big" });
+        using HttpClient client = ServerTests.NewClient(server);
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK], await StatusesAsync(client, "x/one.bin", 2));
+        Assert.Equal([HttpStatusCode.ServiceUnavailable, HttpStatusCode.OK, HttpStatusCode.OK], await StatusesAsync(client, "x/big.bin", 3));
+    }
+
+    // Guards the dropped connection: the client sees the announced length, at most N bytes and then an error.
+    [Fact]
+    public async Task ConnectionIsDroppedAfterNBytes()
+    {
+        await using ContentServer server = await StartAsync(new FaultOptions { DropAfterBytes = 70_000, Limit = 1 });
+        using HttpClient client = ServerTests.NewClient(server);
+        using (HttpResponseMessage response = await client.GetAsync("x/big.bin", HttpCompletionOption.ResponseHeadersRead))
+        {
+            Assert.Equal(200_000, response.Content.Headers.ContentLength);
+            await using Stream body = await response.Content.ReadAsStreamAsync();
+            MemoryStream got = new();
+            await Assert.ThrowsAnyAsync<IOException>(() => body.CopyToAsync(got));
+            Assert.True(got.Length <= 70_000, "received " + got.Length);
+            Assert.Equal(_big.AsSpan(0, (int)got.Length).ToArray(), got.ToArray());
+        }
+        // The limit was one: the retry gets the whole body.
+        Assert.Equal(_big, await client.GetByteArrayAsync("x/big.bin"));
+        Assert.Contains(" dropped", _log.ToString());
+    }
+
+    // Guards the fixed status for one path (either spelling of the slash), other paths unaffected.
+    [Fact]
+    public async Task APathCanBeAnsweredWithAStatus()
+    {
+        await using ContentServer server = await StartAsync(new FaultOptions { StatusForPath = new Dictionary<string, int> { ["x/one.bin"] = 404, ["list.txt"] = 500 } });
+        using HttpClient client = ServerTests.NewClient(server);
+        Assert.Equal([HttpStatusCode.NotFound], await StatusesAsync(client, "x%2Fone.bin?ran=3", 1));
+        Assert.Equal([HttpStatusCode.InternalServerError], await StatusesAsync(client, "list.txt", 1));
+        Assert.Equal([HttpStatusCode.OK], await StatusesAsync(client, "x/big.bin", 1));
+    }
+
+    // Guards the corrupted body: same length, different bytes, and ranges that agree with the whole corrupted body.
+    [Fact]
+    public async Task CorruptedBodiesKeepTheirLengthAndAgreeAcrossRanges()
+    {
+        await using ContentServer server = await StartAsync(new FaultOptions { CorruptPaths = new HashSet<string> { "x/big.bin" } });
+        using HttpClient client = ServerTests.NewClient(server);
+        byte[] whole = await client.GetByteArrayAsync("x/big.bin");
+        Assert.Equal(_big.Length, whole.Length);
+        Assert.NotEqual(_big, whole);
+        HttpRequestMessage request = new(HttpMethod.Get, "x/big.bin");
+        request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(1000, 70_999);
+        using HttpResponseMessage part = await client.SendAsync(request);
+        Assert.Equal(whole.AsSpan(1000, 70_000).ToArray(), await part.Content.ReadAsByteArrayAsync());
+        Assert.Equal(_thousand, await client.GetByteArrayAsync("x/one.bin"));
+    }
+
+    // Guards the delay: a client that gives up before the delay ends gets nothing, and the server keeps serving.
+    [Fact]
+    public async Task DelayedResponsesOutwaitAShortClientTimeout()
+    {
+        await using ContentServer server = await StartAsync(new FaultOptions { Delay = TimeSpan.FromSeconds(20), OnlyPathsContaining = "big" });
+        using HttpClient client = ServerTests.NewClient(server);
+        client.Timeout = TimeSpan.FromMilliseconds(300);
+        await Assert.ThrowsAnyAsync<TaskCanceledException>(() => client.GetAsync("x/big.bin"));
+        Assert.Equal(_thousand, await client.GetByteArrayAsync("x/one.bin"));
+    }
+}

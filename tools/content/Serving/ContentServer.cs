@@ -1,0 +1,300 @@
+// The content server: a static file server on Kestrel for a server tree. GET and HEAD, single byte
+// ranges (206), no compression, query strings ignored, "%2F" in the path read as "/", one log line per
+// request, and fault modes (failed share, dropped bodies, delays, fixed statuses, corrupted bodies)
+// for tests and demos. Paths that would leave the root are answered 404.
+using System.Buffers;
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Vorn.Content.Serving;
+
+/// <summary>A running static content server. Create with <see cref="StartAsync"/>, stop with <see cref="DisposeAsync"/>.</summary>
+public sealed class ContentServer : IAsyncDisposable
+{
+    private const int BlockSize = 64 * 1024;
+    private const int CorruptStride = 512;
+
+    private readonly WebApplication _app;
+    private readonly string _root;
+    private readonly FaultOptions _faults;
+    private readonly TextWriter? _log;
+    private long _requestCount;
+    private int _faultsFired;
+    private int _stopped;
+
+    private ContentServer(WebApplication app, string root, FaultOptions faults, TextWriter? log)
+    {
+        _app = app;
+        _root = root;
+        _faults = faults;
+        _log = log;
+    }
+
+    /// <summary>The port the server listens on.</summary>
+    public int Port { get; private set; }
+
+    /// <summary>Base URL of the server, ending with "/".</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>Starts serving <see cref="ServerOptions.Root"/>.</summary>
+    public static async Task<ContentServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        string root = Path.GetFullPath(options.Root);
+        if (!Directory.Exists(root))
+        {
+            throw new DirectoryNotFoundException("content folder not found: " + root);
+        }
+        WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Listen(options.Bind, options.Port);
+        });
+        WebApplication app = builder.Build();
+        TextWriter? log = options.Log is null ? null : TextWriter.Synchronized(options.Log);
+        ContentServer server = new(app, root, options.Faults, log);
+        app.Run(server.HandleAsync);
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.Port = new Uri(address).Port;
+        string host = options.Bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "[" + options.Bind + "]" : options.Bind.ToString();
+        server.BaseUrl = "http://" + host + ":" + server.Port + "/";
+        return server;
+    }
+
+    /// <summary>Stops accepting requests and ends open ones.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1)
+        {
+            return;
+        }
+        using CancellationTokenSource timeout = new(TimeSpan.FromSeconds(5));
+        await _app.StopAsync(timeout.Token).ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The relative file path a request path names: "%2F" read as "/", repeated "/" merged, the
+    /// leading "/" dropped. Null when a segment is "." or "..", or the path holds a backslash or NUL.
+    /// </summary>
+    public static string? ResolveRequestPath(string requestPath)
+    {
+        string path = requestPath.Replace("%2F", "/", StringComparison.OrdinalIgnoreCase);
+        if (path.Contains('\\') || path.Contains('\0'))
+        {
+            return null;
+        }
+        string[] segments = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        foreach (string segment in segments)
+        {
+            if (segment == "." || segment == "..")
+            {
+                return null;
+            }
+        }
+        return string.Join('/', segments);
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        long started = Stopwatch.GetTimestamp();
+        HttpRequest request = context.Request;
+        HttpResponse response = context.Response;
+        string target = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? "/";
+        string? relative = ResolveRequestPath(request.Path.Value ?? "/");
+        long sent = 0;
+        string note = "";
+        try
+        {
+            bool isHead = HttpMethods.IsHead(request.Method);
+            if (!isHead && !HttpMethods.IsGet(request.Method))
+            {
+                response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                response.Headers.Allow = "GET, HEAD";
+                return;
+            }
+            bool faultApplies = relative is not null && (_faults.OnlyPathsContaining is null || relative.Contains(_faults.OnlyPathsContaining, StringComparison.Ordinal));
+            if (faultApplies && _faults.Delay > TimeSpan.Zero)
+            {
+                await Task.Delay(_faults.Delay, context.RequestAborted).ConfigureAwait(false);
+                note += " delayed";
+            }
+            if (relative is not null && _faults.StatusForPath.TryGetValue(relative, out int fixedStatus))
+            {
+                note += " fixed-status";
+                sent = await WriteTextAsync(response, fixedStatus, isHead).ConfigureAwait(false);
+                return;
+            }
+            if (faultApplies && _faults.FailShare > 0 && TakeFailedShare())
+            {
+                note += " failed-share";
+                sent = await WriteTextAsync(response, _faults.FailStatus, isHead).ConfigureAwait(false);
+                return;
+            }
+            string? file = relative is null ? null : Path.Combine(_root, relative);
+            if (file is null || !Path.GetFullPath(file).StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
+            {
+                sent = await WriteTextAsync(response, StatusCodes.Status404NotFound, isHead).ConfigureAwait(false);
+                return;
+            }
+            bool corrupt = _faults.CorruptPaths.Contains(relative!);
+            if (corrupt)
+            {
+                note += " corrupted";
+            }
+            bool mayDrop = faultApplies && _faults.DropAfterBytes >= 0;
+            (sent, bool dropped) = await ServeFileAsync(context, file, isHead, corrupt, mayDrop).ConfigureAwait(false);
+            if (dropped)
+            {
+                note += " dropped";
+            }
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            note += " aborted";
+        }
+        catch (IOException exception)
+        {
+            note += " io-error: " + exception.Message;
+            context.Abort();
+        }
+        finally
+        {
+            double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            _log?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{request.Method} {target} {response.StatusCode} {sent} {ms:0.0}ms{note}"));
+        }
+    }
+
+    private async Task<(long Sent, bool Dropped)> ServeFileAsync(HttpContext context, string file, bool isHead, bool corrupt, bool mayDrop)
+    {
+        HttpResponse response = context.Response;
+        await using FileStream stream = new(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        long length = stream.Length;
+        long start = 0;
+        long count = length;
+        ByteRange.Kind kind = ByteRange.Parse(context.Request.Headers.Range, length, out ByteRange range);
+        response.Headers.AcceptRanges = "bytes";
+        response.ContentType = ContentTypeOf(file);
+        if (kind == ByteRange.Kind.Unsatisfiable)
+        {
+            response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+            response.Headers.ContentRange = "bytes */" + length.ToString(CultureInfo.InvariantCulture);
+            response.ContentLength = 0;
+            return (0, false);
+        }
+        if (kind == ByteRange.Kind.Partial)
+        {
+            start = range.Start;
+            count = range.Length;
+            response.StatusCode = StatusCodes.Status206PartialContent;
+            response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{start + count - 1}/{length}");
+        }
+        else
+        {
+            response.StatusCode = StatusCodes.Status200OK;
+        }
+        response.ContentLength = count;
+        if (isHead)
+        {
+            return (0, false);
+        }
+        long limit = count;
+        bool drop = false;
+        if (mayDrop && _faults.DropAfterBytes < count && TakeFault())
+        {
+            limit = _faults.DropAfterBytes;
+            drop = true;
+        }
+        stream.Position = start;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(BlockSize);
+        long sent = 0;
+        try
+        {
+            while (sent < limit)
+            {
+                int want = (int)Math.Min(buffer.Length, limit - sent);
+                int read = await stream.ReadAsync(buffer.AsMemory(0, want), context.RequestAborted).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+                if (corrupt)
+                {
+                    Corrupt(buffer.AsSpan(0, read), start + sent);
+                }
+                await response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted).ConfigureAwait(false);
+                sent += read;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        if (drop)
+        {
+            await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            context.Abort();
+        }
+        return (sent, drop);
+    }
+
+    // Flips every byte whose file offset is a multiple of the stride, so ranges of a corrupted file agree.
+    private static void Corrupt(Span<byte> block, long fileOffset)
+    {
+        long first = (CorruptStride - (fileOffset % CorruptStride)) % CorruptStride;
+        for (long i = first; i < block.Length; i += CorruptStride)
+        {
+            block[(int)i] ^= 0xFF;
+        }
+    }
+
+    private bool TakeFailedShare()
+    {
+        long n = Interlocked.Increment(ref _requestCount);
+        double share = Math.Min(1.0, _faults.FailShare);
+        bool fail = Math.Floor(n * share) > Math.Floor((n - 1) * share);
+        return fail && TakeFault();
+    }
+
+    private bool TakeFault()
+    {
+        if (_faults.Limit < 0)
+        {
+            return true;
+        }
+        return Interlocked.Increment(ref _faultsFired) <= _faults.Limit;
+    }
+
+    private static async Task<long> WriteTextAsync(HttpResponse response, int status, bool isHead)
+    {
+        byte[] body = System.Text.Encoding.ASCII.GetBytes("status " + status.ToString(CultureInfo.InvariantCulture) + "\n");
+        response.StatusCode = status;
+        response.ContentType = "text/plain; charset=utf-8";
+        response.ContentLength = body.Length;
+        if (isHead)
+        {
+            return 0;
+        }
+        await response.Body.WriteAsync(body).ConfigureAwait(false);
+        return body.Length;
+    }
+
+    private static string ContentTypeOf(string file) => Path.GetExtension(file).ToLowerInvariant() switch
+    {
+        ".txt" => "text/plain; charset=utf-8",
+        ".json" => "application/json",
+        ".zip" => "application/zip",
+        ".png" => "image/png",
+        ".wav" => "audio/wav",
+        ".lua" => "text/plain; charset=utf-8",
+        _ => "application/octet-stream",
+    };
+}
