@@ -8,6 +8,15 @@ namespace Vorn.Engine.Interop;
 /// <summary>Entry point of the Java interop: the active provider and class lookup.</summary>
 public static class JavaInterop
 {
+    /// <summary>
+    /// The engine's Java player class; its static field <see cref="CurrentActivityField"/> holds the
+    /// current activity on which platform code calls activity methods.
+    /// </summary>
+    public const string PlayerClassName = "com.vorn.engine.VornPlayer";
+
+    /// <summary>The static field of <see cref="PlayerClassName"/> holding the current activity.</summary>
+    public const string CurrentActivityField = "currentActivity";
+
     private static readonly AsyncLocal<IJavaInteropProvider?> s_scoped = new();
     private static volatile IJavaInteropProvider? s_registered;
 
