@@ -22,10 +22,22 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     {
         readonly get => index switch
         {
-            0 => m00, 1 => m10, 2 => m20, 3 => m30,
-            4 => m01, 5 => m11, 6 => m21, 7 => m31,
-            8 => m02, 9 => m12, 10 => m22, 11 => m32,
-            12 => m03, 13 => m13, 14 => m23, 15 => m33,
+            0 => m00,
+            1 => m10,
+            2 => m20,
+            3 => m30,
+            4 => m01,
+            5 => m11,
+            6 => m21,
+            7 => m31,
+            8 => m02,
+            9 => m12,
+            10 => m22,
+            11 => m32,
+            12 => m03,
+            13 => m13,
+            14 => m23,
+            15 => m33,
             _ => throw new IndexOutOfRangeException(),
         };
         set
@@ -72,9 +84,15 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         float wx = q.w * x2, wy = q.w * y2, wz = q.w * z2;
         return new Matrix4x4
         {
-            m00 = 1f - (yy + zz), m01 = xy - wz, m02 = xz + wy,
-            m10 = xy + wz, m11 = 1f - (xx + zz), m12 = yz - wx,
-            m20 = xz - wy, m21 = yz + wx, m22 = 1f - (xx + yy),
+            m00 = 1f - (yy + zz),
+            m01 = xy - wz,
+            m02 = xz + wy,
+            m10 = xy + wz,
+            m11 = 1f - (xx + zz),
+            m12 = yz - wx,
+            m20 = xz - wy,
+            m21 = yz + wx,
+            m22 = 1f - (xx + yy),
             m33 = 1f,
         };
     }
