@@ -1,1 +1,6 @@
+if (args.Length > 0 && args[0] == "store")
+{
+    return Vorn.Bench.Store.StoreBench.Run(args[1..]);
+}
+
 return 0;

@@ -1,0 +1,293 @@
+// The app's persistent key-value store: named tables of string keys and string values in one
+// SQLite file ("data.db" in the persistent data folder), with typed setters and getters that encode
+// numbers and booleans as text in the invariant culture. Talks to SQLite through SQLiteDB and
+// SQLiteQuery; table names travel as checked, quoted identifiers and everything else as parameters.
+using System.Globalization;
+using System.Text;
+
+namespace SQLiteExtension;
+
+/// <summary>The key-value store over one SQLite database file, opened once and kept open.</summary>
+public sealed class SQLite
+{
+    private const string DatabaseFileName = "/data.db";
+
+    private static SQLite? _instance;
+
+    private readonly SQLiteDB _db = new();
+    private readonly string _folder;
+    private readonly Dictionary<string, TableStatements> _tables = new(StringComparer.Ordinal);
+
+    /// <summary>Creates a store over "data.db" in <paramref name="folder"/> and opens it.</summary>
+    internal SQLite(string folder)
+    {
+        _folder = folder;
+        Open();
+    }
+
+    /// <summary>The store, created and opened on first use.</summary>
+    public static SQLite Instance => _instance ??= new SQLite(StorePaths.PersistentDataFolder());
+
+    /// <summary>The open database wrapper.</summary>
+    internal SQLiteDB Database => _db;
+
+    /// <summary>The database file this store opens.</summary>
+    public string DatabasePath => _folder + DatabaseFileName;
+
+    /// <summary>Opens the database file, creating it when missing.</summary>
+    /// <exception cref="SQLiteException">Already open, or the file cannot be opened.</exception>
+    public void Open()
+    {
+        _db.Open(DatabasePath);
+        StoreLog.Info("SQLite>>> open db" + DatabasePath);
+    }
+
+    /// <summary>Closes the database; the store is not reopened and later operations fail.</summary>
+    public void CloseDB() => _db.Close();
+
+    /// <summary>Creates the table with the store's schema when it does not exist.</summary>
+    /// <exception cref="ArgumentException">The name is not a plain identifier.</exception>
+    public void CreateTable(string tableName) => Execute(Table(tableName).Create);
+
+    /// <summary>True when the table holds a row with the key.</summary>
+    public bool ContainKey(string tableName, string key)
+    {
+        TableStatements table = Table(tableName);
+        Execute(table.Create);
+        return Contains(table, key);
+    }
+
+    /// <summary>Removes the key's rows (nothing for a missing key).</summary>
+    public void Delete(string tableName, string key)
+    {
+        TableStatements table = Table(tableName);
+        Execute(table.Create);
+        SQLiteQuery query = new(_db, table.Delete);
+        try
+        {
+            query.BindAt(key, -1);
+            query.Step();
+        }
+        finally
+        {
+            query.Release();
+        }
+    }
+
+    /// <summary>Removes every row of the table; the table itself stays.</summary>
+    public void DeleteTable(string tableName)
+    {
+        TableStatements table = Table(tableName);
+        Execute(table.Create);
+        Execute(table.DeleteAll);
+    }
+
+    /// <summary>Stores the text under the key, updating the key's row in place when it exists.</summary>
+    public void SetValue(string tableName, string key, string? value)
+    {
+        TableStatements table = Table(tableName);
+        Execute(table.Create);
+        bool present = Contains(table, key);
+        SQLiteQuery query = new(_db, present ? table.Update : table.Insert);
+        try
+        {
+            if (present)
+            {
+                query.BindAt(value, -1);
+                query.BindAt(key, -1);
+            }
+            else
+            {
+                query.BindAt(key, -1);
+                query.BindAt(value, -1);
+            }
+
+            query.Step();
+        }
+        finally
+        {
+            query.Release();
+        }
+    }
+
+    /// <summary>Stores an int as decimal digits.</summary>
+    public void SetValue(string tableName, string key, int value) =>
+        SetValue(tableName, key, value.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Stores a long as decimal digits.</summary>
+    public void SetValue(string tableName, string key, long value) =>
+        SetValue(tableName, key, value.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Stores a float in general format with up to 7 significant digits.</summary>
+    public void SetValue(string tableName, string key, float value) =>
+        SetValue(tableName, key, EncodeFloat(value));
+
+    /// <summary>Stores a double in general format with up to 15 significant digits.</summary>
+    public void SetValue(string tableName, string key, double value) =>
+        SetValue(tableName, key, EncodeDouble(value));
+
+    /// <summary>Stores a bool as "1" or "0".</summary>
+    public void SetValue(string tableName, string key, bool value) =>
+        SetValue(tableName, key, value ? "1" : "0");
+
+    /// <summary>
+    /// The key's text, <paramref name="defaultValue"/> for a missing key, or null (with an error logged)
+    /// when the stored value is SQL NULL.
+    /// </summary>
+    public string? GetValue(string tableName, string key, string? defaultValue)
+    {
+        TableStatements table = Table(tableName);
+        Execute(table.Create);
+        if (!Contains(table, key))
+        {
+            return defaultValue;
+        }
+
+        SQLiteQuery query = new(_db, table.Select);
+        try
+        {
+            query.BindAt(key, -1);
+            if (!query.Step())
+            {
+                return null;
+            }
+
+            try
+            {
+                return query.GetString("value");
+            }
+            catch (SQLiteException)
+            {
+                StoreLog.Error("SQLITE>>" + tableName + "   Key:" + key + "   是Null数据");
+                return null;
+            }
+        }
+        finally
+        {
+            query.Release();
+        }
+    }
+
+    /// <summary>The key's value parsed as an int, or the default for a missing key.</summary>
+    /// <exception cref="FormatException">The stored text is not an integer.</exception>
+    public int GetValue(string tableName, string key, int defaultValue) =>
+        int.Parse(GetValue(tableName, key, defaultValue.ToString(CultureInfo.InvariantCulture))!, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    /// <summary>The key's value parsed as a long, or the default for a missing key.</summary>
+    /// <exception cref="FormatException">The stored text is not an integer.</exception>
+    public long GetValue(string tableName, string key, long defaultValue) =>
+        long.Parse(GetValue(tableName, key, defaultValue.ToString(CultureInfo.InvariantCulture))!, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    /// <summary>The key's value parsed as a float, or the default for a missing key.</summary>
+    /// <exception cref="FormatException">The stored text is not a number.</exception>
+    public float GetValue(string tableName, string key, float defaultValue) =>
+        float.Parse(GetValue(tableName, key, EncodeFloat(defaultValue))!, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+
+    /// <summary>The key's value parsed as a double, or the default for a missing key.</summary>
+    /// <exception cref="FormatException">The stored text is not a number.</exception>
+    public double GetValue(string tableName, string key, double defaultValue) =>
+        double.Parse(GetValue(tableName, key, EncodeDouble(defaultValue))!, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+
+    /// <summary>True exactly when the key's text is "1"; the default for a missing key.</summary>
+    public bool GetValue(string tableName, string key, bool defaultValue) =>
+        GetValue(tableName, key, defaultValue ? "1" : "0") == "1";
+
+    private static string EncodeFloat(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
+
+    private static string EncodeDouble(double value) => value.ToString("G15", CultureInfo.InvariantCulture);
+
+    private bool Contains(TableStatements table, string key)
+    {
+        SQLiteQuery query = new(_db, table.Count);
+        try
+        {
+            query.BindAt(key, -1);
+            return query.Step() && query.GetInteger("c") > 0;
+        }
+        finally
+        {
+            query.Release();
+        }
+    }
+
+    private void Execute(byte[] statement)
+    {
+        SQLiteQuery query = new(_db, statement);
+        try
+        {
+            query.Step();
+        }
+        finally
+        {
+            query.Release();
+        }
+    }
+
+    private TableStatements Table(string tableName)
+    {
+        if (tableName is null || !_tables.TryGetValue(tableName, out TableStatements? table))
+        {
+            table = new TableStatements(tableName!);
+            _tables.Add(tableName!, table);
+        }
+
+        return table;
+    }
+
+    /// <summary>The statement texts of one table, checked and encoded once.</summary>
+    private sealed class TableStatements
+    {
+        public TableStatements(string tableName)
+        {
+            if (!IsPlainIdentifier(tableName))
+            {
+                throw new ArgumentException(
+                    "Table name \"" + tableName + "\" is not a plain identifier (letters, digits and underscores, not starting with a digit)",
+                    nameof(tableName));
+            }
+
+            string t = "\"" + tableName + "\"";
+            Create = Utf8("CREATE TABLE IF NOT EXISTS " + t + " (id INTEGER PRIMARY KEY, key TEXT, value TEXT);");
+            Count = Utf8("SELECT COUNT(id) as c FROM " + t + " WHERE key = ?");
+            Update = Utf8("Update " + t + " SET value = ? where key = ?");
+            Insert = Utf8("INSERT INTO " + t + " (key, value) VALUES (?,?);");
+            Delete = Utf8("DELETE FROM " + t + " WHERE key=?");
+            DeleteAll = Utf8("DELETE FROM " + t);
+            Select = Utf8("SELECT value FROM " + t + " WHERE key = ?");
+        }
+
+        public byte[] Create { get; }
+
+        public byte[] Count { get; }
+
+        public byte[] Update { get; }
+
+        public byte[] Insert { get; }
+
+        public byte[] Delete { get; }
+
+        public byte[] DeleteAll { get; }
+
+        public byte[] Select { get; }
+
+        private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+        private static bool IsPlainIdentifier(string? name)
+        {
+            if (string.IsNullOrEmpty(name) || char.IsAsciiDigit(name[0]))
+            {
+                return false;
+            }
+
+            foreach (char c in name)
+            {
+                if (!char.IsAsciiLetterOrDigit(c) && c != '_')
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+}
