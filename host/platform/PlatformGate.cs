@@ -1,21 +1,20 @@
+using Vorn.Engine;
+
 namespace VornHost.Platform;
 
 /// <summary>
-/// The device-platform gate of the script classes: the platform SDK is called only on Android or
-/// iOS, tested afresh on every call.
+/// The device-platform gate of the script classes: the platform SDK is called only when the player
+/// runs as Android or iOS, tested afresh on every call.
 /// </summary>
 internal static class PlatformGate
 {
-    private static readonly AsyncLocal<bool?> s_device = new();
-
     /// <summary>Whether the player runs as a device platform.</summary>
-    public static bool IsDevice => s_device.Value ?? false;
-
-    internal static void SetDeviceForTests(bool? device) => s_device.Value = device;
+    public static bool IsDevice => Application.Platform is AppPlatform.Android or AppPlatform.Ios;
 
     /// <summary>Width and height of the screen.</summary>
-    public static (int Width, int Height) ScreenSize => (720, 1280);
+    public static (int Width, int Height) ScreenSize => (Screen.Width, Screen.Height);
 
-    /// <summary>Runs the public method of that name on the components of the named live object.</summary>
-    public static bool SendMessage(string objectName, string methodName, string text) => false;
+    /// <summary>Runs the public method of that name on the components of the named live object; false when there is none.</summary>
+    public static bool SendMessage(string objectName, string methodName, string text) =>
+        SceneObject.Find(objectName) is { } target && target.SendMessage(methodName, text);
 }

@@ -1,29 +1,37 @@
+using Vorn.Engine;
 using Vorn.Engine.Interop;
-using VornHost.Platform;
 
 namespace VornHost.Tests.Platform;
 
-/// <summary>A recording provider in effect, with the player set to a device platform or to desktop.</summary>
+/// <summary>A player on the simulated clock running as a given platform, with a recording provider in effect.</summary>
 internal sealed class PlatformEnv : IDisposable
 {
     private readonly IDisposable _scope;
 
-    private PlatformEnv(bool device)
+    private PlatformEnv(AppPlatform platform, int width, int height)
     {
         Provider = new RecordingJavaProvider();
         _scope = JavaInterop.Use(Provider);
-        PlatformGate.SetDeviceForTests(device);
+        Player = new Player(new PlayerOptions
+        {
+            Clock = new SimulatedClock(),
+            App = new ApplicationInfo { Platform = platform },
+            ScreenWidth = width,
+            ScreenHeight = height,
+        });
     }
 
     public RecordingJavaProvider Provider { get; }
 
-    public static PlatformEnv Device() => new(true);
+    public Player Player { get; }
 
-    public static PlatformEnv Desktop() => new(false);
+    public static PlatformEnv Device(AppPlatform platform = AppPlatform.Android) => new(platform, 720, 1280);
+
+    public static PlatformEnv Desktop(int width = 720, int height = 1280) => new(AppPlatform.Desktop, width, height);
 
     public void Dispose()
     {
-        PlatformGate.SetDeviceForTests(null);
+        Player.Dispose();
         _scope.Dispose();
     }
 }

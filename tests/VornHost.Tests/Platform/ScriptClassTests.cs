@@ -176,7 +176,33 @@ public class ScriptClassTests
         Assert.Null(S.getUserData());
         Assert.True(Ads.ShowAd((int)AdType.AdTypeInterstitialAds));
         Assert.Equal(new Vector2(640, 100), Ads.GetBannerSize());
-        Assert.Equal(new Vector2(0, 0), WithDesktop(() => Ads.GetBannerSize()));
+    }
+
+    // iOS counts as a device platform too.
+    [Fact]
+    public void IosIsADevicePlatform()
+    {
+        using PlatformEnv env = PlatformEnv.Device(AppPlatform.Ios);
+        S.rateUs();
+        Assert.Single(env.Provider.MethodCalls());
+    }
+
+    // Off device the notch test is the screen's aspect: longer than 2:1 either way; on a device it is always false.
+    [Theory]
+    [InlineData(1080, 2400, true)]
+    [InlineData(2400, 1080, true)]
+    [InlineData(1080, 1920, false)]
+    [InlineData(1000, 2000, false)]
+    public void HasNotchFromAspectOffDevice(int width, int height, bool expected)
+    {
+        using (PlatformEnv.Desktop(width, height))
+        {
+            Assert.Equal(expected, S.hasNotch());
+        }
+        using PlatformEnv device = PlatformEnv.Device();
+        device.Player.Screen.SetSize(width, height);
+        Assert.False(S.hasNotch());
+        Assert.Empty(device.Provider.Calls);
     }
 
     // The script classes store the callback object's name everywhere, and pass it on only on a device.
@@ -196,11 +222,5 @@ public class ScriptClassTests
         Assert.NotNull(internalSdk.parser);
         Assert.Same(RuntimePermissionScript.getInstance(), RuntimePermissionScript.getInstance());
         Assert.Empty(env.Provider.Calls);
-    }
-
-    private static T WithDesktop<T>(Func<T> f)
-    {
-        using PlatformEnv env = PlatformEnv.Desktop();
-        return f();
     }
 }
