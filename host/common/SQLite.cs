@@ -4,6 +4,7 @@
 // SQLiteQuery; table names travel as checked, quoted identifiers and everything else as parameters.
 using System.Globalization;
 using System.Text;
+using Vorn.Engine;
 
 namespace SQLiteExtension;
 
@@ -12,6 +13,7 @@ public sealed class SQLite
 {
     private const string DatabaseFileName = "/data.db";
 
+    private static readonly Dictionary<string, SQLite> s_stores = new(StringComparer.Ordinal);
     private static SQLite? _instance;
 
     private readonly SQLiteDB _db = new();
@@ -25,8 +27,36 @@ public sealed class SQLite
         Open();
     }
 
-    /// <summary>The store, created and opened on first use.</summary>
-    public static SQLite Instance => _instance ??= new SQLite(StorePaths.PersistentDataFolder());
+    /// <summary>
+    /// The store, created and opened on first use. There is one store per persistent data folder, so
+    /// players side by side (as in tests) never share a file; a single player always gets the same store.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No player has set the persistent data folder.</exception>
+    public static SQLite Instance
+    {
+        get
+        {
+            string folder = StorePaths.PersistentDataFolder();
+            SQLite? store = _instance;
+            if (store is not null && store._folder == folder)
+            {
+                return store;
+            }
+
+            lock (s_stores)
+            {
+                if (!s_stores.TryGetValue(folder, out store))
+                {
+                    Directory.CreateDirectory(folder);
+                    store = new SQLite(folder);
+                    s_stores.Add(folder, store);
+                }
+            }
+
+            _instance = store;
+            return store;
+        }
+    }
 
     /// <summary>The open database wrapper.</summary>
     internal SQLiteDB Database => _db;
@@ -39,7 +69,7 @@ public sealed class SQLite
     public void Open()
     {
         _db.Open(DatabasePath);
-        StoreLog.Info("SQLite>>> open db" + DatabasePath);
+        Log.Info("SQLite>>> open db" + DatabasePath);
     }
 
     /// <summary>Closes the database; the store is not reopened and later operations fail.</summary>
@@ -158,7 +188,7 @@ public sealed class SQLite
             }
             catch (SQLiteException)
             {
-                StoreLog.Error("SQLITE>>" + tableName + "   Key:" + key + "   是Null数据");
+                Log.Error("SQLITE>>" + tableName + "   Key:" + key + "   是Null数据");
                 return null;
             }
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using SQLiteExtension;
 using SQLitePCL;
+using Vorn.Engine;
 
 namespace VornHost.Tests.Common;
 
@@ -160,17 +161,38 @@ public sealed class SQLiteTests : IDisposable
         Assert.False(Store.GetValue("t", "k", true));
     }
 
-    // A stored SQL NULL reads as null, whether written by the store or by plain SQL.
+    // A stored SQL NULL reads as null with the null-value error logged, whether written by the store or by plain SQL.
     [Fact]
-    public void NullValueReadsAsNull()
+    public void NullValueReadsAsNullAndIsLogged()
     {
-        Store.SetValue("t", "k", (string?)null);
-        Assert.Equal([null], _fx.Query("SELECT value FROM t WHERE key = 'k'"));
-        _fx.Query("INSERT INTO t (key, value) VALUES ('raw', NULL)");
+        var errors = new List<string>();
+        LogHandler capture = (text, _, level) =>
+        {
+            if (level == LogLevel.Error && text.StartsWith("SQLITE>>nulls", StringComparison.Ordinal))
+            {
+                lock (errors)
+                {
+                    errors.Add(text);
+                }
+            }
+        };
+        Store.SetValue("nulls", "k", (string?)null);
+        Assert.Equal([null], _fx.Query("SELECT value FROM nulls WHERE key = 'k'"));
+        _fx.Query("INSERT INTO nulls (key, value) VALUES ('raw', NULL)");
 
-        Assert.True(Store.ContainKey("t", "k"));
-        Assert.Null(Store.GetValue("t", "k", "default"));
-        Assert.Null(Store.GetValue("t", "raw", "default"));
+        Log.MessageLogged += capture;
+        try
+        {
+            Assert.True(Store.ContainKey("nulls", "k"));
+            Assert.Null(Store.GetValue("nulls", "k", "default"));
+            Assert.Null(Store.GetValue("nulls", "raw", "default"));
+        }
+        finally
+        {
+            Log.MessageLogged -= capture;
+        }
+
+        Assert.Equal(["SQLITE>>nulls   Key:k   是Null数据", "SQLITE>>nulls   Key:raw   是Null数据"], errors);
         Assert.False(AnyStatementOpen());
     }
 
@@ -306,6 +328,56 @@ public sealed class SQLiteTests : IDisposable
 
         Assert.StartsWith("Error with prepare query! error:", Assert.Throws<SQLiteException>(() => new SQLiteQuery(db, "SELEC nonsense")).Message);
         Assert.False(AnyStatementOpen());
+    }
+
+    // Instance opens "data.db" in the current player's persistent data folder once, logging the open;
+    // players on other threads with other folders get their own store.
+    [Fact]
+    public void InstanceLivesInThePlayersPersistentDataFolder()
+    {
+        var opened = new List<string>();
+        LogHandler capture = (text, _, level) =>
+        {
+            if (text.StartsWith("SQLite>>> open db" + _fx.Folder, StringComparison.Ordinal))
+            {
+                lock (opened)
+                {
+                    opened.Add(text);
+                }
+            }
+        };
+        string otherFolder = _fx.Folder + "/other";
+        Log.MessageLogged += capture;
+        using var player = new Player(new PlayerOptions { App = new ApplicationInfo { PersistentDataPath = _fx.Folder + "/player" }, Clock = new SimulatedClock() });
+        try
+        {
+            SQLite store = SQLite.Instance;
+            Assert.Same(store, SQLite.Instance);
+            Assert.Equal(_fx.Folder + "/player/data.db", store.DatabasePath);
+            store.SetValue("mainapp", "Lang", "en");
+            Assert.True(File.Exists(_fx.Folder + "/player/data.db"));
+
+            SQLite? other = null;
+            var thread = new Thread(() =>
+            {
+                using var second = new Player(new PlayerOptions { App = new ApplicationInfo { PersistentDataPath = otherFolder }, Clock = new SimulatedClock() });
+                other = SQLite.Instance;
+                other.CloseDB();
+            });
+            thread.Start();
+            thread.Join();
+
+            Assert.NotSame(store, other);
+            Assert.Same(store, SQLite.Instance);
+            Assert.Equal("en", SQLite.Instance.GetValue("mainapp", "Lang", "zh"));
+            store.CloseDB();
+        }
+        finally
+        {
+            Log.MessageLogged -= capture;
+        }
+
+        Assert.Equal(["SQLite>>> open db" + _fx.Folder + "/player/data.db", "SQLite>>> open db" + otherFolder + "/data.db"], opened);
     }
 
     // With statement tracking off, the binding answers null only when no statement is open and throws otherwise.
