@@ -70,8 +70,8 @@ public sealed class TaskRunner
             bool ready = t.Kind switch
             {
                 TaskHandle.WaitKind.NextFrame => true,
-                TaskHandle.WaitKind.Seconds => time >= t.WaitTarget,
-                TaskHandle.WaitKind.Realtime => real >= t.WaitTarget,
+                TaskHandle.WaitKind.Seconds => time + 1e-6 >= t.WaitTarget,
+                TaskHandle.WaitKind.Realtime => real + 1e-6 >= t.WaitTarget,
                 TaskHandle.WaitKind.Object => !Poll(t),
                 _ => false,
             };

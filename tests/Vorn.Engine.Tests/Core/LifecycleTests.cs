@@ -1,0 +1,267 @@
+using Vorn.Engine;
+
+namespace Vorn.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    /// <summary>Writes every lifecycle call into a shared journal as "name.Method".</summary>
+    private sealed class Probe : Behaviour
+    {
+        public List<string> Journal = [];
+        public string Label = "";
+        public Action<Probe>? OnUpdate;
+
+        private void Note(string what) => Journal.Add(Label + "." + what);
+
+        protected internal override void Awake()
+        {
+            Note("Awake");
+        }
+
+        protected internal override void OnEnable() => Note("OnEnable");
+        protected internal override void Start() => Note("Start");
+        protected internal override void FixedUpdate() => Note("FixedUpdate");
+
+        protected internal override void Update()
+        {
+            Note("Update");
+            OnUpdate?.Invoke(this);
+        }
+
+        protected internal override void LateUpdate() => Note("LateUpdate");
+        protected internal override void OnDisable() => Note("OnDisable");
+        protected internal override void OnDestroy() => Note("OnDestroy");
+        protected internal override void OnApplicationPause(bool paused) => Note("Pause:" + paused);
+        protected internal override void OnApplicationFocus(bool focus) => Note("Focus:" + focus);
+    }
+
+    private static Probe Add(SceneObject obj, List<string> journal, string label)
+    {
+        var p = new Probe { Journal = journal, Label = label };
+        obj.AddComponent(p);
+        return p;
+    }
+
+    // Guards the order of one frame: awake/enable at once, then start, fixed, update, late; disable and destroy at the end.
+    [Fact]
+    public void FrameOrderFromCreationToDestruction()
+    {
+        using Player player = TestPlayers.Create(delta: 0.02);
+        var journal = new List<string>();
+        var obj = new SceneObject("a");
+        Add(obj, journal, "a");
+        Assert.Equal(["a.Awake", "a.OnEnable"], journal);
+
+        player.Step();
+        Assert.Equal(["a.Awake", "a.OnEnable", "a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate"], journal);
+
+        journal.Clear();
+        EngineObject.Destroy(obj);
+        Assert.True(obj.IsAlive);
+        player.Step();
+        Assert.Equal(["a.FixedUpdate", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy"], journal);
+        Assert.False(obj.IsAlive);
+        Assert.False(EngineObject.Alive(obj));
+    }
+
+    // Guards that components under an inactive parent wait for activation, then wake top-down, and that Start comes before their first update.
+    [Fact]
+    public void InactiveParentDefersAwakeUntilActivated()
+    {
+        using Player player = TestPlayers.Create();
+        var journal = new List<string>();
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        Add(child, journal, "child");
+        Add(parent, journal, "parent");
+        player.Step();
+        Assert.Empty(journal);
+        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInHierarchy);
+
+        parent.SetActive(true);
+        Assert.Equal(["parent.Awake", "parent.OnEnable", "child.Awake", "child.OnEnable"], journal);
+        journal.Clear();
+        player.Step();
+        Assert.Equal(["parent.Start", "child.Start"], journal.Take(2));
+
+        journal.Clear();
+        parent.SetActive(false);
+        Assert.Equal(["parent.OnDisable", "child.OnDisable"], journal);
+        journal.Clear();
+        parent.SetActive(true);
+        Assert.Equal(["parent.OnEnable", "child.OnEnable"], journal);
+    }
+
+    // Guards destroying an object from inside Update: the rest of the frame runs, the object goes at the end, others keep updating.
+    [Fact]
+    public void DestroyInsideUpdateIsDeferredToFrameEnd()
+    {
+        using Player player = TestPlayers.Create();
+        var journal = new List<string>();
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        Add(a, journal, "a").OnUpdate = p => EngineObject.Destroy(b);
+        Add(b, journal, "b");
+        player.Step();
+        Assert.Contains("b.Update", journal);
+        Assert.Contains("b.LateUpdate", journal);
+        Assert.Equal("b.OnDestroy", journal[^1]);
+        journal.Clear();
+        player.Step();
+        Assert.DoesNotContain(journal, j => j.StartsWith("b.", StringComparison.Ordinal));
+        Assert.Contains("a.Update", journal);
+    }
+
+    // Guards DestroyImmediate inside Update: the destroyed behaviour gets no further calls in the same frame.
+    [Fact]
+    public void DestroyImmediateStopsFurtherCallsThisFrame()
+    {
+        using Player player = TestPlayers.Create();
+        var journal = new List<string>();
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        Add(a, journal, "a").OnUpdate = p => EngineObject.DestroyImmediate(b);
+        Add(b, journal, "b");
+        player.Step();
+        Assert.DoesNotContain("b.Update", journal);
+        Assert.DoesNotContain("b.LateUpdate", journal);
+        Assert.Contains("b.OnDestroy", journal);
+    }
+
+    // Guards a component added during Update: it awakes at once, starts next frame and only then updates.
+    [Fact]
+    public void ComponentAddedDuringFrameStartsNextFrame()
+    {
+        using Player player = TestPlayers.Create();
+        var journal = new List<string>();
+        var host = new SceneObject("host");
+        bool added = false;
+        Add(host, journal, "host").OnUpdate = p =>
+        {
+            if (!added)
+            {
+                added = true;
+                Add(p.SceneObject, journal, "late");
+            }
+        };
+        player.Step();
+        Assert.Contains("late.Awake", journal);
+        Assert.DoesNotContain("late.Start", journal);
+        Assert.DoesNotContain("late.Update", journal);
+        journal.Clear();
+        player.Step();
+        Assert.True(journal.IndexOf("late.Start") < journal.IndexOf("late.Update"));
+        Assert.True(journal.IndexOf("late.Start") >= 0);
+    }
+
+    // Guards the enabled flag: a disabled behaviour is awoken but neither enabled nor updated; enabling it runs OnEnable and Start.
+    [Fact]
+    public void DisabledBehaviourIsAwokenButNotUpdated()
+    {
+        using Player player = TestPlayers.Create();
+        var journal = new List<string>();
+        var obj = new SceneObject("o");
+        obj.SetActive(false);
+        Probe p = Add(obj, journal, "p");
+        p.Enabled = false;
+        obj.SetActive(true);
+        player.Step();
+        Assert.Equal(["p.Awake"], journal);
+        p.Enabled = true;
+        player.Step();
+        Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.FixedUpdate", "p.Update", "p.LateUpdate"], journal);
+    }
+
+    // Guards an exception in Awake or Update: logged, and the frame and other behaviours go on.
+    [Fact]
+    public void ExceptionInCallbackIsLoggedAndFrameContinues()
+    {
+        using Player player = TestPlayers.Create();
+        using var log = new LogCapture();
+        var journal = new List<string>();
+        var obj = new SceneObject("o");
+        Add(obj, journal, "bad").OnUpdate = _ => throw new InvalidOperationException("boom");
+        Add(obj, journal, "good");
+        player.Step();
+        player.Step();
+        Assert.Equal(2, journal.Count(j => j == "good.Update"));
+        Assert.Equal(2, log.Texts(LogLevel.Exception).Count(t => t.Contains("boom")));
+    }
+
+    // Guards focus and pause notifications reaching enabled behaviours only.
+    [Fact]
+    public void FocusAndPauseReachEnabledBehaviours()
+    {
+        using Player player = TestPlayers.Create();
+        var journal = new List<string>();
+        var obj = new SceneObject("o");
+        Add(obj, journal, "on");
+        Add(obj, journal, "off").Enabled = false;
+        journal.Clear();
+        player.SetPaused(true);
+        player.SetFocus(false);
+        Assert.Equal(["on.Pause:True", "on.Focus:False"], journal);
+    }
+
+    // Guards hierarchy lookups: relative paths, components in children and parents, sibling order.
+    [Fact]
+    public void HierarchyLookups()
+    {
+        using Player player = TestPlayers.Create();
+        var root = new SceneObject("root");
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var c = new SceneObject("c");
+        a.Transform.SetParent(root.Transform);
+        b.Transform.SetParent(root.Transform);
+        c.Transform.SetParent(b.Transform);
+        var probe = new Probe();
+        c.AddComponent(probe);
+
+        Assert.Same(c.Transform, root.Transform.Find("b/c"));
+        Assert.Null(root.Transform.Find("a/c"));
+        Assert.Same(probe, root.GetComponentInChildren<Probe>());
+        Assert.Same(probe, c.GetComponentInParent<Probe>());
+        Assert.Null(a.GetComponentInParent<Probe>());
+        Assert.Equal(1, b.Transform.GetSiblingIndex());
+        b.Transform.SetSiblingIndex(0);
+        Assert.Same(b.Transform, root.Transform.GetChild(0));
+        Assert.Equal("root/b/c", c.Transform.GetPath());
+        b.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<Probe>());
+        Assert.Same(probe, root.GetComponentInChildren<Probe>(includeInactive: true));
+        Assert.Throws<InvalidOperationException>(() => root.Transform.SetParent(c.Transform));
+    }
+
+    // Guards world transforms through the hierarchy and re-parenting with and without keeping the world pose.
+    [Fact]
+    public void WorldTransformsFollowParents()
+    {
+        using Player player = TestPlayers.Create();
+        var parent = new SceneObject("p");
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        parent.Transform.LocalRotation = Quaternion.Euler(0, 0, 90);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        AssertNear(new Vector3(10, 2, 0), child.Transform.Position);
+
+        child.Transform.SetParent(null, worldPositionStays: true);
+        AssertNear(new Vector3(10, 2, 0), child.Transform.Position);
+        AssertNear(new Vector3(2, 2, 2), child.Transform.LocalScale);
+
+        child.Transform.SetParent(parent.Transform, worldPositionStays: true);
+        AssertNear(new Vector3(1, 0, 0), child.Transform.LocalPosition);
+        child.Transform.Position = new Vector3(10, 4, 0);
+        AssertNear(new Vector3(2, 0, 0), child.Transform.LocalPosition);
+    }
+
+    internal static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f)
+    {
+        Assert.True((expected - actual).magnitude < eps, $"expected {expected}, got {actual}");
+    }
+}

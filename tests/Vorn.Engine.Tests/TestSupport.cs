@@ -1,0 +1,46 @@
+using Vorn.Engine;
+
+namespace Vorn.Engine.Tests;
+
+/// <summary>Makes players on the simulated clock and captures the log of the calling thread.</summary>
+internal static class TestPlayers
+{
+    public static Player Create(double delta = 0.02, string? dataDir = null, List<string>? buildScenes = null) => new(new PlayerOptions
+    {
+        Clock = new SimulatedClock(delta),
+        App = new ApplicationInfo { PersistentDataPath = dataDir ?? "" },
+        BuildScenes = buildScenes ?? [],
+    });
+}
+
+/// <summary>Records log entries made on the thread that created it (tests run in parallel).</summary>
+internal sealed class LogCapture : IDisposable
+{
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+    private readonly object _lock = new();
+
+    public LogCapture() => Log.MessageLogged += OnMessage;
+
+    public List<(string Text, string Stack, LogLevel Level)> Entries { get; } = [];
+
+    public IEnumerable<string> Texts(LogLevel level)
+    {
+        lock (_lock)
+        {
+            return Entries.Where(e => e.Level == level).Select(e => e.Text).ToList();
+        }
+    }
+
+    private void OnMessage(string text, string stack, LogLevel level)
+    {
+        if (Environment.CurrentManagedThreadId == _thread)
+        {
+            lock (_lock)
+            {
+                Entries.Add((text, stack, level));
+            }
+        }
+    }
+
+    public void Dispose() => Log.MessageLogged -= OnMessage;
+}
