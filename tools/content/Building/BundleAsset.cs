@@ -1,0 +1,33 @@
+namespace Vorn.Content.Building;
+
+/// <summary>Kinds of assets the content build puts into bundles.</summary>
+public enum AssetKind
+{
+    /// <summary>An encoded image (PNG or JPEG).</summary>
+    Texture,
+    /// <summary>A sprite over the texture of the same name.</summary>
+    Sprite,
+    /// <summary>Encoded audio (WAV, OGG or MP3).</summary>
+    AudioClip,
+    /// <summary>A TrueType or OpenType font file.</summary>
+    Font,
+    /// <summary>Text or bytes.</summary>
+    Text,
+    /// <summary>A material description (JSON).</summary>
+    Material,
+    /// <summary>GLSL source.</summary>
+    Shader,
+    /// <summary>A scene-object template in the scene format (JSON).</summary>
+    Prefab,
+}
+
+/// <summary>How a sprite sits on its texture: the whole texture, a pivot in 0..1 and pixels per unit.</summary>
+public sealed record SpriteSettings(float PivotX = 0.5f, float PivotY = 0.5f, float PixelsPerUnit = 100f);
+
+/// <summary>One named asset to write into a bundle.</summary>
+/// <param name="Name">Name the asset is loaded by.</param>
+/// <param name="Kind">What the asset is.</param>
+/// <param name="Data">The asset's bytes (for a sprite, its texture's bytes).</param>
+/// <param name="Source">The source file, for error messages.</param>
+/// <param name="Sprite">Sprite placement, for <see cref="AssetKind.Sprite"/>.</param>
+public sealed record BundleAsset(string Name, AssetKind Kind, byte[] Data, string Source, SpriteSettings? Sprite = null);
