@@ -1,0 +1,51 @@
+using Vorn.Engine;
+
+namespace Vorn.App;
+
+/// <summary>A rectangle that bounces across the screen; the built-in sample scene.</summary>
+public sealed class MovingRectangle : Behaviour
+{
+    public float Speed = 240f;
+    public Vector2 Size = new(160f, 160f);
+    public Color Tint = new(0.95f, 0.45f, 0.2f, 1f);
+
+    private Vector2 _velocity;
+
+    /// <summary>Top-left corner in screen pixels (y down).</summary>
+    public Vector2 Position { get; private set; }
+
+    protected override void Start()
+    {
+        Position = new Vector2((Screen.Width - Size.x) / 2f, (Screen.Height - Size.y) / 3f);
+        _velocity = new Vector2(Speed, Speed * 0.75f);
+    }
+
+    protected override void Update()
+    {
+        Vector2 p = Position + _velocity * Time.DeltaTime;
+        if (p.x < 0 || p.x + Size.x > Screen.Width)
+        {
+            _velocity.x = -_velocity.x;
+            p.x = Math.Clamp(p.x, 0, Math.Max(0, Screen.Width - Size.x));
+        }
+        if (p.y < 0 || p.y + Size.y > Screen.Height)
+        {
+            _velocity.y = -_velocity.y;
+            p.y = Math.Clamp(p.y, 0, Math.Max(0, Screen.Height - Size.y));
+        }
+        Position = p;
+    }
+}
+
+internal static class SampleScene
+{
+    public const string Name = "Sample";
+
+    public const string Json = """
+        {
+          "objects": [
+            { "name": "Mover", "components": [ { "type": "Vorn.App.MovingRectangle", "fields": { "Speed": 240 } } ] }
+          ]
+        }
+        """;
+}
