@@ -1,0 +1,443 @@
+using System.Globalization;
+using System.Net.NetworkInformation;
+using Vorn.Engine;
+using VornHost.Common;
+
+namespace VornHost.Platform;
+
+/// <summary>
+/// The facade over the platform SDK: hands out one script object per SDK area, receives the SDK's
+/// native callbacks (messages to the object "[PluginManager]") and turns them into callbacks and
+/// events, and keeps the alert texts, the page flags and the ad state.
+/// </summary>
+public partial class PluginManager : SingletonBehaviour<PluginManager>
+{
+    internal const string LogPrefix = "PluginManager>>";
+    internal const string NotifyFailedText = "Something is wrong while atempt to notify vorn is ready ";
+
+    /// <summary>When true the alert language follows the system language; otherwise English.</summary>
+    public bool supportLocalization;
+
+    /// <summary>key=value text of the English alert strings (null: the built-in "pluginmanager_en").</summary>
+    public string? english;
+
+    /// <summary>key=value text of the Chinese alert strings (null: the built-in "pluginmanager_zh").</summary>
+    public string? chinese;
+
+    private readonly Dictionary<string, string> _localization = new(StringComparer.Ordinal);
+    private string _currentLang = "";
+
+    /// <summary>Start the banner check when the facade is created.</summary>
+    public bool autoShowBanner = true;
+
+    /// <summary>Lowest scene build index at which banners and resume interstitials may show.</summary>
+    public int showBannerSceneIdx = 1;
+
+    private MoreGameManagerScript? m_moreGamePage;
+    private bool m_newsblastIsShow;
+    private NewsBlastScript? m_newsBlast;
+    private bool m_isShowRate;
+    private RateToolScript? m_rateTool;
+
+    /// <summary>The microphone check failed, with the error text.</summary>
+    public Action<string>? OnBlowFailed;
+
+    /// <summary>Microphone level while the user blows.</summary>
+    public Action<int>? OnBlowing;
+
+    /// <summary>The user has blown hard enough.</summary>
+    public Action? OnBlowSuccessfully;
+
+    private Action<string>? _OnNetworkSuccess;
+    private Action<string>? _OnUserSuccess;
+
+    /// <summary>Cloud user data restored.</summary>
+    public Action<string>? OnRestoreUserSuccess;
+
+    /// <summary>Cloud user data restore failed.</summary>
+    public Action<string>? OnRestoreUserFail;
+
+    private InternalSDKManagerScript? m_internalSDk;
+    private AdsManagerScript? m_adsPlugin;
+
+    /// <summary>An image was saved to the album.</summary>
+    public event Action? OnImageSaveSuccessed;
+
+    /// <summary>Saving an image failed.</summary>
+    public event Action? OnImageSaveFailed;
+
+    /// <summary>Sharing finished.</summary>
+    public event Action? OnShareDidSuccessed;
+
+    /// <summary>Sharing failed.</summary>
+    public event Action? OnShareDidFailed;
+
+    /// <summary>Path of the image the user picked.</summary>
+    public Action<string>? OnPickImageFromAlbum;
+
+    private ShareControllerScript? m_sharePlugin;
+    private AnalyticsSDKScript? m_analyticsPlugin;
+
+    /// <summary>Result of a runtime permission request: granted, and the request code.</summary>
+    public Action<bool, string>? OnPermissionAction;
+
+    private RuntimePermissionScript? m_permissiom;
+
+    /// <summary>Result of the app version check: true when a newer version must be installed.</summary>
+    public Action<bool>? OnUpgradeAction;
+
+    /// <summary>The internal utilities script, created (and told this object's name) on first access.</summary>
+    public InternalSDKManagerScript internalSDk
+    {
+        get
+        {
+            if (m_internalSDk is null)
+            {
+                m_internalSDk = new InternalSDKManagerScript();
+                m_internalSDk.setGameObjectNameForInternal(SceneObject.Name);
+            }
+            return m_internalSDk;
+        }
+    }
+
+    /// <summary>The ads script, created (and told this object's name) on first access.</summary>
+    public AdsManagerScript adsPlugin
+    {
+        get
+        {
+            if (m_adsPlugin is null)
+            {
+                m_adsPlugin = new AdsManagerScript();
+                m_adsPlugin.SetGameObjectName(SceneObject.Name);
+            }
+            return m_adsPlugin;
+        }
+    }
+
+    /// <summary>The more-games script (it registers no name; the more-games button does).</summary>
+    public MoreGameManagerScript moreGame => m_moreGamePage ??= new MoreGameManagerScript();
+
+    /// <summary>The news-blast script, created (and told this object's name) on first access.</summary>
+    public NewsBlastScript newsBlast
+    {
+        get
+        {
+            if (m_newsBlast is null)
+            {
+                m_newsBlast = new NewsBlastScript();
+                m_newsBlast.SetGameObjectNameForNB(SceneObject.Name);
+            }
+            return m_newsBlast;
+        }
+    }
+
+    /// <summary>The rating script, created (and told this object's name) on first access.</summary>
+    public RateToolScript rateTool
+    {
+        get
+        {
+            if (m_rateTool is null)
+            {
+                m_rateTool = new RateToolScript();
+                m_rateTool.SetGameObjectNameForRT(SceneObject.Name);
+            }
+            return m_rateTool;
+        }
+    }
+
+    /// <summary>The share script, created (and told this object's name) on first access.</summary>
+    public ShareControllerScript sharePlugin
+    {
+        get
+        {
+            if (m_sharePlugin is null)
+            {
+                m_sharePlugin = new ShareControllerScript();
+                m_sharePlugin.SetGameObjectNameForShare(SceneObject.Name);
+            }
+            return m_sharePlugin;
+        }
+    }
+
+    /// <summary>The analytics script (it registers no name).</summary>
+    public AnalyticsSDKScript analyticsPlugin => m_analyticsPlugin ??= new AnalyticsSDKScript();
+
+    /// <summary>The facade's own runtime-permission script, created (and told this object's name) on first access.</summary>
+    public RuntimePermissionScript permissiom
+    {
+        get
+        {
+            if (m_permissiom is null)
+            {
+                m_permissiom = new RuntimePermissionScript();
+                m_permissiom.setGameObjectName(SceneObject.Name);
+            }
+            return m_permissiom;
+        }
+    }
+
+    /// <summary>Whether some network is reachable.</summary>
+    public bool netAvailable => NetworkReachability.IsReachable;
+
+    /// <summary>Whether a local-area network (Wi-Fi or wired) is reachable.</summary>
+    public bool isWifi => NetworkReachability.IsLocalAreaNetwork;
+
+    /// <summary>The news-blast page is on screen.</summary>
+    public bool newsblastIsShow => m_newsblastIsShow;
+
+    /// <summary>The store rating page is on screen.</summary>
+    public bool isShowRate => m_isShowRate;
+
+    /// <summary>The language name last passed to <see cref="SetLanguage"/>.</summary>
+    internal string CurrentLanguage => _currentLang;
+
+    /// <inheritdoc/>
+    protected override void OnCreated()
+    {
+        if (autoShowBanner)
+        {
+            StartBannerCheck();
+        }
+        if (PlatformGate.IsDevice)
+        {
+            _ = internalSDk;
+        }
+        // Number and date formatting must not follow the device locale on any thread.
+        CultureInfo en = CultureInfo.GetCultureInfo("en");
+        CultureInfo.DefaultThreadCurrentCulture = en;
+        CultureInfo.DefaultThreadCurrentUICulture = en;
+    }
+
+    /// <summary>The banner check of the ad flow; provided with the ad operations.</summary>
+    partial void StartBannerCheck();
+
+    /// <summary>Selects the language of the alert texts; the same non-empty name again reloads nothing.</summary>
+    public void SetLanguage(string? lang)
+    {
+        lang ??= "";
+        if (lang.Length > 0 && lang == _currentLang)
+        {
+            return;
+        }
+        _currentLang = lang;
+        _localization.Clear();
+        string? text;
+        if (lang is "ChineseSimplified" or "ChineseTraditional" or "Chinese")
+        {
+            internalSDk.setLanguage("zh");
+            text = chinese ?? PluginManagerTexts.Load("pluginmanager_zh");
+        }
+        else
+        {
+            internalSDk.setLanguage("en");
+            text = english ?? PluginManagerTexts.Load("pluginmanager_en");
+        }
+        if (text is not null)
+        {
+            ParseLocalization(text, _localization);
+        }
+    }
+
+    /// <summary>The alert text for <paramref name="key"/> in the current language, or "".</summary>
+    internal string GetLocalization(string key)
+    {
+        if (_localization.Count == 0)
+        {
+            SetLanguage(supportLocalization ? Application.SystemLanguage.ToString() : "English");
+        }
+        return _localization.TryGetValue(key, out string? value) ? value : "";
+    }
+
+    /// <summary>Reads key=value lines: lines split on line feeds, a value ending at its first "=".</summary>
+    internal static void ParseLocalization(string text, Dictionary<string, string> into)
+    {
+        foreach (string line in text.Split('\n'))
+        {
+            if (line.Length <= 1)
+            {
+                continue;
+            }
+            string[] parts = line.Split('=');
+            if (parts.Length < 2)
+            {
+                continue;
+            }
+            into[parts[0]] = parts[1];
+        }
+    }
+
+    /// <summary>Tells the platform SDK that the host is ready for callbacks; failures are logged only.</summary>
+    internal void NotifyVornIsReady()
+    {
+        try
+        {
+            _ = adsPlugin;
+            AndroidHelper.GetSingleton(AndroidHelper._zuSdkPkgName).Call("vornIsReady");
+        }
+        catch (Exception e)
+        {
+            Log.Warning(NotifyFailedText + e.Message);
+        }
+    }
+
+    /// <summary>Stores the one-shot network callback (null allowed) and tells the SDK the host is ready.</summary>
+    public void AddNetworkCheckCallBack(Action<string>? onNetworkIsReady)
+    {
+        _OnNetworkSuccess = onNetworkIsReady;
+        NotifyVornIsReady();
+    }
+
+    /// <summary>Stores the one-shot user-data callback.</summary>
+    public void AddUserDataCallBack(Action<string>? onUserIsReady) => _OnUserSuccess = onUserIsReady;
+
+    /// <summary>Opens the SDK's rating prompt or store page.</summary>
+    public void RateUs() => Instance.internalSDk.rateUs();
+
+    /// <summary>Whether the user has rated the app.</summary>
+    public bool HasRated() => rateTool.HasRated();
+
+    /// <summary>Starts the microphone check; results arrive through "MicrophoneStatusInfo".</summary>
+    public void StartToCheckMicrophone() => Instance.internalSDk.startToCheckMicrophone();
+
+    /// <summary>Stops the microphone check.</summary>
+    public void StopCheckingMicrophone() => Instance.internalSDk.stopCheckingMicrophone();
+
+    /// <summary>Asks for the external-storage write permission under request code 100.</summary>
+    public void RequestPermission() => permissiom.requestRuntimePermissions(100, (long)PERMISSION.kWriteExternalStorage);
+
+    /// <summary>Quits through the current activity on a device; elsewhere asks the player to stop.</summary>
+    public void QuitGame()
+    {
+        if (PlatformGate.IsDevice)
+        {
+            AndroidHelper.getObj().Call("quitGame");
+        }
+        else
+        {
+            Application.Quit();
+        }
+    }
+
+    /// <summary>Always true.</summary>
+    public bool CanShowAdOnResume() => true;
+
+    // ---- native callbacks (one string argument each) ----
+
+    public void MicrophoneStatusInfo(string info)
+    {
+        Log.Info(LogPrefix + "MicrophoneStatusInfo: " + info);
+        MicrophoneStatus status = PluginJson.Parse<MicrophoneStatus>(info);
+        Log.Info(LogPrefix + "info.volume: " + status.volume.ToString(CultureInfo.InvariantCulture));
+        if (string.IsNullOrEmpty(status.state))
+        {
+            return;
+        }
+        Log.Info(LogPrefix + "info.state: " + status.state);
+        switch (status.state)
+        {
+            case "OK":
+                OnBlowing?.Invoke(status.volume);
+                break;
+            case "BLOWED":
+                OnBlowSuccessfully?.Invoke();
+                break;
+            default:
+                Log.Info(LogPrefix + "info.error: " + status.error);
+                StopCheckingMicrophone();
+                OnBlowFailed?.Invoke(status.error);
+                break;
+        }
+    }
+
+    public void OnNetworkIsReady(string message)
+    {
+        Action<string>? callback = _OnNetworkSuccess;
+        if (callback is not null)
+        {
+            callback(message);
+            _OnNetworkSuccess = null;
+        }
+    }
+
+    public void OnUserDataIsReady(string message)
+    {
+        Action<string>? callback = _OnUserSuccess;
+        if (callback is not null)
+        {
+            callback(message);
+            _OnUserSuccess = null;
+        }
+    }
+
+    public void OnRestoreUserDataSuccessfully(string message) => OnRestoreUserSuccess?.Invoke(message);
+
+    public void OnRestoreUserDataFailed(string message) => OnRestoreUserFail?.Invoke(message);
+
+    public void NBViewDidShow(string message) => m_newsblastIsShow = true;
+
+    public void NBViewDidNotShow(string message) => m_newsblastIsShow = false;
+
+    public void NBViewDidClickCancel(string message) => m_newsblastIsShow = false;
+
+    public void viewDidClickOK(string message) => m_newsblastIsShow = false;
+
+    public void willShowStoreProductViewController(string message) => m_isShowRate = true;
+
+    public void dismissedStoreProductViewController(string message) => m_isShowRate = false;
+
+    public void OnShareSuccessed(string message) => OnShareDidSuccessed?.Invoke();
+
+    public void OnShareFailed(string message) => OnShareDidFailed?.Invoke();
+
+    public void OnSaveImageSuccessed(string message) => OnImageSaveSuccessed?.Invoke();
+
+    public void OnSaveImageFailed(string message) => OnImageSaveFailed?.Invoke();
+
+    public void OnPickImageFinished(string message)
+    {
+        if (string.IsNullOrEmpty(message))
+        {
+            PickedTexture(null);
+            return;
+        }
+        string path = PluginJson.Parse<PickImageFinished>(message).path.Replace("//", "/");
+        OnPickImageFromAlbum?.Invoke(path);
+        PickedTexture(path);
+    }
+
+    /// <summary>Decodes the picked image (null: none) for the texture callback; provided with the engine's textures.</summary>
+    partial void PickedTexture(string? path);
+
+    public void onPermissionGranted(string requestCode) => OnPermissionAction?.Invoke(true, requestCode);
+
+    public void onPermissionDenied(string requestCode) => OnPermissionAction?.Invoke(false, requestCode);
+
+    public void OnNeedUpgradeVersion(string message) => OnUpgradeAction?.Invoke(message == "true");
+}
+
+/// <summary>Network reachability as the operating system reports it.</summary>
+internal static class NetworkReachability
+{
+    /// <summary>Some interface other than loopback is up.</summary>
+    public static bool IsReachable => UpInterfaces().Any();
+
+    /// <summary>A Wi-Fi or wired interface is up.</summary>
+    public static bool IsLocalAreaNetwork => UpInterfaces().Any(n =>
+        n.NetworkInterfaceType is NetworkInterfaceType.Wireless80211 or NetworkInterfaceType.Ethernet
+            or NetworkInterfaceType.GigabitEthernet or NetworkInterfaceType.FastEthernetT);
+
+    private static IEnumerable<NetworkInterface> UpInterfaces()
+    {
+        NetworkInterface[] all;
+        try
+        {
+            all = NetworkInterface.GetAllNetworkInterfaces();
+        }
+        catch (NetworkInformationException)
+        {
+            return [];
+        }
+        return all.Where(n => n.OperationalStatus is OperationalStatus.Up or OperationalStatus.Unknown
+            && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+    }
+}
