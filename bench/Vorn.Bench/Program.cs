@@ -1,6 +1,13 @@
-if (args.Length > 0 && args[0] == "store")
+// Benchmarks: `dotnet run -c Release --project bench/Vorn.Bench -- <name> [args]`.
+var benches = new Dictionary<string, Func<string[], int>>
 {
-    return Vorn.Bench.Store.StoreBench.Run(args[1..]);
-}
+    ["frameloop"] = Vorn.Bench.FrameLoop.FrameLoopBench.Run,
+    ["store"] = Vorn.Bench.Store.StoreBench.Run,
+};
 
-return 0;
+if (args.Length == 0 || !benches.TryGetValue(args[0], out Func<string[], int>? run))
+{
+    Console.Error.WriteLine("usage: Vorn.Bench <" + string.Join('|', benches.Keys) + "> [args]");
+    return args.Length == 0 ? 0 : 2;
+}
+return run(args[1..]);
