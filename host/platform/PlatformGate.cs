@@ -8,8 +8,27 @@ namespace VornHost.Platform;
 /// </summary>
 internal static class PlatformGate
 {
+    // Set while a thread without a player (the crash reporter's handler) reports for a player.
+    [ThreadStatic]
+    private static AppPlatform? t_platform;
+
     /// <summary>Whether the player runs as a device platform.</summary>
-    public static bool IsDevice => Application.Platform is AppPlatform.Android or AppPlatform.Ios;
+    public static bool IsDevice => (t_platform ?? Application.Platform) is AppPlatform.Android or AppPlatform.Ios;
+
+    /// <summary>Runs <paramref name="action"/> with the gate answering for <paramref name="platform"/> on this thread.</summary>
+    public static void RunAs(AppPlatform platform, Action action)
+    {
+        AppPlatform? previous = t_platform;
+        t_platform = platform;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            t_platform = previous;
+        }
+    }
 
     /// <summary>Width and height of the screen.</summary>
     public static (int Width, int Height) ScreenSize => (Screen.Width, Screen.Height);
