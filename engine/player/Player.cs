@@ -454,7 +454,7 @@ public sealed class Player : IDisposable
     }
 
     /// <summary>Runs a lifecycle callback, logging (not throwing) its exception.</summary>
-    internal void Invoke(Behaviour b, Action<Behaviour> callback)
+    internal static void Invoke(Behaviour b, Action<Behaviour> callback)
     {
         try
         {

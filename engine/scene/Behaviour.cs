@@ -154,7 +154,7 @@ public abstract class Behaviour : Component
     internal override void InternalAwake()
     {
         Awakened = true;
-        Player.Current?.Invoke(this, static b => b.Awake());
+        Player.Invoke(this, static b => b.Awake());
     }
 
     internal override void InternalEnable()
@@ -166,7 +166,7 @@ public abstract class Behaviour : Component
         _lifecycleEnabled = true;
         Player? player = Player.Current;
         player?.Register(this);
-        player?.Invoke(this, static b => b.OnEnable());
+        Player.Invoke(this, static b => b.OnEnable());
     }
 
     internal override void InternalDisable()
@@ -177,7 +177,7 @@ public abstract class Behaviour : Component
         }
         _lifecycleEnabled = false;
         RegisteredWith?.Unregister(this);
-        Player.Current?.Invoke(this, static b => b.OnDisable());
+        Player.Invoke(this, static b => b.OnDisable());
     }
 
     internal override void InternalDestroy()
@@ -185,7 +185,7 @@ public abstract class Behaviour : Component
         StopAllTasks();
         if (Awakened)
         {
-            Player.Current?.Invoke(this, static b => b.OnDestroy());
+            Player.Invoke(this, static b => b.OnDestroy());
         }
     }
 }

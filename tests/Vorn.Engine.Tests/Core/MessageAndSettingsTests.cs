@@ -147,6 +147,43 @@ public class MessageAndSettingsTests
         Assert.Contains(("probe-thread", LogLevel.Error, true), seen);
     }
 
+    // Guards that exceptions nobody observed on worker tasks reach the log subscription as exceptions.
+    [Fact]
+    public void UnobservedTaskExceptionsReachTheLog()
+    {
+        Log.CaptureUnhandledExceptions();
+        bool seen = false;
+        void Handler(string text, string stack, LogLevel level)
+        {
+            if (level == LogLevel.Exception && text.Contains("probe-unobserved", StringComparison.Ordinal))
+            {
+                seen = true;
+            }
+        }
+        Log.MessageLogged += Handler;
+        try
+        {
+            StartFaultedTask();
+            for (int i = 0; i < 10 && !seen; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+        }
+        finally
+        {
+            Log.MessageLogged -= Handler;
+        }
+        Assert.True(seen);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void StartFaultedTask()
+    {
+        Task t = Task.Factory.StartNew(() => throw new InvalidOperationException("probe-unobserved"), CancellationToken.None, TaskCreationOptions.None, System.Threading.Tasks.TaskScheduler.Default);
+        ((IAsyncResult)t).AsyncWaitHandle.WaitOne();
+    }
+
     [Theory]
     [InlineData("zh-CN", SystemLanguage.ChineseSimplified)]
     [InlineData("zh-TW", SystemLanguage.ChineseTraditional)]
