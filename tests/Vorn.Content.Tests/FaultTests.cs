@@ -70,7 +70,7 @@ public sealed class FaultTests : IDisposable
         }
         // The limit was one: the retry gets the whole body.
         Assert.Equal(_big, await client.GetByteArrayAsync("x/big.bin"));
-        Assert.Contains(" dropped", _log.ToString());
+        Assert.Contains(" dropped", await ServerTests.WaitForLogAsync(_log, text => text.Contains(" dropped")));
     }
 
     // Guards the fixed status for one path (either spelling of the slash), other paths unaffected.

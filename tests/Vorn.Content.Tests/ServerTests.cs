@@ -29,6 +29,21 @@ public sealed class ServerTests : IAsyncLifetime
         _dir.Dispose();
     }
 
+    /// <summary>The log line is written when the handler ends, which may be just after the client has the response: poll for it.</summary>
+    internal static async Task<string> WaitForLogAsync(StringWriter log, Func<string, bool> done)
+    {
+        for (int i = 0; i < 1000; i++)
+        {
+            string text = log.ToString();
+            if (done(text))
+            {
+                return text;
+            }
+            await Task.Delay(10);
+        }
+        return log.ToString();
+    }
+
     internal static HttpClient NewClient(ContentServer server) =>
         new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None, PooledConnectionLifetime = TimeSpan.Zero })
         {
@@ -152,7 +167,7 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Equal(0, empty.Content.Headers.ContentLength);
         (await GetAsync("a%2Fb%2Fc.bin?ran=1")).Dispose();
         (await GetAsync("zzz")).Dispose();
-        string[] lines = _log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string[] lines = (await WaitForLogAsync(_log, text => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length >= 3)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(3, lines.Length);
         Assert.StartsWith("GET /empty.txt 200 0 ", lines[0]);
         Assert.StartsWith("GET /a%2Fb%2Fc.bin?ran=1 200 1000 ", lines[1]);

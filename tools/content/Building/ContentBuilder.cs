@@ -72,20 +72,20 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
         PackageBuilder builder = new();
         ZipWriter zip = new();
         Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
-        Dictionary<string, string> scriptOwners = new(StringComparer.Ordinal);
+        Dictionary<string, (string Package, string Source)> scriptOwners = new(StringComparer.Ordinal);
         foreach (PackageSource package in packages)
         {
             bool isHost = package == host;
             foreach (int version in package.Versions.Keys)
             {
                 PackageOutput built = builder.Build(package, version, isHost);
-                foreach (string bundle in built.Scripts.Keys)
+                foreach ((string bundle, string script) in built.ScriptSources)
                 {
-                    if (scriptOwners.TryGetValue(bundle, out string? owner) && owner != package.Name)
+                    if (scriptOwners.TryGetValue(bundle, out var owner) && owner.Package != package.Name)
                     {
-                        throw ContentException.At(Path.Combine(package.Folder, "scripts"), "script bundle " + bundle + " is also written by package " + owner + "; give the scripts a folder of their own");
+                        throw ContentException.At(script, "script bundle " + bundle + " is also written by package " + owner.Package + " (" + owner.Source + "); give the scripts a folder of their own");
                     }
-                    scriptOwners[bundle] = package.Name;
+                    scriptOwners[bundle] = (package.Name, script);
                 }
                 Archives archives = MakeArchives(zip, built);
                 progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -183,7 +183,7 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
             {
                 bool ok = property.Name switch
                 {
-                    "wrapVersion" or "resVersion" => property.Value.TryGetInt32(out _),
+                    "wrapVersion" or "resVersion" => property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out _),
                     "prelaunch" or "testLocalUrl" => property.Value.ValueKind is JsonValueKind.True or JsonValueKind.False,
                     "androidLocalPro" or "iosLocalPro" => property.Value.ValueKind == JsonValueKind.String,
                     _ => true,

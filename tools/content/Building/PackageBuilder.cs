@@ -92,6 +92,7 @@ public sealed class PackageBuilder
         foreach ((string bundle, var entry) in bundles)
         {
             output.Scripts[bundle] = _packer.Pack(entry.Assets);
+            output.ScriptSources[bundle] = entry.Assets[0].Source;
         }
     }
 

@@ -15,6 +15,9 @@ public sealed class PackageOutput(string package, int version)
     /// <summary>Script bundles ("lua/lua.vorn3d", "lua/lua_comm.vorn3d", ...).</summary>
     public SortedDictionary<string, byte[]> Scripts { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>One source script of each script bundle, for error messages.</summary>
+    public SortedDictionary<string, string> ScriptSources { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Bundles and the manifest bundle under <c>package/</c>.</summary>
     public SortedDictionary<string, byte[]> Main { get; } = new(StringComparer.Ordinal);
 

@@ -1,0 +1,59 @@
+using System.Buffers.Binary;
+using System.Text;
+using Raylib_cs;
+using Vorn.Content.Generators;
+
+namespace Vorn.Content.Tests;
+
+public sealed class GeneratorTests
+{
+    // Guards the PNG encoder and the picture language: a decoder reads back the drawn colours, edges blend, the background stays.
+    [Fact]
+    public unsafe void PicturesDecodeToTheDrawnColours()
+    {
+        byte[] png = PictureGenerator.Render("size 40 20\n# comment\nfill #102030\nrect 0 0 10 20 #ff0000\ncircle 30 10 5 #00ff0080\n", "test.pic");
+        byte[] type = ".png\0"u8.ToArray();
+        fixed (byte* data = png)
+        fixed (byte* fileType = type)
+        {
+            Image image = Raylib.LoadImageFromMemory((sbyte*)fileType, data, png.Length);
+            try
+            {
+                Assert.Equal(40, image.Width);
+                Assert.Equal(20, image.Height);
+                Assert.Equal(new Color(255, 0, 0, 255), Raylib.GetImageColor(image, 5, 10));
+                Assert.Equal(new Color(0x10, 0x20, 0x30, 255), Raylib.GetImageColor(image, 20, 2));
+                Color blended = Raylib.GetImageColor(image, 30, 10);
+                Assert.InRange(blended.G, 140, 148);
+                Assert.InRange(blended.R, 6, 10);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        Assert.Equal(png, PictureGenerator.Render("size 40 20\n# comment\nfill #102030\nrect 0 0 10 20 #ff0000\ncircle 30 10 5 #00ff0080\n", "test.pic"));
+    }
+
+    // Guards the music loop: a PCM WAV whose length is the beats at the tempo, not silent, within range, starting and ending at rest so it loops cleanly.
+    [Fact]
+    public void MusicLoopsAreWavOfTheRightLength()
+    {
+        string notes = "tempo 120\nrate 8000\nvoice a triangle 0.5: C4/1 E4/1\nvoice a triangle 0.5: G4/2\nvoice b sine 0.4: C3/4 | R/1\n";
+        byte[] wav = MusicSynth.Render(notes, "loop.notes");
+        Assert.Equal("RIFF", Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal("WAVE", Encoding.ASCII.GetString(wav, 8, 4));
+        Assert.Equal(8000, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(24)));
+        int frames = BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(40)) / 2;
+        Assert.Equal(5 * 0.5 * 8000, frames);
+        short[] samples = new short[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            samples[i] = BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + i * 2));
+        }
+        Assert.True(samples.Max(s => Math.Abs((int)s)) > 5000);
+        Assert.Equal(0, samples[0]);
+        Assert.True(Math.Abs((int)samples[^1]) < 200);
+        Assert.Equal(wav, MusicSynth.Render(notes, "loop.notes"));
+    }
+}
