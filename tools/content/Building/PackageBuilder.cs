@@ -44,17 +44,20 @@ public sealed class PackageBuilder
 
     private void BuildScripts(PackageSource package, SortedDictionary<string, string> files, bool isHostPackage, PackageOutput output)
     {
+        // The script loader finds a script by its lower-cased path, so paths differing only in case clash.
         SortedDictionary<string, string> scripts = new(StringComparer.Ordinal);
+        Dictionary<string, string> byAssetName = new(StringComparer.Ordinal);
         void Add(string path, string source)
         {
             if (!path.EndsWith(".lua", StringComparison.Ordinal))
             {
                 throw ContentException.At(source, "only .lua files belong in a scripts folder");
             }
-            if (scripts.TryGetValue(path, out string? other))
+            if (byAssetName.TryGetValue(path.ToLowerInvariant(), out string? other))
             {
-                throw ContentException.At(source, "script " + path + " is also given by " + other);
+                throw ContentException.At(source, "script " + path + " is also given by " + other + " (script paths are compared in lower case)");
             }
+            byAssetName[path.ToLowerInvariant()] = source;
             scripts[path] = source;
         }
         foreach (string root in package.ScriptRoots)
@@ -83,11 +86,11 @@ public sealed class PackageBuilder
                 entry = (directory, []);
                 bundles[bundle] = entry;
             }
-            else if (entry.Directory != directory)
+            else if (!string.Equals(entry.Directory, directory, StringComparison.OrdinalIgnoreCase))
             {
                 throw ContentException.At(source, "script folders '" + entry.Directory + "' and '" + directory + "' both map to " + bundle);
             }
-            entry.Assets.Add(new BundleAsset(path, AssetKind.Text, File.ReadAllBytes(source), source));
+            entry.Assets.Add(new BundleAsset(path.ToLowerInvariant(), AssetKind.Text, File.ReadAllBytes(source), source));
         }
         foreach ((string bundle, var entry) in bundles)
         {
