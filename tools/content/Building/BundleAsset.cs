@@ -13,9 +13,9 @@ public enum AssetKind
     Font,
     /// <summary>Text or bytes.</summary>
     Text,
-    /// <summary>A material description (JSON).</summary>
+    /// <summary>A material: a JSON object with "shader", "floats", "colors", "vectors", "textures".</summary>
     Material,
-    /// <summary>GLSL source.</summary>
+    /// <summary>GLSL sources: a JSON object with "vertex" and "fragment".</summary>
     Shader,
     /// <summary>A scene-object template in the scene format (JSON).</summary>
     Prefab,

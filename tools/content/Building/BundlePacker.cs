@@ -43,7 +43,7 @@ public sealed class BundlePacker
         return bytes;
     }
 
-    /// <summary>Writes the dependency manifest bundle of a package folder: for every bundle file name, all bundles it depends on.</summary>
+    /// <summary>Writes the dependency manifest bundle of a package folder: for every bundle file name, the bundles it depends on directly.</summary>
     public byte[] PackManifest(IReadOnlyDictionary<string, IReadOnlyList<string>> dependencies)
     {
         SortedDictionary<string, IReadOnlyList<string>> sorted = new(dependencies.ToDictionary(kv => kv.Key, kv => kv.Value), StringComparer.Ordinal);

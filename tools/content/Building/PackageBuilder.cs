@@ -168,7 +168,7 @@ public sealed class PackageBuilder
         {
             return;
         }
-        Dictionary<string, IReadOnlyList<string>> all = new(StringComparer.Ordinal);
+        Dictionary<string, IReadOnlyList<string>> manifest = new(StringComparer.Ordinal);
         foreach (string bundle in direct.Keys)
         {
             foreach (string dependency in direct[bundle])
@@ -178,33 +178,31 @@ public sealed class PackageBuilder
                     throw ContentException.At(settingsFile[bundle], "dependency '" + dependency + "' is no bundle of package " + package.Name);
                 }
             }
-            all[bundle] = Closure(bundle, direct, settingsFile);
+            CheckAcyclic(bundle, direct, settingsFile);
+            manifest[bundle] = direct[bundle];
         }
-        output.Main[package.Name + "/" + package.Name] = _packer.PackManifest(all);
+        output.Main[package.Name + "/" + package.Name] = _packer.PackManifest(manifest);
     }
 
-    // Every bundle reachable from one, depth first in declared order, each once.
-    private static List<string> Closure(string bundle, Dictionary<string, List<string>> direct, Dictionary<string, string> settingsFile)
+    // The manifest answers the indirect dependencies itself; a cycle would make that answer endless.
+    private static void CheckAcyclic(string bundle, Dictionary<string, List<string>> direct, Dictionary<string, string> settingsFile)
     {
-        List<string> result = [];
         HashSet<string> done = new(StringComparer.Ordinal);
         void Visit(string current, List<string> path)
         {
             foreach (string dependency in direct.TryGetValue(current, out var deps) ? deps : [])
             {
-                if (dependency == bundle || path.Contains(dependency))
+                if (path.Contains(dependency))
                 {
                     throw ContentException.At(settingsFile[current], "dependency cycle: " + string.Join(" -> ", path.Append(dependency)));
                 }
                 if (done.Add(dependency))
                 {
-                    result.Add(dependency);
                     Visit(dependency, [.. path, dependency]);
                 }
             }
         }
         Visit(bundle, [bundle]);
-        return result;
     }
 
     private static IEnumerable<BundleAsset> AssetsOf(string name, string fileName, byte[] data, string source, BundleSettings settings)
@@ -228,14 +226,14 @@ public sealed class PackageBuilder
             case ".mat":
                 yield return new BundleAsset(name, AssetKind.Material, CheckJson(data, source), source);
                 break;
-            case ".glsl" or ".shader":
-                yield return new BundleAsset(name, AssetKind.Shader, data, source);
+            case ".shader":
+                yield return new BundleAsset(name, AssetKind.Shader, CheckJson(data, source), source);
                 break;
             case ".txt" or ".json" or ".xml" or ".csv" or ".bytes" or ".lua":
                 yield return new BundleAsset(name, AssetKind.Text, data, source);
                 break;
             default:
-                throw ContentException.At(source, "no asset kind for '" + extension + "' files (images .png/.jpg, audio .wav/.ogg/.mp3, fonts .ttf/.otf, .prefab, .mat, .glsl/.shader, text .txt/.json/.xml/.csv/.bytes/.lua)");
+                throw ContentException.At(source, "no asset kind for '" + extension + "' files (images .png/.jpg, audio .wav/.ogg/.mp3, fonts .ttf/.otf, .prefab, .mat, .shader, text .txt/.json/.xml/.csv/.bytes/.lua)");
         }
     }
 
