@@ -24,10 +24,14 @@ public enum AssetKind
 /// <summary>How a sprite sits on its texture: the whole texture, a pivot in 0..1 and pixels per unit.</summary>
 public sealed record SpriteSettings(float PivotX = 0.5f, float PivotY = 0.5f, float PixelsPerUnit = 100f);
 
+/// <summary>How a texture is loaded: kept readable on the CPU, repeated at its edges, point-filtered.</summary>
+public sealed record TextureSettings(bool Readable = false, bool Repeat = false, bool Point = false);
+
 /// <summary>One named asset to write into a bundle.</summary>
 /// <param name="Name">Name the asset is loaded by.</param>
 /// <param name="Kind">What the asset is.</param>
 /// <param name="Data">The asset's bytes (for a sprite, its texture's bytes).</param>
 /// <param name="Source">The source file, for error messages.</param>
 /// <param name="Sprite">Sprite placement, for <see cref="AssetKind.Sprite"/>.</param>
-public sealed record BundleAsset(string Name, AssetKind Kind, byte[] Data, string Source, SpriteSettings? Sprite = null);
+/// <param name="Texture">Texture settings, for <see cref="AssetKind.Texture"/>.</param>
+public sealed record BundleAsset(string Name, AssetKind Kind, byte[] Data, string Source, SpriteSettings? Sprite = null, TextureSettings? Texture = null);

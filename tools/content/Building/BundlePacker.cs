@@ -21,7 +21,7 @@ public sealed class BundlePacker
         StringBuilder key = new("bundle\n");
         foreach (BundleAsset asset in assets)
         {
-            key.Append(asset.Name).Append('|').Append(asset.Kind).Append('|').Append(Md5.Of(asset.Data)).Append('|').Append(asset.Sprite).Append('\n');
+            key.Append(asset.Name).Append('|').Append(asset.Kind).Append('|').Append(Md5.Of(asset.Data)).Append('|').Append(asset.Sprite).Append('|').Append(asset.Texture).Append('\n');
         }
         string cacheKey = key.ToString();
         if (_cache.TryGetValue(cacheKey, out byte[]? cached))

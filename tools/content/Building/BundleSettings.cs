@@ -5,7 +5,8 @@ namespace Vorn.Content.Building;
 /// <summary>
 /// The optional "bundle.json" of a bundle folder: <c>dependencies</c> (bundle file names of the same
 /// package, such as "mainapp_comm.vorn3d"), <c>names</c> (file name to asset name, where the asset
-/// name is not the file name without extension) and <c>sprites</c> (asset name to pivot and pixels per unit).
+/// name is not the file name without extension), <c>sprites</c> (asset name to pivot and pixels per unit)
+/// and <c>textures</c> (asset name to readable, repeat and point flags).
 /// </summary>
 public sealed class BundleSettings
 {
@@ -17,6 +18,9 @@ public sealed class BundleSettings
 
     /// <summary>Sprite placement by asset name.</summary>
     public Dictionary<string, SpriteSettings> Sprites { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Texture settings by asset name.</summary>
+    public Dictionary<string, TextureSettings> Textures { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Reads the settings; errors name the file.</summary>
     public static BundleSettings Read(string path)
@@ -66,8 +70,15 @@ public sealed class BundleSettings
                             settings.Sprites[sprite.Name] = new SpriteSettings(px, py, ppu);
                         }
                         break;
+                    case "textures":
+                        foreach (JsonProperty texture in property.Value.EnumerateObject())
+                        {
+                            bool Flag(string key) => texture.Value.TryGetProperty(key, out JsonElement flag) && flag.GetBoolean();
+                            settings.Textures[texture.Name] = new TextureSettings(Flag("readable"), Flag("repeat"), Flag("point"));
+                        }
+                        break;
                     default:
-                        throw ContentException.At(path, "unknown setting '" + property.Name + "' (dependencies, names, sprites)");
+                        throw ContentException.At(path, "unknown setting '" + property.Name + "' (dependencies, names, sprites, textures)");
                 }
             }
         }

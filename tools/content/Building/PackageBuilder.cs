@@ -154,7 +154,7 @@ public sealed class PackageBuilder
                     assets.Add(asset);
                 }
             }
-            foreach (string key in settings.Names.Keys.Concat(settings.Sprites.Keys))
+            foreach (string key in settings.Names.Keys.Concat(settings.Sprites.Keys).Concat(settings.Textures.Keys))
             {
                 if (!named.Contains(key) && !assets.Any(a => a.Name == key))
                 {
@@ -211,7 +211,7 @@ public sealed class PackageBuilder
         switch (extension)
         {
             case ".png" or ".jpg" or ".jpeg":
-                yield return new BundleAsset(name, AssetKind.Texture, data, source);
+                yield return new BundleAsset(name, AssetKind.Texture, data, source, Texture: settings.Textures.GetValueOrDefault(name) ?? new TextureSettings());
                 yield return new BundleAsset(name, AssetKind.Sprite, data, source, settings.Sprites.GetValueOrDefault(name) ?? settings.Sprites.GetValueOrDefault(fileName) ?? new SpriteSettings());
                 break;
             case ".wav" or ".ogg" or ".mp3":
