@@ -1,5 +1,0 @@
-namespace Vorn.DesktopSdk;
-
-internal static class AssemblyMarker
-{
-}

@@ -1,0 +1,126 @@
+// The desktop SDK: the platform SDK's Java classes ("com.common.android.*", the engine player's
+// current activity) implemented in C# for a person at a desktop, served through the engine's Java
+// interop as a managed provider. Toasts, alerts, the loading view and simulated ads are drawn over
+// the game by DesktopOverlay; analytics go to a JSON-lines event log; answers that a device would
+// give come from DesktopSdkSettings. Native callbacks are queued as engine messages to the
+// registered object names and delivered on the main thread by the frame loop.
+using Raylib_cs;
+using Vorn.Engine;
+using Vorn.Engine.Interop;
+using Vorn.Engine.Interop.Managed;
+
+namespace Vorn.DesktopSdk;
+
+/// <summary>The desktop implementation of the platform SDK for one player.</summary>
+public sealed partial class DesktopSdk : IDisposable
+{
+    private static readonly Type S = typeof(string);
+    private static readonly Type I = typeof(int);
+    private static readonly Type Z = typeof(bool);
+    private static readonly Type J = typeof(long);
+    private static readonly Type F = typeof(float);
+    private static readonly Type O = typeof(JavaObject);
+
+    private readonly Player _player;
+    private readonly bool _registered;
+    private bool _disposed;
+
+    /// <summary>Creates the SDK for <paramref name="player"/>, reading settings from its data folder unless given.</summary>
+    /// <param name="player">The player whose main thread receives the callbacks.</param>
+    /// <param name="settings">Settings; null reads "desktop-sdk.json" from the data folder.</param>
+    /// <param name="register">Makes the SDK the process-wide Java interop provider.</param>
+    public DesktopSdk(Player player, DesktopSdkSettings? settings = null, bool register = true)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        _player = player;
+        DataFolder = string.IsNullOrEmpty(player.App.PersistentDataPath)
+            ? Path.Combine(Path.GetTempPath(), "vorn-desktop-sdk")
+            : player.App.PersistentDataPath;
+        Settings = settings ?? DesktopSdkSettings.Load(DataFolder);
+        Events = new EventLog(Path.Combine(DataFolder, EventLog.FileName));
+        Overlay = new DesktopOverlay
+        {
+            ToastSeconds = Settings.ToastSeconds,
+            BannerHeight = Settings.BannerHeight,
+            AdSeconds = Settings.AdSeconds,
+        };
+        Provider = new ManagedJavaProvider();
+        DefineInternal();
+        DefineAds();
+        DefineAnalytics();
+        DefinePermissionAndMoreGames();
+        DefineActivity();
+        _player.AddSystem(FramePhase.Input, Update);
+        if (register)
+        {
+            JavaInterop.Register(Provider);
+            _registered = true;
+        }
+    }
+
+    /// <summary>The Java interop provider answering for the SDK's classes.</summary>
+    public ManagedJavaProvider Provider { get; }
+
+    /// <summary>The settings in force.</summary>
+    public DesktopSdkSettings Settings { get; }
+
+    /// <summary>What is drawn over the game.</summary>
+    public DesktopOverlay Overlay { get; }
+
+    /// <summary>The analytics event log.</summary>
+    public EventLog Events { get; }
+
+    /// <summary>The data folder: settings, event log, user data and the simulated SD card.</summary>
+    public string DataFolder { get; }
+
+    /// <summary>The simulated SD card: the album folders are made inside it.</summary>
+    public string SdCardPath => Path.Combine(DataFolder, "sdcard");
+
+    /// <summary>Whether the blow key is held; null reads the keyboard of the window.</summary>
+    public bool? BlowKeyHeld { get; set; }
+
+    /// <summary>Paints the overlay into the active render target of a window of that size.</summary>
+    public void Draw(int width, int height) => Overlay.Draw(width, height);
+
+    /// <summary>A click at a window position, for players that route input themselves.</summary>
+    public bool Click(float x, float y) => Overlay.Click(x, y, _player.Screen.Width, _player.Screen.Height);
+
+    /// <summary>Stops answering: removes the frame step and, when registered, the provider.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _player.RemoveSystem(FramePhase.Input, Update);
+        if (_registered && ReferenceEquals(JavaInterop.Provider, Provider))
+        {
+            JavaInterop.Register(null);
+        }
+    }
+
+    /// <summary>Queues a native callback to the object of that name (nothing when no name was registered).</summary>
+    private void Send(string? objectName, string method, string payload)
+    {
+        if (!string.IsNullOrEmpty(objectName))
+        {
+            _player.PostMessage(objectName, method, payload);
+        }
+    }
+
+    private void Update()
+    {
+        double dt = _player.TimeState.UnscaledDeltaTime;
+        if (Raylib.IsWindowReady() && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            float sx = (float)_player.Screen.Width / Math.Max(1, Raylib.GetScreenWidth());
+            float sy = (float)_player.Screen.Height / Math.Max(1, Raylib.GetScreenHeight());
+            Click(Raylib.GetMouseX() * sx, Raylib.GetMouseY() * sy);
+        }
+        Overlay.Update(dt);
+        UpdateMicrophone(dt);
+    }
+
+    private static Type[] P(params Type[] types) => types;
+}

@@ -1,0 +1,87 @@
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Vorn.DesktopSdk;
+
+/// <summary>Where the overlay paints: rectangles and text in pixels.</summary>
+public interface IOverlayCanvas
+{
+    void FillRectangle(float x, float y, float width, float height, RColor color);
+
+    void DrawText(string text, int x, int y, int size, RColor color);
+
+    int MeasureText(string text, int size);
+}
+
+/// <summary>Paints into the active GL render target (between begin and end of drawing).</summary>
+public sealed class ScreenCanvas : IOverlayCanvas
+{
+    public static readonly ScreenCanvas Instance = new();
+
+    public void FillRectangle(float x, float y, float width, float height, RColor color) =>
+        Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), color);
+
+    public void DrawText(string text, int x, int y, int size, RColor color) => Raylib.DrawText(text, x, y, size, color);
+
+    public int MeasureText(string text, int size) => Raylib.MeasureText(text, size);
+}
+
+/// <summary>Paints into a CPU-side image; works without a window (screenshots of the overlay in tests and tools).</summary>
+public sealed class ImageCanvas : IOverlayCanvas, IDisposable
+{
+    private Image _image;
+    private bool _disposed;
+
+    /// <summary>A new image of that size filled with <paramref name="background"/>.</summary>
+    public ImageCanvas(int width, int height, RColor background)
+    {
+        _image = Raylib.GenImageColor(width, height, background);
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public void FillRectangle(float x, float y, float width, float height, RColor color)
+    {
+        if (color.A == 255)
+        {
+            Raylib.ImageDrawRectangleRec(ref _image, new Rectangle(x, y, width, height), color);
+            return;
+        }
+        // Rectangle filling replaces pixels; drawing an image over the area blends like the screen does.
+        int w = Math.Max(1, (int)width), h = Math.Max(1, (int)height);
+        Image layer = Raylib.GenImageColor(w, h, color);
+        Raylib.ImageDraw(ref _image, layer, new Rectangle(0, 0, w, h), new Rectangle(x, y, w, h), RColor.White);
+        Raylib.UnloadImage(layer);
+    }
+
+    // raylib's default font lives in GL memory: without a window there is no text, only boxes.
+    public void DrawText(string text, int x, int y, int size, RColor color)
+    {
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.ImageDrawText(ref _image, text, x, y, size, color);
+        }
+    }
+
+    public int MeasureText(string text, int size) =>
+        Raylib.IsWindowReady() ? Raylib.MeasureText(text, size) : text.Length * size * 3 / 5;
+
+    /// <summary>The colour of one pixel.</summary>
+    public RColor GetPixel(int x, int y) => Raylib.GetImageColor(_image, x, y);
+
+    /// <summary>Writes the image as a PNG file; false when it could not be written.</summary>
+    public bool SavePng(string path) => Raylib.ExportImage(_image, path);
+
+    public void Dispose()
+    {
+        if (!_disposed)
+        {
+            _disposed = true;
+            Raylib.UnloadImage(_image);
+        }
+    }
+}

@@ -1,0 +1,297 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Vorn.DesktopSdk;
+using Vorn.Engine;
+using VornHost.Platform;
+
+namespace VornHost.Tests.Platform;
+
+public class DesktopSdkTests
+{
+    private static HttpListener StartServer(out string url)
+    {
+        // A free loopback port: bind port 0 to learn one, then serve HTTP on it.
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        url = $"http://127.0.0.1:{port}/";
+        var listener = new HttpListener();
+        listener.Prefixes.Add(url);
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            while (listener.IsListening)
+            {
+                try
+                {
+                    HttpListenerContext ctx = await listener.GetContextAsync();
+                    ctx.Response.StatusCode = 200;
+                    ctx.Response.Close();
+                }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+                {
+                    return;
+                }
+            }
+        });
+        return listener;
+    }
+
+    // "vornIsReady" checks the configured content server for real and answers the network callback
+    // on the main thread, through the facade's one-shot callback; the user-data callback follows.
+    [Fact]
+    public void VornIsReadyLeadsToNetworkCallbackOnMainThread()
+    {
+        using HttpListener server = StartServer(out string url);
+        using var env = new SdkEnv(new DesktopSdkSettings { ContentServers = [url] });
+        int mainThread = Environment.CurrentManagedThreadId;
+        PluginManager pm = PluginManager.Instance;
+        (string Text, int Thread)? network = null;
+        string? user = null;
+        pm.AddUserDataCallBack(s => user = s);
+        pm.AddNetworkCheckCallBack(s => network = (s, Environment.CurrentManagedThreadId));
+        Assert.True(env.RunUntil(() => network is not null && user is not null));
+        Assert.Equal(("network is ready", mainThread), network);
+        Assert.True(pm.internalSDk.checkNetworkAvailable());
+    }
+
+    // With the only content server down the network check answers false.
+    [Fact]
+    public void UnreachableServerMeansNoNetwork()
+    {
+        HttpListener server = StartServer(out string url);
+        server.Close();
+        using var env = new SdkEnv(new DesktopSdkSettings { ContentServers = [url], NetworkTimeoutSeconds = 2 });
+        Assert.False(PluginManager.Instance.internalSDk.checkNetworkAvailable());
+    }
+
+    // Settings come from the data folder's file: test mode, market, server configuration and the app's names.
+    [Fact]
+    public void SettingsFileAnswersQueries()
+    {
+        using var env = new SdkEnv(prepareDataFolder: dir => File.WriteAllText(Path.Combine(dir, DesktopSdkSettings.FileName),
+            """{ "testMode": true, "isCN": true, "mainAppDynamicUrls": "{\"urls\":[]}", "appName": "Tales", "adMode": "Refuse" }"""));
+        InternalSDKManagerScript sdk = PluginManager.Instance.internalSDk;
+        Assert.True(sdk.isTestMode());
+        Assert.True(sdk.isInCN());
+        Assert.Equal("{\"urls\":[]}", sdk.getMainAppUrls());
+        Assert.Equal("Tales", sdk.getAppName());
+        Assert.False(PluginManager.Instance.adsPlugin.ShowAd((int)AdType.AdTypeInterstitialAds));
+    }
+
+    // A settings file that is not JSON leaves the defaults and says so in the log.
+    [Fact]
+    public void MalformedSettingsFallBackToDefaults()
+    {
+        using var log = new LogCapture();
+        using var env = new SdkEnv(prepareDataFolder: dir => File.WriteAllText(Path.Combine(dir, DesktopSdkSettings.FileName), "{ not json"));
+        Assert.False(env.Sdk.Settings.TestMode);
+        Assert.Equal("", PluginManager.Instance.internalSDk.getMainAppUrls());
+        Assert.Contains(log.Texts, t => t.Contains(DesktopSdkSettings.FileName));
+    }
+
+    // A recorded exception lands in the event log beside the "exception" analytics event.
+    [Fact]
+    public void RecordedExceptionLandsInEventLog()
+    {
+        using var env = new SdkEnv();
+        new SceneObject("Reporter").AddComponent<Report>();
+        Log.Exception(new InvalidOperationException("the castle fell"));
+        List<JsonElement> records = env.Sdk.Events.ReadAll();
+        JsonElement exception = Assert.Single(records, r => r.GetProperty("kind").GetString() == "exception");
+        Assert.Equal("System.InvalidOperationException", exception.GetProperty("name").GetString());
+        Assert.Equal("the castle fell", exception.GetProperty("message").GetString());
+        JsonElement evt = Assert.Single(records, r => r.GetProperty("kind").GetString() == "event");
+        Assert.Equal("exception", evt.GetProperty("name").GetString());
+        Assert.True(evt.GetProperty("data").TryGetProperty("stackTrace", out _));
+        Assert.True(File.Exists(Path.Combine(env.DataFolder, EventLog.FileName)));
+    }
+
+    // Analytics calls of every kind are appended in order as JSON lines.
+    [Fact]
+    public void AnalyticsGoToEventLog()
+    {
+        using var env = new SdkEnv();
+        AnalyticsSDKScript a = PluginManager.Instance.analyticsPlugin;
+        a.StartSession((int)AnalyticsType.AT_FLURRY);
+        a.SendEvent("connect_success", "");
+        a.SendEvent("download_start", new Dictionary<string, string> { ["app"] = "forest" });
+        a.SendScreenEvent("Forest");
+        a.EndSession();
+        List<JsonElement> records = env.Sdk.Events.ReadAll();
+        Assert.Equal(["session_start", "event", "event", "screen", "session_end"], records.Select(r => r.GetProperty("kind").GetString()));
+        Assert.Equal("forest", records[2].GetProperty("data").GetProperty("app").GetString());
+    }
+
+    // The banner shows a strip and reports it; an interstitial panel closes by itself after its
+    // seconds and reports the close; a rewarded ad closed by a click is a skipped reward.
+    [Fact]
+    public void SimulatedAdsSendTheirCallbacks()
+    {
+        using var env = new SdkEnv(new DesktopSdkSettings { AdSeconds = 1 });
+        CallbackRecorder rec = new SceneObject("Recv").AddComponent<CallbackRecorder>();
+        var ads = new AdsManagerScript();
+        ads.SetGameObjectName("Recv");
+        Assert.True(ads.ShowAd((int)AdType.AdTypeBannerAds));
+        Assert.True(env.Sdk.Overlay.BannerVisible);
+        Assert.True(ads.IsBannerShowing());
+        Assert.Equal(new Vector2(720, 150), ads.GetBannerSize());
+        Assert.True(ads.ShowAd((int)AdType.AdTypeInterstitialAds));
+        Assert.False(ads.ShowAd((int)AdType.AdTypeRewardedAds)); // one full-window ad at a time
+        Assert.Equal(AdPanelKind.Interstitial, env.Sdk.Overlay.Panel);
+        env.Player.RunSeconds(1.2);
+        Assert.Null(env.Sdk.Overlay.Panel);
+        Assert.Equal(["OnAdsExpanded:2720", "OnAdsExpanded:2722", "OnAdsWillCollapse:2722", "OnAdsCollapsed:2722"],
+            rec.Calls.Select(c => c.Method + ":" + JsonDocument.Parse(c.Payload).RootElement.GetProperty("ad_type").GetInt32()));
+        rec.Calls.Clear();
+        Assert.True(ads.ShowAdWithInfo((int)AdType.AdTypeRewardedAds, new Dictionary<string, string> { ["where"] = "shop" }));
+        env.Player.RunFrames(2);
+        Assert.True(env.Sdk.Click(10, 10));
+        env.Player.RunFrames(2);
+        Assert.Equal(["OnAdsExpanded", "OnRewarded", "OnAdsWillCollapse", "OnAdsCollapsed"], rec.Calls.Select(c => c.Method));
+        Assert.Equal(1, JsonDocument.Parse(rec.Calls[1].Payload).RootElement.GetProperty("isskipped").GetInt32());
+        ads.RemoveAd((int)AdType.AdTypeBannerAds);
+        Assert.False(ads.IsBannerShowing());
+    }
+
+    // In failing mode full-window ads are accepted and then fail with the error texts of the ad flow.
+    [Theory]
+    [InlineData(AdType.AdTypeRewardedAds, "VIDEO_PLAYBACK_ERROR")]
+    [InlineData(AdType.AdTypeInterstitialAds, "INTERSTITIAL_SHOWING_ERROR")]
+    public void FailingAdsReportTheirError(AdType type, string error)
+    {
+        using var env = new SdkEnv(new DesktopSdkSettings { AdMode = DesktopAdMode.Fail });
+        CallbackRecorder rec = new SceneObject("Recv").AddComponent<CallbackRecorder>();
+        var ads = new AdsManagerScript();
+        ads.SetGameObjectName("Recv");
+        Assert.True(ads.ShowAd((int)type));
+        env.Player.RunFrames(1);
+        (string method, string payload, _) = Assert.Single(rec.Calls);
+        Assert.Equal("OnAdsFailed", method);
+        Assert.Equal(error, JsonDocument.Parse(payload).RootElement.GetProperty("error_msg").GetString());
+    }
+
+    // Holding the blow key raises the level, reported as "OK" levels and finally "BLOWED".
+    [Fact]
+    public void MicrophoneFromHeldKey()
+    {
+        using var env = new SdkEnv();
+        PluginManager pm = PluginManager.Instance;
+        var levels = new List<int>();
+        bool blown = false;
+        pm.OnBlowing = levels.Add;
+        pm.OnBlowSuccessfully = () => blown = true;
+        pm.StartToCheckMicrophone();
+        env.Sdk.BlowKeyHeld = true;
+        env.Player.RunSeconds(2);
+        Assert.True(blown);
+        Assert.NotEmpty(levels);
+        Assert.Equal(levels.Order(), levels);
+        Assert.All(levels, v => Assert.InRange(v, 0, 80));
+    }
+
+    // The version check answers false by default and true when the setting asks for an upgrade;
+    // permission requests come back granted with their code.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void UpgradeAndPermissionAnswers(bool needUpgrade)
+    {
+        using var env = new SdkEnv(new DesktopSdkSettings { NeedUpgrade = needUpgrade });
+        PluginManager pm = PluginManager.Instance;
+        bool? upgrade = null;
+        (bool, string)? permission = null;
+        pm.OnUpgradeAction = b => upgrade = b;
+        pm.OnPermissionAction = (g, c) => permission = (g, c);
+        pm.internalSDk.checkVersion();
+        pm.RequestPermission();
+        env.Player.RunFrames(1);
+        Assert.Equal(needUpgrade, upgrade);
+        Assert.Equal((true, "100"), permission);
+    }
+
+    // The album saves into a folder of the data folder's SD card, and the facade hears of the success.
+    [Fact]
+    public void AlbumSavesUnderSdCard()
+    {
+        using var env = new SdkEnv();
+        PluginManager pm = PluginManager.Instance;
+        int saved = 0;
+        pm.OnImageSaveSuccessed += () => saved++;
+        string? path = pm.sharePlugin.SaveImage("Drawings", [137, 80, 78, 71], 4);
+        Assert.NotNull(path);
+        Assert.Equal(Path.Combine(env.DataFolder, "sdcard", "Drawings"), Path.GetDirectoryName(path));
+        Assert.Equal(Path.Combine(env.DataFolder, "sdcard"), pm.internalSDk.getSDCardPath());
+        Assert.Equal(1, saved);
+    }
+
+    // Picking an image answers with the file named by the setting; no setting is a cancelled pick.
+    [Theory]
+    [InlineData("/pictures//cat.png", "/pictures/cat.png")]
+    [InlineData("", null)]
+    public void PickImageAnswersFromSetting(string setting, string? expected)
+    {
+        using var env = new SdkEnv(new DesktopSdkSettings { PickImagePath = setting });
+        PluginManager pm = PluginManager.Instance;
+        string? picked = null;
+        pm.OnPickImageFromAlbum = p => picked = p;
+        pm.internalSDk.pickImageFromAlbum();
+        env.Player.RunFrames(1);
+        Assert.Equal(expected, picked);
+    }
+
+    // Toasts fade away after their seconds; an alert stays until its OK button is clicked; the loading view follows show and close.
+    [Fact]
+    public void ToastAlertAndLoadingView()
+    {
+        using var env = new SdkEnv();
+        InternalSDKManagerScript sdk = PluginManager.Instance.internalSDk;
+        sdk.makeToast("Saved!");
+        sdk.popAlertDialog("No more lives");
+        sdk.showLoadingView();
+        DesktopOverlay o = env.Sdk.Overlay;
+        Assert.Equal(["Saved!"], o.Toasts);
+        Assert.Equal("No more lives", o.Alert);
+        Assert.True(o.LoadingVisible);
+        env.Player.RunSeconds(1.5);
+        Assert.Single(o.Toasts);
+        env.Player.RunSeconds(0.6);
+        Assert.Empty(o.Toasts);
+        Assert.True(env.Sdk.Click(5, 5)); // outside the button: the alert stays
+        Assert.Equal("No more lives", o.Alert);
+        Raylib_cs.Rectangle ok = DesktopOverlay.OkButton(720, 1280);
+        env.Sdk.Click(ok.X + 10, ok.Y + 10);
+        Assert.Null(o.Alert);
+        sdk.removeLoadingView();
+        Assert.False(o.LoadingVisible);
+    }
+
+    // A toast and an alert appear in a screenshot of the overlay: the dark toast box, the light alert box and its green OK button.
+    [Fact]
+    public void ToastAndAlertInScreenshot()
+    {
+        using var env = new SdkEnv();
+        InternalSDKManagerScript sdk = PluginManager.Instance.internalSDk;
+        sdk.makeToast("Hello");
+        sdk.popAlertDialog("Are you ready?");
+        var bg = new Raylib_cs.Color(200, 30, 30, 255);
+        using var canvas = new ImageCanvas(720, 1280, bg);
+        env.Sdk.Overlay.Draw(canvas, 720, 1280);
+        string png = Path.Combine(env.DataFolder, "overlay.png");
+        Assert.True(canvas.SavePng(png));
+        Assert.True(new FileInfo(png).Length > 0);
+        Raylib_cs.Rectangle toast = env.Sdk.Overlay.ToastBox(canvas, "Hello", 0, 720, 1280);
+        Raylib_cs.Color t = canvas.GetPixel((int)(toast.X + 5), (int)(toast.Y + 5));
+        Assert.True(t.R < 60 && t.G < 60, $"toast pixel {t.R},{t.G},{t.B}");
+        Raylib_cs.Rectangle box = DesktopOverlay.AlertBox(720, 1280);
+        Raylib_cs.Color b = canvas.GetPixel((int)box.X + 5, (int)box.Y + 5);
+        Assert.True(b.R > 230 && b.G > 230 && b.B > 230, $"alert pixel {b.R},{b.G},{b.B}");
+        Raylib_cs.Rectangle ok = DesktopOverlay.OkButton(720, 1280);
+        Raylib_cs.Color g = canvas.GetPixel((int)ok.X + 5, (int)ok.Y + 5);
+        Assert.True(g.G > 140 && g.R < 80, $"OK pixel {g.R},{g.G},{g.B}");
+        Raylib_cs.Color outside = canvas.GetPixel(2, 2);
+        Assert.True(outside.R < 200 && outside.R > 60, "the alert dims the game behind it");
+    }
+}
