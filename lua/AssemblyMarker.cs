@@ -1,5 +1,0 @@
-namespace Vorn.Lua;
-
-internal static class AssemblyMarker
-{
-}

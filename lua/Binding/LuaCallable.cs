@@ -1,0 +1,41 @@
+namespace Vorn.Lua.Binding;
+
+/// <summary>A compiled host member call: reads its arguments from the Lua stack, pushes results, returns their count.</summary>
+internal delegate int LuaInvoker(LuaState state, nint l);
+
+/// <summary>Something a Lua C closure of the binding layer calls.</summary>
+internal abstract class LuaCallable(string name)
+{
+    /// <summary>The member name, used in error messages.</summary>
+    public string Name { get; } = name;
+
+    /// <summary>How many results the call pushes at most (1 unless out parameters add more).</summary>
+    public virtual int ResultCount => 1;
+
+    public abstract int Invoke(LuaState state, nint l);
+}
+
+/// <summary>A callable over a ready delegate.</summary>
+internal sealed class DelegateCallable(string name, LuaInvoker invoker, int results = 1) : LuaCallable(name)
+{
+    public override int ResultCount => results;
+
+    public override int Invoke(LuaState state, nint l) => invoker(state, l);
+}
+
+/// <summary>A callable compiled on its first call, so registering many classes stays cheap.</summary>
+internal sealed class LazyCallable(string name, Func<LuaInvoker> compile, int results = 1) : LuaCallable(name)
+{
+    private LuaInvoker? _invoker;
+
+    public override int ResultCount => results;
+
+    public override int Invoke(LuaState state, nint l) => (_invoker ??= compile())(state, l);
+}
+
+/// <summary>One closure's link to its state and callable; a GC handle to it is the closure's upvalue.</summary>
+internal sealed class BoundCallable(LuaState state, LuaCallable callable)
+{
+    public readonly LuaState State = state;
+    public readonly LuaCallable Callable = callable;
+}

@@ -1,0 +1,131 @@
+namespace Vorn.Lua;
+
+/// <summary>The Lua side of the binding machinery, run once in every new state.</summary>
+internal static class Bootstrap
+{
+    // Host functions never raise: on failure they return the sentinel E and a message, and these
+    // wrappers raise the error on the Lua side, so no longjmp crosses a managed frame.
+    public const string Source = """
+local E, rawisdestroyed = ...
+local error, type, tostring, setmetatable, getmetatable, rawget, rawset =
+      error, type, tostring, setmetatable, getmetatable, rawget, rawset
+local traceback, concat, loadstring = debug.traceback, table.concat, loadstring
+local H = { E = E }
+
+function H.handler(e)
+  if type(e) ~= "string" then e = tostring(e) end
+  return traceback(e, 2)
+end
+
+function H.wrap(f)
+  return function(...)
+    local r, m = f(...)
+    if r == E then error(m, 2) end
+    return r
+  end
+end
+
+local isdestroyed = H.wrap(rawisdestroyed)
+
+function H.wrapn(f, n)
+  local names = {}
+  for i = 1, n do names[i] = "r" .. i end
+  local list = concat(names, ",")
+  local src = "local f, E, error = ... return function(...) local " .. list ..
+    " = f(...) if r1 == E then error(r2, 2) end return " .. list .. " end"
+  return loadstring(src, "=wrap")(f, E, error)
+end
+
+function H.get(t, k) return t[k] end
+function H.set(t, k, v) t[k] = v end
+
+function H.instancemeta(name, methods, getters, setters, iget, iset, istring, gc, tostr, eq, len)
+  local mt = { __name = name, __gc = gc, __tostring = tostr, __eq = eq, __len = len }
+  mt.__index = function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then
+      local r, e = g(self)
+      if r == E then error(e, 2) end
+      return r
+    end
+    if iget ~= nil and (istring or type(k) ~= "string") then
+      local r, e = iget(self, k)
+      if r == E then error(e, 2) end
+      return r
+    end
+    error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
+  end
+  mt.__newindex = function(self, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local r, e = s(self, v)
+      if r == E then error(e, 2) end
+      return
+    end
+    if iset ~= nil and (istring or type(k) ~= "string") then
+      local r, e = iset(self, k, v)
+      if r == E then error(e, 2) end
+      return
+    end
+    error("cannot set '" .. tostring(k) .. "' on " .. name, 2)
+  end
+  return mt
+end
+
+function H.classmeta(name, t, sgetters, ssetters, ctor, typeobj)
+  local mt = { __type = typeobj, __name = name }
+  mt.__index = function(_, k)
+    local g = sgetters[k]
+    if g ~= nil then
+      local r, e = g()
+      if r == E then error(e, 2) end
+      return r
+    end
+    return nil
+  end
+  mt.__newindex = function(_, k, v)
+    local s = ssetters[k]
+    if s ~= nil then
+      local r, e = s(v)
+      if r == E then error(e, 2) end
+      return
+    end
+    error("cannot set '" .. tostring(k) .. "' on class " .. name, 2)
+  end
+  if ctor ~= nil then
+    mt.__call = function(_, ...) return ctor(...) end
+  end
+  mt.__tostring = function() return "class " .. name end
+  setmetatable(t, mt)
+  return t
+end
+
+-- A Lua function bound to a self table, for host callbacks that call func(self, ...).
+local CallbackMeta = { __call = function(c, ...) return c[1](c[2], ...) end }
+H.CallbackMeta = CallbackMeta
+function Callback(func, self)
+  if type(func) ~= "function" then error("Callback: function expected", 2) end
+  return setmetatable({ func, self }, CallbackMeta)
+end
+
+function IsNull(o)
+  if o == nil then return true end
+  if type(o) ~= "userdata" then return false end
+  return isdestroyed(o)
+end
+
+function typeof(c)
+  if type(c) == "table" then
+    local mt = getmetatable(c)
+    return mt and rawget(mt, "__type")
+  elseif type(c) == "userdata" then
+    return c:GetType()
+  end
+  return nil
+end
+
+return H
+""";
+}

@@ -1,0 +1,112 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Vorn.Lua.Binding;
+
+namespace Vorn.Lua.Native;
+
+/// <summary>
+/// The functions Lua calls. None lets an exception escape and none raises a Lua error: a failed host
+/// call returns the state's error sentinel and a message, which the Lua wrapper raises.
+/// Each has one entry point per runtime slot, because the upvalue is read through that runtime's API.
+/// </summary>
+internal static unsafe class Callbacks
+{
+    public static nint Dispatch(int slot) => slot == 0
+        ? (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Dispatch0
+        : (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Dispatch1;
+
+    public static nint Gc(int slot) => slot == 0
+        ? (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Gc0
+        : (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Gc1;
+
+    public static nint Panic(int slot) => slot == 0
+        ? (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Panic0
+        : (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Panic1;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Dispatch0(nint l) => DispatchCore(LuaRuntime.FromSlot(0).Api, l);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Dispatch1(nint l) => DispatchCore(LuaRuntime.FromSlot(1).Api, l);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Gc0(nint l) => GcCore(LuaRuntime.FromSlot(0).Api, l);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Gc1(nint l) => GcCore(LuaRuntime.FromSlot(1).Api, l);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Panic0(nint l) => PanicCore(LuaRuntime.FromSlot(0).Api, l);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Panic1(nint l) => PanicCore(LuaRuntime.FromSlot(1).Api, l);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int DispatchCore(LuaApi api, nint l)
+    {
+        BoundCallable? b;
+        try
+        {
+            b = GCHandle.FromIntPtr((nint)api.lua_touserdata(l, LuaApi.UpvalueIndex(1))).Target as BoundCallable;
+        }
+        catch
+        {
+            return 0;
+        }
+
+        if (b is null)
+        {
+            return 0;
+        }
+
+        LuaState s = b.State;
+        nint prev = s.CurrentL;
+        s.CurrentL = l;
+        try
+        {
+            return b.Callable.Invoke(s, l);
+        }
+        catch (Exception ex)
+        {
+            return s.PushError(l, b.Callable, ex);
+        }
+        finally
+        {
+            s.CurrentL = prev;
+        }
+    }
+
+    private static int GcCore(LuaApi api, nint l)
+    {
+        try
+        {
+            if (GCHandle.FromIntPtr((nint)api.lua_touserdata(l, LuaApi.UpvalueIndex(1))).Target is LuaState s)
+            {
+                s.FreeUserdata(l, 1);
+            }
+        }
+        catch
+        {
+            // A finaliser has nowhere to report to; the slot stays taken.
+        }
+
+        return 0;
+    }
+
+    private static int PanicCore(LuaApi api, nint l)
+    {
+        try
+        {
+            byte* p = api.lua_tolstring(l, -1, null);
+            string msg = p == null ? "?" : new string((sbyte*)p);
+            Console.Error.WriteLine("Lua panic (unprotected error): " + msg);
+            LuaLog.ScriptError("Lua panic (unprotected error): " + msg);
+        }
+        catch
+        {
+            // Nothing more can be done here: the runtime aborts after the panic function returns.
+        }
+
+        return 0;
+    }
+}
