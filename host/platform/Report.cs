@@ -20,6 +20,11 @@ public class Report : Behaviour
     [ThreadStatic]
     private static bool t_reporting;
 
+    // The engine log also routes unhandled exceptions to its subscribers; the stack last reported on
+    // this thread keeps the unhandled-exception handler from reporting the same exception twice.
+    [ThreadStatic]
+    private static string? t_lastStack;
+
     private bool _subscribed;
     private Player? _player;
     private AppPlatform _platform;
@@ -72,6 +77,7 @@ public class Report : Behaviour
             return; // another engine's exception
         }
         t_reporting = true;
+        t_lastStack = stackTrace;
         try
         {
             lock (_gate)
@@ -102,7 +108,12 @@ public class Report : Behaviour
     {
         if (args.ExceptionObject is Exception e)
         {
-            HandleLog(e.Message, e.StackTrace ?? "", LogLevel.Exception);
+            string stack = e.StackTrace ?? "";
+            if (stack.Length > 0 && stack == t_lastStack)
+            {
+                return; // already reported through the log
+            }
+            HandleLog(e.Message, stack, LogLevel.Exception);
         }
     }
 

@@ -121,6 +121,28 @@ public class ReportTests
         Assert.Equal(["Exception", "worker failed"], calls[1].Args.Take(2));
     }
 
+    // An unhandled exception that the engine log already routed to the reporter is not reported a second time.
+    [Fact]
+    public void UnhandledExceptionSeenByLogIsReportedOnce()
+    {
+        using PlatformEnv env = PlatformEnv.Device();
+        env.Provider.Answer("isDebug", false);
+        Report report = AddReporter();
+        env.Provider.Calls.Clear();
+        Exception error;
+        try
+        {
+            throw new FormatException("twice?");
+        }
+        catch (FormatException e)
+        {
+            error = e;
+        }
+        Log.Exception(error);
+        report.HandleException(null, new UnhandledExceptionEventArgs(error, true));
+        Assert.Single(env.Provider.MethodCalls(), c => c.Member == "recordVornException");
+    }
+
     // A failing SDK during a report is logged as a warning and does not raise out of the log.
     [Fact]
     public void ReportFailureDoesNotThrow()
