@@ -5,7 +5,8 @@ using Vorn.Content.Verify;
 
 namespace Vorn.Content.Tests;
 
-public sealed class BuildTests(DemoBuild demo) : IClassFixture<DemoBuild>
+[Collection(DemoCollection.Name)]
+public sealed class BuildTests(DemoBuild demo)
 {
     private static readonly string[] Roots = [.. from p in ContentBuilder.Platforms from c in ContentBuilder.Channels select p + "/" + c];
 

@@ -65,3 +65,10 @@ public sealed class DemoBuild : IDisposable
         return files;
     }
 }
+
+/// <summary>Test classes that share one build of the demo content.</summary>
+[CollectionDefinition(Name)]
+public sealed class DemoCollection : ICollectionFixture<DemoBuild>
+{
+    public const string Name = "demo content";
+}

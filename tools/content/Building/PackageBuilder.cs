@@ -27,6 +27,33 @@ public sealed class PackageBuilder
     public static string ScriptBundleFor(string directory) =>
         directory.Length == 0 ? "lua/lua" + BundleExtension : "lua/lua_" + directory.ToLowerInvariant().Replace('/', '_') + BundleExtension;
 
+    /// <summary>
+    /// Packs scripts (path below the scripts root, such as "Games/Cat/Start.lua", to text) into
+    /// script bundles by folder, as a package build does; for tools and tests that need script
+    /// bundles without a source tree. Returns bundle path ("lua/lua_games_cat.vorn3d") to bytes.
+    /// </summary>
+    public SortedDictionary<string, byte[]> PackScripts(IReadOnlyDictionary<string, byte[]> scripts)
+    {
+        SortedDictionary<string, List<BundleAsset>> bundles = new(StringComparer.Ordinal);
+        foreach ((string path, byte[] text) in scripts.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            int slash = path.LastIndexOf('/');
+            string bundle = ScriptBundleFor(slash < 0 ? "" : path[..slash]);
+            if (!bundles.TryGetValue(bundle, out List<BundleAsset>? assets))
+            {
+                assets = [];
+                bundles[bundle] = assets;
+            }
+            assets.Add(new BundleAsset(path.ToLowerInvariant(), AssetKind.Text, text, path));
+        }
+        SortedDictionary<string, byte[]> packed = new(StringComparer.Ordinal);
+        foreach ((string bundle, List<BundleAsset> assets) in bundles)
+        {
+            packed[bundle] = _packer.Pack(assets);
+        }
+        return packed;
+    }
+
     /// <summary>Builds one version of a package.</summary>
     public PackageOutput Build(PackageSource package, int version, bool isHostPackage)
     {
