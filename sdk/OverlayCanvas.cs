@@ -13,17 +13,70 @@ public interface IOverlayCanvas
     int MeasureText(string text, int size);
 }
 
-/// <summary>Paints into the active GL render target (between begin and end of drawing).</summary>
+/// <summary>
+/// Paints into the active GL render target (between begin and end of drawing). Texts beyond ASCII
+/// (Chinese alerts) are drawn with a fallback TTF loaded with exactly their characters, since the
+/// default font has no CJK glyphs.
+/// </summary>
 public sealed class ScreenCanvas : IOverlayCanvas
 {
     public static readonly ScreenCanvas Instance = new();
 
+    private const int MaxFonts = 16;
+    private static readonly string[] s_fallbackFonts =
+    [
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+    ];
+
+    private readonly Dictionary<(string Text, int Size), Font> _fonts = [];
+    private readonly Queue<(string Text, int Size)> _order = new();
+
     public void FillRectangle(float x, float y, float width, float height, RColor color) =>
         Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), color);
 
-    public void DrawText(string text, int x, int y, int size, RColor color) => Raylib.DrawText(text, x, y, size, color);
+    public void DrawText(string text, int x, int y, int size, RColor color)
+    {
+        if (FontFor(text, size) is Font font)
+        {
+            Raylib.DrawTextEx(font, text, new System.Numerics.Vector2(x, y), size, 1, color);
+        }
+        else
+        {
+            Raylib.DrawText(text, x, y, size, color);
+        }
+    }
 
-    public int MeasureText(string text, int size) => Raylib.MeasureText(text, size);
+    public int MeasureText(string text, int size) =>
+        FontFor(text, size) is Font font ? (int)Raylib.MeasureTextEx(font, text, size, 1).X : Raylib.MeasureText(text, size);
+
+    private Font? FontFor(string text, int size)
+    {
+        if (text.All(c => c < 128))
+        {
+            return null;
+        }
+        if (_fonts.TryGetValue((text, size), out Font cached))
+        {
+            return cached;
+        }
+        string? path = s_fallbackFonts.FirstOrDefault(File.Exists);
+        if (path is null)
+        {
+            return null;
+        }
+        int[] codepoints = [.. text.EnumerateRunes().Select(r => r.Value).Concat(Enumerable.Range(32, 95)).Distinct()];
+        Font font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (_order.Count >= MaxFonts)
+        {
+            (string, int) old = _order.Dequeue();
+            Raylib.UnloadFont(_fonts[old]);
+            _fonts.Remove(old);
+        }
+        _fonts[(text, size)] = font;
+        _order.Enqueue((text, size));
+        return font;
+    }
 }
 
 /// <summary>Paints into a CPU-side image; works without a window (screenshots of the overlay in tests and tools).</summary>

@@ -19,10 +19,10 @@ public partial class PluginManager : SingletonBehaviour<PluginManager>
     public bool supportLocalization;
 
     /// <summary>key=value text of the English alert strings (null: the built-in "pluginmanager_en").</summary>
-    public string? english;
+    public TextAsset? english;
 
     /// <summary>key=value text of the Chinese alert strings (null: the built-in "pluginmanager_zh").</summary>
-    public string? chinese;
+    public TextAsset? chinese;
 
     private readonly Dictionary<string, string> _localization = new(StringComparer.Ordinal);
     private string _currentLang = "";
@@ -225,12 +225,12 @@ public partial class PluginManager : SingletonBehaviour<PluginManager>
         if (lang is "ChineseSimplified" or "ChineseTraditional" or "Chinese")
         {
             internalSDk.setLanguage("zh");
-            text = chinese ?? PluginManagerTexts.Load("pluginmanager_zh");
+            text = chinese?.Text ?? PluginManagerTexts.Load("pluginmanager_zh");
         }
         else
         {
             internalSDk.setLanguage("en");
-            text = english ?? PluginManagerTexts.Load("pluginmanager_en");
+            text = english?.Text ?? PluginManagerTexts.Load("pluginmanager_en");
         }
         if (text is not null)
         {

@@ -63,12 +63,12 @@ public class PluginManagerTests
     {
         using PlatformEnv env = PlatformEnv.Desktop();
         PluginManager pm = PluginManager.Instance;
-        pm.english = "k=english\n";
-        pm.chinese = "k=chinese\n";
+        pm.english = new TextAsset("english", "k=english\n");
+        pm.chinese = new TextAsset("chinese", "k=chinese\n");
         pm.SetLanguage(lang);
         Assert.Equal(expected == "zh" ? "chinese" : "english", pm.GetLocalization("k"));
-        pm.chinese = "k=changed\n";
-        pm.english = "k=changed\n";
+        pm.chinese = new TextAsset("chinese", "k=changed\n");
+        pm.english = new TextAsset("english", "k=changed\n");
         pm.SetLanguage(lang);
         // Only an empty name reloads.
         Assert.Equal(lang.Length == 0 ? "changed" : expected == "zh" ? "chinese" : "english", pm.GetLocalization("k"));
@@ -121,8 +121,8 @@ public class PluginManagerTests
         env.Player.App.SystemLanguage = SystemLanguage.ChineseSimplified;
         PluginManager pm = PluginManager.Instance;
         pm.supportLocalization = support;
-        pm.english = "k=english";
-        pm.chinese = "k=chinese";
+        pm.english = new TextAsset("english", "k=english");
+        pm.chinese = new TextAsset("chinese", "k=chinese");
         Assert.Equal(expected, pm.GetLocalization("k"));
     }
 
