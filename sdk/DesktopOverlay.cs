@@ -22,6 +22,8 @@ public sealed class DesktopOverlay
     private readonly List<ToastEntry> _toasts = [];
     private readonly Queue<string> _alerts = new();
     private AdPanel? _panel;
+    private int _panelCountdown = -1;
+    private string? _panelHint;
 
     /// <summary>Seconds a toast stays.</summary>
     public double ToastSeconds { get; set; } = 2;
@@ -155,7 +157,13 @@ public sealed class DesktopOverlay
             };
             DrawCentered(canvas, title, width / 2, height / 2 - 40, 56, RColor.White);
             int left = (int)Math.Ceiling(Math.Max(0, AdSeconds - _panel.Elapsed));
-            DrawCentered(canvas, "click to close (" + left + ")", width / 2, height / 2 + 40, 32, RColor.White);
+            if (left != _panelCountdown || _panelHint is null)
+            {
+                // Rebuilt once a second, not every frame.
+                _panelCountdown = left;
+                _panelHint = "click to close (" + left + ")";
+            }
+            DrawCentered(canvas, _panelHint, width / 2, height / 2 + 40, 32, RColor.White);
         }
         if (LoadingVisible)
         {

@@ -50,9 +50,21 @@ public sealed class ScreenCanvas : IOverlayCanvas
     public int MeasureText(string text, int size) =>
         FontFor(text, size) is Font font ? (int)Raylib.MeasureTextEx(font, text, size, 1).X : Raylib.MeasureText(text, size);
 
+    private static bool IsAscii(string text)
+    {
+        foreach (char c in text)
+        {
+            if (c >= 128)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     private Font? FontFor(string text, int size)
     {
-        if (text.All(c => c < 128))
+        if (IsAscii(text))
         {
             return null;
         }
