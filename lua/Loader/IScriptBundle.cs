@@ -35,3 +35,14 @@ public sealed class DirectoryScriptBundle : IScriptBundle
     public byte[]? ReadText(string assetPath) =>
         _files.TryGetValue(assetPath, out string? f) && File.Exists(f) ? File.ReadAllBytes(f) : null;
 }
+
+/// <summary>A script bundle over a loaded engine asset bundle: each script is a text asset named by its path.</summary>
+public sealed class AssetBundleScripts(Vorn.Engine.AssetBundle bundle) : IScriptBundle
+{
+    /// <summary>The engine bundle.</summary>
+    public Vorn.Engine.AssetBundle Bundle { get; } = bundle;
+
+    /// <inheritdoc/>
+    public byte[]? ReadText(string assetPath) =>
+        Bundle.IsUnloaded ? null : Bundle.LoadAsset<Vorn.Engine.TextAsset>(assetPath)?.Bytes;
+}
