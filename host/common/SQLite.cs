@@ -140,6 +140,13 @@ public sealed class SQLite
         }
     }
 
+    // The double overloads come first: the script binding picks the first numeric overload of a
+    // method group, and a script's numbers are doubles, which this keeps without loss.
+
+    /// <summary>Stores a double in general format with up to 15 significant digits.</summary>
+    public void SetValue(string tableName, string key, double value) =>
+        SetValue(tableName, key, EncodeDouble(value));
+
     /// <summary>Stores an int as decimal digits.</summary>
     public void SetValue(string tableName, string key, int value) =>
         SetValue(tableName, key, value.ToString(CultureInfo.InvariantCulture));
@@ -151,10 +158,6 @@ public sealed class SQLite
     /// <summary>Stores a float in general format with up to 7 significant digits.</summary>
     public void SetValue(string tableName, string key, float value) =>
         SetValue(tableName, key, EncodeFloat(value));
-
-    /// <summary>Stores a double in general format with up to 15 significant digits.</summary>
-    public void SetValue(string tableName, string key, double value) =>
-        SetValue(tableName, key, EncodeDouble(value));
 
     /// <summary>Stores a bool as "1" or "0".</summary>
     public void SetValue(string tableName, string key, bool value) =>
@@ -198,6 +201,13 @@ public sealed class SQLite
         }
     }
 
+    // Declared before the other numeric getters for the same reason as the setters.
+
+    /// <summary>The key's value parsed as a double, or the default for a missing key.</summary>
+    /// <exception cref="FormatException">The stored text is not a number.</exception>
+    public double GetValue(string tableName, string key, double defaultValue) =>
+        double.Parse(GetValue(tableName, key, EncodeDouble(defaultValue))!, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+
     /// <summary>The key's value parsed as an int, or the default for a missing key.</summary>
     /// <exception cref="FormatException">The stored text is not an integer.</exception>
     public int GetValue(string tableName, string key, int defaultValue) =>
@@ -212,11 +222,6 @@ public sealed class SQLite
     /// <exception cref="FormatException">The stored text is not a number.</exception>
     public float GetValue(string tableName, string key, float defaultValue) =>
         float.Parse(GetValue(tableName, key, EncodeFloat(defaultValue))!, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
-
-    /// <summary>The key's value parsed as a double, or the default for a missing key.</summary>
-    /// <exception cref="FormatException">The stored text is not a number.</exception>
-    public double GetValue(string tableName, string key, double defaultValue) =>
-        double.Parse(GetValue(tableName, key, EncodeDouble(defaultValue))!, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
 
     /// <summary>True exactly when the key's text is "1"; the default for a missing key.</summary>
     public bool GetValue(string tableName, string key, bool defaultValue) =>

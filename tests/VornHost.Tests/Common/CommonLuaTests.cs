@@ -1,0 +1,92 @@
+using SQLiteExtension;
+using Vorn.Engine;
+using Vorn.Lua;
+using VornHost.Common;
+
+namespace VornHost.Tests.Common;
+
+public sealed class CommonLuaTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorn-common-lua-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _errors = [];
+    private readonly Player _player;
+    private readonly LuaState _lua;
+
+    public CommonLuaTests()
+    {
+        Directory.CreateDirectory(_folder);
+        _player = new Player(new PlayerOptions
+        {
+            App = new ApplicationInfo { PersistentDataPath = _folder + "/persistent", StreamingAssetsPath = _folder + "/streaming" },
+            Clock = new SimulatedClock(),
+        });
+        _lua = new LuaState();
+        _lua.ScriptError += _errors.Add;
+        CommonLuaBindings.Register(_lua);
+    }
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        SQLite.Instance.CloseDB();
+        _player.Dispose();
+        try
+        {
+            Directory.Delete(_folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    // A script stores and reads typed values through the store's instance; numbers keep their
+    // fractions, and a parse error reaches the script as a catchable error.
+    [Fact]
+    public void ScriptStoresAndReadsTypedValues()
+    {
+        object?[]? results = _lua.DoString("""
+            local db = SQLiteExtension.SQLite.Instance
+            db:SetValue("progress", "name", "Mia")
+            db:SetValue("progress", "level", 12)
+            db:SetValue("progress", "speed", 1.25)
+            db:SetValue("progress", "sound", true)
+            db:SetValue("progress", "bad", "abc")
+            local ok, err = pcall(function() return db:GetValue("progress", "bad", 0) end)
+            return db:GetValue("progress", "name", ""), db:GetValue("progress", "level", 0),
+                db:GetValue("progress", "speed", 0), db:GetValue("progress", "sound", false),
+                db:GetValue("progress", "missing", 7), db:GetValue("progress", "missing", nil),
+                db:ContainKey("progress", "level"), ok, tostring(err)
+            """);
+
+        Assert.True(results is not null, string.Join("\n", _errors));
+        Assert.Equal("Mia", results[0]);
+        Assert.Equal(12.0, Convert.ToDouble(results[1]));
+        Assert.Equal(1.25, Convert.ToDouble(results[2]));
+        Assert.Equal(true, results[3]);
+        Assert.Equal(7.0, Convert.ToDouble(results[4]));
+        Assert.Null(results[5]);
+        Assert.Equal(true, results[6]);
+        Assert.Equal(false, results[7]);
+        Assert.Contains("format", (string)results[8]!, StringComparison.OrdinalIgnoreCase);
+
+        SQLite store = SQLite.Instance;
+        Assert.Equal(_folder + "/persistent/data.db", store.DatabasePath);
+        Assert.Equal("12", store.GetValue("progress", "level", null));
+        Assert.Equal("1.25", store.GetValue("progress", "speed", null));
+        Assert.Equal("1", store.GetValue("progress", "sound", null));
+    }
+
+    // A refused table name reaches the script as an error naming the table.
+    [Fact]
+    public void ScriptSeesRefusedTableNames()
+    {
+        object?[]? results = _lua.DoString("""
+            local ok, err = pcall(function() SQLiteExtension.SQLite.Instance:SetValue("t; DROP TABLE x", "k", "v") end)
+            return ok, tostring(err)
+            """);
+
+        Assert.True(results is not null, string.Join("\n", _errors));
+        Assert.Equal(false, results[0]);
+        Assert.Contains("t; DROP TABLE x", (string)results[1]!);
+    }
+}
