@@ -19,8 +19,10 @@ public sealed class FaultTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<ServedRequest> _served = new();
+
     private Task<ContentServer> StartAsync(FaultOptions faults) =>
-        ContentServer.StartAsync(new ServerOptions { Root = _dir.Path, Faults = faults, Log = _log });
+        ContentServer.StartAsync(new ServerOptions { Root = _dir.Path, Faults = faults, Log = _log, OnRequest = _served.Enqueue });
 
     private static async Task<List<HttpStatusCode>> StatusesAsync(HttpClient client, string path, int count)
     {
@@ -82,6 +84,12 @@ public sealed class FaultTests : IDisposable
         Assert.Equal([HttpStatusCode.NotFound], await StatusesAsync(client, "x%2Fone.bin?ran=3", 1));
         Assert.Equal([HttpStatusCode.InternalServerError], await StatusesAsync(client, "list.txt", 1));
         Assert.Equal([HttpStatusCode.OK], await StatusesAsync(client, "x/big.bin", 1));
+        for (int i = 0; i < 1000 && _served.Count < 3; i++)
+        {
+            await Task.Delay(10);
+        }
+        ServedRequest first = _served.First(r => r.Path == "x/one.bin");
+        Assert.Equal(("GET", "/x%2Fone.bin?ran=3", 404, "fixed-status"), (first.Method, first.Target, first.Status, first.Faults));
     }
 
     // Guards the corrupted body: same length, different bytes, and ranges that agree with the whole corrupted body.

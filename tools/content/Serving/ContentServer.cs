@@ -25,16 +25,18 @@ public sealed class ContentServer : IAsyncDisposable
     private readonly string _root;
     private readonly FaultOptions _faults;
     private readonly TextWriter? _log;
+    private readonly Action<ServedRequest>? _onRequest;
     private long _requestCount;
     private int _faultsFired;
     private int _stopped;
 
-    private ContentServer(WebApplication app, string root, FaultOptions faults, TextWriter? log)
+    private ContentServer(WebApplication app, string root, FaultOptions faults, TextWriter? log, Action<ServedRequest>? onRequest)
     {
         _app = app;
         _root = root;
         _faults = faults;
         _log = log;
+        _onRequest = onRequest;
     }
 
     /// <summary>The port the server listens on.</summary>
@@ -59,7 +61,7 @@ public sealed class ContentServer : IAsyncDisposable
         });
         WebApplication app = builder.Build();
         TextWriter? log = options.Log is null ? null : TextWriter.Synchronized(options.Log);
-        ContentServer server = new(app, root, options.Faults, log);
+        ContentServer server = new(app, root, options.Faults, log, options.OnRequest);
         app.Run(server.HandleAsync);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -170,6 +172,7 @@ public sealed class ContentServer : IAsyncDisposable
         {
             double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             _log?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{request.Method} {target} {response.StatusCode} {sent} {ms:0.0}ms{note}"));
+            _onRequest?.Invoke(new ServedRequest(request.Method, target, relative, response.StatusCode, sent, note.Trim()));
         }
     }
 

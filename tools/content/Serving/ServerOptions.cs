@@ -19,7 +19,13 @@ public sealed class ServerOptions
 
     /// <summary>Receives one line per request; null for no log.</summary>
     public TextWriter? Log { get; init; }
+
+    /// <summary>Called (on a server thread) when a request has been answered; null for none.</summary>
+    public Action<ServedRequest>? OnRequest { get; init; }
 }
+
+/// <summary>One answered request: method, raw target (path and query as sent), the file path it named, status, body bytes sent, and the faults applied.</summary>
+public sealed record ServedRequest(string Method, string Target, string? Path, int Status, long BytesSent, string Faults);
 
 /// <summary>
 /// Fault modes for tests and demos. Paths are request paths relative to the root, without a
