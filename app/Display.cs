@@ -73,8 +73,8 @@ internal sealed class Display : IDisposable
 
     public bool CloseRequested => _open && !_hidden && Raylib.WindowShouldClose();
 
-    /// <summary>Draws the frame: the sample scene's rectangles over a dark background.</summary>
-    public void Draw()
+    /// <summary>Draws the frame: the sample scene's rectangles over a dark background, then <paramref name="overlay"/> (width, height) on top.</summary>
+    public void Draw(Action<int, int>? overlay = null)
     {
         if (!_open)
         {
@@ -94,6 +94,7 @@ internal sealed class Display : IDisposable
             Color32 c = m.Tint;
             Raylib.DrawRectangle((int)m.Position.x, (int)m.Position.y, (int)m.Size.x, (int)m.Size.y, new RColor(c.r, c.g, c.b, c.a));
         }
+        overlay?.Invoke(Width, Height);
         if (_hasTarget)
         {
             Raylib.EndTextureMode();

@@ -1,3 +1,4 @@
+using Vorn.DesktopSdk;
 using Vorn.Engine;
 
 namespace Vorn.App;
@@ -65,12 +66,15 @@ internal static class PlayerRunner
                 ScreenHeight = display?.Height ?? o.Height ?? 1280,
             });
             player.Scenes.Register(SampleScene.Name, () => SampleScene.Json);
+            // Device platforms are answered by the desktop SDK; the desktop platform runs without one.
+            using DesktopPlatformSdk? sdk = o.Platform == AppPlatform.Desktop ? null : new DesktopPlatformSdk(player);
+            Action<int, int>? overlay = sdk is null ? null : sdk.Draw;
             if (display != null)
             {
                 player.AddSystem(FramePhase.Render, () =>
                 {
                     player.Screen.SetSize(display.Width, display.Height);
-                    display.Draw();
+                    display.Draw(overlay);
                 });
             }
 

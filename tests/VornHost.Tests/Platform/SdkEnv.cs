@@ -18,7 +18,7 @@ internal sealed class SdkEnv : IDisposable
             Clock = new SimulatedClock(0.02),
             App = new ApplicationInfo { Platform = AppPlatform.Android, PersistentDataPath = DataFolder },
         });
-        Sdk = new DesktopSdk(Player, settings, register: false);
+        Sdk = new DesktopPlatformSdk(Player, settings, register: false);
         _scope = JavaInterop.Use(Sdk.Provider);
     }
 
@@ -26,7 +26,7 @@ internal sealed class SdkEnv : IDisposable
 
     public Player Player { get; }
 
-    public DesktopSdk Sdk { get; }
+    public DesktopPlatformSdk Sdk { get; }
 
     /// <summary>
     /// Runs frames until <paramref name="done"/> holds. Work on other threads (the network probe)

@@ -4,7 +4,7 @@ using Vorn.Engine.Interop.Managed;
 
 namespace Vorn.DesktopSdk;
 
-public sealed partial class DesktopSdk
+public sealed partial class DesktopPlatformSdk
 {
     /// <summary>"com.common.android.ads.AdsManager".</summary>
     public const string AdsClass = "com.common.android.ads.AdsManager";

@@ -12,7 +12,7 @@ using Vorn.Engine.Interop.Managed;
 namespace Vorn.DesktopSdk;
 
 /// <summary>The desktop implementation of the platform SDK for one player.</summary>
-public sealed partial class DesktopSdk : IDisposable
+public sealed partial class DesktopPlatformSdk : IDisposable
 {
     private static readonly Type S = typeof(string);
     private static readonly Type I = typeof(int);
@@ -29,7 +29,7 @@ public sealed partial class DesktopSdk : IDisposable
     /// <param name="player">The player whose main thread receives the callbacks.</param>
     /// <param name="settings">Settings; null reads "desktop-sdk.json" from the data folder.</param>
     /// <param name="register">Makes the SDK the process-wide Java interop provider.</param>
-    public DesktopSdk(Player player, DesktopSdkSettings? settings = null, bool register = true)
+    public DesktopPlatformSdk(Player player, DesktopSdkSettings? settings = null, bool register = true)
     {
         ArgumentNullException.ThrowIfNull(player);
         _player = player;

@@ -6,7 +6,7 @@ using Vorn.Engine;
 
 namespace Vorn.DesktopSdk;
 
-public sealed partial class DesktopSdk
+public sealed partial class DesktopPlatformSdk
 {
     /// <summary>"com.common.android.InternalInterfaceManager".</summary>
     public const string InternalClass = "com.common.android.InternalInterfaceManager";

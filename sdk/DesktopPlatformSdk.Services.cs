@@ -4,7 +4,7 @@ using Vorn.Engine.Interop.Managed;
 
 namespace Vorn.DesktopSdk;
 
-public sealed partial class DesktopSdk
+public sealed partial class DesktopPlatformSdk
 {
     /// <summary>"com.common.android.analyticscenter.AnalyticsManager".</summary>
     public const string AnalyticsClass = "com.common.android.analyticscenter.AnalyticsManager";
