@@ -1,0 +1,76 @@
+namespace Vorn.Engine.UI;
+
+/// <summary>
+/// Base of everything a canvas draws: a colour, whether pointer ray casts hit it, and the
+/// drawing of its rectangle. Graphics draw in hierarchy order inside their canvas (children over parents).
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    [SerializeField] private Color _color = Color.white;
+    [SerializeField] private bool _raycastTarget = true;
+
+    /// <summary>Tint; its alpha is multiplied with the canvas groups above.</summary>
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color != value)
+            {
+                _color = value;
+                SetVerticesDirty();
+            }
+        }
+    }
+
+    /// <summary>Alpha of <see cref="Color"/> alone.</summary>
+    public float Alpha
+    {
+        get => _color.a;
+        set => Color = new Color(_color.r, _color.g, _color.b, value);
+    }
+
+    /// <summary>Whether pointer ray casts hit this graphic.</summary>
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set => _raycastTarget = value;
+    }
+
+    public RectTransform? RectTransform => IsAlive ? Transform as RectTransform : null;
+
+    /// <summary>The nearest enabled canvas above (or on) this graphic's object.</summary>
+    public Canvas? Canvas
+    {
+        get
+        {
+            for (Transform? t = IsAlive ? Transform : null; t != null; t = t.Parent)
+            {
+                Canvas? c = t.SceneObject.GetComponent<Canvas>();
+                if (c != null && c.IsActiveAndEnabled)
+                {
+                    return c;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Moves on when the geometry must be rebuilt.</summary>
+    protected int GeometryVersion { get; private set; }
+
+    /// <summary>Marks cached geometry stale.</summary>
+    public void SetVerticesDirty() => GeometryVersion++;
+
+    /// <summary>
+    /// Whether a point already inside the rectangle hits this graphic (for example, not where a
+    /// sprite is transparent). The rectangle test itself is the raycaster's.
+    /// </summary>
+    public virtual bool IsRaycastLocationValid(Vector2 localPoint) => true;
+
+    /// <summary>Writes the graphic's triangles in local coordinates with its colour (alpha multiplied).</summary>
+    internal abstract void Build(UiMesh mesh, float alpha);
+
+    /// <summary>The texture the triangles sample; null for plain colour.</summary>
+    internal virtual object? MainTexture => null;
+}
