@@ -1,0 +1,57 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Vorn.Engine;
+
+/// <summary>The shared HTTP clients and URL classification behind web requests.</summary>
+internal static class WebTransport
+{
+    // One pooled client negotiates compression; the other sends Accept-Encoding exactly as the caller set it.
+    private static readonly Lazy<HttpClient> s_compressing = new(() => Make(DecompressionMethods.All));
+    private static readonly Lazy<HttpClient> s_plain = new(() => Make(DecompressionMethods.None));
+
+    public static HttpClient Client(bool decompress) => decompress ? s_compressing.Value : s_plain.Value;
+
+    private static HttpClient Make(DecompressionMethods decompression)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = decompression,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+            AllowAutoRedirect = true,
+        };
+        var client = new HttpClient(handler, true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue(EngineInfo.Name, "1.0"));
+        return client;
+    }
+
+    /// <summary>The local path a file URL (or a plain absolute path) names; null for other URLs.</summary>
+    public static string? FilePath(string url)
+    {
+        if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        {
+            string raw = url["file://".Length..];
+            if (raw.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase))
+            {
+                raw = raw["localhost".Length..];
+            }
+            // Paths are usually written raw ("file://" + folder); take an escaped form only when the raw one is absent.
+            if (!File.Exists(raw) && raw.Contains('%'))
+            {
+                string unescaped = Uri.UnescapeDataString(raw);
+                if (File.Exists(unescaped))
+                {
+                    return unescaped;
+                }
+            }
+            return raw;
+        }
+        if (url.Length > 0 && Path.IsPathFullyQualified(url) && !url.Contains("://", StringComparison.Ordinal))
+        {
+            return url;
+        }
+        return null;
+    }
+}

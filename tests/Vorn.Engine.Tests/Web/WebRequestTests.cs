@@ -1,0 +1,338 @@
+using System.Collections;
+using System.Security.Cryptography;
+using System.Text;
+using Vorn.Engine.Tests.Audio;
+
+namespace Vorn.Engine.Tests.Web;
+
+/// <summary>A script handler that records every call the request makes on it.</summary>
+internal sealed class RecordingHandler(byte[] buffer, Player player, int stopAfterBlocks = int.MaxValue) : DownloadHandlerScript(buffer)
+{
+    public readonly MemoryStream Body = new();
+    public readonly List<string> Calls = [];
+    public readonly List<int> BlockSizes = [];
+    public bool OffMainThread;
+
+    protected internal override bool ReceiveData(byte[] data, int dataLength)
+    {
+        OffMainThread |= !player.IsMainThread;
+        Calls.Add("data");
+        BlockSizes.Add(dataLength);
+        Body.Write(data, 0, dataLength);
+        return BlockSizes.Count < stopAfterBlocks;
+    }
+
+    protected internal override void ReceiveContentLength(long contentLength)
+    {
+        OffMainThread |= !player.IsMainThread;
+        Calls.Add("length " + contentLength);
+    }
+
+    protected internal override void CompleteContent()
+    {
+        OffMainThread |= !player.IsMainThread;
+        Calls.Add("complete");
+    }
+}
+
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly LoopbackServer _server = new();
+    private readonly Player _player = TestPlayers.Create();
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "vorn-web-" + Guid.NewGuid().ToString("N"));
+
+    public WebRequestTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        _player.Dispose();
+        _server.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    private WebRequest Run(WebRequest request)
+    {
+        request.SendWebRequest();
+        RunUntil(() => request.IsDone);
+        return request;
+    }
+
+    private void RunUntil(Func<bool> done, double seconds = 30)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < limit, "timed out waiting for the request");
+            _player.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    // A plain GET succeeds with code 200, the body as bytes and UTF-8 text, and the response headers; completion is seen on the main thread.
+    [Fact]
+    public void GetSucceeds()
+    {
+        using WebRequest request = WebRequest.Get(_server.BaseUrl + "echo");
+        request.SetRequestHeader("X-Test", "ping");
+        WebRequestOperation op = request.SendWebRequest();
+        bool completedOnMain = false;
+        op.Completed += _ => completedOnMain = _player.IsMainThread;
+        Assert.Equal(0, request.ResponseCode);
+        RunUntil(() => request.IsDone);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal("", request.Error);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal("ping", request.DownloadHandler!.Text);
+        Assert.Equal("pong", request.GetResponseHeader("x-reply"));
+        Assert.True(completedOnMain);
+        Assert.False(op.keepWaiting);
+    }
+
+    // A 404 is a protocol error with a text, not a connection error, and its body is kept by memory, file and script handlers.
+    [Fact]
+    public void NotFoundIsAProtocolErrorWithItsBody()
+    {
+        using WebRequest memory = Run(WebRequest.Get(_server.BaseUrl + "missing"));
+        Assert.Equal(WebRequestResult.ProtocolError, memory.Result);
+        Assert.True(memory.IsHttpError);
+        Assert.False(memory.IsNetworkError);
+        Assert.Equal(404, memory.ResponseCode);
+        Assert.Contains("404", memory.Error);
+        Assert.Equal("not here", memory.DownloadHandler!.Text);
+
+        string file = Path.Combine(_dir, "404.txt");
+        using WebRequest toFile = Run(new WebRequest(_server.BaseUrl + "missing", "GET", new DownloadHandlerFile(file)));
+        Assert.Equal(WebRequestResult.ProtocolError, toFile.Result);
+        Assert.Equal("not here", File.ReadAllText(file));
+
+        var script = new RecordingHandler(new byte[64], _player);
+        using WebRequest toScript = Run(new WebRequest(_server.BaseUrl + "missing", "GET", script));
+        Assert.Equal(["length 8", "data", "complete"], script.Calls);
+        Assert.Equal("not here", Encoding.UTF8.GetString(script.Body.ToArray()));
+    }
+
+    // Refused connections, unknown hosts and unsupported URLs are connection errors with code 0; a time-out is one too.
+    [Theory]
+    [InlineData("refused", "Cannot connect to destination host")]
+    [InlineData("unknown host", "")]
+    [InlineData("not a url", "Cannot resolve destination host")]
+    [InlineData("timeout", WebRequest.TimeoutError)]
+    public void FailuresAreConnectionErrors(string what, string error)
+    {
+        string url = what switch
+        {
+            "refused" => $"http://127.0.0.1:{LoopbackServer.FreePort()}/x",
+            "unknown host" => "http://no-such-host.invalid/x",
+            "not a url" => "relative/path.txt",
+            _ => _server.BaseUrl + "hang",
+        };
+        using WebRequest request = WebRequest.Get(url);
+        request.Timeout = what == "timeout" ? 1 : 20;
+        Run(request);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.True(request.IsNetworkError);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.StartsWith(error, request.Error);
+        Assert.NotEqual("", request.Error);
+    }
+
+    // Blocks reach a script handler on the main thread, in order, never larger than its buffer, with the length first and completion last.
+    [Fact]
+    public void ScriptHandlerGetsBlocksInOrder()
+    {
+        const int total = 5_000_000;
+        var handler = new RecordingHandler(new byte[100_003], _player);
+        using WebRequest request = Run(new WebRequest(_server.BaseUrl + "big?bytes=" + total, "GET", handler));
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.False(handler.OffMainThread);
+        Assert.Equal("length " + total, handler.Calls[0]);
+        Assert.Equal("complete", handler.Calls[^1]);
+        Assert.Equal(1, handler.Calls.Count(c => c == "complete"));
+        Assert.All(handler.BlockSizes, n => Assert.InRange(n, 1, 100_003));
+        Assert.Equal(total, request.DownloadedBytes);
+        byte[] body = handler.Body.ToArray();
+        Assert.Equal(total, body.Length);
+        for (int i = 0; i < total; i += 4099)
+        {
+            Assert.Equal(LoopbackServer.Pattern(i), body[i]);
+        }
+    }
+
+    // A script handler that returns false stops the transfer: no more blocks, no completion, and the request ends as aborted.
+    [Fact]
+    public void ScriptHandlerCanStopEarly()
+    {
+        var handler = new RecordingHandler(new byte[4096], _player, stopAfterBlocks: 2);
+        using WebRequest request = Run(new WebRequest(_server.BaseUrl + "big?bytes=10000000", "GET", handler));
+        _player.RunFrames(5);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(WebRequest.AbortedError, request.Error);
+        Assert.Equal(2, handler.BlockSizes.Count);
+        Assert.DoesNotContain("complete", handler.Calls);
+    }
+
+    // Aborting in the middle of a slow body ends the request at once as aborted; nothing reaches the handler afterwards.
+    [Fact]
+    public void AbortMidBody()
+    {
+        var handler = new RecordingHandler(new byte[1024], _player);
+        using WebRequest request = new(_server.BaseUrl + "slow?bytes=1000000&chunk=1024&delay=20", "GET", handler);
+        request.SendWebRequest();
+        RunUntil(() => handler.BlockSizes.Count > 0);
+        request.Abort();
+        Assert.True(request.IsDone);
+        int seen = handler.BlockSizes.Count;
+        Thread.Sleep(100);
+        _player.RunFrames(5);
+        Assert.Equal(seen, handler.BlockSizes.Count);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(WebRequest.AbortedError, request.Error);
+        Assert.DoesNotContain("complete", handler.Calls);
+        request.Dispose();
+        request.Dispose();
+    }
+
+    // Disposing a running request aborts it; a file handler can be told to remove its partial file.
+    [Fact]
+    public void DisposeWhileRunningAborts()
+    {
+        string file = Path.Combine(_dir, "partial.bin");
+        var handler = new DownloadHandlerFile(file) { RemoveFileOnAbort = true };
+        var request = new WebRequest(_server.BaseUrl + "slow?bytes=1000000&chunk=1024&delay=20", "GET", handler);
+        request.SendWebRequest();
+        RunUntil(() => request.DownloadedBytes > 0);
+        request.Dispose();
+        Assert.True(request.IsDone);
+        Assert.Equal(WebRequest.AbortedError, request.Error);
+        RunUntil(() => !File.Exists(file), 10);
+    }
+
+    // File URLs and plain absolute paths read the file with code 200; a missing file is a connection error; HEAD gives the length only.
+    [Fact]
+    public void FileUrls()
+    {
+        string path = Path.Combine(_dir, "a file.txt");
+        File.WriteAllText(path, "from disk");
+        foreach (string url in new[] { "file://" + path, path })
+        {
+            using WebRequest request = Run(WebRequest.Get(url));
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal(200, request.ResponseCode);
+            Assert.Equal("from disk", request.DownloadHandler!.Text);
+        }
+        using WebRequest missing = Run(WebRequest.Get("file://" + Path.Combine(_dir, "nope.txt")));
+        Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
+        Assert.Equal(0, missing.ResponseCode);
+        Assert.Contains("nope.txt", missing.Error);
+
+        using WebRequest head = Run(WebRequest.Head("file://" + path));
+        Assert.Equal(200, head.ResponseCode);
+        Assert.Equal("9", head.GetResponseHeader("Content-Length"));
+    }
+
+    // By default compression is negotiated and undone; "Accept-Encoding" set to empty asks for the body as stored, whose length matches.
+    [Fact]
+    public void AcceptEncoding()
+    {
+        string expected = string.Concat(Enumerable.Repeat("compress me please ", 200));
+        using WebRequest negotiated = Run(WebRequest.Get(_server.BaseUrl + "gzip"));
+        Assert.Equal(expected, negotiated.DownloadHandler!.Text);
+        Assert.Contains("gzip", _server.SeenAcceptEncodings[^1]);
+
+        using WebRequest plain = WebRequest.Get(_server.BaseUrl + "gzip");
+        plain.SetRequestHeader("Accept-Encoding", "");
+        Run(plain);
+        Assert.Equal(expected, plain.DownloadHandler!.Text);
+        Assert.DoesNotContain("gzip", _server.SeenAcceptEncodings[^1]);
+        Assert.Equal(expected.Length, plain.ContentLength);
+        Assert.Null(plain.GetResponseHeader("Content-Encoding"));
+    }
+
+    // A large body streams into a file without being held in memory: far fewer bytes are allocated than the body's size.
+    [Fact]
+    public void FileHandlerOnALargeBodyKeepsMemoryBounded()
+    {
+        const long total = 96L << 20;
+        string file = Path.Combine(_dir, "big.bin");
+        using WebRequest warm = Run(new WebRequest(_server.BaseUrl + "big?bytes=1000", "GET", new DownloadHandlerFile(file)));
+        long before = GC.GetTotalAllocatedBytes(true);
+        using WebRequest request = Run(new WebRequest(_server.BaseUrl + "big?bytes=" + total, "GET", new DownloadHandlerFile(file)));
+        long allocated = GC.GetTotalAllocatedBytes(true) - before;
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(total, new FileInfo(file).Length);
+        Assert.Equal(total, request.DownloadedBytes);
+        // Other tests run alongside and allocate too; holding the body would cost at least its 96 MiB.
+        Assert.True(allocated < total / 2, $"{allocated} bytes allocated for a {total}-byte body");
+        using FileStream fs = File.OpenRead(file);
+        fs.Position = total - 1;
+        Assert.Equal(LoopbackServer.Pattern(total - 1), (byte)fs.ReadByte());
+    }
+
+    // A task can yield the sent request and resumes once it is done.
+    [Fact]
+    public void TasksWaitOnTheOperation()
+    {
+        var obj = new SceneObject("waiter");
+        Waiter waiter = obj.AddComponent<Waiter>();
+        waiter.Url = _server.BaseUrl + "text";
+        _player.RunFrames(1);
+        RunUntil(() => waiter.Text != null);
+        Assert.Equal("hello from the server", waiter.Text);
+    }
+
+    // Audio-clip and bundle handlers decode the body; bad data is a data-processing error with no result.
+    [Fact]
+    public void AudioClipAndBundleHandlers()
+    {
+        _server.AddFile("beep.wav", TestSounds.Wav(0.25));
+        _server.AddFile("b.vorn3d", new AssetBundleWriter().AddText("t", "inside").ToArray());
+        _server.AddFile("junk.vorn3d", Encoding.ASCII.GetBytes("junk"));
+
+        using WebRequest audio = Run(WebRequest.GetAudioClip(_server.BaseUrl + "file/beep.wav"));
+        AudioClip clip = ((DownloadHandlerAudioClip)audio.DownloadHandler!).AudioClip!;
+        Assert.Equal("beep", clip.Name);
+        Assert.Equal(0.25f, clip.Length, 3);
+
+        using WebRequest bundle = Run(WebRequest.GetAssetBundle(_server.BaseUrl + "file/b.vorn3d"));
+        AssetBundle loaded = ((DownloadHandlerAssetBundle)bundle.DownloadHandler!).AssetBundle!;
+        Assert.Equal("inside", loaded.LoadAsset<TextAsset>("t")!.Text);
+        loaded.Unload(true);
+
+        using WebRequest junk = Run(WebRequest.GetAssetBundle(_server.BaseUrl + "file/junk.vorn3d"));
+        Assert.Equal(WebRequestResult.DataProcessingError, junk.Result);
+        Assert.Contains("truncated", junk.Error);
+        Assert.Null(((DownloadHandlerAssetBundle)junk.DownloadHandler!).AssetBundle);
+
+        using WebRequest missing = Run(WebRequest.GetAudioClip(_server.BaseUrl + "file/none.wav"));
+        Assert.Equal(WebRequestResult.ProtocolError, missing.Result);
+        Assert.Null(((DownloadHandlerAudioClip)missing.DownloadHandler!).AudioClip);
+    }
+
+    // A request is sent once and cannot be changed afterwards.
+    [Fact]
+    public void SentRequestsAreFixed()
+    {
+        using WebRequest request = WebRequest.Get(_server.BaseUrl + "text");
+        request.SendWebRequest();
+        Assert.Throws<InvalidOperationException>(() => request.SendWebRequest());
+        Assert.Throws<InvalidOperationException>(() => request.SetRequestHeader("X", "y"));
+        Assert.Throws<ArgumentException>(() => new WebRequest("http://x/", "POST"));
+        RunUntil(() => request.IsDone);
+    }
+}
+
+/// <summary>A behaviour whose task waits on a web request.</summary>
+internal sealed class Waiter : Behaviour
+{
+    public string Url = "";
+    public string? Text;
+
+    protected internal override void Start() => StartTask(Fetch());
+
+    private IEnumerator Fetch()
+    {
+        using WebRequest request = WebRequest.Get(Url);
+        yield return request.SendWebRequest();
+        Text = request.DownloadHandler!.Text;
+    }
+}
