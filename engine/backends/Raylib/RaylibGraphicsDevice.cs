@@ -1,0 +1,757 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using NMatrix = System.Numerics.Matrix4x4;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// The raylib device: a window (visible, or hidden for offscreen drawing under a virtual screen)
+/// and its GL context. Every frame is drawn into an offscreen screen target of the window's size,
+/// which is copied to the window when presented; that same target is what screenshots read, so a
+/// hidden window and a visible one draw identically. Draws go through one dynamic vertex array
+/// with rlgl; blend factors and culling are set per draw from the material.
+/// </summary>
+public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
+{
+    private const int VertexCapacity = 65536;
+    private const int IndexCapacity = 3 * 65536;
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+    private const int GlUnsignedShort = 0x1403;
+    private const int GlLines = 0x0001;
+    private const int GlTriangles = 0x0004;
+    private const int GlRgba = 0x1908;
+    private const int GlColorBufferBit = 0x4000;
+    private const int GlDepthBufferBit = 0x0100;
+
+    private readonly bool _hidden;
+    private readonly Thread _thread;
+    private readonly delegate* unmanaged<int, void> _glClear;
+    private readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> _glReadPixels;
+    private readonly delegate* unmanaged<int, int, int, void*, void> _glDrawElements;
+    private readonly delegate* unmanaged<int, int, int, void> _glDrawArrays;
+    private readonly uint _vao;
+    private readonly uint _vbo;
+    private readonly uint _ebo;
+    private RenderTargetHandle _screen;
+    private RenderTargetHandle _active;
+    private bool _open;
+    private bool _inFrame;
+    private bool _lastFrameDrawn;
+
+    // Cached GL state, so unchanged state costs no calls.
+    private int _blendSrc = -1;
+    private int _blendDst = -1;
+    private int _cull = -1;
+    private uint _program;
+    private Material? _appliedMaterial;
+    private int _appliedMaterialVersion;
+    private MaterialPropertyBlock? _appliedBlock;
+    private int _appliedBlockVersion;
+    private readonly uint[] _boundSlots = new uint[8];
+    private Material? _presentMaterial;
+    private ScreenTexture? _screenTexture;
+
+    internal RaylibGraphicsDevice(int width, int height, string title, bool hidden, bool resizable, bool vsync)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"window size must be positive, got {width}x{height}");
+        }
+        if (!GraphicsDevices.DisplayAvailable)
+        {
+            throw new InvalidOperationException("no display found (DISPLAY is not set); run under a virtual screen (xvfb-run) or use the headless device");
+        }
+        _hidden = hidden;
+        _thread = Thread.CurrentThread;
+        RaylibSetup.QuietLog();
+        ConfigFlags flags = hidden ? ConfigFlags.HiddenWindow : (resizable ? ConfigFlags.ResizableWindow : 0) | (vsync ? ConfigFlags.VSyncHint : 0);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title ?? "");
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened (is a display server running?)");
+        }
+        _open = true;
+
+        IntPtr lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        _glClear = (delegate* unmanaged<int, void>)GlFunction(lib, "glad_glClear");
+        _glReadPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlFunction(lib, "glad_glReadPixels");
+        _glDrawElements = (delegate* unmanaged<int, int, int, void*, void>)GlFunction(lib, "glad_glDrawElements");
+        _glDrawArrays = (delegate* unmanaged<int, int, int, void>)GlFunction(lib, "glad_glDrawArrays");
+
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        _vbo = Rlgl.LoadVertexBuffer(null, VertexCapacity * sizeof(DrawVertex), true);
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, sizeof(DrawVertex), 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, sizeof(DrawVertex), 12);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, sizeof(DrawVertex), 20);
+        Rlgl.EnableVertexAttribute(3);
+        _ebo = Rlgl.LoadVertexBufferElement(null, IndexCapacity * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+
+        _screen = CreateRenderTarget(width, height, true);
+        _active = ScreenHandle;
+    }
+
+    /// <summary>The screen as callers see it (framebuffer 0); drawn into the offscreen screen target.</summary>
+    private RenderTargetHandle ScreenHandle => new(0, 0, 0, _screen.Width, _screen.Height);
+
+    internal bool IsOpen => _open;
+
+    public bool HasGpu => true;
+    public bool HasWindow => _open && !_hidden;
+    public bool IsRenderThread => Thread.CurrentThread == _thread;
+    public int Width => _screen.Width;
+    public int Height => _screen.Height;
+    public bool WindowShouldClose => _open && !_hidden && Raylib.WindowShouldClose();
+    public GraphicsStats Stats { get; } = new();
+    public RenderTargetHandle ActiveTarget => _active;
+
+    private static void* GlFunction(IntPtr lib, string name)
+    {
+        void* fn = *(void**)NativeLibrary.GetExport(lib, name);
+        if (fn == null)
+        {
+            throw new InvalidOperationException($"the GL function behind {name} is not loaded");
+        }
+        return fn;
+    }
+
+    public void BeginFrame()
+    {
+        CheckThread();
+        if (_inFrame)
+        {
+            return;
+        }
+        Stats.NextFrame();
+        if (!_hidden)
+        {
+            int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+            if (w != _screen.Width || h != _screen.Height)
+            {
+                DestroyRenderTarget(_screen);
+                _screen = CreateRenderTarget(w, h, true);
+            }
+        }
+        Raylib.BeginDrawing();
+        _inFrame = true;
+        InvalidateState();
+        GL.ResetFrame();
+        RenderTexture.Active = null;
+    }
+
+    public void EndFrame()
+    {
+        CheckThread();
+        if (!_inFrame)
+        {
+            return;
+        }
+        GL.FlushPending();
+        Rlgl.DrawRenderBatchActive();
+        if (!_hidden)
+        {
+            Present();
+        }
+        Raylib.EndDrawing();
+        _inFrame = false;
+        _lastFrameDrawn = true;
+        InvalidateState();
+    }
+
+    private void Present()
+    {
+        // Copy the screen target to the window, one texel per pixel.
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _presentMaterial ??= new Material(Shader.Find("Hidden/BlitCopy")!);
+        if (_screenTexture == null || _screenTexture.Id != _screen.ColorTexture)
+        {
+            _screenTexture = new ScreenTexture(_screen.ColorTexture, _screen.Width, _screen.Height);
+        }
+        ScreenTexture tex = _screenTexture;
+        Span<DrawVertex> quad =
+        [
+            new DrawVertex { X = 0, Y = 0, U = 0, V = 0, Color = new Color32(255, 255, 255, 255) },
+            new DrawVertex { X = 1, Y = 0, U = 1, V = 0, Color = new Color32(255, 255, 255, 255) },
+            new DrawVertex { X = 1, Y = 1, U = 1, V = 1, Color = new Color32(255, 255, 255, 255) },
+            new DrawVertex { X = 0, Y = 1, U = 0, V = 1, Color = new Color32(255, 255, 255, 255) },
+        ];
+        ReadOnlySpan<ushort> idx = [0, 1, 2, 2, 3, 0];
+        DrawTriangles(new DrawState(_presentMaterial, null, tex, Matrix4x4.Ortho(0, 1, 0, 1, -1, 1)), quad, idx);
+        Rlgl.EnableFramebuffer(_screen.Framebuffer);
+        Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>
+    /// Call before drawing with raylib's own functions (text, shapes) into the active target:
+    /// restores raylib's blending and culling and loads a pixel projection (y down) of the target.
+    /// Call <see cref="EndRaylibDrawing"/> afterwards.
+    /// </summary>
+    public void BeginRaylibDrawing()
+    {
+        CheckThread();
+        GL.FlushPending();
+        Rlgl.DisableShader();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        InvalidateState();
+        (int w, int h) = _active.IsScreen ? (_screen.Width, _screen.Height) : (_active.Width, _active.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>Sends what raylib's own functions drew since <see cref="BeginRaylibDrawing"/>.</summary>
+    public void EndRaylibDrawing()
+    {
+        Rlgl.DrawRenderBatchActive();
+        InvalidateState();
+    }
+
+    public bool CaptureScreenshot(string path)
+    {
+        CheckThread();
+        if (!_open)
+        {
+            return false;
+        }
+        try
+        {
+            RenderTargetHandle previous = _active;
+            SetRenderTarget(ScreenHandle);
+            var pixels = new Color32[_screen.Width * _screen.Height];
+            bool ok = ReadPixels(0, 0, _screen.Width, _screen.Height, pixels);
+            SetRenderTarget(previous);
+            if (!ok)
+            {
+                return false;
+            }
+            if (!_lastFrameDrawn)
+            {
+                Log.Warning("screenshot taken before any frame was drawn");
+            }
+            ImageCodec.WritePng(path, pixels, _screen.Width, _screen.Height);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("screenshot could not be written: " + ex.Message);
+            return false;
+        }
+    }
+
+    public uint CreateTexture(int width, int height, ReadOnlySpan<Color32> pixels, bool mipmaps)
+    {
+        CheckThread();
+        uint id;
+        fixed (Color32* p = pixels)
+        {
+            id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        if (mipmaps && id != 0)
+        {
+            int levels = 1;
+            Rlgl.GenTextureMipmaps(id, width, height, PixelFormat.UncompressedR8G8B8A8, &levels);
+        }
+        InvalidateTextures();
+        return id;
+    }
+
+    public void UpdateTexture(uint texture, int width, int height, ReadOnlySpan<Color32> pixels, bool mipmaps)
+    {
+        CheckThread();
+        fixed (Color32* p = pixels)
+        {
+            Rlgl.UpdateTexture(texture, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, p);
+        }
+        if (mipmaps)
+        {
+            int levels = 1;
+            Rlgl.GenTextureMipmaps(texture, width, height, PixelFormat.UncompressedR8G8B8A8, &levels);
+        }
+        InvalidateTextures();
+    }
+
+    public void SetSampling(uint texture, FilterMode filter, TextureWrapMode wrap, bool mipmaps)
+    {
+        CheckThread();
+        const int MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803;
+        int mag = filter == FilterMode.Point ? 0x2600 : 0x2601;
+        int min = !mipmaps ? mag : filter switch
+        {
+            FilterMode.Point => 0x2700,
+            FilterMode.Bilinear => 0x2701,
+            _ => 0x2703,
+        };
+        int w = wrap switch
+        {
+            TextureWrapMode.Repeat => 0x2901,
+            TextureWrapMode.Mirror => 0x8370,
+            _ => 0x812F,
+        };
+        Rlgl.TextureParameters(texture, MinFilter, min);
+        Rlgl.TextureParameters(texture, MagFilter, mag);
+        Rlgl.TextureParameters(texture, WrapS, w);
+        Rlgl.TextureParameters(texture, WrapT, w);
+        InvalidateTextures();
+    }
+
+    public void DestroyTexture(uint texture)
+    {
+        if (_open && IsRenderThread && texture != 0)
+        {
+            Rlgl.UnloadTexture(texture);
+            InvalidateTextures();
+        }
+    }
+
+    public RenderTargetHandle CreateRenderTarget(int width, int height, bool depth)
+    {
+        CheckThread();
+        Rlgl.DrawRenderBatchActive();
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0)
+        {
+            throw new InvalidOperationException($"a {width}x{height} render target could not be made");
+        }
+        Rlgl.EnableFramebuffer(fbo);
+        uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, color, (FramebufferAttachType)0, (FramebufferAttachTextureType)100, 0);
+        uint depthId = 0;
+        if (depth)
+        {
+            depthId = Rlgl.LoadTextureDepth(width, height, true);
+            Rlgl.FramebufferAttach(fbo, depthId, (FramebufferAttachType)100, (FramebufferAttachTextureType)200, 0);
+        }
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        RebindActive();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(color);
+            throw new InvalidOperationException($"a {width}x{height} render target is incomplete on this GPU");
+        }
+        var handle = new RenderTargetHandle(fbo, color, depthId, width, height);
+        // Start transparent black, as new render textures are.
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        _glClear(GlColorBufferBit | (depth ? GlDepthBufferBit : 0));
+        RebindActive();
+        InvalidateTextures();
+        return handle;
+    }
+
+    public void DestroyRenderTarget(RenderTargetHandle target)
+    {
+        if (!_open || !IsRenderThread || target.IsScreen)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (_active.Framebuffer == target.Framebuffer)
+        {
+            _active = ScreenHandle;
+            RebindActive();
+        }
+        // rlUnloadFramebuffer also deletes the attached textures and buffers.
+        Rlgl.UnloadFramebuffer(target.Framebuffer);
+        InvalidateTextures();
+    }
+
+    public void SetRenderTarget(RenderTargetHandle target)
+    {
+        CheckThread();
+        Rlgl.DrawRenderBatchActive();
+        _active = target.IsScreen ? ScreenHandle : target;
+        RebindActive();
+    }
+
+    private void RebindActive()
+    {
+        RenderTargetHandle t = _active.IsScreen ? _screen : _active;
+        Rlgl.EnableFramebuffer(t.Framebuffer);
+        Rlgl.Viewport(0, 0, t.Width, t.Height);
+    }
+
+    public void SetViewport(int x, int y, int width, int height)
+    {
+        CheckThread();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, width, height);
+    }
+
+    public void Clear(bool clearColor, Color color, bool clearDepth)
+    {
+        CheckThread();
+        Rlgl.DrawRenderBatchActive();
+        Color32 c = color;
+        Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+        int bits = (clearColor ? GlColorBufferBit : 0) | (clearDepth ? GlDepthBufferBit : 0);
+        if (bits != 0)
+        {
+            _glClear(bits);
+        }
+    }
+
+    public bool ReadPixels(int x, int y, int width, int height, Span<Color32> destination)
+    {
+        CheckThread();
+        RenderTargetHandle t = _active.IsScreen ? _screen : _active;
+        if (x < 0 || y < 0 || width < 0 || height < 0 || x + width > t.Width || y + height > t.Height || destination.Length < width * height)
+        {
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        fixed (Color32* p = destination)
+        {
+            _glReadPixels(x, y, width, height, GlRgba, GlUnsignedByte, p);
+        }
+        return true;
+    }
+
+    public uint CreateShader(string vertexSource, string fragmentSource, out string? error)
+    {
+        CheckThread();
+        error = null;
+        uint id;
+        {
+            nint vs = Marshal.StringToCoTaskMemUTF8(vertexSource), fs = Marshal.StringToCoTaskMemUTF8(fragmentSource);
+            try
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                id = Rlgl.LoadShaderCode((sbyte*)vs, (sbyte*)fs);
+            }
+            finally
+            {
+                Marshal.FreeCoTaskMem(vs);
+                Marshal.FreeCoTaskMem(fs);
+            }
+        }
+        if (id == 0 || id == Rlgl.GetShaderIdDefault())
+        {
+            error = "the GLSL source did not compile or link (raylib's log above names the line)";
+            return 0;
+        }
+        return id;
+    }
+
+    public int GetUniformLocation(uint program, string name)
+    {
+        nint s = Marshal.StringToCoTaskMemUTF8(name);
+        try
+        {
+            return Rlgl.GetLocationUniform(program, (sbyte*)s);
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(s);
+        }
+    }
+
+    public void DestroyShader(uint program)
+    {
+        if (_open && IsRenderThread && program != 0 && program != Rlgl.GetShaderIdDefault())
+        {
+            Rlgl.UnloadShaderProgram(program);
+            _program = 0;
+        }
+    }
+
+    public void DrawTriangles(in DrawState state, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<ushort> indices)
+    {
+        CheckThread();
+        if (vertices.Length == 0 || indices.Length == 0 || vertices.Length > VertexCapacity)
+        {
+            return;
+        }
+        if (!Apply(state))
+        {
+            return;
+        }
+        Rlgl.EnableVertexArray(_vao);
+        fixed (DrawVertex* v = vertices)
+        {
+            Rlgl.UpdateVertexBuffer(_vbo, v, vertices.Length * sizeof(DrawVertex), 0);
+        }
+        for (int start = 0; start < indices.Length; start += IndexCapacity)
+        {
+            int count = Math.Min(IndexCapacity, indices.Length - start);
+            count -= count % 3;
+            fixed (ushort* ix = indices.Slice(start, count))
+            {
+                Rlgl.UpdateVertexBufferElements(_ebo, ix, count * sizeof(ushort), 0);
+            }
+            _glDrawElements(GlTriangles, count, GlUnsignedShort, null);
+        }
+        Rlgl.DisableVertexArray();
+        Stats.Count(vertices.Length);
+    }
+
+    public void DrawLines(in DrawState state, ReadOnlySpan<DrawVertex> vertices)
+    {
+        CheckThread();
+        if (vertices.Length < 2 || !Apply(state))
+        {
+            return;
+        }
+        Rlgl.EnableVertexArray(_vao);
+        for (int start = 0; start < vertices.Length; start += VertexCapacity)
+        {
+            int count = Math.Min(VertexCapacity, vertices.Length - start) & ~1;
+            fixed (DrawVertex* v = vertices.Slice(start, count))
+            {
+                Rlgl.UpdateVertexBuffer(_vbo, v, count * sizeof(DrawVertex), 0);
+            }
+            _glDrawArrays(GlLines, 0, count);
+        }
+        Rlgl.DisableVertexArray();
+        Stats.Count(vertices.Length);
+    }
+
+    /// <summary>Sets program, matrix, blending, culling and properties; false when the shader cannot draw.</summary>
+    private bool Apply(in DrawState state)
+    {
+        Material material = state.Material;
+        Shader shader = material.Shader;
+        uint program = shader.Program(this);
+        if (program == 0)
+        {
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        bool programChanged = program != _program;
+        if (programChanged)
+        {
+            Rlgl.EnableShader(program);
+            _program = program;
+        }
+        int mvp = shader.Location(this, "mvp");
+        if (mvp >= 0)
+        {
+            Rlgl.SetUniformMatrix(mvp, ToNumerics(state.Mvp));
+        }
+        SetBlend(material.BlendSrc, material.BlendDst);
+        SetCull(material.Cull);
+
+        MaterialPropertyBlock? block = state.Block;
+        bool propertiesChanged = programChanged || material != _appliedMaterial || material.Version != _appliedMaterialVersion
+            || block != _appliedBlock || (block != null && block.Store.Version != _appliedBlockVersion);
+        if (propertiesChanged)
+        {
+            ApplyUniforms(shader, material, block);
+            _appliedMaterial = material;
+            _appliedMaterialVersion = material.Version;
+            _appliedBlock = block;
+            _appliedBlockVersion = block?.Store.Version ?? 0;
+        }
+        BindTextures(shader, material, block, state.MainTexture, propertiesChanged);
+        return true;
+    }
+
+    private void ApplyUniforms(Shader shader, Material material, MaterialPropertyBlock? block)
+    {
+        foreach (ShaderProperty p in shader.Properties)
+        {
+            if (p.Type == ShaderPropertyType.Texture)
+            {
+                continue;
+            }
+            int loc = shader.Location(this, p.Name);
+            if (loc < 0)
+            {
+                continue;
+            }
+            PropertyValue v = default;
+            bool found = (block != null && block.Store.TryGet(p.Name, out v)) || material.Store.TryGet(p.Name, out v);
+            if (p.Type == ShaderPropertyType.Matrix)
+            {
+                Rlgl.SetUniformMatrix(loc, ToNumerics(found ? v.Matrix : Matrix4x4.identity));
+                continue;
+            }
+            Vector4 value = found ? v.Vector : p.DefaultValue;
+            Rlgl.SetUniform(loc, &value, p.Type == ShaderPropertyType.Float ? (int)ShaderUniformDataType.Float : (int)ShaderUniformDataType.Vec4, 1);
+        }
+    }
+
+    private void BindTextures(Shader shader, Material material, MaterialPropertyBlock? block, Texture? mainOverride, bool force)
+    {
+        int slot = 0;
+        foreach (ShaderProperty p in shader.Properties)
+        {
+            if (p.Type != ShaderPropertyType.Texture)
+            {
+                continue;
+            }
+            Texture? tex = null;
+            if (p.Name == Material.MainTextureName && mainOverride != null)
+            {
+                tex = mainOverride;
+            }
+            else if (block != null && block.Store.TryGet(p.Name, out PropertyValue bv))
+            {
+                tex = bv.Texture;
+            }
+            else if (material.Store.TryGet(p.Name, out PropertyValue mv))
+            {
+                tex = mv.Texture;
+            }
+            if (tex != null && !tex.IsAlive)
+            {
+                tex = null;
+            }
+            uint id = (tex ?? Texture2D.WhiteTexture).Bind(this);
+            if (id == 0)
+            {
+                id = Texture2D.WhiteTexture.Bind(this);
+            }
+            if (force || _boundSlots[slot] != id)
+            {
+                int loc = shader.Location(this, p.Name);
+                Rlgl.ActiveTextureSlot(slot);
+                Rlgl.EnableTexture(id);
+                if (loc >= 0)
+                {
+                    int unit = slot;
+                    Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
+                }
+                _boundSlots[slot] = id;
+            }
+            if (++slot == _boundSlots.Length)
+            {
+                break;
+            }
+        }
+        if (slot > 0)
+        {
+            Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
+    private void SetBlend(int src, int dst)
+    {
+        if (src == _blendSrc && dst == _blendDst)
+        {
+            return;
+        }
+        _blendSrc = src;
+        _blendDst = dst;
+        Rlgl.SetBlendFactors(GlBlendFactor(src), GlBlendFactor(dst), 0x8006);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+    }
+
+    private void SetCull(int mode)
+    {
+        if (mode == _cull)
+        {
+            return;
+        }
+        _cull = mode;
+        // Front faces wind clockwise on screen; GL's front faces wind counter-clockwise.
+        switch (mode)
+        {
+            case CullMode.Back:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(0);
+                break;
+            case CullMode.Front:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(1);
+                break;
+            default:
+                Rlgl.DisableBackfaceCulling();
+                break;
+        }
+    }
+
+    /// <summary>GL blend factor of a blend code (0 zero, 1 one, 5 source alpha, 10 one minus source alpha, ...).</summary>
+    internal static int GlBlendFactor(int code) => code switch
+    {
+        BlendFactor.Zero => 0,
+        BlendFactor.One => 1,
+        BlendFactor.DstColor => 0x0306,
+        BlendFactor.SrcColor => 0x0300,
+        BlendFactor.OneMinusDstColor => 0x0307,
+        BlendFactor.SrcAlpha => 0x0302,
+        BlendFactor.OneMinusSrcColor => 0x0301,
+        BlendFactor.DstAlpha => 0x0304,
+        BlendFactor.OneMinusDstAlpha => 0x0305,
+        BlendFactor.SrcAlphaSaturate => 0x0308,
+        BlendFactor.OneMinusSrcAlpha => 0x0303,
+        _ => 1,
+    };
+
+    private static NMatrix ToNumerics(in Matrix4x4 m) => new(
+        m.m00, m.m01, m.m02, m.m03,
+        m.m10, m.m11, m.m12, m.m13,
+        m.m20, m.m21, m.m22, m.m23,
+        m.m30, m.m31, m.m32, m.m33);
+
+    private void InvalidateState()
+    {
+        _blendSrc = _blendDst = _cull = -1;
+        _program = 0;
+        _appliedMaterial = null;
+        _appliedBlock = null;
+        InvalidateTextures();
+    }
+
+    private void InvalidateTextures()
+    {
+        Array.Clear(_boundSlots);
+    }
+
+    private void CheckThread()
+    {
+        if (Thread.CurrentThread != _thread)
+        {
+            throw new InvalidOperationException("graphics calls must be made on the thread that opened the window");
+        }
+        if (!_open)
+        {
+            throw new ObjectDisposedException(nameof(RaylibGraphicsDevice));
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+        {
+            return;
+        }
+        if (IsRenderThread)
+        {
+            DestroyRenderTarget(_screen);
+            Rlgl.UnloadVertexArray(_vao);
+            Rlgl.UnloadVertexBuffer(_vbo);
+            Rlgl.UnloadVertexBuffer(_ebo);
+            Raylib.CloseWindow();
+        }
+        _open = false;
+        GraphicsDevices.Release(this);
+    }
+
+    /// <summary>A texture view of the screen target, used to present it.</summary>
+    private sealed class ScreenTexture : Texture
+    {
+        public ScreenTexture(uint id, int width, int height)
+        {
+            Id = id;
+            Width = width;
+            Height = height;
+        }
+
+        public uint Id { get; }
+
+        internal override uint Bind(IGraphicsDevice device) => Id;
+    }
+}

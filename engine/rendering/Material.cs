@@ -1,0 +1,129 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// A shader with named property values (floats, colours, vectors, matrices, textures). Blending
+/// and culling come from the properties "_BlendSrc", "_BlendDst" and "_CullMode" when the material
+/// draws, so each material decides its own; without them the shader's defaults hold.
+/// </summary>
+public sealed class Material : Asset
+{
+    public const string MainTextureName = "_MainTex";
+    public const string ColorName = "_Color";
+
+    private Shader _shader;
+
+    /// <summary>Makes a material of a shader with no properties set.</summary>
+    public Material(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        _shader = shader;
+        Name = shader.Name;
+    }
+
+    /// <summary>Makes a copy of another material: same shader, same property values.</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        _shader = source._shader;
+        Name = source.Name;
+        Store.CopyFrom(source.Store);
+        RenderQueue = source.RenderQueue;
+    }
+
+    public Shader Shader
+    {
+        get => _shader;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _shader = value;
+            Store.Touch();
+        }
+    }
+
+    /// <summary>The texture property "_MainTex".</summary>
+    public Texture? MainTexture
+    {
+        get => GetTexture(MainTextureName);
+        set => SetTexture(MainTextureName, value);
+    }
+
+    /// <summary>The colour property "_Color" (white when unset).</summary>
+    public Color Color
+    {
+        get => GetColor(ColorName);
+        set => SetColor(ColorName, value);
+    }
+
+    /// <summary>Draw order hint; lower queues draw first among renderers of equal sorting.</summary>
+    public int RenderQueue { get; set; } = 3000;
+
+    /// <summary>Materials here have one pass.</summary>
+    public int PassCount => 1;
+
+    internal PropertyStore Store { get; } = new();
+
+    /// <summary>Bumped on every change of shader or properties.</summary>
+    internal int Version => Store.Version;
+
+    /// <summary>True when the property is set on the material or declared by its shader.</summary>
+    public bool HasProperty(string name) => name != null && (Store.Has(name) || _shader.HasProperty(name));
+
+    public void SetFloat(string name, float value) => Store.SetFloat(name, value);
+
+    public void SetInt(string name, int value) => Store.SetFloat(name, value);
+
+    public void SetColor(string name, Color value) => Store.SetVector(name, value);
+
+    public void SetVector(string name, Vector4 value) => Store.SetVector(name, value);
+
+    public void SetMatrix(string name, Matrix4x4 value) => Store.SetMatrix(name, value);
+
+    public void SetTexture(string name, Texture? value) => Store.SetTexture(name, value);
+
+    /// <summary>The float value, else the shader's default, else 0.</summary>
+    public float GetFloat(string name) => Store.TryGet(name, out PropertyValue v) ? v.Vector.x : _shader.TryGetProperty(name, out ShaderProperty p) ? p.DefaultValue.x : 0f;
+
+    public int GetInt(string name) => (int)GetFloat(name);
+
+    /// <summary>The vector value, else the shader's default, else zero.</summary>
+    public Vector4 GetVector(string name) => Store.TryGet(name, out PropertyValue v) ? v.Vector : _shader.TryGetProperty(name, out ShaderProperty p) ? p.DefaultValue : default;
+
+    public Color GetColor(string name) => name == ColorName && !HasProperty(name) ? Color.white : GetVector(name);
+
+    public Matrix4x4 GetMatrix(string name) => Store.TryGet(name, out PropertyValue v) ? v.Matrix : Matrix4x4.identity;
+
+    public Texture? GetTexture(string name) => Store.TryGet(name, out PropertyValue v) ? v.Texture : null;
+
+    /// <summary>Copies shader and properties from another material.</summary>
+    public void CopyPropertiesFromMaterial(Material other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        _shader = other._shader;
+        Store.CopyFrom(other.Store);
+    }
+
+    /// <summary>Source blend factor code in effect ("_BlendSrc" or the shader's default).</summary>
+    public int BlendSrc => Store.TryGet("_BlendSrc", out PropertyValue v) ? (int)v.Vector.x : _shader.DefaultBlendSrc;
+
+    /// <summary>Destination blend factor code in effect.</summary>
+    public int BlendDst => Store.TryGet("_BlendDst", out PropertyValue v) ? (int)v.Vector.x : _shader.DefaultBlendDst;
+
+    /// <summary>Culling code in effect ("_CullMode" or the shader's default).</summary>
+    public int Cull => Store.TryGet("_CullMode", out PropertyValue v) ? (int)v.Vector.x : _shader.DefaultCullMode;
+
+    /// <summary>
+    /// Makes this material's pass the one immediate-mode drawing uses (see <see cref="GL"/>) until
+    /// another pass is set. Returns false when the shader cannot run.
+    /// </summary>
+    public bool SetPass(int pass)
+    {
+        GL.SetMaterial(this);
+        return _shader.IsSupported;
+    }
+
+    /// <summary>The default sprite material: "Sprites/Default".</summary>
+    public static Material DefaultSprite => s_sprite ??= new Material(Shader.Find("Sprites/Default")!) { Name = "Sprites-Default" };
+
+    private static Material? s_sprite;
+}

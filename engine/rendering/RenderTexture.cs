@@ -1,0 +1,166 @@
+namespace Vorn.Engine;
+
+/// <summary>Colour formats of render textures (8-bit RGBA here; the others are accepted and stored as it).</summary>
+public enum RenderTextureFormat
+{
+    ARGB32 = 0,
+    Depth = 1,
+    RGB565 = 4,
+    Default = 7,
+}
+
+/// <summary>
+/// A texture that can be drawn into: 8-bit RGBA colour with an optional depth buffer. Made on the
+/// device at first use (<see cref="Create"/>); resizing a made texture releases and remakes it.
+/// <see cref="Active"/> is the target that immediate-mode drawing and clears go to.
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    private static RenderTexture? s_active;
+    private int _width;
+    private int _height;
+    private int _depth;
+    private RenderTargetHandle _handle;
+    private IGraphicsDevice? _device;
+
+    public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"render texture size must be positive, got {width}x{height}");
+        }
+        _width = width;
+        _height = height;
+        _depth = depth;
+        Format = format;
+    }
+
+    /// <summary>Width; setting it on a made texture remakes it (its contents are lost).</summary>
+    public override int Width
+    {
+        get => _width;
+        set => Resize(value, _height);
+    }
+
+    public override int Height
+    {
+        get => _height;
+        set => Resize(_width, value);
+    }
+
+    /// <summary>Depth buffer bits (0 for none, 16 or 24).</summary>
+    public int Depth
+    {
+        get => _depth;
+        set
+        {
+            if (_depth != value)
+            {
+                _depth = value;
+                Remake();
+            }
+        }
+    }
+
+    public RenderTextureFormat Format { get; set; }
+
+    /// <summary>Whether mip maps are wanted; recorded (drawing targets carry one level here).</summary>
+    public bool UseMipMap { get; set; }
+
+    public bool AutoGenerateMips { get; set; } = true;
+
+    /// <summary>True once the device texture exists.</summary>
+    public bool IsCreated => _device != null;
+
+    /// <summary>The texture drawing goes to; null for the screen.</summary>
+    public static RenderTexture? Active
+    {
+        get => s_active != null && s_active.IsAlive ? s_active : null;
+        set
+        {
+            IGraphicsDevice device = GraphicsDevices.Current;
+            s_active = value;
+            GL.FlushPending();
+            device.SetRenderTarget(value != null ? value.Handle(device) : default);
+        }
+    }
+
+    /// <summary>Makes the device texture now; true when it exists afterwards.</summary>
+    public bool Create()
+    {
+        Handle(GraphicsDevices.Current);
+        return IsCreated;
+    }
+
+    /// <summary>Frees the device texture; it is made again at next use.</summary>
+    public void Release()
+    {
+        if (_device != null)
+        {
+            if (s_active == this)
+            {
+                Active = null;
+            }
+            _device.DestroyRenderTarget(_handle);
+        }
+        _device = null;
+        _handle = default;
+    }
+
+    /// <summary>Clears the active target (convenience over <see cref="GL.Clear"/>).</summary>
+    public static void ClearActive(bool clearDepth, bool clearColor, Color color) => GL.Clear(clearDepth, clearColor, color);
+
+    private void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"render texture size must be positive, got {width}x{height}");
+        }
+        if (width == _width && height == _height)
+        {
+            return;
+        }
+        _width = width;
+        _height = height;
+        Remake();
+    }
+
+    private void Remake()
+    {
+        if (_device == null)
+        {
+            return;
+        }
+        bool wasActive = s_active == this;
+        Release();
+        Create();
+        if (wasActive)
+        {
+            Active = this;
+        }
+    }
+
+    internal RenderTargetHandle Handle(IGraphicsDevice device)
+    {
+        if (_device != device)
+        {
+            _handle = device.CreateRenderTarget(_width, _height, _depth > 0);
+            _device = device;
+            SamplingChanged = true;
+        }
+        return _handle;
+    }
+
+    internal override uint Bind(IGraphicsDevice device)
+    {
+        RenderTargetHandle h = Handle(device);
+        if (SamplingChanged && h.ColorTexture != 0)
+        {
+            device.SetSampling(h.ColorTexture, FilterMode, WrapMode, false);
+            SamplingChanged = false;
+        }
+        return h.ColorTexture;
+    }
+
+    protected override void OnAssetDestroyed() => Release();
+}

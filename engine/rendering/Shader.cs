@@ -1,0 +1,228 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Vorn.Engine;
+
+/// <summary>A property a shader declares: a GLSL uniform with its type and initial value.</summary>
+public readonly record struct ShaderProperty(string Name, ShaderPropertyType Type, Vector4 DefaultValue);
+
+/// <summary>
+/// A GLSL program (vertex and fragment source) with named uniforms. Vertices arrive as
+/// <c>vertexPosition</c> (vec3), <c>vertexTexCoord</c> (vec2) and <c>vertexColor</c> (vec4); the
+/// model-view-projection matrix is the uniform <c>mvp</c>. Every other uniform is a material
+/// property of the same name; an initialiser in the source (<c>uniform float _Alpha = 1.0;</c>) is
+/// its default. Compiled on the device at first use.
+/// </summary>
+public sealed partial class Shader : Asset
+{
+    private static readonly Dictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
+    private static readonly object s_lock = new();
+    private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShaderProperty> _properties = new(StringComparer.Ordinal);
+    private IGraphicsDevice? _device;
+    private uint _program;
+    private bool _failed;
+
+    private Shader(string name, string vertexSource, string fragmentSource)
+    {
+        Name = name;
+        VertexSource = vertexSource;
+        FragmentSource = fragmentSource;
+        foreach (ShaderProperty p in ParseUniforms(vertexSource).Concat(ParseUniforms(fragmentSource)))
+        {
+            _properties.TryAdd(p.Name, p);
+        }
+    }
+
+    public string VertexSource { get; }
+
+    public string FragmentSource { get; }
+
+    /// <summary>Uniforms the program declares, other than <c>mvp</c>.</summary>
+    public IReadOnlyCollection<ShaderProperty> Properties => _properties.Values;
+
+    /// <summary>Blend factor codes used when a material sets no "_BlendSrc"/"_BlendDst" (default 5 and 10).</summary>
+    public int DefaultBlendSrc { get; set; } = BlendFactor.SrcAlpha;
+
+    public int DefaultBlendDst { get; set; } = BlendFactor.OneMinusSrcAlpha;
+
+    /// <summary>Culling code used when a material sets no "_CullMode" (0 off, 1 front, 2 back).</summary>
+    public int DefaultCullMode { get; set; }
+
+    /// <summary>False when compiling failed on the device (the error was logged).</summary>
+    public bool IsSupported => !_failed;
+
+    /// <summary>
+    /// Makes a shader from GLSL source and registers it under its name for <see cref="Find"/>.
+    /// Compile errors are logged when the device first compiles it; such a shader draws nothing.
+    /// </summary>
+    public static Shader FromSource(string name, string vertexSource, string fragmentSource)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(vertexSource);
+        ArgumentNullException.ThrowIfNull(fragmentSource);
+        var shader = new Shader(name, vertexSource, fragmentSource);
+        lock (s_lock)
+        {
+            s_byName[name] = shader;
+        }
+        return shader;
+    }
+
+    /// <summary>Makes a shader from a fragment source with the standard vertex stage.</summary>
+    public static Shader FromFragment(string name, string fragmentSource) => FromSource(name, BuiltinShaders.StandardVertex, fragmentSource);
+
+    internal static Shader FromFragmentUnregistered(string name, string fragmentSource) => new(name, BuiltinShaders.StandardVertex, fragmentSource);
+
+    /// <summary>A built-in shader ("Sprites/Default", "UI/Default", "Unlit/Texture", "Unlit/Transparent", "Unlit/Color", "Hidden/BlitCopy") or one made with <see cref="FromSource"/>; null when unknown.</summary>
+    public static Shader? Find(string name)
+    {
+        if (name == null)
+        {
+            return null;
+        }
+        lock (s_lock)
+        {
+            if (s_byName.TryGetValue(name, out Shader? s) && s.IsAlive)
+            {
+                return s;
+            }
+        }
+        Shader? builtin = BuiltinShaders.Make(name);
+        if (builtin == null)
+        {
+            return null;
+        }
+        lock (s_lock)
+        {
+            if (s_byName.TryGetValue(name, out Shader? s) && s.IsAlive)
+            {
+                return s;
+            }
+            s_byName[name] = builtin;
+            return builtin;
+        }
+    }
+
+    /// <summary>True when the program declares a uniform of that name.</summary>
+    public bool HasProperty(string name) => _properties.ContainsKey(name);
+
+    public bool TryGetProperty(string name, out ShaderProperty property) => _properties.TryGetValue(name, out property);
+
+    /// <summary>The linked program on the device (0 when it failed or the device has no GPU).</summary>
+    internal uint Program(IGraphicsDevice device)
+    {
+        if (_failed)
+        {
+            return 0;
+        }
+        if (_device != device || _program == 0)
+        {
+            _locations.Clear();
+            _program = device.CreateShader(VertexSource, FragmentSource, out string? error);
+            _device = device;
+            if (_program == 0 && device.HasGpu)
+            {
+                _failed = true;
+                Log.Error($"Shader '{Name}' failed to compile: {error}");
+            }
+        }
+        return _program;
+    }
+
+    /// <summary>Uniform location in the compiled program, cached (-1 when absent).</summary>
+    internal int Location(IGraphicsDevice device, string name)
+    {
+        if (!_locations.TryGetValue(name, out int loc))
+        {
+            loc = device.GetUniformLocation(_program, name);
+            _locations[name] = loc;
+        }
+        return loc;
+    }
+
+    protected override void OnAssetDestroyed()
+    {
+        if (_program != 0 && _device != null)
+        {
+            _device.DestroyShader(_program);
+        }
+        _program = 0;
+        lock (s_lock)
+        {
+            if (s_byName.TryGetValue(Name, out Shader? s) && s == this)
+            {
+                s_byName.Remove(Name);
+            }
+        }
+    }
+
+    [GeneratedRegex(@"uniform\s+(?:(?:lowp|mediump|highp)\s+)?(float|int|vec2|vec3|vec4|mat4|sampler2D)\s+(\w+)\s*(?:=\s*([^;]+))?;")]
+    private static partial Regex UniformPattern();
+
+    [GeneratedRegex(@"-?\d*\.?\d+(?:[eE][-+]?\d+)?")]
+    private static partial Regex NumberPattern();
+
+    private static IEnumerable<ShaderProperty> ParseUniforms(string source)
+    {
+        foreach (Match m in UniformPattern().Matches(source))
+        {
+            string name = m.Groups[2].Value;
+            if (name == "mvp")
+            {
+                continue;
+            }
+            ShaderPropertyType type = m.Groups[1].Value switch
+            {
+                "sampler2D" => ShaderPropertyType.Texture,
+                "mat4" => ShaderPropertyType.Matrix,
+                "float" or "int" => ShaderPropertyType.Float,
+                _ => ShaderPropertyType.Vector,
+            };
+            var def = default(Vector4);
+            if (m.Groups[3].Success)
+            {
+                MatchCollection nums = NumberPattern().Matches(m.Groups[3].Value.Replace("vec4", "").Replace("vec3", "").Replace("vec2", ""));
+                var d = new float[4];
+                for (int i = 0; i < Math.Min(4, nums.Count); i++)
+                {
+                    d[i] = float.Parse(nums[i].Value, CultureInfo.InvariantCulture);
+                }
+                if (nums.Count == 1)
+                {
+                    d[1] = d[2] = d[3] = d[0];
+                }
+                def = new Vector4(d[0], d[1], d[2], d[3]);
+            }
+            else if (name == "_Color")
+            {
+                def = new Vector4(1, 1, 1, 1);
+            }
+            yield return new ShaderProperty(name, type, def);
+        }
+    }
+}
+
+/// <summary>Blend factor codes read from "_BlendSrc" and "_BlendDst".</summary>
+public static class BlendFactor
+{
+    public const int Zero = 0;
+    public const int One = 1;
+    public const int DstColor = 2;
+    public const int SrcColor = 3;
+    public const int OneMinusDstColor = 4;
+    public const int SrcAlpha = 5;
+    public const int OneMinusSrcColor = 6;
+    public const int DstAlpha = 7;
+    public const int OneMinusDstAlpha = 8;
+    public const int SrcAlphaSaturate = 9;
+    public const int OneMinusSrcAlpha = 10;
+}
+
+/// <summary>Face culling codes read from "_CullMode".</summary>
+public static class CullMode
+{
+    public const int Off = 0;
+    public const int Front = 1;
+    public const int Back = 2;
+}
