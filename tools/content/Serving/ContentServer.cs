@@ -18,7 +18,7 @@ namespace Vorn.Content.Serving;
 /// <summary>A running static content server. Create with <see cref="StartAsync"/>, stop with <see cref="DisposeAsync"/>.</summary>
 public sealed class ContentServer : IAsyncDisposable
 {
-    private const int BlockSize = 64 * 1024;
+    private const int BlockSize = 256 * 1024;
     private const int CorruptStride = 512;
 
     private readonly WebApplication _app;
