@@ -75,6 +75,9 @@ public partial class PluginManager : SingletonBehaviour<PluginManager>
     /// <summary>Path of the image the user picked.</summary>
     public Action<string>? OnPickImageFromAlbum;
 
+    /// <summary>The picked image decoded, or null when there is none or it cannot be read.</summary>
+    public Action<Texture2D?>? OnPickTextureFromAlbum;
+
     private ShareControllerScript? m_sharePlugin;
     private AnalyticsSDKScript? m_analyticsPlugin;
 
@@ -397,16 +400,38 @@ public partial class PluginManager : SingletonBehaviour<PluginManager>
     {
         if (string.IsNullOrEmpty(message))
         {
-            PickedTexture(null);
+            OnPickTextureFromAlbum?.Invoke(null);
             return;
         }
         string path = PluginJson.Parse<PickImageFinished>(message).path.Replace("//", "/");
         OnPickImageFromAlbum?.Invoke(path);
-        PickedTexture(path);
+        Action<Texture2D?>? onTexture = OnPickTextureFromAlbum;
+        if (onTexture is null)
+        {
+            return;
+        }
+        Texture2D? texture = null;
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            var decoded = new Texture2D(2, 2, TextureFormat.ARGB32, false);
+            // Bytes that are no image give no texture rather than a blank one.
+            if (decoded.LoadImage(bytes))
+            {
+                texture = decoded;
+            }
+            else
+            {
+                Destroy(decoded);
+            }
+        }
+        catch (Exception)
+        {
+            // Any failure to read or decode the user's file means no picture.
+            texture = null;
+        }
+        onTexture(texture);
     }
-
-    /// <summary>Decodes the picked image (null: none) for the texture callback; provided with the engine's textures.</summary>
-    partial void PickedTexture(string? path);
 
     public void onPermissionGranted(string requestCode) => OnPermissionAction?.Invoke(true, requestCode);
 

@@ -233,6 +233,43 @@ public class PluginManagerTests
         Assert.Equal("untouched", got);
     }
 
+    // A picked PNG is decoded into a texture of the image's size; an unreadable path, bytes that are
+    // no image, and an empty payload all give null.
+    [Fact]
+    public void PickedImageDecodedOrNull()
+    {
+        string folder = Directory.CreateTempSubdirectory("vorn-pick-").FullName;
+        try
+        {
+            string png = Path.Combine(folder, "cat.png");
+            var pixels = new Color32[3 * 2];
+            Array.Fill(pixels, new Color32(10, 200, 30, 255));
+            var source = new Texture2D(3, 2);
+            source.SetPixels32(pixels);
+            File.WriteAllBytes(png, source.EncodeToPNG());
+            string junk = Path.Combine(folder, "junk.png");
+            File.WriteAllText(junk, "not an image");
+
+            using PlatformEnv env = PlatformEnv.Desktop();
+            PluginManager pm = PluginManager.Instance;
+            var got = new List<Texture2D?>();
+            pm.OnPickTextureFromAlbum = got.Add;
+            pm.OnPickImageFinished("{\"path\":\"" + png.Replace("/", "//") + "\"}");
+            pm.OnPickImageFinished("{\"path\":\"" + Path.Combine(folder, "missing.png") + "\"}");
+            pm.OnPickImageFinished("{\"path\":\"" + junk + "\"}");
+            pm.OnPickImageFinished("");
+            Assert.Equal(4, got.Count);
+            Assert.NotNull(got[0]);
+            Assert.Equal((3, 2), (got[0]!.Width, got[0]!.Height));
+            Assert.Equal(new Color32(10, 200, 30, 255), got[0]!.GetPixels32()[0]);
+            Assert.Equal([null, null, null], got.Skip(1));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     // The upgrade answer is true only for exactly "true".
     [Theory]
     [InlineData("true", true)]
