@@ -107,7 +107,9 @@ public sealed class BuildRulesTests : IDisposable
     [InlineData("packages/mainapp/versions/2/removed.txt", "raw/none.txt", "removed.txt: line 1: 'raw/none.txt' is not a file of the previous version")]
     [InlineData("config.json", "{\"androidLocalPro\": \"game, other\"}", "androidLocalPro names ' other', which is no sub-app package")]
     [InlineData("config.json", "{\"resVersion\": \"1\"}", "'resVersion' has the wrong type")]
-    public void BadSourcesAreNamedWithTheProblem(string path, string text, string message)
+    [InlineData("packages/gameraw/raw/x.txt", "x", "the package name 'gameraw' clashes with the files of package 'game'", "packages/gameraw")]
+    [InlineData("packages/update/raw/x.txt", "x", "the package name 'update' is taken", "packages/update")]
+    public void BadSourcesAreNamedWithTheProblem(string path, string text, string message, string? named = null)
     {
         Build();
         string listing = Path.Combine(_out.Path, "packaged/mainapp.txt");
@@ -115,7 +117,7 @@ public sealed class BuildRulesTests : IDisposable
         Text(path, text);
         ContentException error = Assert.Throws<ContentException>(() => Build());
         Assert.Contains(message, error.Message);
-        Assert.Contains(Path.GetFileName(path), error.Message);
+        Assert.Contains(named ?? Path.GetFileName(path), error.Message);
         Assert.Equal(before, File.ReadAllBytes(listing));
     }
 

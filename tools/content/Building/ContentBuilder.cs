@@ -50,6 +50,7 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
         }
         List<PackageSource> packages = [.. Directory.EnumerateDirectories(packagesPath).Order(StringComparer.Ordinal).Select(PackageSource.Read)];
         PackageSource host = packages.FirstOrDefault(p => p.Name == HostPackage) ?? throw ContentException.At(packagesPath, "no '" + HostPackage + "' package (the host package)");
+        CheckPackageNames(packages);
         byte[] config = File.ReadAllBytes(configPath);
         (string[] android, string[] ios) = ReadConfig(configPath, config, packages);
         foreach (PackageSource package in packages)
@@ -102,26 +103,26 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
                 {
                     if (isHost)
                     {
-                        files["packaged/" + HostPackage + ".txt"] = archives.ListingBytes;
-                        files["packaged/lua.zip"] = archives.Scripts;
-                        files["packaged/" + HostPackage + ".zip"] = archives.Main;
-                        files["packaged/" + HostPackage + "raw.zip"] = archives.Raw;
+                        Put(files, "packaged/" + HostPackage + ".txt", archives.ListingBytes);
+                        Put(files, "packaged/lua.zip", archives.Scripts);
+                        Put(files, "packaged/" + HostPackage + ".zip", archives.Main);
+                        Put(files, "packaged/" + HostPackage + "raw.zip", archives.Raw);
                     }
                     foreach ((string platform, string[] list) in new[] { ("android", android), ("ios", ios) })
                     {
                         if (!isHost && list.Contains(package.Name))
                         {
                             string folder = "packaged/" + platform + "/" + package.Name;
-                            files[folder + ".txt"] = archives.ListingBytes;
-                            files[folder + "lua.zip"] = archives.Scripts;
-                            files[folder + ".zip"] = archives.Main;
-                            files[folder + "raw.zip"] = archives.Raw;
+                            Put(files, folder + ".txt", archives.ListingBytes);
+                            Put(files, folder + "lua.zip", archives.Scripts);
+                            Put(files, folder + ".zip", archives.Main);
+                            Put(files, folder + "raw.zip", archives.Raw);
                         }
                     }
                 }
             }
         }
-        files["packaged/config.json"] = config;
+        Put(files, "packaged/config.json", config);
         (int written, int kept, int removed) = Write(files);
         File.WriteAllText(stampPath, stamp);
         progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -150,10 +151,10 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
     {
         void Archive(string name, byte[] data)
         {
-            files[root + name] = data;
-            files[root + name + ".txt"] = Encoding.ASCII.GetBytes(Listing.FormatMeta(data));
+            Put(files, root + name, data);
+            Put(files, root + name + ".txt", Encoding.ASCII.GetBytes(Listing.FormatMeta(data)));
         }
-        files[root + app + ".txt"] = archives.ListingBytes;
+        Put(files, root + app + ".txt", archives.ListingBytes);
         // The probe file app + ".zip.txt" is also the meta file of the main archive app + ".zip".
         Archive(app + "lua.zip", archives.Scripts);
         Archive(app + ".zip", archives.Main);
@@ -164,8 +165,38 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
         }
         foreach ((string path, byte[] data) in built.AllFiles)
         {
-            files[root + path] = data;
+            Put(files, root + path, data);
         }
+    }
+
+    // Package names become folder and archive names side by side in one data folder and one server
+    // folder, so some names would overwrite another package's files.
+    private static void CheckPackageNames(List<PackageSource> packages)
+    {
+        foreach (PackageSource package in packages)
+        {
+            if (package.Name is "lua" or "update")
+            {
+                throw ContentException.At(package.Folder, "the package name '" + package.Name + "' is taken by the script folder or the bulk archive");
+            }
+            foreach (PackageSource other in packages)
+            {
+                if (other.Name == package.Name + "raw" || other.Name == package.Name + "lua")
+                {
+                    throw ContentException.At(other.Folder, "the package name '" + other.Name + "' clashes with the files of package '" + package.Name + "'");
+                }
+            }
+        }
+    }
+
+    // Every output is produced once; two sources of one path would silently overwrite each other.
+    private static void Put(Dictionary<string, byte[]> files, string path, byte[] data)
+    {
+        if (files.TryGetValue(path, out byte[]? existing) && !existing.AsSpan().SequenceEqual(data))
+        {
+            throw new ContentException(path + ": written twice with different content");
+        }
+        files[path] = data;
     }
 
     private static (string[] Android, string[] Ios) ReadConfig(string path, byte[] bytes, List<PackageSource> packages)
