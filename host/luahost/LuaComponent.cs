@@ -1,0 +1,148 @@
+using Vorn.Engine;
+using Vorn.Lua;
+
+namespace LuaFramework;
+
+/// <summary>
+/// Binds a scene object to a Lua class: the module's "New" makes an instance table per object, and
+/// life events call the instance's methods with the instance first. Base of the Lua event components.
+/// </summary>
+public class LuaComponent : Behaviour
+{
+    public AssetsRef assetsRef = new();
+    public bool useRequireLua = true;
+    public string luaPath = "";
+    protected string? _name;
+    protected LuaTable? _table;
+
+    /// <summary>The instance table, or null when unbound.</summary>
+    public LuaTable? luaTable => _table;
+
+    /// <summary>The instance table of the first component on the object whose instance's metatable is <paramref name="table"/>.</summary>
+    public static LuaTable? Get(SceneObject go, LuaTable table)
+    {
+        if (!Alive(go) || table == null)
+        {
+            return null;
+        }
+        string wanted = table.ToString();
+        foreach (LuaComponent c in go.GetComponents<LuaComponent>())
+        {
+            LuaTable? instance = c._table;
+            if (instance == null || !instance.IsValid)
+            {
+                continue;
+            }
+            using LuaTable? meta = instance.GetMetatable();
+            if (meta != null && meta.ToString() == wanted)
+            {
+                return instance;
+            }
+        }
+        return null;
+    }
+
+    protected override void Awake()
+    {
+        LuaManager host = LuaManager.Instance;
+        if (string.IsNullOrEmpty(luaPath))
+        {
+            return;
+        }
+        _name = LuaBehaviour.FileNamePart(luaPath);
+        LuaTable? classTable;
+        if (useRequireLua)
+        {
+            classTable = host.RequireFile(luaPath);
+        }
+        else
+        {
+            host.DoFile(luaPath);
+            classTable = host.Lua?.GetTable(_name);
+        }
+        if (classTable == null)
+        {
+            return;
+        }
+        using (LuaFunction? ctor = classTable.Get("New") as LuaFunction)
+        {
+            object?[]? result = ctor?.Call();
+            _table = result is { Length: > 0 } ? result[0] as LuaTable : null;
+        }
+        CallMethod("Awake", SceneObject, assetsRef);
+    }
+
+    protected override void OnEnable() => CallMethod("OnEnable");
+
+    protected override void Start() => CallMethod("Start");
+
+    protected override void OnDisable() => CallLate("OnDisable");
+
+    protected override void OnDestroy()
+    {
+        CallLate("OnDestroy");
+        _table?.Dispose();
+        _table = null;
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus) => CallLate("OnApplicationFocus", hasFocus);
+
+    protected override void OnApplicationPause(bool paused) => CallLate("OnApplicationPause", paused);
+
+    /// <summary>Calls the instance's method <paramref name="luaFunc"/>; warns when it has none.</summary>
+    public void CallLuaFun(string luaFunc)
+    {
+        if (!IsBound || !LuaManager.IsInited)
+        {
+            return;
+        }
+        if (!CallMethod(luaFunc))
+        {
+            Vorn.Engine.Log.Warning(luaPath + ".lua中不能找到" + luaFunc + "方法");
+        }
+    }
+
+    /// <summary>Calls the instance's "OnCSCall" with a text; warns when it has none.</summary>
+    public void CSCallLuaFun(string param)
+    {
+        if (!IsBound || !LuaManager.IsInited)
+        {
+            return;
+        }
+        if (!CallMethod("OnCSCall", param))
+        {
+            Vorn.Engine.Log.Warning(luaPath + ".lua中不能找到OnCSCall方法");
+        }
+    }
+
+    /// <summary>Bound to an instance while the host's state is open.</summary>
+    protected bool IsBound => !string.IsNullOrEmpty(_name) && _table != null && _table.IsValid && LuaManager.IsInited && LuaManager.Instance.Lua is { IsDisposed: false };
+
+    /// <summary>Calls a late event (inactive, destroyed, focus, pause) only while the Lua host exists.</summary>
+    protected void CallLate(string method, params object?[] args)
+    {
+        if (LuaManager.IsInited)
+        {
+            CallMethod(method, args);
+        }
+    }
+
+    /// <summary>Calls a method of the instance with the instance first; false when the instance has no such function.</summary>
+    protected bool CallMethod(string method, params object?[] args)
+    {
+        if (!IsBound)
+        {
+            return false;
+        }
+        using LuaFunction? f = _table!.Get(method) as LuaFunction;
+        if (f == null)
+        {
+            return false;
+        }
+        var all = new object?[args.Length + 1];
+        all[0] = _table;
+        Array.Copy(args, 0, all, 1, args.Length);
+        f.Call(all);
+        return true;
+    }
+}

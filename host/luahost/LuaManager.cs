@@ -1,0 +1,174 @@
+using Vorn.Engine;
+using Vorn.Lua;
+using VornHost.Common;
+
+namespace LuaFramework;
+
+/// <summary>
+/// The Lua host: one Lua state over the script bundles of the unpacked package. Created by the
+/// first <see cref="SingletonBehaviour{T}.Instance"/> access, which runs the whole start-up
+/// (loader, state, JSON module, host bindings, search path, bundles, "Comm/Main.lua" and its
+/// "Main", the looper) before it returns.
+/// </summary>
+public sealed class LuaManager : SingletonBehaviour<LuaManager>
+{
+    /// <summary>The script bundles registered at start-up, in order.</summary>
+    public static readonly string[] StartBundles =
+    [
+        "lua/lua.vorn3d", "lua/lua_math.vorn3d", "lua/lua_system.vorn3d", "lua/lua_system_reflection.vorn3d",
+        "lua/lua_vornengine.vorn3d", "lua/lua_misc.vorn3d", "lua/lua_cjson.vorn3d", "lua/lua_comm.vorn3d",
+    ];
+
+    private static LuaManager? m_instance;
+    private LuaState? _lua;
+    private LuaLoader? _loader;
+    private LuaLooper? _loop;
+    private Player? _player;
+
+    /// <summary>The Lua state (null after <see cref="Close"/>).</summary>
+    public LuaState? Lua => _lua;
+
+    /// <summary>The script loader installed for the state.</summary>
+    public LuaLoader? Loader => _loader;
+
+    protected override void OnCreated()
+    {
+        m_instance = this;
+        InitStart();
+    }
+
+    private void InitStart()
+    {
+        _loader = new LuaLoader();
+        _lua = new LuaState();
+        OpenLibs();
+        _lua.TaskOwner = this;
+        InitLuaPath();
+        InitLuaBundle();
+        _lua.Start();
+        StartMain();
+        StartLooper();
+        _player = Player.Current;
+        if (_player != null)
+        {
+            _player.Scenes.SceneLoaded += OnLevelLoaded;
+        }
+    }
+
+    private void OpenLibs()
+    {
+        OpenCJson();
+        HostBindings.RegisterAll(_lua!);
+    }
+
+    private void OpenCJson()
+    {
+        try
+        {
+            _lua!.OpenCJson();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            Vorn.Engine.Log.Error("LuaManager: the JSON module could not be opened: " + ex.Message);
+        }
+    }
+
+    private void InitLuaPath()
+    {
+        if (_loader!.BundleMode || Application.IsMobilePlatform)
+        {
+            _loader.AddSearchPath(Util.DataPath + "lua/?.lua");
+        }
+        else
+        {
+            _loader.AddSearchPath(LuaConst.luaDir + "/?.lua");
+            _loader.AddSearchPath(LuaConst.toluaDir + "/?.lua");
+        }
+    }
+
+    private void InitLuaBundle()
+    {
+        if (!_loader!.BundleMode)
+        {
+            return;
+        }
+        foreach (string bundle in StartBundles)
+        {
+            _loader.AddBundle(bundle);
+        }
+    }
+
+    private void StartMain()
+    {
+        _lua!.DoFile("Comm/Main.lua");
+        using LuaFunction? main = _lua.GetFunction("Main");
+        main?.Call();
+    }
+
+    private void StartLooper()
+    {
+        _loop = SceneObject.AddComponent<LuaLooper>();
+        _loop.State = _lua;
+    }
+
+    private void OnLevelLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (_lua == null || _lua.IsDisposed)
+        {
+            return;
+        }
+        using LuaFunction? f = _lua.GetFunction("OnLevelWasLoaded");
+        f?.Call(scene.BuildIndex);
+    }
+
+    /// <summary>Runs a script file.</summary>
+    public object?[]? DoFile(string filename) => _lua?.DoFile(filename);
+
+    /// <summary>Requires a module and returns its table.</summary>
+    public LuaTable? RequireFile(string filename) => _lua?.Require(filename) as LuaTable;
+
+    /// <summary>Runs a string as a chunk with a name.</summary>
+    public object?[]? DoLuaString(string data, string chunkName = "LuaManager.DoLuaString") => _lua?.DoString(data, chunkName);
+
+    /// <summary>Calls a global function by dotted name; null when there is none.</summary>
+    public object?[]? CallFunction(string funcName, params object?[] args)
+    {
+        LuaFunction? f = _lua?.GetFunction(funcName);
+        return f?.Call(args);
+    }
+
+    /// <summary>A full collection of the Lua state.</summary>
+    public void LuaGC() => _lua?.Collect();
+
+    /// <summary>Closes the Lua host: the looper, the state (releasing what scripts hold) and the loader.</summary>
+    public void Close()
+    {
+        if (_player != null)
+        {
+            _player.Scenes.SceneLoaded -= OnLevelLoaded;
+            _player = null;
+        }
+        if (_loop != null)
+        {
+            DestroyImmediate(_loop);
+            _loop = null;
+        }
+        _lua?.Dispose();
+        _lua = null;
+        _loader?.Dispose();
+        _loader = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(m_instance, this))
+        {
+            m_instance = null;
+        }
+        if (!IsDuplicate)
+        {
+            Close();
+        }
+        base.OnDestroy();
+    }
+}

@@ -1,0 +1,84 @@
+using LuaFramework;
+using Vorn.Engine;
+using VornHost.Tests.Platform;
+
+namespace VornHost.Tests.LuaHost;
+
+[Collection("LuaHost")]
+public class LoaderAndUtilTests
+{
+    // Guards the not-found text of the loose-file loader for the listed case.
+    [Fact]
+    public void FindFileErrorListsEveryPlace()
+    {
+        using var player = new Player(new PlayerOptions { Clock = new SimulatedClock(), App = new ApplicationInfo { PersistentDataPath = "/p" } });
+        using var loader = new LuaResLoader();
+        loader.AddSearchPath("/data/?.lua");
+        Assert.Equal(
+            "\n\tno file '/data/ui/main.lua'\n\tno file './Resources/ui/main.lua'\n\tno file '/p/Android/Lua/ui/main.lua'",
+            loader.FindFileError("ui/main.lua"));
+        Assert.Equal("/abs/x.lua", loader.FindFileError("/abs/x.lua"));
+    }
+
+    [Theory]
+    [InlineData(2.5, 2)]
+    [InlineData(3.5, 4)]
+    [InlineData(-2.5, -2)]
+    [InlineData(7.49, 7)]
+    // Guards rounding to the nearest integer with ties to even.
+    public void IntRoundsTiesToEven(double value, int expected) => Assert.Equal(expected, Util.Int(value));
+
+    // Guards the other number and text helpers: Float to 2 decimals, Uid, RandomInt's exclusive max, md5, GUID and the time string's shape.
+    [Fact]
+    public void NumberAndTextHelpers()
+    {
+        Assert.Equal(0.12f, Util.Float(0.125));
+        Assert.Equal(3_000_000_000L, Util.Long(3e9));
+        Assert.Equal("12", Util.Uid("item_12"));
+        Assert.Equal("plain", Util.Uid("plain"));
+        for (int i = 0; i < 100; i++)
+        {
+            Assert.Equal(0, Util.RandomInt(0, 1));
+        }
+        Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", Util.md5(""));
+        Assert.Equal("ed076287532e86365e841e92bfc50d8c", Util.md5("Hello World!"));
+        Assert.Matches("^[0-9a-f]{32}$", Util.md5("中文"));
+        Assert.Equal(36, Util.GUID().Length);
+        Assert.Matches(@"^\d{13}(\.\d{1,2})?$", Util.GetTimeString());
+    }
+
+    // Guards md5file: the digest of a file, and a missing file raising for the script.
+    [Fact]
+    public void Md5File()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "Hello World!");
+            Assert.Equal("ed076287532e86365e841e92bfc50d8c", Util.md5file(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+        Assert.Throws<FileNotFoundException>(() => Util.md5file(file));
+    }
+
+    // Guards SendEventMap on a device: an empty table sends an empty map, no table sends the empty label.
+    [Fact]
+    public void SendEventMapWithEmptyTableSendsEmptyMap()
+    {
+        using var pkg = new ScriptPackage(new Dictionary<string, string> { ["Comm/Main.lua"] = "function Main() end" });
+        using var scope = Vorn.Engine.Interop.JavaInterop.Use(new RecordingJavaProvider());
+        var provider = (RecordingJavaProvider)Vorn.Engine.Interop.JavaInterop.Provider!;
+        LuaManager host = LuaManager.Instance;
+        host.DoLuaString("LuaFramework.Util.SendEventMap('evt_empty', {}) LuaFramework.Util.SendEventMap('evt_map', { level = 3, name = 'cat' })");
+        Util.SendEventMap("evt_none", null);
+        List<JavaCallRecord> calls = provider.MethodCalls();
+        JavaCallRecord empty = Assert.Single(calls, c => c.Args.Length > 0 && Equals(c.Args[0], "evt_empty"));
+        Assert.Contains("HashMap", empty.Signature);
+        JavaCallRecord none = Assert.Single(calls, c => c.Args.Length > 0 && Equals(c.Args[0], "evt_none"));
+        Assert.Equal("", none.Args[1]);
+        Assert.Empty(Util.ConvertTableToDic(null));
+    }
+}
