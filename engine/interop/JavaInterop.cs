@@ -3,6 +3,8 @@
 // name with boxed arguments and an expected result type. What answers the calls is a pluggable
 // provider (a real bridge on a device, a desktop implementation of the named classes, or a test
 // recorder). With no provider every call throws JavaInteropException, as a missing class would.
+using System.Runtime.CompilerServices;
+
 namespace Vorn.Engine.Interop;
 
 /// <summary>Entry point of the Java interop: the active provider and class lookup.</summary>
@@ -17,11 +19,12 @@ public static class JavaInterop
     /// <summary>The static field of <see cref="PlayerClassName"/> holding the current activity.</summary>
     public const string CurrentActivityField = "currentActivity";
 
-    private static readonly AsyncLocal<IJavaInteropProvider?> s_scoped = new();
+    // A scope holds its provider in a box, so that a scope of "no provider" hides the registered one.
+    private static readonly AsyncLocal<StrongBox<IJavaInteropProvider?>?> s_scoped = new();
     private static volatile IJavaInteropProvider? s_registered;
 
     /// <summary>The provider in effect: a scoped one (see <see cref="Use"/>) or the registered one.</summary>
-    public static IJavaInteropProvider? Provider => s_scoped.Value ?? s_registered;
+    public static IJavaInteropProvider? Provider => s_scoped.Value is { } scoped ? scoped.Value : s_registered;
 
     /// <summary>Whether a provider answers Java calls in the current context.</summary>
     public static bool IsAvailable => Provider is not null;
@@ -31,12 +34,13 @@ public static class JavaInterop
 
     /// <summary>
     /// Makes <paramref name="provider"/> the provider of the current asynchronous flow until the
-    /// returned scope is disposed; isolated engines and tests use it side by side.
+    /// returned scope is disposed (null: no provider, whatever is registered); isolated engines and
+    /// tests use it side by side.
     /// </summary>
     public static IDisposable Use(IJavaInteropProvider? provider)
     {
-        IJavaInteropProvider? previous = s_scoped.Value;
-        s_scoped.Value = provider;
+        StrongBox<IJavaInteropProvider?>? previous = s_scoped.Value;
+        s_scoped.Value = new StrongBox<IJavaInteropProvider?>(provider);
         return new Scope(previous);
     }
 
@@ -55,7 +59,7 @@ public static class JavaInterop
         return new JavaClass(provider, name);
     }
 
-    private sealed class Scope(IJavaInteropProvider? previous) : IDisposable
+    private sealed class Scope(StrongBox<IJavaInteropProvider?>? previous) : IDisposable
     {
         private bool _disposed;
 

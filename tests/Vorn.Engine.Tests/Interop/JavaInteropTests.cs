@@ -46,6 +46,27 @@ public class JavaInteropTests
         }
     }
 
+    // A scope of "no provider" hides the registered provider, which is back when the scope ends.
+    [Fact]
+    public void NullScopeHidesRegisteredProvider()
+    {
+        // Only this class touches the interop, and its tests run one after another.
+        var registered = new ManagedJavaProvider();
+        JavaInterop.Register(registered);
+        try
+        {
+            using (JavaInterop.Use(null))
+            {
+                Assert.Null(JavaInterop.Provider);
+            }
+            Assert.Same(registered, JavaInterop.Provider);
+        }
+        finally
+        {
+            JavaInterop.Register(null);
+        }
+    }
+
     // Singletons come from the static field, and calls reach the method of that name and argument types.
     [Fact]
     public void StaticFieldAndCallsByNameAndTypes()
