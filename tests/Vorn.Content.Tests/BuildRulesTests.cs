@@ -45,6 +45,8 @@ public sealed class BuildRulesTests : IDisposable
     {
         Text("lua-side/VornEngine/Vector3.lua", "return {}");
         Text("lua-side/System/Reflection/Type.lua", "return {}");
+        Text("lua-side/README.md", "notes beside the scripts are left out");
+        Text("lua-side/.hidden/x.lua", "left out");
         Text("packages/mainapp/package.json", """{"scriptRoots": ["../../lua-side", "../../not-there"]}""");
         Build();
         Assert.Equal(["lua/", "lua/lua.vorn3d", "lua/lua_comm.vorn3d", "lua/lua_system_reflection.vorn3d", "lua/lua_vornengine.vorn3d"], Entries("packaged/lua.zip"));

@@ -89,9 +89,19 @@ public sealed class PackageBuilder
         }
         foreach (string root in package.ScriptRoots)
         {
-            foreach (string file in PackageSource.EnumerateFiles(root))
+            // A shared script folder may hold notes and other files beside its scripts.
+            foreach (string file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
-                Add(Path.GetRelativePath(root, file).Replace('\\', '/'), file);
+                string relative = Path.GetRelativePath(root, file).Replace('\\', '/');
+                if (relative.Split('/').Any(segment => segment.StartsWith('.')))
+                {
+                    continue;
+                }
+                if (!PackageSource.IsSafeName(relative))
+                {
+                    throw ContentException.At(file, "file and folder names may hold only letters, digits, '.', '_' and '-'");
+                }
+                Add(relative, file);
             }
         }
         foreach ((string logical, string source) in files.Where(f => f.Key.StartsWith("scripts/", StringComparison.Ordinal)))

@@ -46,7 +46,7 @@ public sealed partial class PackageSource
         }
         foreach (string root in ScriptRoots)
         {
-            files.UnionWith(Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories));
+            files.UnionWith(Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories));
         }
         string settings = Path.Combine(Folder, "package.json");
         if (File.Exists(settings))
@@ -207,6 +207,9 @@ public sealed partial class PackageSource
             }
         }
     }
+
+    /// <summary>True when every segment of a relative path is a name that is safe in listings and URLs.</summary>
+    internal static bool IsSafeName(string relativePath) => relativePath.Split('/').All(segment => FileNamePattern().IsMatch(segment));
 
     /// <summary>Files below a folder, skipping names that start with "."; names must be safe in paths and URLs.</summary>
     internal static IEnumerable<string> EnumerateFiles(string root)
