@@ -3,6 +3,7 @@ var benches = new Dictionary<string, Func<string[], int>>
 {
     ["frameloop"] = Vorn.Bench.FrameLoop.FrameLoopBench.Run,
     ["store"] = Vorn.Bench.Store.StoreBench.Run,
+    ["luahost"] = Vorn.Bench.LuaHost.LuaHostStartBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out Func<string[], int>? run))
