@@ -1,0 +1,103 @@
+using Raylib_cs;
+
+namespace Vorn.Engine;
+
+/// <summary>Reads the mouse, the keyboard and (on a touch screen) touch points of the raylib window.</summary>
+public sealed class RaylibInputSource : IInputSource
+{
+    private static readonly (KeyCode Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
+    private readonly ScreenInfo _screen;
+
+    /// <param name="screen">The player's screen; window pixels are mapped onto its size.</param>
+    /// <param name="touchScreen">True on a device whose touch points are real (then the mouse is not touch 0).</param>
+    public RaylibInputSource(ScreenInfo screen, bool touchScreen = false)
+    {
+        _screen = screen ?? throw new ArgumentNullException(nameof(screen));
+        TouchScreen = touchScreen;
+    }
+
+    public bool TouchScreen { get; }
+
+    public void Poll(RawInputFrame frame, double time)
+    {
+        if (!Raylib.IsWindowReady())
+        {
+            return;
+        }
+        float sx = _screen.Width / (float)Math.Max(1, Raylib.GetScreenWidth());
+        float sy = _screen.Height / (float)Math.Max(1, Raylib.GetScreenHeight());
+        System.Numerics.Vector2 m = Raylib.GetMousePosition();
+        frame.MousePosition = new Vector2(m.X * sx, _screen.Height - m.Y * sy);
+        frame.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        frame.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        frame.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
+        frame.MouseScroll += new Vector2(wheel.X, wheel.Y);
+        foreach (var (key, rk) in s_keys)
+        {
+            frame.SetKey(key, Raylib.IsKeyDown(rk));
+        }
+        frame.TouchScreen = TouchScreen;
+        if (!TouchScreen)
+        {
+            return;
+        }
+        int count = Raylib.GetTouchPointCount();
+        for (int i = frame.TouchPoints.Count - 1; i >= 0; i--)
+        {
+            var (id, pos) = frame.TouchPoints[i];
+            bool present = false;
+            for (int j = 0; j < count && !present; j++)
+            {
+                present = Raylib.GetTouchPointId(j) == id;
+            }
+            if (!present)
+            {
+                frame.RemoveTouch(id, pos);
+            }
+        }
+        for (int j = 0; j < count; j++)
+        {
+            System.Numerics.Vector2 p = Raylib.GetTouchPosition(j);
+            frame.SetTouch(Raylib.GetTouchPointId(j), new Vector2(p.X * sx, _screen.Height - p.Y * sy));
+        }
+    }
+
+    private static (KeyCode, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Return, KeyboardKey.Enter),
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Space, KeyboardKey.Space), (KeyCode.Quote, KeyboardKey.Apostrophe),
+            (KeyCode.Comma, KeyboardKey.Comma), (KeyCode.Minus, KeyboardKey.Minus), (KeyCode.Period, KeyboardKey.Period),
+            (KeyCode.Slash, KeyboardKey.Slash), (KeyCode.Semicolon, KeyboardKey.Semicolon), (KeyCode.Equals, KeyboardKey.Equal),
+            (KeyCode.LeftBracket, KeyboardKey.LeftBracket), (KeyCode.Backslash, KeyboardKey.Backslash),
+            (KeyCode.RightBracket, KeyboardKey.RightBracket), (KeyCode.BackQuote, KeyboardKey.Grave), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.Insert, KeyboardKey.Insert), (KeyCode.Home, KeyboardKey.Home),
+            (KeyCode.End, KeyboardKey.End), (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.CapsLock, KeyboardKey.CapsLock), (KeyCode.ScrollLock, KeyboardKey.ScrollLock), (KeyCode.Numlock, KeyboardKey.NumLock),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            (KeyCode.LeftCommand, KeyboardKey.LeftSuper), (KeyCode.RightCommand, KeyboardKey.RightSuper), (KeyCode.Menu, KeyboardKey.KeyboardMenu),
+            (KeyCode.KeypadPeriod, KeyboardKey.KpDecimal), (KeyCode.KeypadDivide, KeyboardKey.KpDivide),
+            (KeyCode.KeypadMultiply, KeyboardKey.KpMultiply), (KeyCode.KeypadMinus, KeyboardKey.KpSubtract),
+            (KeyCode.KeypadPlus, KeyboardKey.KpAdd), (KeyCode.KeypadEnter, KeyboardKey.KpEnter), (KeyCode.KeypadEquals, KeyboardKey.KpEqual),
+        };
+        for (int i = 0; i < 26; i++)
+        {
+            map.Add((KeyCode.A + i, KeyboardKey.A + i));
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            map.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+            map.Add((KeyCode.Keypad0 + i, KeyboardKey.Kp0 + i));
+        }
+        for (int i = 0; i < 12; i++)
+        {
+            map.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        }
+        return [.. map];
+    }
+}
