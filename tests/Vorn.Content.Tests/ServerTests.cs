@@ -18,7 +18,8 @@ public sealed class ServerTests : IAsyncLifetime
         _dir.Write("a/b/c.bin", _thousand);
         _dir.Write("big.bin", _big);
         _dir.Write("empty.txt", []);
-        _server = await ContentServer.StartAsync(new ServerOptions { Root = _dir.Path, Log = _log });
+        // A root given with a trailing slash serves the same tree.
+        _server = await ContentServer.StartAsync(new ServerOptions { Root = _dir.Path + "/", Log = _log });
         _client = NewClient(_server);
     }
 

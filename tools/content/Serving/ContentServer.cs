@@ -48,7 +48,7 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>Starts serving <see cref="ServerOptions.Root"/>.</summary>
     public static async Task<ContentServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
-        string root = Path.GetFullPath(options.Root);
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.Root));
         if (!Directory.Exists(root))
         {
             throw new DirectoryNotFoundException("content folder not found: " + root);
