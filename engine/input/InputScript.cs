@@ -117,24 +117,24 @@ public sealed class InputScript
                 case "press":
                 case "release":
                 case "click":
-                {
-                    Args(w, 2, 3, where);
-                    float x = Number(w[2], where), y = Number(w[3], where);
-                    int button = w.Length > 4 ? Int(w[4], where) : 0;
-                    if (button is < 0 or > 2)
                     {
-                        throw new InputScriptException($"{where}: mouse button {button} is not 0, 1 or 2");
+                        Args(w, 2, 3, where);
+                        float x = Number(w[2], where), y = Number(w[3], where);
+                        int button = w.Length > 4 ? Int(w[4], where) : 0;
+                        if (button is < 0 or > 2)
+                        {
+                            throw new InputScriptException($"{where}: mouse button {button} is not 0, 1 or 2");
+                        }
+                        if (action != "release")
+                        {
+                            events.Add(new(time, InputScriptAction.Press, x, y, button, KeyCode.None, fromTop, line1));
+                        }
+                        if (action != "press")
+                        {
+                            events.Add(new(time, InputScriptAction.Release, x, y, button, KeyCode.None, fromTop, line1));
+                        }
+                        break;
                     }
-                    if (action != "release")
-                    {
-                        events.Add(new(time, InputScriptAction.Press, x, y, button, KeyCode.None, fromTop, line1));
-                    }
-                    if (action != "press")
-                    {
-                        events.Add(new(time, InputScriptAction.Release, x, y, button, KeyCode.None, fromTop, line1));
-                    }
-                    break;
-                }
                 case "move":
                     Args(w, 2, 2, where);
                     events.Add(new(time, InputScriptAction.Move, Number(w[2], where), Number(w[3], where), 0, KeyCode.None, fromTop, line1));
@@ -142,36 +142,36 @@ public sealed class InputScript
                 case "touch-press":
                 case "touch-move":
                 case "touch-release":
-                {
-                    Args(w, 3, 3, where);
-                    int id = Int(w[2], where);
-                    if (id < 0)
                     {
-                        throw new InputScriptException($"{where}: finger id {id} is negative");
+                        Args(w, 3, 3, where);
+                        int id = Int(w[2], where);
+                        if (id < 0)
+                        {
+                            throw new InputScriptException($"{where}: finger id {id} is negative");
+                        }
+                        InputScriptAction a = action == "touch-press" ? InputScriptAction.TouchPress : action == "touch-move" ? InputScriptAction.TouchMove : InputScriptAction.TouchRelease;
+                        events.Add(new(time, a, Number(w[3], where), Number(w[4], where), id, KeyCode.None, fromTop, line1));
+                        break;
                     }
-                    InputScriptAction a = action == "touch-press" ? InputScriptAction.TouchPress : action == "touch-move" ? InputScriptAction.TouchMove : InputScriptAction.TouchRelease;
-                    events.Add(new(time, a, Number(w[3], where), Number(w[4], where), id, KeyCode.None, fromTop, line1));
-                    break;
-                }
                 case "key-down":
                 case "key-up":
                 case "key":
-                {
-                    Args(w, 1, 1, where);
-                    if (!Enum.TryParse(w[2], true, out KeyCode key) || key == KeyCode.None || int.TryParse(w[2], out _))
                     {
-                        throw new InputScriptException($"{where}: unknown key '{w[2]}'");
+                        Args(w, 1, 1, where);
+                        if (!Enum.TryParse(w[2], true, out KeyCode key) || key == KeyCode.None || int.TryParse(w[2], out _))
+                        {
+                            throw new InputScriptException($"{where}: unknown key '{w[2]}'");
+                        }
+                        if (action != "key-up")
+                        {
+                            events.Add(new(time, InputScriptAction.KeyDown, 0, 0, 0, key, fromTop, line1));
+                        }
+                        if (action != "key-down")
+                        {
+                            events.Add(new(time, InputScriptAction.KeyUp, 0, 0, 0, key, fromTop, line1));
+                        }
+                        break;
                     }
-                    if (action != "key-up")
-                    {
-                        events.Add(new(time, InputScriptAction.KeyDown, 0, 0, 0, key, fromTop, line1));
-                    }
-                    if (action != "key-down")
-                    {
-                        events.Add(new(time, InputScriptAction.KeyUp, 0, 0, 0, key, fromTop, line1));
-                    }
-                    break;
-                }
                 case "scroll":
                     Args(w, 2, 2, where);
                     events.Add(new(time, InputScriptAction.Scroll, Number(w[2], where), Number(w[3], where), 0, KeyCode.None, fromTop, line1));
