@@ -276,6 +276,70 @@ public static class Util
 
     public static int CheckRuntimeFile() => 0;
 
+    /// <summary>The engine's built-in font.</summary>
+    public static Font GetDefaultFont() => Font.Default;
+
+    /// <summary>Copies a rectangle of a render texture into a new ARGB32 texture; null for no render texture.</summary>
+    public static Texture2D? RenderTextureToTexture2D(RenderTexture? rt, Rect rect)
+    {
+        if (rt == null || !rt.IsAlive)
+        {
+            return null;
+        }
+        var texture = new Texture2D((int)rect.width, (int)rect.height, TextureFormat.ARGB32, false);
+        RenderTexture.Active = rt;
+        try
+        {
+            texture.ReadPixels(rect, 0, 0);
+            texture.Apply();
+        }
+        finally
+        {
+            RenderTexture.Active = null;
+        }
+        return texture;
+    }
+
+    /// <summary>Writes a PNG of a whole render texture.</summary>
+    public static void SaveRenderTexture(string filePath, RenderTexture? rt)
+    {
+        Texture2D? t = RenderTextureToTexture2D(rt, new Rect(0, 0, rt?.Width ?? 0, rt?.Height ?? 0));
+        if (t != null)
+        {
+            WriteBytes(filePath, t.EncodeToPNG());
+            EngineObject.Destroy(t);
+        }
+    }
+
+    /// <summary>Writes a PNG of a texture.</summary>
+    public static void SaveTexture2D(string filePath, Texture2D? t)
+    {
+        if (t != null && t.IsAlive)
+        {
+            WriteBytes(filePath, t.EncodeToPNG());
+        }
+    }
+
+    /// <summary>Decodes an image from the persistent data folder, else the packaged content; null when neither has it.</summary>
+    public static Texture2D? LoadTexture2D(string relativePath, bool readOnly)
+    {
+        string path = Application.PersistentDataPath + "/" + relativePath;
+        if (!File.Exists(path))
+        {
+            path = Application.StreamingAssetsPath + "/" + relativePath;
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+        }
+        var texture = new Texture2D(2, 2, TextureFormat.ARGB32, false);
+        if (!texture.LoadImage(File.ReadAllBytes(path), readOnly))
+        {
+            EngineLog.Warning("LoadTexture2D: " + path + " is not an image");
+        }
+        return texture;
+    }
+
     /// <summary>Sends an analytics event with the table's keys and values as strings (or with an empty label when there is no table).</summary>
     public static void SendEventMap(string eventName, LuaTable? table)
     {

@@ -81,4 +81,30 @@ public class LoaderAndUtilTests
         Assert.Equal("", none.Args[1]);
         Assert.Empty(Util.ConvertTableToDic(null));
     }
+
+    // Guards the texture file helpers: a PNG saved from a texture loads back from the persistent data folder with its pixels; a missing file gives null.
+    [Fact]
+    public void TextureFilesRoundTrip()
+    {
+        string dir = Directory.CreateTempSubdirectory("vorn-util").FullName;
+        try
+        {
+            using var player = new Player(new PlayerOptions { Clock = new SimulatedClock(), App = new ApplicationInfo { PersistentDataPath = dir, StreamingAssetsPath = dir + "/none" } });
+            var t = new Texture2D(3, 2);
+            t.SetPixel(2, 1, new Color(1, 0, 0, 1));
+            t.Apply();
+            Util.SaveTexture2D(dir + "/pics/a.png", t);
+            Texture2D? back = Util.LoadTexture2D("pics/a.png", readOnly: false);
+            Assert.NotNull(back);
+            Assert.Equal((3, 2), (back!.Width, back.Height));
+            Assert.Equal(new Color32(255, 0, 0, 255), (Color32)back.GetPixel(2, 1));
+            Assert.False(Util.LoadTexture2D("pics/a.png", readOnly: true)!.IsReadable);
+            Assert.Null(Util.LoadTexture2D("pics/missing.png", false));
+            Assert.Null(Util.RenderTextureToTexture2D(null, new Rect(0, 0, 1, 1)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }
