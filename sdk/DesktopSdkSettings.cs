@@ -49,18 +49,31 @@ public sealed class DesktopSdkSettings
     /// <summary>Seconds each server probe may take.</summary>
     public double NetworkTimeoutSeconds { get; set; } = 2;
 
+    /// <summary>The app's name ("getAppName").</summary>
     public string AppName { get; set; } = "Vorn";
+    /// <summary>Path of the app icon ("getAppIconPath").</summary>
     public string AppIconPath { get; set; } = "";
+    /// <summary>Store name ("getAppStoreName").</summary>
     public string AppStoreName { get; set; } = "DesktopStore";
+    /// <summary>Store code ("getAppStoreCode").</summary>
     public int AppStoreCode { get; set; }
+    /// <summary>Privacy policy URL.</summary>
     public string PrivacyUrl { get; set; } = "";
+    /// <summary>Terms of use URL.</summary>
     public string TermOfUseUrl { get; set; } = "";
+    /// <summary>Contact URL.</summary>
     public string ContactUsUrl { get; set; } = "";
+    /// <summary>Country code; empty: the system region.</summary>
     public string CountryCode { get; set; } = "";
+    /// <summary>The common key value ("getCommonKeyValue").</summary>
     public string CommonKeyValue { get; set; } = "";
+    /// <summary>Common key values by index ("getCommonKeyValueByIndex").</summary>
     public List<string> CommonKeyValues { get; set; } = [];
+    /// <summary>Whether to answer as a tablet.</summary>
     public bool IsTablet { get; set; }
+    /// <summary>The cloud user id.</summary>
     public string UserId { get; set; } = "desktop-user";
+    /// <summary>Whether a cloud account is logged in.</summary>
     public bool AccountLoggedIn { get; set; }
 
     /// <summary>The version check answers "true" (an upgrade is needed) when set.</summary>
@@ -74,8 +87,10 @@ public sealed class DesktopSdkSettings
 
     /// <summary>Comma-separated icon files of the more-games service.</summary>
     public string MoreGameIcons { get; set; } = "";
+    /// <summary>Button image of the more-games service.</summary>
     public string MoreGameButtonImage { get; set; } = "";
 
+    /// <summary>How the simulated ads answer.</summary>
     public DesktopAdMode AdMode { get; set; } = DesktopAdMode.Normal;
 
     /// <summary>Seconds a full-window ad stays before it closes by itself.</summary>

@@ -6,10 +6,13 @@ namespace Vorn.DesktopSdk;
 /// <summary>Where the overlay paints: rectangles and text in pixels.</summary>
 public interface IOverlayCanvas
 {
+    /// <summary>Fills a rectangle, blending a translucent colour over what is there.</summary>
     void FillRectangle(float x, float y, float width, float height, RColor color);
 
+    /// <summary>Draws text with its top-left corner at (x, y).</summary>
     void DrawText(string text, int x, int y, int size, RColor color);
 
+    /// <summary>Width of the text in pixels.</summary>
     int MeasureText(string text, int size);
 }
 
@@ -20,6 +23,7 @@ public interface IOverlayCanvas
 /// </summary>
 public sealed class ScreenCanvas : IOverlayCanvas
 {
+    /// <summary>The canvas of the active render target.</summary>
     public static readonly ScreenCanvas Instance = new();
 
     private const int MaxFonts = 16;
@@ -32,9 +36,11 @@ public sealed class ScreenCanvas : IOverlayCanvas
     private readonly Dictionary<(string Text, int Size), Font> _fonts = [];
     private readonly Queue<(string Text, int Size)> _order = new();
 
+    /// <inheritdoc/>
     public void FillRectangle(float x, float y, float width, float height, RColor color) =>
         Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), color);
 
+    /// <inheritdoc/>
     public void DrawText(string text, int x, int y, int size, RColor color)
     {
         if (FontFor(text, size) is Font font)
@@ -47,6 +53,7 @@ public sealed class ScreenCanvas : IOverlayCanvas
         }
     }
 
+    /// <inheritdoc/>
     public int MeasureText(string text, int size) =>
         FontFor(text, size) is Font font ? (int)Raylib.MeasureTextEx(font, text, size, 1).X : Raylib.MeasureText(text, size);
 
@@ -105,10 +112,13 @@ public sealed class ImageCanvas : IOverlayCanvas, IDisposable
         Height = height;
     }
 
+    /// <summary>Width in pixels.</summary>
     public int Width { get; }
 
+    /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
+    /// <inheritdoc/>
     public void FillRectangle(float x, float y, float width, float height, RColor color)
     {
         if (color.A == 255)
@@ -124,6 +134,7 @@ public sealed class ImageCanvas : IOverlayCanvas, IDisposable
     }
 
     // raylib's default font lives in GL memory: without a window there is no text, only boxes.
+    /// <inheritdoc/>
     public void DrawText(string text, int x, int y, int size, RColor color)
     {
         if (Raylib.IsWindowReady())
@@ -132,6 +143,7 @@ public sealed class ImageCanvas : IOverlayCanvas, IDisposable
         }
     }
 
+    /// <inheritdoc/>
     public int MeasureText(string text, int size) =>
         Raylib.IsWindowReady() ? Raylib.MeasureText(text, size) : text.Length * size * 3 / 5;
 
@@ -141,6 +153,7 @@ public sealed class ImageCanvas : IOverlayCanvas, IDisposable
     /// <summary>Writes the image as a PNG file; false when it could not be written.</summary>
     public bool SavePng(string path) => Raylib.ExportImage(_image, path);
 
+    /// <summary>Releases the image.</summary>
     public void Dispose()
     {
         if (!_disposed)

@@ -41,10 +41,13 @@ public class AdsManagerScript
     /// <summary>Always true.</summary>
     public bool CanShowAdOnResume() => true;
 
+    /// <summary>Lets the SDK request ads again. Does nothing off device.</summary>
     public void StartAdsRequests() { if (OnDevice) Adapter.StartAdsRequests(); }
 
+    /// <summary>Stops the SDK's ad requests. Does nothing off device.</summary>
     public void StopAdsRequests() { if (OnDevice) Adapter.StopAdsRequests(); }
 
+    /// <summary>Asks the SDK to preload its ads. Does nothing off device.</summary>
     public void NotifyToPreloadAds() { if (OnDevice) Adapter.NotifyToPreloadAds(); }
 
     /// <summary>Whether the banner is on screen; false off device.</summary>

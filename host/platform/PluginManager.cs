@@ -326,6 +326,7 @@ public partial class PluginManager : SingletonBehaviour<PluginManager>
 
     // ---- native callbacks (one string argument each) ----
 
+    /// <summary>Native callback: a microphone level or result (JSON <see cref="MicrophoneStatus"/>).</summary>
     public void MicrophoneStatusInfo(string info)
     {
         Log.Info(LogPrefix + "MicrophoneStatusInfo: " + info);
@@ -352,6 +353,7 @@ public partial class PluginManager : SingletonBehaviour<PluginManager>
         }
     }
 
+    /// <summary>Native callback: the network check ran; fires the one-shot network callback.</summary>
     public void OnNetworkIsReady(string message)
     {
         Action<string>? callback = _OnNetworkSuccess;
@@ -362,6 +364,7 @@ public partial class PluginManager : SingletonBehaviour<PluginManager>
         }
     }
 
+    /// <summary>Native callback: user data is ready; fires the one-shot user-data callback.</summary>
     public void OnUserDataIsReady(string message)
     {
         Action<string>? callback = _OnUserSuccess;
@@ -372,30 +375,43 @@ public partial class PluginManager : SingletonBehaviour<PluginManager>
         }
     }
 
+    /// <summary>Native callback: cloud user data restored.</summary>
     public void OnRestoreUserDataSuccessfully(string message) => OnRestoreUserSuccess?.Invoke(message);
 
+    /// <summary>Native callback: restoring cloud user data failed.</summary>
     public void OnRestoreUserDataFailed(string message) => OnRestoreUserFail?.Invoke(message);
 
+    /// <summary>Native callback: the news-blast page is on screen.</summary>
     public void NBViewDidShow(string message) => m_newsblastIsShow = true;
 
+    /// <summary>Native callback: the news-blast page did not show.</summary>
     public void NBViewDidNotShow(string message) => m_newsblastIsShow = false;
 
+    /// <summary>Native callback: the news-blast page was cancelled.</summary>
     public void NBViewDidClickCancel(string message) => m_newsblastIsShow = false;
 
+    /// <summary>Native callback: the news-blast page was confirmed.</summary>
     public void viewDidClickOK(string message) => m_newsblastIsShow = false;
 
+    /// <summary>Native callback: the store rating page is showing.</summary>
     public void willShowStoreProductViewController(string message) => m_isShowRate = true;
 
+    /// <summary>Native callback: the store rating page closed.</summary>
     public void dismissedStoreProductViewController(string message) => m_isShowRate = false;
 
+    /// <summary>Native callback: sharing finished.</summary>
     public void OnShareSuccessed(string message) => OnShareDidSuccessed?.Invoke();
 
+    /// <summary>Native callback: sharing failed.</summary>
     public void OnShareFailed(string message) => OnShareDidFailed?.Invoke();
 
+    /// <summary>Native callback (also sent by the host): an image was saved to the album.</summary>
     public void OnSaveImageSuccessed(string message) => OnImageSaveSuccessed?.Invoke();
 
+    /// <summary>Native callback (also sent by the host): saving an image failed.</summary>
     public void OnSaveImageFailed(string message) => OnImageSaveFailed?.Invoke();
 
+    /// <summary>Native callback: the user picked an image (JSON <see cref="PickImageFinished"/>) or cancelled (empty).</summary>
     public void OnPickImageFinished(string message)
     {
         if (string.IsNullOrEmpty(message))
@@ -433,10 +449,13 @@ public partial class PluginManager : SingletonBehaviour<PluginManager>
         onTexture(texture);
     }
 
+    /// <summary>Native callback: the permission request of that code was granted.</summary>
     public void onPermissionGranted(string requestCode) => OnPermissionAction?.Invoke(true, requestCode);
 
+    /// <summary>Native callback: the permission request of that code was denied.</summary>
     public void onPermissionDenied(string requestCode) => OnPermissionAction?.Invoke(false, requestCode);
 
+    /// <summary>Native callback: the version check answered; exactly "true" means an upgrade is needed.</summary>
     public void OnNeedUpgradeVersion(string message) => OnUpgradeAction?.Invoke(message == "true");
 }
 

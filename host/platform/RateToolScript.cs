@@ -13,6 +13,7 @@ public class RateToolScript
     /// <summary>Opens the rating prompt; both arguments are ignored.</summary>
     public void RateForID(string id, string alterMessage) { if (OnDevice) Adapter.rateUs(); }
 
+    /// <summary>Opens a URL outside the app. Does nothing off device.</summary>
     public void OpenUrl(string url) { if (OnDevice) Adapter.openUrl(url); }
 
     /// <summary>Whether the user has rated; false off device.</summary>

@@ -19,12 +19,16 @@ public class ShareControllerScript
         if (OnDevice) Adapter.setGameObjName(gameObjectName);
     }
 
+    /// <summary>Opens the share or e-mail draft with the message and the image attached. Does nothing off device.</summary>
     public void ShareToAll(string message, string imagePath) => Share("", message, imagePath);
 
+    /// <summary>Opens the share or e-mail draft with the message and the image attached. Does nothing off device.</summary>
     public void ShareToFacebook(string message, string imagePath) => Share("", message, imagePath);
 
+    /// <summary>Opens the share or e-mail draft with the message and the image attached. Does nothing off device.</summary>
     public void ShareToTwitter(string message, string imagePath) => Share("", message, imagePath);
 
+    /// <summary>Opens the share or e-mail draft with the message and the image attached. Does nothing off device.</summary>
     public void ShareToEmail(string subject, string message, string imagePath) => Share(subject, message, imagePath);
 
     /// <summary>
