@@ -151,4 +151,31 @@ public class BridgeTests
         Assert.False(LuaManager.IsInited);
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
     }
+
+    // Guards wiring scripts from a scene file: luaPath, useRequireLua and assetsRef (with an object reference) set in the document reach the script.
+    [Fact]
+    public void SceneFilesBindScripts()
+    {
+        var scripts = new Dictionary<string, string>(Scripts)
+        {
+            ["Bridge/FromScene.lua"] = """
+                FromScene = {}
+                function FromScene.Awake(go, refs) ev("FromScene:" .. go.Name .. ":" .. refs.gameObjects[0].Name .. ":" .. refs.values[0]) end
+                return FromScene
+                """,
+        };
+        using var pkg = new ScriptPackage(scripts);
+        LuaManager host = LuaManager.Instance;
+        pkg.Player.Scenes.Register("Wired", () => """
+            { "objects": [
+              { "name": "Page", "components": [ { "type": "LuaFramework.LuaBehaviour", "fields": {
+                  "luaPath": "Bridge/FromScene", "useRequireLua": true,
+                  "assetsRef": { "gameObjects": [ { "ref": "Page/Button" } ], "values": ["hello"] } } } ],
+                "children": [ { "name": "Button" } ] },
+              { "name": "Thing", "components": [ { "type": "LuaComponent", "fields": { "luaPath": "Bridge/Comp" } } ] }
+            ] }
+            """);
+        pkg.Player.Scenes.LoadScene("Wired", LoadSceneMode.Additive);
+        Assert.Equal("FromScene:Page:Button:hello,Awake1:Thing,OnEnable1", Events(host));
+    }
 }
