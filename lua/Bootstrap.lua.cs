@@ -27,6 +27,21 @@ end
 
 local isdestroyed = H.wrap(rawisdestroyed)
 
+-- Fixed-arity wrappers avoid vararg frames on the hot path; one maker per arity, compiled once.
+local makers = {}
+function H.wrapk(f, n)
+  local mk = makers[n]
+  if mk == nil then
+    local names = {}
+    for i = 1, n do names[i] = "a" .. i end
+    local list = concat(names, ",")
+    mk = loadstring("local E, error = ... return function(f) return function(" .. list ..
+      ") local r, m = f(" .. list .. ") if r == E then error(m, 2) end return r end end", "=wrap")(E, error)
+    makers[n] = mk
+  end
+  return mk(f)
+end
+
 function H.wrapn(f, n)
   local names = {}
   for i = 1, n do names[i] = "r" .. i end

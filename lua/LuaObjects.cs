@@ -198,6 +198,10 @@ public sealed unsafe partial class LuaState
             {
                 PushHelper(l, "wrapn"u8);
             }
+            else if (callable.Arity >= 0)
+            {
+                PushHelper(l, "wrapk"u8);
+            }
             else
             {
                 PushHelper(l, "wrap"u8);
@@ -212,6 +216,11 @@ public sealed unsafe partial class LuaState
             if (callable.ResultCount > 1)
             {
                 Api.lua_pushnumber(l, callable.ResultCount);
+                nargs = 2;
+            }
+            else if (callable.Arity >= 0)
+            {
+                Api.lua_pushnumber(l, callable.Arity);
                 nargs = 2;
             }
 

@@ -163,19 +163,44 @@ public sealed unsafe partial class LuaState
         return -1;
     }
 
-    private void PushValueTable(nint l, int kind, ReadOnlySpan<byte> names, float a, float b, float c, float d, int n)
+    // Field-name strings live in the registry so pushing a key is an array read, not a string hash.
+    private int[]? _keyRefs;
+
+    private static readonly string[] s_keys = ["x", "y", "z", "w", "r", "g", "b", "a", "width", "height"];
+
+    private const int KeyX = 0;
+    private const int KeyR = 4;
+
+    private int[] KeyRefs()
+    {
+        if (_keyRefs is null)
+        {
+            _keyRefs = new int[s_keys.Length];
+            for (int i = 0; i < s_keys.Length; i++)
+            {
+                PushString(MainL, s_keys[i]);
+                _keyRefs[i] = Api.luaL_ref(MainL, LuaApi.RegistryIndex);
+            }
+        }
+
+        return _keyRefs;
+    }
+
+    private int KeyRef(int first, int i) => KeyRefs()[first == -1 ? (i < 2 ? i : i + 6) : first + i];
+
+    private void PushValueTable(nint l, int kind, int first, float a, float b, float c, float d, int n)
     {
         Api.lua_createtable(l, 0, n);
-        SetNumberField(l, names, 0, a);
-        SetNumberField(l, names, 1, b);
+        SetNumberField(l, KeyRef(first, 0), a);
+        SetNumberField(l, KeyRef(first, 1), b);
         if (n > 2)
         {
-            SetNumberField(l, names, 2, c);
+            SetNumberField(l, KeyRef(first, 2), c);
         }
 
         if (n > 3)
         {
-            SetNumberField(l, names, 3, d);
+            SetNumberField(l, KeyRef(first, 3), d);
         }
 
         if (_valueMetaRefs[kind] > 0)
@@ -185,29 +210,16 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    // Field names are packed as NUL-separated ASCII so one static span serves each type.
-    private void SetNumberField(nint l, ReadOnlySpan<byte> names, int i, float v)
+    private void SetNumberField(nint l, int keyRef, float v)
     {
-        PushAscii(l, FieldName(names, i));
+        Api.lua_rawgeti(l, LuaApi.RegistryIndex, keyRef);
         Api.lua_pushnumber(l, v);
         Api.lua_rawset(l, -3);
     }
 
-    private static ReadOnlySpan<byte> FieldName(ReadOnlySpan<byte> names, int i)
+    private float ReadNumberField(nint l, int abs, int first, int i)
     {
-        int start = 0;
-        for (int k = 0; k < i; k++)
-        {
-            start += names[start..].IndexOf((byte)0) + 1;
-        }
-
-        int len = names[start..].IndexOf((byte)0);
-        return len < 0 ? names[start..] : names.Slice(start, len);
-    }
-
-    private float ReadNumberField(nint l, int abs, ReadOnlySpan<byte> names, int i)
-    {
-        PushAscii(l, FieldName(names, i));
+        Api.lua_rawgeti(l, LuaApi.RegistryIndex, KeyRef(first, i));
         Api.lua_rawget(l, abs);
         float v = (float)Api.lua_tonumber(l, -1);
         Api.lua_settop(l, -2);
@@ -224,11 +236,10 @@ public sealed unsafe partial class LuaState
         return idx > 0 ? idx : Api.lua_gettop(l) + idx + 1;
     }
 
-    private static ReadOnlySpan<byte> Xyzw => "x\0y\0z\0w"u8;
-
-    private static ReadOnlySpan<byte> Rgba => "r\0g\0b\0a"u8;
-
-    private static ReadOnlySpan<byte> RectFields => "x\0y\0width\0height"u8;
+    // Field sets: x y z w, r g b a, and x y width height (first = -1).
+    private const int Xyzw = KeyX;
+    private const int Rgba = KeyR;
+    private const int RectFields = -1;
 
     internal void PushVector2(nint l, Vector2 v) => PushValueTable(l, 0, Xyzw, v.x, v.y, 0, 0, 2);
 

@@ -187,7 +187,12 @@ internal sealed class ClassBinding
         if (ms.Length == 1 && structDefault is null)
         {
             MethodBase m = ms[0];
-            return new LazyCallable(name, () => BindingCompiler.CompileCall(m, isCtor), BindingCompiler.ResultCount(m));
+            ParameterInfo[] ps = m.GetParameters();
+            bool fixedArgs = ps.All(p => !p.IsOptional && !p.HasDefaultValue && !p.ParameterType.IsByRef);
+            return new LazyCallable(name, () => BindingCompiler.CompileCall(m, isCtor), BindingCompiler.ResultCount(m))
+            {
+                Arity = fixedArgs && ps.Length <= 8 ? ps.Length + argBase - 1 : -1,
+            };
         }
 
         var overloads = ms

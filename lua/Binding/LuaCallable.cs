@@ -12,6 +12,9 @@ internal abstract class LuaCallable(string name)
     /// <summary>How many results the call pushes at most (1 unless out parameters add more).</summary>
     public virtual int ResultCount => 1;
 
+    /// <summary>The exact number of Lua arguments (self included), or -1 when it varies.</summary>
+    public int Arity { get; init; } = -1;
+
     public abstract int Invoke(LuaState state, nint l);
 }
 
