@@ -137,10 +137,11 @@ public sealed partial class DesktopPlatformSdk
         {
             return 0;
         }
-        string full = Path.GetFullPath(Path.Combine(root, path));
-        string rootFull = Path.GetFullPath(root);
+        string rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(rootFull, path)));
         // A listing path must stay inside the packaged content.
-        if (!full.StartsWith(rootFull, StringComparison.Ordinal) || !Directory.Exists(full))
+        bool inside = full == rootFull || full.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        if (!inside || !Directory.Exists(full))
         {
             return 0;
         }

@@ -11,7 +11,7 @@ public class AdapterTests
     private static ORBPermissionAdapter Pm => ORBPermissionAdapter.getInstance();
     private static ORBInternalAdapter In => ORBInternalAdapter.getInstance();
 
-    private static readonly Dictionary<string, (Action Call, string Class, string Method, string Signature)> s_cases = new()
+    internal static readonly Dictionary<string, (Action Call, string Class, string Method, string Signature)> s_cases = new()
     {
         ["ads.setGameObjName"] = (() => { Ads.setGameObjName("[PluginManager]"); }, "com.common.android.ads.AdsManager", "setGameObjName", "(Ljava/lang/String;)V"),
         ["ads.showAd"] = (() => { Ads.showAd(2720); }, "com.common.android.ads.AdsManager", "showAd", "(I)Z"),

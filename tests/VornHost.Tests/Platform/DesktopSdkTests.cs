@@ -295,3 +295,75 @@ public class DesktopSdkTests
         Assert.True(outside.R < 200 && outside.R > 60, "the alert dims the game behind it");
     }
 }
+
+public class DesktopSdkContractTests
+{
+    public static TheoryData<string> Cases() => AdapterTests.Cases();
+
+    // The desktop SDK offers every Java method of the adapters' tables with exactly their argument
+    // and result types: each adapter call resolves and runs without a missing-method error.
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void EveryAdapterCallResolves(string id)
+    {
+        using var env = new SdkEnv();
+        AdapterTests.s_cases[id].Call();
+    }
+
+    // The activity's methods exist too: "quitGame" stops the player, "setCanShowAd" is remembered.
+    [Fact]
+    public void ActivityMethods()
+    {
+        using var env = new SdkEnv();
+        Vorn.Engine.Interop.JavaObject activity = AndroidHelper.getObj();
+        activity.Call("setCanShowAd", false);
+        Assert.False(env.Sdk.CanShowAd);
+        PluginManager.Instance.QuitGame();
+        env.Player.RunFrames(2);
+        Assert.True(env.Player.QuitRequested);
+    }
+
+    // Listing packaged files counts the entries of a folder inside the packaged content only; a path
+    // leading out of it, even to a sibling folder with the same prefix, counts nothing.
+    [Fact]
+    public void ListAssetFilesStaysInsidePackagedContent()
+    {
+        string root = Directory.CreateTempSubdirectory("vorn-pkg-").FullName;
+        try
+        {
+            string packaged = Path.Combine(root, "assets");
+            Directory.CreateDirectory(Path.Combine(packaged, "mainapp"));
+            File.WriteAllText(Path.Combine(packaged, "mainapp", "a.txt"), "a");
+            File.WriteAllText(Path.Combine(packaged, "mainapp", "b.txt"), "b");
+            Directory.CreateDirectory(Path.Combine(root, "assets2"));
+            File.WriteAllText(Path.Combine(root, "assets2", "secret.txt"), "s");
+            using var env = new SdkEnv();
+            env.Player.App.StreamingAssetsPath = packaged;
+            InternalSDKManagerScript sdk = PluginManager.Instance.internalSDk;
+            Assert.Equal(2, sdk.listAssetFiles("mainapp"));
+            Assert.Equal(0, sdk.listAssetFiles("../assets2"));
+            Assert.Equal(0, sdk.listAssetFiles("/etc"));
+            Assert.Equal(0, sdk.listAssetFiles("missing"));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    // User data written through the SDK is read back, and a restore answers with it.
+    [Fact]
+    public void UserDataRoundTrip()
+    {
+        using var env = new SdkEnv();
+        PluginManager pm = PluginManager.Instance;
+        Assert.Equal("", pm.internalSDk.getUserData());
+        Assert.True(pm.internalSDk.setUserData("{\"stars\":3}"));
+        Assert.Equal("{\"stars\":3}", pm.internalSDk.getUserData());
+        string? restored = null;
+        pm.OnRestoreUserSuccess = s => restored = s;
+        pm.internalSDk.dataSyncForAndroid();
+        env.Player.RunFrames(1);
+        Assert.Equal("{\"stars\":3}", restored);
+    }
+}
