@@ -6,22 +6,29 @@ public static class GraphicsDevices
     private static IGraphicsDevice? s_current;
     private static readonly object s_lock = new();
 
-    /// <summary>The device rendering uses; a headless one until a device is made.</summary>
+    [ThreadStatic]
+    private static HeadlessGraphicsDevice? t_fallback;
+
+    /// <summary>
+    /// The device rendering on the calling thread uses: the device made last, when it may be used
+    /// from this thread; otherwise (no device yet, or a GPU device owned by another thread) a
+    /// headless device of the calling thread.
+    /// </summary>
     public static IGraphicsDevice Current
     {
         get
         {
             IGraphicsDevice? d = s_current;
-            if (d != null)
+            if (d != null && d.IsRenderThread)
             {
                 return d;
             }
-            lock (s_lock)
-            {
-                return s_current ??= new HeadlessGraphicsDevice(720, 1280);
-            }
+            return t_fallback ??= new HeadlessGraphicsDevice(720, 1280);
         }
     }
+
+    /// <summary>True when a GPU device exists in the process (maybe owned by another thread).</summary>
+    internal static bool GpuDeviceExists => s_current is { HasGpu: true };
 
     /// <summary>
     /// Opens a raylib window of the given size (hidden: no visible window, drawing goes to an

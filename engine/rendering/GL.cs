@@ -14,63 +14,93 @@ public static class GL
     public const int TRIANGLE_STRIP = 5;
     public const int QUADS = 7;
 
-    private static readonly Stack<(Matrix4x4 Projection, Matrix4x4 ModelView)> s_stack = new();
-    private static Matrix4x4 s_projection = Matrix4x4.identity;
-    private static Matrix4x4 s_modelView = Matrix4x4.identity;
-    private static Material? s_material;
+    /// <summary>Immediate-mode state, one per thread (each player draws on its own thread).</summary>
+    private sealed class State
+    {
+        public Stack<(Matrix4x4 Projection, Matrix4x4 ModelView)> Stack = new();
+        public Matrix4x4 Projection = Matrix4x4.identity;
+        public Matrix4x4 ModelView = Matrix4x4.identity;
+        public Material? Material;
+        public int Mode = -1;
+        public DrawVertex[] Prim = new DrawVertex[256];
+        public int PrimCount;
+        public Vector2 Uv;
+        public Color32 Color = new(255, 255, 255, 255);
+        public DrawBatch Batch = new();
+        public DrawVertex[] Lines = new DrawVertex[64];
+        public int LineCount;
+        public bool InvertCulling;
+        public Material? LineMaterial;
+        public int LineVersion;
+        public Matrix4x4 LineMvp;
+    }
+
+    [ThreadStatic]
+    private static State? t_state;
+
+    private static State S => t_state ??= new State();
+
+
 
     // The primitive being built.
-    private static int s_mode = -1;
-    private static DrawVertex[] s_prim = new DrawVertex[256];
-    private static int s_primCount;
-    private static Vector2 s_uv;
-    private static Color32 s_color = new(255, 255, 255, 255);
 
     // Triangles waiting to go to the device, all with the same state.
-    private static readonly DrawBatch s_batch = new();
-    private static DrawVertex[] s_lines = new DrawVertex[64];
-    private static int s_lineCount;
+
+    /// <summary>Swaps which faces culling removes (for drawing mirrored views).</summary>
+    public static bool InvertCulling
+    {
+        get => S.InvertCulling;
+        set
+        {
+            if (S.InvertCulling != value)
+            {
+                FlushPending();
+                S.InvertCulling = value;
+            }
+        }
+    }
+
 
     /// <summary>The current model-view matrix.</summary>
     public static Matrix4x4 ModelView
     {
-        get => s_modelView;
+        get => S.ModelView;
         set
         {
             FlushPending();
-            s_modelView = value;
+            S.ModelView = value;
         }
     }
 
     /// <summary>The current projection matrix.</summary>
-    public static Matrix4x4 Projection => s_projection;
+    public static Matrix4x4 Projection => S.Projection;
 
     /// <summary>The material whose pass is set, or null.</summary>
-    public static Material? CurrentMaterial => s_material;
+    public static Material? CurrentMaterial => S.Material;
 
     /// <summary>Saves both matrices.</summary>
-    public static void PushMatrix() => s_stack.Push((s_projection, s_modelView));
+    public static void PushMatrix() => S.Stack.Push((S.Projection, S.ModelView));
 
     /// <summary>Restores the matrices last saved; does nothing when none are saved.</summary>
     public static void PopMatrix()
     {
-        if (s_stack.TryPop(out var m))
+        if (S.Stack.TryPop(out var m))
         {
             FlushPending();
-            s_projection = m.Projection;
-            s_modelView = m.ModelView;
+            S.Projection = m.Projection;
+            S.ModelView = m.ModelView;
         }
     }
 
     /// <summary>Model-view becomes identity.</summary>
     public static void LoadIdentity() => ModelView = Matrix4x4.identity;
 
-    public static void MultMatrix(Matrix4x4 m) => ModelView = s_modelView * m;
+    public static void MultMatrix(Matrix4x4 m) => ModelView = S.ModelView * m;
 
     public static void LoadProjectionMatrix(Matrix4x4 m)
     {
         FlushPending();
-        s_projection = m;
+        S.Projection = m;
     }
 
     /// <summary>Pixel projection of the active target with y up: (0, 0) bottom left.</summary>
@@ -84,15 +114,15 @@ public static class GL
     public static void LoadPixelMatrix(float left, float right, float bottom, float top)
     {
         FlushPending();
-        s_modelView = Matrix4x4.identity;
-        s_projection = Matrix4x4.Ortho(left, right, bottom, top, -1f, 100f);
+        S.ModelView = Matrix4x4.identity;
+        S.Projection = Matrix4x4.Ortho(left, right, bottom, top, -1f, 100f);
     }
 
     /// <summary>Projection of 0..1 on both axes, y up.</summary>
     public static void LoadOrtho()
     {
         FlushPending();
-        s_projection = Matrix4x4.Ortho(0, 1, 0, 1, -1f, 100f);
+        S.Projection = Matrix4x4.Ortho(0, 1, 0, 1, -1f, 100f);
     }
 
     /// <summary>Clears the active target's colour and/or depth.</summary>
@@ -116,27 +146,27 @@ public static class GL
         {
             throw new ArgumentOutOfRangeException(nameof(mode), $"unknown primitive mode {mode}");
         }
-        s_mode = mode;
-        s_primCount = 0;
+        S.Mode = mode;
+        S.PrimCount = 0;
     }
 
-    public static void TexCoord2(float u, float v) => s_uv = new Vector2(u, v);
+    public static void TexCoord2(float u, float v) => S.Uv = new Vector2(u, v);
 
-    public static void TexCoord(Vector3 uv) => s_uv = new Vector2(uv.x, uv.y);
+    public static void TexCoord(Vector3 uv) => S.Uv = new Vector2(uv.x, uv.y);
 
-    public static void Color(Color c) => s_color = c;
+    public static void Color(Color c) => S.Color = c;
 
     public static void Vertex3(float x, float y, float z)
     {
-        if (s_mode < 0)
+        if (S.Mode < 0)
         {
             throw new InvalidOperationException("GL.Vertex outside GL.Begin/GL.End");
         }
-        if (s_primCount == s_prim.Length)
+        if (S.PrimCount == S.Prim.Length)
         {
-            Array.Resize(ref s_prim, s_prim.Length * 2);
+            Array.Resize(ref S.Prim, S.Prim.Length * 2);
         }
-        s_prim[s_primCount++] = new DrawVertex { X = x, Y = y, Z = z, U = s_uv.x, V = s_uv.y, Color = s_color };
+        S.Prim[S.PrimCount++] = new DrawVertex { X = x, Y = y, Z = z, U = S.Uv.x, V = S.Uv.y, Color = S.Color };
     }
 
     public static void Vertex(Vector3 v) => Vertex3(v.x, v.y, v.z);
@@ -144,30 +174,30 @@ public static class GL
     /// <summary>Ends the primitive and queues its triangles (or lines) with the current pass and matrices.</summary>
     public static void End()
     {
-        int mode = s_mode;
-        s_mode = -1;
+        int mode = S.Mode;
+        S.Mode = -1;
         if (mode < 0)
         {
             throw new InvalidOperationException("GL.End without GL.Begin");
         }
-        Material material = s_material ?? Material.DefaultSprite;
-        Matrix4x4 mvp = s_projection * s_modelView;
-        ReadOnlySpan<DrawVertex> v = s_prim.AsSpan(0, s_primCount);
+        Material material = S.Material ?? Material.DefaultSprite;
+        Matrix4x4 mvp = S.Projection * S.ModelView;
+        ReadOnlySpan<DrawVertex> v = S.Prim.AsSpan(0, S.PrimCount);
         if (mode is LINES or LINE_STRIP)
         {
-            s_batch.Flush();
+            S.Batch.Flush();
             FlushLinesIfStateDiffers(material, mvp);
             AddLines(mode, v);
             return;
         }
         FlushLines();
-        s_batch.Begin(material, null, null, mvp);
+        S.Batch.Begin(material, null, null, mvp);
         switch (mode)
         {
             case TRIANGLES:
                 for (int i = 0; i + 2 < v.Length; i += 3)
                 {
-                    s_batch.AddTriangle(v[i], v[i + 1], v[i + 2]);
+                    S.Batch.AddTriangle(v[i], v[i + 1], v[i + 2]);
                 }
                 break;
             case TRIANGLE_STRIP:
@@ -176,21 +206,29 @@ public static class GL
                     // Every other triangle is reversed so the strip keeps one winding.
                     if ((i & 1) == 0)
                     {
-                        s_batch.AddTriangle(v[i], v[i + 1], v[i + 2]);
+                        S.Batch.AddTriangle(v[i], v[i + 1], v[i + 2]);
                     }
                     else
                     {
-                        s_batch.AddTriangle(v[i + 1], v[i], v[i + 2]);
+                        S.Batch.AddTriangle(v[i + 1], v[i], v[i + 2]);
                     }
                 }
                 break;
             default:
                 for (int i = 0; i + 3 < v.Length; i += 4)
                 {
-                    s_batch.AddQuad(v[i], v[i + 1], v[i + 2], v[i + 3]);
+                    S.Batch.AddQuad(v[i], v[i + 1], v[i + 2], v[i + 3]);
                 }
                 break;
         }
+    }
+
+    /// <summary>Queues one quad drawn with a material and a texture as its "_MainTex".</summary>
+    internal static void DrawQuad(Material material, Texture? texture, in DrawVertex a, in DrawVertex b, in DrawVertex c, in DrawVertex d)
+    {
+        FlushLines();
+        S.Batch.Begin(material, null, texture, S.Projection * S.ModelView);
+        S.Batch.AddQuad(a, b, c, d);
     }
 
     /// <summary>Sends queued primitives to the device now (done by every state change and read-back).</summary>
@@ -198,16 +236,16 @@ public static class GL
 
     internal static void SetMaterial(Material material)
     {
-        if (s_material != material)
+        if (S.Material != material)
         {
             FlushPending();
         }
-        s_material = material;
+        S.Material = material;
     }
 
     internal static void FlushPending()
     {
-        s_batch.Flush();
+        S.Batch.Flush();
         FlushLines();
     }
 
@@ -215,10 +253,10 @@ public static class GL
     internal static void ResetFrame()
     {
         FlushPending();
-        s_stack.Clear();
-        s_projection = Matrix4x4.identity;
-        s_modelView = Matrix4x4.identity;
-        s_material = null;
+        S.Stack.Clear();
+        S.Projection = Matrix4x4.identity;
+        S.ModelView = Matrix4x4.identity;
+        S.Material = null;
     }
 
     internal static (int Width, int Height) TargetSize()
@@ -232,45 +270,42 @@ public static class GL
         return (t.Width, t.Height);
     }
 
-    private static Material? s_lineMaterial;
-    private static int s_lineVersion;
-    private static Matrix4x4 s_lineMvp;
 
     private static void FlushLinesIfStateDiffers(Material material, in Matrix4x4 mvp)
     {
-        if (s_lineCount > 0 && (s_lineMaterial != material || s_lineVersion != material.Version || s_lineMvp != mvp))
+        if (S.LineCount > 0 && (S.LineMaterial != material || S.LineVersion != material.Version || S.LineMvp != mvp))
         {
             FlushLines();
         }
-        s_lineMaterial = material;
-        s_lineVersion = material.Version;
-        s_lineMvp = mvp;
+        S.LineMaterial = material;
+        S.LineVersion = material.Version;
+        S.LineMvp = mvp;
     }
 
     private static void AddLines(int mode, ReadOnlySpan<DrawVertex> v)
     {
         int pairs = mode == LINES ? v.Length / 2 : Math.Max(0, v.Length - 1);
-        if (s_lineCount + pairs * 2 > s_lines.Length)
+        if (S.LineCount + pairs * 2 > S.Lines.Length)
         {
-            Array.Resize(ref s_lines, Math.Max(s_lines.Length * 2, s_lineCount + pairs * 2));
+            Array.Resize(ref S.Lines, Math.Max(S.Lines.Length * 2, S.LineCount + pairs * 2));
         }
         for (int i = 0; i < pairs; i++)
         {
             int a = mode == LINES ? i * 2 : i;
-            s_lines[s_lineCount++] = v[a];
-            s_lines[s_lineCount++] = v[a + 1];
+            S.Lines[S.LineCount++] = v[a];
+            S.Lines[S.LineCount++] = v[a + 1];
         }
     }
 
     private static void FlushLines()
     {
-        if (s_lineCount == 0 || s_lineMaterial == null)
+        if (S.LineCount == 0 || S.LineMaterial == null)
         {
-            s_lineCount = 0;
+            S.LineCount = 0;
             return;
         }
-        var state = new DrawState(s_lineMaterial, null, null, s_lineMvp);
-        GraphicsDevices.Current.DrawLines(state, s_lines.AsSpan(0, s_lineCount));
-        s_lineCount = 0;
+        var state = new DrawState(S.LineMaterial, null, null, S.LineMvp);
+        GraphicsDevices.Current.DrawLines(state, S.Lines.AsSpan(0, S.LineCount));
+        S.LineCount = 0;
     }
 }

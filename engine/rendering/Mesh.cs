@@ -26,6 +26,7 @@ public sealed class Mesh : Asset
         set
         {
             _vertices = (Vector3[])(value ?? []).Clone();
+            RecalculateBounds();
             Changed();
         }
     }

@@ -16,7 +16,8 @@ public enum RenderTextureFormat
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    private static RenderTexture? s_active;
+    [ThreadStatic]
+    private static RenderTexture? t_active;
     private int _width;
     private int _height;
     private int _depth;
@@ -75,13 +76,51 @@ public sealed class RenderTexture : Texture
     /// <summary>The texture drawing goes to; null for the screen.</summary>
     public static RenderTexture? Active
     {
-        get => s_active != null && s_active.IsAlive ? s_active : null;
+        get => t_active != null && t_active.IsAlive ? t_active : null;
         set
         {
             IGraphicsDevice device = GraphicsDevices.Current;
-            s_active = value;
+            t_active = value;
             GL.FlushPending();
             device.SetRenderTarget(value != null ? value.Handle(device) : default);
+        }
+    }
+
+    [ThreadStatic]
+    private static List<RenderTexture>? t_pool;
+
+    /// <summary>A render texture from a pool of released ones of that size and depth, or a new one.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depth = 0)
+    {
+        List<RenderTexture> pool = t_pool ??= [];
+        for (int i = pool.Count - 1; i >= 0; i--)
+        {
+            RenderTexture rt = pool[i];
+            if (rt.IsAlive && rt._width == width && rt._height == height && (rt._depth > 0) == (depth > 0))
+            {
+                pool.RemoveAt(i);
+                return rt;
+            }
+        }
+        return new RenderTexture(width, height, depth) { Name = "TempBuffer" };
+    }
+
+    /// <summary>Gives a texture from <see cref="GetTemporary"/> back to the pool.</summary>
+    public static void ReleaseTemporary(RenderTexture? texture)
+    {
+        if (texture == null || !texture.IsAlive)
+        {
+            return;
+        }
+        List<RenderTexture> pool = t_pool ??= [];
+        if (!pool.Contains(texture))
+        {
+            pool.Add(texture);
+            if (pool.Count > 8)
+            {
+                DestroyImmediate(pool[0]);
+                pool.RemoveAt(0);
+            }
         }
     }
 
@@ -97,7 +136,7 @@ public sealed class RenderTexture : Texture
     {
         if (_device != null)
         {
-            if (s_active == this)
+            if (t_active == this)
             {
                 Active = null;
             }
@@ -131,7 +170,7 @@ public sealed class RenderTexture : Texture
         {
             return;
         }
-        bool wasActive = s_active == this;
+        bool wasActive = t_active == this;
         Release();
         Create();
         if (wasActive)

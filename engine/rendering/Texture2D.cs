@@ -14,6 +14,8 @@ public sealed class Texture2D : Texture
     private IGraphicsDevice? _device;
     private uint _gpuId;
     private bool _gpuDirty = true;
+    private int _gpuWidth;
+    private int _gpuHeight;
 
     /// <summary>Makes a texture of the given size, filled with transparent black.</summary>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
@@ -334,10 +336,16 @@ public sealed class Texture2D : Texture
         IGraphicsDevice device = GraphicsDevices.Current;
         if (device.HasGpu && _pixels != null && device.IsRenderThread)
         {
-            if (_device != device || _gpuId == 0)
+            if (_device != device || _gpuId == 0 || _gpuWidth != _width || _gpuHeight != _height)
             {
+                if (_device == device && _gpuId != 0)
+                {
+                    device.DestroyTexture(_gpuId);
+                }
                 _gpuId = device.CreateTexture(_width, _height, _pixels, MipChain);
                 _device = device;
+                _gpuWidth = _width;
+                _gpuHeight = _height;
             }
             else
             {
@@ -350,7 +358,7 @@ public sealed class Texture2D : Texture
         if (makeNoLongerReadable)
         {
             // Off the render thread the upload waits for the first draw, so the pixels stay until then.
-            DropAfterUpload = _gpuId == 0 && device.HasGpu;
+            DropAfterUpload = _gpuId == 0 && GraphicsDevices.GpuDeviceExists;
             if (!DropAfterUpload)
             {
                 _pixels = null;

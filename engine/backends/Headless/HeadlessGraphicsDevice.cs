@@ -12,6 +12,7 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     private Color32 _screenClear;
     private int _width;
     private int _height;
+    private readonly Thread _thread = Thread.CurrentThread;
 
     public HeadlessGraphicsDevice(int width, int height)
     {
@@ -24,7 +25,8 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 
     public bool HasGpu => false;
     public bool HasWindow => false;
-    public bool IsRenderThread => true;
+    /// <summary>True on the thread that made the device; other threads get a headless device of their own.</summary>
+    public bool IsRenderThread => Thread.CurrentThread == _thread;
     public int Width => _width;
     public int Height => _height;
     public bool WindowShouldClose => false;

@@ -541,7 +541,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             Rlgl.SetUniformMatrix(mvp, ToNumerics(state.Mvp));
         }
         SetBlend(material.BlendSrc, material.BlendDst);
-        SetCull(material.Cull);
+        int cull = material.Cull;
+        if (GL.InvertCulling && cull != CullMode.Off)
+        {
+            cull = cull == CullMode.Back ? CullMode.Front : CullMode.Back;
+        }
+        SetCull(cull);
 
         MaterialPropertyBlock? block = state.Block;
         bool propertiesChanged = programChanged || material != _appliedMaterial || material.Version != _appliedMaterialVersion

@@ -1,0 +1,345 @@
+namespace Vorn.Engine;
+
+/// <summary>What a camera clears before drawing.</summary>
+public enum CameraClearFlags
+{
+    /// <summary>Clears to the background colour (there is no sky here).</summary>
+    Skybox = 1,
+
+    /// <summary>Clears colour to the background colour, and depth.</summary>
+    SolidColor = 2,
+
+    /// <summary>Clears depth only.</summary>
+    Depth = 3,
+
+    /// <summary>Clears nothing.</summary>
+    Nothing = 4,
+}
+
+/// <summary>
+/// Looks along its object's forward axis and draws the renderers on its culling mask, into its
+/// target render texture or the screen. Orthographic (half-height <see cref="OrthographicSize"/>)
+/// or perspective (vertical <see cref="FieldOfView"/>). Screen points are in pixels with y up from
+/// the bottom and z the distance in front of the camera; viewport points are 0..1.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    private Matrix4x4? _customProjection;
+    private Matrix4x4? _customWorldToCamera;
+    private float? _aspect;
+    private Rect _rect = new(0, 0, 1, 1);
+
+    public bool Orthographic { get; set; }
+
+    /// <summary>Half the height of the view in world units (orthographic).</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>Vertical field of view in degrees (perspective).</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClipPlane { get; set; } = 0.3f;
+
+    public float FarClipPlane { get; set; } = 1000f;
+
+    /// <summary>Viewport rectangle as fractions of the target (0..1).</summary>
+    public Rect Rect
+    {
+        get => _rect;
+        set => _rect = value;
+    }
+
+    public Color BackgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
+
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+
+    /// <summary>Layers drawn (bit n for layer n).</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>Cameras draw in increasing depth.</summary>
+    public float Depth { get; set; }
+
+    /// <summary>Render texture drawn into, or null for the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Width over height; from the pixel rectangle unless set.</summary>
+    public float Aspect
+    {
+        get
+        {
+            if (_aspect is float a)
+            {
+                return a;
+            }
+            Rect p = PixelRect;
+            return p.height > 0 ? p.width / p.height : 1f;
+        }
+        set => _aspect = value;
+    }
+
+    public void ResetAspect() => _aspect = null;
+
+    /// <summary>Size of the target in pixels.</summary>
+    public (int Width, int Height) TargetSize
+    {
+        get
+        {
+            RenderTexture? t = TargetTexture;
+            if (t != null && t.IsAlive)
+            {
+                return (t.Width, t.Height);
+            }
+            return (Screen.Width, Screen.Height);
+        }
+    }
+
+    /// <summary>The viewport in pixels of the target.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            (int w, int h) = TargetSize;
+            float x0 = Math.Clamp(_rect.x, 0f, 1f), y0 = Math.Clamp(_rect.y, 0f, 1f);
+            float x1 = Math.Clamp(_rect.xMax, 0f, 1f), y1 = Math.Clamp(_rect.yMax, 0f, 1f);
+            return new Rect(x0 * w, y0 * h, (x1 - x0) * w, (y1 - y0) * h);
+        }
+        set
+        {
+            (int w, int h) = TargetSize;
+            _rect = new Rect(value.x / w, value.y / h, value.width / w, value.height / h);
+        }
+    }
+
+    public int PixelWidth => (int)PixelRect.width;
+
+    public int PixelHeight => (int)PixelRect.height;
+
+    /// <summary>The projection; setting it overrides the camera's own until <see cref="ResetProjectionMatrix"/>.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get => _customProjection ?? DefaultProjection;
+        set => _customProjection = value;
+    }
+
+    /// <summary>The projection the camera's own settings give.</summary>
+    public Matrix4x4 DefaultProjection => Orthographic
+        ? Matrix4x4.Ortho(-OrthographicSize * Aspect, OrthographicSize * Aspect, -OrthographicSize, OrthographicSize, NearClipPlane, FarClipPlane)
+        : Matrix4x4.Perspective(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
+
+    public bool HasCustomProjection => _customProjection.HasValue;
+
+    public void ResetProjectionMatrix() => _customProjection = null;
+
+    /// <summary>World to camera space (camera space looks down -z); settable, see <see cref="ResetWorldToCameraMatrix"/>.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            if (_customWorldToCamera is Matrix4x4 m)
+            {
+                return m;
+            }
+            Transform t = Transform;
+            Matrix4x4 world = Matrix4x4.TRS(t.Position, t.Rotation, Vector3.one);
+            return Matrix4x4.Scale(new Vector3(1, 1, -1)) * world.inverse;
+        }
+        set => _customWorldToCamera = value;
+    }
+
+    public void ResetWorldToCameraMatrix() => _customWorldToCamera = null;
+
+    public Matrix4x4 CameraToWorldMatrix => WorldToCameraMatrix.inverse;
+
+    /// <summary>Projection times view.</summary>
+    public Matrix4x4 ViewProjection => ProjectionMatrix * WorldToCameraMatrix;
+
+    /// <summary>The first enabled camera tagged "MainCamera", else null.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            List<Camera> cams = RenderRegistry.Current.Cameras;
+            for (int i = 0; i < cams.Count; i++)
+            {
+                if (cams[i].IsActiveAndEnabled && cams[i].CompareTag("MainCamera"))
+                {
+                    return cams[i];
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The enabled cameras.</summary>
+    public static Camera[] AllCameras => [.. RenderRegistry.Current.Cameras.Where(c => c.IsActiveAndEnabled)];
+
+    /// <summary>The camera drawing right now, or null.</summary>
+    public static Camera? Current { get; internal set; }
+
+    public Vector3 WorldToViewportPoint(Vector3 position)
+    {
+        Matrix4x4 view = WorldToCameraMatrix;
+        Vector3 v = view.MultiplyPoint3x4(position);
+        Vector4 clip = ProjectionMatrix * new Vector4(v.x, v.y, v.z, 1f);
+        float w = clip.w == 0f ? 1e-7f : clip.w;
+        return new Vector3(clip.x / w * 0.5f + 0.5f, clip.y / w * 0.5f + 0.5f, -v.z);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 position) => ViewportToScreenPoint(WorldToViewportPoint(position));
+
+    public Vector3 ViewportToScreenPoint(Vector3 p)
+    {
+        Rect r = PixelRect;
+        return new Vector3(r.x + p.x * r.width, r.y + p.y * r.height, p.z);
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 p)
+    {
+        Rect r = PixelRect;
+        return new Vector3(r.width != 0 ? (p.x - r.x) / r.width : 0f, r.height != 0 ? (p.y - r.y) / r.height : 0f, p.z);
+    }
+
+    /// <summary>The world point at a viewport point, <paramref name="p"/>.z units in front of the camera.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 p)
+    {
+        (Vector3d near, Vector3d far) = Unproject(p.x, p.y);
+        Vector3d eye = Vector3d.From(CameraToWorldMatrix.MultiplyPoint3x4(Vector3.zero));
+        Vector3d forward = Vector3d.From(CameraToWorldMatrix.MultiplyVector(new Vector3(0, 0, -1))).Normalized;
+        double dn = Vector3d.Dot(near - eye, forward), df = Vector3d.Dot(far - eye, forward);
+        double t = Math.Abs(df - dn) < 1e-12 ? 0 : (p.z - dn) / (df - dn);
+        return (near + (far - near) * t).ToVector3();
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 p) => ViewportToWorldPoint(ScreenToViewportPoint(p));
+
+    /// <summary>A ray from the near plane through a viewport point.</summary>
+    public Ray ViewportPointToRay(Vector3 p)
+    {
+        (Vector3d near, Vector3d far) = Unproject(p.x, p.y);
+        return new Ray(near.ToVector3(), (far - near).ToVector3());
+    }
+
+    /// <summary>A ray from the near plane through a screen point.</summary>
+    public Ray ScreenPointToRay(Vector3 p) => ViewportPointToRay(ScreenToViewportPoint(p));
+
+    /// <summary>Draws this camera now (also when it is disabled), as the frame's drawing does.</summary>
+    public void Render() => CameraRenderer.Render(this);
+
+    private (Vector3d Near, Vector3d Far) Unproject(float vx, float vy)
+    {
+        double[] inv = Matrix4d.Inverse(Matrix4d.From(ViewProjection));
+        double x = vx * 2.0 - 1.0, y = vy * 2.0 - 1.0;
+        return (Matrix4d.Project(inv, x, y, -1.0), Matrix4d.Project(inv, x, y, 1.0));
+    }
+
+    protected internal override void OnEnable() => RenderRegistry.Current.Add(this);
+
+    protected internal override void OnDisable() => RenderRegistry.Current.Remove(this);
+
+    /// <summary>A 3-vector of doubles for exact unprojection.</summary>
+    private readonly record struct Vector3d(double X, double Y, double Z)
+    {
+        public static Vector3d From(Vector3 v) => new(v.x, v.y, v.z);
+
+        public Vector3 ToVector3() => new((float)X, (float)Y, (float)Z);
+
+        public Vector3d Normalized
+        {
+            get
+            {
+                double l = Math.Sqrt(X * X + Y * Y + Z * Z);
+                return l > 0 ? new Vector3d(X / l, Y / l, Z / l) : this;
+            }
+        }
+
+        public static double Dot(Vector3d a, Vector3d b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
+
+        public static Vector3d operator -(Vector3d a, Vector3d b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
+
+        public static Vector3d operator +(Vector3d a, Vector3d b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
+
+        public static Vector3d operator *(Vector3d a, double d) => new(a.X * d, a.Y * d, a.Z * d);
+    }
+
+    /// <summary>Row-major 4x4 doubles: inverse and projective transform of a point.</summary>
+    private static class Matrix4d
+    {
+        public static double[] From(in Matrix4x4 m) =>
+        [
+            m.m00, m.m01, m.m02, m.m03,
+            m.m10, m.m11, m.m12, m.m13,
+            m.m20, m.m21, m.m22, m.m23,
+            m.m30, m.m31, m.m32, m.m33,
+        ];
+
+        public static Vector3d Project(double[] m, double x, double y, double z)
+        {
+            double rx = m[0] * x + m[1] * y + m[2] * z + m[3];
+            double ry = m[4] * x + m[5] * y + m[6] * z + m[7];
+            double rz = m[8] * x + m[9] * y + m[10] * z + m[11];
+            double rw = m[12] * x + m[13] * y + m[14] * z + m[15];
+            if (rw == 0)
+            {
+                rw = 1e-300;
+            }
+            return new Vector3d(rx / rw, ry / rw, rz / rw);
+        }
+
+        /// <summary>Gauss-Jordan inverse with partial pivoting.</summary>
+        public static double[] Inverse(double[] a)
+        {
+            var m = (double[])a.Clone();
+            var inv = new double[16];
+            for (int i = 0; i < 4; i++)
+            {
+                inv[i * 5] = 1;
+            }
+            for (int col = 0; col < 4; col++)
+            {
+                int pivot = col;
+                for (int r = col + 1; r < 4; r++)
+                {
+                    if (Math.Abs(m[r * 4 + col]) > Math.Abs(m[pivot * 4 + col]))
+                    {
+                        pivot = r;
+                    }
+                }
+                if (pivot != col)
+                {
+                    for (int k = 0; k < 4; k++)
+                    {
+                        (m[col * 4 + k], m[pivot * 4 + k]) = (m[pivot * 4 + k], m[col * 4 + k]);
+                        (inv[col * 4 + k], inv[pivot * 4 + k]) = (inv[pivot * 4 + k], inv[col * 4 + k]);
+                    }
+                }
+                double d = m[col * 4 + col];
+                if (Math.Abs(d) < 1e-300)
+                {
+                    return inv;
+                }
+                for (int k = 0; k < 4; k++)
+                {
+                    m[col * 4 + k] /= d;
+                    inv[col * 4 + k] /= d;
+                }
+                for (int r = 0; r < 4; r++)
+                {
+                    if (r == col)
+                    {
+                        continue;
+                    }
+                    double f = m[r * 4 + col];
+                    if (f == 0)
+                    {
+                        continue;
+                    }
+                    for (int k = 0; k < 4; k++)
+                    {
+                        m[r * 4 + k] -= f * m[col * 4 + k];
+                        inv[r * 4 + k] -= f * inv[col * 4 + k];
+                    }
+                }
+            }
+            return inv;
+        }
+    }
+}

@@ -1,0 +1,421 @@
+namespace Vorn.Engine;
+
+/// <summary>State shared with renderers while one camera draws.</summary>
+internal sealed class RenderContext
+{
+    public readonly DrawBatch Batch = new();
+    public Matrix4x4 ViewProjection;
+    public Camera? Camera;
+}
+
+/// <summary>
+/// Draws one camera: clear per its flags, cull the renderers on its mask against its view, sort
+/// them by sorting layer, order in layer, then distance (far first), and send them in batches of
+/// equal material and texture; with the camera notifications around it and post-processing.
+/// </summary>
+internal static class CameraRenderer
+{
+    private struct SortItem
+    {
+        public int Layer;
+        public int Order;
+        public float Distance;
+        public long BatchKey;
+        public int Sequence;
+        public Renderer Renderer;
+    }
+
+    private struct SortItemComparer : IComparer<SortItem>
+    {
+        public readonly int Compare(SortItem a, SortItem b)
+        {
+            if (a.Layer != b.Layer)
+            {
+                return a.Layer < b.Layer ? -1 : 1;
+            }
+            if (a.Order != b.Order)
+            {
+                return a.Order < b.Order ? -1 : 1;
+            }
+            if (a.Distance != b.Distance)
+            {
+                return a.Distance > b.Distance ? -1 : 1;
+            }
+            if (a.BatchKey != b.BatchKey)
+            {
+                return a.BatchKey < b.BatchKey ? -1 : 1;
+            }
+            return a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+
+    [ThreadStatic]
+    private static RenderContext? t_context;
+    // One list per nesting level: a camera may draw another from a renderer's callback.
+    [ThreadStatic]
+    private static SortItem[]?[]? t_itemSets;
+    [ThreadStatic]
+    private static long t_frame;
+    [ThreadStatic]
+    private static int t_depth;
+
+    /// <summary>Frame number of the drawing on this thread; renderers seen in it are visible.</summary>
+    internal static long Frame => t_frame;
+
+    internal static void BeginFrame() => t_frame++;
+
+    /// <summary>Draws every enabled camera in increasing depth.</summary>
+    internal static void RenderAll()
+    {
+        List<Camera> cams = RenderRegistry.Current.Cameras;
+        int n = cams.Count;
+        if (n == 0)
+        {
+            return;
+        }
+        Span<int> order = n <= 64 ? stackalloc int[n] : new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            order[i] = i;
+        }
+        // Insertion sort: few cameras, and it keeps equal depths in enabling order.
+        for (int i = 1; i < n; i++)
+        {
+            int k = order[i];
+            int j = i - 1;
+            while (j >= 0 && cams[order[j]].Depth > cams[k].Depth)
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = k;
+        }
+        Camera[] snapshot = System.Buffers.ArrayPool<Camera>.Shared.Rent(n);
+        for (int i = 0; i < n; i++)
+        {
+            snapshot[i] = cams[order[i]];
+        }
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Camera c = snapshot[i];
+                if (c.IsActiveAndEnabled)
+                {
+                    Render(c);
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Camera>.Shared.Return(snapshot);
+        }
+    }
+
+    /// <summary>Sends visibility changes after the frame's cameras drew.</summary>
+    internal static void UpdateVisibility()
+    {
+        List<Renderer> rs = RenderRegistry.Current.Renderers;
+        long frame = t_frame;
+        for (int i = 0; i < rs.Count; i++)
+        {
+            Renderer r = rs[i];
+            bool seen = r.SeenFrame == frame;
+            if (seen != r.IsVisible)
+            {
+                r.IsVisible = seen;
+                RenderRegistry.NotifyVisibility(r, seen);
+            }
+        }
+    }
+
+    public static void Render(Camera camera)
+    {
+        if (!camera.IsAlive)
+        {
+            return;
+        }
+        if (t_depth > 4)
+        {
+            Log.Warning($"Camera {camera.Name} not drawn: cameras drawing cameras nest too deep");
+            return;
+        }
+        t_depth++;
+        RenderContext ctx = t_context ??= new RenderContext();
+        IGraphicsDevice device = GraphicsDevices.Current;
+        GL.FlushPending();
+        RenderTexture? previous = RenderTexture.Active;
+        Camera? previousCamera = Camera.Current;
+        Camera? previousCtxCamera = ctx.Camera;
+        Matrix4x4 previousVp = ctx.ViewProjection;
+        GL.PushMatrix();
+        RenderTexture? temp = null;
+        try
+        {
+            Camera.Current = camera;
+            NotifyCamera(camera, 0);
+            RenderTexture? target = camera.TargetTexture is { IsAlive: true } t ? t : null;
+            bool post = HasPostProcess(camera);
+            RenderTexture? drawTarget = target;
+            if (post)
+            {
+                (int tw, int th) = camera.TargetSize;
+                temp = RenderTexture.GetTemporary(tw, th, 24);
+                drawTarget = temp;
+            }
+            RenderTexture.Active = drawTarget;
+            Rect pr = camera.PixelRect;
+            device.SetViewport((int)pr.x, (int)pr.y, (int)pr.width, (int)pr.height);
+            switch (camera.ClearFlags)
+            {
+                case CameraClearFlags.Skybox:
+                case CameraClearFlags.SolidColor:
+                    device.Clear(true, camera.BackgroundColor, true);
+                    break;
+                case CameraClearFlags.Depth:
+                    device.Clear(false, default, true);
+                    break;
+            }
+
+            Matrix4x4 proj = camera.ProjectionMatrix, view = camera.WorldToCameraMatrix;
+            Matrix4x4 vp = proj * view;
+            ctx.ViewProjection = vp;
+            ctx.Camera = camera;
+            int count = Cull(camera, vp, view);
+            NotifyCamera(camera, 1);
+            SortItem[] items = t_itemSets![t_depth - 1]!;
+            items.AsSpan(0, count).Sort(default(SortItemComparer));
+            DrawBatch batch = ctx.Batch;
+            for (int i = 0; i < count; i++)
+            {
+                Renderer r = items[i].Renderer;
+                items[i].Renderer = null!;
+                if (!r.IsAlive || !r.CanDraw)
+                {
+                    continue;
+                }
+                batch.Begin(r.DrawMaterial, r.PropertyBlock, r.DrawTexture, vp);
+                r.Draw(ctx);
+            }
+            batch.Flush();
+
+            GL.LoadProjectionMatrix(proj);
+            GL.ModelView = view;
+            NotifyCamera(camera, 2);
+            NotifyCamera(camera, 3);
+            GL.FlushPending();
+            if (post && temp != null)
+            {
+                PostProcess(camera, temp, target);
+            }
+        }
+        finally
+        {
+            GL.PopMatrix();
+            RenderTexture.Active = previous;
+            if (temp != null)
+            {
+                RenderTexture.ReleaseTemporary(temp);
+            }
+            Camera.Current = previousCamera;
+            ctx.Camera = previousCtxCamera;
+            ctx.ViewProjection = previousVp;
+            t_depth--;
+        }
+    }
+
+    private static int Cull(Camera camera, in Matrix4x4 vp, in Matrix4x4 view)
+    {
+        List<Renderer> rs = RenderRegistry.Current.Renderers;
+        SortItem[]?[] sets = t_itemSets ??= new SortItem[]?[8];
+        SortItem[] items = sets[t_depth - 1] ??= new SortItem[Math.Max(256, rs.Count)];
+        if (items.Length < rs.Count)
+        {
+            items = sets[t_depth - 1] = new SortItem[rs.Count * 2];
+        }
+        Span<Vector4> planes = stackalloc Vector4[6];
+        FrustumPlanes(vp, planes);
+        int mask = camera.CullingMask;
+        long frame = t_frame;
+        int count = 0;
+        // Renderers may change the registry from their callbacks; walk a fixed count.
+        int n = rs.Count;
+        for (int i = 0; i < n && i < rs.Count; i++)
+        {
+            Renderer r = rs[i];
+            if (!r.CanDraw)
+            {
+                continue;
+            }
+            SceneObject so = r.SceneObject;
+            if (((mask >> (so.Layer & 31)) & 1) == 0)
+            {
+                continue;
+            }
+            Bounds b = r.Bounds;
+            if (!Inside(planes, b))
+            {
+                continue;
+            }
+            r.SeenFrame = frame;
+            Vector3 c = b.center;
+            float distance = -(view.m20 * c.x + view.m21 * c.y + view.m22 * c.z + view.m23);
+            Material m = r.DrawMaterial;
+            Texture? tex = r.DrawTexture;
+            if (count == items.Length)
+            {
+                Array.Resize(ref items, items.Length * 2);
+                sets[t_depth - 1] = items;
+            }
+            items[count++] = new SortItem
+            {
+                Layer = r.SortingLayerIndex,
+                Order = r.SortingOrder,
+                Distance = distance,
+                BatchKey = ((long)m.InstanceId << 32) | (uint)(tex?.InstanceId ?? 0),
+                Sequence = r.Sequence,
+                Renderer = r,
+            };
+            NotifyWillRender(r, camera);
+        }
+        return count;
+    }
+
+    /// <summary>The six planes (a, b, c, d) of the view volume, normals pointing inwards.</summary>
+    private static void FrustumPlanes(in Matrix4x4 m, Span<Vector4> planes)
+    {
+        Vector4 r0 = m.GetRow(0), r1 = m.GetRow(1), r2 = m.GetRow(2), r3 = m.GetRow(3);
+        planes[0] = r3 + r0;
+        planes[1] = r3 - r0;
+        planes[2] = r3 + r1;
+        planes[3] = r3 - r1;
+        planes[4] = r3 + r2;
+        planes[5] = r3 - r2;
+    }
+
+    private static bool Inside(ReadOnlySpan<Vector4> planes, in Bounds b)
+    {
+        Vector3 c = b.center, e = b.extents;
+        for (int i = 0; i < 6; i++)
+        {
+            Vector4 p = planes[i];
+            float r = e.x * MathF.Abs(p.x) + e.y * MathF.Abs(p.y) + e.z * MathF.Abs(p.z);
+            // A small slack keeps flat geometry on a clip plane (and rounding) from being dropped.
+            if (p.x * c.x + p.y * c.y + p.z * c.z + p.w < -r - 1e-5f * (MathF.Abs(p.w) + 1f))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static void NotifyWillRender(Renderer r, Camera camera)
+    {
+        IReadOnlyList<Component> components = r.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IRendererVisibilityHandler h && components[i] is Behaviour { IsActiveAndEnabled: true } or not Behaviour)
+            {
+                try
+                {
+                    h.OnWillRenderObject(camera);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+    }
+
+    private static void NotifyCamera(Camera camera, int which)
+    {
+        IReadOnlyList<Component> components = camera.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ICameraRenderHandler h && components[i] is Behaviour { IsActiveAndEnabled: true })
+            {
+                try
+                {
+                    switch (which)
+                    {
+                        case 0:
+                            h.OnPreCull(camera);
+                            break;
+                        case 1:
+                            h.OnPreRender(camera);
+                            break;
+                        case 2:
+                            h.OnRenderObject(camera);
+                            break;
+                        default:
+                            h.OnPostRender(camera);
+                            break;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+    }
+
+    private static bool HasPostProcess(Camera camera)
+    {
+        IReadOnlyList<Component> components = camera.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IRenderImageHandler && components[i] is Behaviour { IsActiveAndEnabled: true })
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Runs the post-processes in order, each reading the previous one's result.</summary>
+    private static void PostProcess(Camera camera, RenderTexture drawn, RenderTexture? target)
+    {
+        var chain = new List<IRenderImageHandler>();
+        foreach (Component c in camera.SceneObject.Components)
+        {
+            if (c is IRenderImageHandler h && c is Behaviour { IsActiveAndEnabled: true })
+            {
+                chain.Add(h);
+            }
+        }
+        RenderTexture source = drawn;
+        var temps = new List<RenderTexture>();
+        try
+        {
+            for (int i = 0; i < chain.Count; i++)
+            {
+                RenderTexture? dest = target;
+                if (i < chain.Count - 1)
+                {
+                    dest = RenderTexture.GetTemporary(drawn.Width, drawn.Height, 0);
+                    temps.Add(dest);
+                }
+                try
+                {
+                    chain[i].OnRenderImage(source, dest);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+                GL.FlushPending();
+                source = dest!;
+            }
+        }
+        finally
+        {
+            foreach (RenderTexture t in temps)
+            {
+                RenderTexture.ReleaseTemporary(t);
+            }
+        }
+    }
+}

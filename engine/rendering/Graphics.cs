@@ -1,0 +1,69 @@
+namespace Vorn.Engine;
+
+/// <summary>Drawing helpers over immediate mode: textured rectangles, full-target copies, meshes.</summary>
+public static class Graphics
+{
+    private static Material? s_blit;
+    private static Material? s_drawTexture;
+
+    /// <summary>The device rendering goes to.</summary>
+    public static IGraphicsDevice Device => GraphicsDevices.Current;
+
+    /// <summary>
+    /// Draws a texture into a rectangle under the current GL matrices. The rectangle's y grows the way
+    /// the pixel projection's does and its top edge (smaller y) shows the texture's top; with a
+    /// y-down pixel projection the texture appears upright. <paramref name="sourceRect"/> is in
+    /// texture coordinates (0..1; null for the whole texture). Without a material the texture is
+    /// drawn alpha-blended, tinted by <paramref name="color"/>; with one, the material draws with the
+    /// texture as its "_MainTex".
+    /// </summary>
+    public static void DrawTexture(Rect screenRect, Texture texture, Rect? sourceRect = null, Material? material = null, Color? color = null)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        Rect s = sourceRect ?? new Rect(0, 0, 1, 1);
+        Material m = material ?? (s_drawTexture ??= new Material(Shader.Find("UI/Default")!) { Name = "DrawTexture" });
+        Color32 c = color ?? Color.white;
+        float x0 = screenRect.xMin, x1 = screenRect.xMax, y0 = screenRect.yMin, y1 = screenRect.yMax;
+        GL.DrawQuad(m, texture,
+            new DrawVertex { X = x0, Y = y0, U = s.xMin, V = s.yMax, Color = c },
+            new DrawVertex { X = x1, Y = y0, U = s.xMax, V = s.yMax, Color = c },
+            new DrawVertex { X = x1, Y = y1, U = s.xMax, V = s.yMin, Color = c },
+            new DrawVertex { X = x0, Y = y1, U = s.xMin, V = s.yMin, Color = c });
+    }
+
+    /// <summary>
+    /// Copies a texture over the whole of a render texture (or the screen when null), through a
+    /// material when given (the source becomes its "_MainTex"); the destination stays active afterwards.
+    /// </summary>
+    public static void Blit(Texture source, RenderTexture? destination, Material? material = null)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Material m = material ?? (s_blit ??= new Material(Shader.Find("Hidden/BlitCopy")!) { Name = "Blit" });
+        RenderTexture.Active = destination;
+        GL.PushMatrix();
+        GL.LoadOrtho();
+        GL.LoadIdentity();
+        var white = new Color32(255, 255, 255, 255);
+        GL.DrawQuad(m, source,
+            new DrawVertex { X = 0, Y = 0, U = 0, V = 0, Color = white },
+            new DrawVertex { X = 1, Y = 0, U = 1, V = 0, Color = white },
+            new DrawVertex { X = 1, Y = 1, U = 1, V = 1, Color = white },
+            new DrawVertex { X = 0, Y = 1, U = 0, V = 1, Color = white });
+        GL.PopMatrix();
+        GL.FlushPending();
+    }
+
+    /// <summary>Draws a mesh now with a matrix and material under the current GL projection and model-view.</summary>
+    public static void DrawMeshNow(Mesh mesh, Matrix4x4 matrix, Material material)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        if (!mesh.TryGetDrawData(out DrawVertex[] v, out ushort[] ix))
+        {
+            return;
+        }
+        GL.FlushPending();
+        Matrix4x4 mvp = GL.Projection * GL.ModelView * matrix;
+        Device.DrawTriangles(new DrawState(material, null, null, mvp), v, ix);
+    }
+}

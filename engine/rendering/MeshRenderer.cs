@@ -1,0 +1,76 @@
+namespace Vorn.Engine;
+
+/// <summary>Holds the mesh that a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    /// <summary>The mesh, shared with whoever else uses it.</summary>
+    public Mesh? SharedMesh { get; set; }
+
+    /// <summary>The mesh; a new empty one is made on first access when none is set.</summary>
+    public Mesh Mesh
+    {
+        get => SharedMesh ??= new Mesh { Name = Name };
+        set => SharedMesh = value;
+    }
+}
+
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with the renderer's first material.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    private MeshFilter? _filter;
+
+    private Mesh? CurrentMesh
+    {
+        get
+        {
+            if (_filter == null || !_filter.IsAlive)
+            {
+                _filter = GetComponent<MeshFilter>();
+            }
+            return _filter?.SharedMesh;
+        }
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            Mesh? mesh = CurrentMesh;
+            if (mesh == null)
+            {
+                return new Bounds(Transform.Position, Vector3.zero);
+            }
+            Bounds local = mesh.Bounds;
+            Matrix4x4 m = Transform.LocalToWorldMatrix;
+            Vector3 c = m.MultiplyPoint3x4(local.center);
+            Vector3 e = local.extents;
+            // Extents of the transformed box: sum of absolute axis contributions.
+            var ext = new Vector3(
+                MathF.Abs(m.m00) * e.x + MathF.Abs(m.m01) * e.y + MathF.Abs(m.m02) * e.z,
+                MathF.Abs(m.m10) * e.x + MathF.Abs(m.m11) * e.y + MathF.Abs(m.m12) * e.z,
+                MathF.Abs(m.m20) * e.x + MathF.Abs(m.m21) * e.y + MathF.Abs(m.m22) * e.z);
+            return new Bounds(c, ext * 2f);
+        }
+    }
+
+    internal override bool CanDraw
+    {
+        get
+        {
+            Mesh? mesh = CurrentMesh;
+            return mesh != null && mesh.IsAlive && mesh.VertexCount > 0 && SharedMaterial != null && SharedMaterial.IsAlive;
+        }
+    }
+
+    internal override void Draw(RenderContext context)
+    {
+        Mesh mesh = CurrentMesh!;
+        if (!mesh.TryGetDrawData(out DrawVertex[] vertices, out ushort[] indices))
+        {
+            return;
+        }
+        context.Batch.Flush();
+        Matrix4x4 mvp = context.ViewProjection * Transform.LocalToWorldMatrix;
+        GraphicsDevices.Current.DrawTriangles(new DrawState(DrawMaterial, PropertyBlock, null, mvp), vertices, indices);
+    }
+}

@@ -1,0 +1,87 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// The renderers and cameras enabled on the calling thread (the main thread of its player), kept
+/// in flat lists so the frame's drawing walks them without allocating.
+/// </summary>
+internal sealed class RenderRegistry
+{
+    [ThreadStatic]
+    private static RenderRegistry? t_current;
+
+    public static RenderRegistry Current => t_current ??= new RenderRegistry();
+
+    public readonly List<Renderer> Renderers = [];
+    public readonly List<Camera> Cameras = [];
+
+    /// <summary>Bumped when the set of cameras changes.</summary>
+    public int CameraVersion;
+
+    public void Add(Renderer r)
+    {
+        r.RegistryIndex = Renderers.Count;
+        Renderers.Add(r);
+    }
+
+    public void Remove(Renderer r)
+    {
+        int i = r.RegistryIndex;
+        if (i < 0 || i >= Renderers.Count || Renderers[i] != r)
+        {
+            return;
+        }
+        int last = Renderers.Count - 1;
+        Renderers[i] = Renderers[last];
+        Renderers[i].RegistryIndex = i;
+        Renderers.RemoveAt(last);
+        r.RegistryIndex = -1;
+    }
+
+    public void Add(Camera c)
+    {
+        if (!Cameras.Contains(c))
+        {
+            Cameras.Add(c);
+            CameraVersion++;
+        }
+    }
+
+    public void Remove(Camera c)
+    {
+        if (Cameras.Remove(c))
+        {
+            CameraVersion++;
+        }
+    }
+
+    /// <summary>Tells the behaviours on a renderer's object that it became visible or invisible.</summary>
+    public static void NotifyVisibility(Renderer r, bool visible)
+    {
+        if (!r.IsAlive)
+        {
+            return;
+        }
+        IReadOnlyList<Component> components = r.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IRendererVisibilityHandler h && components[i] is Behaviour { IsActiveAndEnabled: true } or not Behaviour)
+            {
+                try
+                {
+                    if (visible)
+                    {
+                        h.OnBecameVisible();
+                    }
+                    else
+                    {
+                        h.OnBecameInvisible();
+                    }
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+    }
+}

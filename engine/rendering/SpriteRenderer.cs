@@ -1,0 +1,129 @@
+namespace Vorn.Engine;
+
+/// <summary>Draws a sprite as a quad: tint colour, flips, sorting layer and order.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    private Sprite? _sprite;
+    private bool _flipX;
+    private bool _flipY;
+    private Color32 _color = new(255, 255, 255, 255);
+
+    // World corners (top right, bottom right, bottom left, top left), cached per transform version.
+    private Vector3 _c0, _c1, _c2, _c3;
+    private int _cachedTransformVersion = -1;
+    private int _cachedShape = -1;
+    private int _shape;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            _sprite = value;
+            _shape++;
+        }
+    }
+
+    public Color Color
+    {
+        get => _color;
+        set => _color = value;
+    }
+
+    public bool FlipX
+    {
+        get => _flipX;
+        set
+        {
+            _flipX = value;
+            _shape++;
+        }
+    }
+
+    public bool FlipY
+    {
+        get => _flipY;
+        set
+        {
+            _flipY = value;
+            _shape++;
+        }
+    }
+
+    /// <summary>Size of the sprite in world units (before the transform's scale).</summary>
+    public Vector2 Size => _sprite == null ? default : new Vector2(_sprite.Rect.width / _sprite.PixelsPerUnit, _sprite.Rect.height / _sprite.PixelsPerUnit);
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (_sprite == null)
+            {
+                return new Bounds(Transform.Position, Vector3.zero);
+            }
+            UpdateCorners();
+            Vector3 min = Vector3.Min(Vector3.Min(_c0, _c1), Vector3.Min(_c2, _c3));
+            Vector3 max = Vector3.Max(Vector3.Max(_c0, _c1), Vector3.Max(_c2, _c3));
+            return new Bounds((min + max) * 0.5f, max - min);
+        }
+    }
+
+    internal override Texture? DrawTexture => _sprite?.Texture;
+
+    internal override bool CanDraw => _sprite != null && _sprite.IsAlive && _sprite.Texture.IsAlive;
+
+    internal override void Draw(RenderContext context)
+    {
+        Sprite s = _sprite!;
+        UpdateCorners();
+        Vector4 uv = s.UvRect;
+        float u0 = uv.x, v0 = uv.y, u1 = uv.z, v1 = uv.w;
+        if (_flipX)
+        {
+            (u0, u1) = (u1, u0);
+        }
+        if (_flipY)
+        {
+            (v0, v1) = (v1, v0);
+        }
+        Color32 c = _color;
+        Span<DrawVertex> q = context.Batch.AllocQuad();
+        q[0] = new DrawVertex { X = _c0.x, Y = _c0.y, Z = _c0.z, U = u1, V = v1, Color = c };
+        q[1] = new DrawVertex { X = _c1.x, Y = _c1.y, Z = _c1.z, U = u1, V = v0, Color = c };
+        q[2] = new DrawVertex { X = _c2.x, Y = _c2.y, Z = _c2.z, U = u0, V = v0, Color = c };
+        q[3] = new DrawVertex { X = _c3.x, Y = _c3.y, Z = _c3.z, U = u0, V = v1, Color = c };
+    }
+
+    private void UpdateCorners()
+    {
+        Transform t = Transform;
+        int version = t.Version;
+        if (version == _cachedTransformVersion && _shape == _cachedShape)
+        {
+            return;
+        }
+        Sprite s = _sprite!;
+        float ppu = s.PixelsPerUnit;
+        float w = s.Rect.width / ppu, h = s.Rect.height / ppu;
+        float left = -s.NormalizedPivot.x * w, bottom = -s.NormalizedPivot.y * h;
+        float right = left + w, top = bottom + h;
+        if (_flipX)
+        {
+            (left, right) = (-right, -left);
+        }
+        if (_flipY)
+        {
+            (bottom, top) = (-top, -bottom);
+        }
+        Matrix4x4 m = t.LocalToWorldMatrix;
+        _c0 = Corner(m, right, top);
+        _c1 = Corner(m, right, bottom);
+        _c2 = Corner(m, left, bottom);
+        _c3 = Corner(m, left, top);
+        _cachedTransformVersion = version;
+        _cachedShape = _shape;
+    }
+
+    private static Vector3 Corner(in Matrix4x4 m, float x, float y) =>
+        new(m.m00 * x + m.m01 * y + m.m03, m.m10 * x + m.m11 * y + m.m13, m.m20 * x + m.m21 * y + m.m23);
+}
