@@ -1,0 +1,63 @@
+using System.Buffers;
+using System.Security.Cryptography;
+
+namespace VornHost.Common;
+
+/// <summary>MD5 digests of files as listings hold them: 32 lower-case hexadecimal digits.</summary>
+public static class Md5
+{
+    private const int BufferSize = 1 << 16;
+
+    /// <summary>
+    /// Digest of a file's bytes, read in a streaming pass. Throws when the file cannot be opened;
+    /// returns "" when reading fails after it was opened.
+    /// </summary>
+    public static string OfFile(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        try
+        {
+            return OfStream(stream);
+        }
+        catch (IOException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>Digest of a file, or null when it does not exist or cannot be read.</summary>
+    public static string? TryOfFile(string path)
+    {
+        try
+        {
+            string digest = OfFile(path);
+            return digest.Length == 0 ? null : digest;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Digest of the rest of a stream, read in 64 KiB blocks.</summary>
+    public static string OfStream(Stream stream)
+    {
+        Span<byte> hash = stackalloc byte[MD5.HashSizeInBytes];
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            int read;
+            while ((read = stream.Read(buffer, 0, BufferSize)) > 0)
+            {
+                md5.AppendData(buffer, 0, read);
+            }
+            md5.GetHashAndReset(hash);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return Convert.ToHexStringLower(hash);
+    }
+}

@@ -1,0 +1,212 @@
+using System.Collections;
+using LuaFramework;
+using Vorn.Engine;
+
+namespace VornHost.Launch;
+
+public partial class AppUpdateAndDownloader
+{
+    /// <summary>Attempts at unpacking an archive, and at fetching a sub-app's listing, before a download gives up.</summary>
+    public const int MaxAttempts = 3;
+
+    /// <summary>True when both the listing and the folder of <paramref name="app"/> exist in the persistent data folder.</summary>
+    public bool IsAppIsInstalled(string app) => File.Exists(DataPath + app + ".txt") && Directory.Exists(DataPath + app);
+
+    /// <summary>Unpacks the pre-installed sub-apps that are not installed yet; reports progress and then <see cref="OnComplete"/>("AllSubApp").</summary>
+    public void InitLocalSubApp() => StartTask(InitLocalSubAppRoutine());
+
+    /// <summary>
+    /// Installs a sub-app from the server (a version below 0 means the configured wrapVersion):
+    /// probe, three archives, listing last. Reports progress, then <see cref="OnComplete"/>(name) or <see cref="OnFail"/>(name).
+    /// </summary>
+    public void DownloadSonApp(string sonAppName, int version)
+    {
+        if (version < 0)
+        {
+            version = AppConst.wrapVersion;
+        }
+        CancelDownload();
+        _currentSonApp = sonAppName ?? "";
+        _currentVersion = version;
+        StartTask(DownloadSonAppRoutine(_currentSonApp));
+    }
+
+    /// <summary>Removes a sub-app's listing, folders and transient archives (the name in lower case). Names that are not plain file names are refused.</summary>
+    public void DeleteApp(string app)
+    {
+        string name = (app ?? "").ToLowerInvariant();
+        if (!IsPlainName(name))
+        {
+            Log.Error(LogPrefix + "DeleteApp refused the name \"" + app + "\"");
+            return;
+        }
+        string data = DataPath;
+        TryDelete(data + name + ".txt");
+        TryDeleteFolder(data + name);
+        TryDeleteFolder(data + name + "raw");
+        foreach (string archive in ArchivesOf(name))
+        {
+            TryDelete(data + archive);
+        }
+    }
+
+    private static string[] ArchivesOf(string name) => [name + "lua.zip", name + ".zip", name + "raw.zip"];
+
+    // A name that is one file name: deleting "" or ".." would reach the data folder itself or beyond.
+    private static bool IsPlainName(string name) =>
+        name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(['/', '\\', '\0', ':']) < 0;
+
+    private static void TryDeleteFolder(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                Directory.Delete(path, true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(LogPrefix + "cannot delete " + path + ": " + e.Message);
+        }
+    }
+
+    private IEnumerator InitLocalSubAppRoutine()
+    {
+        bool android = Application.Platform == AppPlatform.Android;
+        string platform = android ? "android" : "ios";
+        string list = android ? AppConst.getAndroidLocalPro() : AppConst.getIosLocalPro();
+        string[] names = string.IsNullOrEmpty(list) ? [] : list.Split(',');
+        yield return null;
+        int n = names.Length;
+        for (int i = 0; i < n; i++)
+        {
+            string name = names[i];
+            if (!IsPlainName(name) || File.Exists(DataPath + name + ".txt"))
+            {
+                continue;
+            }
+            WebRequest request = WebRequest.Get(StreamingAssetUrl + platform + "/" + name + ".txt");
+            yield return request.SendWebRequest();
+            if (request.Result != WebRequestResult.Success)
+            {
+                Log.Warning(LogPrefix + "no packaged listing for " + name + ": " + request.Error);
+                request.Dispose();
+                continue;
+            }
+            string listing = request.DownloadHandler?.Text ?? "";
+            request.Dispose();
+            string[] archives = ArchivesOf(name);
+            for (int j = 0; j < archives.Length; j++)
+            {
+                string local = DataPath + archives[j];
+                TryDelete(local);
+                string source = android ? StreamingAssetUrl + platform + "/" + archives[j] : Application.StreamingAssetsPath + "/" + platform + "/" + archives[j];
+                yield return CopyFile(source, local);
+                yield return null;
+                ZipUtility.UnzipFile(local, DataFolder, null, null);
+                yield return null;
+                TryDelete(local);
+                yield return null;
+                ReportProgress((float)i / n + (j + 1) / 3f / n);
+            }
+            WriteListing(DataPath + name + ".txt", listing);
+        }
+        yield return new WaitForSeconds(0.1f);
+        ReportComplete("AllSubApp");
+    }
+
+    private IEnumerator DownloadSonAppRoutine(string name)
+    {
+        if (!AppConst.UpdateMode)
+        {
+            yield return null;
+            ReportFail(_currentSonApp);
+            yield break;
+        }
+        if (string.IsNullOrEmpty(name))
+        {
+            yield break;
+        }
+        if (!IsPlainName(name))
+        {
+            Log.Error(LogPrefix + "DownloadSonApp refused the name \"" + name + "\"");
+            yield return null;
+            ReportFail(name);
+            yield break;
+        }
+        yield return CheckURL();
+        Dictionary<string, string> eventData = EventData(name);
+        SendEvent("download_start", eventData);
+        string dataPath = DataPath;
+        string[] archives = ArchivesOf(name);
+        for (int j = 0; j < archives.Length; j++)
+        {
+            string archive = archives[j];
+            for (int attempt = 1; ; attempt++)
+            {
+                yield return DownloadZip(archive, dataPath + archive, j + 1);
+                yield return UnZip(dataPath + archive, DataFolder);
+                if (File.Exists(dataPath + archive))
+                {
+                    break;
+                }
+                if (attempt >= MaxAttempts)
+                {
+                    Log.Error(LogPrefix + "下载失败: " + archive + " could not be unpacked after " + MaxAttempts + " attempts");
+                    GiveUp(name);
+                    yield break;
+                }
+            }
+        }
+        string listingUrl = ListingUrl(name);
+        for (int attempt = 1; ; attempt++)
+        {
+            Log.Info("Download..." + listingUrl);
+            WebRequest request = WebRequest.Get(listingUrl);
+            _request = request;
+            yield return request.SendWebRequest();
+            bool ok = !request.IsNetworkError && request.ResponseCode == 200;
+            string text = ok ? request.DownloadHandler?.Text ?? "" : "";
+            request.Dispose();
+            _request = null;
+            if (ok)
+            {
+                WriteListing(dataPath + name + ".txt", text);
+            }
+            else
+            {
+                Log.Error(LogPrefix + "下载失败:" + listingUrl);
+            }
+            yield return new WaitForSeconds(1f);
+            if (ok)
+            {
+                break;
+            }
+            if (attempt >= MaxAttempts)
+            {
+                GiveUp(name);
+                yield break;
+            }
+        }
+        TryDelete(dataPath + archives[0]);
+        TryDelete(dataPath + archives[1]);
+        yield return null;
+        TryDelete(dataPath + archives[2]);
+        yield return null;
+        SendEvent("download_completed", eventData);
+        ReportProgress(1f);
+        ReportComplete(name);
+    }
+
+    /// <summary>Ends a sub-app download that cannot succeed: everything cancelled, its transient archives removed, <see cref="OnFail"/>.</summary>
+    private void GiveUp(string name)
+    {
+        CancelDownload();
+        foreach (string archive in ArchivesOf(name))
+        {
+            TryDelete(DataPath + archive);
+        }
+        ReportFail(name);
+    }
+}

@@ -1,0 +1,307 @@
+using System.Collections;
+using System.Globalization;
+using Vorn.Engine;
+using VornHost.Common;
+using VornHost.Download;
+
+namespace VornHost.Launch;
+
+public partial class AppUpdateAndDownloader
+{
+    /// <summary>
+    /// Downloads one file below the content root path of the current version. Plain files are
+    /// written to <paramref name="localUrl"/> + "_" (moved into place when <paramref name="autoMoveFile"/>);
+    /// archives straight to <paramref name="localUrl"/>, skipped when the local copy already matches
+    /// the archive's meta file. A failed transfer deletes what it wrote and calls <paramref name="loadFail"/>.
+    /// </summary>
+    public IEnumerator _DownLoad(string fileUrl, string localUrl, Action<float>? loadProgress, Action? loadComplete, Action? loadFail, bool isZip, bool autoMoveFile)
+    {
+        _isError = false;
+        _total = 0;
+        string dataFolder = DataFolder;
+        if (!localUrl.Contains(dataFolder, StringComparison.Ordinal))
+        {
+            localUrl = dataFolder + "/" + localUrl;
+        }
+        WebURL.Clear();
+        WebURL.Append(_currUrls.url).Append(EncodeURL(GetResRootPath(_currentVersion) + fileUrl));
+        string url = WebURL.ToString();
+        if (isZip)
+        {
+            yield return CheckZipFileMeta(url);
+            if (PackageListing.TryParseMeta(_zipMeta, out string md5, out string size))
+            {
+                if (File.Exists(localUrl) && Md5.TryOfFile(localUrl) == md5)
+                {
+                    Log.Info("Download...和本地相同:" + localUrl);
+                    Invoke(loadComplete);
+                    yield break;
+                }
+                // A size that is not a decimal integer counts as unknown.
+                _total = int.TryParse(size, NumberStyles.None, CultureInfo.InvariantCulture, out int total) ? total : 0;
+            }
+        }
+        string suffix = _currUrls.suffix;
+        if (!string.IsNullOrEmpty(suffix) && !url.Contains(suffix, StringComparison.Ordinal))
+        {
+            url += "?" + suffix;
+        }
+        Log.Info("Download..." + url + " \t\tSize:" + _total.ToString(CultureInfo.InvariantCulture));
+        _isDownloading = true;
+        string target = isZip ? localUrl : localUrl + "_";
+        FileStream stream;
+        try
+        {
+            string? folder = Path.GetDirectoryName(localUrl);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+            CloseFile();
+            if (File.Exists(target))
+            {
+                File.Delete(target);
+            }
+            stream = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error(LogPrefix + "cannot write " + target + ": " + e.Message);
+            _isDownloading = false;
+            _isError = true;
+            Invoke(loadFail);
+            yield break;
+        }
+        _fs = stream;
+        _downloader?.Dispose();
+        var downloader = new WebRequestDownloader(_total, url, stream, loadProgress);
+        _downloader = downloader;
+        yield return downloader;
+        bool failed = downloader.isError;
+        downloader.Dispose();
+        CloseFile();
+        if (failed)
+        {
+            _isDownloading = false;
+            _isError = true;
+            TryDelete(target);
+            Invoke(loadFail);
+            yield break;
+        }
+        _request?.Dispose();
+        _request = null;
+        string temp = localUrl + "_";
+        if (autoMoveFile && !isZip && File.Exists(temp))
+        {
+            try
+            {
+                File.Move(temp, localUrl, true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error(LogPrefix + "cannot move " + temp + ": " + e.Message);
+                _isDownloading = false;
+                _isError = true;
+                Invoke(loadFail);
+                yield break;
+            }
+        }
+        _isDownloading = false;
+        _isError = false;
+        _downloader = null;
+        Invoke(loadComplete);
+    }
+
+    /// <summary>Fetches the meta file of the archive at <paramref name="zipUrl"/> into the last meta text (null when it cannot be had).</summary>
+    public IEnumerator CheckZipFileMeta(string zipUrl)
+    {
+        _zipMeta = null;
+        string suffix = _currUrls.suffix;
+        string url = string.IsNullOrEmpty(suffix) ? zipUrl + ".txt" : zipUrl + ".txt?" + suffix;
+        WebRequest request = WebRequest.Get(url);
+        _request = request;
+        yield return request.SendWebRequest();
+        if (!request.IsNetworkError && request.ResponseCode == 200)
+        {
+            _zipMeta = request.DownloadHandler?.Text;
+        }
+        request.Dispose();
+        if (_request == request)
+        {
+            _request = null;
+        }
+    }
+
+    /// <summary>
+    /// Downloads an archive with its progress mapped into the share of <paramref name="step"/> (1: 0..0.1,
+    /// 2: 0.1..0.5, 3: 0.5..0.9). On failure the whole sub-app download restarts once; a second failure
+    /// cancels everything and reports <see cref="OnFail"/>.
+    /// </summary>
+    public IEnumerator DownloadZip(string fileUrl, string localUrl, int step)
+    {
+        (float start, float width) = ProgressShare(step);
+        yield return _DownLoad(fileUrl, localUrl, p => ReportProgress(start + width * p), null, null, true, false);
+        if (!_isError)
+        {
+            ReportProgress(start + width);
+            yield return null;
+            yield break;
+        }
+        CountFailure(() => DownloadSonApp(_currentSonApp, _currentVersion));
+    }
+
+    internal static (float Start, float Width) ProgressShare(int step) => step switch
+    {
+        1 => (0f, 0.1f),
+        2 => (0.1f, 0.4f),
+        3 => (0.5f, 0.4f),
+        _ => (0f, 0f),
+    };
+
+    /// <summary>The restart rule: the first failure of an operation restarts it, the second cancels and reports.</summary>
+    private void CountFailure(Action restart)
+    {
+        int before = _failCount;
+        _failCount++;
+        if (before >= 1)
+        {
+            string app = _currentSonApp;
+            CancelDownload();
+            ReportFail(app);
+        }
+        else
+        {
+            restart();
+            _failCount = 1;
+        }
+    }
+
+    /// <summary>Unpacks an archive on a worker thread; an archive that fails to unpack is deleted. Ends when the worker is done.</summary>
+    public IEnumerator UnZip(string localfile, string dataPath)
+    {
+        var job = new UnpackJob(localfile, dataPath);
+        Loom.RunAsync(job.Run);
+        while (job.IsUnpacking)
+        {
+            yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    /// <summary>
+    /// Downloads one file of <paramref name="app"/> from the server chosen last, without a probe. A
+    /// leading integer segment of <paramref name="fileUrl"/> selects the version; a path without "/"
+    /// does nothing.
+    /// </summary>
+    public void DownloadAFile(string app, string fileUrl, string localUrl, Action<float>? onProgress, Action? onComplete, Action? onFail, bool isZip)
+    {
+        string[] parts = (fileUrl ?? "").Split('/');
+        if (parts.Length < 2)
+        {
+            return;
+        }
+        string path;
+        if (int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int version))
+        {
+            _currentVersion = version;
+            path = string.Join('/', parts, 1, parts.Length - 1);
+        }
+        else
+        {
+            path = string.Join('/', parts);
+        }
+        _currentSonApp = app;
+        StartTask(_DownLoad(path, localUrl, onProgress, onComplete, onFail, isZip, true));
+    }
+
+    /// <summary>Stops every task of the controller and releases the file, request and download in flight. No callback is called.</summary>
+    public void CancelDownload()
+    {
+        StopAllTasks();
+        _failCount = 0;
+        CloseFile();
+        try
+        {
+            _request?.Dispose();
+        }
+        catch (Exception)
+        {
+        }
+        _request = null;
+        try
+        {
+            _downloader?.Dispose();
+        }
+        catch (Exception)
+        {
+        }
+        _downloader = null;
+        _isDownloading = false;
+        _isError = false;
+    }
+
+    private void CloseFile()
+    {
+        try
+        {
+            _fs?.Dispose();
+        }
+        catch (Exception)
+        {
+        }
+        _fs = null;
+    }
+
+    private static void Invoke(Action? callback)
+    {
+        try
+        {
+            callback?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(LogPrefix + "cannot delete " + path + ": " + e.Message);
+        }
+    }
+
+    /// <summary>An archive to unpack on a worker; the flag is the only state shared with the main thread.</summary>
+    private sealed class UnpackJob(string file, string output)
+    {
+        private int _unpacking = 1;
+
+        public bool IsUnpacking => Volatile.Read(ref _unpacking) == 1;
+
+        public void Run()
+        {
+            try
+            {
+                if (!ZipUtility.UnzipFile(file, output, null, null) && File.Exists(file))
+                {
+                    File.Delete(file);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error(ZipUtility.LogPrefix + e.Message);
+            }
+            finally
+            {
+                Volatile.Write(ref _unpacking, 0);
+            }
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using System.Runtime.CompilerServices;
+using Vorn.Content.Building;
+
+namespace VornHost.Tests.Launch;
+
+/// <summary>The demo content built once into a temporary folder for the update tests.</summary>
+public sealed class DemoContent : IDisposable
+{
+    public DemoContent()
+    {
+        Output = Directory.CreateTempSubdirectory("vorn-update-demo-").FullName;
+        new ContentBuilder(Path.Combine(RepoRoot(), "content"), Output, TextWriter.Null).Build(force: true);
+    }
+
+    public string Output { get; }
+
+    public string Packaged => Path.Combine(Output, "packaged");
+
+    public string Server => Path.Combine(Output, "server");
+
+    /// <summary>The server folder of a package version on the Android test channel.</summary>
+    public string VersionFolder(int version) => Path.Combine(Server, "android", "test", version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public static string RepoRoot([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ".."));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Output, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class DemoContentCollection : ICollectionFixture<DemoContent>
+{
+    public const string Name = "demo content";
+}

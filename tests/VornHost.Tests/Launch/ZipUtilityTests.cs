@@ -1,0 +1,130 @@
+using System.IO.Compression;
+using System.Text;
+using VornHost.Launch;
+using VornHost.Tests.Platform;
+
+namespace VornHost.Tests.Launch;
+
+public sealed class ZipUtilityTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vorn-zip-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private string MakeZip(params (string Name, string? Text)[] entries)
+    {
+        string path = Path.Combine(_dir, "a.zip");
+        using (ZipArchive zip = ZipFile.Open(path, ZipArchiveMode.Create, Encoding.UTF8))
+        {
+            foreach ((string name, string? text) in entries)
+            {
+                ZipArchiveEntry entry = zip.CreateEntry(name);
+                if (text != null)
+                {
+                    using var w = new StreamWriter(entry.Open());
+                    w.Write(text);
+                }
+            }
+        }
+        return path;
+    }
+
+    // Folders before contents unpack; existing files are replaced; UTF-8 names survive.
+    [Fact]
+    public void UnpacksFoldersAndReplacesFiles()
+    {
+        string zip = MakeZip(("pkg/", null), ("pkg/故事.txt", "new"), ("pkg/sub/", null), ("pkg/sub/b.txt", "b"));
+        string output = Path.Combine(_dir, "out");
+        Directory.CreateDirectory(Path.Combine(output, "pkg"));
+        File.WriteAllText(Path.Combine(output, "pkg", "故事.txt"), "old old old");
+        Assert.True(ZipUtility.UnzipFile(zip, output));
+        Assert.Equal("new", File.ReadAllText(Path.Combine(output, "pkg", "故事.txt")));
+        Assert.Equal("b", File.ReadAllText(Path.Combine(output, "pkg", "sub", "b.txt")));
+    }
+
+    // Entries that would land outside the output folder refuse the whole archive before anything is written.
+    [Theory]
+    [InlineData("../evil.txt")]
+    [InlineData("pkg/../../evil.txt")]
+    [InlineData("/tmp/vorn-evil-abs.txt")]
+    [InlineData("C:/evil.txt")]
+    [InlineData("pkg\\..\\..\\evil.txt")]
+    public void UnsafeEntriesAreRefused(string name)
+    {
+        string zip = MakeZip(("pkg/", null), ("pkg/ok.txt", "ok"), (name, "evil"));
+        string output = Path.Combine(_dir, "out", "inner");
+        using var log = new LogCapture();
+        Assert.False(ZipUtility.UnzipFile(zip, output));
+        Assert.Contains(log.Texts, t => t.StartsWith(ZipUtility.LogPrefix, StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(output, "pkg", "ok.txt")));
+        Assert.False(File.Exists(Path.Combine(_dir, "out", "evil.txt")));
+        Assert.False(File.Exists(Path.Combine(_dir, "evil.txt")));
+        Assert.False(File.Exists("/tmp/vorn-evil-abs.txt"));
+    }
+
+    // A file whose folder the archive did not list first fails; what came before stays.
+    [Fact]
+    public void FileBeforeItsFolderFailsKeepingEarlierEntries()
+    {
+        string zip = MakeZip(("a.txt", "a"), ("missing/b.txt", "b"));
+        string output = Path.Combine(_dir, "out");
+        Assert.False(ZipUtility.UnzipFile(zip, output));
+        Assert.True(File.Exists(Path.Combine(output, "a.txt")));
+    }
+
+    // Not an archive, empty arguments, a password: false, never an exception.
+    [Fact]
+    public void BadInputAnswersFalse()
+    {
+        string notZip = Path.Combine(_dir, "x.zip");
+        File.WriteAllText(notZip, "<html>404</html>");
+        Assert.False(ZipUtility.UnzipFile(notZip, _dir));
+        Assert.False(ZipUtility.UnzipFile("", _dir));
+        Assert.False(ZipUtility.UnzipFile(notZip, ""));
+        Assert.False(ZipUtility.UnzipFile(MakeZip(("a.txt", "a")), _dir, "secret"));
+    }
+
+    // A corrupted stored entry is caught by its checksum.
+    [Fact]
+    public void CorruptedEntryFails()
+    {
+        string path = Path.Combine(_dir, "c.zip");
+        using (ZipArchive zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        {
+            ZipArchiveEntry entry = zip.CreateEntry("a.bin", CompressionLevel.NoCompression);
+            using Stream s = entry.Open();
+            s.Write(new byte[4096]);
+        }
+        byte[] bytes = File.ReadAllBytes(path);
+        bytes[100] ^= 0xFF;
+        File.WriteAllBytes(path, bytes);
+        Assert.False(ZipUtility.UnzipFile(path, Path.Combine(_dir, "out")));
+    }
+
+    // At most eight actions run at once; the rest wait without blocking the caller, and all run.
+    [Fact]
+    public void LoomRunsAtMostEightAtOnce()
+    {
+        int running = 0, peak = 0, done = 0;
+        using var gate = new ManualResetEventSlim(false);
+        for (int i = 0; i < 20; i++)
+        {
+            Loom.RunAsync(() =>
+            {
+                int now = Interlocked.Increment(ref running);
+                int seen;
+                while ((seen = Volatile.Read(ref peak)) < now && Interlocked.CompareExchange(ref peak, now, seen) != seen)
+                {
+                }
+                gate.Wait();
+                Interlocked.Decrement(ref running);
+                Interlocked.Increment(ref done);
+                throw new InvalidOperationException("swallowed");
+            });
+        }
+        SpinWait.SpinUntil(() => Volatile.Read(ref running) == 8, 10000);
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref done) == 20, 10000));
+        Assert.True(peak <= 8);
+    }
+}
