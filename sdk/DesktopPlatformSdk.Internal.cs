@@ -51,7 +51,7 @@ public sealed partial class DesktopPlatformSdk
             .Method("sendEmailAndFilePic", P(S, S, S), (_, a) => Shared(a[0], a[1], a[2]))
             .Method("showMoreGame", P(), (_, _) => Overlay.ShowToast("More games"))
             .Method("makeToast", P(S), (_, a) => Overlay.ShowToast((string?)a[0] ?? ""))
-            .Method("checkNetworkAvailable", P(), Z, (_, _) => NetworkProbe.IsReachable(Settings.ContentServers, Settings.NetworkTimeoutSeconds))
+            .Method("checkNetworkAvailable", P(), Z, (_, _) => NetworkProbe.IsReachable(ContentServers(), Settings.NetworkTimeoutSeconds))
             .Method("isTablet", P(), Z, (_, _) => Settings.IsTablet)
             .Method("densityScale", P(), F, (_, _) => _player.Screen.Dpi / 160f)
             .Method("listAssetFiles", P(S), I, (_, a) => ListAssetFiles((string?)a[0]))
@@ -207,7 +207,7 @@ public sealed partial class DesktopPlatformSdk
     private void VornIsReady()
     {
         string? name = _internalName;
-        List<string> servers = [.. Settings.ContentServers];
+        List<string> servers = ContentServers();
         double timeout = Settings.NetworkTimeoutSeconds;
         _ = Task.Run(() =>
         {
@@ -215,6 +215,42 @@ public sealed partial class DesktopPlatformSdk
             Send(name, "OnNetworkIsReady", reachable ? "network is ready" : "network is not reachable");
             Send(name, "OnUserDataIsReady", ReadUserData());
         });
+    }
+
+    /// <summary>
+    /// The servers the network check probes: the setting's list, else the player's content servers
+    /// from "content-servers.json" in the data folder (keys "chinaCdn", "storage", "globalCdn").
+    /// </summary>
+    public List<string> ContentServers()
+    {
+        if (Settings.ContentServers.Count > 0)
+        {
+            return [.. Settings.ContentServers];
+        }
+        string file = Path.Combine(DataFolder, "content-servers.json");
+        var list = new List<string>();
+        try
+        {
+            if (File.Exists(file))
+            {
+                using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                if (doc.RootElement.ValueKind == JsonValueKind.Object)
+                {
+                    foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+                    {
+                        if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: > 0 } url && !list.Contains(url))
+                        {
+                            list.Add(url);
+                        }
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("DesktopSdk>> cannot read " + file + ": " + e.Message);
+        }
+        return list;
     }
 
     private void StartMicrophone()

@@ -43,7 +43,7 @@ public sealed class DesktopSdkSettings
     /// <summary>The remote server configuration JSON handed out by "getMainAppDynamicUrls" (empty: none).</summary>
     public string MainAppDynamicUrls { get; set; } = "";
 
-    /// <summary>Content servers probed by the network check; with none, any network interface counts.</summary>
+    /// <summary>Content servers probed by the network check; with none, those of the player's "content-servers.json", and with none there either, any network interface counts.</summary>
     public List<string> ContentServers { get; set; } = [];
 
     /// <summary>Seconds each server probe may take.</summary>

@@ -57,6 +57,19 @@ public class DesktopSdkTests
         Assert.True(pm.internalSDk.checkNetworkAvailable());
     }
 
+    // Without servers in its own settings the check probes the player's content servers file.
+    [Fact]
+    public void NetworkCheckUsesPlayerContentServers()
+    {
+        using HttpListener server = StartServer(out string url);
+        HttpListener down = StartServer(out string downUrl);
+        down.Close();
+        using var env = new SdkEnv(prepareDataFolder: dir => File.WriteAllText(Path.Combine(dir, "content-servers.json"),
+            "{ \"chinaCdn\": \"" + downUrl + "\", \"storage\": \"" + url + "\", \"globalCdn\": \"" + url + "\" }"));
+        Assert.Equal([downUrl, url], env.Sdk.ContentServers());
+        Assert.True(PluginManager.Instance.internalSDk.checkNetworkAvailable());
+    }
+
     // With the only content server down the network check answers false.
     [Fact]
     public void UnreachableServerMeansNoNetwork()
