@@ -167,6 +167,16 @@ public sealed class BuildTests(DemoBuild demo)
             "lua/lua_comm.vorn3d", "mainappraw/catalogue.json",
         ];
         Assert.All(required, r => Assert.Contains(r, paths));
+        // The binding layer's own scripts travel in the host's script bundles, one per folder.
+        string bindingScripts = Path.Combine(DemoBuild.RepoRoot(), "lua", "Scripts");
+        if (Directory.Exists(bindingScripts))
+        {
+            foreach (string script in Directory.EnumerateFiles(bindingScripts, "*.lua", SearchOption.AllDirectories))
+            {
+                string folder = Path.GetRelativePath(bindingScripts, Path.GetDirectoryName(script)!).Replace('\\', '/');
+                Assert.Contains(PackageBuilder.ScriptBundleFor(folder == "." ? "" : folder), paths);
+            }
+        }
         Assert.Contains("lua/lua_story.vorn3d", ReadListing(Path.Combine(demo.Packaged, "android", "story.txt")).Select(e => e.Path));
     }
 
