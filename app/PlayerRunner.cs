@@ -68,6 +68,10 @@ internal static class PlayerRunner
             player.Scenes.Register(SampleScene.Name, () => SampleScene.Json);
             // Device platforms are answered by the desktop SDK; the desktop platform runs without one.
             using DesktopPlatformSdk? sdk = o.Platform == AppPlatform.Desktop ? null : new DesktopPlatformSdk(player);
+            if (sdk != null && o.ContentServer != null && sdk.Settings.ContentServers.Count == 0)
+            {
+                sdk.Settings.ContentServers.Add(o.ContentServer); // the network check probes the server in use
+            }
             Action<int, int>? overlay = sdk is null ? null : sdk.Draw;
             if (display != null)
             {
