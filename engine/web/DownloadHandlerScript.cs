@@ -40,15 +40,15 @@ public abstract class DownloadHandlerScript : DownloadHandler
     internal byte[]? PreallocatedBuffer => _preallocated;
 
     /// <summary>Called with each block of the body; return false to stop the transfer (the request is then aborted).</summary>
-    protected internal virtual bool ReceiveData(byte[] data, int dataLength) => true;
+    protected virtual bool ReceiveData(byte[] data, int dataLength) => true;
 
     /// <summary>Called once, before the first block, when the response announces its length.</summary>
-    protected internal virtual void ReceiveContentLength(long contentLength)
+    protected virtual void ReceiveContentLength(long contentLength)
     {
     }
 
     /// <summary>Called after the last block when the body ended normally.</summary>
-    protected internal virtual void CompleteContent()
+    protected virtual void CompleteContent()
     {
     }
 
@@ -59,4 +59,10 @@ public abstract class DownloadHandlerScript : DownloadHandler
     protected virtual byte[]? GetData() => null;
 
     public override byte[]? Data => GetData();
+
+    internal bool CallReceiveData(byte[] data, int dataLength) => ReceiveData(data, dataLength);
+
+    internal void CallReceiveContentLength(long contentLength) => ReceiveContentLength(contentLength);
+
+    internal void CallCompleteContent() => CompleteContent();
 }

@@ -47,8 +47,14 @@ public sealed partial class WebRequest
         private long _workerBytes;
 
         private SemaphoreSlim? _free;
-        private ConcurrentBag<byte[]>? _buffers;
+        private ConcurrentStack<byte[]>? _buffers;
         private byte[]? _firstBuffer;
+        private int _allocated;
+
+        /// <summary>Receive buffers made for a script handler so far (never more than <see cref="BufferLimit"/>).</summary>
+        public int BuffersAllocated => Volatile.Read(ref _allocated);
+
+        public int BufferLimit { get; private set; }
 
         public Transfer(WebRequest request, Player? player)
         {
@@ -300,6 +306,7 @@ public sealed partial class WebRequest
         {
             int size = script.BlockSize;
             int count = Math.Clamp(ScriptPoolBytes / size, 2, MaxScriptBuffers);
+            BufferLimit = count;
             _free = new SemaphoreSlim(count, count);
             _buffers = [];
             _firstBuffer = script.PreallocatedBuffer ?? new byte[size];
@@ -342,17 +349,18 @@ public sealed partial class WebRequest
 
         private byte[] TakeBuffer(int size)
         {
-            if (_buffers!.TryTake(out byte[]? b))
+            if (_buffers!.TryPop(out byte[]? b))
             {
                 return b;
             }
+            Interlocked.Increment(ref _allocated);
             byte[]? first = Interlocked.Exchange(ref _firstBuffer, null);
             return first ?? new byte[size];
         }
 
         private void ReturnBuffer(byte[] buffer)
         {
-            _buffers!.Add(buffer);
+            _buffers!.Push(buffer);
             try
             {
                 _free!.Release();

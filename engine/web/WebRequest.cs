@@ -212,7 +212,7 @@ public sealed partial class WebRequest : IDisposable
         ContentLength = contentLength;
         if (contentLength >= 0 && _method == "GET" && _handler is DownloadHandlerScript script)
         {
-            if (!CallScript(() => script.ReceiveContentLength(contentLength)))
+            if (!CallScript(() => script.CallReceiveContentLength(contentLength)))
             {
                 return;
             }
@@ -225,7 +225,7 @@ public sealed partial class WebRequest : IDisposable
         DownloadedBytes += length;
         var script = (DownloadHandlerScript)_handler!;
         bool more = true;
-        if (!CallScript(() => more = script.ReceiveData(buffer, length)))
+        if (!CallScript(() => more = script.CallReceiveData(buffer, length)))
         {
             return false;
         }
@@ -264,7 +264,7 @@ public sealed partial class WebRequest : IDisposable
         bool bodyComplete = result is WebRequestResult.Success or WebRequestResult.ProtocolError;
         if (callComplete && bodyComplete && _handler is DownloadHandlerScript script)
         {
-            if (!CallScript(script.CompleteContent))
+            if (!CallScript(script.CallCompleteContent))
             {
                 return;
             }
@@ -295,16 +295,23 @@ public sealed partial class WebRequest : IDisposable
         _operation?.RaiseCompleted();
     }
 
+    /// <summary>Receive buffers in use by a script handler's transfer, and their limit (for tests).</summary>
+    internal (int Allocated, int Limit) ScriptBuffers => _transfer == null ? (0, 0) : (_transfer.BuffersAllocated, _transfer.BufferLimit);
+
     public override string ToString() => $"{_method} {_url} ({(IsDone ? Result.ToString() : "running")})";
 
-    // Frame budget shared by every request of a player: blocks beyond it wait for the next frame.
+    // Time per frame that delivering blocks may take, counted from the frame's start on the real
+    // clock (from the first delivery on the simulated one); at least one block goes each frame.
+    private static readonly long s_frameBudget = Stopwatch.Frequency * 30 / 1000;
+
     [ThreadStatic]
     private static long t_budgetFrame;
 
     [ThreadStatic]
     private static long t_budgetStart;
 
-    private static readonly long s_frameBudget = Stopwatch.Frequency * 12 / 1000;
+    [ThreadStatic]
+    private static bool t_deliveredThisFrame;
 
     private static bool OverBudget(Player? player)
     {
@@ -317,7 +324,13 @@ public sealed partial class WebRequest : IDisposable
         if (t_budgetFrame != frame)
         {
             t_budgetFrame = frame;
-            t_budgetStart = now;
+            double intoFrame = player.Clock.IsSimulated ? 0 : Math.Max(0, player.Clock.Now - player.TimeState.RealtimeSinceStartup);
+            t_budgetStart = now - (long)(intoFrame * Stopwatch.Frequency);
+            t_deliveredThisFrame = false;
+        }
+        if (!t_deliveredThisFrame)
+        {
+            t_deliveredThisFrame = true;
             return false;
         }
         return now - t_budgetStart > s_frameBudget;

@@ -13,7 +13,7 @@ internal sealed class RecordingHandler(byte[] buffer, Player player, int stopAft
     public readonly List<int> BlockSizes = [];
     public bool OffMainThread;
 
-    protected internal override bool ReceiveData(byte[] data, int dataLength)
+    protected override bool ReceiveData(byte[] data, int dataLength)
     {
         OffMainThread |= !player.IsMainThread;
         Calls.Add("data");
@@ -22,13 +22,13 @@ internal sealed class RecordingHandler(byte[] buffer, Player player, int stopAft
         return BlockSizes.Count < stopAfterBlocks;
     }
 
-    protected internal override void ReceiveContentLength(long contentLength)
+    protected override void ReceiveContentLength(long contentLength)
     {
         OffMainThread |= !player.IsMainThread;
         Calls.Add("length " + contentLength);
     }
 
-    protected internal override void CompleteContent()
+    protected override void CompleteContent()
     {
         OffMainThread |= !player.IsMainThread;
         Calls.Add("complete");
@@ -156,6 +156,30 @@ public sealed class WebRequestTests : IDisposable
         {
             Assert.Equal(LoopbackServer.Pattern(i), body[i]);
         }
+    }
+
+    // While the main thread runs no frames the worker fills its fixed set of receive buffers and then waits, instead of reading the body into memory.
+    [Fact]
+    public void ScriptHandlerQueueIsBounded()
+    {
+        const int total = 20_000_000;
+        var handler = new RecordingHandler(new byte[65536], _player);
+        using WebRequest request = new(_server.BaseUrl + "big?bytes=" + total, "GET", handler);
+        request.SendWebRequest();
+        var limit = DateTime.UtcNow.AddSeconds(20);
+        while (request.ScriptBuffers.Allocated < request.ScriptBuffers.Limit || request.ScriptBuffers.Limit == 0)
+        {
+            Assert.True(DateTime.UtcNow < limit, "the worker never filled its buffers");
+            Thread.Sleep(5);
+        }
+        Thread.Sleep(200);
+        var (allocated, max) = request.ScriptBuffers;
+        Assert.Equal(max, allocated);
+        Assert.True(max * 65536L < total / 4);
+        Assert.Empty(handler.BlockSizes);
+        RunUntil(() => request.IsDone);
+        Assert.Equal(max, request.ScriptBuffers.Allocated);
+        Assert.Equal(total, handler.Body.Length);
     }
 
     // A script handler that returns false stops the transfer: no more blocks, no completion, and the request ends as aborted.
