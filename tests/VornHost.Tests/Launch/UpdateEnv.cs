@@ -119,14 +119,33 @@ internal sealed class TestServer : IAsyncDisposable
 {
     private readonly ContentServer _server;
 
-    private TestServer(ContentServer server) => _server = server;
+    private readonly StringWriter _log;
+
+    private TestServer(ContentServer server, StringWriter log)
+    {
+        _server = server;
+        _log = log;
+    }
+
+    /// <summary>Request lines the server logged.</summary>
+    public string[] Requests
+    {
+        get
+        {
+            lock (_log)
+            {
+                return _log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            }
+        }
+    }
 
     public string Url => _server.BaseUrl.EndsWith('/') ? _server.BaseUrl : _server.BaseUrl + "/";
 
     public static async Task<TestServer> StartAsync(string root, FaultOptions? faults = null)
     {
-        ContentServer server = await ContentServer.StartAsync(new ServerOptions { Root = root, Port = 0, Faults = faults ?? new FaultOptions() });
-        return new TestServer(server);
+        var log = new StringWriter();
+        ContentServer server = await ContentServer.StartAsync(new ServerOptions { Root = root, Port = 0, Faults = faults ?? new FaultOptions(), Log = log });
+        return new TestServer(server, log);
     }
 
     public ValueTask DisposeAsync() => _server.DisposeAsync();
