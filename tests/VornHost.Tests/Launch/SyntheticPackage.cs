@@ -1,0 +1,53 @@
+using System.IO.Compression;
+using System.Text;
+using VornHost.Common;
+
+namespace VornHost.Tests.Launch;
+
+/// <summary>Writes one sub-app version into a server tree the way the content build lays it out.</summary>
+internal static class SyntheticPackage
+{
+    /// <summary>
+    /// Writes <paramref name="name"/> version <paramref name="version"/> under root/android/test/: its
+    /// listing, the three archives with meta files (the main one doubling as the probe file) and
+    /// every file at its listed path. Files are name/fNN.txt with text depending on <paramref name="seed"/>.
+    /// </summary>
+    public static void Write(string root, string name, int version, int files, int seed)
+    {
+        string folder = Path.Combine(root, "android", "test", version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(Path.Combine(folder, name));
+        var listing = new StringBuilder();
+        var contents = new List<(string Path, byte[] Bytes)>();
+        for (int i = 0; i < files; i++)
+        {
+            string path = name + "/f" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".txt";
+            byte[] bytes = Encoding.UTF8.GetBytes("file " + i + " of version " + seed);
+            File.WriteAllBytes(Path.Combine(folder, path), bytes);
+            contents.Add((path, bytes));
+            listing.Append(path).Append('|').Append(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes))).Append('\n');
+        }
+        File.WriteAllText(Path.Combine(folder, name + ".txt"), listing.ToString());
+        WriteZip(Path.Combine(folder, name + ".zip"), name + "/", contents);
+        WriteZip(Path.Combine(folder, name + "lua.zip"), null, []);
+        WriteZip(Path.Combine(folder, name + "raw.zip"), null, []);
+        foreach (string archive in new[] { name + ".zip", name + "lua.zip", name + "raw.zip" })
+        {
+            string path = Path.Combine(folder, archive);
+            File.WriteAllText(path + ".txt", Md5.OfFile(path) + "|" + new FileInfo(path).Length);
+        }
+    }
+
+    private static void WriteZip(string path, string? folderEntry, List<(string Path, byte[] Bytes)> files)
+    {
+        using ZipArchive zip = ZipFile.Open(path, ZipArchiveMode.Create);
+        if (folderEntry != null)
+        {
+            zip.CreateEntry(folderEntry);
+        }
+        foreach ((string name, byte[] bytes) in files)
+        {
+            using Stream s = zip.CreateEntry(name).Open();
+            s.Write(bytes);
+        }
+    }
+}
