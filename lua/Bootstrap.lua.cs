@@ -51,6 +51,65 @@ function H.wrapn(f, n)
   return loadstring(src, "=wrap")(f, E, error)
 end
 
+-- Value types (Vector2/3/4, Color, Quaternion, Rect) returned by getters and methods cross as
+-- plain numbers and are built into tables here, where LuaJIT makes them cheaply; setters spread
+-- the table's fields into numbers the same way. Kinds are 0..5 in that order.
+local ctors = {}
+H.ctors = ctors
+local kindnames = { [0] = "Vector2", "Vector3", "Vector4", "Color", "Quaternion", "Rect" }
+local plain = {
+  [0] = function(a, b) return { x = a, y = b } end,
+  function(a, b, c) return { x = a, y = b, z = c } end,
+  function(a, b, c, d) return { x = a, y = b, z = c, w = d } end,
+  function(a, b, c, d) return { r = a, g = b, b = c, a = d } end,
+  function(a, b, c, d) return { x = a, y = b, z = c, w = d } end,
+  function(a, b, c, d) return { x = a, y = b, width = c, height = d } end,
+}
+local spread = {
+  [0] = function(v) return v.x, v.y end,
+  function(v) return v.x, v.y, v.z end,
+  function(v) return v.x, v.y, v.z, v.w end,
+  function(v) return v.r, v.g, v.b, v.a end,
+  function(v) return v.x, v.y, v.z, v.w end,
+  function(v) return v.x, v.y, v.width, v.height end,
+}
+
+local function make(kind, a, b, c, d)
+  local ctor = ctors[kind]
+  if ctor ~= nil then return ctor(a, b, c, d) end
+  return plain[kind](a, b, c, d)
+end
+
+function H.valuegetter(raw, kind)
+  return function(self)
+    local a, b, c, d = raw(self)
+    if a == E then return E, b end
+    return make(kind, a, b, c, d)
+  end
+end
+
+function H.valuesetter(raw, kind, static)
+  local sp, name = spread[kind], kindnames[kind]
+  if static then
+    return function(v)
+      if type(v) ~= "table" then return E, "bad value (" .. name .. " expected, got " .. type(v) .. ")" end
+      return raw(sp(v))
+    end
+  end
+  return function(self, v)
+    if type(v) ~= "table" then return E, "bad value (" .. name .. " expected, got " .. type(v) .. ")" end
+    return raw(self, sp(v))
+  end
+end
+
+function H.wrapvalue(f, kind)
+  return function(...)
+    local a, b, c, d = f(...)
+    if a == E then error(b, 2) end
+    return make(kind, a, b, c, d)
+  end
+end
+
 function H.get(t, k) return t[k] end
 function H.set(t, k, v) t[k] = v end
 

@@ -194,7 +194,11 @@ public sealed unsafe partial class LuaState
         TrackHandle(handle);
         if (wrap)
         {
-            if (callable.ResultCount > 1)
+            if (callable.ValueKind >= 0)
+            {
+                PushHelper(l, "wrapvalue"u8);
+            }
+            else if (callable.ResultCount > 1)
             {
                 PushHelper(l, "wrapn"u8);
             }
@@ -213,7 +217,12 @@ public sealed unsafe partial class LuaState
         if (wrap)
         {
             int nargs = 1;
-            if (callable.ResultCount > 1)
+            if (callable.ValueKind >= 0)
+            {
+                Api.lua_pushnumber(l, callable.ValueKind);
+                nargs = 2;
+            }
+            else if (callable.ResultCount > 1)
             {
                 Api.lua_pushnumber(l, callable.ResultCount);
                 nargs = 2;

@@ -122,8 +122,8 @@ public sealed unsafe partial class LuaState
             Api.lua_rawset(l, -3);
         }
 
-        PushCallableTable(l, b.StaticGetters);
-        PushCallableTable(l, b.StaticSetters);
+        PushCallableTable(l, b.StaticGetters, ValueRole.Getter, isStatic: true);
+        PushCallableTable(l, b.StaticSetters, ValueRole.Setter, isStatic: true);
         if (b.Constructor is not null)
         {
             PushAscii(l, "New"u8);
@@ -141,13 +141,35 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    private void PushCallableTable(nint l, Dictionary<string, LuaCallable> callables)
+    private enum ValueRole
+    {
+        Getter,
+        Setter,
+    }
+
+    /// <summary>A table of raw closures; value-type getters and setters get their Lua-side table builder or spreader.</summary>
+    private void PushCallableTable(nint l, Dictionary<string, LuaCallable> callables, ValueRole role, bool isStatic)
     {
         Api.lua_createtable(l, 0, callables.Count);
         foreach ((string name, LuaCallable c) in callables)
         {
             PushString(l, name);
-            PushCallable(l, c, wrap: false);
+            if (c.ValueKind >= 0)
+            {
+                PushHelper(l, role == ValueRole.Getter ? "valuegetter"u8 : "valuesetter"u8);
+                PushCallable(l, c, wrap: false);
+                Api.lua_pushnumber(l, c.ValueKind);
+                Api.lua_pushboolean(l, isStatic ? 1 : 0);
+                if (Api.lua_pcall(l, 3, 1, 0) != 0)
+                {
+                    throw new LuaRuntimeException("binding " + c.Name + " failed: " + ToStringRaw(l, -1));
+                }
+            }
+            else
+            {
+                PushCallable(l, c, wrap: false);
+            }
+
             Api.lua_rawset(l, -3);
         }
     }
@@ -198,8 +220,8 @@ public sealed unsafe partial class LuaState
             Api.lua_rawset(l, -3);
         }
 
-        PushCallableTable(l, b?.Getters ?? empty);
-        PushCallableTable(l, b?.Setters ?? empty);
+        PushCallableTable(l, b?.Getters ?? empty, ValueRole.Getter, isStatic: false);
+        PushCallableTable(l, b?.Setters ?? empty, ValueRole.Setter, isStatic: false);
         PushOptional(l, b?.IndexGet, wrap: false);
         PushOptional(l, b?.IndexSet, wrap: false);
         Api.lua_pushboolean(l, b?.IndexString == true ? 1 : 0);

@@ -20,6 +20,10 @@ internal static unsafe class LuaValueTypes
 
     private static readonly Dictionary<Type, (MethodInfo Read, MethodInfo Push)> s_methods = BuildMethods();
 
+    /// <summary>The component fields of each kind, in constructor order.</summary>
+    public static readonly string[][] Fields =
+        [["x", "y"], ["x", "y", "z"], ["x", "y", "z", "w"], ["r", "g", "b", "a"], ["x", "y", "z", "w"], ["x", "y", "width", "height"]];
+
     public static int KindOf(Type t) => Array.IndexOf(Types, t);
 
     public static bool TryGetMethods(Type t, out MethodInfo read, out MethodInfo push)
@@ -133,6 +137,16 @@ public sealed unsafe partial class LuaState
         }
 
         _valueMetaRefs[kind] = Api.luaL_ref(l, LuaApi.RegistryIndex);
+
+        // The class's constructor builds the values that getters return as numbers.
+        int top = Api.lua_gettop(l);
+        PushHelper(l, "ctors"u8);
+        cls.Push(l, this);
+        PushAscii(l, "New"u8);
+        Api.lua_rawget(l, -2);
+        Api.lua_remove(l, -2);
+        Api.lua_rawseti(l, -2, kind);
+        Api.lua_settop(l, top);
     }
 
     internal int ValueKindOfTable(nint l, int idx)

@@ -175,8 +175,58 @@ internal static class BindingCompiler
         return Math.Max(n, 1);
     }
 
+    /// <summary>Pushes the components of a value-type value as numbers; returns their count.</summary>
+    private static Expression SpreadPush(Type t, Expression value, List<ParameterExpression> vars, List<Expression> body)
+    {
+        string[] fields = LuaValueTypes.Fields[LuaValueTypes.KindOf(t)];
+        ParameterExpression v = Expression.Variable(t, "v");
+        vars.Add(v);
+        body.Add(Expression.Assign(v, value));
+        foreach (string f in fields)
+        {
+            body.Add(Expression.Call(S, M("PushNumber"), L, Expression.Convert(Expression.Field(v, f), typeof(double))));
+        }
+
+        return Expression.Constant(fields.Length);
+    }
+
+    /// <summary>A value-type value built from the numbers at <paramref name="first"/> and after.</summary>
+    private static Expression SpreadRead(Type t, int first)
+    {
+        int n = LuaValueTypes.Fields[LuaValueTypes.KindOf(t)].Length;
+        ConstructorInfo ctor = t.GetConstructor([.. Enumerable.Repeat(typeof(float), n)])
+            ?? throw new MissingMethodException(t.Name, ".ctor(float x" + n + ")");
+        return Expression.New(ctor, Enumerable.Range(0, n).Select(i =>
+            (Expression)Expression.Convert(Expression.Call(S, M("ArgNumber"), L, Expression.Constant(first + i)), typeof(float))));
+    }
+
+    /// <summary>A getter that pushes a value type's components as numbers (the Lua side builds the table).</summary>
+    public static LuaInvoker CompileGetterSpread(MemberInfo member)
+    {
+        (Type type, bool isStatic) = Describe(member);
+        Expression? inst = isStatic ? null : Self(member.DeclaringType!);
+        Expression value = member is PropertyInfo pi ? Expression.Property(inst, pi) : Expression.Field(inst, (FieldInfo)member);
+        var vars = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        Expression count = SpreadPush(type, value, vars, body);
+        body.Add(count);
+        return Lambda(Expression.Block(typeof(int), vars, body));
+    }
+
+    /// <summary>A setter that takes a value type as its component numbers.</summary>
+    public static LuaInvoker CompileSetterSpread(MemberInfo member)
+    {
+        (Type type, bool isStatic) = Describe(member);
+        Expression? inst = isStatic ? null : Self(member.DeclaringType!);
+        Expression target = member is PropertyInfo pi ? Expression.Property(inst, pi) : Expression.Field(inst, (FieldInfo)member);
+        return Lambda(Expression.Block(Expression.Assign(target, SpreadRead(type, isStatic ? 1 : 2)), Expression.Constant(0)));
+    }
+
     /// <summary>Compiles a method or constructor call with optional and out/ref parameters.</summary>
-    public static LuaInvoker CompileCall(MethodBase m, bool isCtor)
+    public static LuaInvoker CompileCall(MethodBase m, bool isCtor) => CompileCall(m, isCtor, spreadResult: false);
+
+    /// <summary>As <see cref="CompileCall(MethodBase, bool)"/>; with <paramref name="spreadResult"/> a value-type result is pushed as numbers.</summary>
+    public static LuaInvoker CompileCall(MethodBase m, bool isCtor, bool spreadResult)
     {
         bool isStatic = isCtor || m.IsStatic;
         int argBase = isStatic ? 1 : 2;
@@ -231,6 +281,10 @@ internal static class BindingCompiler
             if (mi.ReturnType == typeof(void))
             {
                 body.Add(call);
+            }
+            else if (spreadResult)
+            {
+                results = (int)((ConstantExpression)SpreadPush(mi.ReturnType, call, vars, body)).Value!;
             }
             else
             {

@@ -101,12 +101,12 @@ internal sealed class ClassBinding
             bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
             if (p.GetMethod is { IsPublic: true })
             {
-                (isStatic ? b.StaticGetters : b.Getters).TryAdd(p.Name, new LazyCallable(typeName + "." + p.Name, () => BindingCompiler.CompileGetter(p)));
+                (isStatic ? b.StaticGetters : b.Getters).TryAdd(p.Name, Getter(typeName, p, p.PropertyType));
             }
 
             if (p.SetMethod is { IsPublic: true })
             {
-                (isStatic ? b.StaticSetters : b.Setters).TryAdd(p.Name, new LazyCallable(typeName + "." + p.Name, () => BindingCompiler.CompileSetter(p)));
+                (isStatic ? b.StaticSetters : b.Setters).TryAdd(p.Name, Setter(typeName, p, p.PropertyType));
             }
         }
 
@@ -118,10 +118,12 @@ internal sealed class ClassBinding
             }
 
             var getters = f.IsStatic ? b.StaticGetters : b.Getters;
-            getters.TryAdd(f.Name, new LazyCallable(typeName + "." + f.Name, () => BindingCompiler.CompileGetter(f)));
+            getters.TryAdd(f.Name, f.IsLiteral
+                ? new LazyCallable(typeName + "." + f.Name, () => BindingCompiler.CompileGetter(f))
+                : Getter(typeName, f, f.FieldType));
             if (!f.IsInitOnly && !f.IsLiteral)
             {
-                (f.IsStatic ? b.StaticSetters : b.Setters).TryAdd(f.Name, new LazyCallable(typeName + "." + f.Name, () => BindingCompiler.CompileSetter(f)));
+                (f.IsStatic ? b.StaticSetters : b.Setters).TryAdd(f.Name, Setter(typeName, f, f.FieldType));
             }
         }
 
@@ -161,6 +163,23 @@ internal sealed class ClassBinding
         return b;
     }
 
+    // Value-type members cross as their component numbers; the Lua side builds or spreads the table.
+    private static LazyCallable Getter(string typeName, MemberInfo m, Type type)
+    {
+        int kind = LuaValueTypes.KindOf(type);
+        return kind >= 0
+            ? new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileGetterSpread(m)) { ValueKind = kind }
+            : new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileGetter(m));
+    }
+
+    private static LazyCallable Setter(string typeName, MemberInfo m, Type type)
+    {
+        int kind = LuaValueTypes.KindOf(type);
+        return kind >= 0
+            ? new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileSetterSpread(m)) { ValueKind = kind }
+            : new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileSetter(m));
+    }
+
     private static int Depth(Type? t)
     {
         int d = 0;
@@ -189,9 +208,12 @@ internal sealed class ClassBinding
             MethodBase m = ms[0];
             ParameterInfo[] ps = m.GetParameters();
             bool fixedArgs = ps.All(p => !p.IsOptional && !p.HasDefaultValue && !p.ParameterType.IsByRef);
-            return new LazyCallable(name, () => BindingCompiler.CompileCall(m, isCtor), BindingCompiler.ResultCount(m))
+            int kind = m is MethodInfo mi && BindingCompiler.ResultCount(m) == 1 && !ps.Any(p => p.ParameterType.IsByRef)
+                ? LuaValueTypes.KindOf(mi.ReturnType) : -1;
+            return new LazyCallable(name, () => BindingCompiler.CompileCall(m, isCtor, spreadResult: kind >= 0), BindingCompiler.ResultCount(m))
             {
                 Arity = fixedArgs && ps.Length <= 8 ? ps.Length + argBase - 1 : -1,
+                ValueKind = kind,
             };
         }
 

@@ -15,6 +15,9 @@ internal abstract class LuaCallable(string name)
     /// <summary>The exact number of Lua arguments (self included), or -1 when it varies.</summary>
     public int Arity { get; init; } = -1;
 
+    /// <summary>The value-type kind whose components the call pushes as numbers (built into a table in Lua), or -1.</summary>
+    public int ValueKind { get; init; } = -1;
+
     public abstract int Invoke(LuaState state, nint l);
 }
 
