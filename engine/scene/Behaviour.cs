@@ -141,12 +141,15 @@ public abstract class Behaviour : Component
         {
             return;
         }
-        for (int i = tasks.Count - 1; i >= 0; i--)
+        // Mark them all first, so that ending a nested task cannot resume its parent.
+        TaskHandle[] all = [.. tasks];
+        foreach (TaskHandle t in all)
         {
-            if (i < tasks.Count)
-            {
-                tasks[i].Stop();
-            }
+            t.MarkStopping();
+        }
+        foreach (TaskHandle t in all)
+        {
+            t.Stop();
         }
         tasks.Clear();
     }

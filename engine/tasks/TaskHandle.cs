@@ -60,6 +60,14 @@ public sealed class TaskHandle : WaitObject
         Finish();
     }
 
+    internal void MarkStopping()
+    {
+        if (!IsDone)
+        {
+            WasStopped = true;
+        }
+    }
+
     internal static TaskHandle CreateFinished(Behaviour owner)
     {
         var t = new TaskHandle(owner, null);

@@ -224,9 +224,11 @@ public class TaskTests
                 yield return null;
             }
         }
+        bool outerResumed = false;
         IEnumerator Outer()
         {
             yield return Loop();
+            outerResumed = true;
         }
         TaskHandle single = host.StartTask(Loop());
         player.Step();
@@ -241,6 +243,7 @@ public class TaskTests
         Assert.Equal(3, player.Tasks.Count);
         host.StopAllTasks();
         Assert.Equal(0, player.Tasks.Count);
+        Assert.False(outerResumed);
         after = ticks;
         player.RunFrames(2);
         Assert.Equal(after, ticks);
