@@ -8,7 +8,7 @@ using System.Text.Json;
 namespace Vorn.Engine;
 
 /// <summary>A loaded bundle of named assets.</summary>
-public sealed class AssetBundle : Asset
+public sealed partial class AssetBundle : Asset
 {
     private static readonly Dictionary<BundleAssetKind, (Type Type, Func<AssetBundle, BundleEntry, Asset?> Make)> s_kinds = [];
     private static readonly ConditionalWeakTable<Player, List<AssetBundle>> s_loaded = new();
@@ -25,6 +25,7 @@ public sealed class AssetBundle : Asset
         RegisterKind(BundleAssetKind.Prefab, typeof(Prefab), static (b, e) => new Prefab(e.Name, TextAsset.DecodeUtf8(b.Data(e))));
         RegisterKind(BundleAssetKind.Manifest, typeof(AssetBundleManifest), static (_, e) => ReadManifest(e));
         RegisterKind(BundleAssetKind.AudioClip, typeof(AudioClip), static (b, e) => ReadAudioClip(b, e));
+        RegisterDrawingKinds();
     }
 
     private AssetBundle(string name, byte[] data, BundleEntry[] entries)
@@ -190,6 +191,38 @@ public sealed class AssetBundle : Asset
     public T[] LoadAllAssets<T>() where T : Asset => [.. LoadAllAssets(typeof(T)).Cast<T>()];
 
     /// <summary>
+    /// The asset of that name with its sub-assets of <paramref name="type"/>: for sprites, the sprites
+    /// of an atlas of that name, or the one sprite of that name. Empty when there is none.
+    /// </summary>
+    public Asset[] LoadAssetWithSubAssets(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!CheckLoaded(name))
+        {
+            return [];
+        }
+        var result = new List<Asset>();
+        foreach (BundleEntry e in _entries)
+        {
+            if (!string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+            if (e.Kind == BundleAssetKind.SpriteAtlas && type.IsAssignableFrom(typeof(Sprite)) && Make(e) is SpriteAtlas atlas)
+            {
+                result.AddRange(atlas.GetSprites());
+            }
+            else if (Produces(e, type) && Make(e) is Asset a)
+            {
+                result.Add(a);
+            }
+        }
+        return [.. result];
+    }
+
+    public T[] LoadAssetWithSubAssets<T>(string name) where T : Asset => [.. LoadAssetWithSubAssets(name, typeof(T)).OfType<T>()];
+
+    /// <summary>
     /// Releases the bundle's bytes. With <paramref name="unloadAllLoadedObjects"/>, every asset taken
     /// from it is destroyed too; without, those assets live on.
     /// </summary>
@@ -293,7 +326,7 @@ public sealed class AssetBundle : Asset
         {
             asset = factory(this, e);
         }
-        catch (Exception ex) when (ex is BundleFormatException or JsonException or InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException)
+        catch (Exception ex) when (ex is BundleFormatException or JsonException or InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException or InvalidDataException)
         {
             Log.Error($"AssetBundle {Name}: {e.Kind} {e.Name} is unreadable: {ex.Message}");
             return null;

@@ -94,8 +94,11 @@ public sealed class AssetBundleWriter
         });
     }
 
-    /// <summary>Adds a sprite over the texture entry <paramref name="textureName"/> of this bundle.</summary>
-    public AssetBundleWriter AddSprite(string name, string textureName, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
+    /// <summary>
+    /// Adds a sprite over the texture entry <paramref name="textureName"/> of this bundle, covering
+    /// <paramref name="rect"/> (pixels from the bottom-left) or, when null, the whole texture.
+    /// </summary>
+    public AssetBundleWriter AddSprite(string name, string textureName, Rect? rect, Vector2 pivot, float pixelsPerUnit = 100f)
     {
         ArgumentException.ThrowIfNullOrEmpty(textureName);
         return AddEntry(name, BundleAssetKind.Sprite, [], w =>
@@ -343,9 +346,12 @@ public sealed class AssetBundleWriter
         }
     }
 
-    private static void WriteSpriteGeometry(Utf8JsonWriter w, Rect rect, Vector2 pivot, float pixelsPerUnit)
+    private static void WriteSpriteGeometry(Utf8JsonWriter w, Rect? rect, Vector2 pivot, float pixelsPerUnit)
     {
-        WriteNumbers(w, "rect", rect.x, rect.y, rect.width, rect.height);
+        if (rect is Rect r)
+        {
+            WriteNumbers(w, "rect", r.x, r.y, r.width, r.height);
+        }
         WriteNumbers(w, "pivot", pivot.x, pivot.y);
         w.WriteNumber("pixelsPerUnit", pixelsPerUnit);
     }

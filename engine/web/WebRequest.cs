@@ -44,6 +44,9 @@ public sealed partial class WebRequest : IDisposable
     public static WebRequest GetAudioClip(string url, AudioFileType type = AudioFileType.Unknown, bool streamed = false) =>
         new(url, "GET", new DownloadHandlerAudioClip(url, type) { Streamed = streamed });
 
+    /// <summary>A GET request whose body is decoded into a texture (readable unless <paramref name="nonReadable"/>).</summary>
+    public static WebRequest GetTexture(string url, bool nonReadable = false) => new(url, "GET", new DownloadHandlerTexture(!nonReadable));
+
     /// <summary>A GET request whose body is read as a bundle.</summary>
     public static WebRequest GetAssetBundle(string url) => new(url, "GET", new DownloadHandlerAssetBundle(url));
 

@@ -304,10 +304,19 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("hello from the server", waiter.Text);
     }
 
-    // Audio-clip and bundle handlers decode the body; bad data is a data-processing error with no result.
+    // Texture, audio-clip and bundle handlers decode the body; bad data is a data-processing error with no result.
     [Fact]
-    public void AudioClipAndBundleHandlers()
+    public void DecodingHandlers()
     {
+        _server.AddFile("pic.png", Bundles.DrawingAssetTests.Png());
+        using WebRequest picture = Run(WebRequest.GetTexture(_server.BaseUrl + "file/pic.png", nonReadable: true));
+        Texture2D texture = ((DownloadHandlerTexture)picture.DownloadHandler!).Texture!;
+        Assert.Equal((4, 2), (texture.Width, texture.Height));
+        Assert.False(texture.IsReadable);
+        using WebRequest notPicture = Run(WebRequest.GetTexture(_server.BaseUrl + "text"));
+        Assert.Equal(WebRequestResult.DataProcessingError, notPicture.Result);
+        Assert.Null(((DownloadHandlerTexture)notPicture.DownloadHandler!).Texture);
+
         _server.AddFile("beep.wav", TestSounds.Wav(0.25));
         _server.AddFile("b.vorn3d", new AssetBundleWriter().AddText("t", "inside").ToArray());
         _server.AddFile("junk.vorn3d", Encoding.ASCII.GetBytes("junk"));
