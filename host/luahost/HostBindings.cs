@@ -19,6 +19,7 @@ public static class HostBindings
         LuaHostLuaBindings.Register,
         VornHost.Common.CommonLuaBindings.Register,
         VornHost.Platform.PlatformLuaBindings.Register,
+        VornHost.Launch.LaunchLuaBindings.Register,
     ];
 
     /// <summary>Adds a register call that runs after the defaults on every new state.</summary>
