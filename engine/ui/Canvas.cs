@@ -25,10 +25,11 @@ public sealed class Canvas : Behaviour
     [SerializeField] private string _sortingLayerName = "Default";
     [SerializeField] private bool _overrideSorting;
     [SerializeField] private float _planeDistance = 100f;
-    [SerializeField] private Component? _worldCamera;
+    [SerializeField] private Camera? _worldCamera;
     private float _scaleFactor = 1f;
     private Canvas? _parentCanvas;
     private bool _registered;
+    private (int W, int H, float S, Vector3 P, Quaternion R, float V, RenderMode M) _laidFor;
 
     public RenderMode RenderMode
     {
@@ -84,7 +85,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The camera of a camera-space canvas (and of world-space hit tests).</summary>
-    public Component? WorldCamera
+    public Camera? WorldCamera
     {
         get => _worldCamera;
         set
@@ -214,19 +215,36 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>Makes a root canvas's rectangle cover a screen of the given size.</summary>
-    internal void LayoutRoot(int screenWidth, int screenHeight)
+    /// <summary>Makes a root canvas's rectangle cover a screen of the given size (again only when something changed).</summary>
+    internal void LayoutRoot(int screenWidth, int screenHeight, bool force = true)
     {
         if (!IsRootCanvas || RectTransform is not { } rt || _renderMode == RenderMode.WorldSpace)
         {
             return;
         }
         float s = _scaleFactor;
-        var size = new Vector2(screenWidth / s, screenHeight / s);
-        if (_renderMode == RenderMode.ScreenSpaceCamera && _worldCamera is ICanvasCamera cam)
+        Camera? cam = _renderMode == RenderMode.ScreenSpaceCamera && _worldCamera != null && _worldCamera.IsAlive ? _worldCamera : null;
+        Vector3 camPos = cam?.Transform.Position ?? Vector3.zero;
+        Quaternion camRot = cam?.Transform.Rotation ?? Quaternion.identity;
+        float view = cam == null ? 0f : cam.Orthographic ? cam.OrthographicSize : cam.FieldOfView + _planeDistance * 1e-3f;
+        var key = (screenWidth, screenHeight, s, camPos, camRot, view, cam == null ? RenderMode.ScreenSpaceOverlay : RenderMode.ScreenSpaceCamera);
+        if (!force && key.Equals(_laidFor))
         {
+            return;
+        }
+        _laidFor = key;
+        var size = new Vector2(screenWidth / s, screenHeight / s);
+        if (cam != null)
+        {
+            // On a plane before the camera, scaled so the canvas fills the view.
+            float worldHeight = cam.Orthographic
+                ? 2f * cam.OrthographicSize
+                : 2f * _planeDistance * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+            float k = worldHeight / Math.Max(1e-6f, size.y);
             rt.SetLayout(Vector2.zero, Vector2.zero, new Vector2(0.5f, 0.5f), rt.AnchoredPosition, size);
-            cam.PlaceCanvas(this, rt, screenWidth, screenHeight);
+            rt.LocalScale = new Vector3(k, k, k);
+            rt.Rotation = camRot;
+            rt.Position = camPos + camRot * Vector3.forward * _planeDistance;
             return;
         }
         rt.LocalRotation = Quaternion.identity;
@@ -236,12 +254,12 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The camera of hit tests and screen conversions for this canvas; null for overlays.</summary>
-    internal ICanvasCamera? EventCamera
+    public Camera? EventCamera
     {
         get
         {
             Canvas root = RootCanvas;
-            return root._renderMode == RenderMode.ScreenSpaceOverlay ? null : root._worldCamera as ICanvasCamera;
+            return root._renderMode == RenderMode.ScreenSpaceOverlay ? null : root._worldCamera != null && root._worldCamera.IsAlive ? root._worldCamera : null;
         }
     }
 }

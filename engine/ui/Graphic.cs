@@ -8,6 +8,8 @@ public abstract class Graphic : Behaviour
 {
     [SerializeField] private Color _color = Color.white;
     [SerializeField] private bool _raycastTarget = true;
+    [SerializeField] private Material? _material;
+    private static readonly ThreadLocal<Material> s_defaultMaterial = new(() => new Material(Shader.Find("UI/Default")!) { Name = "UI-Default" });
 
     /// <summary>Tint; its alpha is multiplied with the canvas groups above.</summary>
     public Color Color
@@ -23,6 +25,9 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    /// <summary>A tint multiplied over <see cref="Color"/> when drawing (a button's state colours).</summary>
+    public Color TintColor { get; set; } = Color.white;
+
     /// <summary>Alpha of <see cref="Color"/> alone.</summary>
     public float Alpha
     {
@@ -36,6 +41,19 @@ public abstract class Graphic : Behaviour
         get => _raycastTarget;
         set => _raycastTarget = value;
     }
+
+    /// <summary>The material drawn with; the default UI material when none is set.</summary>
+    public Material? Material
+    {
+        get => _material;
+        set => _material = value;
+    }
+
+    /// <summary>What drawing uses: <see cref="Material"/> or the default UI material.</summary>
+    public Material MaterialForRendering => _material != null && _material.IsAlive ? _material : DefaultMaterial;
+
+    /// <summary>The shared default UI material (alpha-blended, texture times vertex colour).</summary>
+    public static Material DefaultMaterial => s_defaultMaterial.Value!;
 
     public RectTransform? RectTransform => IsAlive ? Transform as RectTransform : null;
 
@@ -71,6 +89,14 @@ public abstract class Graphic : Behaviour
     /// <summary>Writes the graphic's triangles in local coordinates with its colour (alpha multiplied).</summary>
     internal abstract void Build(UiMesh mesh, float alpha);
 
-    /// <summary>The texture the triangles sample; null for plain colour.</summary>
-    internal virtual object? MainTexture => null;
+    /// <summary>The texture the triangles sample; null for plain white.</summary>
+    public virtual Texture? MainTexture => null;
+
+    /// <summary>The graphic's colour with its tint and an extra alpha, as drawn.</summary>
+    protected Color32 DrawColor(float alpha)
+    {
+        Color c = _color * TintColor;
+        c.a *= alpha;
+        return c;
+    }
 }

@@ -217,6 +217,14 @@ public sealed class UiSystem
         _collectedFrame = frame;
         _orderDirty = true;
         SortIfNeeded();
+        // Canvases before a camera follow it.
+        foreach (Canvas c in _sorted)
+        {
+            if (c.IsRootCanvas && c.RenderMode == RenderMode.ScreenSpaceCamera)
+            {
+                c.LayoutRoot(_player.Screen.Width, _player.Screen.Height, force: false);
+            }
+        }
         _elements.Clear();
         _canvasStarts.Clear();
         foreach (Canvas canvas in _sorted)
