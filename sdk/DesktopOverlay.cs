@@ -23,6 +23,7 @@ public sealed class DesktopOverlay
     private readonly Queue<string> _alerts = new();
     private AdPanel? _panel;
     private int _panelCountdown = -1;
+    private (string Text, int Width, List<string> Lines)? _wrapped;
     private string? _panelHint;
 
     /// <summary>Seconds a toast stays.</summary>
@@ -183,7 +184,12 @@ public sealed class DesktopOverlay
             canvas.FillRectangle(0, 0, width, height, new RColor(0, 0, 0, 120));
             Rectangle box = AlertBox(width, height);
             canvas.FillRectangle(box.X, box.Y, box.Width, box.Height, new RColor(245, 245, 245, 255));
-            DrawCentered(canvas, _alerts.Peek(), width / 2, (int)(box.Y + box.Height / 2 - 50), 32, new RColor(20, 20, 20, 255));
+            List<string> lines = WrappedAlert(canvas, _alerts.Peek(), (int)box.Width - 40);
+            int top = (int)(box.Y + box.Height / 2 - 50) - (lines.Count - 1) * 20;
+            for (int i = 0; i < lines.Count; i++)
+            {
+                DrawCentered(canvas, lines[i], width / 2, top + i * 40, 32, new RColor(20, 20, 20, 255));
+            }
             Rectangle ok = OkButton(width, height);
             canvas.FillRectangle(ok.X, ok.Y, ok.Width, ok.Height, new RColor(40, 160, 70, 255));
             DrawCentered(canvas, "OK", (int)(ok.X + ok.Width / 2), (int)(ok.Y + ok.Height / 2), 40, RColor.White);
@@ -196,6 +202,55 @@ public sealed class DesktopOverlay
         int bw = Math.Min(width - 40, canvas.MeasureText(text, 32) + 60);
         float cy = height - (BannerVisible ? BannerHeight : 0) - 180 - slot * 90;
         return new Rectangle((width - bw) / 2f, cy - 35, bw, 70);
+    }
+
+    /// <summary>
+    /// Breaks <paramref name="text"/> into lines no wider than <paramref name="maxWidth"/>: at spaces,
+    /// and between any two characters beyond ASCII (Chinese has no spaces). Kept until the text changes.
+    /// </summary>
+    public List<string> WrappedAlert(IOverlayCanvas canvas, string text, int maxWidth)
+    {
+        if (_wrapped is { } w && w.Text == text && w.Width == maxWidth)
+        {
+            return w.Lines;
+        }
+        var lines = new List<string>();
+        foreach (string paragraph in text.Split('\n'))
+        {
+            var tokens = new List<string>();
+            var word = new System.Text.StringBuilder();
+            foreach (char c in paragraph)
+            {
+                if (c == ' ' || c >= 128)
+                {
+                    if (word.Length > 0) tokens.Add(word.ToString());
+                    word.Clear();
+                    tokens.Add(c.ToString());
+                }
+                else
+                {
+                    word.Append(c);
+                }
+            }
+            if (word.Length > 0) tokens.Add(word.ToString());
+            string line = "";
+            foreach (string token in tokens)
+            {
+                string candidate = line + token;
+                if (line.Length > 0 && canvas.MeasureText(candidate.TrimEnd(), 32) > maxWidth)
+                {
+                    lines.Add(line.TrimEnd());
+                    line = token == " " ? "" : token;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            lines.Add(line.TrimEnd());
+        }
+        _wrapped = (text, maxWidth, lines);
+        return lines;
     }
 
     private static void DrawCentered(IOverlayCanvas canvas, string text, int cx, int cy, int size, RColor color)

@@ -79,8 +79,23 @@ public sealed partial class DesktopPlatformSdk : IDisposable
     /// <summary>Whether the blow key is held; null reads the keyboard of the window.</summary>
     public bool? BlowKeyHeld { get; set; }
 
-    /// <summary>Paints the overlay into the active render target of a window of that size.</summary>
-    public void Draw(int width, int height) => Overlay.Draw(width, height);
+    /// <summary>
+    /// Paints the overlay into the active render target of a window of that size, within the frame.
+    /// On the engine's raylib device the device's state is set up for raylib drawing around it.
+    /// </summary>
+    public void Draw(int width, int height)
+    {
+        if (GraphicsDevices.Current is RaylibGraphicsDevice device && device.IsRenderThread)
+        {
+            device.BeginRaylibDrawing();
+            Overlay.Draw(width, height);
+            device.EndRaylibDrawing();
+        }
+        else
+        {
+            Overlay.Draw(width, height);
+        }
+    }
 
     /// <summary>A click at a window position, for players that route input themselves.</summary>
     public bool Click(float x, float y) => Overlay.Click(x, y, _player.Screen.Width, _player.Screen.Height);

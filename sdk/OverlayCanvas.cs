@@ -1,3 +1,4 @@
+using System.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -30,7 +31,6 @@ public sealed class ScreenCanvas : IOverlayCanvas
     private static readonly string[] s_fallbackFonts =
     [
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
     ];
 
     private readonly Dictionary<(string Text, int Size), Font> _fonts = [];
@@ -43,19 +43,77 @@ public sealed class ScreenCanvas : IOverlayCanvas
     /// <inheritdoc/>
     public void DrawText(string text, int x, int y, int size, RColor color)
     {
-        if (FontFor(text, size) is Font font)
-        {
-            Raylib.DrawTextEx(font, text, new System.Numerics.Vector2(x, y), size, 1, color);
-        }
-        else
+        if (IsAscii(text))
         {
             Raylib.DrawText(text, x, y, size, color);
+            return;
+        }
+        // The fallback font has the CJK glyphs but not the Latin ones: each run gets the font that has it.
+        float pen = x;
+        foreach ((string run, bool ascii) in Runs(text))
+        {
+            if (ascii)
+            {
+                Raylib.DrawText(run, (int)pen, y, size, color);
+                pen += Raylib.MeasureText(run, size) + 1;
+            }
+            else if (FontFor(run, size) is Font font)
+            {
+                foreach (Rune r in run.EnumerateRunes())
+                {
+                    Raylib.DrawTextCodepoint(font, r.Value, new System.Numerics.Vector2(pen, y), size, color);
+                    pen += Advance(font, r.Value, size) + 1;
+                }
+            }
         }
     }
 
     /// <inheritdoc/>
-    public int MeasureText(string text, int size) =>
-        FontFor(text, size) is Font font ? (int)Raylib.MeasureTextEx(font, text, size, 1).X : Raylib.MeasureText(text, size);
+    public int MeasureText(string text, int size)
+    {
+        if (IsAscii(text))
+        {
+            return Raylib.MeasureText(text, size);
+        }
+        float width = 0;
+        foreach ((string run, bool ascii) in Runs(text))
+        {
+            if (ascii)
+            {
+                width += Raylib.MeasureText(run, size) + 1;
+            }
+            else if (FontFor(run, size) is Font font)
+            {
+                foreach (Rune r in run.EnumerateRunes())
+                {
+                    width += Advance(font, r.Value, size) + 1;
+                }
+            }
+        }
+        return (int)width;
+    }
+
+    private static float Advance(Font font, int codepoint, int size)
+    {
+        GlyphInfo glyph = Raylib.GetGlyphInfo(font, codepoint);
+        float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : Raylib.GetGlyphAtlasRec(font, codepoint).Width;
+        return advance * size / Math.Max(1, font.BaseSize);
+    }
+
+    private static List<(string Run, bool Ascii)> Runs(string text)
+    {
+        var runs = new List<(string, bool)>();
+        int start = 0;
+        for (int i = 1; i <= text.Length; i++)
+        {
+            if (i == text.Length || (text[i] < 128) != (text[start] < 128))
+            {
+                runs.Add((text[start..i], text[start] < 128));
+                start = i;
+            }
+        }
+        return runs;
+    }
 
     private static bool IsAscii(string text)
     {
@@ -71,10 +129,6 @@ public sealed class ScreenCanvas : IOverlayCanvas
 
     private Font? FontFor(string text, int size)
     {
-        if (IsAscii(text))
-        {
-            return null;
-        }
         if (_fonts.TryGetValue((text, size), out Font cached))
         {
             return cached;
@@ -84,6 +138,8 @@ public sealed class ScreenCanvas : IOverlayCanvas
         {
             return null;
         }
+        // The printable ASCII range is loaded too: with only a few large glyphs raylib's atlas guess
+        // comes out too small and the last glyph was seen dropped.
         int[] codepoints = [.. text.EnumerateRunes().Select(r => r.Value).Concat(Enumerable.Range(32, 95)).Distinct()];
         Font font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
         if (_order.Count >= MaxFonts)

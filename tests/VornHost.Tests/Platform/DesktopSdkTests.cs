@@ -281,6 +281,22 @@ public class DesktopSdkTests
         Assert.False(o.LoadingVisible);
     }
 
+    // A long alert breaks into lines that fit the box, at spaces and between Chinese characters; a short one stays whole.
+    [Theory]
+    [InlineData("OK", 1)]
+    [InlineData("No network connection. Please connect to the internet and try again.", 3)]
+    [InlineData("网络未连接，请连接网络后再试。网络未连接，请连接网络后再试。", 2)]
+    public void AlertTextWraps(string text, int expectedLines)
+    {
+        var canvas = new FixedWidthCanvas();
+        var overlay = new DesktopOverlay();
+        List<string> lines = overlay.WrappedAlert(canvas, text, 536);
+        Assert.Equal(expectedLines, lines.Count);
+        Assert.All(lines, l => Assert.True(canvas.MeasureText(l, 32) <= 536, l));
+        Assert.All(lines, l => Assert.Equal(l, l.Trim()));
+        Assert.Equal(text.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
+    }
+
     // A toast and an alert appear in a screenshot of the overlay: the dark toast box, the light alert box and its green OK button.
     [Fact]
     public void ToastAndAlertInScreenshot()
@@ -379,4 +395,18 @@ public class DesktopSdkContractTests
         env.Player.RunFrames(1);
         Assert.Equal("{\"stars\":3}", restored);
     }
+}
+
+/// <summary>A canvas measuring every character 20 pixels wide, so layout tests do not depend on fonts.</summary>
+internal sealed class FixedWidthCanvas : IOverlayCanvas
+{
+    public void FillRectangle(float x, float y, float width, float height, Raylib_cs.Color color)
+    {
+    }
+
+    public void DrawText(string text, int x, int y, int size, Raylib_cs.Color color)
+    {
+    }
+
+    public int MeasureText(string text, int size) => text.Length * 20;
 }

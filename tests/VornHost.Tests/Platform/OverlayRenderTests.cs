@@ -1,0 +1,141 @@
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
+using Vorn.Engine;
+using VornHost.Platform;
+
+namespace VornHost.Tests.Platform;
+
+/// <summary>The overlay's GL tests share one hidden window and run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class OverlayRenderCollection : ICollectionFixture<OverlayRenderFixture>
+{
+    public const string Name = "PlatformOverlayRender";
+}
+
+/// <summary>Owns a hidden raylib window and the thread it lives on; work runs on that thread.</summary>
+public sealed class OverlayRenderFixture : IDisposable
+{
+    public const int Width = 360;
+    public const int Height = 640;
+
+    private readonly BlockingCollection<(Action Work, TaskCompletionSource Done)> _queue = [];
+    private readonly Thread _thread;
+    private IGraphicsDevice? _device;
+    private Exception? _startError;
+
+    public OverlayRenderFixture()
+    {
+        var ready = new ManualResetEventSlim();
+        _thread = new Thread(() =>
+        {
+            try
+            {
+                if (GraphicsDevices.DisplayAvailable)
+                {
+                    _device = GraphicsDevices.CreateRaylib(Width, Height, "overlay tests", hidden: true, vsync: false);
+                }
+            }
+            catch (Exception ex)
+            {
+                _startError = ex;
+            }
+            ready.Set();
+            foreach ((Action work, TaskCompletionSource done) in _queue.GetConsumingEnumerable())
+            {
+                try
+                {
+                    work();
+                    done.SetResult();
+                }
+                catch (Exception ex)
+                {
+                    done.SetException(ex);
+                }
+            }
+            _device?.Dispose();
+        })
+        { IsBackground = true, Name = "overlay render tests" };
+        _thread.Start();
+        ready.Wait();
+    }
+
+    /// <summary>Runs <paramref name="body"/> on the window's thread.</summary>
+    public void Run(Action<IGraphicsDevice> body)
+    {
+        if (_device is null)
+        {
+            throw new InvalidOperationException("the hidden window could not be opened", _startError);
+        }
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _queue.Add((() => body(_device), done));
+        try
+        {
+            done.Task.GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            ExceptionDispatchInfo.Capture(ex).Throw();
+        }
+    }
+
+    public void Dispose()
+    {
+        _queue.CompleteAdding();
+        _thread.Join(TimeSpan.FromSeconds(10));
+    }
+}
+
+[Collection(OverlayRenderCollection.Name)]
+public sealed class OverlayRenderTests(OverlayRenderFixture gl)
+{
+    private static Color32 At(Color32[] bottomUp, int x, int yFromTop) =>
+        bottomUp[(OverlayRenderFixture.Height - 1 - yFromTop) * OverlayRenderFixture.Width + x];
+
+    // A toast and an alert shown through the SDK appear in a screenshot of the window: the dark
+    // toast box, the light alert box with its green OK button, and the game dimmed behind the alert.
+    [Fact]
+    public void ToastAndAlertInWindowScreenshot()
+    {
+        if (!GraphicsDevices.DisplayAvailable)
+        {
+            return; // no display server: there is no GL context to draw with (tests run under xvfb-run)
+        }
+        const int w = OverlayRenderFixture.Width, h = OverlayRenderFixture.Height;
+        string png = Path.Combine(Path.GetTempPath(), "vorn-overlay-" + Guid.NewGuid().ToString("N") + ".png");
+        Raylib_cs.Rectangle toast = default;
+        try
+        {
+            gl.Run(device =>
+            {
+                using var env = new SdkEnv();
+                InternalSDKManagerScript sdk = PluginManager.Instance.internalSDk;
+                sdk.makeToast("Saved 保存");
+                sdk.popAlertDialog("Ready? 准备好了吗");
+                device.BeginFrame();
+                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(200, 30, 30, 255));
+                env.Sdk.Draw(w, h);
+                device.EndFrame();
+                Assert.True(device.CaptureScreenshot(png));
+                toast = env.Sdk.Overlay.ToastBox(Vorn.DesktopSdk.ScreenCanvas.Instance, "Saved 保存", 0, w, h);
+            });
+            var shot = new Texture2D(2, 2);
+            Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
+            Assert.Equal((w, h), (shot.Width, shot.Height));
+            Color32[] px = shot.GetPixels32();
+            Color32 t = At(px, (int)toast.X + 3, (int)(toast.Y + toast.Height) - 3); // below the alert box
+            Assert.True(t.r < 70 && t.g < 40, $"toast pixel {t.r},{t.g},{t.b}");
+            Raylib_cs.Rectangle box = Vorn.DesktopSdk.DesktopOverlay.AlertBox(w, h);
+            Color32 b = At(px, (int)box.X + 3, (int)box.Y + 3);
+            Assert.True(b.r > 230 && b.g > 230 && b.b > 230, $"alert pixel {b.r},{b.g},{b.b}");
+            Raylib_cs.Rectangle ok = Vorn.DesktopSdk.DesktopOverlay.OkButton(w, h);
+            Color32 g = At(px, (int)ok.X + 3, (int)ok.Y + 3);
+            Assert.True(g.g > 140 && g.r < 80, $"OK pixel {g.r},{g.g},{g.b}");
+            Color32 dim = At(px, 2, 2);
+            Assert.True(dim.r is > 60 and < 200, $"dimmed game pixel {dim.r},{dim.g},{dim.b}");
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+}
