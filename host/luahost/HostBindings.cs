@@ -19,6 +19,7 @@ public static class HostBindings
         LuaHostLuaBindings.Register,
         VornHost.Common.CommonLuaBindings.Register,
         VornHost.Platform.PlatformLuaBindings.Register,
+        VornHost.Resources.ResourcesLuaBindings.Register,
         VornHost.Launch.LaunchLuaBindings.Register,
     ];
 

@@ -1,0 +1,16 @@
+using Vorn.Lua;
+
+namespace VornHost.Resources;
+
+/// <summary>Script bindings of the resource and bundle managers.</summary>
+public static class ResourcesLuaBindings
+{
+    public static void Register(LuaState state)
+    {
+        state.Register<ResManager>("ResManager");
+        state.Register<ResManager.Asset>("ResManager.Asset");
+        state.Register(typeof(ResManager.AssetType), "ResManager.AssetType");
+        state.Register(typeof(ResManager.AssetPath), "ResManager.AssetPath");
+        state.Register<LuaFramework.AssetBundleManager>("LuaFramework.AssetBundleManager");
+    }
+}
