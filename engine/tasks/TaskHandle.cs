@@ -57,7 +57,20 @@ public sealed class TaskHandle : WaitObject
         }
         WasStopped = true;
         Child?.Stop();
+        IEnumerator? routine = Routine;
         Finish();
+        // Let the routine's finally blocks run (release requests, reset flags); not while it is running itself.
+        if (!Advancing && routine is IDisposable disposable)
+        {
+            try
+            {
+                disposable.Dispose();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
     }
 
     internal void MarkStopping()
