@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Text.Json;
-using Raylib_cs;
 using Vorn.Engine;
 
 namespace Vorn.DesktopSdk;
@@ -266,7 +265,7 @@ public sealed partial class DesktopPlatformSdk
         {
             return held;
         }
-        return Raylib.IsWindowReady() && Enum.TryParse(Settings.MicrophoneKey, true, out KeyboardKey key) && Raylib.IsKeyDown(key);
+        return Enum.TryParse(Settings.MicrophoneKey, true, out KeyCode key) && _input.GetKey(key);
     }
 
     // While the key is held the level rises; every tenth of a second the level is reported, and

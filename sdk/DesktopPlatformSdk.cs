@@ -4,7 +4,6 @@
 // the game by DesktopOverlay; analytics go to a JSON-lines event log; answers that a device would
 // give come from DesktopSdkSettings. Native callbacks are queued as engine messages to the
 // registered object names and delivered on the main thread by the frame loop.
-using Raylib_cs;
 using Vorn.Engine;
 using Vorn.Engine.Interop;
 using Vorn.Engine.Interop.Managed;
@@ -22,6 +21,7 @@ public sealed partial class DesktopPlatformSdk : IDisposable
     private static readonly Type O = typeof(JavaObject);
 
     private readonly Player _player;
+    private readonly InputSystem _input;
     private readonly bool _registered;
     private bool _disposed;
 
@@ -50,6 +50,8 @@ public sealed partial class DesktopPlatformSdk : IDisposable
         DefineAnalytics();
         DefinePermissionAndMoreGames();
         DefineActivity();
+        // The engine's input reads the frame's clicks and keys first; the overlay reads them after it.
+        _input = InputSystem.For(player);
         _player.AddSystem(FramePhase.Input, Update);
         if (register)
         {
@@ -127,11 +129,11 @@ public sealed partial class DesktopPlatformSdk : IDisposable
     private void Update()
     {
         double dt = _player.TimeState.UnscaledDeltaTime;
-        if (Raylib.IsWindowReady() && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (_input.GetMouseButtonDown(0))
         {
-            float sx = (float)_player.Screen.Width / Math.Max(1, Raylib.GetScreenWidth());
-            float sy = (float)_player.Screen.Height / Math.Max(1, Raylib.GetScreenHeight());
-            Click(Raylib.GetMouseX() * sx, Raylib.GetMouseY() * sy);
+            // The engine's mouse origin is the lower-left corner; the overlay's the upper-left.
+            Vector2 m = _input.MousePosition;
+            Click(m.x, _player.Screen.Height - m.y);
         }
         Overlay.Update(dt);
         UpdateMicrophone(dt);

@@ -99,7 +99,7 @@ public sealed class DesktopSdkSettings
     /// <summary>Height of the banner strip in pixels.</summary>
     public int BannerHeight { get; set; } = 150;
 
-    /// <summary>The key held to blow into the simulated microphone (a raylib key name such as "Space").</summary>
+    /// <summary>The key held to blow into the simulated microphone (a key name of the engine's input, such as "Space").</summary>
     public string MicrophoneKey { get; set; } = "Space";
 
     /// <summary>Seconds a toast stays before it has faded.</summary>

@@ -410,3 +410,46 @@ internal sealed class FixedWidthCanvas : IOverlayCanvas
 
     public int MeasureText(string text, int size) => text.Length * 20;
 }
+
+/// <summary>An input source the test drives: mouse position (top-left origin), left button and keys.</summary>
+internal sealed class TestInput(int screenHeight) : IInputSource
+{
+    public (float X, float Y) Mouse { get; set; }
+    public bool LeftDown { get; set; }
+    public HashSet<KeyCode> Held { get; } = [];
+
+    public void Poll(RawInputFrame frame, double time)
+    {
+        frame.MousePosition = new Vector2(Mouse.X, screenHeight - Mouse.Y);
+        frame.MouseButtons[0] = LeftDown;
+        frame.SetKey(KeyCode.Space, Held.Contains(KeyCode.Space));
+    }
+}
+
+public class DesktopSdkInputTests
+{
+    // A click of the engine's mouse on the alert's OK button closes the alert; the blow key is read from the engine's keyboard.
+    [Fact]
+    public void OverlayReadsEngineInput()
+    {
+        using var env = new SdkEnv();
+        var input = new TestInput(env.Player.Screen.Height);
+        InputSystem.For(env.Player).Source = input;
+        PluginManager pm = PluginManager.Instance;
+        pm.internalSDk.popAlertDialog("Hello");
+        Raylib_cs.Rectangle ok = DesktopOverlay.OkButton(env.Player.Screen.Width, env.Player.Screen.Height);
+        input.Mouse = (ok.X + ok.Width / 2, ok.Y + ok.Height / 2);
+        env.Player.RunFrames(1);
+        Assert.Equal("Hello", env.Sdk.Overlay.Alert);
+        input.LeftDown = true;
+        env.Player.RunFrames(1);
+        Assert.Null(env.Sdk.Overlay.Alert);
+
+        bool blown = false;
+        pm.OnBlowSuccessfully = () => blown = true;
+        pm.StartToCheckMicrophone();
+        input.Held.Add(KeyCode.Space);
+        env.Player.RunSeconds(2);
+        Assert.True(blown);
+    }
+}
