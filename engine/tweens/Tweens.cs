@@ -1,0 +1,110 @@
+using Vorn.Engine.UI;
+
+namespace Vorn.Engine.Tweens;
+
+/// <summary>
+/// Starting tweens on the current player: moves (world, local, anchored), scale, rotation, fades
+/// (canvas group, graphic or text), colour, image fill and a plain float. Each starts from the
+/// value at its start, after its delay.
+/// </summary>
+public static class Tweens
+{
+    private static TweenManager Manager => TweenManager.For(Player.Current ?? throw new InvalidOperationException("tweens need a running player"));
+
+    private static Tween Start(object? target, float duration, Action capture, Action<float> apply) =>
+        Manager.Add(new Tween(Manager, target, duration, capture, apply));
+
+    /// <summary>Moves a transform's world position.</summary>
+    public static Tween Move(Transform transform, Vector3 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        Vector3 from = default;
+        return Start(transform, duration, () => from = transform.Position, t => transform.Position = Vector3.LerpUnclamped(from, to, t));
+    }
+
+    public static Tween MoveLocal(Transform transform, Vector3 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        Vector3 from = default;
+        return Start(transform, duration, () => from = transform.LocalPosition, t => transform.LocalPosition = Vector3.LerpUnclamped(from, to, t));
+    }
+
+    /// <summary>Moves a rectangle's anchored position.</summary>
+    public static Tween MoveAnchored(RectTransform rect, Vector2 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        Vector2 from = default;
+        return Start(rect, duration, () => from = rect.AnchoredPosition, t => rect.AnchoredPosition = Vector2.LerpUnclamped(from, to, t));
+    }
+
+    /// <summary>Changes the local scale.</summary>
+    public static Tween Scale(Transform transform, Vector3 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        Vector3 from = default;
+        return Start(transform, duration, () => from = transform.LocalScale, t => transform.LocalScale = Vector3.LerpUnclamped(from, to, t));
+    }
+
+    /// <summary>Turns the local Euler angles to <paramref name="to"/> (degrees), each axis the short way round.</summary>
+    public static Tween Rotate(Transform transform, Vector3 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        Vector3 from = default, goal = default;
+        return Start(transform, duration, () =>
+        {
+            from = transform.LocalEulerAngles;
+            goal = new Vector3(from.x + Mathf.DeltaAngle(from.x, to.x), from.y + Mathf.DeltaAngle(from.y, to.y), from.z + Mathf.DeltaAngle(from.z, to.z));
+        }, t => transform.LocalEulerAngles = Vector3.LerpUnclamped(from, goal, t));
+    }
+
+    /// <summary>Fades a canvas group's alpha (which multiplies its whole subtree).</summary>
+    public static Tween Fade(CanvasGroup group, float to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        float from = 0f;
+        return Start(group, duration, () => from = group.Alpha, t => group.Alpha = Mathf.LerpUnclamped(from, to, t));
+    }
+
+    /// <summary>Fades the alpha of a graphic's colour (images, raw images and texts).</summary>
+    public static Tween Fade(Graphic graphic, float to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(graphic);
+        float from = 0f;
+        return Start(graphic, duration, () => from = graphic.Color.a, t => graphic.Alpha = Mathf.LerpUnclamped(from, to, t));
+    }
+
+    /// <summary>Changes a graphic's colour, alpha included.</summary>
+    public static Tween Color(Graphic graphic, Color to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(graphic);
+        Color from = default;
+        return Start(graphic, duration, () => from = graphic.Color, t => graphic.Color = LerpColor(from, to, t));
+    }
+
+    /// <summary>Changes an image's fill amount.</summary>
+    public static Tween Fill(Image image, float to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        float from = 0f;
+        return Start(image, duration, () => from = image.FillAmount, t => image.FillAmount = Mathf.LerpUnclamped(from, to, t));
+    }
+
+    /// <summary>A float from <paramref name="from"/> to <paramref name="to"/> handed to <paramref name="setter"/>; <paramref name="target"/> names it for stopping.</summary>
+    public static Tween Float(object? target, float from, float to, float duration, Action<float> setter)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        return Start(target, duration, static () => { }, t => setter(Mathf.LerpUnclamped(from, to, t)));
+    }
+
+    /// <summary>Waits, then calls <paramref name="callback"/> (a tween of nothing).</summary>
+    public static Tween Delay(object? target, float seconds, Action callback) =>
+        Start(target, 0f, static () => { }, static _ => { }).SetDelay(seconds).OnComplete(callback);
+
+    /// <summary>Stops the tweens of a target (or of any part of its scene object); completes them when asked.</summary>
+    public static int StopAll(object target, bool complete = false) => Manager.StopAll(target, complete);
+
+    public static bool IsTweening(object target) => Player.Current is Player p && TweenManager.For(p).IsTweening(target);
+
+    private static Color LerpColor(Color a, Color b, float t) =>
+        new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
+}
