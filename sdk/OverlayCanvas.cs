@@ -35,6 +35,7 @@ public sealed class ScreenCanvas : IOverlayCanvas
 
     private readonly Dictionary<(string Text, int Size), Font> _fonts = [];
     private readonly Queue<(string Text, int Size)> _order = new();
+    private readonly Dictionary<string, List<(string Run, bool Ascii)>> _runs = new(StringComparer.Ordinal);
 
     /// <inheritdoc/>
     public void FillRectangle(float x, float y, float width, float height, RColor color) =>
@@ -100,8 +101,17 @@ public sealed class ScreenCanvas : IOverlayCanvas
         return advance * size / Math.Max(1, font.BaseSize);
     }
 
-    private static List<(string Run, bool Ascii)> Runs(string text)
+    // Split once per text: the overlay draws the same texts every frame.
+    private List<(string Run, bool Ascii)> Runs(string text)
     {
+        if (_runs.TryGetValue(text, out List<(string, bool)>? cached))
+        {
+            return cached;
+        }
+        if (_runs.Count >= 64)
+        {
+            _runs.Clear();
+        }
         var runs = new List<(string, bool)>();
         int start = 0;
         for (int i = 1; i <= text.Length; i++)
@@ -112,6 +122,7 @@ public sealed class ScreenCanvas : IOverlayCanvas
                 start = i;
             }
         }
+        _runs[text] = runs;
         return runs;
     }
 
