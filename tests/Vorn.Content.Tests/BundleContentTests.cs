@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Vorn.Content.Building;
 using Vorn.Engine;
+using Vorn.Engine.UI;
 
 namespace Vorn.Content.Tests;
 
@@ -31,6 +32,27 @@ public sealed class BundleContentTests(DemoBuild demo)
             Assert.Equal(["LoadingParticle", "dot", "dot", "spark", "spark", "zh"], bundle.GetAllAssetNames());
             return 0;
         });
+    }
+
+    // Guards the font "zh": the engine reads it and it has the CJK glyphs of the Chinese texts.
+    [Fact]
+    public void CommonFontHasChineseGlyphs()
+    {
+        bool hasGlyphs = WithBundle("mainapp/mainapp_comm.vorn3d", b =>
+        {
+            Font font = b.LoadAsset<Font>("zh")!;
+            return "故事小灯笼".All(c => font.HasOwnCharacter(c));
+        });
+        Assert.True(hasGlyphs);
+    }
+
+    // Guards the story's pictures: textures and whole-texture sprites of the generated size.
+    [Fact]
+    public void StoryPicturesAreTexturesAndSprites()
+    {
+        (int Width, int Height, float SpriteWidth)[] pages = WithBundle("story/story_pages.vorn3d", b =>
+            Enumerable.Range(1, 4).Select(n => (b.LoadAsset<Texture2D>("page" + n)!.Width, b.LoadAsset<Texture2D>("page" + n)!.Height, b.LoadAsset<Sprite>("page" + n)!.Rect.width)).ToArray());
+        Assert.All(pages, p => Assert.Equal((480, 320, 480f), p));
     }
 
     // Guards the five music bundles: each holds a loop "bgmN" of a few seconds that the engine decodes.
