@@ -528,27 +528,29 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         {
             return false;
         }
+        MaterialPropertyBlock? block = state.Block;
+        // Uploading textures or making render targets may flush rlgl, which unbinds the program,
+        // so resolve them before the program is bound.
+        Span<uint> textures = stackalloc uint[_boundSlots.Length];
+        int textureCount = ResolveTextures(shader, material, block, state.MainTexture, textures);
         Rlgl.DrawRenderBatchActive();
-        bool programChanged = program != _program;
-        if (programChanged)
-        {
-            Rlgl.EnableShader(program);
-            _program = program;
-        }
-        int mvp = shader.Location(this, "mvp");
-        if (mvp >= 0)
-        {
-            Rlgl.SetUniformMatrix(mvp, ToNumerics(state.Mvp));
-        }
-        SetBlend(material.BlendSrc, material.BlendDst);
         int cull = material.Cull;
         if (GL.InvertCulling && cull != CullMode.Off)
         {
             cull = cull == CullMode.Back ? CullMode.Front : CullMode.Back;
         }
+        SetBlend(material.BlendSrc, material.BlendDst);
         SetCull(cull);
 
-        MaterialPropertyBlock? block = state.Block;
+        // rlgl unbinds the program whenever it flushes its own batch, so bind it every time.
+        bool programChanged = program != _program;
+        Rlgl.EnableShader(program);
+        _program = program;
+        int mvp = shader.Location(this, "mvp");
+        if (mvp >= 0)
+        {
+            Rlgl.SetUniformMatrix(mvp, ToNumerics(state.Mvp));
+        }
         bool propertiesChanged = programChanged || material != _appliedMaterial || material.Version != _appliedMaterialVersion
             || block != _appliedBlock || (block != null && block.Store.Version != _appliedBlockVersion);
         if (propertiesChanged)
@@ -559,7 +561,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             _appliedBlock = block;
             _appliedBlockVersion = block?.Store.Version ?? 0;
         }
-        BindTextures(shader, material, block, state.MainTexture, propertiesChanged);
+        BindTextures(shader, textures[..textureCount], propertiesChanged);
         return true;
     }
 
@@ -588,7 +590,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    private void BindTextures(Shader shader, Material material, MaterialPropertyBlock? block, Texture? mainOverride, bool force)
+    /// <summary>Device ids of the shader's samplers in declaration order (white where unset).</summary>
+    private int ResolveTextures(Shader shader, Material material, MaterialPropertyBlock? block, Texture? mainOverride, Span<uint> ids)
     {
         int slot = 0;
         foreach (ShaderProperty p in shader.Properties)
@@ -596,6 +599,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             if (p.Type != ShaderPropertyType.Texture)
             {
                 continue;
+            }
+            if (slot == ids.Length)
+            {
+                break;
             }
             Texture? tex = null;
             if (p.Name == Material.MainTextureName && mainOverride != null)
@@ -619,6 +626,25 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             {
                 id = Texture2D.WhiteTexture.Bind(this);
             }
+            ids[slot++] = id;
+        }
+        return slot;
+    }
+
+    private void BindTextures(Shader shader, ReadOnlySpan<uint> ids, bool force)
+    {
+        int slot = 0;
+        foreach (ShaderProperty p in shader.Properties)
+        {
+            if (p.Type != ShaderPropertyType.Texture)
+            {
+                continue;
+            }
+            if (slot == ids.Length)
+            {
+                break;
+            }
+            uint id = ids[slot];
             if (force || _boundSlots[slot] != id)
             {
                 int loc = shader.Location(this, p.Name);
@@ -631,12 +657,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 }
                 _boundSlots[slot] = id;
             }
-            if (++slot == _boundSlots.Length)
-            {
-                break;
-            }
+            slot++;
         }
-        if (slot > 0)
+        if (slot > 1)
         {
             Rlgl.ActiveTextureSlot(0);
         }

@@ -1,0 +1,349 @@
+using Vorn.Engine;
+
+namespace Vorn.Engine.Tests.Rendering;
+
+/// <summary>Drawing on the GPU under the virtual screen, checked by reading pixels back.</summary>
+[Collection(RenderCollection.Name)]
+public class RenderTests(RenderFixture gpu)
+{
+    private const int W = 64;
+    private const int H = 64;
+
+    private static readonly Color32 Blue = new(0, 0, 255, 255);
+
+    /// <summary>A shader like the painter's: texture times "_Color", blend factors from the material.</summary>
+    private static Shader PaintShader() => Shader.FromFragment("Test/Paint", """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color = vec4(1.0);
+        uniform float _Alpha = 1.0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(_MainTex, fragTexCoord) * fragColor * _Color;
+            finalColor = vec4(c.rgb, c.a * _Alpha);
+        }
+        """);
+
+    private static RenderTexture Target(Color background)
+    {
+        var rt = new RenderTexture(W, H);
+        RenderTexture.Active = rt;
+        GL.Clear(true, true, background);
+        return rt;
+    }
+
+    private static float Factor(int code, float srcA) => code switch
+    {
+        0 => 0f,
+        1 => 1f,
+        5 => srcA,
+        10 => 1f - srcA,
+        _ => throw new ArgumentOutOfRangeException(nameof(code)),
+    };
+
+    // Guards each blend pair painting uses over a known background, with the expected pixel values.
+    [RenderTheory]
+    [InlineData(5, 10)]
+    [InlineData(5, 1)]
+    [InlineData(1, 10)]
+    [InlineData(0, 10)]
+    [InlineData(5, 5)]
+    public void TexturedRectangleBlendsWithMaterialFactors(int src, int dst) => gpu.Run(_ =>
+    {
+        var background = new Color32(0, 0, 255, 255);
+        RenderTexture rt = Target(background);
+        var pen = new Material(PaintShader());
+        pen.SetFloat("_BlendSrc", src);
+        pen.SetFloat("_BlendDst", dst);
+        pen.SetColor("_Color", Color.white);
+        Texture2D brush = Pixels.Solid(4, 4, new Color32(255, 0, 0, 128));
+        GL.PushMatrix();
+        GL.LoadPixelMatrix(0, W, H, 0);
+        Graphics.DrawTexture(new Rect(16, 16, 32, 32), brush, null, pen);
+        GL.PopMatrix();
+
+        float a = 128 / 255f, fs = Factor(src, a), fd = Factor(dst, a);
+        static byte Ch(float v) => (byte)Math.Round(Math.Clamp(v, 0f, 1f) * 255f);
+        var expected = new Color32(Ch(1f * fs + 0f * fd), 0, Ch(0f * fs + 1f * fd), Ch(a * fs + 1f * fd));
+        Pixels.Near(expected, Pixels.At(32, 32));
+        Pixels.Near(background, Pixels.At(4, 4), 0);
+        RenderTexture.Active = null;
+        rt.Release();
+    });
+
+    // Guards pixel-projection coordinates: y down from the top, rectangle edges on the expected pixels.
+    [RenderFact]
+    public void PixelProjectionPutsYDownOnExpectedPixels() => gpu.Run(_ =>
+    {
+        RenderTexture rt = Target(Color.clear);
+        GL.PushMatrix();
+        GL.LoadPixelMatrix(0, W, H, 0);
+        // Pixels x 10..13, y 4..5 counted from the top.
+        Graphics.DrawTexture(new Rect(10, 4, 4, 2), Texture2D.WhiteTexture);
+        GL.PopMatrix();
+        Color32 white = new(255, 255, 255, 255);
+        // Read-back rows count from the bottom: top row 4 is row H-1-4.
+        Pixels.Near(white, Pixels.At(10, H - 1 - 4), 0);
+        Pixels.Near(white, Pixels.At(13, H - 1 - 5), 0);
+        Pixels.Near(default, Pixels.At(14, H - 1 - 4), 0);
+        Pixels.Near(default, Pixels.At(10, H - 1 - 6), 0);
+        Pixels.Near(default, Pixels.At(9, H - 1 - 4), 0);
+        Pixels.Near(default, Pixels.At(10, H - 1 - 3), 0);
+        Pixels.Near(default, Pixels.At(10, 4), 0);
+        RenderTexture.Active = null;
+        rt.Release();
+    });
+
+    // Guards triangle strips with per-vertex colour: the painter's disc-and-band stroke fills both discs and the band.
+    [RenderFact]
+    public void TriangleStripDisc() => gpu.Run(_ =>
+    {
+        RenderTexture rt = Target(Color.black);
+        var pen = new Material(PaintShader());
+        pen.MainTexture = Texture2D.WhiteTexture;
+        GL.PushMatrix();
+        GL.LoadPixelMatrix(0, W, H, 0);
+        pen.SetPass(0);
+        var q = new Vector3(20, 32, 0);
+        var p = new Vector3(44, 32, 0);
+        float r = 8f;
+        GL.Begin(GL.TRIANGLE_STRIP);
+        GL.TexCoord2(0.5f, 0.5f);
+        GL.Color(Color.green);
+        for (float ang = -0.2f; ang < 6.28318f; ang += 0.2f)
+        {
+            GL.Vertex(q);
+            GL.Vertex(q + new Vector3(MathF.Sin(ang), MathF.Cos(ang), 0) * r);
+            GL.Vertex(q + new Vector3(MathF.Sin(ang + 0.2f), MathF.Cos(ang + 0.2f), 0) * r);
+            GL.Vertex(p);
+            GL.Vertex(p + new Vector3(MathF.Sin(ang), MathF.Cos(ang), 0) * r);
+            GL.Vertex(p + new Vector3(MathF.Sin(ang + 0.2f), MathF.Cos(ang + 0.2f), 0) * r);
+        }
+        GL.End();
+        GL.PopMatrix();
+        var green = new Color32(0, 255, 0, 255);
+        var black = new Color32(0, 0, 0, 255);
+        int row = H - 1 - 32;
+        Pixels.Near(green, Pixels.At(20, row), 0);
+        Pixels.Near(green, Pixels.At(20 - 6, row), 0);
+        Pixels.Near(green, Pixels.At(20, row + 6), 0);
+        Pixels.Near(green, Pixels.At(32, row + 6), 0);
+        Pixels.Near(green, Pixels.At(44 + 6, row), 0);
+        Pixels.Near(black, Pixels.At(20 - 10, row), 0);
+        Pixels.Near(black, Pixels.At(32, row + 10), 0);
+        Pixels.Near(black, Pixels.At(44 + 10, row), 0);
+        RenderTexture.Active = null;
+        rt.Release();
+    });
+
+    // Guards the full-target copy: every quadrant lands where it was, and a material can tint the copy.
+    [RenderFact]
+    public void BlitCopiesWholeTextureUpright() => gpu.Run(_ =>
+    {
+        var src = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
+        // Rows from the bottom: bottom-left red, bottom-right green, top-left blue, top-right white.
+        src.SetPixels32([new(255, 0, 0, 255), new(0, 255, 0, 255), new(0, 0, 255, 255), new(255, 255, 255, 255)]);
+        src.Apply();
+        var rt = new RenderTexture(W, H);
+        Graphics.Blit(src, rt);
+        Assert.Same(rt, RenderTexture.Active);
+        Pixels.Near(new Color32(255, 0, 0, 255), Pixels.At(5, 5), 0);
+        Pixels.Near(new Color32(0, 255, 0, 255), Pixels.At(W - 5, 5), 0);
+        Pixels.Near(new Color32(0, 0, 255, 255), Pixels.At(5, H - 5), 0);
+        Pixels.Near(new Color32(255, 255, 255, 255), Pixels.At(W - 5, H - 5), 0);
+
+        var tint = new Material(PaintShader());
+        tint.SetFloat("_BlendSrc", 1);
+        tint.SetFloat("_BlendDst", 0);
+        tint.SetColor("_Color", new Color(0.5f, 0.5f, 0.5f, 1f));
+        var rt2 = new RenderTexture(W, H);
+        Graphics.Blit(src, rt2, tint);
+        Pixels.Near(new Color32(128, 128, 128, 255), Pixels.At(W - 5, H - 5));
+
+        // Texture read-back: the active target's pixels into a texture rectangle.
+        var read = new Texture2D(4, 4);
+        read.ReadPixels(new Rect(W - 4, H - 4, 4, 4), 0, 0);
+        Pixels.Near(new Color32(128, 128, 128, 255), read.GetPixels32()[15]);
+        RenderTexture.Active = null;
+        rt.Release();
+        rt2.Release();
+    });
+
+    private static SpriteRenderer AddSprite(string name, Color color, Vector3 position, float size, string layer = "Default", int order = 0)
+    {
+        Texture2D tex = Pixels.Solid(4, 4, new Color32(255, 255, 255, 255));
+        var obj = new SceneObject(name);
+        obj.Transform.Position = position;
+        SpriteRenderer sr = obj.AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4f / size);
+        sr.Color = color;
+        sr.SortingLayerName = layer;
+        sr.SortingOrder = order;
+        return sr;
+    }
+
+    private static Camera AddCamera(RenderTexture target, Color background)
+    {
+        var obj = new SceneObject("camera");
+        obj.Transform.Position = new Vector3(0, 0, -10);
+        Camera cam = obj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 5f;
+        cam.TargetTexture = target;
+        cam.BackgroundColor = background;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        return cam;
+    }
+
+    // Guards a camera with an overridden projection: squeezed to half height and moved up, the picture fills the top half.
+    [RenderFact]
+    public void OverriddenProjectionSqueezesPictureUpward() => gpu.Run(_ =>
+    {
+        var rt = new RenderTexture(W, H);
+        Camera cam = AddCamera(rt, Color.black);
+        AddSprite("full", Color.red, Vector3.zero, 10f);
+        cam.ProjectionMatrix = Matrix4x4.Translate(new Vector3(0, 0.5f, 0)) * Matrix4x4.Scale(new Vector3(1, 0.5f, 1)) * cam.ProjectionMatrix;
+        cam.Render();
+        RenderTexture.Active = rt;
+        var red = new Color32(255, 0, 0, 255);
+        var black = new Color32(0, 0, 0, 255);
+        Pixels.Near(red, Pixels.At(32, H - 3), 0);
+        Pixels.Near(red, Pixels.At(32, H / 2 + 2), 0);
+        Pixels.Near(black, Pixels.At(32, H / 2 - 3), 0);
+        Pixels.Near(black, Pixels.At(32, 3), 0);
+
+        cam.ResetProjectionMatrix();
+        cam.Render();
+        RenderTexture.Active = rt;
+        Pixels.Near(red, Pixels.At(32, 3), 0);
+        RenderTexture.Active = null;
+        rt.Release();
+    });
+
+    // Guards drawing order: sorting layer first (whatever the order in layer), then order in layer, then distance.
+    [RenderFact]
+    public void SortingLayersDrawInOrder() => gpu.Run(player =>
+    {
+        var rt = new RenderTexture(W, H);
+        AddCamera(rt, Color.black);
+        // Made first and with a high order, but in the later layer: drawn last, on top.
+        AddSprite("front", Color.red, new Vector3(-1, 0, 0), 4f, "Front", 0);
+        AddSprite("default", Color.green, new Vector3(1, 0, 0), 4f, "Default", 10);
+        // Same layer and order: the farther one draws first.
+        AddSprite("near", Color.blue, new Vector3(0, 4, -1), 2f, "Default", 0);
+        AddSprite("far", Color.white, new Vector3(0, 4, 5), 2f, "Default", 0);
+        var pipeline = RenderPipeline.Install(player, gpu.Device);
+        pipeline.RenderFrame();
+        gpu.Device.BeginFrame();
+        pipeline.Dispose();
+        RenderTexture.Active = rt;
+        // World x 0 is the overlap of both squares; 6.4 pixels per unit.
+        Pixels.Near(new Color32(255, 0, 0, 255), Pixels.At(32, 32), 0);
+        Pixels.Near(new Color32(0, 255, 0, 255), Pixels.At(32 + 14, 32), 0);
+        Pixels.Near(new Color32(0, 0, 255, 255), Pixels.At(32, 32 + 26), 0);
+        RenderTexture.Active = null;
+        rt.Release();
+    });
+
+    // Guards that immediate-mode quads and the same quad drawn as a mesh give the same pixels.
+    [RenderFact]
+    public void ImmediateModeMatchesMeshDrawing() => gpu.Run(_ =>
+    {
+        Texture2D tex = new(2, 2) { FilterMode = FilterMode.Bilinear };
+        tex.SetPixels32([new(255, 0, 0, 255), new(0, 255, 0, 200), new(0, 0, 255, 100), new(255, 255, 0, 255)]);
+        tex.Apply();
+        var mat = new Material(PaintShader()) { MainTexture = tex };
+        Vector3[] corners = [new(20, 40, 0), new(50, 44, 0), new(44, 10, 0), new(12, 16, 0)];
+        Vector2[] uvs = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)];
+        Color32[] colors = [new(255, 255, 255, 255), new(255, 128, 255, 255), new(128, 255, 255, 200), new(255, 255, 255, 255)];
+
+        RenderTexture a = Target(new Color(0.2f, 0.2f, 0.2f, 1f));
+        GL.PushMatrix();
+        GL.LoadPixelMatrix(0, W, H, 0);
+        mat.SetPass(0);
+        GL.Begin(GL.QUADS);
+        for (int i = 0; i < 4; i++)
+        {
+            GL.TexCoord2(uvs[i].x, uvs[i].y);
+            GL.Color(colors[i]);
+            GL.Vertex(corners[i]);
+        }
+        GL.End();
+        var pa = new Color32[W * H];
+        GL.Flush();
+        gpu.Device.ReadPixels(0, 0, W, H, pa);
+
+        RenderTexture b = Target(new Color(0.2f, 0.2f, 0.2f, 1f));
+        var mesh = new Mesh { Vertices = corners, Uv = uvs, Colors32 = colors, Triangles = [0, 1, 2, 2, 3, 0] };
+        Graphics.DrawMeshNow(mesh, Matrix4x4.identity, mat);
+        GL.PopMatrix();
+        var pb = new Color32[W * H];
+        gpu.Device.ReadPixels(0, 0, W, H, pb);
+        Assert.Contains(pa, c => c.g > 100 && c.r < 100);
+        Assert.Equal(pa, pb);
+        RenderTexture.Active = null;
+        a.Release();
+        b.Release();
+    });
+
+    // Guards culling from "_CullMode": clockwise on screen is the front face; back culling keeps it, front culling drops it.
+    [RenderTheory]
+    [InlineData(0, true, true)]
+    [InlineData(1, false, true)]
+    [InlineData(2, true, false)]
+    public void CullModeFromMaterial(int cull, bool clockwiseDrawn, bool counterDrawn) => gpu.Run(_ =>
+    {
+        RenderTexture rt = Target(Color.black);
+        var mat = new Material(PaintShader()) { MainTexture = Texture2D.WhiteTexture };
+        mat.SetFloat("_CullMode", cull);
+        GL.PushMatrix();
+        GL.LoadPixelMatrix(0, W, 0, H);
+        mat.SetPass(0);
+        GL.Begin(GL.TRIANGLES);
+        // Left: clockwise on screen (y up). Right: counter-clockwise.
+        GL.Vertex3(4, 40, 0);
+        GL.Vertex3(28, 40, 0);
+        GL.Vertex3(4, 10, 0);
+        GL.Vertex3(36, 10, 0);
+        GL.Vertex3(60, 10, 0);
+        GL.Vertex3(36, 40, 0);
+        GL.End();
+        GL.PopMatrix();
+        Assert.Equal(clockwiseDrawn, Pixels.At(8, 30).r == 255);
+        Assert.Equal(counterDrawn, Pixels.At(40, 14).r == 255);
+        RenderTexture.Active = null;
+        rt.Release();
+    });
+
+    // Guards the screenshot of the virtual screen: a PNG of the screen size with the drawn colour, top row first.
+    [RenderFact]
+    public void ScreenshotWritesTheScreen() => gpu.Run(_ =>
+    {
+        RenderTexture.Active = null;
+        GL.Clear(true, true, Color.blue);
+        GL.PushMatrix();
+        GL.LoadPixelMatrix(0, RenderFixture.Width, RenderFixture.Height, 0);
+        Graphics.DrawTexture(new Rect(0, 0, RenderFixture.Width, 8), Texture2D.WhiteTexture);
+        GL.PopMatrix();
+        gpu.Device.EndFrame();
+        string path = Path.Combine(Path.GetTempPath(), "vorn-render-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            Assert.True(gpu.Device.CaptureScreenshot(path));
+            var shot = new Texture2D(1, 1);
+            Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
+            Assert.Equal((RenderFixture.Width, RenderFixture.Height), (shot.Width, shot.Height));
+            // The white band is at the top of the picture.
+            Pixels.Near(new Color32(255, 255, 255, 255), shot.GetPixels32()[(RenderFixture.Height - 2) * RenderFixture.Width + 5], 0);
+            Pixels.Near(Blue, shot.GetPixels32()[5], 0);
+        }
+        finally
+        {
+            File.Delete(path);
+            gpu.Device.BeginFrame();
+        }
+    });
+}
