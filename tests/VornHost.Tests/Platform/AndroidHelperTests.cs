@@ -133,6 +133,34 @@ public class AndroidHelperTests
         }
     }
 
+    // Two saves within the same second into the same folder write the same file name; the second replaces the first.
+    [Fact]
+    public void SavesInSameSecondReplace()
+    {
+        string root = Directory.CreateTempSubdirectory("vorn-album-").FullName;
+        try
+        {
+            var provider = new RecordingJavaProvider().Answer("getSdCardPath", root);
+            using var _ = JavaInterop.Use(provider);
+            // A save pair can straddle a second boundary; a few tries find a pair within one second.
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                string? first = ORBInternalAdapter.getInstance().saveImageToAlbum("Same", [1, 1]);
+                string? second = ORBInternalAdapter.getInstance().saveImageToAlbum("Same", [2, 2, 2]);
+                if (first == second)
+                {
+                    Assert.Equal([2, 2, 2], File.ReadAllBytes(second!));
+                    return;
+                }
+            }
+            Assert.Fail("no two saves fell within one second");
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     // A folder that cannot be created (a file is in the way) makes the save answer null, not throw.
     [Fact]
     public void SaveImageToAlbumIoErrorGivesNull()
