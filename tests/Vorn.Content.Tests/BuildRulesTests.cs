@@ -54,11 +54,18 @@ public sealed class BuildRulesTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_out.Path, "packaged/ios")));
     }
 
-    // Guards the unchanged tree (nothing rebuilt), a changed source (rebuilt, only changed files rewritten) and a removed version (its files removed).
+    // Guards the unchanged tree (nothing rebuilt), a changed source (rebuilt, only changed files rewritten) and a removed version (its files removed), with progress shown.
     [Fact]
     public void BuildsAreIncremental()
     {
-        Assert.True(Build());
+        StringWriter progress = new();
+        Assert.True(new ContentBuilder(_src.Path, _out.Path, progress).Build());
+        Assert.Contains("  mainapp version 1: ", progress.ToString());
+        Assert.Contains("  game version 1: ", progress.ToString());
+        Assert.Contains("content built into ", progress.ToString());
+        progress.GetStringBuilder().Clear();
+        Assert.False(new ContentBuilder(_src.Path, _out.Path, progress).Build());
+        Assert.StartsWith("content up to date: ", progress.ToString());
         string listing = Path.Combine(_out.Path, "server/android/test/1/mainapp.txt");
         string bundle = Path.Combine(_out.Path, "server/android/test/1/mainapp/mainapp_comm.vorn3d");
         DateTime bundleTime = File.GetLastWriteTimeUtc(bundle);
