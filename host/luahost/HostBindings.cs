@@ -20,6 +20,8 @@ public static class HostBindings
         VornHost.Common.CommonLuaBindings.Register,
         VornHost.Platform.PlatformLuaBindings.Register,
         VornHost.Resources.ResourcesLuaBindings.Register,
+        VornHost.Promo.PromoLuaBindings.Register,
+        VornHost.Common.MessengerLuaBindings.Register,
         VornHost.Launch.LaunchLuaBindings.Register,
     ];
 
