@@ -68,7 +68,10 @@ public sealed class FontAtlasPage
 
     internal void Release()
     {
-        (Texture as IDisposable)?.Dispose();
+        if (Texture is EngineObject e)
+        {
+            EngineObject.DestroyImmediate(e);
+        }
         Texture = null;
     }
 }
