@@ -67,8 +67,16 @@ public class AssetBundleManagerTests
             m.LoadAsset(url, _ => done.Add(url), () => done.Add("fail " + url));
         }
         Assert.Equal(5, m.CurrentCount);
-        Assert.True(f.RunUntil(() => done.Count == 6));
-        Assert.Equal("pkg/b5.vorn3d", done[^1]);
+        int most = 0;
+        Assert.True(f.RunUntil(() =>
+        {
+            most = Math.Max(most, m.CurrentCount);
+            return done.Count == 6;
+        }));
+        // The sixth begins only after one of the first five has ended, so it cannot end first.
+        Assert.NotEqual("pkg/b5.vorn3d", done[0]);
+        Assert.DoesNotContain(done, d => d.StartsWith("fail", StringComparison.Ordinal));
+        Assert.Equal(5, most);
         Assert.Equal(0, m.CurrentCount);
     }
 
