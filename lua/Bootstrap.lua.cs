@@ -80,6 +80,8 @@ local function make(kind, a, b, c, d)
   return plain[kind](a, b, c, d)
 end
 
+H.make = make
+
 function H.valuegetter(raw, kind)
   return function(self)
     local a, b, c, d = raw(self)

@@ -78,6 +78,15 @@ internal sealed unsafe class LuaDelegateTarget(LuaState state, LuaFunction funct
             return false;
         }
 
+        if (state.InFastCall)
+        {
+            // LuaJIT does not allow re-entering the state from a function called through its FFI.
+            state.ReportError("a method registered with fast calls called back into Lua; the callback was skipped");
+            l = 0;
+            top = 0;
+            return false;
+        }
+
         l = state.CurrentL;
         top = state.Api.lua_gettop(l);
         state.Api.lua_checkstack(l, nargs + 4);

@@ -111,7 +111,7 @@ public sealed unsafe partial class LuaState
         foreach ((string name, LuaCallable c) in b.StaticMethods)
         {
             PushString(l, name);
-            PushCallable(l, c, wrap: true);
+            PushMethod(l, c, instance: false, type);
             Api.lua_rawset(l, -3);
         }
 
@@ -122,8 +122,8 @@ public sealed unsafe partial class LuaState
             Api.lua_rawset(l, -3);
         }
 
-        PushCallableTable(l, b.StaticGetters, ValueRole.Getter, isStatic: true);
-        PushCallableTable(l, b.StaticSetters, ValueRole.Setter, isStatic: true);
+        PushCallableTable(l, b.StaticGetters, ValueRole.Getter, isStatic: true, type);
+        PushCallableTable(l, b.StaticSetters, ValueRole.Setter, isStatic: true, type);
         if (b.Constructor is not null)
         {
             PushAscii(l, "New"u8);
@@ -148,7 +148,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>A table of raw closures; value-type getters and setters get their Lua-side table builder or spreader.</summary>
-    private void PushCallableTable(nint l, Dictionary<string, LuaCallable> callables, ValueRole role, bool isStatic)
+    private void PushCallableTable(nint l, Dictionary<string, LuaCallable> callables, ValueRole role, bool isStatic, Type owner)
     {
         Api.lua_createtable(l, 0, callables.Count);
         foreach ((string name, LuaCallable c) in callables)
@@ -170,6 +170,7 @@ public sealed unsafe partial class LuaState
                 PushCallable(l, c, wrap: false);
             }
 
+            WrapFastAccessor(l, c, role == ValueRole.Getter, !isStatic, owner);
             Api.lua_rawset(l, -3);
         }
     }
@@ -216,12 +217,12 @@ public sealed unsafe partial class LuaState
         foreach ((string n, LuaCallable c) in b?.Methods ?? empty)
         {
             PushString(l, n);
-            PushCallable(l, c, wrap: true);
+            PushMethod(l, c, instance: true, key);
             Api.lua_rawset(l, -3);
         }
 
-        PushCallableTable(l, b?.Getters ?? empty, ValueRole.Getter, isStatic: false);
-        PushCallableTable(l, b?.Setters ?? empty, ValueRole.Setter, isStatic: false);
+        PushCallableTable(l, b?.Getters ?? empty, ValueRole.Getter, isStatic: false, key);
+        PushCallableTable(l, b?.Setters ?? empty, ValueRole.Setter, isStatic: false, key);
         PushOptional(l, b?.IndexGet, wrap: false);
         PushOptional(l, b?.IndexSet, wrap: false);
         Api.lua_pushboolean(l, b?.IndexString == true ? 1 : 0);

@@ -57,6 +57,7 @@ public sealed unsafe partial class LuaState : IDisposable
         InitHelpers();
         InitLoader();
         InitTasks();
+        InitFast();
     }
 
     /// <summary>Raised for every script error reported by this state (message with traceback).</summary>
@@ -306,6 +307,8 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             _self.Free();
         }
+
+        CloseFast();
     }
 
     internal void ThrowIfDisposed()
@@ -435,6 +438,15 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>A protected call with the message handler at <paramref name="handlerIndex"/>; reports errors.</summary>
     internal bool PCall(nint l, int nargs, int nresults, int handlerIndex)
     {
+        if (InFastCall)
+        {
+            // The Lua stack is not in a usable state while LuaJIT runs an FFI call.
+            Api.lua_settop(l, handlerIndex - 1);
+            Api.lua_pushnil(l);
+            ReportError("a method registered with fast calls called into Lua; the call was skipped");
+            return false;
+        }
+
         DrainUnrefs();
         _activeCalls++;
         int status;

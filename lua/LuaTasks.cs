@@ -133,12 +133,14 @@ internal sealed unsafe class LuaTaskRoutine(LuaState state, LuaThread thread, ni
         nint prev = state.CurrentL;
         int status;
         state.EnterCall();
+        state.EnterCoroutine();
         try
         {
             status = api.lua_resume(co, nargs);
         }
         finally
         {
+            state.LeaveCoroutine();
             state.LeaveCall();
             state.CurrentL = prev;
         }

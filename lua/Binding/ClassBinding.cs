@@ -167,17 +167,39 @@ internal sealed class ClassBinding
     private static LazyCallable Getter(string typeName, MemberInfo m, Type type)
     {
         int kind = LuaValueTypes.KindOf(type);
+        MemberInfo? fast = FastCalls.MemberEligible(m, type, forSet: false) ? m : null;
+        int result = type == typeof(bool) ? 2 : 1;
         return kind >= 0
-            ? new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileGetterSpread(m)) { ValueKind = kind }
-            : new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileGetter(m));
+            ? new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileGetterSpread(m))
+            {
+                ValueKind = kind,
+                FastMember = fast,
+                FastRole = FastCalls.FastRole.Get,
+            }
+            : new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileGetter(m))
+            {
+                FastMember = fast,
+                FastRole = FastCalls.FastRole.Get,
+                FastResult = result,
+            };
     }
 
     private static LazyCallable Setter(string typeName, MemberInfo m, Type type)
     {
         int kind = LuaValueTypes.KindOf(type);
+        MemberInfo? fast = FastCalls.MemberEligible(m, type, forSet: true) ? m : null;
         return kind >= 0
-            ? new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileSetterSpread(m)) { ValueKind = kind }
-            : new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileSetter(m));
+            ? new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileSetterSpread(m))
+            {
+                ValueKind = kind,
+                FastMember = fast,
+                FastRole = FastCalls.FastRole.Set,
+            }
+            : new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileSetter(m))
+            {
+                FastMember = fast,
+                FastRole = FastCalls.FastRole.Set,
+            };
     }
 
     private static int Depth(Type? t)
@@ -210,10 +232,13 @@ internal sealed class ClassBinding
             bool fixedArgs = ps.All(p => !p.IsOptional && !p.HasDefaultValue && !p.ParameterType.IsByRef);
             int kind = m is MethodInfo mi && BindingCompiler.ResultCount(m) == 1 && !ps.Any(p => p.ParameterType.IsByRef)
                 ? LuaValueTypes.KindOf(mi.ReturnType) : -1;
+            int fast = !isCtor && m is MethodInfo fm ? FastCalls.ResultKind(fm) : -1;
             return new LazyCallable(name, () => BindingCompiler.CompileCall(m, isCtor, spreadResult: kind >= 0), BindingCompiler.ResultCount(m))
             {
                 Arity = fixedArgs && ps.Length <= 8 ? ps.Length + argBase - 1 : -1,
                 ValueKind = kind,
+                FastMember = fast >= 0 ? (MethodInfo)m : null,
+                FastResult = Math.Max(fast, 0),
             };
         }
 

@@ -18,6 +18,18 @@ internal abstract class LuaCallable(string name)
     /// <summary>The value-type kind whose components the call pushes as numbers (built into a table in Lua), or -1.</summary>
     public int ValueKind { get; init; } = -1;
 
+    /// <summary>The method, property or field behind the callable when it can also take the LuaJIT fast path, else null.</summary>
+    public System.Reflection.MemberInfo? FastMember { get; init; }
+
+    /// <summary>What the fast path does with <see cref="FastMember"/>.</summary>
+    public FastCalls.FastRole FastRole { get; init; }
+
+    /// <summary>The fast method, when the fast path is a call.</summary>
+    public System.Reflection.MethodInfo? FastMethod => FastRole == FastCalls.FastRole.Call ? FastMember as System.Reflection.MethodInfo : null;
+
+    /// <summary>The fast path's result kind: 0 void, 1 number, 2 boolean.</summary>
+    public int FastResult { get; init; }
+
     public abstract int Invoke(LuaState state, nint l);
 }
 

@@ -161,7 +161,7 @@ public static class LuaBench
             _state = new LuaState(LuaRuntime.Load(kind));
             _state.ScriptError += e => Console.Error.WriteLine(e);
             _state.Start();
-            _state.Register<BenchTarget>("BenchTarget");
+            _state.RegisterWithFastCalls(typeof(BenchTarget), "BenchTarget");
             _state.SetGlobal("target", new BenchTarget());
             Name = "Vorn " + (kind == LuaRuntimeKind.LuaJit ? "LuaJIT" : "PUC 5.1");
         }

@@ -1,0 +1,198 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Vorn.Lua.Binding;
+
+/// <summary>
+/// The LuaJIT fast path: methods whose arguments and result are plain numbers are also reachable as
+/// C function pointers that LuaJIT's FFI calls from compiled traces. Such a thunk never lets an
+/// exception out: it records the message and sets the state's error flag, which the Lua wrapper
+/// checks after the call and raises. Used only on the main Lua thread; coroutines take the normal path.
+/// </summary>
+internal static class FastCalls
+{
+    private static readonly Dictionary<(MemberInfo, FastRole), (Delegate Thunk, nint Pointer)> s_thunks = [];
+    private static readonly object s_lock = new();
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    internal delegate double S0(double state);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    internal delegate double S1(double state, double a);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    internal delegate double S2(double state, double a, double b);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    internal delegate double S3(double state, double a, double b, double c);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    internal delegate double S4(double state, double a, double b, double c, double d);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    internal delegate double I0(double state, nint self);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    internal delegate double I1(double state, nint self, double a);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    internal delegate double I2(double state, nint self, double a, double b);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    internal delegate double I3(double state, nint self, double a, double b, double c);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    internal delegate double I4(double state, nint self, double a, double b, double c, double d);
+
+    private static readonly Type[] s_static = [typeof(S0), typeof(S1), typeof(S2), typeof(S3), typeof(S4)];
+    private static readonly Type[] s_instance = [typeof(I0), typeof(I1), typeof(I2), typeof(I3), typeof(I4)];
+
+    private static bool IsNumber(Type t) =>
+        t.IsEnum || (t.IsPrimitive && t != typeof(bool) && t != typeof(char) && t != typeof(nint) && t != typeof(nuint));
+
+    /// <summary>Whether a method can take the fast path; 0 void, 1 number, 2 boolean result; -1 when not.</summary>
+    public static int ResultKind(MethodInfo m)
+    {
+        if (m.IsGenericMethod || (!m.IsStatic && m.DeclaringType!.IsValueType))
+        {
+            return -1;
+        }
+
+        ParameterInfo[] ps = m.GetParameters();
+        if (ps.Length > 4 || ps.Any(p => p.ParameterType.IsByRef || p.IsOptional || p.HasDefaultValue || !IsNumber(p.ParameterType)))
+        {
+            return -1;
+        }
+
+        Type r = m.ReturnType;
+        return r == typeof(void) ? 0 : r == typeof(bool) ? 2 : IsNumber(r) ? 1 : -1;
+    }
+
+    /// <summary>What a thunk does with its member.</summary>
+    internal enum FastRole
+    {
+        Call,
+        Get,
+        Set,
+    }
+
+    /// <summary>Whether a property or field can be read (and written) on the fast path: numbers, booleans (read only) and value types.</summary>
+    public static bool MemberEligible(MemberInfo m, Type type, bool forSet)
+    {
+        bool isStatic = m switch
+        {
+            PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
+            FieldInfo f => f.IsStatic,
+            _ => true,
+        };
+        if (!isStatic && m.DeclaringType!.IsValueType)
+        {
+            return false;
+        }
+
+        return IsNumber(type) || LuaValueTypes.KindOf(type) >= 0 || (type == typeof(bool) && !forSet);
+    }
+
+    /// <summary>The thunk's C function pointer (compiled once per member and role, kept for the process).</summary>
+    public static nint Pointer(MemberInfo m, FastRole role, string name)
+    {
+        lock (s_lock)
+        {
+            if (!s_thunks.TryGetValue((m, role), out var t))
+            {
+                Delegate d = role == FastRole.Call ? Compile((MethodInfo)m, name) : CompileAccessor(m, role == FastRole.Set, name);
+                t = (d, Marshal.GetFunctionPointerForDelegate(d));
+                s_thunks[(m, role)] = t;
+            }
+
+            return t.Pointer;
+        }
+    }
+
+    private const BindingFlags Flags = BindingFlags.Static | BindingFlags.Instance | BindingFlags.NonPublic;
+
+    private static Expression? Target(MemberInfo m, bool isStatic, ParameterExpression s, ParameterExpression? self) =>
+        isStatic ? null : Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.FastSelf), Flags)!.MakeGenericMethod(m.DeclaringType!), self!);
+
+    private static Expression ToDouble(Expression value, Type t) =>
+        t == typeof(void) ? Expression.Block(value, Expression.Constant(0.0))
+        : t == typeof(bool) ? Expression.Condition(value, Expression.Constant(1.0), Expression.Constant(0.0))
+        : t.IsEnum ? Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(double))
+        : Expression.Convert(value, typeof(double));
+
+    /// <summary>A property or field read (value types go out through the state's scratch buffer) or write.</summary>
+    private static Delegate CompileAccessor(MemberInfo m, bool set, string name)
+    {
+        (Type type, bool isStatic) = m switch
+        {
+            PropertyInfo p => (p.PropertyType, (p.GetMethod ?? p.SetMethod)!.IsStatic),
+            FieldInfo f => (f.FieldType, f.IsStatic),
+            _ => throw new ArgumentException("not a property or field", nameof(m)),
+        };
+        int kind = LuaValueTypes.KindOf(type);
+        int nargs = set ? (kind >= 0 ? LuaValueTypes.Fields[kind].Length : 1) : 0;
+        return Thunk(isStatic, nargs, name, (s, self, args) =>
+        {
+            Expression? target = Target(m, isStatic, s, self);
+            Expression member = m is PropertyInfo pi ? Expression.Property(target, pi) : Expression.Field(target, (FieldInfo)m);
+            if (set)
+            {
+                Expression value = kind >= 0
+                    ? Expression.New(type.GetConstructor([.. Enumerable.Repeat(typeof(float), nargs)])!, args.Select(a => (Expression)Expression.Convert(a, typeof(float))))
+                    : FromDouble(args[0], type);
+                return Expression.Block(Expression.Assign(member, value), Expression.Constant(0.0));
+            }
+
+            if (kind < 0)
+            {
+                return ToDouble(member, type);
+            }
+
+            ParameterExpression v = Expression.Variable(type, "v");
+            var body = new List<Expression> { Expression.Assign(v, member) };
+            string[] fields = LuaValueTypes.Fields[kind];
+            for (int i = 0; i < fields.Length; i++)
+            {
+                body.Add(Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.FastOut), Flags)!, Expression.Constant(i), Expression.Field(v, fields[i])));
+            }
+
+            body.Add(Expression.Constant(0.0));
+            return Expression.Block(typeof(double), [v], body);
+        });
+    }
+
+    private static Delegate Compile(MethodInfo m, string name)
+    {
+        ParameterInfo[] ps = m.GetParameters();
+        return Thunk(m.IsStatic, ps.Length, name, (s, self, args) =>
+        {
+            Expression call = Expression.Call(Target(m, m.IsStatic, s, self), m, ps.Select((p, i) => FromDouble(args[i], p.ParameterType)));
+            return ToDouble(call, m.ReturnType);
+        });
+    }
+
+    /// <summary>The common frame: find the state, run the body, turn any exception into the error flag.</summary>
+    private static Delegate Thunk(bool isStatic, int nargs, string name, Func<ParameterExpression, ParameterExpression?, ParameterExpression[], Expression> makeResult)
+    {
+        ParameterExpression id = Expression.Parameter(typeof(double), "state");
+        ParameterExpression? self = isStatic ? null : Expression.Parameter(typeof(nint), "self");
+        ParameterExpression[] args = [.. Enumerable.Range(0, nargs).Select(i => Expression.Parameter(typeof(double), "a" + i))];
+        ParameterExpression s = Expression.Variable(typeof(LuaState), "s");
+        ParameterExpression ex = Expression.Variable(typeof(Exception), "ex");
+        const BindingFlags f = Flags;
+        Expression result = makeResult(s, self, args);
+        Expression body = Expression.Block(typeof(double), [s],
+            Expression.Assign(s, Expression.Call(typeof(LuaState).GetMethod(nameof(LuaState.FastEnter), f)!, id)),
+            Expression.TryCatchFinally(result,
+                Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.FastLeave), f)!),
+                Expression.Catch(ex, Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.FastFail), f)!, Expression.Constant(name), ex))));
+        Type dt = (self is null ? s_static : s_instance)[nargs];
+        ParameterExpression[] all = self is null ? [id, .. args] : [id, self, .. args];
+        return Expression.Lambda(dt, body, all).Compile();
+    }
+
+    private static Expression FromDouble(Expression d, Type t) => t == typeof(double) ? d
+        : t.IsEnum ? Expression.Convert(Expression.Convert(d, typeof(long)), t)
+        : Expression.Convert(d, t);
+}

@@ -1,0 +1,160 @@
+namespace Vorn.Lua.Tests;
+
+/// <summary>A class registered with fast calls: numeric methods that never call back into Lua.</summary>
+public sealed class Meter
+{
+    public double Total;
+
+    public Vorn.Engine.Vector3 Position { get; set; } = new(1, 2, 3);
+
+    public Vorn.Engine.Color Tint;
+
+    public bool IsBig => Total > 100;
+
+    public static float Scale { get; set; } = 1.5f;
+
+    public int Failing => throw new InvalidOperationException("no reading");
+
+    public static double Add(double a, double b) => a + b;
+
+    public static int Div(int a, int b) => a / b;
+
+    public static bool Positive(float x) => x > 0;
+
+    public double Accumulate(double x) => Total += x;
+
+    public void Reset() => Total = 0;
+
+    public Calc.Mode Next(Calc.Mode m) => m == Calc.Mode.First ? Calc.Mode.Second : Calc.Mode.First;
+
+    public static Action? Hook;
+
+    public static void CallHook(int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            Hook?.Invoke();
+        }
+    }
+}
+
+public class FastCallTests
+{
+    private static LuaState Make(LuaRuntimeKind kind, List<string> errors)
+    {
+        LuaState s = TestSupport.NewState(kind, errors);
+        s.RegisterWithFastCalls(typeof(Meter), "Meter");
+        s.SetGlobal("m", new Meter());
+        return s;
+    }
+
+    // Numeric methods give the same results on the fast path (LuaJIT) and the normal path (PUC), in hot loops too.
+    [Theory]
+    [MemberData(nameof(TestSupport.Runtimes), MemberType = typeof(TestSupport))]
+    public void FastPathGivesTheSameResults(LuaRuntimeKind kind)
+    {
+        var errors = new List<string>();
+        using LuaState s = Make(kind, errors);
+        Assert.Equal(kind == LuaRuntimeKind.LuaJit, s.FastCallsAvailable);
+        object?[] r = s.DoString("""
+            local add, acc = Meter.Add, 0
+            for i = 1, 5000 do acc = add(acc, i) end
+            for i = 1, 5000 do m:Accumulate(1) end
+            local t = m.Total
+            m:Reset()
+            return acc, t, m.Total, Meter.Div(7, 2), Meter.Positive(2), Meter.Positive(-1), m:Next(1)
+            """)!;
+        Assert.Empty(errors);
+        Assert.Equal(new object?[] { 12502500.0, 5000.0, 0.0, 3.0, true, false, 2.0 }, r);
+    }
+
+    // Numeric, boolean and value-type properties and fields read and write the same on both paths.
+    [Theory]
+    [MemberData(nameof(TestSupport.Runtimes), MemberType = typeof(TestSupport))]
+    public void FastAccessorsReadAndWrite(LuaRuntimeKind kind)
+    {
+        var errors = new List<string>();
+        using LuaState s = TestSupport.StartedState(kind, errors);
+        s.RegisterWithFastCalls(typeof(Meter), "Meter");
+        var meter = new Meter();
+        Meter.Scale = 1.5f;
+        s.SetGlobal("m", meter);
+        object?[] r = s.DoString("""
+            for i = 1, 3000 do local p = m.Position m.Position = p + Vector3.one end
+            m.Tint = Color(0.5, 0.25, 1, 1)
+            for i = 1, 3000 do m.Total = m.Total + 1 end
+            Meter.Scale = Meter.Scale * 2
+            local ok, e = pcall(function() return m.Failing end)
+            local ok2, e2 = pcall(function() m.Position = 5 end)
+            return getmetatable(m.Position) == Vector3, m.Position.x, m.Tint.g, m.Total, m.IsBig, Meter.Scale, ok, e, ok2, e2
+            """)!;
+        Assert.Empty(errors);
+        Assert.Equal(new object?[] { true, 3001.0, 0.25, 3000.0, true, 3.0, false }, r[..7]);
+        Assert.Contains("no reading", (string)r[7]!);
+        Assert.Equal(false, r[8]);
+        Assert.Contains("Vector3 expected, got number", (string)r[9]!);
+        Assert.Equal(new Vorn.Engine.Vector3(3001, 3002, 3003), meter.Position);
+    }
+
+    // Host exceptions, bad arguments and calls from coroutines behave as on the normal path.
+    [Theory]
+    [MemberData(nameof(TestSupport.Runtimes), MemberType = typeof(TestSupport))]
+    public void FastPathErrorsAreLuaErrors(LuaRuntimeKind kind)
+    {
+        var errors = new List<string>();
+        using LuaState s = Make(kind, errors);
+        object?[] r = s.DoString("""
+            local ok1, e1 = pcall(function() return Meter.Div(1, 0) end)
+            local ok2, e2 = pcall(function() return Meter.Add('x', 1) end)
+            local ok3, e3 = pcall(function() return m.Accumulate({}, 1) end)
+            local co = coroutine.wrap(function() return Meter.Add(2, 3) end)
+            local again = Meter.Add(1, 1)
+            return ok1, e1, ok2, e2, ok3, e3, co(), again
+            """)!;
+        Assert.Empty(errors);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("divide by zero", (string)r[1]!);
+        Assert.Contains("number expected, got string", (string)r[3]!);
+        Assert.Contains("bad self", (string)r[5]!);
+        Assert.Equal(5.0, r[6]);
+        Assert.Equal(2.0, r[7]);
+    }
+
+    // A fast-call method that calls back into Lua has the callback refused and reported, and nothing breaks.
+    [Fact]
+    public void CallbacksDuringAFastCallAreRefused()
+    {
+        var errors = new List<string>();
+        using LuaState s = Make(LuaRuntimeKind.LuaJit, errors);
+        s.DoString("hits = 0 Meter.Hook = function() hits = hits + 1 end");
+        s.DoString("Meter.CallHook(2)");
+        Assert.Equal(0.0, s.GetGlobal("hits"));
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Contains("fast calls", e));
+        Meter.Hook = null;
+        Assert.Equal(3.0, s.Eval("Meter.Add(1, 2)"));
+    }
+
+    // Static and instance calls with numbers allocate nothing per call, on both paths.
+    [Theory]
+    [MemberData(nameof(TestSupport.Runtimes), MemberType = typeof(TestSupport))]
+    public void NumberCallsDoNotAllocate(LuaRuntimeKind kind)
+    {
+        var errors = new List<string>();
+        using LuaState s = Make(kind, errors);
+        s.Register<Calc>("Calc");
+        s.SetGlobal("c", new Calc(2));
+        LuaFunction loop = s.LoadString("""
+            local add, s = Calc.Add, 0
+            for i = 1, 20000 do s = add(s, i) s = c:Mul(i) s = Meter.Add(s, 1) m:Accumulate(i) end
+            return s
+            """)!;
+        loop.Call();
+        loop.Call();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(loop.CallVoid());
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Empty(errors);
+        Assert.True(bytes < 2000, $"{bytes} bytes for 80,000 calls");
+    }
+}
