@@ -12,8 +12,12 @@ public sealed partial class AssetBundle
         RegisterKind(BundleAssetKind.Texture, typeof(Texture2D), static (b, e) => ReadTexture(b, e));
         RegisterKind(BundleAssetKind.Sprite, typeof(Sprite), static (b, e) => MakeSprite(TextureOf(b, e.Fields, e.Name), e.Fields, e.Name));
         RegisterKind(BundleAssetKind.SpriteAtlas, typeof(SpriteAtlas), static (b, e) => ReadAtlas(b, e));
-        RegisterKind(BundleAssetKind.Shader, typeof(Shader), static (_, e) => ReadShader(e));
-        RegisterKind(BundleAssetKind.Material, typeof(Material), static (b, e) => ReadMaterial(b, e));
+        RegisterKind(BundleAssetKind.Shader, typeof(Shader), static (_, e) => ShaderFromFields(e.Name, e.Fields));
+        RegisterKind(BundleAssetKind.Material, typeof(Material), static (b, e) => MaterialFromFields(
+            e.Name,
+            e.Fields,
+            name => b.LoadEntry(name, BundleAssetKind.Shader) as Shader,
+            name => b.LoadEntry(name, BundleAssetKind.Texture) as Texture2D));
         RegisterKind(BundleAssetKind.Font, typeof(Font), static (b, e) => new Font(e.Name, b.CopyData(e)));
     }
 
@@ -41,7 +45,8 @@ public sealed partial class AssetBundle
             ?? throw new BundleFormatException($"{owner}: texture {name} is missing from the bundle or unreadable");
     }
 
-    private static Sprite MakeSprite(Texture2D texture, JsonElement fields, string name)
+    /// <summary>A sprite over <paramref name="texture"/> from "rect", "pivot" and "pixelsPerUnit" fields (each optional).</summary>
+    internal static Sprite MakeSprite(Texture2D texture, JsonElement fields, string name)
     {
         Rect rect = fields.ValueKind == JsonValueKind.Object && fields.TryGetProperty("rect", out JsonElement r)
             ? Floats(r, 4, "rect") is float[] f ? new Rect(f[0], f[1], f[2], f[3]) : default
@@ -78,40 +83,42 @@ public sealed partial class AssetBundle
         return new SpriteAtlas(e.Name, texture, sprites);
     }
 
-    private static Shader ReadShader(BundleEntry e)
+    /// <summary>A shader from "vertex" and "fragment" fields; a missing stage takes the default sprite one.</summary>
+    internal static Shader ShaderFromFields(string name, JsonElement fields)
     {
-        string vertex = Str(e.Fields, "vertex", BuiltinShaders.StandardVertex);
-        string? fragment = e.Fields.ValueKind == JsonValueKind.Object && e.Fields.TryGetProperty("fragment", out JsonElement f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
+        string vertex = Str(fields, "vertex", BuiltinShaders.StandardVertex);
+        string? fragment = fields.ValueKind == JsonValueKind.Object && fields.TryGetProperty("fragment", out JsonElement f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
         fragment ??= Shader.Find("Sprites/Default")?.FragmentSource ?? throw new BundleFormatException("no fragment source and no default to fall back on");
-        return Shader.FromSource(e.Name, vertex, fragment);
+        return Shader.FromSource(name, vertex, fragment);
     }
 
-    private static Material ReadMaterial(AssetBundle b, BundleEntry e)
+    /// <summary>A material from "shader", "floats", "colors", "vectors" and "textures" fields; names are looked up through the two functions first.</summary>
+    internal static Material MaterialFromFields(string name, JsonElement fields, Func<string, Shader?> shaderLookup, Func<string, Texture2D?> textureLookup)
     {
-        string shaderName = Str(e.Fields, "shader", "Sprites/Default");
-        Shader shader = b.LoadEntry(shaderName, BundleAssetKind.Shader) as Shader
+        string shaderName = Str(fields, "shader", "Sprites/Default");
+        Shader shader = shaderLookup(shaderName)
             ?? Shader.Find(shaderName)
-            ?? throw new BundleFormatException($"shader {shaderName} is neither in the bundle nor built in");
-        var material = new Material(shader) { Name = e.Name };
-        if (e.Fields.ValueKind != JsonValueKind.Object)
+            ?? throw new BundleFormatException($"shader {shaderName} is neither among the assets nor built in");
+        var material = new Material(shader) { Name = name };
+        if (fields.ValueKind != JsonValueKind.Object)
         {
             return material;
         }
-        if (e.Fields.TryGetProperty("floats", out JsonElement floats) && floats.ValueKind == JsonValueKind.Object)
+        if (fields.TryGetProperty("floats", out JsonElement floats) && floats.ValueKind == JsonValueKind.Object)
         {
             foreach (JsonProperty p in floats.EnumerateObject())
             {
                 material.SetFloat(p.Name, p.Value.GetSingle());
             }
         }
-        if (e.Fields.TryGetProperty("colors", out JsonElement colors) && colors.ValueKind == JsonValueKind.Object)
+        if (fields.TryGetProperty("colors", out JsonElement colors) && colors.ValueKind == JsonValueKind.Object)
         {
             foreach (JsonProperty p in colors.EnumerateObject())
             {
                 material.SetColor(p.Name, ParseColor(p.Value, p.Name));
             }
         }
-        if (e.Fields.TryGetProperty("vectors", out JsonElement vectors) && vectors.ValueKind == JsonValueKind.Object)
+        if (fields.TryGetProperty("vectors", out JsonElement vectors) && vectors.ValueKind == JsonValueKind.Object)
         {
             foreach (JsonProperty p in vectors.EnumerateObject())
             {
@@ -119,13 +126,13 @@ public sealed partial class AssetBundle
                 material.SetVector(p.Name, new Vector4(At(v, 0), At(v, 1), At(v, 2), At(v, 3)));
             }
         }
-        if (e.Fields.TryGetProperty("textures", out JsonElement textures) && textures.ValueKind == JsonValueKind.Object)
+        if (fields.TryGetProperty("textures", out JsonElement textures) && textures.ValueKind == JsonValueKind.Object)
         {
             foreach (JsonProperty p in textures.EnumerateObject())
             {
                 string texture = p.Value.GetString() ?? "";
-                material.SetTexture(p.Name, b.LoadEntry(texture, BundleAssetKind.Texture) as Texture2D
-                    ?? throw new BundleFormatException($"texture {texture} of property {p.Name} is missing from the bundle"));
+                material.SetTexture(p.Name, textureLookup(texture)
+                    ?? throw new BundleFormatException($"texture {texture} of property {p.Name} is missing"));
             }
         }
         return material;
@@ -165,9 +172,9 @@ public sealed partial class AssetBundle
         return [.. value.EnumerateArray().Select(x => x.ValueKind == JsonValueKind.Number ? x.GetSingle() : throw new BundleFormatException($"{name} holds a non-number"))];
     }
 
-    private static string Str(JsonElement fields, string key, string fallback) =>
+    internal static string Str(JsonElement fields, string key, string fallback) =>
         fields.ValueKind == JsonValueKind.Object && fields.TryGetProperty(key, out JsonElement v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : fallback;
 
-    private static bool Bool(JsonElement fields, string key, bool fallback) =>
+    internal static bool Bool(JsonElement fields, string key, bool fallback) =>
         fields.ValueKind == JsonValueKind.Object && fields.TryGetProperty(key, out JsonElement v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : fallback;
 }
