@@ -1,0 +1,174 @@
+namespace Vorn.Engine.UI;
+
+/// <summary>
+/// Draws the canvases of a player after its cameras: camera-space canvases through their camera,
+/// then overlay canvases in pixels, each in sort order (higher over lower) and each canvas's
+/// graphics in hierarchy order. Geometry goes to the device in world space, so graphics sharing a
+/// material and texture batch into one draw. Font atlas pages are uploaded when they gained glyphs.
+/// </summary>
+public static class UiRenderer
+{
+    [ThreadStatic]
+    private static State? t_state;
+
+    private sealed class State
+    {
+        public readonly DrawBatch Batch = new();
+        public readonly UiMesh Mesh = new();
+        public readonly List<FontAtlasPage> Pages = [];
+    }
+
+    /// <summary>Adds the UI of <paramref name="player"/> to a render pipeline's overlays.</summary>
+    public static void Install(Player player, RenderPipeline pipeline, int order = 0)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(pipeline);
+        pipeline.AddOverlay(order, () => Draw(player));
+    }
+
+    /// <summary>Draws every canvas of <paramref name="player"/> into the active target now.</summary>
+    public static void Draw(Player player)
+    {
+        State st = t_state ??= new State();
+        UiSystem ui = UiSystem.For(player);
+        IReadOnlyList<UiElement> all = ui.Elements;
+        if (all.Count == 0)
+        {
+            return;
+        }
+        GL.Flush();
+        IReadOnlyList<Canvas> sorted = ui.SortedCanvases;
+        Matrix4x4 overlay = Matrix4x4.Ortho(0, player.Screen.Width, 0, player.Screen.Height, -10000f, 10000f);
+        for (int ci = 0; ci < sorted.Count; ci++)
+        {
+            Canvas canvas = sorted[ci];
+            Matrix4x4 viewProjection;
+            if (canvas.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay)
+            {
+                viewProjection = overlay;
+            }
+            else if ((canvas.RootCanvas.WorldCamera ?? Camera.Main) is Camera cam && cam.IsActiveAndEnabled)
+            {
+                viewProjection = cam.ViewProjection;
+            }
+            else if (canvas.EffectiveRenderMode == RenderMode.ScreenSpaceCamera)
+            {
+                // A camera-space canvas without a camera is placed like an overlay.
+                viewProjection = overlay;
+            }
+            else
+            {
+                continue;
+            }
+            ReadOnlySpan<UiElement> elements = ui.ElementsOf(ci);
+            for (int i = 0; i < elements.Length; i++)
+            {
+                DrawElement(st, elements[i], viewProjection);
+            }
+        }
+        st.Batch.Flush();
+    }
+
+    private static void DrawElement(State st, in UiElement e, in Matrix4x4 viewProjection)
+    {
+        Graphic g = e.Graphic;
+        if (e.Alpha * g.Color.a * g.TintColor.a <= 0f)
+        {
+            return;
+        }
+        Matrix4x4 toWorld = g.Transform.LocalToWorldMatrix;
+        Material material = g.MaterialForRendering;
+        if (g is Text text)
+        {
+            float ppu = PixelsPerUnit(text, e.Canvas);
+            st.Pages.Clear();
+            CollectPages(text, ppu, st.Pages);
+            foreach (FontAtlasPage page in st.Pages)
+            {
+                st.Mesh.Clear();
+                text.Build(st.Mesh, e.Alpha, ppu, page);
+                Submit(st, material, PageTexture(page), viewProjection, toWorld);
+            }
+            return;
+        }
+        st.Mesh.Clear();
+        g.Build(st.Mesh, e.Alpha);
+        Submit(st, material, g.MainTexture, viewProjection, toWorld);
+    }
+
+    private static void Submit(State st, Material material, Texture? texture, in Matrix4x4 viewProjection, in Matrix4x4 toWorld)
+    {
+        ReadOnlySpan<UiVertex> v = st.Mesh.Vertices;
+        if (v.Length == 0)
+        {
+            return;
+        }
+        st.Batch.Begin(material, null, texture, viewProjection);
+        for (int i = 0; i + 2 < v.Length; i += 3)
+        {
+            st.Batch.AddTriangle(Vertex(v[i], toWorld), Vertex(v[i + 1], toWorld), Vertex(v[i + 2], toWorld));
+        }
+    }
+
+    private static DrawVertex Vertex(in UiVertex v, in Matrix4x4 m) =>
+        new(m.MultiplyPoint3x4(new Vector3(v.Position.x, v.Position.y, 0f)), v.Uv, v.Color);
+
+    /// <summary>Screen pixels per local unit of a text, so glyphs are rasterised at the size they appear.</summary>
+    private static float PixelsPerUnit(Text text, Canvas canvas)
+    {
+        Canvas root = canvas.RootCanvas;
+        float rootScale = root.Transform.LossyScale.y;
+        float ownScale = text.Transform.LossyScale.y;
+        float ppu = rootScale != 0f ? root.ScaleFactor * ownScale / rootScale : 1f;
+        return float.IsFinite(ppu) && ppu > 0f ? ppu : 1f;
+    }
+
+    private static void CollectPages(Text text, float ppu, List<FontAtlasPage> pages)
+    {
+        IReadOnlyList<PlacedGlyph> glyphs = text.LayoutGlyphs();
+        int px = Math.Clamp((int)MathF.Round(text.FontSize * ppu), 1, 512);
+        Font font = text.Font;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            FontAtlasPage? p = font.GetGlyph(glyphs[i].Codepoint, px).Page;
+            if (p != null && !pages.Contains(p))
+            {
+                pages.Add(p);
+            }
+        }
+    }
+
+    /// <summary>The texture of an atlas page, uploaded again when glyphs were added since.</summary>
+    internal static Texture2D PageTexture(FontAtlasPage page)
+    {
+        if (page.Texture is Texture2D tex && tex.IsAlive && page.TextureVersion == page.Version)
+        {
+            return tex;
+        }
+        int size = page.Size;
+        if (page.Texture is not Texture2D existing || !existing.IsAlive)
+        {
+            existing = new Texture2D(size, size, TextureFormat.RGBA32) { Name = "font atlas" };
+            page.Texture = existing;
+        }
+        ReadOnlySpan<byte> src = page.Pixels;
+        byte[] rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        {
+            // Atlas rows run from the top, texture rows from the bottom.
+            int srcRow = (size - 1 - y) * size;
+            int dst = y * size * 4;
+            for (int x = 0; x < size; x++)
+            {
+                rgba[dst++] = 255;
+                rgba[dst++] = 255;
+                rgba[dst++] = 255;
+                rgba[dst++] = src[srcRow + x];
+            }
+        }
+        existing.LoadRawTextureData(rgba);
+        existing.Apply(false);
+        page.TextureVersion = page.Version;
+        return existing;
+    }
+}

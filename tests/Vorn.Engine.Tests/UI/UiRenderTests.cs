@@ -1,0 +1,129 @@
+using Vorn.Engine;
+using Vorn.Engine.Tests.Rendering;
+using Vorn.Engine.UI;
+
+namespace Vorn.Engine.Tests.UI;
+
+/// <summary>UI drawn on the GPU under the virtual screen, checked by reading pixels back.</summary>
+[Collection(RenderCollection.Name)]
+public class UiRenderTests(RenderFixture gpu)
+{
+    private const int W = RenderFixture.Width;
+    private const int H = RenderFixture.Height;
+
+    private static RenderTexture Target(Color background)
+    {
+        var rt = new RenderTexture(W, H);
+        RenderTexture.Active = rt;
+        GL.Clear(true, true, background);
+        return rt;
+    }
+
+    private static RectTransform Canvas(int order)
+    {
+        RectTransform rt = RectTransform.Create("Canvas" + order);
+        rt.SceneObject.AddComponent<Canvas>().SortingOrder = order;
+        return rt;
+    }
+
+    private static Image Box(Transform parent, float x, float y, float w, float h, Color color)
+    {
+        RectTransform rt = RectTransform.Create("Box", parent);
+        rt.SetLayout(Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(x, y), new Vector2(w, h));
+        Image image = rt.SceneObject.AddComponent<Image>();
+        image.Color = color;
+        return image;
+    }
+
+    /// <summary>Pixels of the active target in a rectangle whose colour is near <paramref name="c"/>.</summary>
+    private static int Count(int x0, int y0, int w, int h, Func<Color32, bool> match)
+    {
+        GL.Flush();
+        var px = new Color32[w * h];
+        Assert.True(GraphicsDevices.Current.ReadPixels(x0, y0, w, h, px));
+        return px.Count(match);
+    }
+
+    // A horizontally filled image at 0.5 covers the left half of its rectangle and nothing of the right.
+    [RenderTheory]
+    [InlineData(FillMethod.Horizontal, 0, 0.5f)]
+    [InlineData(FillMethod.Horizontal, 1, 0.5f)]
+    [InlineData(FillMethod.Vertical, 0, 0.25f)]
+    [InlineData(FillMethod.Radial360, 0, 0.5f)]
+    public void FilledImageCoversItsShare(FillMethod method, int origin, float amount) => gpu.Run(player =>
+    {
+        RenderTexture rt = Target(Color.black);
+        RectTransform canvas = Canvas(0);
+        Image bar = Box(canvas, 28, 28, 200, 200, Color.white);
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = method;
+        bar.FillOrigin = origin;
+        bar.FillAmount = amount;
+        UiRenderer.Draw(player);
+        bool White(Color32 c) => c.r > 200 && c.g > 200 && c.b > 200;
+        int lit = Count(28, 28, 200, 200, White);
+        Assert.InRange(lit, 200 * 200 * amount * 0.97f, 200 * 200 * amount * 1.03f);
+        Assert.Equal(0, Count(0, 0, W, 20, White));
+        if (method == FillMethod.Horizontal)
+        {
+            // Left half lit for origin 0, right half for origin 1.
+            Assert.Equal(origin == 0 ? 100 * 200 : 0, Count(28, 28, 100, 200, White), 200f);
+            Assert.Equal(origin == 0 ? 0 : 100 * 200, Count(128, 28, 100, 200, White), 200f);
+        }
+        if (method == FillMethod.Radial360)
+        {
+            // From the bottom, clockwise half a turn: the left half.
+            Assert.True(Count(30, 100, 90, 60, White) > 90 * 60 * 0.95);
+            Assert.Equal(0, Count(136, 100, 90, 60, White));
+        }
+        RenderTexture.Active = null;
+        rt.Release();
+    });
+
+    // CJK text draws non-empty glyphs from the font loaded on demand.
+    [RenderFact]
+    public void CjkTextRendersGlyphs() => gpu.Run(player =>
+    {
+        RenderTexture rt = Target(Color.black);
+        RectTransform canvas = Canvas(0);
+        RectTransform box = RectTransform.Create("Title", canvas);
+        box.SetLayout(Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(16, 100), new Vector2(224, 64));
+        Text text = box.SceneObject.AddComponent<Text>();
+        text.Font = Font.Load(FontTests.CjkFontPath);
+        text.FontSize = 48;
+        text.Value = "故事";
+        text.Alignment = TextAnchor.MiddleLeft;
+        UiRenderer.Draw(player);
+        bool Lit(Color32 c) => c.r > 128;
+        int first = Count(16, 100, 48, 64, Lit);
+        int second = Count(64, 100, 48, 64, Lit);
+        Assert.True(first > 150, $"first glyph lit {first} pixels");
+        Assert.True(second > 150, $"second glyph lit {second} pixels");
+        // Strokes, not boxes: the glyph cells are far from full.
+        Assert.True(first < 48 * 64 * 0.7);
+        Assert.Equal(0, Count(120, 100, 100, 64, Lit));
+        RenderTexture.Active = null;
+        rt.Release();
+    });
+
+    // Higher canvas orders draw over lower ones; a canvas group's alpha multiplies its subtree.
+    [RenderFact]
+    public void CanvasOrderAndGroupAlpha() => gpu.Run(player =>
+    {
+        RenderTexture rt = Target(Color.black);
+        RectTransform top = Canvas(5);
+        RectTransform bottom = Canvas(1);
+        Box(bottom, 0, 0, 128, 128, Color.red);
+        Box(top, 64, 64, 128, 128, Color.green);
+        CanvasGroup group = Box(bottom, 150, 150, 60, 60, Color.white).SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        UiRenderer.Draw(player);
+        Pixels.Near(new Color32(255, 0, 0, 255), Pixels.At(32, 32));
+        Pixels.Near(new Color32(0, 255, 0, 255), Pixels.At(96, 96));
+        // Half white over black (the target's alpha follows the blend and is not checked).
+        Color32 half = Pixels.At(205, 205);
+        Pixels.Near(new Color32(128, 128, 128, half.a), half, 3);
+        RenderTexture.Active = null;
+        rt.Release();
+    });
+}
