@@ -172,7 +172,8 @@ public partial class AppUpdateAndDownloader
             _request = null;
             if (ok)
             {
-                WriteListing(dataPath + name + ".txt", text);
+                // The listing is flushed to disk, which can wait on everything just unpacked: off the main thread.
+                yield return OnWorker(() => WriteListing(dataPath + name + ".txt", text));
             }
             else
             {
@@ -189,10 +190,14 @@ public partial class AppUpdateAndDownloader
                 yield break;
             }
         }
-        TryDelete(dataPath + archives[0]);
-        TryDelete(dataPath + archives[1]);
+        // Unlinking large archives can stall for a while, so it happens off the main thread.
+        yield return OnWorker(() =>
+        {
+            TryDelete(dataPath + archives[0]);
+            TryDelete(dataPath + archives[1]);
+        });
         yield return null;
-        TryDelete(dataPath + archives[2]);
+        yield return OnWorker(() => TryDelete(dataPath + archives[2]));
         yield return null;
         SendEvent("download_completed", eventData);
         ReportProgress(1f);

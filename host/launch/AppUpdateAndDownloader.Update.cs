@@ -280,7 +280,8 @@ public partial class AppUpdateAndDownloader
                 kept.Add(line);
             }
         }
-        WriteListing(localListing, string.Join('\n', kept));
+        string listingText = string.Join('\n', kept);
+        yield return OnWorker(() => WriteListing(localListing, listingText));
         if (changes > 0)
         {
             SendEvent("update_completed", eventData);

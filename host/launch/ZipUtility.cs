@@ -17,6 +17,9 @@ public static class ZipUtility
 
     private const int CopyBlock = 1 << 18;
 
+    // Archives with at least this many bytes of files are unpacked by several workers.
+    private const long ParallelBytes = 16L << 20;
+
     /// <summary>Optional observer of an unpacking.</summary>
     public abstract class UnzipCallback
     {
@@ -106,6 +109,11 @@ public static class ZipUtility
             }
             targets[i] = target;
         }
+        if (callback == null && TryPlanParallel(entries, targets, out List<int>? files, out long bytes) && files.Count >= 8 && bytes >= ParallelBytes)
+        {
+            UnpackParallel(archivePath, files, targets);
+            return;
+        }
         byte[] buffer = ArrayPool<byte>.Shared.Rent(CopyBlock);
         try
         {
@@ -117,8 +125,7 @@ public static class ZipUtility
                 {
                     continue;
                 }
-                string name = entry.FullName;
-                if (name.EndsWith('/') || name.EndsWith('\\'))
+                if (IsFolder(entry.FullName))
                 {
                     Directory.CreateDirectory(target);
                 }
@@ -132,6 +139,91 @@ public static class ZipUtility
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static bool IsFolder(string name) => name.EndsWith('/') || name.EndsWith('\\');
+
+    /// <summary>
+    /// Creates the folder entries in archive order and lists the file entries, when every file's
+    /// folder exists by then; false when some file comes before its folder, so that the sequential
+    /// pass fails at exactly that entry.
+    /// </summary>
+    private static bool TryPlanParallel(IReadOnlyList<ZipArchiveEntry> entries, string?[] targets, out List<int> files, out long bytes)
+    {
+        files = [];
+        bytes = 0;
+        var folders = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            string? target = targets[i];
+            if (target == null)
+            {
+                continue;
+            }
+            if (IsFolder(entries[i].FullName))
+            {
+                folders.Add(Path.TrimEndingDirectorySeparator(target));
+                continue;
+            }
+            string? folder = Path.GetDirectoryName(target);
+            if (folder == null || !(folders.Contains(folder) || Directory.Exists(folder)))
+            {
+                return false;
+            }
+            files.Add(i);
+            bytes += entries[i].Length;
+        }
+        foreach (string folder in folders)
+        {
+            Directory.CreateDirectory(folder);
+        }
+        return true;
+    }
+
+    // Large archives of many files: each worker reads its own share of the entries through its own handle.
+    private static void UnpackParallel(string archivePath, List<int> files, string?[] targets)
+    {
+        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        Exception? failure = null;
+        int next = -1;
+        var threads = new Thread[workers];
+        for (int w = 0; w < workers; w++)
+        {
+            threads[w] = new Thread(() =>
+            {
+                byte[] buffer = ArrayPool<byte>.Shared.Rent(CopyBlock);
+                try
+                {
+                    using var file = new FileStream(archivePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+                    using var zip = new ZipArchive(file, ZipArchiveMode.Read, false, Encoding.UTF8);
+                    var entries = zip.Entries;
+                    int k;
+                    while (Volatile.Read(ref failure) == null && (k = Interlocked.Increment(ref next)) < files.Count)
+                    {
+                        int index = files[k];
+                        WriteEntry(entries[index], targets[index]!, buffer);
+                    }
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref failure, e, null);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
+            })
+            { IsBackground = true, Name = "unzip" };
+            threads[w].Start();
+        }
+        foreach (Thread t in threads)
+        {
+            t.Join();
+        }
+        if (failure != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
         }
     }
 

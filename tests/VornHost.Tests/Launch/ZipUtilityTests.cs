@@ -101,6 +101,44 @@ public sealed class ZipUtilityTests : IDisposable
         Assert.False(ZipUtility.UnzipFile(path, Path.Combine(_dir, "out")));
     }
 
+    // Large archives of many files unpack on several workers with the same result; a corrupted entry still fails.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LargeArchivesUnpackInParallel(bool corrupt)
+    {
+        string path = Path.Combine(_dir, "big.zip");
+        var random = new Random(5);
+        var contents = new List<byte[]>();
+        using (ZipArchive zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        {
+            zip.CreateEntry("big/");
+            for (int i = 0; i < 12; i++)
+            {
+                byte[] bytes = new byte[2 << 20];
+                random.NextBytes(bytes);
+                contents.Add(bytes);
+                using Stream s = zip.CreateEntry("big/f" + i + ".bin", CompressionLevel.NoCompression).Open();
+                s.Write(bytes);
+            }
+        }
+        if (corrupt)
+        {
+            using var f = new FileStream(path, FileMode.Open);
+            f.Position = 5 << 20;
+            f.WriteByte((byte)~f.ReadByte());
+        }
+        string output = Path.Combine(_dir, "out");
+        Assert.Equal(!corrupt, ZipUtility.UnzipFile(path, output));
+        for (int i = 0; i < 12; i++)
+        {
+            string file = Path.Combine(output, "big", "f" + i + ".bin");
+            Assert.True(!File.Exists(file) || File.ReadAllBytes(file).AsSpan().SequenceEqual(contents[i]), "a written file differs: " + file);
+            Assert.True(corrupt || File.Exists(file));
+        }
+        Assert.Empty(Directory.GetFiles(output, "*.part", SearchOption.AllDirectories));
+    }
+
     // At most eight actions run at once; the rest wait without blocking the caller, and all run.
     [Fact]
     public void LoomRunsAtMostEightAtOnce()
