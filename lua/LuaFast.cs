@@ -50,9 +50,9 @@ function H.fastget(slow, key, inst, ret, vkind)
   local sig = inst and "double(*)(double, void*)" or "double(*)(double)"
   local result = vkind >= 0 and ("make(" .. vkind .. ", buf[0], buf[1], buf[2], buf[3])") or ret == 2 and "r ~= 0" or "r"
   local mk = accessor("g" .. tostring(inst) .. ret .. vkind,
-    "return function(slow, key) local fast return function(" .. self_ .. ") " ..
+    "return function(slow, key) local fast, id return function(" .. self_ .. ") " ..
     "if depth[0] == 0" .. cond .. " then " ..
-    "local f = fast if f == nil then f = cast('" .. sig .. "', getfast(key)) fast = f end " ..
+    "local f = fast if f == nil then local p p, id = getfast(key) f = cast('" .. sig .. "', p) fast = f end " ..
     "local r = f(" .. call .. ") " ..
     "if flag[0] ~= 0 then flag[0] = 0 return E, pending() end " ..
     "return " .. result .. " end " ..
@@ -71,9 +71,9 @@ function H.fastset(slow, key, inst, ret, vkind)
     (vkind >= 0 and " and type(v) == 'table'" or " and type(v) == 'number'")
   local args = (inst and "id, self, " or "id, ") .. (vkind >= 0 and spreads[vkind] or "v")
   local mk = accessor("s" .. tostring(inst) .. vkind,
-    "return function(slow, key) local fast return function(" .. params .. ") " ..
+    "return function(slow, key) local fast, id return function(" .. params .. ") " ..
     "if depth[0] == 0" .. cond .. " then " ..
-    "local f = fast if f == nil then f = cast('" .. sig .. "', getfast(key)) fast = f end " ..
+    "local f = fast if f == nil then local p p, id = getfast(key) f = cast('" .. sig .. "', p) fast = f end " ..
     "f(" .. args .. ") " ..
     "if flag[0] ~= 0 then flag[0] = 0 return E, pending() end " ..
     "return end " ..
@@ -103,10 +103,10 @@ function H.fastwrap(slow, key, n, inst, ret)
     local sig = "double(*)(" .. concat(sigargs, ", ") .. ")"
     local retexpr = ret == 0 and "" or ret == 2 and "r ~= 0" or "r"
     local src = "local depth, cast, getfast, flag, pending, error, type, sig, id = ... " ..
-      "return function(slow, key) local fast " ..
+      "return function(slow, key) local fast, id " ..
       "return function(" .. params .. ") " ..
       "if depth[0] == 0" .. cond .. " then " ..
-      "local f = fast if f == nil then f = cast(sig, getfast(key)) fast = f end " ..
+      "local f = fast if f == nil then local p p, id = getfast(key) f = cast(sig, p) fast = f end " ..
       "local r = f(" .. callargs .. ") " ..
       "if flag[0] ~= 0 then flag[0] = 0 error(pending(), 2) end " ..
       "return " .. retexpr .. " end " ..
@@ -181,9 +181,11 @@ return true
         PushCallable(l, new DelegateCallable("getfast", (s, ll) =>
         {
             LuaCallable c = s._fastCallables[(int)s.ArgNumber(ll, 1)];
-            s.Api.lua_pushlightuserdata(ll, FastCalls.Pointer(c.FastMember!, c.FastRole, c.Name));
-            return 1;
-        }), wrap: true);
+            (nint entry, int index) = FastCalls.Pointer(c.FastMember!, c.FastRole, c.Name);
+            s.Api.lua_pushlightuserdata(ll, entry);
+            s.Api.lua_pushnumber(ll, ((double)s._id * (1 << 20)) + index);
+            return 2;
+        }, results: 2), wrap: true);
         PushCallable(l, new DelegateCallable("pending", (s, ll) =>
         {
             s.PushString(ll, s._pending ?? "error in a fast call");

@@ -12,7 +12,9 @@ namespace Vorn.Lua.Binding;
 /// </summary>
 internal static class FastCalls
 {
-    private static readonly Dictionary<(MemberInfo, FastRole), (Delegate Thunk, nint Pointer)> s_thunks = [];
+    private static readonly Dictionary<(MemberInfo, FastRole), int> s_thunks = [];
+    private static Delegate[] s_table = new Delegate[64];
+    private static int s_count;
     private static readonly object s_lock = new();
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
@@ -94,19 +96,184 @@ internal static class FastCalls
         return IsNumber(type) || LuaValueTypes.KindOf(type) >= 0 || (type == typeof(bool) && !forSet);
     }
 
-    /// <summary>The thunk's C function pointer (compiled once per member and role, kept for the process).</summary>
-    public static nint Pointer(MemberInfo m, FastRole role, string name)
+    /// <summary>
+    /// The C entry point for the member's shape and the thunk's index (compiled once per member and
+    /// role, kept for the process). The Lua side passes state id * 2^20 + index as the first argument.
+    /// </summary>
+    public static (nint Entry, int Index) Pointer(MemberInfo m, FastRole role, string name)
     {
         lock (s_lock)
         {
-            if (!s_thunks.TryGetValue((m, role), out var t))
+            if (!s_thunks.TryGetValue((m, role), out int index))
             {
                 Delegate d = role == FastRole.Call ? Compile((MethodInfo)m, name) : CompileAccessor(m, role == FastRole.Set, name);
-                t = (d, Marshal.GetFunctionPointerForDelegate(d));
-                s_thunks[(m, role)] = t;
+                if (s_count == s_table.Length)
+                {
+                    Delegate[] bigger = new Delegate[s_table.Length * 2];
+                    Array.Copy(s_table, bigger, s_count);
+                    s_table = bigger;
+                }
+
+                index = s_count;
+                s_table[s_count++] = d;
+                s_thunks[(m, role)] = index;
             }
 
-            return t.Pointer;
+            return (Entry(s_table[index]), index);
+        }
+    }
+
+    private static unsafe nint Entry(Delegate d) => d switch
+    {
+        S0 => (nint)(delegate* unmanaged[Cdecl]<double, double>)&EntryS0,
+        S1 => (nint)(delegate* unmanaged[Cdecl]<double, double, double>)&EntryS1,
+        S2 => (nint)(delegate* unmanaged[Cdecl]<double, double, double, double>)&EntryS2,
+        S3 => (nint)(delegate* unmanaged[Cdecl]<double, double, double, double, double>)&EntryS3,
+        S4 => (nint)(delegate* unmanaged[Cdecl]<double, double, double, double, double, double>)&EntryS4,
+        I0 => (nint)(delegate* unmanaged[Cdecl]<double, nint, double>)&EntryI0,
+        I1 => (nint)(delegate* unmanaged[Cdecl]<double, nint, double, double>)&EntryI1,
+        I2 => (nint)(delegate* unmanaged[Cdecl]<double, nint, double, double, double>)&EntryI2,
+        I3 => (nint)(delegate* unmanaged[Cdecl]<double, nint, double, double, double, double>)&EntryI3,
+        I4 => (nint)(delegate* unmanaged[Cdecl]<double, nint, double, double, double, double, double>)&EntryI4,
+        _ => throw new ArgumentException("not a fast thunk", nameof(d)),
+    };
+
+    // The thunks catch everything themselves; these entries only guard against a bad code.
+    private static T Thunk<T>(double code, out double state)
+        where T : Delegate
+    {
+        long c = (long)code;
+        state = c >> 20;
+        return System.Runtime.CompilerServices.Unsafe.As<T>(s_table[(int)(c & 0xFFFFF)]);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static double EntryS0(double code)
+    {
+        try
+        {
+            return Thunk<S0>(code, out double s)(s);
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static double EntryS1(double code, double a)
+    {
+        try
+        {
+            return Thunk<S1>(code, out double s)(s, a);
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static double EntryS2(double code, double a, double b)
+    {
+        try
+        {
+            return Thunk<S2>(code, out double s)(s, a, b);
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static double EntryS3(double code, double a, double b, double c)
+    {
+        try
+        {
+            return Thunk<S3>(code, out double s)(s, a, b, c);
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static double EntryS4(double code, double a, double b, double c, double d)
+    {
+        try
+        {
+            return Thunk<S4>(code, out double s)(s, a, b, c, d);
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static double EntryI0(double code, nint self)
+    {
+        try
+        {
+            return Thunk<I0>(code, out double s)(s, self);
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static double EntryI1(double code, nint self, double a)
+    {
+        try
+        {
+            return Thunk<I1>(code, out double s)(s, self, a);
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static double EntryI2(double code, nint self, double a, double b)
+    {
+        try
+        {
+            return Thunk<I2>(code, out double s)(s, self, a, b);
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static double EntryI3(double code, nint self, double a, double b, double c)
+    {
+        try
+        {
+            return Thunk<I3>(code, out double s)(s, self, a, b, c);
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static double EntryI4(double code, nint self, double a, double b, double c, double d)
+    {
+        try
+        {
+            return Thunk<I4>(code, out double s)(s, self, a, b, c, d);
+        }
+        catch
+        {
+            return 0;
         }
     }
 
