@@ -10,5 +10,7 @@ public static class CommonLuaBindings
     public static void Register(LuaState state)
     {
         state.Register<SQLite>("SQLiteExtension.SQLite");
+        state.Register<AudioManager>("AudioManager");
+        state.Register<AudioManager.LoadPath>("AudioManager.LoadPath");
     }
 }

@@ -11,6 +11,7 @@ public sealed class CommonLuaTests : IDisposable
     private readonly List<string> _errors = [];
     private readonly Player _player;
     private readonly LuaState _lua;
+    private readonly AudioClip _click = AudioClip.Create("click", 8000, 1, 8000);
 
     public CommonLuaTests()
     {
@@ -20,9 +21,13 @@ public sealed class CommonLuaTests : IDisposable
             App = new ApplicationInfo { PersistentDataPath = _folder + "/persistent", StreamingAssetsPath = _folder + "/streaming" },
             Clock = new SimulatedClock(),
         });
+        _player.AssetResolvers.Add((name, type) => name == "sfx/click" && type == typeof(AudioClip) ? _click : null);
         _lua = new LuaState();
         _lua.ScriptError += _errors.Add;
         CommonLuaBindings.Register(_lua);
+
+        // The engine's own classes are registered by the Lua host; the channel test needs the source.
+        _lua.Register<AudioSource>("AudioSource");
     }
 
     public void Dispose()
@@ -74,6 +79,42 @@ public sealed class CommonLuaTests : IDisposable
         Assert.Equal("12", store.GetValue("progress", "level", null));
         Assert.Equal("1.25", store.GetValue("progress", "speed", null));
         Assert.Equal("1", store.GetValue("progress", "sound", null));
+    }
+
+    // A script plays a sound effect and music through the manager, reads the master volume, switches
+    // the load path by its enumeration, and keeps its settings in the store.
+    [Fact]
+    public void ScriptPlaysAnEffectAndStoresSettings()
+    {
+        object?[]? results = _lua.DoString("""
+            local audio = AudioManager.Instance
+            audio.volume = 0.8
+            audio:PlaySoundEffect("sfx/click", 0.5, 0, false)
+            local id = audio:PlayMusic("sfx/click", 1, true, false, false)
+            local channel = audio:GetMusicByGUID(id)
+            local db = SQLiteExtension.SQLite.Instance
+            db:SetValue("settings", "volume", audio.volume)
+            db:SetValue("settings", "muted", false)
+            audio.loadPath = AudioManager.LoadPath.StreamingAssets
+            return id, channel.IsPlaying, db:GetValue("settings", "volume", 1), db:GetValue("settings", "muted", true),
+                audio.loadPath, AudioManager.LoadPath.Resources
+            """);
+
+        Assert.True(results is not null, string.Join("\n", _errors));
+        AudioManager audio = AudioManager.Instance;
+        Assert.Equal(0.8f, AudioListener.Volume, 5);
+        Assert.Equal(2, audio.Transform.ChildCount);
+        SceneObject effect = audio.Transform.GetChild(0).SceneObject;
+        Assert.Equal("sfx/click", effect.Name);
+        Assert.True(effect.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.Equal(0.5f, effect.GetComponent<AudioSource>()!.Volume);
+        Assert.Same(audio.GetMusicByGUID((string)results[0]!), audio.GetMusicByPath("sfx/click"));
+        Assert.Equal(true, results[1]);
+        Assert.Equal(0.8, Convert.ToDouble(results[2]), 5);
+        Assert.Equal(false, results[3]);
+        Assert.Equal(AudioManager.LoadPath.StreamingAssets, audio.loadPath);
+        Assert.Equal(1.0, Convert.ToDouble(results[4]));
+        Assert.Equal(0.0, Convert.ToDouble(results[5]));
     }
 
     // A refused table name reaches the script as an error naming the table.
