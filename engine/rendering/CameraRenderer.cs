@@ -15,7 +15,7 @@ internal sealed class RenderContext
 /// </summary>
 internal static class CameraRenderer
 {
-    private struct SortItem
+    private struct SortItem : IComparable<SortItem>
     {
         public int Layer;
         public int Order;
@@ -23,12 +23,10 @@ internal static class CameraRenderer
         public long BatchKey;
         public int Sequence;
         public Renderer Renderer;
-    }
 
-    private struct SortItemComparer : IComparer<SortItem>
-    {
-        public readonly int Compare(SortItem a, SortItem b)
+        public readonly int CompareTo(SortItem b)
         {
+            SortItem a = this;
             if (a.Layer != b.Layer)
             {
                 return a.Layer < b.Layer ? -1 : 1;
@@ -48,6 +46,11 @@ internal static class CameraRenderer
             return a.Sequence.CompareTo(b.Sequence);
         }
     }
+
+    [ThreadStatic]
+    private static List<Renderer>? t_reorder;
+    [ThreadStatic]
+    private static int t_mark;
 
     [ThreadStatic]
     private static RenderContext? t_context;
@@ -185,8 +188,14 @@ internal static class CameraRenderer
             int count = Cull(camera, vp, view);
             NotifyCamera(camera, 1);
             SortItem[] items = t_itemSets![t_depth - 1]!;
-            items.AsSpan(0, count).Sort(default(SortItemComparer));
+            if (!IsSorted(items, count))
+            {
+                Array.Sort(items, 0, count);
+                // Keep the registry in this order, so the next frame's cull finds it sorted.
+                ReorderRegistry(items, count);
+            }
             DrawBatch batch = ctx.Batch;
+            bool begun = false;
             for (int i = 0; i < count; i++)
             {
                 Renderer r = items[i].Renderer;
@@ -195,7 +204,8 @@ internal static class CameraRenderer
                 {
                     continue;
                 }
-                batch.Begin(r.DrawMaterial, r.PropertyBlock, r.DrawTexture, vp);
+                batch.Begin(r.DrawMaterial, r.PropertyBlock, r.DrawTexture, vp, begun);
+                begun = true;
                 r.Draw(ctx);
             }
             batch.Flush();
@@ -277,9 +287,59 @@ internal static class CameraRenderer
                 Sequence = r.Sequence,
                 Renderer = r,
             };
-            NotifyWillRender(r, camera);
+            if (r.HasVisibilityHandlers)
+            {
+                NotifyWillRender(r, camera);
+            }
         }
         return count;
+    }
+
+    private static bool IsSorted(SortItem[] items, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            if (items[i - 1].CompareTo(items[i]) > 0)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static void ReorderRegistry(SortItem[] items, int count)
+    {
+        List<Renderer> rs = RenderRegistry.Current.Renderers;
+        List<Renderer> scratch = t_reorder ??= [];
+        scratch.Clear();
+        int mark = ++t_mark;
+        for (int i = 0; i < count; i++)
+        {
+            Renderer r = items[i].Renderer;
+            if (r.RegistryIndex >= 0 && r.SortMark != mark)
+            {
+                r.SortMark = mark;
+                scratch.Add(r);
+            }
+        }
+        for (int i = 0; i < rs.Count; i++)
+        {
+            if (rs[i].SortMark != mark)
+            {
+                scratch.Add(rs[i]);
+            }
+        }
+        if (scratch.Count != rs.Count)
+        {
+            scratch.Clear();
+            return;
+        }
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            rs[i] = scratch[i];
+            rs[i].RegistryIndex = i;
+        }
+        scratch.Clear();
     }
 
     /// <summary>The six planes (a, b, c, d) of the view volume, normals pointing inwards.</summary>

@@ -46,8 +46,12 @@ internal sealed class DrawBatch
     }
 
     /// <summary>Sets the state of the geometry that follows, sending what was queued if it differs.</summary>
-    public void Begin(Material material, MaterialPropertyBlock? block, Texture? texture, in Matrix4x4 mvp)
+    public void Begin(Material material, MaterialPropertyBlock? block, Texture? texture, in Matrix4x4 mvp, bool sameMatrix = false)
     {
+        if (sameMatrix && material == _material && block == _block && texture == _texture)
+        {
+            return;
+        }
         if (_vertexCount > 0 && (material != _material || block != _block || texture != _texture || !SameMatrix(mvp, _mvp)))
         {
             Flush();

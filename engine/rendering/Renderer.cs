@@ -20,6 +20,31 @@ public abstract class Renderer : Component
     /// <summary>Frame in which a camera last saw the renderer.</summary>
     internal long SeenFrame = -1;
 
+    /// <summary>Scratch mark used while the registry is reordered.</summary>
+    internal int SortMark;
+
+    private int _handlerCheckCount = -1;
+    private bool _hasHandlers;
+
+    /// <summary>True when a component on the object wants visibility notifications (checked when the component count changes).</summary>
+    internal bool HasVisibilityHandlers
+    {
+        get
+        {
+            IReadOnlyList<Component> components = SceneObject.Components;
+            if (components.Count != _handlerCheckCount)
+            {
+                _handlerCheckCount = components.Count;
+                _hasHandlers = false;
+                for (int i = 0; i < components.Count; i++)
+                {
+                    _hasHandlers |= components[i] is IRendererVisibilityHandler;
+                }
+            }
+            return _hasHandlers;
+        }
+    }
+
     /// <summary>Sequence number that keeps the order of equal renderers stable.</summary>
     internal readonly int Sequence = Interlocked.Increment(ref s_sequence);
 

@@ -28,18 +28,26 @@ public sealed partial class Shader : Asset
         Name = name;
         VertexSource = vertexSource;
         FragmentSource = fragmentSource;
+        var list = new List<ShaderProperty>();
         foreach (ShaderProperty p in ParseUniforms(vertexSource).Concat(ParseUniforms(fragmentSource)))
         {
-            _properties.TryAdd(p.Name, p);
+            if (_properties.TryAdd(p.Name, p))
+            {
+                list.Add(p);
+            }
         }
+        PropertyList = [.. list];
     }
+
+    /// <summary>The declared properties in declaration order (samplers take texture units in this order).</summary>
+    internal ShaderProperty[] PropertyList { get; }
 
     public string VertexSource { get; }
 
     public string FragmentSource { get; }
 
     /// <summary>Uniforms the program declares, other than <c>mvp</c>.</summary>
-    public IReadOnlyCollection<ShaderProperty> Properties => _properties.Values;
+    public IReadOnlyList<ShaderProperty> Properties => PropertyList;
 
     /// <summary>Blend factor codes used when a material sets no "_BlendSrc"/"_BlendDst" (default 5 and 10).</summary>
     public int DefaultBlendSrc { get; set; } = BlendFactor.SrcAlpha;

@@ -567,7 +567,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     private void ApplyUniforms(Shader shader, Material material, MaterialPropertyBlock? block)
     {
-        foreach (ShaderProperty p in shader.Properties)
+        foreach (ShaderProperty p in shader.PropertyList)
         {
             if (p.Type == ShaderPropertyType.Texture)
             {
@@ -594,7 +594,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private int ResolveTextures(Shader shader, Material material, MaterialPropertyBlock? block, Texture? mainOverride, Span<uint> ids)
     {
         int slot = 0;
-        foreach (ShaderProperty p in shader.Properties)
+        foreach (ShaderProperty p in shader.PropertyList)
         {
             if (p.Type != ShaderPropertyType.Texture)
             {
@@ -634,7 +634,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private void BindTextures(Shader shader, ReadOnlySpan<uint> ids, bool force)
     {
         int slot = 0;
-        foreach (ShaderProperty p in shader.Properties)
+        foreach (ShaderProperty p in shader.PropertyList)
         {
             if (p.Type != ShaderPropertyType.Texture)
             {
