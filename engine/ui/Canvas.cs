@@ -147,6 +147,9 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>Re-lays every canvas of the current player now.</summary>
+    public static void ForceUpdateCanvases() => UiSystem.Current?.RelayoutAll();
+
     private Canvas? FindParentCanvas()
     {
         for (Transform? t = IsAlive ? Transform.Parent : null; t != null; t = t.Parent)
@@ -259,7 +262,16 @@ public sealed class Canvas : Behaviour
         get
         {
             Canvas root = RootCanvas;
-            return root._renderMode == RenderMode.ScreenSpaceOverlay ? null : root._worldCamera != null && root._worldCamera.IsAlive ? root._worldCamera : null;
+            if (root._renderMode == RenderMode.ScreenSpaceOverlay)
+            {
+                return null;
+            }
+            if (root._worldCamera != null && root._worldCamera.IsAlive)
+            {
+                return root._worldCamera;
+            }
+            // World-space canvases without a camera are seen through the main camera.
+            return root._renderMode == RenderMode.WorldSpace ? Camera.Main : null;
         }
     }
 }

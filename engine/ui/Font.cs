@@ -71,7 +71,8 @@ public sealed class Font : Asset
     private readonly byte[]? _data;
     private readonly object _lock = new();
     private readonly Dictionary<int, FontFace> _faces = [];
-    private readonly List<Font> _fallbacks = [];
+    // Replaced, never changed, so lookups read it without a lock.
+    private Font[] _fallbacks = [];
 
     /// <summary>Makes a font from the bytes of a TTF or OTF file; the bytes are kept, not copied.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a well-formed font file.</exception>
@@ -119,16 +120,7 @@ public sealed class Font : Asset
     }
 
     /// <summary>Fonts asked, in order, for codepoints this font lacks.</summary>
-    public IReadOnlyList<Font> Fallbacks
-    {
-        get
-        {
-            lock (_lock)
-            {
-                return [.. _fallbacks];
-            }
-        }
-    }
+    public IReadOnlyList<Font> Fallbacks => _fallbacks;
 
     /// <summary>True when the font was made from file bytes (the empty stand-in has none).</summary>
     public bool HasData => _data != null;
@@ -143,8 +135,28 @@ public sealed class Font : Asset
         }
         lock (_lock)
         {
-            _fallbacks.Add(fallback);
+            if (fallback.Reaches(this))
+            {
+                throw new ArgumentException("fallback fonts cannot form a loop", nameof(fallback));
+            }
+            _fallbacks = [.. _fallbacks, fallback];
         }
+    }
+
+    private bool Reaches(Font other)
+    {
+        if (this == other)
+        {
+            return true;
+        }
+        foreach (Font f in _fallbacks)
+        {
+            if (f.Reaches(other))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Height of one line at <paramref name="pixelSize"/>.</summary>
@@ -164,16 +176,7 @@ public sealed class Font : Asset
         {
             return g;
         }
-        Font[] fallbacks;
-        lock (_lock)
-        {
-            if (_fallbacks.Count == 0)
-            {
-                return g;
-            }
-            fallbacks = [.. _fallbacks];
-        }
-        foreach (Font f in fallbacks)
+        foreach (Font f in _fallbacks)
         {
             FontGlyph fg = f.GetGlyph(codepoint, pixelSize);
             if (fg.Exists)
@@ -212,7 +215,7 @@ public sealed class Font : Asset
         {
             return;
         }
-        foreach (Font f in Fallbacks)
+        foreach (Font f in _fallbacks)
         {
             // Fallbacks get only what this font lacked.
             var lacking = new System.Text.StringBuilder();

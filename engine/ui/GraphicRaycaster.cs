@@ -15,6 +15,8 @@ public sealed class GraphicRaycaster : Behaviour, IRaycaster
 
     public int SortOrderPriority => OwnCanvas is Canvas c && c.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay ? c.SortingOrder : int.MinValue;
 
+    public Camera? EventCamera => OwnCanvas?.EventCamera;
+
     public bool IsActive => IsActiveAndEnabled && OwnCanvas is Canvas c && c.IsActiveAndEnabled;
 
     protected internal override void OnEnable()

@@ -50,6 +50,12 @@ public sealed class PointerEventData
     public RaycastResult PointerCurrentRaycast { get; set; }
     public RaycastResult PointerPressRaycast { get; set; }
 
+    /// <summary>The camera of the raycaster that found the pressed object (null for overlays).</summary>
+    public Camera? PressEventCamera => PointerPressRaycast.Module?.EventCamera;
+
+    /// <summary>The camera of the raycaster that found the object under the pointer (null for overlays).</summary>
+    public Camera? EnterEventCamera => PointerCurrentRaycast.Module?.EventCamera;
+
     /// <summary>Objects the pointer is inside of (the entered object and its parents).</summary>
     public List<SceneObject> Hovered { get; } = [];
 

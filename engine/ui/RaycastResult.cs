@@ -43,6 +43,9 @@ public interface IRaycaster
     /// <summary>Among raycasters of equal render priority, higher first (an overlay canvas's sort order).</summary>
     int SortOrderPriority { get; }
 
+    /// <summary>The camera its rays come from; null for screen overlays.</summary>
+    Camera? EventCamera { get; }
+
     /// <summary>Whether it takes part now.</summary>
     bool IsActive { get; }
 
