@@ -107,6 +107,48 @@ public class TaskTests
         Assert.InRange(Frame("fixed") - Frame("eof"), 0, 1);
     }
 
+    // A task waits for a real web request (a file URL) to finish, then reads its result.
+    [Theory]
+    [MemberData(nameof(TestSupport.Runtimes), MemberType = typeof(TestSupport))]
+    public void TasksWaitForARealWebRequest(LuaRuntimeKind kind)
+    {
+        var errors = new List<string>();
+        (Player player, LuaState s, _) = Setup(kind, errors);
+        using Player _p = player;
+        using LuaState _s = s;
+        string file = Path.Combine(Path.GetTempPath(), "vorn-lua-web-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(file, "hello from disk");
+        try
+        {
+            s.Register<WebRequest>("WebRequest");
+            s.Register<DownloadHandler>("DownloadHandler");
+            s.SetGlobal("url", new Uri(file).AbsoluteUri);
+            s.DoString("""
+                body = nil
+                StartTask(function()
+                  local req = WebRequest.Get(url)
+                  req:SendWebRequest()
+                  WaitRequest(req)
+                  body = req.DownloadHandler.Text
+                  req:Dispose()
+                end)
+                """);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (s.GetGlobal("body") is null && errors.Count == 0 && DateTime.UtcNow < deadline)
+            {
+                player.Step();
+                Thread.Yield();
+            }
+
+            Assert.Empty(errors);
+            Assert.Equal("hello from disk", s.GetGlobal("body"));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     // A stopped task never resumes; a failing task is reported with its traceback and others go on.
     [Theory]
     [MemberData(nameof(TestSupport.Runtimes), MemberType = typeof(TestSupport))]
