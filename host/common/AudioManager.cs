@@ -305,7 +305,7 @@ public sealed class AudioManager : SingletonBehaviour<AudioManager>
     // The built-in resource clip (search path first when asked), with the warning when it is missing.
     private AudioClip? ResourceClip(string path, bool useSearchPath, bool warnMissing)
     {
-        AudioClip? clip = AudioLoadPaths.LoadResourceClip(useSearchPath ? searchPath + path : path);
+        AudioClip? clip = string.IsNullOrEmpty(path) ? null : AudioLoadPaths.LoadResourceClip(useSearchPath ? searchPath + path : path);
         if (clip is null && warnMissing)
         {
             Log.Warning("Sound not found: " + path);

@@ -8,7 +8,6 @@ public sealed class AudioManagerTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorn-audio-" + Guid.NewGuid().ToString("N"));
     private readonly Dictionary<string, AudioClip> _resources = new(StringComparer.Ordinal);
-    private readonly List<string> _asked = [];
     private readonly Player _player;
     private readonly LogCapture _log = new();
 
@@ -18,11 +17,6 @@ public sealed class AudioManagerTests : IDisposable
         {
             Clock = new SimulatedClock(0.02),
             App = new ApplicationInfo { PersistentDataPath = _folder + "/persistent", StreamingAssetsPath = _folder + "/streaming" },
-        });
-        _player.AssetResolvers.Add((name, type) =>
-        {
-            _asked.Add(name);
-            return type == typeof(AudioClip) ? _resources.GetValueOrDefault(name) : null;
         });
         Resource("sfx/click", 0.5f);
         Resource("music/theme", 1f);
@@ -75,9 +69,13 @@ public sealed class AudioManagerTests : IDisposable
         Audio.volume = 0.005f;
         Assert.Equal(0.005f, AudioListener.Volume);
 
-        Audio.PlaySoundEffect("sfx/click", 1f, 0f, false);
+        WavFile.Write(_folder + "/resources/sfx/file.wav", 0.2);
+        ResourceStore store = ResourceStore.For(_player);
+        store.AddRoot(_folder + "/resources");
+
+        Audio.PlaySoundEffect("sfx/file", 1f, 0f, false);
         Audio.PlaySoundEffect(_resources["sfx/click"], 1f, 0f);
-        Assert.Empty(_asked);
+        Assert.Equal(0, store.LoadedCount);
         Assert.Equal(0, Children);
 
         string? id = Audio.PlayMusic("music/theme", 1f, true, false, false);
@@ -160,14 +158,15 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void SearchPathIsUsedWhenAsked()
     {
-        Resource("story1/sfx/click", 0.5f);
+        Resource("story1/sfx/click", 0.25f);
         Audio.searchPath = "story1/";
 
         Audio.PlaySoundEffect("sfx/click", 1f, 0f, true);
         Audio.PlaySoundEffect("sfx/click", 1f, 0f, false);
 
-        Assert.Equal(["story1/sfx/click", "sfx/click"], _asked);
         Assert.Equal(2, Children);
+        Assert.Same(_resources["story1/sfx/click"], Audio.Transform.GetChild(0).SceneObject.GetComponent<AudioSource>()!.Clip);
+        Assert.Same(_resources["sfx/click"], Audio.Transform.GetChild(1).SceneObject.GetComponent<AudioSource>()!.Clip);
     }
 
     // Effects are named after their path, play at once and remove themselves after the clip's length.
@@ -331,6 +330,7 @@ public sealed class AudioManagerTests : IDisposable
     {
         AudioClip clip = AudioClip.Create(name, (int)(seconds * 8000), 1, 8000);
         _resources[name] = clip;
+        ResourceStore.For(_player).Add(name, clip);
     }
 
     private void RunFrames(int frames) => _player.RunFrames(frames);

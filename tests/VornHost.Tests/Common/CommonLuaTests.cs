@@ -21,7 +21,7 @@ public sealed class CommonLuaTests : IDisposable
             App = new ApplicationInfo { PersistentDataPath = _folder + "/persistent", StreamingAssetsPath = _folder + "/streaming" },
             Clock = new SimulatedClock(),
         });
-        _player.AssetResolvers.Add((name, type) => name == "sfx/click" && type == typeof(AudioClip) ? _click : null);
+        ResourceStore.For(_player).Add("sfx/click", _click);
         _lua = new LuaState();
         _lua.ScriptError += _errors.Add;
         CommonLuaBindings.Register(_lua);
