@@ -317,6 +317,12 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             throw new ObjectDisposedException(nameof(LuaState), "the Lua state has been disposed");
         }
+
+        if (InFastCall)
+        {
+            // LuaJIT's stack is not usable while it runs an FFI call: nothing may touch the state now.
+            throw new InvalidOperationException("a method registered with fast calls used the Lua state");
+        }
     }
 
     internal static LuaState FromHandle(nint handle) => (LuaState)GCHandle.FromIntPtr(handle).Target!;
@@ -440,9 +446,6 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (InFastCall)
         {
-            // The Lua stack is not in a usable state while LuaJIT runs an FFI call.
-            Api.lua_settop(l, handlerIndex - 1);
-            Api.lua_pushnil(l);
             ReportError("a method registered with fast calls called into Lua; the call was skipped");
             return false;
         }

@@ -29,6 +29,10 @@ public sealed class Meter
 
     public static Action? Hook;
 
+    public static LuaState? State;
+
+    public static void Touch(int n) => State!.SetGlobal("touched", n);
+
     public static void CallHook(int times)
     {
         for (int i = 0; i < times; i++)
@@ -132,6 +136,12 @@ public class FastCallTests
         Assert.Equal(2, errors.Count);
         Assert.All(errors, e => Assert.Contains("fast calls", e));
         Meter.Hook = null;
+        Meter.State = s;
+        object?[] r = s.DoString("return pcall(Meter.Touch, 1)")!;
+        Meter.State = null;
+        Assert.Equal(false, r[0]);
+        Assert.Contains("used the Lua state", (string)r[1]!);
+        Assert.Null(s.GetGlobal("touched"));
         Assert.Equal(3.0, s.Eval("Meter.Add(1, 2)"));
     }
 
