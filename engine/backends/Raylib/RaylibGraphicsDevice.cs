@@ -35,6 +35,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private readonly uint _ebo;
     private RenderTargetHandle _screen;
     private RenderTargetHandle _active;
+    private (int X, int Y, int W, int H) _viewport;
     private bool _open;
     private bool _inFrame;
     private bool _lastFrameDrawn;
@@ -381,6 +382,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         RenderTargetHandle t = _active.IsScreen ? _screen : _active;
         Rlgl.EnableFramebuffer(t.Framebuffer);
         Rlgl.Viewport(0, 0, t.Width, t.Height);
+        _viewport = (0, 0, t.Width, t.Height);
     }
 
     public void SetViewport(int x, int y, int width, int height)
@@ -388,6 +390,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         CheckThread();
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, width, height);
+        _viewport = (x, y, width, height);
     }
 
     public void Clear(bool clearColor, Color color, bool clearDepth)
@@ -397,9 +400,22 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Color32 c = color;
         Rlgl.ClearColor(c.r, c.g, c.b, c.a);
         int bits = (clearColor ? GlColorBufferBit : 0) | (clearDepth ? GlDepthBufferBit : 0);
-        if (bits != 0)
+        if (bits == 0)
         {
-            _glClear(bits);
+            return;
+        }
+        RenderTargetHandle t = _active.IsScreen ? _screen : _active;
+        bool partial = _viewport != (0, 0, t.Width, t.Height);
+        if (partial)
+        {
+            // Clearing ignores the viewport; limit it to the viewport's pixels.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(_viewport.X, _viewport.Y, _viewport.W, _viewport.H);
+        }
+        _glClear(bits);
+        if (partial)
+        {
+            Rlgl.DisableScissorTest();
         }
     }
 

@@ -346,4 +346,101 @@ public class RenderTests(RenderFixture gpu)
             gpu.Device.BeginFrame();
         }
     });
+
+    /// <summary>A post-process that copies the camera's picture through a tint.</summary>
+    private sealed class Tint : Behaviour, IRenderImageHandler
+    {
+        public Material? Material;
+
+        public void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(source, destination, Material);
+    }
+
+    // Guards a mesh renderer drawing the painter's quad through a camera: clockwise front faces survive back culling, front culling drops them.
+    [RenderTheory]
+    [InlineData(2, true)]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    public void CameraDrawsPainterQuadWithMaterialCulling(int cull, bool drawn) => gpu.Run(_ =>
+    {
+        var rt = new RenderTexture(W, H);
+        AddCamera(rt, Color.black);
+        var obj = new SceneObject("canvas");
+        var mesh = new Mesh();
+        float hw = 200 * 0.005f, hh = 200 * 0.005f;
+        mesh.Vertices = [new(hw, hh, 0), new(hw, -hh, 0), new(-hw, -hh, 0), new(-hw, hh, 0)];
+        mesh.Uv = [new(1, 1), new(1, 0), new(0, 0), new(0, 1)];
+        mesh.Triangles = [0, 1, 2, 2, 3, 0];
+        mesh.RecalculateBounds();
+        mesh.RecalculateNormals();
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        MeshRenderer mr = obj.AddComponent<MeshRenderer>();
+        var mat = new Material(PaintShader()) { MainTexture = Pixels.Solid(2, 2, new Color32(0, 255, 0, 255)) };
+        mat.SetFloat("_CullMode", cull);
+        mr.SharedMaterial = mat;
+        Camera.AllCameras[0].Render();
+        RenderTexture.Active = rt;
+        Color32 centre = Pixels.At(32, 32);
+        Assert.Equal(drawn, centre.g == 255);
+        // The quad is 2 units of the 10-unit view: 12.8 pixels wide around the centre.
+        Pixels.Near(new Color32(0, 0, 0, 255), Pixels.At(32 + 9, 32), 0);
+        RenderTexture.Active = null;
+        rt.Release();
+    });
+
+    // Guards post-processing: the camera draws into a temporary texture, the handler's blit fills the camera's target.
+    [RenderFact]
+    public void PostProcessFillsTheTarget() => gpu.Run(_ =>
+    {
+        var rt = new RenderTexture(W, H);
+        Camera cam = AddCamera(rt, Color.white);
+        var tint = new Material(PaintShader());
+        tint.SetColor("_Color", new Color(1f, 0.5f, 0f, 1f));
+        tint.SetFloat("_BlendSrc", 1);
+        tint.SetFloat("_BlendDst", 0);
+        cam.SceneObject.AddComponent(new Tint { Material = tint });
+        cam.Render();
+        Assert.Null(RenderTexture.Active);
+        RenderTexture.Active = rt;
+        Pixels.Near(new Color32(255, 128, 0, 255), Pixels.At(10, 10));
+        RenderTexture.Active = null;
+        rt.Release();
+    });
+
+    // Guards a camera viewport: it clears and draws only its rectangle of the target.
+    [RenderFact]
+    public void ViewportLimitsClearAndDrawing() => gpu.Run(_ =>
+    {
+        RenderTexture rt = Target(Color.blue);
+        RenderTexture.Active = null;
+        Camera cam = AddCamera(rt, Color.red);
+        cam.Rect = new Rect(0.5f, 0f, 0.5f, 1f);
+        cam.Render();
+        RenderTexture.Active = rt;
+        Pixels.Near(Blue, Pixels.At(10, 32), 0);
+        Pixels.Near(new Color32(255, 0, 0, 255), Pixels.At(50, 32), 0);
+        RenderTexture.Active = null;
+        rt.Release();
+    });
+
+    // Guards immediate-mode lines: a horizontal line lights its row and not the ones beside it.
+    [RenderFact]
+    public void LinesDrawOnTheirPixels() => gpu.Run(_ =>
+    {
+        RenderTexture rt = Target(Color.black);
+        var mat = new Material(PaintShader()) { MainTexture = Texture2D.WhiteTexture };
+        GL.PushMatrix();
+        GL.LoadPixelMatrix(0, W, 0, H);
+        mat.SetPass(0);
+        GL.Begin(GL.LINES);
+        GL.Color(Color.white);
+        GL.Vertex3(4, 20.5f, 0);
+        GL.Vertex3(60, 20.5f, 0);
+        GL.End();
+        GL.PopMatrix();
+        Pixels.Near(new Color32(255, 255, 255, 255), Pixels.At(30, 20), 0);
+        Pixels.Near(new Color32(0, 0, 0, 255), Pixels.At(30, 22), 0);
+        Pixels.Near(new Color32(0, 0, 0, 255), Pixels.At(30, 18), 0);
+        RenderTexture.Active = null;
+        rt.Release();
+    });
 }

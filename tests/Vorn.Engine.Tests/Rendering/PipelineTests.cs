@@ -1,0 +1,168 @@
+using Vorn.Engine;
+
+namespace Vorn.Engine.Tests.Rendering;
+
+/// <summary>The frame's drawing on the headless device: cameras, culling, notifications, draw counting.</summary>
+public class PipelineTests
+{
+    /// <summary>Records camera and visibility notifications as "what:camera" lines.</summary>
+    private sealed class Journal : Behaviour, ICameraRenderHandler, IRendererVisibilityHandler
+    {
+        public List<string> Lines = [];
+
+        public void OnPreCull(Camera camera) => Lines.Add("PreCull:" + camera.Name);
+
+        public void OnPreRender(Camera camera) => Lines.Add("PreRender:" + camera.Name);
+
+        public void OnRenderObject(Camera camera) => Lines.Add("RenderObject:" + camera.Name);
+
+        public void OnPostRender(Camera camera) => Lines.Add("PostRender:" + camera.Name);
+
+        public void OnBecameVisible() => Lines.Add("Visible");
+
+        public void OnBecameInvisible() => Lines.Add("Invisible");
+
+        public void OnWillRenderObject(Camera camera) => Lines.Add("WillRender:" + camera.Name);
+    }
+
+    private static Camera MakeCamera(string name, float depth, Journal? journal = null)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = new Vector3(0, 0, -10);
+        Camera cam = obj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.Depth = depth;
+        if (journal != null)
+        {
+            obj.AddComponent(journal);
+        }
+        return cam;
+    }
+
+    private static SpriteRenderer MakeSprite(Vector3 position, Journal? journal = null)
+    {
+        var obj = new SceneObject("sprite");
+        obj.Transform.Position = position;
+        SpriteRenderer sr = obj.AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprite.Create(new Texture2D(8, 8), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 8f);
+        if (journal != null)
+        {
+            obj.AddComponent(journal);
+        }
+        return sr;
+    }
+
+    // Guards the camera notifications' order and that cameras draw in increasing depth.
+    [Fact]
+    public void CameraNotificationsInOrderAndByDepth()
+    {
+        using Player player = TestPlayers.Create();
+        var journal = new Journal();
+        var second = new Journal { Lines = journal.Lines };
+        MakeCamera("late", 5f, second);
+        MakeCamera("early", -1f, journal);
+        RenderPipeline.Install(player);
+        player.Step();
+        Assert.Equal(
+        [
+            "PreCull:early", "PreRender:early", "RenderObject:early", "PostRender:early",
+            "PreCull:late", "PreRender:late", "RenderObject:late", "PostRender:late",
+        ], journal.Lines);
+    }
+
+    // Guards visibility: visible once seen, invisible when it leaves every view or is disabled; per-camera will-render calls.
+    [Fact]
+    public void VisibilityFollowsTheViews()
+    {
+        using Player player = TestPlayers.Create();
+        MakeCamera("cam", 0f);
+        var journal = new Journal();
+        SpriteRenderer sr = MakeSprite(Vector3.zero, journal);
+        RenderPipeline.Install(player);
+        player.Step();
+        Assert.Equal(["WillRender:cam", "Visible"], journal.Lines);
+        Assert.True(sr.IsVisible);
+
+        journal.Lines.Clear();
+        sr.Transform.Position = new Vector3(100, 0, 0);
+        player.Step();
+        Assert.Equal(["Invisible"], journal.Lines);
+        Assert.False(sr.IsVisible);
+
+        journal.Lines.Clear();
+        sr.Transform.Position = Vector3.zero;
+        player.Step();
+        sr.Enabled = false;
+        Assert.Equal(["WillRender:cam", "Visible", "Invisible"], journal.Lines);
+    }
+
+    // Guards culling masks and layers: a camera draws only renderers whose object's layer is in its mask.
+    [Fact]
+    public void CullingMaskSelectsLayers()
+    {
+        using Player player = TestPlayers.Create();
+        Camera cam = MakeCamera("cam", 0f);
+        SpriteRenderer a = MakeSprite(Vector3.zero);
+        SpriteRenderer b = MakeSprite(new Vector3(1, 0, 0));
+        b.SceneObject.Layer = 4;
+        cam.CullingMask = ~(1 << 4);
+        RenderPipeline pipeline = RenderPipeline.Install(player);
+        player.Step();
+        Assert.True(a.IsVisible);
+        Assert.False(b.IsVisible);
+        // One batch: both sprites would share material and texture only if both were drawn.
+        Assert.Equal(1, pipeline.Device.Stats.DrawCalls);
+        Assert.False(pipeline.Device.HasGpu);
+    }
+
+    // Guards batching: sprites sharing a texture go out in one draw, a second texture adds one.
+    [Fact]
+    public void SpritesBatchByTexture()
+    {
+        using Player player = TestPlayers.Create();
+        MakeCamera("cam", 0f);
+        var t1 = new Texture2D(4, 4);
+        var t2 = new Texture2D(4, 4);
+        for (int i = 0; i < 50; i++)
+        {
+            SpriteRenderer sr = MakeSprite(new Vector3(i % 5 - 2, i / 10 - 2, 0));
+            sr.Sprite = Sprite.Create(i % 2 == 0 ? t1 : t2, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 8f);
+        }
+        RenderPipeline pipeline = RenderPipeline.Install(player);
+        player.Step();
+        Assert.Equal(2, pipeline.Device.Stats.DrawCalls);
+        Assert.Equal(200, pipeline.Device.Stats.Vertices);
+    }
+
+    // Guards the pipeline keeping the player's screen size in step with the device's.
+    [Fact]
+    public void ScreenSizeFollowsTheDevice()
+    {
+        using Player player = TestPlayers.Create();
+        var device = new HeadlessGraphicsDevice(300, 200);
+        RenderPipeline.Install(player, device);
+        Assert.Equal((300, 200), (player.Screen.Width, player.Screen.Height));
+        device.Resize(640, 480);
+        player.Step();
+        Assert.Equal((640, 480), (player.Screen.Width, player.Screen.Height));
+    }
+
+    // Guards headless render textures: a clear colour reads back as the pixels, reads outside fail.
+    [Fact]
+    public void HeadlessRenderTextureReadsItsClearColour()
+    {
+        using Player player = TestPlayers.Create();
+        var rt = new RenderTexture(16, 8);
+        RenderTexture.Active = rt;
+        GL.Clear(true, true, Color.red);
+        var tex = new Texture2D(4, 4);
+        tex.ReadPixels(new Rect(0, 0, 4, 4), 0, 0);
+        Assert.All(tex.GetPixels32(), c => Assert.Equal(new Color32(255, 0, 0, 255), c));
+        var outside = new Color32[4];
+        Assert.False(GraphicsDevices.Current.ReadPixels(14, 0, 4, 1, outside));
+        RenderTexture.Active = null;
+        Assert.Null(RenderTexture.Active);
+        rt.Release();
+        Assert.False(rt.IsCreated);
+    }
+}
