@@ -312,7 +312,15 @@ public sealed partial class WebRequest
             _firstBuffer = script.PreallocatedBuffer ?? new byte[size];
             while (true)
             {
-                await _free.WaitAsync(token).ConfigureAwait(false);
+                // A player that was disposed delivers nothing more: stop instead of waiting for buffers forever.
+                while (!await _free.WaitAsync(1000, token).ConfigureAwait(false))
+                {
+                    if (_player != null && !_player.App.IsPlaying)
+                    {
+                        Cancel(true);
+                        token.ThrowIfCancellationRequested();
+                    }
+                }
                 byte[] buffer = TakeBuffer(size);
                 int filled = 0;
                 bool end = false;

@@ -227,9 +227,14 @@ public sealed partial class WebRequest : IDisposable
     {
         DownloadedBytes += length;
         var script = (DownloadHandlerScript)_handler!;
-        bool more = true;
-        if (!CallScript(() => more = script.CallReceiveData(buffer, length)))
+        bool more;
+        try
         {
+            more = script.CallReceiveData(buffer, length);
+        }
+        catch (Exception ex)
+        {
+            HandlerFailed(ex);
             return false;
         }
         if (!more)
@@ -250,11 +255,16 @@ public sealed partial class WebRequest : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Exception(ex);
-            _transfer?.Cancel(true);
-            Finish(WebRequestResult.DataProcessingError, "Download handler failed: " + ex.Message, callComplete: false);
+            HandlerFailed(ex);
             return false;
         }
+    }
+
+    private void HandlerFailed(Exception ex)
+    {
+        Log.Exception(ex);
+        _transfer?.Cancel(true);
+        Finish(WebRequestResult.DataProcessingError, "Download handler failed: " + ex.Message, callComplete: false);
     }
 
     // Main thread: the transfer ended.

@@ -29,7 +29,7 @@ internal static class WebBench
     public static int Run(string[] args)
     {
         long mib = args.Length > 0 ? long.Parse(args[0], CultureInfo.InvariantCulture) : 1024;
-        int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+        int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
         s_frameRate = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 60;
         long size = mib << 20;
         string root = Path.Combine(Path.GetTempPath(), "vorn-web-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));

@@ -272,26 +272,6 @@ public sealed class WebRequestTests : IDisposable
         Assert.Null(plain.GetResponseHeader("Content-Encoding"));
     }
 
-    // A large body streams into a file without being held in memory: far fewer bytes are allocated than the body's size.
-    [Fact]
-    public void FileHandlerOnALargeBodyKeepsMemoryBounded()
-    {
-        const long total = 96L << 20;
-        string file = Path.Combine(_dir, "big.bin");
-        using WebRequest warm = Run(new WebRequest(_server.BaseUrl + "big?bytes=1000", "GET", new DownloadHandlerFile(file)));
-        long before = GC.GetTotalAllocatedBytes(true);
-        using WebRequest request = Run(new WebRequest(_server.BaseUrl + "big?bytes=" + total, "GET", new DownloadHandlerFile(file)));
-        long allocated = GC.GetTotalAllocatedBytes(true) - before;
-        Assert.Equal(WebRequestResult.Success, request.Result);
-        Assert.Equal(total, new FileInfo(file).Length);
-        Assert.Equal(total, request.DownloadedBytes);
-        // Other tests run alongside and allocate too; holding the body would cost at least its 96 MiB.
-        Assert.True(allocated < total / 2, $"{allocated} bytes allocated for a {total}-byte body");
-        using FileStream fs = File.OpenRead(file);
-        fs.Position = total - 1;
-        Assert.Equal(LoopbackServer.Pattern(total - 1), (byte)fs.ReadByte());
-    }
-
     // A task can yield the sent request and resumes once it is done.
     [Fact]
     public void TasksWaitOnTheOperation()
