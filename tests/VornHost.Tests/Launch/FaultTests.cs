@@ -244,6 +244,7 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
         Assert.Equal(["CheckURL:" + slow.Url + V2 + "mainapp.zip.txt", "CheckURL:" + good.Url + V2 + "mainapp.zip.txt"],
             log.Texts.Where(t => t.StartsWith("CheckURL:", StringComparison.Ordinal)));
         Assert.Equal(good.Url, env.Controller.CurrentServer.url);
+        Assert.Equal(3, slow.Requests.Count(r => r.Contains("mainapp.zip.txt", StringComparison.Ordinal)));
         Assert.Contains("Download From:" + good.Url, log.Texts);
         Assert.DoesNotContain(log.Texts, t => t.Contains("127.0.0.1:9/", StringComparison.Ordinal));
     }
@@ -276,6 +277,28 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
             Assert.Equal(remote, texts[at + 1]);
             Assert.Equal(AppUpdateAndDownloader.RemoteConfigErrorLine, texts[at + 3]);
         }
+    }
+
+    // A server's slash and suffix shape every request: probe, archives, meta files and the listing.
+    [Theory]
+    [InlineData("/", "k=v")]
+    [InlineData("%2F", "")]
+    public async Task SlashAndSuffixShapeRequests(string slash, string suffix)
+    {
+        await using TestServer good = await TestServer.StartAsync(demo.Server);
+        string remote = "{\"test_urls\": [{\"url\": \"" + good.Url + "\", \"slash\": \"" + slash + "\", \"suffix\": \"" + suffix + "\"}]}";
+        using var env = new UpdateEnv(demo, "http://127.0.0.1:9/", new DesktopSdkSettings { MainAppDynamicUrls = remote });
+        AppConst.config.testLocalUrl = false;
+        using var log = new LogCapture();
+        Assert.Equal("complete story", env.Run(() => env.Controller.DownloadSonApp("story", 1))[^1]);
+        string root = "android/test/1/".Replace("/", slash, StringComparison.Ordinal);
+        string q = suffix.Length > 0 ? "?" + suffix : "";
+        string[] texts = [.. log.Texts];
+        Assert.Contains("CheckURL:" + good.Url + root + "story.zip.txt" + q, texts);
+        Assert.Contains(texts, t => t.StartsWith("Download..." + good.Url + root + "storylua.zip" + q + " \t\tSize:", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.StartsWith("Download..." + good.Url + root + "story.txt?" + (suffix.Length > 0 ? suffix + "&" : "") + "ran=", StringComparison.Ordinal));
+        VerifyResult result = PackageVerifier.Verify(env.DataFolder, "story");
+        Assert.True(result.AllMatch, string.Join("\n", result.Issues));
     }
 
     // No server answers: the probe tries each built-in server three times, then OnFail.
