@@ -4,6 +4,7 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["frameloop"] = Vorn.Bench.FrameLoop.FrameLoopBench.Run,
     ["store"] = Vorn.Bench.Store.StoreBench.Run,
     ["sprites"] = Vorn.Bench.Rendering.SpriteBench.Run,
+    ["ui"] = Vorn.Bench.UI.UiBench.Run,
     ["web"] = Vorn.Bench.Web.WebBench.Run,
     ["lua"] = Vorn.Bench.Lua.LuaBench.Run,
     ["luahost"] = Vorn.Bench.LuaHost.LuaHostStartBench.Run,

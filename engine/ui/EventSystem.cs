@@ -62,7 +62,18 @@ public sealed class EventSystem
                 r.Raycast(eventData, results);
             }
         }
-        results.Sort(s_comparer);
+        // Insertion sort: hits are few, and the list sort would allocate a delegate each time.
+        for (int i = 1; i < results.Count; i++)
+        {
+            RaycastResult key = results[i];
+            int j = i - 1;
+            while (j >= 0 && s_comparer.Compare(results[j], key) > 0)
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+            results[j + 1] = key;
+        }
     }
 
     /// <summary>True when the mouse or any current touch is over a UI object.</summary>
