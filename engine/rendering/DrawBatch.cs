@@ -9,8 +9,9 @@ internal sealed class DrawBatch
 {
     public const int MaxVertices = 65532;
 
-    // Batches that may hold queued geometry (immediate mode and the camera pipeline).
-    private static readonly List<DrawBatch> s_live = [];
+    // Batches of this thread that may hold queued geometry (immediate mode and the camera pipeline).
+    [ThreadStatic]
+    private static List<DrawBatch>? t_live;
 
     private DrawVertex[] _vertices = new DrawVertex[1024];
     private ushort[] _indices = new ushort[1536];
@@ -21,20 +22,18 @@ internal sealed class DrawBatch
     private Texture? _texture;
     private Matrix4x4 _mvp;
 
-    public DrawBatch()
-    {
-        lock (s_live)
-        {
-            s_live.Add(this);
-        }
-    }
+    public DrawBatch() => (t_live ??= []).Add(this);
 
     public int VertexCount => _vertexCount;
 
     /// <summary>Sends any batch that holds geometry drawn with this store before it changes.</summary>
     public static void NotifyChanging(PropertyStore store)
     {
-        List<DrawBatch> live = s_live;
+        List<DrawBatch>? live = t_live;
+        if (live == null)
+        {
+            return;
+        }
         for (int i = 0; i < live.Count; i++)
         {
             DrawBatch b = live[i];

@@ -124,6 +124,11 @@ public sealed partial class Shader : Asset
         {
             return 0;
         }
+        if (!device.HasGpu)
+        {
+            // Nothing to compile; leave the GPU program of another thread's device alone.
+            return 1;
+        }
         if (_device != device || _program == 0)
         {
             _locations.Clear();
@@ -141,6 +146,10 @@ public sealed partial class Shader : Asset
     /// <summary>Uniform location in the compiled program, cached (-1 when absent).</summary>
     internal int Location(IGraphicsDevice device, string name)
     {
+        if (!device.HasGpu)
+        {
+            return -1;
+        }
         if (!_locations.TryGetValue(name, out int loc))
         {
             loc = device.GetUniformLocation(_program, name);

@@ -75,6 +75,12 @@ public abstract class Texture : Asset
     /// <summary>True when the texture carries mip maps on the device.</summary>
     public virtual bool HasMipMaps => false;
 
+    /// <summary>
+    /// The GL texture id on the calling thread's device, uploading pending pixels first (0 on a
+    /// headless device). Lets raylib's own drawing functions use engine textures.
+    /// </summary>
+    public uint NativeTextureId => Bind(GraphicsDevices.Current);
+
     /// <summary>Sampling modes changed since they were last given to the device.</summary>
     internal bool SamplingChanged { get; set; } = true;
 
