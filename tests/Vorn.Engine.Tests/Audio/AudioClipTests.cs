@@ -81,6 +81,12 @@ public sealed class AudioClipTests
         AudioListener.Volume = 0.5f;
         AudioListener.Pause = true;
         AudioListener.Pause = false;
+        // Destroying a clip while it plays releases its voices before its samples.
+        AudioSource busy = new SceneObject("busy").AddComponent<AudioSource>();
+        busy.Clip = AudioClip.FromBytes(TestSounds.Wav(1.0), "long")!;
+        busy.Play();
+        player.RunFrames(2);
+        EngineObject.DestroyImmediate(busy.Clip);
         EngineObject.DestroyImmediate(obj);
         EngineObject.DestroyImmediate(music);
         player.RunSeconds(0.1);

@@ -79,7 +79,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
                 return new HeadlessAudioDevice().CreateVoice(clip);
             }
             clip.DeviceData = shared;
-            return new SoundVoice(Raylib.LoadSoundAlias(shared.Sound));
+            return shared.NewVoice();
         }
     }
 
@@ -116,12 +116,24 @@ public sealed class RaylibAudioDevice : IAudioDevice
         }
     }
 
-    /// <summary>The decoded sound of one clip, shared by its voices, unloaded with the clip.</summary>
+    /// <summary>The decoded sound of one clip, shared by its voices (aliases), unloaded with the clip after them.</summary>
     private sealed unsafe class SharedSound : IDisposable
     {
+        private readonly List<SoundVoice> _voices = [];
+
         private SharedSound(Sound sound) => Sound = sound;
 
         public Sound Sound { get; private set; }
+
+        // Called under the device lock.
+        public SoundVoice NewVoice()
+        {
+            var voice = new SoundVoice(this, Raylib.LoadSoundAlias(Sound));
+            _voices.Add(voice);
+            return voice;
+        }
+
+        public void Forget(SoundVoice voice) => _voices.Remove(voice);
 
         public static SharedSound? Create(AudioClip clip)
         {
@@ -173,6 +185,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
         {
             lock (s_lock)
             {
+                // Aliases share the sound's samples: they go first, so the mixer never reads freed data.
+                foreach (SoundVoice v in _voices.ToArray())
+                {
+                    v.Dispose();
+                }
                 if (Sound.FrameCount != 0)
                 {
                     Raylib.UnloadSound(Sound);
@@ -182,9 +199,10 @@ public sealed class RaylibAudioDevice : IAudioDevice
         }
     }
 
-    private sealed class SoundVoice(Sound alias) : IAudioVoice
+    private sealed class SoundVoice(SharedSound owner, Sound alias) : IAudioVoice
     {
-        private Sound _alias = alias;
+        private readonly SharedSound _owner = owner;
+        private readonly Sound _alias = alias;
         private bool _disposed;
 
         public float Volume
@@ -243,6 +261,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
                     _disposed = true;
                     Raylib.StopSound(_alias);
                     Raylib.UnloadSoundAlias(_alias);
+                    _owner.Forget(this);
                 }
             }
         }
