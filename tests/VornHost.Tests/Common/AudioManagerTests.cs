@@ -310,7 +310,8 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void StreamedEffectsAndMissingFiles()
     {
-        WavFile.Write(_folder + "/streaming/sfx/pop.wav", 3);
+        // Long enough to outlast the frames stepped while the request runs on a loaded machine.
+        WavFile.Write(_folder + "/streaming/sfx/pop.wav", 20, 8000);
         Audio.loadPath = AudioManager.LoadPath.StreamingAssets;
 
         Audio.PlaySoundEffect("sfx/pop.wav", 1f, 0f, false);

@@ -31,10 +31,10 @@ internal static class WavFile
         return stream.ToArray();
     }
 
-    public static string Write(string path, double seconds)
+    public static string Write(string path, double seconds, int sampleRate = 22050)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, Sine(seconds));
+        File.WriteAllBytes(path, Sine(seconds, sampleRate));
         return path;
     }
 }
