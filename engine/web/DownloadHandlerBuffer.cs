@@ -8,8 +8,12 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 
     private MemoryStream? _stream;
     private byte[]? _data;
+    private string? _text;
 
     public override byte[]? Data => _data;
+
+    /// <summary>The body as UTF-8 text (decoded once).</summary>
+    public override string? Text => _data == null ? null : _text ??= TextAsset.DecodeUtf8(_data);
 
     internal override void WorkerBegin(long contentLength, long responseCode) =>
         _stream = new MemoryStream(contentLength > 0 ? (int)Math.Min(contentLength, MaxPresize) : 0);
@@ -35,6 +39,7 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
     {
         _stream = null;
         _data = null;
+        _text = null;
         base.Dispose();
     }
 }

@@ -86,6 +86,11 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("pong", request.GetResponseHeader("x-reply"));
         Assert.True(completedOnMain);
         Assert.False(op.keepWaiting);
+
+        using WebRequest head = Run(WebRequest.Head(_server.BaseUrl + "text"));
+        Assert.Equal(200, head.ResponseCode);
+        Assert.Equal("21", head.GetResponseHeader("Content-Length"));
+        Assert.Equal(0, head.DownloadedBytes);
     }
 
     // A 404 is a protocol error with a text, not a connection error, and its body is kept by memory, file and script handlers.
