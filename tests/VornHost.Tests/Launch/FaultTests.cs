@@ -161,6 +161,29 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
         Assert.Equal(3, server.Requests.Count(r => r.Contains("/story.zip ", StringComparison.Ordinal) || r.EndsWith("/story.zip", StringComparison.Ordinal)));
     }
 
+    // A corrupted sub-app archive never unpacks: three attempts, then OnFail, nothing installed.
+    [Fact]
+    public async Task CorruptedArchiveFailsTheInstall()
+    {
+        await using TestServer server = await TestServer.StartAsync(demo.Server, new FaultOptions { CorruptPaths = new HashSet<string> { "android/test/1/story.zip" } });
+        using var env = new UpdateEnv(demo, server.Url);
+        Assert.Equal("fail story", env.Run(() => env.Controller.DownloadSonApp("story", 1))[^1]);
+        Assert.False(env.Controller.IsAppIsInstalled("story"));
+        Assert.Empty(Directory.GetFiles(env.DataFolder, "story*.zip"));
+    }
+
+    // A corrupted bulk archive is dropped and the files are fetched one by one instead.
+    [Fact]
+    public async Task CorruptedBulkArchiveFallsBackToSingleFiles()
+    {
+        await using TestServer server = await TestServer.StartAsync(demo.Server, new FaultOptions { CorruptPaths = new HashSet<string> { "android/test/3/update.zip" } });
+        using UpdateEnv env = Installed(demo, server.Url);
+        Assert.Equal("complete mainapp", env.Run(() => env.Controller.UpdateGame("mainapp", 3))[^1]);
+        Assert.False(File.Exists(env.Data("update.zip")));
+        AssertInstalled(env, "mainapp");
+        Assert.True(server.Requests.Count(r => r.Contains("/3/mainappraw/tips/", StringComparison.Ordinal)) >= 21);
+    }
+
     // A sub-app whose listing never arrives: three tries, then OnFail and its archives removed.
     [Fact]
     public async Task SubAppListingIsTriedThreeTimes()
