@@ -71,4 +71,92 @@ public class LaunchPageTests : IClassFixture<DemoContent>
         env.Player.Step();
         Assert.Equal(switched ? new Vector2(720, 1280) : new Vector2(750, 1334), scaler.ReferenceResolution);
     }
+
+    // Guards the Chinese page: a Chinese system language makes the entry script set gIsChinese, and the texts switch to the CJK font.
+    [Fact]
+    public void ChineseTextsWhenTheScriptSaysSo()
+    {
+        using var env = new UpdateEnv(_demo, null);
+        env.Player.App.Platform = AppPlatform.Desktop;
+        env.Player.App.SystemLanguage = SystemLanguage.ChineseSimplified;
+        using var log = new LogCapture();
+        MainAppLaunchPageManager page = StartLaunch(env);
+        Assert.True(env.RunUntil(() => log.Texts.Any(t => t.StartsWith("isChinese:", StringComparison.Ordinal)), 60));
+        Assert.Contains("isChinese:True  font", log.Texts);
+        Assert.Equal(MainAppLaunchPageManager.ChineseTitle, page.txtTitle!.Value);
+        Assert.Equal("故事", page.txtInfo!.Value);
+        Assert.Equal("浪漫的", page.txtName!.Value);
+        Assert.Equal(TextAnchor.MiddleRight, page.txtTitle.Alignment);
+        Assert.Equal("zh", page.txtTitle.Font.Name);
+        Assert.False(page.SceneObject.Transform.Find("Logo")!.SceneObject.ActiveSelf);
+    }
+
+    // Guards the Android path with the content server down: the network check fails, the update is skipped and the page is revealed.
+    [Fact]
+    public void NoNetworkSkipsTheUpdate()
+    {
+        using var env = new UpdateEnv(_demo, "http://127.0.0.1:1/", new Vorn.DesktopSdk.DesktopSdkSettings { ContentServers = ["http://127.0.0.1:1/"], NetworkTimeoutSeconds = 0.5 });
+        using var log = new LogCapture();
+        MainAppLaunchPageManager page = StartLaunch(env);
+        Assert.True(env.RunUntil(() => page.Revealed, 90), string.Join("\n", log.Texts.TakeLast(30)));
+        Assert.Contains("No network,MainAppLauch 更新完成", log.Texts);
+        Assert.True(page.luaCom!.ActiveSelf);
+    }
+
+    // Guards the bounded retries: a server that fails every listing makes five runs fail, retried after 1, 2, 4 and 8 seconds, then the page is revealed.
+    [Fact]
+    public async Task BrokenServerRetriesFiveTimesThenReveals()
+    {
+        await using TestServer server = await TestServer.StartAsync(_demo.Server, new Vorn.Content.Serving.FaultOptions { FailShare = 1, FailStatus = 500, OnlyPathsContaining = "mainapp.txt" });
+        using var env = new UpdateEnv(_demo, server.Url);
+        using var log = new LogCapture();
+        MainAppLaunchPageManager page = StartLaunch(env);
+        Assert.True(env.RunUntil(() => page.Revealed, 120), string.Join("\n", log.Texts.TakeLast(30)));
+        Assert.Equal(4, log.Texts.Count(t => t.StartsWith("Launch: update failed, retrying in", StringComparison.Ordinal)));
+        Assert.Contains(log.Texts, t => t.Contains("failed 5 times in a row", StringComparison.Ordinal));
+        Assert.True(page.luaCom!.ActiveSelf);
+    }
+
+    // Guards the common bundle failing: the page shows a message and a button that starts the launch again.
+    [Fact]
+    public void MissingCommonBundleShowsARetryButton()
+    {
+        string packaged = Path.Combine(Path.GetTempPath(), "vorn-packaged-" + Guid.NewGuid().ToString("N"));
+        CopyTree(_demo.Packaged, packaged);
+        try
+        {
+            // A host archive without the common bundle.
+            string zip = Path.Combine(packaged, "mainapp.zip");
+            using (var archive = System.IO.Compression.ZipFile.Open(zip, System.IO.Compression.ZipArchiveMode.Update))
+            {
+                archive.GetEntry("mainapp/mainapp_comm.vorn3d")!.Delete();
+            }
+            using var env = new UpdateEnv(_demo, null, packaged: packaged);
+            env.Player.App.Platform = AppPlatform.Desktop;
+            MainAppLaunchPageManager page = StartLaunch(env);
+            Assert.True(env.RunUntil(() => page.SceneObject.Transform.Find("LaunchFailure") != null, 60));
+            Button retry = page.SceneObject.Transform.Find("LaunchFailure/Retry")!.SceneObject.GetComponent<Button>()!;
+            Assert.False(page.loadingBar!.SceneObject.ActiveSelf);
+            retry.Press();
+            env.Player.Step();
+            Assert.NotSame(page, SceneObject.FindObjectOfType<MainAppLaunchPageManager>());
+        }
+        finally
+        {
+            Directory.Delete(packaged, true);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        }
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        }
+    }
 }

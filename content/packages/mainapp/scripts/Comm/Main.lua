@@ -1,19 +1,32 @@
 -- Entry script of the host package. The Lua host runs this file and then calls the global Main.
 
--- The host's language as the engine reports it (an enumeration name such as "ChineseSimplified");
--- English when the host gives none.
-local function hostLanguage()
-  local ok, value = pcall(function() return VornEngine.Application.systemLanguage end)
-  if ok and value ~= nil then
-    return tostring(value)
-  end
-  return "English"
-end
-
+-- The language the player chose on the home screen (stored as "Lang" of table "mainapp"), else the
+-- host's system language.
 local chineseLanguages = { Chinese = true, ChineseSimplified = true, ChineseTraditional = true }
 
+local function storedLanguage()
+  local ok, value = pcall(function() return SQLiteExtension.SQLite.Instance:GetValue("mainapp", "Lang", "") end)
+  if ok and type(value) == "string" then
+    return value
+  end
+  return ""
+end
+
+local function systemIsChinese()
+  local ok, lang = pcall(function() return Application.SystemLanguage end)
+  if not ok or lang == nil then
+    return false
+  end
+  return lang == SystemLanguage.ChineseSimplified or lang == SystemLanguage.ChineseTraditional or lang == SystemLanguage.Chinese
+end
+
 -- Read by the launch page to choose its texts.
-gIsChinese = chineseLanguages[hostLanguage()] == true
+local lang = storedLanguage()
+if lang ~= "" then
+  gIsChinese = chineseLanguages[lang] == true
+else
+  gIsChinese = systemIsChinese()
+end
 
 function Main()
   print("mainapp: Main (gIsChinese = " .. tostring(gIsChinese) .. ")")
