@@ -14,6 +14,7 @@ public sealed class Mesh : Asset
     private int[] _triangles = [];
     private DrawVertex[]? _drawVertices;
     private ushort[]? _drawIndices;
+    private bool _warnedSize;
 
     public Mesh()
     {
@@ -185,6 +186,11 @@ public sealed class Mesh : Asset
         {
             if (_vertices.Length > ushort.MaxValue)
             {
+                if (!_warnedSize)
+                {
+                    _warnedSize = true;
+                    Log.Warning($"Mesh '{Name}' has {_vertices.Length} vertices; at most 65535 can be drawn, so it is not drawn");
+                }
                 vertices = [];
                 indices = [];
                 return false;

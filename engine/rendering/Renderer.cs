@@ -81,11 +81,30 @@ public abstract class Renderer : Component
     public string SortingLayerName
     {
         get => _sortingLayerName;
-        set => _sortingLayerName = value ?? "Default";
+        set
+        {
+            _sortingLayerName = value ?? "Default";
+            _layerGeneration = -1;
+        }
     }
 
-    /// <summary>Position of the sorting layer in the player's list (0 when the name is unknown).</summary>
-    public int SortingLayerIndex => SortingLayers.IndexOf(_sortingLayerName);
+    private int _layerGeneration = -1;
+    private int _layerIndex;
+
+    /// <summary>Position of the sorting layer in the player's list (that of "Default" when the name is unknown).</summary>
+    public int SortingLayerIndex
+    {
+        get
+        {
+            int generation = SortingLayers.Generation;
+            if (generation != _layerGeneration)
+            {
+                _layerIndex = SortingLayers.IndexOf(_sortingLayerName);
+                _layerGeneration = generation;
+            }
+            return _layerIndex;
+        }
+    }
 
     public int SortingOrder { get; set; }
 

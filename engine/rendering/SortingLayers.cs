@@ -15,8 +15,31 @@ public static class SortingLayers
 
     private static readonly List<string> s_default = ["Default"];
 
+    [ThreadStatic]
+    private static int t_generation;
+
+    /// <summary>Changes whenever the list of the current player differs from the one last indexed.</summary>
+    internal static int Generation
+    {
+        get
+        {
+            Refresh();
+            return t_generation;
+        }
+    }
+
     /// <summary>Position of a layer in drawing order; unknown names count as "Default".</summary>
     public static int IndexOf(string name)
+    {
+        Dictionary<string, int> index = Refresh();
+        if (index.TryGetValue(name, out int at))
+        {
+            return at;
+        }
+        return index.TryGetValue("Default", out int d) ? d : 0;
+    }
+
+    private static Dictionary<string, int> Refresh()
     {
         List<string> list = Player.Current?.Options.SortingLayers ?? s_default;
         Dictionary<string, int>? index = t_index;
@@ -30,11 +53,8 @@ public static class SortingLayers
             t_index = index;
             t_source = list;
             t_count = list.Count;
+            t_generation++;
         }
-        if (index.TryGetValue(name, out int at))
-        {
-            return at;
-        }
-        return index.TryGetValue("Default", out int d) ? d : 0;
+        return index;
     }
 }

@@ -165,4 +165,24 @@ public class PipelineTests
         rt.Release();
         Assert.False(rt.IsCreated);
     }
+
+    // Guards overlays: drawn after every camera, in increasing order, and removable.
+    [Fact]
+    public void OverlaysDrawAfterCamerasInOrder()
+    {
+        using Player player = TestPlayers.Create();
+        var journal = new Journal();
+        MakeCamera("cam", 0f, journal);
+        RenderPipeline pipeline = RenderPipeline.Install(player);
+        Action second = () => journal.Lines.Add("overlay 2");
+        pipeline.AddOverlay(2, second);
+        pipeline.AddOverlay(1, () => journal.Lines.Add("overlay 1"));
+        player.Step();
+        Assert.Equal(["PreCull:cam", "PreRender:cam", "RenderObject:cam", "PostRender:cam", "overlay 1", "overlay 2"], journal.Lines);
+        journal.Lines.Clear();
+        pipeline.RemoveOverlay(second);
+        pipeline.Dispose();
+        player.Step();
+        Assert.Empty(journal.Lines);
+    }
 }

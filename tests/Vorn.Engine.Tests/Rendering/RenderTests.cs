@@ -443,4 +443,43 @@ public class RenderTests(RenderFixture gpu)
         RenderTexture.Active = null;
         rt.Release();
     });
+
+    // Guards property blocks: a renderer's block overrides the shared material's texture and colour for that renderer only.
+    [RenderFact]
+    public void PropertyBlockOverridesSharedMaterial() => gpu.Run(_ =>
+    {
+        var rt = new RenderTexture(W, H);
+        AddCamera(rt, Color.black);
+        var shared = new Material(PaintShader()) { MainTexture = Pixels.Solid(2, 2, new Color32(255, 255, 255, 255)) };
+        MeshRenderer MakeQuad(float x)
+        {
+            var obj = new SceneObject("quad");
+            obj.Transform.Position = new Vector3(x, 0, 0);
+            var mesh = new Mesh
+            {
+                Vertices = [new(1, 1, 0), new(1, -1, 0), new(-1, -1, 0), new(-1, 1, 0)],
+                Uv = [new(1, 1), new(1, 0), new(0, 0), new(0, 1)],
+                Triangles = [0, 1, 2, 2, 3, 0],
+            };
+            obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+            MeshRenderer mr = obj.AddComponent<MeshRenderer>();
+            mr.SharedMaterial = shared;
+            return mr;
+        }
+        MeshRenderer plain = MakeQuad(-2.5f);
+        MeshRenderer blocked = MakeQuad(2.5f);
+        var block = new MaterialPropertyBlock();
+        block.SetTexture("_MainTex", Pixels.Solid(2, 2, new Color32(0, 255, 0, 255)));
+        block.SetColor("_Color", new Color(1f, 1f, 1f, 1f) * 0.5f);
+        blocked.SetPropertyBlock(block);
+        Camera.AllCameras[0].Render();
+        RenderTexture.Active = rt;
+        // 6.4 pixels per unit: x = -2.5 is pixel 16, x = 2.5 is pixel 48.
+        Pixels.Near(new Color32(255, 255, 255, 255), Pixels.At(16, 32), 0);
+        // Half-alpha green blended 5/10 over opaque black: colour 0.25, alpha 0.75.
+        Pixels.Near(new Color32(0, 64, 0, 191), Pixels.At(48, 32), 2);
+        Assert.NotNull(plain);
+        RenderTexture.Active = null;
+        rt.Release();
+    });
 }
