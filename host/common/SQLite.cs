@@ -3,6 +3,7 @@
 // numbers and booleans as text in the invariant culture. Talks to SQLite through SQLiteDB and
 // SQLiteQuery; table names travel as checked, quoted identifiers and everything else as parameters.
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Vorn.Engine;
 
@@ -13,8 +14,8 @@ public sealed class SQLite
 {
     private const string DatabaseFileName = "/data.db";
 
-    private static readonly Dictionary<string, SQLite> s_stores = new(StringComparer.Ordinal);
-    private static SQLite? _instance;
+    // The single store, one per player.
+    private static readonly ConditionalWeakTable<Player, SQLite> s_instances = new();
 
     private readonly SQLiteDB _db = new();
     private readonly string _folder;
@@ -28,33 +29,21 @@ public sealed class SQLite
     }
 
     /// <summary>
-    /// The store, created and opened on first use. There is one store per persistent data folder, so
-    /// players side by side (as in tests) never share a file; a single player always gets the same store.
+    /// The store, created and opened on first use. Each player has its own (as every single-instance
+    /// manager does), so players side by side in tests never share a file; an app has one.
     /// </summary>
-    /// <exception cref="InvalidOperationException">No player has set the persistent data folder.</exception>
+    /// <exception cref="InvalidOperationException">No running player, or it has no persistent data folder.</exception>
     public static SQLite Instance
     {
         get
         {
-            string folder = StorePaths.PersistentDataFolder();
-            SQLite? store = _instance;
-            if (store is not null && store._folder == folder)
+            Player player = Player.Current ?? throw new InvalidOperationException("SQLite>>> no running player");
+            return s_instances.GetValue(player, static _ =>
             {
-                return store;
-            }
-
-            lock (s_stores)
-            {
-                if (!s_stores.TryGetValue(folder, out store))
-                {
-                    Directory.CreateDirectory(folder);
-                    store = new SQLite(folder);
-                    s_stores.Add(folder, store);
-                }
-            }
-
-            _instance = store;
-            return store;
+                string folder = StorePaths.PersistentDataFolder();
+                Directory.CreateDirectory(folder);
+                return new SQLite(folder);
+            });
         }
     }
 

@@ -380,6 +380,25 @@ public sealed class SQLiteTests : IDisposable
         Assert.Equal(["SQLite>>> open db" + _fx.Folder + "/player/data.db", "SQLite>>> open db" + otherFolder + "/data.db"], opened);
     }
 
+    // Without a player, or with one that has no persistent data folder, Instance refuses instead of
+    // opening a file elsewhere.
+    [Fact]
+    public void InstanceNeedsAPersistentDataFolder()
+    {
+        Exception? noPlayer = null, noFolder = null;
+        var thread = new Thread(() =>
+        {
+            noPlayer = Record.Exception(() => SQLite.Instance);
+            using var player = new Player(new PlayerOptions { Clock = new SimulatedClock() });
+            noFolder = Record.Exception(() => SQLite.Instance);
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.IsType<InvalidOperationException>(noPlayer);
+        Assert.IsType<InvalidOperationException>(noFolder);
+    }
+
     // With statement tracking off, the binding answers null only when no statement is open and throws otherwise.
     private bool AnyStatementOpen()
     {
