@@ -230,6 +230,42 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
         Assert.Single(calls);
     }
 
+    // An archive whose local copy matches its meta file is not fetched again; a meta file of one or three fields is ignored.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("0123456789abcdef0123456789abcdef")]
+    [InlineData("a|1|2")]
+    public async Task ArchiveMetaFileRules(string? meta)
+    {
+        string folder = Copy(1, "story.zip", "story.zip.txt");
+        if (meta != null)
+        {
+            File.WriteAllText(Path.Combine(folder, "story.zip.txt"), meta);
+        }
+        await using TestServer server = await TestServer.StartAsync(_tree);
+        using var env = new UpdateEnv(demo, server.Url);
+        using var log = new LogCapture();
+        for (int round = 0; round < 2; round++)
+        {
+            bool done = false;
+            env.Controller.DownloadAFile("story", "1/story.zip", "story.zip", null, () => done = true, null, true);
+            Assert.True(env.RunUntil(() => done));
+        }
+        Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "story.zip")), File.ReadAllBytes(env.Data("story.zip")));
+        int fetches = server.Requests.Count(r => r.Contains("/story.zip", StringComparison.Ordinal) && !r.Contains("/story.zip.txt", StringComparison.Ordinal));
+        if (meta == null)
+        {
+            Assert.Equal(1, fetches);
+            Assert.Contains("Download...和本地相同:" + env.Data("story.zip"), log.Texts);
+            Assert.Contains(log.Texts, t => t.EndsWith(" \t\tSize:" + new FileInfo(Path.Combine(folder, "story.zip")).Length, StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Equal(2, fetches);
+            Assert.All(log.Texts.Where(t => t.StartsWith("Download...http", StringComparison.Ordinal)), t => Assert.EndsWith(" \t\tSize:0", t));
+        }
+    }
+
     // Cancelling while a worker unpacks stops the waiting task but not the worker, which finishes its archive.
     [Fact]
     public void CancelDuringUnpackLetsTheWorkerFinish()
