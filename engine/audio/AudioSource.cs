@@ -247,13 +247,9 @@ public sealed class AudioSource : Behaviour
         }
         ApplyVolume();
         _voice.Pitch = _pitch;
-        if (!GlobalPaused)
+        _voice.Play((float)_time);
+        if (GlobalPaused)
         {
-            _voice.Play((float)_time);
-        }
-        else
-        {
-            _voice.Play((float)_time);
             _voice.Pause();
         }
     }

@@ -215,10 +215,7 @@ public sealed partial class WebRequest : IDisposable
         ContentLength = contentLength;
         if (contentLength >= 0 && _method == "GET" && _handler is DownloadHandlerScript script)
         {
-            if (!CallScript(() => script.CallReceiveContentLength(contentLength)))
-            {
-                return;
-            }
+            CallScript(() => script.CallReceiveContentLength(contentLength));
         }
     }
 
