@@ -24,12 +24,14 @@ internal sealed unsafe class ParamSpec
     private readonly Kind _kind;
     private readonly Type _type;
     private readonly int _valueKind;
+    private readonly bool _integer;
 
     public ParamSpec(Type t)
     {
         _type = t.IsByRef ? t.GetElementType()! : t;
         t = _type;
         _valueKind = LuaValueTypes.KindOf(t);
+        _integer = t.IsEnum || (t.IsPrimitive && t != typeof(float) && t != typeof(double) && t != typeof(bool));
         _kind = t switch
         {
             _ when t == typeof(bool) => Kind.Bool,
@@ -47,14 +49,15 @@ internal sealed unsafe class ParamSpec
         };
     }
 
-    public bool Accepts(LuaState s, nint l, int idx)
+    /// <summary>Whether the value fits; <paramref name="strict"/> also asks integer parameters for whole numbers.</summary>
+    public bool Accepts(LuaState s, nint l, int idx, bool strict)
     {
         LuaApi api = s.Api;
         int t = api.lua_type(l, idx);
         bool nil = t == LuaApi.TNil || t == LuaApi.TNone;
         return _kind switch
         {
-            Kind.Number => t == LuaApi.TNumber,
+            Kind.Number => t == LuaApi.TNumber && (!strict || !_integer || Math.Floor(api.lua_tonumber(l, idx)) == api.lua_tonumber(l, idx)),
             Kind.Bool => t == LuaApi.TBoolean,
             Kind.String => nil || t == LuaApi.TString,
             Kind.Table => nil || t == LuaApi.TTable,
@@ -80,7 +83,7 @@ internal sealed class Overload(ParamSpec[] parameters, int required, int argBase
 
     public LuaCallable Call { get; } = call;
 
-    public bool Matches(LuaState s, nint l, int n)
+    public bool Matches(LuaState s, nint l, int n, bool strict)
     {
         if (n < Required || n > parameters.Length)
         {
@@ -89,7 +92,7 @@ internal sealed class Overload(ParamSpec[] parameters, int required, int argBase
 
         for (int i = 0; i < n; i++)
         {
-            if (!parameters[i].Accepts(s, l, argBase + i))
+            if (!parameters[i].Accepts(s, l, argBase + i, strict))
             {
                 return false;
             }
@@ -99,7 +102,11 @@ internal sealed class Overload(ParamSpec[] parameters, int required, int argBase
     }
 }
 
-/// <summary>A method group: the first overload (fewest parameters first) whose count and kinds fit is called.</summary>
+/// <summary>
+/// A method group: the first overload (fewest parameters first) whose count and kinds fit is called;
+/// a number with a fraction first looks for an overload that takes it whole (float or double) before
+/// one that would truncate it.
+/// </summary>
 internal sealed class OverloadCallable(string name, Overload[] overloads, int argBase) : LuaCallable(name)
 {
     public override int ResultCount { get; } = overloads.Max(o => o.Call.ResultCount);
@@ -109,7 +116,15 @@ internal sealed class OverloadCallable(string name, Overload[] overloads, int ar
         int n = state.Top(l) - (argBase - 1);
         foreach (Overload o in overloads)
         {
-            if (o.Matches(state, l, n))
+            if (o.Matches(state, l, n, strict: true))
+            {
+                return o.Call.Invoke(state, l);
+            }
+        }
+
+        foreach (Overload o in overloads)
+        {
+            if (o.Matches(state, l, n, strict: false))
             {
                 return o.Call.Invoke(state, l);
             }

@@ -62,6 +62,9 @@ public class BindingTests
             ("c:Opt(1, 2, 'z')", "1,2,z"),
             ("select(2, c:TryGet('abc'))", 3.0),
             ("(c:TryGet(''))", false),
+            ("Calc.Num(2)", "int 2"),
+            ("Calc.Num(2.5)", "double 2.5"),
+            ("Calc.Whole(2.7)", "whole 2"),
         ];
         foreach ((string expr, object expected) in cases)
         {

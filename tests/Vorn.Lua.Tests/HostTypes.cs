@@ -66,6 +66,14 @@ public class Calc
 
     public string Over(bool b) => "bool";
 
+    public static string Num(int a) => "int " + a;
+
+    public static string Num(double a) => "double " + a.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string Whole(int a) => "whole " + a;
+
+    public static string Whole(string a) => "text " + a;
+
     public string Opt(int a, int b = 5, string c = "c") => $"{a},{b},{c}";
 
     public bool TryGet(string key, out int value)
