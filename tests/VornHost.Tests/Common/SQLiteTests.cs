@@ -380,6 +380,26 @@ public sealed class SQLiteTests : IDisposable
         Assert.Equal(["SQLite>>> open db" + _fx.Folder + "/player/data.db", "SQLite>>> open db" + otherFolder + "/data.db"], opened);
     }
 
+    // A later player over the same persistent data folder reads what an earlier, exited one stored.
+    [Fact]
+    public void ValuesSurviveThePlayerExiting()
+    {
+        string folder = _fx.Folder + "/app";
+        var options = () => new PlayerOptions { App = new ApplicationInfo { PersistentDataPath = folder }, Clock = new SimulatedClock() };
+        using (var first = new Player(options()))
+        {
+            SQLite.Instance.SetValue("mainapp", "Lang", "zh");
+            SQLite.Instance.SetValue("mainapp", "Volume", 0.5f);
+            first.RunFrames(1);
+        }
+
+        using var second = new Player(options());
+        SQLite store = SQLite.Instance;
+        Assert.Equal("zh", store.GetValue("mainapp", "Lang", "en"));
+        Assert.Equal(0.5f, store.GetValue("mainapp", "Volume", 1f));
+        store.CloseDB();
+    }
+
     // Without a player, or with one that has no persistent data folder, Instance refuses instead of
     // opening a file elsewhere.
     [Fact]
