@@ -43,6 +43,7 @@ public sealed partial class WebRequest
         private readonly ConcurrentQueue<Event> _events = new();
         private readonly Action _pump;
         private volatile bool _aborted;
+        private volatile bool _ended;
         private int _scheduled;
         private long _workerBytes;
 
@@ -55,6 +56,8 @@ public sealed partial class WebRequest
         public int BuffersAllocated => Volatile.Read(ref _allocated);
 
         public int BufferLimit { get; private set; }
+
+        public bool Ended => _ended;
 
         public Transfer(WebRequest request, Player? player)
         {
@@ -173,6 +176,7 @@ public sealed partial class WebRequest
                 }
             }
             _events.Enqueue(new Event(EventKind.Done, null, 0, 0, 0, null, result, error));
+            _ended = true;
             Schedule();
             _cts.Dispose();
         }

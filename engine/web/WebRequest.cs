@@ -305,6 +305,9 @@ public sealed partial class WebRequest : IDisposable
         _operation?.RaiseCompleted();
     }
 
+    /// <summary>True once the worker side has finished, whatever the main thread saw (for tests).</summary>
+    internal bool TransferEnded => _transfer?.Ended ?? false;
+
     /// <summary>Receive buffers in use by a script handler's transfer, and their limit (for tests).</summary>
     internal (int Allocated, int Limit) ScriptBuffers => _transfer == null ? (0, 0) : (_transfer.BuffersAllocated, _transfer.BufferLimit);
 

@@ -191,6 +191,22 @@ public sealed class BundleTests
         Assert.DoesNotContain(request.AssetBundle, AssetBundle.GetAllLoadedAssetBundles());
     }
 
+    // A prefab from a bundle names other assets of loaded bundles with {"asset": name}.
+    [Fact]
+    public void PrefabsResolveBundleAssets()
+    {
+        using Player player = TestPlayers.Create();
+        ComponentTypes.Register(typeof(Resources.AssetHolder));
+        byte[] data = new AssetBundleWriter()
+            .AddText("greeting", "hi")
+            .AddPrefab("holder", """{"name": "Holder", "components": [{"type": "AssetHolder", "fields": {"text": {"asset": "greeting"}}}]}""")
+            .ToArray();
+        AssetBundle bundle = AssetBundle.LoadFromMemory(data, "p.vorn3d")!;
+        SceneObject obj = bundle.LoadAsset<Prefab>("holder")!.Instantiate();
+        Assert.Equal("hi", obj.GetComponent<Resources.AssetHolder>()!.text!.Text);
+        bundle.Unload(true);
+    }
+
     // An entry whose data does not decode gives null and an error naming it, while the rest of the bundle stays usable.
     [Fact]
     public void UnreadableEntryIsLoggedAndSkipped()

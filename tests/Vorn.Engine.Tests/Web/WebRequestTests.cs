@@ -187,6 +187,31 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(total, handler.Body.Length);
     }
 
+    // A transfer whose player was disposed stops by itself instead of waiting for frames that never come.
+    [Fact]
+    public void DisposedPlayerStopsTransfers()
+    {
+        var other = TestPlayers.Create();
+        var handler = new RecordingHandler(new byte[65536], other);
+        var request = new WebRequest(_server.BaseUrl + "big?bytes=50000000", "GET", handler);
+        request.SendWebRequest();
+        var limit = DateTime.UtcNow.AddSeconds(20);
+        while (request.ScriptBuffers.Allocated < request.ScriptBuffers.Limit || request.ScriptBuffers.Limit == 0)
+        {
+            Assert.True(DateTime.UtcNow < limit, "the worker never filled its buffers");
+            Thread.Sleep(5);
+        }
+        other.Dispose();
+        _player.MakeCurrent();
+        limit = DateTime.UtcNow.AddSeconds(20);
+        while (!request.TransferEnded)
+        {
+            Assert.True(DateTime.UtcNow < limit, "the transfer kept waiting");
+            Thread.Sleep(20);
+        }
+        Assert.Empty(handler.BlockSizes);
+    }
+
     // A script handler that returns false stops the transfer: no more blocks, no completion, and the request ends as aborted.
     [Fact]
     public void ScriptHandlerCanStopEarly()
