@@ -27,8 +27,7 @@ public sealed class Canvas : Behaviour
     [SerializeField] private float _planeDistance = 100f;
     [SerializeField] private Camera? _worldCamera;
     private float _scaleFactor = 1f;
-    private Canvas? _parentCanvas;
-    private bool _registered;
+    private UiSystem? _system;
     private (int W, int H, float S, Vector3 P, Quaternion R, float V, RenderMode M) _laidFor;
 
     public RenderMode RenderMode
@@ -111,7 +110,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The canvas above this one, if any.</summary>
-    public Canvas? ParentCanvas => _parentCanvas ?? FindParentCanvas();
+    public Canvas? ParentCanvas => FindParentCanvas();
 
     public bool IsRootCanvas => ParentCanvas == null;
 
@@ -173,41 +172,23 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnEnable()
     {
-        Player? player = Player.Current;
-        if (player != null)
+        if (Player.Current is Player player)
         {
-            UiSystem.For(player).Register(this);
-            _registered = true;
+            _system = UiSystem.For(player);
+            _system.Register(this);
         }
-        _parentCanvas = null;
-        _parentCanvas = FindParentCanvas();
         LayoutChanged();
     }
 
     protected internal override void OnDisable()
     {
-        if (_registered)
-        {
-            UiSystem.For(RegisteredPlayer()).Unregister(this);
-            _registered = false;
-        }
-        _parentCanvas = null;
-    }
-
-    private Player RegisteredPlayer() => Player.Current ?? throw new InvalidOperationException("no player");
-
-    internal void RefreshParent()
-    {
-        _parentCanvas = null;
-        _parentCanvas = FindParentCanvas();
+        _system?.Unregister(this);
+        _system = null;
     }
 
     private void OrderChanged()
     {
-        if (_registered && Player.Current is Player p)
-        {
-            UiSystem.For(p).MarkOrderDirty();
-        }
+        _system?.MarkOrderDirty();
     }
 
     private void LayoutChanged()

@@ -74,10 +74,6 @@ public sealed class UiSystem
         {
             _canvases.Add(canvas);
             _registrationOrder[canvas] = _registrations++;
-            foreach (Canvas c in _canvases)
-            {
-                c.RefreshParent();
-            }
         }
         _orderDirty = true;
         _collectedFrame = -1;
@@ -87,10 +83,6 @@ public sealed class UiSystem
     {
         _canvases.Remove(canvas);
         _registrationOrder.Remove(canvas);
-        foreach (Canvas c in _canvases)
-        {
-            c.RefreshParent();
-        }
         _orderDirty = true;
         _collectedFrame = -1;
     }
