@@ -1,0 +1,301 @@
+-- The home screen: the catalogue of stories and games with each item's state (installed, can be
+-- downloaded, downloading, failed), driven by the update controller's callbacks; a language switch;
+-- Play opens a sub-app's entry module over the home scene.
+HomeMain = HomeMain or {}
+
+local UI = require("Home/HomeUI")
+local C = UI.colors
+local cjson = require("cjson.safe")
+
+HomeMain.catalogueFile = "mainappraw/catalogue.json"
+HomeMain.homeSceneIndex = 1
+HomeMain.store = { table = "mainapp", key = "Lang", chinese = "ChineseSimplified", english = "English" }
+
+local texts = {
+  en = {
+    title = "Story Time!", subtitle = "Pick a story and have fun", play = "Play", delete = "Delete", sure = "Sure?",
+    download = "Download", retry = "Retry", failed = "Oops! Try again", lang = "中文", story = "Picture story",
+    game = "Game", empty = "Nothing here yet", waiting = "Getting ready...",
+  },
+  zh = {
+    title = "故事时间！", subtitle = "选一个故事，开心玩吧", play = "开始", delete = "删除", sure = "确定？",
+    download = "下载", retry = "重试", failed = "哎呀，再试一次", lang = "English", story = "图画故事",
+    game = "游戏", empty = "这里还没有内容", waiting = "准备中……",
+  },
+}
+
+-- A text of the current language.
+function HomeMain.T(key)
+  return (gIsChinese and texts.zh or texts.en)[key] or key
+end
+
+local function controller() return AppUpdateAndDownloader.Instance end
+
+local function store() return SQLiteExtension.SQLite.Instance end
+
+-- The stored language choice, when there is one, wins over the system's.
+function HomeMain.ApplyStoredLanguage()
+  local ok, value = pcall(function() return store():GetValue(HomeMain.store.table, HomeMain.store.key, "") end)
+  if ok and value == HomeMain.store.chinese then
+    gIsChinese = true
+  elseif ok and value == HomeMain.store.english then
+    gIsChinese = false
+  end
+end
+
+-- The catalogue's items: { name, version, title, titleZh, kind, entry }.
+function HomeMain.ReadCatalogue()
+  local path = LuaFramework.Util.DataPath .. HomeMain.catalogueFile
+  local ok, text = pcall(LuaFramework.Util.GetFileText, path)
+  if not ok then
+    LuaFramework.Util.Log("HomeMain: the catalogue cannot be read: " .. tostring(text))
+    return {}
+  end
+  local data, err = cjson.decode(text)
+  if type(data) ~= "table" or type(data.apps) ~= "table" then
+    LuaFramework.Util.Log("HomeMain: the catalogue is not valid: " .. tostring(err))
+    return {}
+  end
+  local apps = {}
+  for _, a in ipairs(data.apps) do
+    if type(a) == "table" and type(a.name) == "string" and a.name ~= "" then
+      apps[#apps + 1] = a
+    end
+  end
+  return apps
+end
+
+function HomeMain.Awake(go, assetsRef)
+  HomeMain.gameObject = go
+  HomeMain.ApplyStoredLanguage()
+  HomeMain.catalogue = HomeMain.ReadCatalogue()
+  HomeMain.states = HomeMain.states or {}
+  HomeMain.ListenToController()
+  UI.Load(function()
+    if not IsNull(go) then HomeMain.Build() end
+  end)
+end
+
+function HomeMain.OnDestroy()
+  local c = controller()
+  if c ~= nil then
+    c.OnProgress = nil
+    c.OnComplete = nil
+    c.OnFail = nil
+  end
+  HomeMain.canvas = nil
+  HomeMain.cards = nil
+end
+
+function HomeMain.ListenToController()
+  local c = controller()
+  c.OnProgress = function(p) HomeMain.OnProgress(p) end
+  c.OnComplete = function(name) HomeMain.OnComplete(name) end
+  c.OnFail = function(name) HomeMain.OnFail(name) end
+end
+
+-- The state of an item: "installed", "downloadable", "downloading" or "failed".
+function HomeMain.StateOf(app)
+  local c = controller()
+  if HomeMain.downloading == app.name then return "downloading" end
+  if c:IsAppIsInstalled(app.name) then return "installed" end
+  if HomeMain.states[app.name] == "failed" then return "failed" end
+  return "downloadable"
+end
+
+-- Builds (or rebuilds) the whole screen.
+function HomeMain.Build()
+  if HomeMain.canvas ~= nil and not IsNull(HomeMain.canvas) then
+    EngineObject.Destroy(HomeMain.canvas.SceneObject)
+  end
+  local c = controller()
+  if c.IsDownloading and c.CurrentSonApp ~= "" and HomeMain.downloading == nil then
+    HomeMain.downloading = c.CurrentSonApp
+  end
+  local canvas = UI.Canvas("HomeCanvas", 0)
+  HomeMain.canvas = canvas
+  local bg = UI.Fill("Background", canvas)
+  UI.Image(bg, UI.Sprite("home_bg"), C.white)
+
+  local header = UI.Rect("Header", canvas, { 0.5, 1 }, { 0, -40 }, { 660, 190 }, { 0.5, 1 })
+  local star = UI.Rect("Star", header, { 0, 0.5 }, { 20, 20 }, { 84, 84 })
+  UI.Image(star, UI.Sprite("star"), C.white)
+  Tweens.Rotate(star, Vector3.New(0, 0, 360), 6)
+  local title = UI.Text(UI.Rect("Title", header, { 0, 0.5 }, { 120, 26 }, { 400, 90 }), HomeMain.T("title"), 60, C.ink, TextAnchor.MiddleLeft)
+  HomeMain.titleText = title
+  UI.Text(UI.Rect("Subtitle", header, { 0, 0.5 }, { 122, -44 }, { 420, 50 }), HomeMain.T("subtitle"), 28, C.soft, TextAnchor.MiddleLeft)
+  HomeMain.langButton = UI.Button("LangButton", header, { 1, 0.5 }, { 0, 20 }, { 160, 76 }, C.lang, HomeMain.T("lang"), 30,
+    function() HomeMain.SwitchLanguage() end)
+
+  HomeMain.cards = {}
+  if #HomeMain.catalogue == 0 then
+    UI.Text(UI.Rect("Empty", canvas, { 0.5, 0.5 }, { 0, 0 }, { 600, 100 }), HomeMain.T("empty"), 40, C.ink)
+  end
+  for i, app in ipairs(HomeMain.catalogue) do
+    HomeMain.cards[app.name] = HomeMain.BuildCard(canvas, app, i)
+    HomeMain.Refresh(app.name)
+  end
+end
+
+local function appTitle(app)
+  if gIsChinese and type(app.titleZh) == "string" then return app.titleZh end
+  return tostring(app.title or app.name)
+end
+
+-- One card of the catalogue with every state's controls (only the current state's show).
+function HomeMain.BuildCard(canvas, app, index)
+  local y = -270 - (index - 1) * 280
+  local shadow = UI.Rect("CardShadow_" .. app.name, canvas, { 0.5, 1 }, { 0, y - 8 }, { 648, 248 }, { 0.5, 1 })
+  UI.Panel(shadow, Color.New(0.24, 0.17, 0.37, 0.16), 44)
+  local rt = UI.Rect("Card_" .. app.name, canvas, { 0.5, 1 }, { 0, y }, { 640, 240 }, { 0.5, 1 })
+  UI.Panel(rt, C.card, 44)
+  UI.Pop(rt, 0.08 * index)
+  UI.Pop(shadow, 0.08 * index)
+  local bundle = UI.assets.bundle
+  local icon = UI.Rect("Icon", rt, { 0, 0.5 }, { 28, 0 }, { 184, 184 })
+  local sprite = bundle ~= nil and bundle:Contains("icon_" .. app.name) and UI.Sprite("icon_" .. app.name) or UI.Sprite("icon_default")
+  UI.Image(icon, sprite, C.white)
+  UI.Text(UI.Rect("Title", rt, { 0, 1 }, { 236, -28 }, { 380, 64 }), appTitle(app), 42, C.ink, TextAnchor.MiddleLeft)
+  local kindTag = UI.Rect("Kind", rt, { 0, 1 }, { 236, -98 }, { 180, 44 })
+  UI.Panel(kindTag, app.kind == "game" and HomeUI.Hex("#ffe3ecff") or HomeUI.Hex("#e4f1ffff"), 22)
+  UI.Text(UI.Fill("Label", kindTag), HomeMain.T(app.kind == "game" and "game" or "story"), 24, C.soft)
+
+  local card = { app = app, rt = rt }
+  card.play = UI.Button("Play", rt, { 1, 0 }, { -28, 30 }, { 190, 86 }, C.play, HomeMain.T("play"), 38, function() HomeMain.Play(app.name) end)
+  card.delete = UI.Button("Delete", rt, { 1, 0 }, { -236, 30 }, { 140, 86 }, C.delete, HomeMain.T("delete"), 30, function() HomeMain.Delete(app.name) end)
+  card.download = UI.Button("Download", rt, { 1, 0 }, { -28, 30 }, { 250, 86 }, C.download, HomeMain.T("download"), 36, function() HomeMain.Download(app.name) end)
+  card.retry = UI.Button("Retry", rt, { 1, 0 }, { -28, 30 }, { 190, 86 }, C.retry, HomeMain.T("retry"), 36, function() HomeMain.Download(app.name) end)
+  card.failed = UI.Text(UI.Rect("Failed", rt, { 0, 0 }, { 236, 44 }, { 190, 60 }), HomeMain.T("failed"), 24, C.fail, TextAnchor.MiddleLeft)
+
+  local bar = UI.Rect("Progress", rt, { 1, 0 }, { -28, 52 }, { 356, 40 })
+  UI.Panel(bar, C.barBack, 20)
+  local fill = UI.Rect("Fill", bar, { 0, 0.5 }, { 0, 0 }, { 40, 40 })
+  UI.Panel(fill, C.bar, 20)
+  local percent = UI.Text(UI.Rect("Percent", bar, { 0.5, 1 }, { 0, 44 }, { 356, 40 }, { 0.5, 0 }), HomeMain.T("waiting"), 24, C.soft)
+  card.bar, card.fill, card.percent = bar, fill, percent
+  return card
+end
+
+-- Shows the controls of an item's current state.
+function HomeMain.Refresh(name)
+  local card = HomeMain.cards and HomeMain.cards[name]
+  if card == nil or IsNull(card.rt) then return end
+  local state = HomeMain.StateOf(card.app)
+  card.state = state
+  UI.Show(card.play, state == "installed")
+  UI.Show(card.delete, state == "installed")
+  UI.Show(card.download, state == "downloadable")
+  UI.Show(card.retry, state == "failed")
+  card.failed.SceneObject:SetActive(state == "failed")
+  card.bar.SceneObject:SetActive(state == "downloading")
+  card.delete.label.Value = HomeMain.T("delete")
+  card.confirmDelete = false
+  if state == "downloading" then HomeMain.SetProgress(card, HomeMain.progress or 0) end
+end
+
+function HomeMain.SetProgress(card, p)
+  p = math.max(0, math.min(1, p or 0))
+  local width = 356
+  card.fill.SizeDelta = Vector2.New(math.max(40, width * p), 40)
+  card.percent.Value = p > 0 and (tostring(math.floor(p * 100 + 0.5)) .. "%") or HomeMain.T("waiting")
+end
+
+function HomeMain.Find(name)
+  for _, app in ipairs(HomeMain.catalogue or {}) do
+    if app.name == name then return app end
+  end
+  return nil
+end
+
+function HomeMain.Download(name)
+  local app = HomeMain.Find(name)
+  if app == nil then return end
+  local previous = HomeMain.downloading
+  HomeMain.downloading = name
+  HomeMain.progress = 0
+  HomeMain.states[name] = nil
+  if previous ~= nil and previous ~= name then HomeMain.Refresh(previous) end
+  HomeMain.Refresh(name)
+  LuaFramework.Util.Log("HomeMain: downloading " .. name)
+  controller():DownloadSonApp(name, tonumber(app.version) or -1)
+end
+
+function HomeMain.OnProgress(p)
+  HomeMain.progress = p
+  local card = HomeMain.downloading and HomeMain.cards and HomeMain.cards[HomeMain.downloading]
+  if card ~= nil and not IsNull(card.rt) then HomeMain.SetProgress(card, p) end
+end
+
+function HomeMain.OnComplete(name)
+  if name ~= HomeMain.downloading then return end
+  HomeMain.downloading = nil
+  if not controller():IsAppIsInstalled(name) then HomeMain.states[name] = "failed" end
+  HomeMain.Refresh(name)
+  local card = HomeMain.cards and HomeMain.cards[name]
+  if card ~= nil and card.state == "installed" then UI.Pop(card.play.rt) end
+end
+
+function HomeMain.OnFail(name)
+  local which = HomeMain.downloading or name
+  HomeMain.downloading = nil
+  HomeMain.states[which] = "failed"
+  HomeMain.Refresh(which)
+end
+
+-- Deletes after a second tap within three seconds, so a stray tap loses nothing.
+function HomeMain.Delete(name)
+  local card = HomeMain.cards and HomeMain.cards[name]
+  if card == nil then return end
+  if not card.confirmDelete then
+    card.confirmDelete = true
+    card.delete.label.Value = HomeMain.T("sure")
+    Tweens.Delay(card.delete.rt, 3, function()
+      if not IsNull(card.rt) and card.confirmDelete then
+        card.confirmDelete = false
+        card.delete.label.Value = HomeMain.T("delete")
+      end
+    end)
+    return
+  end
+  LuaFramework.Util.Log("HomeMain: deleting " .. name)
+  controller():DeleteApp(name)
+  HomeMain.Refresh(name)
+end
+
+function HomeMain.SwitchLanguage()
+  gIsChinese = not gIsChinese
+  local value = gIsChinese and HomeMain.store.chinese or HomeMain.store.english
+  local ok, err = pcall(function() store():SetValue(HomeMain.store.table, HomeMain.store.key, value) end)
+  if not ok then LuaFramework.Util.Log("HomeMain: the language could not be stored: " .. tostring(err)) end
+  HomeMain.Build()
+end
+
+-- The script bundle of a module path: "Story/Main" is in "lua/lua_story.vorn3d".
+local function scriptBundleOf(entry)
+  local folder = entry:match("^(.*)/[^/]+$")
+  if folder == nil then return "lua/lua.vorn3d" end
+  return "lua/lua_" .. folder:lower():gsub("/", "_") .. ".vorn3d"
+end
+
+-- Opens an installed sub-app: its entry module's Open draws over the home scene, which comes back by reloading it.
+function HomeMain.Play(name)
+  local app = HomeMain.Find(name)
+  if app == nil or not controller():IsAppIsInstalled(name) then return end
+  local entry = type(app.entry) == "string" and app.entry or (name:sub(1, 1):upper() .. name:sub(2) .. "/Main")
+  UI.AddScriptBundle(scriptBundleOf(entry))
+  local ok, module = pcall(require, entry)
+  if not ok or type(module) ~= "table" or type(module.Open) ~= "function" then
+    LuaFramework.Util.Log("HomeMain: " .. name .. " cannot be opened: " .. tostring(module))
+    return
+  end
+  LuaFramework.Util.Log("HomeMain: opening " .. name)
+  if HomeMain.canvas ~= nil and not IsNull(HomeMain.canvas) then HomeMain.canvas.SceneObject:SetActive(false) end
+  module.Open({ app = app, home = HomeMain.GoHome })
+end
+
+-- Back to the home screen: the home scene loads again.
+function HomeMain.GoHome()
+  LuaFramework.SceneHelper.LoadScene(HomeMain.homeSceneIndex, LoadSceneMode.Single)
+end
+
+return HomeMain

@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.IO.Compression;
+using LuaFramework;
+using Vorn.Engine;
+using Vorn.Engine.UI;
+using VornHost.Tests.Launch;
+using VornHost.Tests.Platform;
+
+namespace VornHost.Tests.Home;
+
+/// <summary>
+/// The demo's host package unpacked into a fresh data folder (the story only when asked), the Lua
+/// host started over it, and the hand-over scene whose active luaCom loads the home scene (build
+/// index 1). Clicks go through scripted input and the UI event system.
+/// </summary>
+internal sealed class HomeEnv : IDisposable
+{
+    public const string HandOverJson = """
+        { "objects": [ { "name": "luaCom", "components": [ { "type": "LuaFramework.LuaBehaviour", "fields": { "luaPath": "Comm/Launch" } } ] } ] }
+        """;
+
+    public const string HomeJson = """
+        { "objects": [ { "name": "Home", "components": [ { "type": "LuaFramework.LuaBehaviour", "fields": { "luaPath": "Home/HomeMain" } } ] } ] }
+        """;
+
+    private readonly UpdateEnv _env;
+
+    public HomeEnv(DemoContent demo, string? serverUrl, bool storyInstalled)
+    {
+        Log = new LogCapture();
+        _env = new UpdateEnv(demo, serverUrl ?? "http://127.0.0.1:9/");
+        foreach (string zip in new[] { "lua.zip", "mainapp.zip", "mainappraw.zip" })
+        {
+            ZipFile.ExtractToDirectory(Path.Combine(demo.Packaged, zip), _env.DataFolder, true);
+        }
+        if (storyInstalled)
+        {
+            foreach (string zip in new[] { "storylua.zip", "story.zip", "storyraw.zip" })
+            {
+                ZipFile.ExtractToDirectory(Path.Combine(demo.Packaged, "android", zip), _env.DataFolder, true);
+            }
+            File.Copy(Path.Combine(demo.Packaged, "android", "story.txt"), _env.Data("story.txt"));
+        }
+        Player.Options.BuildScenes.AddRange(["HandOver", "Home"]);
+        Player.Scenes.Register("HandOver", () => HandOverJson);
+        Player.Scenes.Register("Home", () => HomeJson);
+        _ = LuaManager.Instance;
+        Player.Scenes.LoadScene(0);
+        Assert.True(RunUntil(() => Find("HomeCanvas") != null), "no home screen: " + Errors);
+    }
+
+    public Player Player => _env.Player;
+
+    public string DataFolder => _env.DataFolder;
+
+    public LogCapture Log { get; }
+
+    /// <summary>Errors and warnings logged so far, for failure messages.</summary>
+    public string Errors => string.Join("\n", Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text));
+
+    public bool RunUntil(Func<bool> done, double maxRealSeconds = 30) => _env.RunUntil(done, maxRealSeconds);
+
+    /// <summary>The active object at a path of names from a root ("HomeCanvas/Card_story/Play"), or null.</summary>
+    public SceneObject? Find(string path)
+    {
+        string[] names = path.Split('/');
+        SceneObject? root = SceneObject.Find(names[0]);
+        if (root == null || !root.ActiveInHierarchy)
+        {
+            return null;
+        }
+        Transform? t = names.Length == 1 ? root.Transform : root.Transform.Find(string.Join('/', names[1..]));
+        return t != null && t.SceneObject.ActiveInHierarchy ? t.SceneObject : null;
+    }
+
+    public bool IsShown(string path) => Find(path) != null;
+
+    public string TextAt(string path) => Find(path)?.GetComponent<Text>()?.Value ?? throw new InvalidOperationException("no text at " + path);
+
+    /// <summary>Clicks the middle of a shown element through scripted input and runs until the click was replayed.</summary>
+    public void Click(string path)
+    {
+        SceneObject target = Find(path) ?? throw new InvalidOperationException("nothing shown at " + path + "\n" + Errors);
+        // Let entrance tweens settle so the element is where the layout puts it.
+        Player.RunSeconds(0.6);
+        var corners = new Vector3[4];
+        ((RectTransform)target.Transform).GetWorldCorners(corners);
+        float x = (corners[0].x + corners[2].x) / 2f;
+        float y = (corners[0].y + corners[2].y) / 2f;
+        double at = Player.TimeState.UnscaledTime + 0.05;
+        string script = string.Create(CultureInfo.InvariantCulture, $"{at:0.###} click {x:0.#} {y:0.#}");
+        ScriptedInputSource source = InputScript.Parse(script).Install(Player);
+        Assert.True(RunUntil(() => source.Finished, 10), "the click was not replayed");
+        Player.RunFrames(3);
+    }
+
+    public void Dispose()
+    {
+        if (LuaManager.IsInited)
+        {
+            LuaManager.Instance.Close();
+        }
+        _env.Dispose();
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,104 @@
+using System.Text.Json;
+using SQLiteExtension;
+using Vorn.Engine;
+using Vorn.Engine.UI;
+using VornHost.Launch;
+using VornHost.Tests.Launch;
+
+namespace VornHost.Tests.Home;
+
+[Collection("LuaHost")]
+public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixture<HomeScreenTests.Content>
+{
+    /// <summary>The demo content built once for these tests.</summary>
+    public sealed class Content : IDisposable
+    {
+        public DemoContent Demo { get; } = new();
+
+        public void Dispose() => Demo.Dispose();
+    }
+
+    private const string Card = "HomeCanvas/Card_story/";
+
+    // Guards the catalogue's card and the controls of its state: Download when the story is missing, Play and Delete when installed.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CatalogueShowsEachItemWithItsState(bool installed)
+    {
+        using var home = new HomeEnv(demo.Demo, null, installed);
+        Assert.Equal("The Little Lantern", home.TextAt(Card + "Title"));
+        Assert.Equal(installed, home.IsShown(Card + "Play"));
+        Assert.Equal(installed, home.IsShown(Card + "Delete"));
+        Assert.Equal(!installed, home.IsShown(Card + "Download"));
+        Assert.False(home.IsShown(Card + "Progress"));
+        Assert.False(home.IsShown(Card + "Retry"));
+        Assert.DoesNotContain(home.Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    // Guards the whole journey: Download from the real server shows progress and turns into Play; Play shows page 1, Next page 2, Home returns to the catalogue.
+    [Fact]
+    public async Task DownloadInstallsTheStoryAndPlayTurnsItsPages()
+    {
+        await using TestServer server = await TestServer.StartAsync(demo.Demo.Server);
+        using var home = new HomeEnv(demo.Demo, server.Url, storyInstalled: false);
+        home.Click(Card + "Download");
+        Assert.True(home.IsShown(Card + "Progress") || home.IsShown(Card + "Play"), "no progress bar: " + home.Errors);
+        Assert.True(home.RunUntil(() => home.IsShown(Card + "Play")), "not installed: " + home.Errors);
+        Assert.True(AppUpdateAndDownloader.Instance.IsAppIsInstalled("story"));
+        Assert.False(home.IsShown(Card + "Progress"));
+        Assert.False(home.IsShown(Card + "Download"));
+
+        using JsonDocument pages = JsonDocument.Parse(File.ReadAllText(Path.Combine(home.DataFolder, "storyraw", "pages.json")));
+        string PageText(int i) => pages.RootElement.GetProperty("pages")[i].GetProperty("text").GetString()!;
+
+        home.Click(Card + "Play");
+        Assert.True(home.IsShown("StoryCanvas"), "the story did not open: " + home.Errors);
+        Assert.False(home.IsShown("HomeCanvas"));
+        Assert.Equal(PageText(0), home.TextAt("StoryCanvas/TextBox/PageText"));
+        Assert.Equal("1 / 4", home.TextAt("StoryCanvas/PageNumber"));
+        Assert.True(home.RunUntil(() => PictureName(home) == "page1"), "no picture: " + home.Errors);
+
+        home.Click("StoryCanvas/Next");
+        Assert.Equal(PageText(1), home.TextAt("StoryCanvas/TextBox/PageText"));
+        Assert.Equal("page2", PictureName(home));
+        home.Click("StoryCanvas/Prev");
+        Assert.Equal(PageText(0), home.TextAt("StoryCanvas/TextBox/PageText"));
+
+        home.Click("StoryCanvas/Home");
+        Assert.True(home.RunUntil(() => home.IsShown(Card + "Play")), "not back home: " + home.Errors);
+        Assert.False(home.IsShown("StoryCanvas"));
+        Assert.DoesNotContain(home.Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    // Guards the failed state: a download from a server that is down shows Retry, and Retry starts the download again.
+    [Fact]
+    public void FailedDownloadOffersRetry()
+    {
+        using var home = new HomeEnv(demo.Demo, "http://127.0.0.1:9/", storyInstalled: false);
+        home.Click(Card + "Download");
+        Assert.True(home.RunUntil(() => home.IsShown(Card + "Retry")), "no retry: " + home.Errors);
+        Assert.True(home.IsShown(Card + "Failed"));
+        Assert.False(home.IsShown(Card + "Play"));
+        home.Click(Card + "Retry");
+        Assert.Equal(2, home.Log.Texts.Count(t => t.Contains("HomeMain: downloading story", StringComparison.Ordinal)));
+    }
+
+    // Guards the language switch: it stores "Lang" of table "mainapp" and redraws the texts in the other language, and back.
+    [Fact]
+    public void LanguageSwitchStoresTheChoice()
+    {
+        using var home = new HomeEnv(demo.Demo, null, storyInstalled: true);
+        bool chinese = home.TextAt("HomeCanvas/Header/Title") == "故事时间！";
+        home.Click("HomeCanvas/Header/LangButton");
+        Assert.Equal(chinese ? "English" : "ChineseSimplified", SQLite.Instance.GetValue("mainapp", "Lang", ""));
+        Assert.Equal(chinese ? "Story Time!" : "故事时间！", home.TextAt("HomeCanvas/Header/Title"));
+        Assert.Equal(chinese ? "The Little Lantern" : "小灯笼", home.TextAt(Card + "Title"));
+        home.Click("HomeCanvas/Header/LangButton");
+        Assert.Equal(chinese ? "ChineseSimplified" : "English", SQLite.Instance.GetValue("mainapp", "Lang", ""));
+        Assert.Equal(chinese ? "故事时间！" : "Story Time!", home.TextAt("HomeCanvas/Header/Title"));
+    }
+
+    private static string? PictureName(HomeEnv home) =>
+        home.Find("StoryCanvas/Frame/Picture")?.GetComponent<Image>()?.Sprite?.Name;
+}
