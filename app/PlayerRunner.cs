@@ -1,20 +1,28 @@
+using Raylib_cs;
 using Vorn.DesktopSdk;
 using Vorn.Engine;
+using Vorn.Engine.UI;
+using VornHost.Launch;
 
 namespace Vorn.App;
 
-/// <summary>Sets up folders, log, display and player from the options, and runs the frame loop.</summary>
+/// <summary>Sets up folders, log, devices and player from the options, and runs the frame loop.</summary>
 internal static class PlayerRunner
 {
     public static int Run(PlayerCommandLine o)
     {
         bool needsDisplay = !o.Headless || o.Screenshot != null;
-        if (needsDisplay && !Display.DisplayAvailable())
+        if (needsDisplay && !GraphicsDevices.DisplayAvailable)
         {
             Console.Error.WriteLine(o.Headless
                 ? "vorn-host: --screenshot draws offscreen and needs a display server; run under a virtual screen (xvfb-run) or drop --screenshot"
                 : "vorn-host: no display found (DISPLAY is not set); use --headless, or run under a virtual screen (xvfb-run)");
             return 3;
+        }
+        if (o.InputFile != null && !File.Exists(o.InputFile))
+        {
+            Console.Error.WriteLine("vorn-host: the input file " + o.InputFile + " does not exist");
+            return 2;
         }
 
         FileLogSink? fileLog = null;
@@ -37,13 +45,20 @@ internal static class PlayerRunner
         }
         Log.CaptureUnhandledExceptions();
 
-        Display? display = null;
+        IGraphicsDevice? device = null;
         try
         {
-            if (needsDisplay)
+            PlayerSettings settings = PlayerSettings.Load(AppContext.BaseDirectory);
+            MainAppLaunchPageManager.ChineseTitle = settings.ChineseTitle;
+            if (o.ContentServer != null)
             {
-                display = Display.Open(o.Width, o.Height, hidden: o.Headless, "Vorn");
+                ContentServerSettings.OverrideAll(o.ContentServer);
             }
+            device = needsDisplay
+                ? OpenWindow(o.Width, o.Height, hidden: o.Headless)
+                : GraphicsDevices.CreateHeadless(o.Width ?? 720, o.Height ?? 1280);
+            AudioDevices.DefaultFactory = o.Headless ? AudioDevices.DefaultFactory : AudioDevices.CreateBest;
+
             var app = new ApplicationInfo
             {
                 Platform = o.Platform,
@@ -61,25 +76,33 @@ internal static class PlayerRunner
                 Clock = o.SimulatedClock ? new SimulatedClock(1.0 / o.Fps) : new RealClock(),
                 App = app,
                 TargetFrameRate = o.Fps,
-                BuildScenes = [SampleScene.Name],
-                ScreenWidth = display?.Width ?? o.Width ?? 720,
-                ScreenHeight = display?.Height ?? o.Height ?? 1280,
+                BuildScenes = [LaunchScene.LaunchName, LaunchScene.HomeName],
+                ScreenWidth = device.Width,
+                ScreenHeight = device.Height,
             });
+            LaunchScene.Register(player);
             player.Scenes.Register(SampleScene.Name, () => SampleScene.Json);
+
+            RenderPipeline pipeline = RenderPipeline.Install(player, device);
+            UiRenderer.Install(player, pipeline);
+            if (o.InputFile != null)
+            {
+                InputScript.Load(o.InputFile).Install(player);
+            }
+            else if (device.HasWindow && !o.Headless)
+            {
+                InputSystem.For(player).Source = new RaylibInputSource(player.Screen);
+            }
+
             // Device platforms are answered by the desktop SDK; the desktop platform runs without one.
             using DesktopPlatformSdk? sdk = o.Platform == AppPlatform.Desktop ? null : new DesktopPlatformSdk(player);
             if (sdk != null && o.ContentServer != null && sdk.Settings.ContentServers.Count == 0)
             {
                 sdk.Settings.ContentServers.Add(o.ContentServer); // the network check probes the server in use
             }
-            Action<int, int>? overlay = sdk is null ? null : sdk.Draw;
-            if (display != null)
+            if (sdk != null && device.HasGpu)
             {
-                player.AddSystem(FramePhase.Render, () =>
-                {
-                    player.Screen.SetSize(display.Width, display.Height);
-                    display.Draw(overlay);
-                });
+                pipeline.AddOverlay(10_000, () => sdk.Draw(device.Width, device.Height));
             }
 
             if (o.Scene is string scene)
@@ -100,11 +123,13 @@ internal static class PlayerRunner
 
             double end = o.Seconds ?? double.PositiveInfinity;
             long frames = o.Frames ?? long.MaxValue;
-            player.Run(() => player.FrameCount >= frames || player.TimeState.UnscaledTime >= end - 1e-9 || (display?.CloseRequested ?? false));
+            IGraphicsDevice d = device;
+            player.Run(() => player.FrameCount >= frames || player.TimeState.UnscaledTime >= end - 1e-9 || (d.HasWindow && !o.Headless && d.WindowShouldClose));
 
-            if (o.Screenshot != null && display != null)
+            if (o.Screenshot != null)
             {
-                if (!display.SaveScreenshot(o.Screenshot))
+                Directory.CreateDirectory(Path.GetDirectoryName(o.Screenshot)!);
+                if (!device.CaptureScreenshot(o.Screenshot))
                 {
                     Console.Error.WriteLine("vorn-host: the screenshot could not be written to " + o.Screenshot);
                     return 5;
@@ -121,12 +146,32 @@ internal static class PlayerRunner
         }
         finally
         {
-            display?.Dispose();
+            device?.Dispose();
             if (fileLog != null)
             {
                 Log.RemoveSink(fileLog);
                 fileLog.Dispose();
             }
         }
+    }
+
+    /// <summary>Opens the window (hidden: an offscreen virtual screen); without a size, 720x1280 scaled to fit the desktop.</summary>
+    private static IGraphicsDevice OpenWindow(int? width, int? height, bool hidden)
+    {
+        IGraphicsDevice device = GraphicsDevices.CreateRaylib(width ?? 720, height ?? 1280, "Vorn", hidden);
+        if (width == null && !hidden)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            int mh = Raylib.GetMonitorHeight(monitor), mw = Raylib.GetMonitorWidth(monitor);
+            if (mh > 0 && mw > 0)
+            {
+                float scale = Math.Min(1f, Math.Min((mh - 80) / 1280f, (mw - 40) / 720f));
+                if (scale < 1f)
+                {
+                    Raylib.SetWindowSize((int)(720 * scale), (int)(1280 * scale));
+                }
+            }
+        }
+        return device;
     }
 }

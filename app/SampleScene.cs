@@ -1,4 +1,5 @@
 using Vorn.Engine;
+using Vorn.Engine.UI;
 
 namespace Vorn.App;
 
@@ -7,7 +8,6 @@ public sealed class MovingRectangle : Behaviour
 {
     public float Speed = 240f;
     public Vector2 Size = new(160f, 160f);
-    public Color Tint = new(0.95f, 0.45f, 0.2f, 1f);
 
     private Vector2 _velocity;
 
@@ -18,6 +18,7 @@ public sealed class MovingRectangle : Behaviour
     {
         Position = new Vector2((Screen.Width - Size.x) / 2f, (Screen.Height - Size.y) / 3f);
         _velocity = new Vector2(Speed, Speed * 0.75f);
+        Apply();
     }
 
     protected override void Update()
@@ -34,6 +35,16 @@ public sealed class MovingRectangle : Behaviour
             p.y = Math.Clamp(p.y, 0, Math.Max(0, Screen.Height - Size.y));
         }
         Position = p;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (Transform is RectTransform rt)
+        {
+            rt.AnchoredPosition = new Vector2(Position.x, -Position.y);
+            rt.SizeDelta = Size;
+        }
     }
 }
 
@@ -44,7 +55,13 @@ internal static class SampleScene
     public const string Json = """
         {
           "objects": [
-            { "name": "Mover", "components": [ { "type": "Vorn.App.MovingRectangle", "fields": { "Speed": 240 } } ] }
+            { "name": "Main Camera", "components": [ { "type": "Vorn.Engine.Camera", "fields": { "BackgroundColor": "#181C28FF" } } ] },
+            { "name": "Canvas", "transform": "RectTransform", "components": [ { "type": "Canvas" } ],
+              "children": [
+                { "name": "Mover", "transform": "RectTransform", "components": [
+                    { "type": "RectTransform", "fields": { "AnchorMin": [0, 1], "AnchorMax": [0, 1], "Pivot": [0, 1] } },
+                    { "type": "Image", "fields": { "Color": "#F2733AFF" } },
+                    { "type": "Vorn.App.MovingRectangle", "fields": { "Speed": 240 } } ] } ] }
           ]
         }
         """;

@@ -60,10 +60,10 @@ public static class LaunchScene
                           { "type": "RectTransform", "fields": { "AnchorMin": [0, 0.5], "AnchorMax": [0, 0.5], "Pivot": [0, 0.5], "AnchoredPosition": [150, 70], "SizeDelta": [500, 110] } },
                           { "type": "Text", "fields": { "Value": "Story Planet", "FontSize": 76, "Alignment": "MiddleRight", "Color": "#FFFFFFFF", "RaycastTarget": false } } ] },
                       { "name": "Info", "transform": "RectTransform", "layer": 5, "components": [
-                          { "type": "RectTransform", "fields": { "AnchorMin": [0, 0.5], "AnchorMax": [0, 0.5], "Pivot": [0, 0.5], "AnchoredPosition": [450, -30], "SizeDelta": [200, 70] } },
+                          { "type": "RectTransform", "fields": { "AnchorMin": [0, 0.5], "AnchorMax": [0, 0.5], "Pivot": [0, 0.5], "AnchoredPosition": [500, -30], "SizeDelta": [150, 70] } },
                           { "type": "Text", "fields": { "Value": "Stories", "FontSize": 46, "Alignment": "MiddleRight", "Color": "#FFF3D6FF", "RaycastTarget": false } } ] },
                       { "name": "Name", "transform": "RectTransform", "layer": 5, "components": [
-                          { "type": "RectTransform", "fields": { "AnchorMin": [0, 0.5], "AnchorMax": [0, 0.5], "Pivot": [0, 0.5], "AnchoredPosition": [130, -30], "SizeDelta": [300, 70] } },
+                          { "type": "RectTransform", "fields": { "AnchorMin": [0, 0.5], "AnchorMax": [0, 0.5], "Pivot": [0, 0.5], "AnchoredPosition": [0, -30], "SizeDelta": [500, 70] } },
                           { "type": "Text", "fields": { "Value": "Romance", "FontSize": 46, "Alignment": "MiddleRight", "Color": "#FF54BDFF", "RaycastTarget": false } } ] } ] },
                   { "name": "LoadingBg", "transform": "RectTransform", "layer": 5, "components": [
                       { "type": "RectTransform", "fields": { "AnchorMin": [0.5, 0.5], "AnchorMax": [0.5, 0.5], "AnchoredPosition": [0, -470], "SizeDelta": [520, 32] } },

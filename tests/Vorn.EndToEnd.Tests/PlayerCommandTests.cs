@@ -11,7 +11,7 @@ public class PlayerCommandTests
         Assert.True(PlayerProcess.HasDisplay, "the end-to-end tests run under a virtual screen (xvfb-run)");
         string dir = Directory.CreateTempSubdirectory("vorn-e2e").FullName;
         string png = Path.Combine(dir, "out.png");
-        var (code, _, err) = PlayerProcess.Run(["--headless", "--clock", "simulated", "--frames", "120", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--cache-dir", Path.Combine(dir, "cache")]);
+        var (code, _, err) = PlayerProcess.Run(["--headless", "--clock", "simulated", "--frames", "120", "--scene", "Sample", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--cache-dir", Path.Combine(dir, "cache")]);
         Assert.True(code == 0, err);
         Image image = Raylib.LoadImage(png);
         try
@@ -65,7 +65,7 @@ public class PlayerCommandTests
         string dir = Directory.CreateTempSubdirectory("vorn-e2e").FullName;
         try
         {
-            var (code, _, err) = PlayerProcess.Run(["--headless", "--clock", "simulated", "--seconds", "2", "--data-dir", dir, "--cache-dir", dir], new Dictionary<string, string?> { ["DISPLAY"] = null });
+            var (code, _, err) = PlayerProcess.Run(["--headless", "--clock", "simulated", "--seconds", "2", "--scene", "Sample", "--data-dir", dir, "--cache-dir", dir], new Dictionary<string, string?> { ["DISPLAY"] = null });
             Assert.True(code == 0, err);
             var (helpCode, help, _) = PlayerProcess.Run(["--help"]);
             Assert.Equal(0, helpCode);

@@ -1,0 +1,34 @@
+using System.Text.Json;
+using Vorn.Engine;
+
+namespace Vorn.App;
+
+/// <summary>
+/// Deployment settings of the player, read from "player.json" beside the executable:
+/// <c>{ "chineseTitle": "故事星球" }</c>. A missing file gives the defaults.
+/// </summary>
+internal sealed class PlayerSettings
+{
+    public const string FileName = "player.json";
+
+    /// <summary>The app's Chinese title on the launch page (four characters).</summary>
+    public string ChineseTitle { get; set; } = "故事星球";
+
+    public static PlayerSettings Load(string folder)
+    {
+        string path = Path.Combine(folder, FileName);
+        if (!File.Exists(path))
+        {
+            return new PlayerSettings();
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<PlayerSettings>(File.ReadAllText(path), new JsonSerializerOptions { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip }) ?? new PlayerSettings();
+        }
+        catch (Exception ex) when (ex is JsonException or IOException)
+        {
+            Log.Warning("player settings " + path + " could not be read (" + ex.Message + "); using the defaults");
+            return new PlayerSettings();
+        }
+    }
+}
