@@ -105,6 +105,20 @@ public sealed class Text : Graphic
     internal override void Build(UiMesh mesh, float alpha) => Build(mesh, alpha, 1f, null);
 
     /// <summary>
+    /// The pixel size glyphs are rasterised at for a scale: exact for small sizes, in steps of four
+    /// above, so that a text being scaled by a tween does not rasterise its glyphs at every size.
+    /// </summary>
+    internal static int RasterSize(int fontSize, float pixelsPerUnit)
+    {
+        int px = (int)MathF.Round(fontSize * pixelsPerUnit);
+        if (px > 24)
+        {
+            px = (px + 2) / 4 * 4;
+        }
+        return Math.Clamp(px, 1, 512);
+    }
+
+    /// <summary>
     /// Writes the glyph quads of one atlas page (or of every page when <paramref name="page"/> is
     /// null), rasterised at <paramref name="pixelsPerUnit"/> times the font size for sharpness.
     /// </summary>
@@ -117,7 +131,7 @@ public sealed class Text : Graphic
         }
         Color32 color = DrawColor(alpha);
         Font font = Font;
-        int px = Math.Clamp((int)MathF.Round(_fontSize * pixelsPerUnit), 1, 512);
+        int px = RasterSize(_fontSize, pixelsPerUnit);
         float k = px / (float)_fontSize;
         for (int i = 0; i < glyphs.Count; i++)
         {

@@ -126,8 +126,10 @@ public static class UiRenderer
     private static void CollectPages(Text text, float ppu, List<FontAtlasPage> pages)
     {
         IReadOnlyList<PlacedGlyph> glyphs = text.LayoutGlyphs();
-        int px = Math.Clamp((int)MathF.Round(text.FontSize * ppu), 1, 512);
+        int px = Text.RasterSize(text.FontSize, ppu);
         Font font = text.Font;
+        // One pass for every glyph the string lacks at this size.
+        font.RequestCharacters(text.Value, px);
         for (int i = 0; i < glyphs.Count; i++)
         {
             FontAtlasPage? p = font.GetGlyph(glyphs[i].Codepoint, px).Page;
