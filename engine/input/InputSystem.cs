@@ -40,8 +40,12 @@ public sealed class InputSystem
     /// <summary>Where input comes from; null reads nothing.</summary>
     public IInputSource? Source { get; set; }
 
-    /// <summary>When false only the first touch is reported.</summary>
-    public bool MultiTouchEnabled { get; set; } = true;
+    /// <summary>When false only the first touch is reported; the same flag as the player's <see cref="ApplicationInfo.MultiTouchEnabled"/>.</summary>
+    public bool MultiTouchEnabled
+    {
+        get => _player.App.MultiTouchEnabled;
+        set => _player.App.MultiTouchEnabled = value;
+    }
 
     /// <summary>True when the source reports a touch screen.</summary>
     public bool TouchSupported => _raw.TouchScreen;

@@ -227,6 +227,8 @@ public class EventSystemTests
     public void EachTouchIsItsOwnPointer()
     {
         using Player player = TestPlayers.Create(0.1);
+        InputSystem.For(player).MultiTouchEnabled = true;
+        Assert.True(Application.MultiTouchEnabled);
         RectTransform canvas = Canvas("Canvas", 0);
         var journal = new List<string>();
         Watch(Box("Left", canvas, 0, 0, 100, 100), journal);
