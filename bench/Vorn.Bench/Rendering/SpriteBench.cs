@@ -4,6 +4,7 @@ using Vorn.Engine;
 using Color = Vorn.Engine.Color;
 using RColor = Raylib_cs.Color;
 using Texture2D = Vorn.Engine.Texture2D;
+using Transform = Vorn.Engine.Transform;
 
 namespace Vorn.Bench.Rendering;
 
@@ -23,6 +24,8 @@ public static class SpriteBench
     {
         int count = args.Length > 0 ? int.Parse(args[0]) : 10_000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
+        // "moving": every sprite moves every frame, on both sides.
+        bool moving = args.Length > 2 && args[2] == "moving";
         const int warmup = 120;
         if (!GraphicsDevices.DisplayAvailable)
         {
@@ -59,9 +62,11 @@ public static class SpriteBench
             cam.OrthographicSize = ScreenH / 2f / PixelsPerUnit;
             cam.TargetTexture = target;
             cam.BackgroundColor = new Color(0.1f, 0.1f, 0.1f, 1f);
+            var transforms = new Transform[count];
             for (int i = 0; i < count; i++)
             {
                 var obj = new SceneObject("s");
+                transforms[i] = obj.Transform;
                 // Pixel (x, y down) to world units with the origin at the screen centre.
                 obj.Transform.Position = new Vector3((pos[i].X - ScreenW / 2f) / PixelsPerUnit, (ScreenH / 2f - pos[i].Y) / PixelsPerUnit, 0);
                 SpriteRenderer sr = obj.AddComponent<SpriteRenderer>();
@@ -69,7 +74,9 @@ public static class SpriteBench
             }
 
             // The raw side draws in the order the engine sends them: grouped by texture.
-            var rawOrder = pos.OrderBy(p => p.Tex).ToArray();
+            int[] rawOrder = [.. Enumerable.Range(0, count).OrderBy(i => pos[i].Tex)];
+            int frame = 0;
+            float Wobble(int i) => moving ? MathF.Sin(frame * 0.05f + i) * 4f : 0f;
             RenderTexture2D rawTarget = Raylib.LoadRenderTexture(ScreenW, ScreenH);
             var rawTex = new Raylib_cs.Texture2D[2];
             for (int t = 0; t < 2; t++)
@@ -83,6 +90,14 @@ public static class SpriteBench
             double EngineFrame()
             {
                 long t0 = Stopwatch.GetTimestamp();
+                frame++;
+                if (moving)
+                {
+                    for (int i = 0; i < count; i++)
+                    {
+                        transforms[i].LocalPosition = new Vector3((pos[i].X + Wobble(i) - ScreenW / 2f) / PixelsPerUnit, (ScreenH / 2f - pos[i].Y) / PixelsPerUnit, 0);
+                    }
+                }
                 player.Step();
                 RenderTexture.Active = target;
                 device.ReadPixels(0, 0, 1, 1, one);
@@ -93,15 +108,17 @@ public static class SpriteBench
             double RawFrame()
             {
                 long t0 = Stopwatch.GetTimestamp();
+                frame++;
                 Raylib.BeginDrawing();
                 Raylib.BeginTextureMode(rawTarget);
                 Raylib.ClearBackground(new RColor(25, 25, 25, 255));
                 var src = new Rectangle(0, 0, 16, 16);
                 var origin = new System.Numerics.Vector2(8, 8);
-                for (int i = 0; i < rawOrder.Length; i++)
+                for (int k = 0; k < rawOrder.Length; k++)
                 {
-                    (float x, float y, int tex) = rawOrder[i];
-                    Raylib.DrawTexturePro(rawTex[tex], src, new Rectangle(x, y, 16, 16), origin, 0f, RColor.White);
+                    int i = rawOrder[k];
+                    (float x, float y, int tex) = pos[i];
+                    Raylib.DrawTexturePro(rawTex[tex], src, new Rectangle(x + Wobble(i), y, 16, 16), origin, 0f, RColor.White);
                 }
                 Raylib.EndTextureMode();
                 Raylib.EndDrawing();
@@ -143,7 +160,7 @@ public static class SpriteBench
             raw.Sort();
             double em = engine[engine.Count / 2], rm = raw[raw.Count / 2];
             int calls = device.Stats.DrawCalls;
-            Console.WriteLine($"sprites: {count} sprites, 2 textures, {ScreenW}x{ScreenH} render texture, {engine.Count} frames per side");
+            Console.WriteLine($"sprites: {count} {(moving ? "moving" : "still")} sprites, 2 textures, {ScreenW}x{ScreenH} render texture, {engine.Count} frames per side");
             Console.WriteLine($"{"",-34}{"median µs",12}{"p90 µs",12}");
             Console.WriteLine($"{"engine (camera + sprite renderers)",-34}{em,12:F0}{engine[engine.Count * 9 / 10],12:F0}");
             Console.WriteLine($"{"raw raylib DrawTexturePro",-34}{rm,12:F0}{raw[raw.Count * 9 / 10],12:F0}");
