@@ -88,7 +88,7 @@ public sealed class BundleContentTests(DemoBuild demo)
     public void ManifestBundleListsTheFolder()
     {
         string[] bundles = WithBundle("mainapp/mainapp", b => b.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!.GetAllAssetBundles());
-        Assert.Equal(["mainapp_bgm1.vorn3d", "mainapp_bgm2.vorn3d", "mainapp_bgm3.vorn3d", "mainapp_bgm4.vorn3d", "mainapp_bgm5.vorn3d", "mainapp_comm.vorn3d", "mainapp_loadingpage_assets.vorn3d"], bundles);
+        Assert.Equal(["mainapp_bgm1.vorn3d", "mainapp_bgm2.vorn3d", "mainapp_bgm3.vorn3d", "mainapp_bgm4.vorn3d", "mainapp_bgm5.vorn3d", "mainapp_comm.vorn3d", "mainapp_home.vorn3d", "mainapp_loadingpage_assets.vorn3d"], bundles);
     }
 
     // Guards the script bundles: the entry script under the path the script loader asks for, defining Main and gIsChinese.
