@@ -33,10 +33,11 @@ public sealed class Text : Graphic
         set => _font = value;
     }
 
-    /// <summary>Size in local units (pixels at scale 1).</summary>
+    /// <summary>Size in local units (pixels at scale 1), 1 to 512.</summary>
     public int FontSize
     {
-        get => _fontSize;
+        // Scene documents set the field directly, so it is kept in range here too.
+        get => Math.Clamp(_fontSize, 1, 512);
         set => _fontSize = Math.Clamp(value, 1, 512);
     }
 
@@ -61,7 +62,7 @@ public sealed class Text : Graphic
     /// <summary>Distance between lines as a multiple of the font size.</summary>
     public float LineSpacing
     {
-        get => _lineSpacing;
+        get => float.IsFinite(_lineSpacing) ? _lineSpacing : 1f;
         set => _lineSpacing = float.IsFinite(value) ? value : 1f;
     }
 
@@ -70,7 +71,7 @@ public sealed class Text : Graphic
     {
         get
         {
-            _measure.Build(_text, Font, _fontSize, _lineSpacing, null);
+            _measure.Build(_text, Font, FontSize, LineSpacing, null);
             return _measure.Width;
         }
     }
@@ -80,7 +81,7 @@ public sealed class Text : Graphic
     {
         get
         {
-            _measure.Build(_text, Font, _fontSize, _lineSpacing, WrapWidth());
+            _measure.Build(_text, Font, FontSize, LineSpacing, WrapWidth());
             return _measure.Height;
         }
     }
@@ -92,13 +93,13 @@ public sealed class Text : Graphic
     {
         Rect r = RectTransform?.Rect ?? default;
         float? wrap = WrapWidth();
-        var key = (_text, Font, _fontSize, _lineSpacing, wrap);
+        var key = (_text, Font, FontSize, LineSpacing, wrap);
         if (!key.Equals(_laidOutFor))
         {
-            _layout.Build(_text, Font, _fontSize, _lineSpacing, wrap);
+            _layout.Build(_text, Font, FontSize, LineSpacing, wrap);
             _laidOutFor = key;
         }
-        _layout.Place(r, _alignment, _fontSize, _lineSpacing, _verticalOverflow == VerticalWrapMode.Truncate);
+        _layout.Place(r, _alignment, FontSize, LineSpacing, _verticalOverflow == VerticalWrapMode.Truncate);
         return _layout.Glyphs;
     }
 
@@ -131,8 +132,8 @@ public sealed class Text : Graphic
         }
         Color32 color = DrawColor(alpha);
         Font font = Font;
-        int px = RasterSize(_fontSize, pixelsPerUnit);
-        float k = px / (float)_fontSize;
+        int px = RasterSize(FontSize, pixelsPerUnit);
+        float k = px / (float)FontSize;
         for (int i = 0; i < glyphs.Count; i++)
         {
             PlacedGlyph pg = glyphs[i];

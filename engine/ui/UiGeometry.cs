@@ -5,7 +5,7 @@ internal static class UiGeometry
 {
     public static void Fill(UiMesh mesh, Rect r, Vector2 uvMin, Vector2 uvMax, Color32 color, FillMethod method, float amount, int origin, bool clockwise)
     {
-        if (amount <= 0f || r.width <= 0f || r.height <= 0f)
+        if (!(amount > 0f) || r.width <= 0f || r.height <= 0f)
         {
             return;
         }
