@@ -27,19 +27,60 @@ public sealed class Camera : Behaviour
     private Matrix4x4? _customProjection;
     private Matrix4x4? _customWorldToCamera;
     private float? _aspect;
+    [SerializeField]
     private Rect _rect = new(0, 0, 1, 1);
+    [SerializeField]
+    private bool _orthographic;
+    [SerializeField]
+    private float _orthographicSize = 5f;
+    [SerializeField]
+    private float _fieldOfView = 60f;
+    [SerializeField]
+    private float _nearClipPlane = 0.3f;
+    [SerializeField]
+    private float _farClipPlane = 1000f;
+    [SerializeField]
+    private Color _backgroundColor = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
+    [SerializeField]
+    private CameraClearFlags _clearFlags = CameraClearFlags.SolidColor;
+    [SerializeField]
+    private int _cullingMask = -1;
+    [SerializeField]
+    private float _depth;
+    [SerializeField]
+    private RenderTexture? _targetTexture;
 
-    public bool Orthographic { get; set; }
+    public bool Orthographic
+    {
+        get => _orthographic;
+        set => _orthographic = value;
+    }
 
     /// <summary>Half the height of the view in world units (orthographic).</summary>
-    public float OrthographicSize { get; set; } = 5f;
+    public float OrthographicSize
+    {
+        get => _orthographicSize;
+        set => _orthographicSize = value;
+    }
 
     /// <summary>Vertical field of view in degrees (perspective).</summary>
-    public float FieldOfView { get; set; } = 60f;
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set => _fieldOfView = value;
+    }
 
-    public float NearClipPlane { get; set; } = 0.3f;
+    public float NearClipPlane
+    {
+        get => _nearClipPlane;
+        set => _nearClipPlane = value;
+    }
 
-    public float FarClipPlane { get; set; } = 1000f;
+    public float FarClipPlane
+    {
+        get => _farClipPlane;
+        set => _farClipPlane = value;
+    }
 
     /// <summary>Viewport rectangle as fractions of the target (0..1).</summary>
     public Rect Rect
@@ -48,18 +89,38 @@ public sealed class Camera : Behaviour
         set => _rect = value;
     }
 
-    public Color BackgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
+    public Color BackgroundColor
+    {
+        get => _backgroundColor;
+        set => _backgroundColor = value;
+    }
 
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+    public CameraClearFlags ClearFlags
+    {
+        get => _clearFlags;
+        set => _clearFlags = value;
+    }
 
     /// <summary>Layers drawn (bit n for layer n).</summary>
-    public int CullingMask { get; set; } = -1;
+    public int CullingMask
+    {
+        get => _cullingMask;
+        set => _cullingMask = value;
+    }
 
     /// <summary>Cameras draw in increasing depth.</summary>
-    public float Depth { get; set; }
+    public float Depth
+    {
+        get => _depth;
+        set => _depth = value;
+    }
 
     /// <summary>Render texture drawn into, or null for the screen.</summary>
-    public RenderTexture? TargetTexture { get; set; }
+    public RenderTexture? TargetTexture
+    {
+        get => _targetTexture;
+        set => _targetTexture = value;
+    }
 
     /// <summary>Width over height; from the pixel rectangle unless set.</summary>
     public float Aspect

@@ -3,8 +3,15 @@ namespace Vorn.Engine;
 /// <summary>Holds the mesh that a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
 {
+    [SerializeField]
+    private Mesh? _sharedMesh;
+
     /// <summary>The mesh, shared with whoever else uses it.</summary>
-    public Mesh? SharedMesh { get; set; }
+    public Mesh? SharedMesh
+    {
+        get => _sharedMesh;
+        set => _sharedMesh = value;
+    }
 
     /// <summary>The mesh; a new empty one is made on first access when none is set.</summary>
     public Mesh Mesh

@@ -8,9 +8,14 @@ namespace Vorn.Engine;
 /// </summary>
 public abstract class Renderer : Component
 {
+    [SerializeField]
     private bool _enabled = true;
     private bool _registered;
+    [SerializeField]
     private string _sortingLayerName = "Default";
+    [SerializeField]
+    private int _sortingOrder;
+    [SerializeField]
     private Material?[] _materials = [];
     private MaterialPropertyBlock? _block;
 
@@ -106,7 +111,11 @@ public abstract class Renderer : Component
         }
     }
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set => _sortingOrder = value;
+    }
 
     /// <summary>The first material, shared with whoever else uses it.</summary>
     public Material? SharedMaterial

@@ -3,9 +3,13 @@ namespace Vorn.Engine;
 /// <summary>Draws a sprite as a quad: tint colour, flips, sorting layer and order.</summary>
 public sealed class SpriteRenderer : Renderer
 {
+    [SerializeField]
     private Sprite? _sprite;
+    [SerializeField]
     private bool _flipX;
+    [SerializeField]
     private bool _flipY;
+    [SerializeField]
     private Color32 _color = new(255, 255, 255, 255);
 
     // World corners (top right, bottom right, bottom left, top left), cached per transform version.

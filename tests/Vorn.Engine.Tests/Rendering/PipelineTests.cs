@@ -185,4 +185,31 @@ public class PipelineTests
         player.Step();
         Assert.Empty(journal.Lines);
     }
+
+    // Guards copies of objects: renderer and camera settings travel with the copy, which then draws.
+    [Fact]
+    public void InstantiatedCopiesKeepRenderSettings()
+    {
+        using Player player = TestPlayers.Create();
+        Camera cam = MakeCamera("cam", 0f);
+        cam.OrthographicSize = 7f;
+        cam.BackgroundColor = Color.green;
+        SpriteRenderer sr = MakeSprite(Vector3.zero);
+        sr.Color = Color.red;
+        sr.FlipX = true;
+        sr.SortingLayerName = "Front";
+        sr.SortingOrder = 3;
+
+        SpriteRenderer copy = SceneObject.Instantiate(sr.SceneObject).GetComponent<SpriteRenderer>()!;
+        Camera camCopy = SceneObject.Instantiate(cam.SceneObject).GetComponent<Camera>()!;
+        Assert.Same(sr.Sprite, copy.Sprite);
+        Assert.Equal((Color32)Color.red, (Color32)copy.Color);
+        Assert.True(copy.FlipX);
+        Assert.Equal(("Front", 3), (copy.SortingLayerName, copy.SortingOrder));
+        Assert.Equal(7f, camCopy.OrthographicSize);
+        Assert.Equal(Color.green, camCopy.BackgroundColor);
+        RenderPipeline.Install(player);
+        player.Step();
+        Assert.True(copy.IsVisible);
+    }
 }
