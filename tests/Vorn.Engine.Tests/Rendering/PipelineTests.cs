@@ -174,6 +174,7 @@ public class PipelineTests
         var journal = new Journal();
         MakeCamera("cam", 0f, journal);
         RenderPipeline pipeline = RenderPipeline.Install(player);
+        Assert.Same(pipeline, RenderPipeline.For(player));
         Action second = () => journal.Lines.Add("overlay 2");
         pipeline.AddOverlay(2, second);
         pipeline.AddOverlay(1, () => journal.Lines.Add("overlay 1"));
@@ -182,6 +183,7 @@ public class PipelineTests
         journal.Lines.Clear();
         pipeline.RemoveOverlay(second);
         pipeline.Dispose();
+        Assert.Null(RenderPipeline.For(player));
         player.Step();
         Assert.Empty(journal.Lines);
     }
