@@ -81,6 +81,27 @@ public static class Tweens
         return Start(graphic, duration, () => from = graphic.Color, t => graphic.Color = LerpColor(from, to, t));
     }
 
+    /// <summary>Fades the alpha of a sprite renderer's colour.</summary>
+    public static Tween Fade(SpriteRenderer sprite, float to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        float from = 0f;
+        return Start(sprite, duration, () => from = sprite.Color.a, t =>
+        {
+            Color c = sprite.Color;
+            c.a = Mathf.LerpUnclamped(from, to, t);
+            sprite.Color = c;
+        });
+    }
+
+    /// <summary>Changes a sprite renderer's colour, alpha included.</summary>
+    public static Tween Color(SpriteRenderer sprite, Color to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        Color from = default;
+        return Start(sprite, duration, () => from = sprite.Color, t => sprite.Color = LerpColor(from, to, t));
+    }
+
     /// <summary>Changes an image's fill amount.</summary>
     public static Tween Fill(Image image, float to, float duration)
     {

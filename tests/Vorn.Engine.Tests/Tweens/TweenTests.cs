@@ -147,6 +147,13 @@ public class TweenTests
         Assert.Equal(330f, item.LocalEulerAngles.z, 2);
         Assert.Equal(new Vector3(460, 590, 0), item.Position);
 
+        // Sprites fade through their renderer's colour.
+        var spriteObject = new SceneObject("Sprite");
+        SpriteRenderer sprite = spriteObject.AddComponent<SpriteRenderer>();
+        Vorn.Engine.Tweens.Tweens.Fade(sprite, 0f, 0.2f);
+        player.RunFrames(1);
+        Assert.Equal(0.5f, sprite.Color.a, 2);
+
         var other = new SceneObject("Other");
         bool called = false;
         Vorn.Engine.Tweens.Tweens.Move(other.Transform, new Vector3(10, 0, 0), 1f).OnComplete(() => called = true);
