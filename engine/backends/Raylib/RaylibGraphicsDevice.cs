@@ -139,6 +139,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 _screen = CreateRenderTarget(w, h, true);
             }
         }
+        RunPendingReleases();
         Raylib.BeginDrawing();
         _inFrame = true;
         InvalidateState();
@@ -308,10 +309,27 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void DestroyTexture(uint texture)
     {
-        if (_open && IsRenderThread && texture != 0)
+        if (!_open || texture == 0)
         {
-            Rlgl.UnloadTexture(texture);
-            InvalidateTextures();
+            return;
+        }
+        if (!IsRenderThread)
+        {
+            // Assets may be destroyed on any thread; GL objects go on the GL thread.
+            _pendingReleases.Enqueue(() => DestroyTexture(texture));
+            return;
+        }
+        Rlgl.UnloadTexture(texture);
+        InvalidateTextures();
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _pendingReleases = new();
+
+    private void RunPendingReleases()
+    {
+        while (_pendingReleases.TryDequeue(out Action? release))
+        {
+            release();
         }
     }
 
@@ -354,8 +372,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void DestroyRenderTarget(RenderTargetHandle target)
     {
-        if (!_open || !IsRenderThread || target.IsScreen)
+        if (!_open || target.IsScreen)
         {
+            return;
+        }
+        if (!IsRenderThread)
+        {
+            _pendingReleases.Enqueue(() => DestroyRenderTarget(target));
             return;
         }
         Rlgl.DrawRenderBatchActive();
@@ -476,7 +499,16 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void DestroyShader(uint program)
     {
-        if (_open && IsRenderThread && program != 0 && program != Rlgl.GetShaderIdDefault())
+        if (!_open || program == 0)
+        {
+            return;
+        }
+        if (!IsRenderThread)
+        {
+            _pendingReleases.Enqueue(() => DestroyShader(program));
+            return;
+        }
+        if (program != Rlgl.GetShaderIdDefault())
         {
             Rlgl.UnloadShaderProgram(program);
             _program = 0;

@@ -482,4 +482,24 @@ public class RenderTests(RenderFixture gpu)
         RenderTexture.Active = null;
         rt.Release();
     });
+
+    // Guards a shader that does not compile: the error is logged once, it reports unsupported, and drawing with it draws nothing.
+    [RenderFact]
+    public void BrokenShaderIsReportedAndDrawsNothing() => gpu.Run(_ =>
+    {
+        using var log = new LogCapture();
+        Shader broken = Shader.FromFragment("Test/Broken", "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = nonsense; }\n");
+        var mat = new Material(broken);
+        RenderTexture rt = Target(Color.black);
+        GL.PushMatrix();
+        GL.LoadPixelMatrix(0, W, H, 0);
+        Graphics.DrawTexture(new Rect(0, 0, W, H), Texture2D.WhiteTexture, null, mat);
+        Graphics.DrawTexture(new Rect(0, 0, W, H), Texture2D.WhiteTexture, null, mat);
+        GL.PopMatrix();
+        Pixels.Near(new Color32(0, 0, 0, 255), Pixels.At(32, 32), 0);
+        Assert.False(broken.IsSupported);
+        Assert.Single(log.Texts(LogLevel.Error), t => t.Contains("Test/Broken"));
+        RenderTexture.Active = null;
+        rt.Release();
+    });
 }
