@@ -94,9 +94,28 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         Assert.Equal(chinese ? "English" : "ChineseSimplified", SQLite.Instance.GetValue("mainapp", "Lang", ""));
         Assert.Equal(chinese ? "Story Time!" : "故事时间！", home.TextAt("HomeCanvas/Header/Title"));
         Assert.Equal(chinese ? "The Little Lantern" : "小灯笼", home.TextAt(Card + "Title"));
+        AssertEveryGlyphDrawn(home, "HomeCanvas");
         home.Click("HomeCanvas/Header/LangButton");
         Assert.Equal(chinese ? "ChineseSimplified" : "English", SQLite.Instance.GetValue("mainapp", "Lang", ""));
+        AssertEveryGlyphDrawn(home, "HomeCanvas");
         Assert.Equal(chinese ? "故事时间！" : "Story Time!", home.TextAt("HomeCanvas/Header/Title"));
+    }
+
+    // Every character of every shown text has a glyph in its font or the font's fallbacks (no blank labels).
+    private static void AssertEveryGlyphDrawn(HomeEnv home, string canvas)
+    {
+        SceneObject root = home.Find(canvas)!;
+        Text[] texts = root.GetComponentsInChildren<Text>();
+        Assert.NotEmpty(texts);
+        foreach (Text t in texts)
+        {
+            string value = t.Value;
+            for (int i = 0; i < value.Length; i++)
+            {
+                int cp = Font.NextCodepoint(value, ref i);
+                Assert.True(cp == ' ' || t.Font.HasCharacter(cp), $"'{char.ConvertFromUtf32(cp)}' of \"{value}\" ({t.Name}) has no glyph");
+            }
+        }
     }
 
     private static string? PictureName(HomeEnv home) =>

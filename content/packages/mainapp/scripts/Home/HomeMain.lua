@@ -15,12 +15,12 @@ local texts = {
   en = {
     title = "Story Time!", subtitle = "Pick a story and have fun", play = "Play", delete = "Delete", sure = "Sure?",
     download = "Download", retry = "Retry", failed = "Oops! Try again", lang = "中文", story = "Picture story",
-    game = "Game", empty = "Nothing here yet", waiting = "Getting ready...",
+    game = "Game", empty = "Nothing here yet", waiting = "Getting ready...", more = "More stories are on the way!",
   },
   zh = {
     title = "故事时间！", subtitle = "选一个故事，开心玩吧", play = "开始", delete = "删除", sure = "确定？",
     download = "下载", retry = "重试", failed = "哎呀，再试一次", lang = "English", story = "图画故事",
-    game = "游戏", empty = "这里还没有内容", waiting = "准备中……",
+    game = "游戏", empty = "这里还没有内容", waiting = "准备中……", more = "更多故事，马上就来！",
   },
 }
 
@@ -118,12 +118,10 @@ function HomeMain.Build()
   UI.Image(bg, UI.Sprite("home_bg"), C.white)
 
   local header = UI.Rect("Header", canvas, { 0.5, 1 }, { 0, -40 }, { 660, 190 }, { 0.5, 1 })
-  local star = UI.Rect("Star", header, { 0, 0.5 }, { 20, 20 }, { 84, 84 })
-  UI.Image(star, UI.Sprite("star"), C.white)
-  Tweens.Rotate(star, Vector3.New(0, 0, 360), 6)
-  local title = UI.Text(UI.Rect("Title", header, { 0, 0.5 }, { 120, 26 }, { 400, 90 }), HomeMain.T("title"), 60, C.ink, TextAnchor.MiddleLeft)
+  -- The title sits right of the sun in the background picture.
+  local title = UI.Text(UI.Rect("Title", header, { 0, 0.5 }, { 190, 26 }, { 320, 90 }), HomeMain.T("title"), 56, C.ink, TextAnchor.MiddleLeft)
   HomeMain.titleText = title
-  UI.Text(UI.Rect("Subtitle", header, { 0, 0.5 }, { 122, -44 }, { 420, 50 }), HomeMain.T("subtitle"), 28, C.soft, TextAnchor.MiddleLeft)
+  UI.Text(UI.Rect("Subtitle", header, { 0, 0.5 }, { 192, -40 }, { 320, 50 }), HomeMain.T("subtitle"), 26, C.soft, TextAnchor.MiddleLeft)
   HomeMain.langButton = UI.Button("LangButton", header, { 1, 0.5 }, { 0, 20 }, { 160, 76 }, C.lang, HomeMain.T("lang"), 30,
     function() HomeMain.SwitchLanguage() end)
 
@@ -135,6 +133,20 @@ function HomeMain.Build()
     HomeMain.cards[app.name] = HomeMain.BuildCard(canvas, app, i)
     HomeMain.Refresh(app.name)
   end
+  HomeMain.BuildMoreCard(canvas, #HomeMain.catalogue + 1)
+end
+
+local function cardTop(index) return -260 - (index - 1) * 290 end
+
+-- A light card under the catalogue promising more.
+function HomeMain.BuildMoreCard(canvas, index)
+  local rt = UI.Rect("More", canvas, { 0.5, 1 }, { 0, cardTop(index) }, { 640, 150 }, { 0.5, 1 })
+  UI.Panel(rt, Color.New(1, 1, 1, 0.55), 44)
+  UI.Pop(rt, 0.08 * index)
+  local star = UI.Rect("Star", rt, { 0, 0.5 }, { 40, 0 }, { 80, 80 })
+  UI.Image(star, UI.Sprite("star"), C.white)
+  Tweens.Rotate(star, Vector3.New(0, 0, 360), 8)
+  UI.Text(UI.Rect("Label", rt, { 0, 0.5 }, { 150, 0 }, { 460, 100 }), HomeMain.T("more"), 32, C.soft, TextAnchor.MiddleLeft)
 end
 
 local function appTitle(app)
@@ -144,34 +156,34 @@ end
 
 -- One card of the catalogue with every state's controls (only the current state's show).
 function HomeMain.BuildCard(canvas, app, index)
-  local y = -270 - (index - 1) * 280
-  local shadow = UI.Rect("CardShadow_" .. app.name, canvas, { 0.5, 1 }, { 0, y - 8 }, { 648, 248 }, { 0.5, 1 })
+  local y = cardTop(index)
+  local shadow = UI.Rect("CardShadow_" .. app.name, canvas, { 0.5, 1 }, { 0, y - 8 }, { 648, 268 }, { 0.5, 1 })
   UI.Panel(shadow, Color.New(0.24, 0.17, 0.37, 0.16), 44)
-  local rt = UI.Rect("Card_" .. app.name, canvas, { 0.5, 1 }, { 0, y }, { 640, 240 }, { 0.5, 1 })
+  local rt = UI.Rect("Card_" .. app.name, canvas, { 0.5, 1 }, { 0, y }, { 640, 260 }, { 0.5, 1 })
   UI.Panel(rt, C.card, 44)
   UI.Pop(rt, 0.08 * index)
   UI.Pop(shadow, 0.08 * index)
   local bundle = UI.assets.bundle
-  local icon = UI.Rect("Icon", rt, { 0, 0.5 }, { 28, 0 }, { 184, 184 })
+  local icon = UI.Rect("Icon", rt, { 0, 0.5 }, { 28, 0 }, { 190, 190 })
   local sprite = bundle ~= nil and bundle:Contains("icon_" .. app.name) and UI.Sprite("icon_" .. app.name) or UI.Sprite("icon_default")
   UI.Image(icon, sprite, C.white)
-  UI.Text(UI.Rect("Title", rt, { 0, 1 }, { 236, -28 }, { 380, 64 }), appTitle(app), 42, C.ink, TextAnchor.MiddleLeft)
-  local kindTag = UI.Rect("Kind", rt, { 0, 1 }, { 236, -98 }, { 180, 44 })
+  UI.Text(UI.Rect("Title", rt, { 0, 1 }, { 236, -22 }, { 380, 64 }), appTitle(app), 42, C.ink, TextAnchor.MiddleLeft)
+  local kindTag = UI.Rect("Kind", rt, { 0, 1 }, { 236, -88 }, { 180, 42 })
   UI.Panel(kindTag, app.kind == "game" and HomeUI.Hex("#ffe3ecff") or HomeUI.Hex("#e4f1ffff"), 22)
   UI.Text(UI.Fill("Label", kindTag), HomeMain.T(app.kind == "game" and "game" or "story"), 24, C.soft)
 
   local card = { app = app, rt = rt }
-  card.play = UI.Button("Play", rt, { 1, 0 }, { -28, 30 }, { 190, 86 }, C.play, HomeMain.T("play"), 38, function() HomeMain.Play(app.name) end)
-  card.delete = UI.Button("Delete", rt, { 1, 0 }, { -236, 30 }, { 140, 86 }, C.delete, HomeMain.T("delete"), 30, function() HomeMain.Delete(app.name) end)
-  card.download = UI.Button("Download", rt, { 1, 0 }, { -28, 30 }, { 250, 86 }, C.download, HomeMain.T("download"), 36, function() HomeMain.Download(app.name) end)
-  card.retry = UI.Button("Retry", rt, { 1, 0 }, { -28, 30 }, { 190, 86 }, C.retry, HomeMain.T("retry"), 36, function() HomeMain.Download(app.name) end)
+  card.play = UI.Button("Play", rt, { 1, 0 }, { -28, 24 }, { 190, 84 }, C.play, HomeMain.T("play"), 38, function() HomeMain.Play(app.name) end)
+  card.delete = UI.Button("Delete", rt, { 1, 0 }, { -236, 24 }, { 140, 84 }, C.delete, HomeMain.T("delete"), 30, function() HomeMain.Delete(app.name) end)
+  card.download = UI.Button("Download", rt, { 1, 0 }, { -28, 24 }, { 250, 84 }, C.download, HomeMain.T("download"), 36, function() HomeMain.Download(app.name) end)
+  card.retry = UI.Button("Retry", rt, { 1, 0 }, { -28, 24 }, { 190, 84 }, C.retry, HomeMain.T("retry"), 36, function() HomeMain.Download(app.name) end)
   card.failed = UI.Text(UI.Rect("Failed", rt, { 0, 0 }, { 236, 44 }, { 190, 60 }), HomeMain.T("failed"), 24, C.fail, TextAnchor.MiddleLeft)
 
-  local bar = UI.Rect("Progress", rt, { 1, 0 }, { -28, 52 }, { 356, 40 })
+  local bar = UI.Rect("Progress", rt, { 1, 0 }, { -28, 44 }, { 356, 40 })
   UI.Panel(bar, C.barBack, 20)
   local fill = UI.Rect("Fill", bar, { 0, 0.5 }, { 0, 0 }, { 40, 40 })
   UI.Panel(fill, C.bar, 20)
-  local percent = UI.Text(UI.Rect("Percent", bar, { 0.5, 1 }, { 0, 44 }, { 356, 40 }, { 0.5, 0 }), HomeMain.T("waiting"), 24, C.soft)
+  local percent = UI.Text(UI.Fill("Percent", bar), HomeMain.T("waiting"), 24, C.ink)
   card.bar, card.fill, card.percent = bar, fill, percent
   return card
 end

@@ -50,12 +50,25 @@ function HomeUI.Load(done)
     step()
   end)
   abm:LoadAsset(HomeUI.commBundle, function(b)
-    HomeUI.assets.font = b:LoadAsset("zh", typeof(Font))
+    HomeUI.assets.font = HomeUI.WithLatin(b:LoadAsset("zh", typeof(Font)))
     step()
   end, function()
     LuaFramework.Util.Log("HomeUI: the common bundle could not be loaded")
     step()
   end)
+end
+
+-- The CJK font lacks Latin letters and digits: it falls back to the engine's default for them (once).
+function HomeUI.WithLatin(font)
+  if font == nil then return nil end
+  local default = Font.Default
+  local fallbacks = font.Fallbacks
+  for i = 0, #fallbacks - 1 do
+    if fallbacks[i] == default then return font end
+  end
+  local ok, err = pcall(function() font:AddFallback(default) end)
+  if not ok then LuaFramework.Util.LogWarning("HomeUI: no fallback for the CJK font: " .. tostring(err)) end
+  return font
 end
 
 -- The font for the current language: the CJK font for Chinese, else the engine's default.

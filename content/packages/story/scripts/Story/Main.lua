@@ -75,16 +75,16 @@ function Story.Open(options)
   view.picture = UI.Image(picture, nil, UI.Hex("#e8e1f2ff"))
   view.picture.PreserveAspect = true
 
-  local textBox = UI.Rect("TextBox", canvas, { 0.5, 1 }, { 0, -740 }, { 668, 300 }, { 0.5, 1 })
+  local textBox = UI.Rect("TextBox", canvas, { 0.5, 1 }, { 0, -736 }, { 668, 300 }, { 0.5, 1 })
   UI.Panel(textBox, UI.Hex("#ffffffcc"), 36)
   view.text = UI.Text(UI.Rect("PageText", textBox, { 0.5, 0.5 }, { 0, 0 }, { 610, 260 }), "", 40, C.ink)
   view.text.LineSpacing = 1.2
-  view.number = UI.Text(UI.Rect("PageNumber", canvas, { 0.5, 0 }, { 0, 170 }, { 200, 60 }, { 0.5, 0 }), "", 32, C.soft)
-  view.prev = UI.Button("Prev", canvas, { 0, 0 }, { 40, 150 }, { 220, 100 }, C.lang, gIsChinese and "上一页" or "Back", 38, function()
+  view.number = UI.Text(UI.Rect("PageNumber", canvas, { 0.5, 0 }, { 0, 110 }, { 200, 60 }, { 0.5, 0 }), "", 34, C.soft)
+  view.prev = UI.Button("Prev", canvas, { 0, 0 }, { 40, 90 }, { 220, 100 }, C.lang, gIsChinese and "上一页" or "Back", 38, function()
     Story.Previous()
     Story.Show(-1)
   end)
-  view.next = UI.Button("Next", canvas, { 1, 0 }, { -40, 150 }, { 220, 100 }, C.play, gIsChinese and "下一页" or "Next", 38, function()
+  view.next = UI.Button("Next", canvas, { 1, 0 }, { -40, 90 }, { 220, 100 }, C.play, gIsChinese and "下一页" or "Next", 38, function()
     if Story.page >= Story.Count() then
       if view.home then view.home() end
       return
