@@ -295,6 +295,8 @@ public sealed class EventSystem
             }
             if (data.IsPointerMoving)
             {
+                // Moving while dragging (also a drag a handler began at the press) is no click.
+                data.EligibleForClick = false;
                 ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.Drag);
             }
         }
