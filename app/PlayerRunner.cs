@@ -80,6 +80,7 @@ internal static class PlayerRunner
                 ScreenWidth = device.Width,
                 ScreenHeight = device.Height,
             });
+            ResourceStore.For(player);
             LaunchScene.Register(player);
             player.Scenes.Register(SampleScene.Name, () => SampleScene.Json);
 

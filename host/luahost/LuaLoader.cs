@@ -109,11 +109,15 @@ public class LuaResLoader : LuaFileLoader
     public byte[]? ReadResourceFile(string fileName)
     {
         string name = fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua";
-        return BuiltInText?.Invoke("Lua/" + name);
+        TextAsset? asset = Resources.Load<TextAsset>("Lua/" + name);
+        if (asset == null)
+        {
+            return null;
+        }
+        byte[] bytes = asset.Bytes;
+        Resources.UnloadAsset(asset);
+        return bytes;
     }
-
-    /// <summary>Reads a built-in text resource by name (set by the player's resources), or null.</summary>
-    public static Func<string, byte[]?>? BuiltInText { get; set; }
 
     /// <inheritdoc/>
     public override string FindFileError(string fileName)

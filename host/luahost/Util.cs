@@ -141,15 +141,12 @@ public static class Util
     public static void ClearMemory()
     {
         GC.Collect();
-        UnloadUnusedAssets?.Invoke();
+        Resources.UnloadUnusedAssets();
         if (LuaManager.IsInited)
         {
             LuaManager.Instance.LuaGC();
         }
     }
-
-    /// <summary>Set by the resource system: frees built-in assets nothing references.</summary>
-    public static Action? UnloadUnusedAssets { get; set; }
 
     public static bool IsMobile() => Application.IsMobilePlatform;
 

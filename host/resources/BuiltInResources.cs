@@ -11,11 +11,19 @@ internal static class BuiltInResources
         public Asset? Asset { get; init; }
     }
 
-    public static Request LoadAsync(string name, Type type) => new() { Asset = null };
+    public static Request LoadAsync(string name, Type type)
+    {
+        ResourceRequest r = Resources.LoadAsync(name, type);
+        return new Request { IsDone = r.IsDone, Asset = r.Asset };
+    }
 
-    public static Sprite[] LoadAllSprites(string name) => [];
+    public static Sprite[] LoadAllSprites(string name) => Resources.LoadAll<Sprite>(name);
 
     public static void Unload(Asset? asset)
     {
+        if (asset != null && asset.IsAlive)
+        {
+            Resources.UnloadAsset(asset);
+        }
     }
 }

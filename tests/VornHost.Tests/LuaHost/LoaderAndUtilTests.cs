@@ -107,4 +107,33 @@ public class LoaderAndUtilTests
             Directory.Delete(dir, true);
         }
     }
+
+    // Guards the loose-file loader's order: a downloaded script wins over a built-in one, which wins over the search paths.
+    [Fact]
+    public void LooseLoaderReadsDownloadsThenBuiltInsThenSearchPaths()
+    {
+        string dir = Directory.CreateTempSubdirectory("vorn-resloader").FullName;
+        try
+        {
+            using var player = new Player(new PlayerOptions { Clock = new SimulatedClock(), App = new ApplicationInfo { PersistentDataPath = dir } });
+            Directory.CreateDirectory(Path.Combine(dir, "Android", "Lua", "ui"));
+            Directory.CreateDirectory(Path.Combine(dir, "search", "ui"));
+            File.WriteAllText(Path.Combine(dir, "search", "ui", "a.lua"), "search");
+            File.WriteAllText(Path.Combine(dir, "search", "ui", "b.lua"), "search");
+            File.WriteAllText(Path.Combine(dir, "search", "ui", "c.lua"), "search");
+            File.WriteAllText(Path.Combine(dir, "Android", "Lua", "ui", "a.lua"), "downloaded");
+            ResourceStore.For(player).Add("Lua/ui/a.lua", new TextAsset("a", "builtin"));
+            ResourceStore.For(player).Add("Lua/ui/b.lua", new TextAsset("b", "builtin"));
+            using var loader = new LuaResLoader();
+            loader.AddSearchPath(Path.Combine(dir, "search") + "/?.lua");
+            Assert.Equal("downloaded", System.Text.Encoding.UTF8.GetString(loader.ReadFile("ui/a")!));
+            Assert.Equal("builtin", System.Text.Encoding.UTF8.GetString(loader.ReadFile("ui/b")!));
+            Assert.Equal("search", System.Text.Encoding.UTF8.GetString(loader.ReadFile("ui/c")!));
+            Assert.Null(loader.ReadFile("ui/none"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

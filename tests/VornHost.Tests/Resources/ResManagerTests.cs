@@ -214,4 +214,29 @@ public class ResManagerTests
         var (good, _) = Load(f, new Asset("good.png", AssetType.Sprite, AssetPath.StreamingAssets));
         Assert.NotNull(good?.sprite);
     }
+
+    // Guards the built-in location: sprites, texts and sprite lists come from the player's built-in resources; a missing name fails.
+    [Fact]
+    public void BuiltInResourcesLocation()
+    {
+        using var f = new ResourceFolders();
+        ResourceStore store = ResourceStore.For(f.Player);
+        var t = new Texture2D(4, 4);
+        Sprite s = Sprite.Create(t, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        s.Name = "icon";
+        store.Add("ui/icon", s);
+        store.Add("texts/hello", new TextAsset("hello", "hi there"));
+        var (sprite, _) = Load(f, new Asset("ui/icon", AssetType.Sprite, AssetPath.Resources));
+        Assert.Same(s, sprite!.sprite);
+        Assert.Same(t, sprite.texture);
+        var (text, _) = Load(f, new Asset("texts/hello", AssetType.Text, AssetPath.Resources));
+        Assert.Equal("hi there", text!.text);
+        string root = Path.Combine(f.Cache, "builtin");
+        f.Write(root, "pics/star.png", ResourceFolders.Png(8, 8, Red));
+        store.AddRoot(root);
+        var (list, _) = Load(f, new Asset("pics", AssetType.Sprites, AssetPath.Resources));
+        Assert.Equal((8f, 8f), (list!.sprites!.Values.Single().Rect.width, list.sprites.Values.Single().Rect.height));
+        var (_, missing) = Load(f, new Asset("nope", AssetType.Texture2D, AssetPath.Resources));
+        Assert.NotNull(missing);
+    }
 }
