@@ -502,4 +502,75 @@ public class RenderTests(RenderFixture gpu)
         RenderTexture.Active = null;
         rt.Release();
     });
+
+    /// <summary>Like a mirror: renders a hidden camera into a texture whenever its quad is about to be drawn.</summary>
+    private sealed class Reflector : Behaviour, IRendererVisibilityHandler
+    {
+        public Camera? Hidden;
+        public RenderTexture? Texture;
+        public Material? Material;
+        public int Renders;
+        private bool _inside;
+
+        public void OnWillRenderObject(Camera camera)
+        {
+            if (_inside || Hidden == null)
+            {
+                return;
+            }
+            _inside = true;
+            GL.InvertCulling = true;
+            Hidden.Render();
+            GL.InvertCulling = false;
+            Material!.MainTexture = Texture;
+            Renders++;
+            _inside = false;
+        }
+    }
+
+    // Guards a camera drawn from a renderer's will-render call while another camera culls: the outer drawing carries on and shows the inner picture.
+    [RenderFact]
+    public void CameraRenderedFromWillRenderShowsInTheSameFrame() => gpu.Run(player =>
+    {
+        var screen = new RenderTexture(W, H);
+        Camera main = AddCamera(screen, Color.black);
+        main.CullingMask = ~(1 << 5);
+        var reflection = new RenderTexture(32, 32);
+        Camera hidden = AddCamera(reflection, Color.blue);
+        hidden.Enabled = false;
+        hidden.CullingMask = 1 << 5;
+        SpriteRenderer onlyInReflection = AddSprite("red", Color.red, Vector3.zero, 4f);
+        onlyInReflection.SceneObject.Layer = 5;
+
+        var quad = new SceneObject("mirror");
+        quad.Transform.Position = new Vector3(3, 0, 0);
+        quad.AddComponent<MeshFilter>().SharedMesh = new Mesh
+        {
+            Vertices = [new(1, 1, 0), new(1, -1, 0), new(-1, -1, 0), new(-1, 1, 0)],
+            Uv = [new(1, 1), new(1, 0), new(0, 0), new(0, 1)],
+            Triangles = [0, 1, 2, 2, 3, 0],
+        };
+        var mat = new Material(PaintShader());
+        quad.AddComponent<MeshRenderer>().SharedMaterial = mat;
+        var reflector = new Reflector { Hidden = hidden, Texture = reflection, Material = mat };
+        quad.AddComponent(reflector);
+        // Also on screen: a sprite drawn after the quad's culling, proving the outer list survived.
+        AddSprite("green", Color.green, new Vector3(-3, 0, 0), 2f);
+
+        var pipeline = RenderPipeline.Install(player, gpu.Device);
+        pipeline.RenderFrame();
+        gpu.Device.BeginFrame();
+        pipeline.Dispose();
+        Assert.Equal(1, reflector.Renders);
+        RenderTexture.Active = screen;
+        // Quad centre at x = 3 units: pixel 32 + 19; it shows the reflection's red centre.
+        Pixels.Near(new Color32(255, 0, 0, 255), Pixels.At(32 + 19, 32), 0);
+        // Quad corner area shows the reflection's blue background.
+        Pixels.Near(new Color32(0, 0, 255, 255), Pixels.At(32 + 19 + 5, 32 + 5), 0);
+        Pixels.Near(new Color32(0, 255, 0, 255), Pixels.At(32 - 19, 32), 0);
+        Pixels.Near(new Color32(0, 0, 0, 255), Pixels.At(32, 32), 0);
+        RenderTexture.Active = null;
+        screen.Release();
+        reflection.Release();
+    });
 }
