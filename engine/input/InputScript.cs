@@ -66,6 +66,23 @@ public sealed class InputScript
     /// <exception cref="IOException">The file cannot be read.</exception>
     public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
 
+    /// <summary>Reads and parses an input file; on failure <paramref name="error"/> says why (file and line).</summary>
+    public static bool TryLoad(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out InputScript? script, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? error)
+    {
+        try
+        {
+            script = Load(path);
+            error = null;
+            return true;
+        }
+        catch (Exception ex) when (ex is InputScriptException or IOException or UnauthorizedAccessException)
+        {
+            script = null;
+            error = ex is InputScriptException ? ex.Message : $"{path}: {ex.Message}";
+            return false;
+        }
+    }
+
     /// <summary>Parses the text of an input file.</summary>
     public static InputScript Parse(string text, string source = "input")
     {

@@ -128,5 +128,25 @@ public class InputScriptTests
             File.Delete(path);
         }
         Assert.Throws<FileNotFoundException>(() => InputScript.Load(path));
+        Assert.False(InputScript.TryLoad(path, out _, out string? missing));
+        Assert.Contains(path, missing);
+    }
+
+    // TryLoad reports a bad line with the file and line instead of throwing.
+    [Fact]
+    public void TryLoadReportsBadLines()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"vorn-input-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(path, "0 click 1 2\n1 fly\n");
+        try
+        {
+            Assert.False(InputScript.TryLoad(path, out InputScript? script, out string? error));
+            Assert.Null(script);
+            Assert.Equal($"{path}:2: unknown action 'fly'", error);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 }
