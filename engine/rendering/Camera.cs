@@ -137,6 +137,7 @@ public sealed class Camera : Behaviour
         set => _aspect = value;
     }
 
+    /// <summary>Returns to the aspect of the pixel rectangle.</summary>
     public void ResetAspect() => _aspect = null;
 
     /// <summary>Size of the target in pixels.</summary>
@@ -170,8 +171,10 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>Width of the viewport in pixels.</summary>
     public int PixelWidth => (int)PixelRect.width;
 
+    /// <summary>Height of the viewport in pixels.</summary>
     public int PixelHeight => (int)PixelRect.height;
 
     /// <summary>The projection; setting it overrides the camera's own until <see cref="ResetProjectionMatrix"/>.</summary>
@@ -186,8 +189,10 @@ public sealed class Camera : Behaviour
         ? Matrix4x4.Ortho(-OrthographicSize * Aspect, OrthographicSize * Aspect, -OrthographicSize, OrthographicSize, NearClipPlane, FarClipPlane)
         : Matrix4x4.Perspective(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
 
+    /// <summary>True while a projection set through ProjectionMatrix is in use.</summary>
     public bool HasCustomProjection => _customProjection.HasValue;
 
+    /// <summary>Returns to the projection of the camera's own settings.</summary>
     public void ResetProjectionMatrix() => _customProjection = null;
 
     /// <summary>World to camera space (camera space looks down -z); settable, see <see cref="ResetWorldToCameraMatrix"/>.</summary>
@@ -206,8 +211,10 @@ public sealed class Camera : Behaviour
         set => _customWorldToCamera = value;
     }
 
+    /// <summary>Returns to the view from the camera's transform.</summary>
     public void ResetWorldToCameraMatrix() => _customWorldToCamera = null;
 
+    /// <summary>Camera space to world space.</summary>
     public Matrix4x4 CameraToWorldMatrix => WorldToCameraMatrix.inverse;
 
     /// <summary>Projection times view.</summary>
@@ -236,6 +243,7 @@ public sealed class Camera : Behaviour
     /// <summary>The camera drawing right now, or null.</summary>
     public static Camera? Current { get; internal set; }
 
+    /// <summary>Viewport point (0..1, y up) of a world point; z is its distance in front of the camera.</summary>
     public Vector3 WorldToViewportPoint(Vector3 position)
     {
         Matrix4x4 view = WorldToCameraMatrix;
@@ -245,14 +253,17 @@ public sealed class Camera : Behaviour
         return new Vector3(clip.x / w * 0.5f + 0.5f, clip.y / w * 0.5f + 0.5f, -v.z);
     }
 
+    /// <summary>Screen point (pixels, y up from the bottom) of a world point; z is its distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 position) => ViewportToScreenPoint(WorldToViewportPoint(position));
 
+    /// <summary>Viewport point to pixels of the target.</summary>
     public Vector3 ViewportToScreenPoint(Vector3 p)
     {
         Rect r = PixelRect;
         return new Vector3(r.x + p.x * r.width, r.y + p.y * r.height, p.z);
     }
 
+    /// <summary>Pixels of the target to a viewport point.</summary>
     public Vector3 ScreenToViewportPoint(Vector3 p)
     {
         Rect r = PixelRect;
@@ -270,6 +281,7 @@ public sealed class Camera : Behaviour
         return (near + (far - near) * t).ToVector3();
     }
 
+    /// <summary>The world point at a screen point, <paramref name="p"/>.z units in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 p) => ViewportToWorldPoint(ScreenToViewportPoint(p));
 
     /// <summary>A ray from the near plane through a viewport point.</summary>

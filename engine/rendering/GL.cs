@@ -8,10 +8,15 @@ namespace Vorn.Engine;
 /// </summary>
 public static class GL
 {
+    /// <summary>Pairs of vertices as line segments.</summary>
     public const int LINES = 1;
+    /// <summary>A connected line through the vertices.</summary>
     public const int LINE_STRIP = 2;
+    /// <summary>Triples of vertices as triangles.</summary>
     public const int TRIANGLES = 4;
+    /// <summary>A strip: each vertex after the second makes a triangle with the two before.</summary>
     public const int TRIANGLE_STRIP = 5;
+    /// <summary>Fours of vertices as quads (triangles 0, 1, 2 and 2, 3, 0).</summary>
     public const int QUADS = 7;
 
     /// <summary>Immediate-mode state, one per thread (each player draws on its own thread).</summary>
@@ -95,8 +100,10 @@ public static class GL
     /// <summary>Model-view becomes identity.</summary>
     public static void LoadIdentity() => ModelView = Matrix4x4.identity;
 
+    /// <summary>Multiplies the model-view matrix by <paramref name="m"/> on the right.</summary>
     public static void MultMatrix(Matrix4x4 m) => ModelView = S.ModelView * m;
 
+    /// <summary>Replaces the projection matrix.</summary>
     public static void LoadProjectionMatrix(Matrix4x4 m)
     {
         FlushPending();
@@ -150,12 +157,16 @@ public static class GL
         S.PrimCount = 0;
     }
 
+    /// <summary>Texture coordinate of the vertices that follow.</summary>
     public static void TexCoord2(float u, float v) => S.Uv = new Vector2(u, v);
 
+    /// <summary>Texture coordinate (x, y) of the vertices that follow.</summary>
     public static void TexCoord(Vector3 uv) => S.Uv = new Vector2(uv.x, uv.y);
 
+    /// <summary>Colour of the vertices that follow.</summary>
     public static void Color(Color c) => S.Color = c;
 
+    /// <summary>Adds a vertex with the current texture coordinate and colour.</summary>
     public static void Vertex3(float x, float y, float z)
     {
         if (S.Mode < 0)
@@ -169,6 +180,7 @@ public static class GL
         S.Prim[S.PrimCount++] = new DrawVertex { X = x, Y = y, Z = z, U = S.Uv.x, V = S.Uv.y, Color = S.Color };
     }
 
+    /// <summary>Adds a vertex with the current texture coordinate and colour.</summary>
     public static void Vertex(Vector3 v) => Vertex3(v.x, v.y, v.z);
 
     /// <summary>Ends the primitive and queues its triangles (or lines) with the current pass and matrices.</summary>

@@ -7,7 +7,9 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class Material : Asset
 {
+    /// <summary>Name of the main texture property.</summary>
     public const string MainTextureName = "_MainTex";
+    /// <summary>Name of the main colour property.</summary>
     public const string ColorName = "_Color";
 
     private Shader _shader;
@@ -69,30 +71,40 @@ public sealed class Material : Asset
     /// <summary>True when the property is set on the material or declared by its shader.</summary>
     public bool HasProperty(string name) => name != null && (Store.Has(name) || _shader.HasProperty(name));
 
+    /// <summary>Sets a float property (also how blend and cull codes are set).</summary>
     public void SetFloat(string name, float value) => Store.SetFloat(name, value);
 
+    /// <summary>Sets an integer property, stored as a float.</summary>
     public void SetInt(string name, int value) => Store.SetFloat(name, value);
 
+    /// <summary>Sets a colour property (a vec4 uniform).</summary>
     public void SetColor(string name, Color value) => Store.SetVector(name, value);
 
+    /// <summary>Sets a vector property (a vec4 uniform).</summary>
     public void SetVector(string name, Vector4 value) => Store.SetVector(name, value);
 
+    /// <summary>Sets a matrix property (a mat4 uniform).</summary>
     public void SetMatrix(string name, Matrix4x4 value) => Store.SetMatrix(name, value);
 
+    /// <summary>Sets a texture property (a sampler2D uniform); null samples white.</summary>
     public void SetTexture(string name, Texture? value) => Store.SetTexture(name, value);
 
     /// <summary>The float value, else the shader's default, else 0.</summary>
     public float GetFloat(string name) => Store.TryGet(name, out PropertyValue v) ? v.Vector.x : _shader.TryGetProperty(name, out ShaderProperty p) ? p.DefaultValue.x : 0f;
 
+    /// <summary>The float value as an integer.</summary>
     public int GetInt(string name) => (int)GetFloat(name);
 
     /// <summary>The vector value, else the shader's default, else zero.</summary>
     public Vector4 GetVector(string name) => Store.TryGet(name, out PropertyValue v) ? v.Vector : _shader.TryGetProperty(name, out ShaderProperty p) ? p.DefaultValue : default;
 
+    /// <summary>The colour value (white for an unset "_Color").</summary>
     public Color GetColor(string name) => name == ColorName && !HasProperty(name) ? Color.white : GetVector(name);
 
+    /// <summary>The matrix value, identity when unset.</summary>
     public Matrix4x4 GetMatrix(string name) => Store.TryGet(name, out PropertyValue v) ? v.Matrix : Matrix4x4.identity;
 
+    /// <summary>The texture value, null when unset.</summary>
     public Texture? GetTexture(string name) => Store.TryGet(name, out PropertyValue v) ? v.Texture : null;
 
     /// <summary>Copies shader and properties from another material.</summary>

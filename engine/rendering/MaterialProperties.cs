@@ -80,28 +80,40 @@ public sealed class MaterialPropertyBlock
 {
     internal PropertyStore Store { get; } = new();
 
+    /// <summary>True when no property is set.</summary>
     public bool IsEmpty => Store.Count == 0;
 
+    /// <summary>Overrides a float property.</summary>
     public void SetFloat(string name, float value) => Store.SetFloat(name, value);
 
+    /// <summary>Overrides a colour property.</summary>
     public void SetColor(string name, Color value) => Store.SetVector(name, value);
 
+    /// <summary>Overrides a vector property.</summary>
     public void SetVector(string name, Vector4 value) => Store.SetVector(name, value);
 
+    /// <summary>Overrides a texture property.</summary>
     public void SetTexture(string name, Texture? value) => Store.SetTexture(name, value);
 
+    /// <summary>Overrides a matrix property.</summary>
     public void SetMatrix(string name, Matrix4x4 value) => Store.SetMatrix(name, value);
 
+    /// <summary>The overriding float, 0 when unset.</summary>
     public float GetFloat(string name) => Store.TryGet(name, out PropertyValue v) ? v.Vector.x : 0f;
 
+    /// <summary>The overriding vector, zero when unset.</summary>
     public Vector4 GetVector(string name) => Store.TryGet(name, out PropertyValue v) ? v.Vector : default;
 
+    /// <summary>The overriding colour, clear when unset.</summary>
     public Color GetColor(string name) => GetVector(name);
 
+    /// <summary>The overriding texture, null when unset.</summary>
     public Texture? GetTexture(string name) => Store.TryGet(name, out PropertyValue v) ? v.Texture : null;
 
+    /// <summary>True when the block overrides that property.</summary>
     public bool HasProperty(string name) => Store.Has(name);
 
+    /// <summary>Removes every override.</summary>
     public void Clear() => Store.Clear();
 
     /// <summary>Copies the overrides of another block.</summary>

@@ -78,6 +78,7 @@ public sealed class Mesh : Asset
         set => SetTriangles(value, 0);
     }
 
+    /// <summary>Number of vertices.</summary>
     public int VertexCount => _vertices.Length;
 
     /// <summary>Object-space box around the vertices (see <see cref="RecalculateBounds"/>).</summary>
@@ -89,10 +90,13 @@ public sealed class Mesh : Asset
     /// <summary>Bumped on every change of geometry.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Marks the mesh as changed often.</summary>
     public void MarkDynamic() => IsDynamic = true;
 
+    /// <summary>Replaces the vertices.</summary>
     public void SetVertices(IReadOnlyList<Vector3> vertices) => Vertices = [.. vertices];
 
+    /// <summary>Replaces the texture coordinates of channel 0 (other channels are ignored).</summary>
     public void SetUVs(int channel, IReadOnlyList<Vector2> uvs)
     {
         if (channel == 0)
@@ -101,6 +105,7 @@ public sealed class Mesh : Asset
         }
     }
 
+    /// <summary>Replaces the vertex colours.</summary>
     public void SetColors(IReadOnlyList<Color32> colors) => Colors32 = [.. colors];
 
     /// <summary>Sets the triangles (sub-mesh 0); throws when an index names no vertex or the count is not a multiple of 3.</summary>
@@ -122,6 +127,7 @@ public sealed class Mesh : Asset
         Changed();
     }
 
+    /// <summary>The triangles (one sub-mesh here).</summary>
     public int[] GetTriangles(int submesh) => Triangles;
 
     /// <summary>Empties the mesh.</summary>
@@ -136,6 +142,7 @@ public sealed class Mesh : Asset
         Changed();
     }
 
+    /// <summary>Sets the bounds to the box around the vertices.</summary>
     public void RecalculateBounds()
     {
         if (_vertices.Length == 0)

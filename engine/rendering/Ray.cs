@@ -5,12 +5,14 @@ public struct Ray : IEquatable<Ray>
 {
     private Vector3 _direction;
 
+    /// <summary>Makes a ray; the direction is normalised.</summary>
     public Ray(Vector3 origin, Vector3 direction)
     {
         Origin = origin;
         _direction = direction.normalized;
     }
 
+    /// <summary>Where the ray starts.</summary>
     public Vector3 Origin { get; set; }
 
     /// <summary>Unit direction (normalised when set).</summary>

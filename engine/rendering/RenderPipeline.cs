@@ -19,6 +19,7 @@ public sealed class RenderPipeline : IDisposable
         _step = RenderFrame;
     }
 
+    /// <summary>The device drawn on.</summary>
     public IGraphicsDevice Device { get; }
 
     /// <summary>
@@ -50,6 +51,7 @@ public sealed class RenderPipeline : IDisposable
         _overlays.Insert(at, (order, draw));
     }
 
+    /// <summary>Removes an overlay added with AddOverlay.</summary>
     public void RemoveOverlay(Action draw) => _overlays.RemoveAll(o => o.Draw == draw);
 
     /// <summary>Draws and presents one frame (what the render point runs).</summary>

@@ -24,6 +24,7 @@ public sealed class RenderTexture : Texture
     private RenderTargetHandle _handle;
     private IGraphicsDevice? _device;
 
+    /// <summary>Makes a render texture description; the device texture is made at first use.</summary>
     public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
         if (width <= 0 || height <= 0)
@@ -63,11 +64,13 @@ public sealed class RenderTexture : Texture
         }
     }
 
+    /// <summary>Colour format asked for (stored as 8-bit RGBA).</summary>
     public RenderTextureFormat Format { get; set; }
 
     /// <summary>Whether mip maps are wanted; recorded (drawing targets carry one level here).</summary>
     public bool UseMipMap { get; set; }
 
+    /// <summary>Recorded with the mip map flag.</summary>
     public bool AutoGenerateMips { get; set; } = true;
 
     /// <summary>True once the device texture exists.</summary>

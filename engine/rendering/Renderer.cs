@@ -192,6 +192,7 @@ public abstract class Renderer : Component
         }
     }
 
+    /// <summary>True when the renderer has property overrides.</summary>
     public bool HasPropertyBlock => _block != null;
 
     internal MaterialPropertyBlock? PropertyBlock => _block;

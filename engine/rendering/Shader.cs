@@ -42,8 +42,10 @@ public sealed partial class Shader : Asset
     /// <summary>The declared properties in declaration order (samplers take texture units in this order).</summary>
     internal ShaderProperty[] PropertyList { get; }
 
+    /// <summary>GLSL of the vertex stage.</summary>
     public string VertexSource { get; }
 
+    /// <summary>GLSL of the fragment stage.</summary>
     public string FragmentSource { get; }
 
     /// <summary>Uniforms the program declares, other than <c>mvp</c>.</summary>
@@ -52,6 +54,7 @@ public sealed partial class Shader : Asset
     /// <summary>Blend factor codes used when a material sets no "_BlendSrc"/"_BlendDst" (default 5 and 10).</summary>
     public int DefaultBlendSrc { get; set; } = BlendFactor.SrcAlpha;
 
+    /// <summary>Destination blend code used when a material sets no "_BlendDst".</summary>
     public int DefaultBlendDst { get; set; } = BlendFactor.OneMinusSrcAlpha;
 
     /// <summary>Culling code used when a material sets no "_CullMode" (0 off, 1 front, 2 back).</summary>
@@ -115,6 +118,7 @@ public sealed partial class Shader : Asset
     /// <summary>True when the program declares a uniform of that name.</summary>
     public bool HasProperty(string name) => _properties.ContainsKey(name);
 
+    /// <summary>The declared property of that name, if any.</summary>
     public bool TryGetProperty(string name, out ShaderProperty property) => _properties.TryGetValue(name, out property);
 
     /// <summary>The linked program on the device (0 when it failed or the device has no GPU).</summary>

@@ -35,12 +35,14 @@ public sealed class Texture2D : Texture
         _pixels = new Color32[width * height];
     }
 
+    /// <summary>Width in pixels (changed by LoadImage or Reinitialize).</summary>
     public override int Width
     {
         get => _width;
         set => throw new NotSupportedException("a Texture2D is resized with Reinitialize");
     }
 
+    /// <summary>Height in pixels (changed by LoadImage or Reinitialize).</summary>
     public override int Height
     {
         get => _height;
@@ -154,6 +156,7 @@ public sealed class Texture2D : Texture
     /// <summary>Every pixel as 32-bit colours, rows from the bottom up.</summary>
     public Color32[] GetPixels32() => (Color32[])ReadablePixels().Clone();
 
+    /// <summary>Sets one pixel (outside the texture: ignored); call Apply to upload.</summary>
     public void SetPixel(int x, int y, Color color)
     {
         Color32[] p = ReadablePixels();
@@ -192,6 +195,7 @@ public sealed class Texture2D : Texture
         Changed();
     }
 
+    /// <summary>Replaces every pixel from 32-bit colours, rows from the bottom up.</summary>
     public void SetPixels32(Color32[] colors)
     {
         Color32[] p = ReadablePixels();
