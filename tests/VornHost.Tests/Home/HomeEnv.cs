@@ -25,13 +25,17 @@ internal sealed class HomeEnv : IDisposable
 
     private readonly UpdateEnv _env;
 
-    public HomeEnv(DemoContent demo, string? serverUrl, bool storyInstalled)
+    public HomeEnv(DemoContent demo, string? serverUrl, bool storyInstalled, string? catalogue = null)
     {
         Log = new LogCapture();
         _env = new UpdateEnv(demo, serverUrl ?? "http://127.0.0.1:9/");
         foreach (string zip in new[] { "lua.zip", "mainapp.zip", "mainappraw.zip" })
         {
             ZipFile.ExtractToDirectory(Path.Combine(demo.Packaged, zip), _env.DataFolder, true);
+        }
+        if (catalogue != null)
+        {
+            File.WriteAllText(_env.Data("mainappraw/catalogue.json"), catalogue);
         }
         if (storyInstalled)
         {
@@ -80,17 +84,40 @@ internal sealed class HomeEnv : IDisposable
     /// <summary>Clicks the middle of a shown element through scripted input and runs until the click was replayed.</summary>
     public void Click(string path)
     {
-        SceneObject target = Find(path) ?? throw new InvalidOperationException("nothing shown at " + path + "\n" + Errors);
+        _ = Find(path) ?? throw new InvalidOperationException("nothing shown at " + path + "\n" + Errors);
         // Let entrance tweens settle so the element is where the layout puts it.
         Player.RunSeconds(0.6);
-        var corners = new Vector3[4];
-        ((RectTransform)target.Transform).GetWorldCorners(corners);
-        float x = (corners[0].x + corners[2].x) / 2f;
-        float y = (corners[0].y + corners[2].y) / 2f;
+        (Vector2 min, Vector2 max) = ScreenRect(path);
+        float x = (min.x + max.x) / 2f;
+        float y = (min.y + max.y) / 2f;
         double at = Player.TimeState.UnscaledTime + 0.05;
         string script = string.Create(CultureInfo.InvariantCulture, $"{at:0.###} click {x:0.#} {y:0.#}");
         ScriptedInputSource source = InputScript.Parse(script).Install(Player);
         Assert.True(RunUntil(() => source.Finished, 10), "the click was not replayed");
+        Player.RunFrames(3);
+    }
+
+    /// <summary>The lower-left and upper-right corners of a shown element in screen pixels (y up).</summary>
+    public (Vector2 Min, Vector2 Max) ScreenRect(string path)
+    {
+        SceneObject target = Find(path) ?? throw new InvalidOperationException("nothing shown at " + path);
+        var corners = new Vector3[4];
+        ((RectTransform)target.Transform).GetWorldCorners(corners);
+        return (new Vector2(corners[0].x, corners[0].y), new Vector2(corners[2].x, corners[2].y));
+    }
+
+    /// <summary>Presses at one screen point, moves to another over a few frames and releases there.</summary>
+    public void Drag(float x, float fromY, float toY)
+    {
+        double t = Player.TimeState.UnscaledTime + 0.05;
+        string script = string.Create(CultureInfo.InvariantCulture, $"""
+            {t:0.###} press {x} {fromY}
+            {t + 0.1:0.###} move {x} {(fromY + toY) / 2}
+            {t + 0.2:0.###} move {x} {toY}
+            {t + 0.3:0.###} release {x} {toY}
+            """);
+        ScriptedInputSource source = InputScript.Parse(script).Install(Player);
+        Assert.True(RunUntil(() => source.Finished, 10), "the drag was not replayed");
         Player.RunFrames(3);
     }
 

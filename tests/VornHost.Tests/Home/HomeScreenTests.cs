@@ -18,7 +18,7 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         public void Dispose() => Demo.Dispose();
     }
 
-    private const string Card = "HomeCanvas/Card_story/";
+    private const string Card = "HomeCanvas/List/Card_story/";
 
     // Guards the catalogue's card and the controls of its state: Download when the story is missing, Play and Delete when installed.
     [Theory]
@@ -99,6 +99,35 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         Assert.Equal(chinese ? "ChineseSimplified" : "English", SQLite.Instance.GetValue("mainapp", "Lang", ""));
         AssertEveryGlyphDrawn(home, "HomeCanvas");
         Assert.Equal(chinese ? "故事时间！" : "Story Time!", home.TextAt("HomeCanvas/Header/Title"));
+    }
+
+    // Guards a catalogue taller than the screen: items without their own picture get the default one, and dragging scrolls the list, no further than its end.
+    [Fact]
+    public void LongCatalogueScrollsByDragging()
+    {
+        string[] names = ["story", "cat", "drums", "moon", "fish", "train", "garden"];
+        string catalogue = JsonSerializer.Serialize(new
+        {
+            apps = names.Select((n, i) => new { name = n, version = 1, title = "Item " + n, titleZh = "项目", kind = i == 0 ? "story" : "game" }),
+        });
+        using var home = new HomeEnv(demo.Demo, null, storyInstalled: true, catalogue);
+        home.Player.RunSeconds(1);
+        Assert.Equal("Item garden", home.TextAt("HomeCanvas/List/Card_garden/Title"));
+        Assert.Equal("icon_default", home.Find("HomeCanvas/List/Card_garden/Icon")!.GetComponent<Image>()!.Sprite!.Name);
+        Assert.True(home.IsShown("HomeCanvas/List/Card_cat/Download"));
+        float before = home.ScreenRect("HomeCanvas/List/Card_garden").Max.y;
+        Assert.True(before < 0, "the last card should start below the screen");
+        home.Drag(360, 300, 700);
+        float after = home.ScreenRect("HomeCanvas/List/Card_garden").Max.y;
+        Assert.Equal(before + 400, after, 1f);
+        home.Drag(360, 100, 1250);
+        home.Drag(360, 100, 1250);
+        (Vector2 min, _) = home.ScreenRect("HomeCanvas/List/More");
+        Assert.InRange(min.y, 0, 120);
+        home.Drag(360, 1200, 0);
+        home.Drag(360, 1200, 0);
+        Assert.Equal(before, home.ScreenRect("HomeCanvas/List/Card_garden").Max.y, 1f);
+        Assert.DoesNotContain(home.Log.Texts, t => t.Contains("HomeMain: downloading", StringComparison.Ordinal));
     }
 
     // Every character of every shown text has a glyph in its font or the font's fallbacks (no blank labels).

@@ -67,6 +67,7 @@ end
 
 function HomeMain.Awake(go, assetsRef)
   HomeMain.gameObject = go
+  UpdateBeat:Add(HomeMain.OnUpdate)
   HomeMain.ApplyStoredLanguage()
   HomeMain.catalogue = HomeMain.ReadCatalogue()
   HomeMain.states = HomeMain.states or {}
@@ -77,6 +78,8 @@ function HomeMain.Awake(go, assetsRef)
 end
 
 function HomeMain.OnDestroy()
+  UpdateBeat:Remove(HomeMain.OnUpdate)
+  HomeMain.list = nil
   local c = controller()
   if c ~= nil then
     c.OnProgress = nil
@@ -103,6 +106,9 @@ function HomeMain.StateOf(app)
   return "downloadable"
 end
 
+-- Top edge of the catalogue's index-th card in the list.
+local function cardTop(index) return -260 - (index - 1) * 290 end
+
 -- Builds (or rebuilds) the whole screen.
 function HomeMain.Build()
   if HomeMain.canvas ~= nil and not IsNull(HomeMain.canvas) then
@@ -117,6 +123,11 @@ function HomeMain.Build()
   local bg = UI.Fill("Background", canvas)
   UI.Image(bg, UI.Sprite("home_bg"), C.white)
 
+  -- The cards scroll in a list under the header when they do not fit.
+  local list = UI.Rect("List", canvas, { 0.5, 1 }, { 0, 0 }, { 720, 0 }, { 0.5, 1 })
+  HomeMain.list = list
+  HomeMain.scroll = { offset = 0, max = 0 }
+
   local header = UI.Rect("Header", canvas, { 0.5, 1 }, { 0, -40 }, { 660, 190 }, { 0.5, 1 })
   -- The title sits right of the sun in the background picture.
   local title = UI.Text(UI.Rect("Title", header, { 0, 0.5 }, { 190, 26 }, { 320, 90 }), HomeMain.T("title"), 56, C.ink, TextAnchor.MiddleLeft)
@@ -127,16 +138,36 @@ function HomeMain.Build()
 
   HomeMain.cards = {}
   if #HomeMain.catalogue == 0 then
-    UI.Text(UI.Rect("Empty", canvas, { 0.5, 0.5 }, { 0, 0 }, { 600, 100 }), HomeMain.T("empty"), 40, C.ink)
+    UI.Text(UI.Rect("Empty", list, { 0.5, 0.5 }, { 0, 0 }, { 600, 100 }), HomeMain.T("empty"), 40, C.ink)
   end
   for i, app in ipairs(HomeMain.catalogue) do
-    HomeMain.cards[app.name] = HomeMain.BuildCard(canvas, app, i)
+    HomeMain.cards[app.name] = HomeMain.BuildCard(list, app, i)
     HomeMain.Refresh(app.name)
   end
-  HomeMain.BuildMoreCard(canvas, #HomeMain.catalogue + 1)
+  HomeMain.BuildMoreCard(list, #HomeMain.catalogue + 1)
+  -- Everything below the view's bottom edge (with a margin) can be scrolled up to.
+  HomeMain.scroll.content = -cardTop(#HomeMain.catalogue + 1) + 150 + 60
 end
 
-local function cardTop(index) return -260 - (index - 1) * 290 end
+-- Drags the list up and down with the pointer while the content is taller than the screen.
+function HomeMain.OnUpdate()
+  local list, sc = HomeMain.list, HomeMain.scroll
+  if list == nil or IsNull(list) or sc == nil or sc.content == nil or not list.SceneObject.ActiveInHierarchy then return end
+  local scale = HomeMain.canvas.SceneObject:GetComponent(typeof(Canvas)).ScaleFactor
+  if scale <= 0 then scale = 1 end
+  sc.max = math.max(0, sc.content - Screen.Height / scale)
+  if sc.max <= 0 then return end
+  local y = Input.MousePosition.y
+  if Input.GetMouseButtonDown(0) then
+    sc.pressY, sc.pressOffset = y, sc.offset
+  elseif Input.GetMouseButton(0) and sc.pressY ~= nil then
+    local offset = sc.pressOffset + (y - sc.pressY) / scale
+    sc.offset = math.max(0, math.min(sc.max, offset))
+    list.AnchoredPosition = Vector2.New(0, sc.offset)
+  else
+    sc.pressY = nil
+  end
+end
 
 -- A light card under the catalogue promising more.
 function HomeMain.BuildMoreCard(canvas, index)
