@@ -72,7 +72,7 @@ public sealed class GraphicRaycaster : Behaviour, IRaycaster
             {
                 UiElement e = elements[i];
                 int depth = globalDepth + i;
-                if (!e.BlocksRaycasts || !e.Graphic.RaycastTarget || e.Graphic.RectTransform is not RectTransform rt)
+                if (!e.BlocksRaycasts || !e.Graphic.RaycastTarget || !e.Graphic.IsActiveAndEnabled || e.Graphic.RectTransform is not RectTransform rt)
                 {
                     continue;
                 }

@@ -31,6 +31,8 @@ public static class UiRenderer
     {
         State st = t_state ??= new State();
         UiSystem ui = UiSystem.For(player);
+        // Scripts changed the hierarchy since the pointer pass: walk it again.
+        ui.Invalidate();
         IReadOnlyList<UiElement> all = ui.Elements;
         if (all.Count == 0)
         {
@@ -72,7 +74,7 @@ public static class UiRenderer
     private static void DrawElement(State st, in UiElement e, in Matrix4x4 viewProjection)
     {
         Graphic g = e.Graphic;
-        if (e.Alpha * g.Color.a * g.TintColor.a <= 0f)
+        if (!g.IsActiveAndEnabled || e.Alpha * g.Color.a * g.TintColor.a <= 0f)
         {
             return;
         }

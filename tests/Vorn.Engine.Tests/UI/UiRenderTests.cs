@@ -11,6 +11,18 @@ public class UiRenderTests(RenderFixture gpu)
     private const int W = RenderFixture.Width;
     private const int H = RenderFixture.Height;
 
+    /// <summary>Runs an action in its first update.</summary>
+    private sealed class Maker : Behaviour
+    {
+        public Action? OnUpdate;
+
+        protected internal override void Update()
+        {
+            OnUpdate?.Invoke();
+            OnUpdate = null;
+        }
+    }
+
     private static RenderTexture Target(Color background)
     {
         var rt = new RenderTexture(W, H);
@@ -123,6 +135,19 @@ public class UiRenderTests(RenderFixture gpu)
         // Half white over black (the target's alpha follows the blend and is not checked).
         Color32 half = Pixels.At(205, 205);
         Pixels.Near(new Color32(128, 128, 128, half.a), half, 3);
+
+        // Inside a frame: what an update changed after the pointer pass is drawn as it is now.
+        GL.Clear(true, true, Color.black);
+        bottom.SceneObject.AddComponent<GraphicRaycaster>();
+        new SceneObject("Maker").AddComponent<Maker>().OnUpdate = () =>
+        {
+            Box(bottom, 0, 200, 40, 40, Color.blue);
+            EngineObject.DestroyImmediate(group.SceneObject);
+        };
+        player.AddSystem(FramePhase.Render, () => UiRenderer.Draw(player));
+        player.Step();
+        Pixels.Near(new Color32(0, 0, 255, 255), Pixels.At(20, 220));
+        Pixels.Near(new Color32(0, 0, 0, 255), Pixels.At(205, 205), 0);
         RenderTexture.Active = null;
         rt.Release();
     });
