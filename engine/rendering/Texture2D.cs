@@ -112,7 +112,7 @@ public sealed class Texture2D : Texture
         return p[y * _width + x];
     }
 
-    /// <summary>Colour at texture coordinates (u, v), nearest pixel.</summary>
+    /// <summary>Colour at texture coordinates (u, v), interpolated between the four nearest pixels (edges clamped).</summary>
     public Color GetPixelBilinear(float u, float v)
     {
         Color32[] p = ReadablePixels();

@@ -161,6 +161,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             Present();
         }
         Raylib.EndDrawing();
+        // Drawing between frames (painting from input handlers) goes to the screen target too.
+        _active = ScreenHandle;
+        RebindActive();
         _inFrame = false;
         _lastFrameDrawn = true;
         InvalidateState();
@@ -186,8 +189,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         ];
         ReadOnlySpan<ushort> idx = [0, 1, 2, 2, 3, 0];
         DrawTriangles(new DrawState(_presentMaterial, null, tex, Matrix4x4.Ortho(0, 1, 0, 1, -1, 1)), quad, idx);
-        Rlgl.EnableFramebuffer(_screen.Framebuffer);
-        Rlgl.DisableFramebuffer();
     }
 
     /// <summary>
