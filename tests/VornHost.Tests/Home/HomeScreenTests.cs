@@ -42,9 +42,20 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
     {
         await using TestServer server = await TestServer.StartAsync(demo.Demo.Server);
         using var home = new HomeEnv(demo.Demo, server.Url, storyInstalled: false);
+        // Every frame notes what the card shows: the bar's text while downloading.
+        var seen = new List<string>();
+        void Note() => seen.Add(home.IsShown(Card + "Progress") ? home.TextAt(Card + "Progress/Percent") : home.IsShown(Card + "Play") ? "play" : "other");
+        home.Player.AddSystem(FramePhase.EndOfFrame, Note);
         home.Click(Card + "Download");
-        Assert.True(home.IsShown(Card + "Progress") || home.IsShown(Card + "Play"), "no progress bar: " + home.Errors);
         Assert.True(home.RunUntil(() => home.IsShown(Card + "Play")), "not installed: " + home.Errors);
+        home.Player.RemoveSystem(FramePhase.EndOfFrame, Note);
+        List<string> states = seen.Distinct().ToList();
+        Assert.Equal("other", states[0]);
+        Assert.Equal("play", states[^1]);
+        List<string> bar = states.Skip(1).SkipLast(1).ToList();
+        Assert.True(bar.Count > 0 && bar.All(t => t == "Getting ready..." || t.EndsWith('%')), "the bar did not show: " + string.Join(", ", states));
+        List<int> percents = bar.Where(t => t.EndsWith('%')).Select(t => int.Parse(t.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(percents.Order(), percents);
         Assert.True(AppUpdateAndDownloader.Instance.IsAppIsInstalled("story"));
         Assert.False(home.IsShown(Card + "Progress"));
         Assert.False(home.IsShown(Card + "Download"));
