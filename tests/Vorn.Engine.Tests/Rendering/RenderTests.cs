@@ -573,4 +573,26 @@ public class RenderTests(RenderFixture gpu)
         screen.Release();
         reflection.Release();
     });
+
+    // Guards resizing a made render texture: it is remade at the new size, stays active, and its pixels read at the new size.
+    [RenderFact]
+    public void ResizedRenderTextureKeepsWorking() => gpu.Run(_ =>
+    {
+        var rt = new RenderTexture(16, 16);
+        RenderTexture.Active = rt;
+        GL.Clear(true, true, Color.red);
+        rt.Width = 40;
+        Assert.True(rt.IsCreated);
+        Assert.Same(rt, RenderTexture.Active);
+        Assert.Equal((40, 16), (gpu.Device.ActiveTarget.Width, gpu.Device.ActiveTarget.Height));
+        // A remade texture starts transparent.
+        Pixels.Near(default, Pixels.At(30, 8), 0);
+        GL.Clear(true, true, Color.green);
+        Pixels.Near(new Color32(0, 255, 0, 255), Pixels.At(39, 15), 0);
+        var outside = new Color32[1];
+        Assert.False(gpu.Device.ReadPixels(40, 0, 1, 1, outside));
+        RenderTexture.Active = null;
+        rt.Release();
+        Assert.False(rt.IsCreated);
+    });
 }
