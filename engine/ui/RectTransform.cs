@@ -24,6 +24,7 @@ public sealed class RectTransform : Transform
     private Vector2 _appliedLocal;
     private bool _applying;
     private bool _laidOut;
+    private bool _pendingLocal;
     private int _layoutVersion;
 
     /// <summary>Raised after the rectangle changed size or pivot (for graphics that cache geometry).</summary>
@@ -207,8 +208,14 @@ public sealed class RectTransform : Transform
 
     protected override void OnTransformChanged()
     {
-        if (_applying || !_laidOut)
+        if (_applying)
         {
+            return;
+        }
+        if (!_laidOut)
+        {
+            // Placed through the plain transform before the first layout (a scene document's "position").
+            _pendingLocal = true;
             return;
         }
         Vector3 local = LocalPosition;
@@ -241,6 +248,16 @@ public sealed class RectTransform : Transform
     private void Relayout()
     {
         Rect pr = ParentRect();
+        if (_pendingLocal)
+        {
+            _pendingLocal = false;
+            // An anchored position given as well wins over the plain position.
+            if (_anchoredPosition == Vector2.zero)
+            {
+                Vector3 placed = LocalPosition;
+                _anchoredPosition = new Vector2(placed.x, placed.y) - AnchorReference(pr);
+            }
+        }
         Vector2 refMin = pr.min + Vector2.Scale(pr.size, _anchorMin);
         Vector2 refMax = pr.min + Vector2.Scale(pr.size, _anchorMax);
         Vector2 size = refMax - refMin + _sizeDelta;

@@ -177,7 +177,8 @@ public class LayoutTests
           "components": [{"type": "Canvas", "fields": {"sortingOrder": 3}},
                          {"type": "CanvasScaler", "fields": {"uiScaleMode": "ScaleWithScreenSize", "referenceResolution": [360, 640]}}],
           "children": [{"name": "Bar", "transform": "RectTransform",
-            "components": [{"type": "RectTransform", "fields": {"anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "sizeDelta": [0, 50], "anchoredPosition": [0, 10]}}]}]}]}
+            "components": [{"type": "RectTransform", "fields": {"anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "sizeDelta": [0, 50], "anchoredPosition": [0, 10]}}]},
+            {"name": "Placed", "transform": "RectTransform", "position": [30, -40, 0]}]}]}
         """;
         SceneDocument.Load(json, player.Scenes.ActiveScene, player);
         Assert.Empty(log.Texts(LogLevel.Error));
@@ -189,5 +190,9 @@ public class LayoutTests
         Vector3[] c = Corners(bar);
         AssertNear(new Vector3(0, 20, 0), c[0]);
         AssertNear(new Vector3(720, 120, 0), c[2]);
+        // A plain position on a rectangle is taken as its place from the anchor point.
+        var placed = (RectTransform)SceneObject.Find("Placed")!.Transform;
+        AssertNear(new Vector3(30, -40, 0), placed.AnchoredPosition);
+        AssertNear(new Vector3(360 + 60, 640 - 80, 0), placed.Position);
     }
 }
