@@ -595,4 +595,47 @@ public class RenderTests(RenderFixture gpu)
         rt.Release();
         Assert.False(rt.IsCreated);
     });
+
+    // Guards filter and wrap modes reaching the GPU: point keeps texels sharp, bilinear blends, repeat tiles and clamp stretches the edge.
+    [RenderTheory]
+    [InlineData(FilterMode.Point, TextureWrapMode.Repeat)]
+    [InlineData(FilterMode.Bilinear, TextureWrapMode.Clamp)]
+    public void FilterAndWrapModes(FilterMode filter, TextureWrapMode wrap) => gpu.Run(_ =>
+    {
+        var tex = new Texture2D(2, 1) { FilterMode = filter, WrapMode = wrap };
+        tex.SetPixels32([new(255, 0, 0, 255), new(0, 0, 255, 255)]);
+        tex.Apply();
+        var mat = new Material(PaintShader()) { MainTexture = tex };
+        RenderTexture rt = Target(Color.black);
+        GL.PushMatrix();
+        GL.LoadPixelMatrix(0, W, 0, H);
+        mat.SetPass(0);
+        GL.Begin(GL.QUADS);
+        GL.Color(Color.white);
+        // u runs 0..2 across the target: the texture twice over.
+        GL.TexCoord2(0, 0);
+        GL.Vertex3(0, 0, 0);
+        GL.TexCoord2(0, 1);
+        GL.Vertex3(0, H, 0);
+        GL.TexCoord2(2, 1);
+        GL.Vertex3(W, H, 0);
+        GL.TexCoord2(2, 0);
+        GL.Vertex3(W, 0, 0);
+        GL.End();
+        GL.PopMatrix();
+        Color32 firstRed = Pixels.At(8, 8), middle = Pixels.At(15, 8), secondHalf = Pixels.At(40, 8);
+        if (filter == FilterMode.Point)
+        {
+            Pixels.Near(new Color32(255, 0, 0, 255), firstRed, 0);
+            Pixels.Near(new Color32(0, 0, 255, 255), Pixels.At(17, 8), 0);
+            Pixels.Near(new Color32(255, 0, 0, 255), secondHalf, 0);
+        }
+        else
+        {
+            Assert.True(middle.r is > 60 and < 200 && middle.b is > 60 and < 200, $"bilinear edge {middle}");
+            Pixels.Near(new Color32(0, 0, 255, 255), secondHalf, 0);
+        }
+        RenderTexture.Active = null;
+        rt.Release();
+    });
 }
