@@ -224,7 +224,7 @@ public sealed class UiSystem
             _canvasStarts.Add(_elements.Count);
             InheritedGroups(canvas.Transform, out float alpha, out bool interactable, out bool blocks);
             int depth = 0;
-            Walk(canvas.Transform, canvas, alpha, interactable, blocks, ref depth, true);
+            Walk(canvas.Transform, canvas, alpha, interactable, blocks, ref depth);
         }
     }
 
@@ -252,7 +252,7 @@ public sealed class UiSystem
         }
     }
 
-    private void Walk(Transform t, Canvas canvas, float alpha, bool interactable, bool blocks, ref int depth, bool isRoot)
+    private void Walk(Transform t, Canvas canvas, float alpha, bool interactable, bool blocks, ref int depth)
     {
         SceneObject so = t.SceneObject;
         if (!so.ActiveInHierarchy)
@@ -294,9 +294,8 @@ public sealed class UiSystem
             {
                 continue;
             }
-            Walk(child, canvas, alpha, interactable, blocks, ref depth, false);
+            Walk(child, canvas, alpha, interactable, blocks, ref depth);
         }
-        _ = isRoot;
     }
 
     /// <summary>The graphics of one sorted canvas (an index into <see cref="SortedCanvases"/>).</summary>
