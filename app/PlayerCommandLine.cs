@@ -31,7 +31,8 @@ public sealed class PlayerCommandLine
         usage: vorn-host [options]
 
           --headless               run without a window (no GPU; drawing offscreen only with --screenshot)
-          --clock real|simulated   real clock, or a fixed delta of 1/fps per frame (default: real)
+          --clock real|simulated   real clock, or a fixed delta of 1/fps per frame, frames at least 2 ms
+                                   apart so that downloads and unpacking keep up (default: real)
           --fps N                  target frame rate, and the simulated delta (default: 60)
           --frames N               exit after N frames
           --seconds S              exit after S seconds of clock time

@@ -73,7 +73,7 @@ internal static class PlayerRunner
             }
             using var player = new Player(new PlayerOptions
             {
-                Clock = o.SimulatedClock ? new SimulatedClock(1.0 / o.Fps) : new RealClock(),
+                Clock = o.SimulatedClock ? new SimulatedClock(1.0 / o.Fps) { MinimumRealSecondsPerFrame = 0.002 } : new RealClock(),
                 App = app,
                 TargetFrameRate = o.Fps,
                 BuildScenes = [LaunchScene.LaunchName, LaunchScene.HomeName],

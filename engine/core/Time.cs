@@ -122,9 +122,16 @@ public sealed class RealClock : IClock
 /// <summary>A clock that advances by a fixed delta per frame: deterministic and instant.</summary>
 public sealed class SimulatedClock(double delta = 1.0 / 60.0) : IClock
 {
+    private readonly System.Diagnostics.Stopwatch _frameWatch = System.Diagnostics.Stopwatch.StartNew();
     private double _now;
 
     public double Delta { get; set; } = delta;
+
+    /// <summary>
+    /// Least real time between frames when the loop paces (0: none). Deltas stay fixed; this only
+    /// lets work on other threads (downloads, unpacking) keep up with simulated time.
+    /// </summary>
+    public double MinimumRealSecondsPerFrame { get; set; }
 
     public bool IsSimulated => true;
 
@@ -138,6 +145,16 @@ public sealed class SimulatedClock(double delta = 1.0 / 60.0) : IClock
 
     public void Pace(int targetFrameRate)
     {
+        if (MinimumRealSecondsPerFrame <= 0)
+        {
+            return;
+        }
+        double left = MinimumRealSecondsPerFrame - _frameWatch.Elapsed.TotalSeconds;
+        if (left > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(left));
+        }
+        _frameWatch.Restart();
     }
 
     /// <summary>Moves time on without a frame (to simulate a stall).</summary>

@@ -61,6 +61,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
             if (scaler != null)
             {
                 scaler.ReferenceResolution = new Vector2(720, 1280);
+                Log.Info("Launch: tall screen " + Screen.Width + "x" + Screen.Height + ", reference resolution 720x1280");
             }
         }
         MoreGameButton.show = false;

@@ -1,0 +1,191 @@
+using Raylib_cs;
+
+namespace Vorn.EndToEnd.Tests;
+
+/// <summary>The player as a user starts it: headless on the simulated clock, with the real content server and the built demo content.</summary>
+[Collection(DemoServerCollection.Name)]
+public class LaunchJourneyTests(DemoServer demo)
+{
+    private sealed class Run : IDisposable
+    {
+        public string Dir { get; } = Directory.CreateTempSubdirectory("vorn-e2e-run-").FullName;
+        public string Data => Path.Combine(Dir, "data");
+        public string LogFile => Path.Combine(Dir, "player.log");
+
+        public string[] LogLines => File.Exists(LogFile) ? File.ReadAllLines(LogFile) : [];
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(Dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private (int Code, string Out, string Err) Start(Run run, double seconds, string server, params string[] extra)
+    {
+        string[] args = ["--headless", "--clock", "simulated", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", run.Data, "--cache-dir", Path.Combine(run.Dir, "cache"), "--packaged-dir", demo.Packaged,
+            "--content-server", server, "--log", run.LogFile, .. extra];
+        return PlayerProcess.Run(args);
+    }
+
+    /// <summary>The log's messages (time stamp and level stripped) that start with any of the prefixes, in order.</summary>
+    private static List<string> Steps(Run run, params string[] prefixes) =>
+        [.. run.LogLines.Select(Message).Where(m => prefixes.Any(p => m.StartsWith(p, StringComparison.Ordinal)))];
+
+    private static string Message(string line)
+    {
+        int close = line.IndexOf("] ", StringComparison.Ordinal);
+        return close < 0 ? line : line[(close + 2)..];
+    }
+
+    private static string Head(string message) => message.StartsWith(">>>", StringComparison.Ordinal) || message.StartsWith("^^^", StringComparison.Ordinal)
+        ? message[..(message.IndexOf(':') + 1)] : message;
+
+    // Guards the first launch against version 2: extraction, the pre-installed sub-app, three files updated, a second run with no update, the reveal at 10 s and the home scene; a second launch finds nothing to fetch.
+    [Fact]
+    public void FirstLaunchReachesTheHomeScreen()
+    {
+        using var run = new Run();
+        var (code, stdout, err) = Start(run, 14, demo.Url);
+        Assert.True(code == 0, err);
+        List<string> steps = Steps(run, "CopyFile2:", "======Enter Game", "Copy Sub Finish", "isChinese:", ">>>>>>>>>>startTime:", "checkVersion", "OnUpgradeAction:", "Download...", ">>>>>>>>>>endTime:", "^^^DelayShow");
+        List<string> heads = [.. steps.Where(s => !s.StartsWith("CopyFile2:", StringComparison.Ordinal) && !s.StartsWith("Download...", StringComparison.Ordinal)).Select(Head)];
+        Assert.Equal(["======Enter Game========", "Copy Sub Finish", "isChinese:False  font", ">>>>>>>>>>startTime:", "checkVersion", "OnUpgradeAction:false", ">>>>>>>>>>endTime:", "^^^DelayShow1:", "^^^DelayShow1-2:"], heads);
+        Assert.Equal(3, steps.Count(s => s.StartsWith("Download...", StringComparison.Ordinal) && s.Contains("/mainappraw/", StringComparison.Ordinal)));
+        Assert.True(steps.IndexOf("Copy Sub Finish") > steps.FindIndex(s => s.Contains("storyraw.zip", StringComparison.Ordinal)));
+        // The bar starts its last stretch at the end of the update and reaches 0.8 ten seconds after the update stage began.
+        double start = Number(steps, ">>>>>>>>>>startTime:"), end = Number(steps, ">>>>>>>>>>endTime:"), delay = Number(steps, "^^^DelayShow1:");
+        Assert.InRange(end + delay - start, 9.99, 10.01);
+        Assert.Contains("mainapp: scene 1 loaded", stdout);
+        Assert.Equal(0, Verify(run.Data, "mainapp"));
+
+        // Everything is in place now: the next launch reports no update at once.
+        File.Delete(run.LogFile);
+        var (again, _, err2) = Start(run, 12, demo.Url);
+        Assert.True(again == 0, err2);
+        Assert.DoesNotContain(run.LogLines, l => l.Contains("Download...", StringComparison.Ordinal) && l.Contains("/mainappraw/", StringComparison.Ordinal));
+        Assert.Contains(run.LogLines, l => Message(l).StartsWith("^^^DelayShow1:", StringComparison.Ordinal));
+    }
+
+    private static double Number(List<string> steps, string head)
+    {
+        string line = steps.First(s => s.StartsWith(head, StringComparison.Ordinal));
+        return double.Parse(line[head.Length..], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static int Verify(string dataDir, string package)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "vorn-content.dll"));
+        psi.ArgumentList.Add("verify");
+        psi.ArgumentList.Add(dataDir);
+        psi.ArgumentList.Add(package);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    // Guards the launch with the server down: the network check fails, "No network" is logged and the page is revealed.
+    [Fact]
+    public void NoNetworkStillRevealsThePage()
+    {
+        using var run = new Run();
+        var (code, stdout, err) = Start(run, 13, "http://127.0.0.1:1/");
+        Assert.True(code == 0, err);
+        Assert.Contains(run.LogLines, l => l.EndsWith("No network,MainAppLauch 更新完成", StringComparison.Ordinal));
+        Assert.Contains(run.LogLines, l => Message(l).StartsWith("^^^DelayShow3:", StringComparison.Ordinal));
+        Assert.Contains("mainapp: scene 1 loaded", stdout);
+    }
+
+    [Theory]
+    [InlineData("--language", "ChineseSimplified", "isChinese:True  font")]
+    [InlineData("--size", "1080x2340", "Launch: tall screen 1080x2340, reference resolution 720x1280")]
+    [InlineData("--platform", "desktop", "No network,MainAppLauch 更新完成")]
+    // Guards the Chinese texts, the tall-screen switch and the desktop platform reaching the home scene.
+    public void LaunchVariants(string option, string value, string expected)
+    {
+        using var run = new Run();
+        var (code, stdout, err) = Start(run, 13, demo.Url, option, value);
+        Assert.True(code == 0, err);
+        Assert.Contains(run.LogLines, l => Message(l) == expected);
+        Assert.Contains("mainapp: scene 1 loaded", stdout);
+    }
+
+    // Guards the two screens a person sees: the launch page with its title and bar where the layout puts them, and a home screen that is not blank.
+    [Fact]
+    public void ScreenshotsOfLaunchPageAndHomeScreen()
+    {
+        Assert.True(PlayerProcess.HasDisplay, "the end-to-end tests run under a virtual screen (xvfb-run)");
+        using var run = new Run();
+        string launch = Path.Combine(run.Dir, "launch.png");
+        var (code, _, err) = Start(run, 5, demo.Url, "--screenshot", launch);
+        Assert.True(code == 0, err);
+        Image img = Raylib.LoadImage(launch);
+        try
+        {
+            Assert.Equal((720, 1280), (img.Width, img.Height));
+            // The title is white text right-aligned in the middle band.
+            Assert.True(CountWhite(img, 250, 530, 650, 610) > 200);
+            // The bar: pink fill at its left end, a lighter track at its right end, 470 px below the centre.
+            Color left = Raylib.GetImageColor(img, 140, 1110);
+            Assert.True(left.R > 200 && left.B > 120 && left.G < 160, $"bar fill {left.R},{left.G},{left.B}");
+            Assert.True(Distinct(img) > 50);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+
+        string home = Path.Combine(run.Dir, "home.png");
+        var (code2, _, err2) = Start(run, 14, demo.Url, "--screenshot", home);
+        Assert.True(code2 == 0, err2);
+        Image homeImg = Raylib.LoadImage(home);
+        try
+        {
+            Assert.True(Distinct(homeImg) > 100);
+            Assert.True(CountWhite(homeImg, 40, 270, 680, 510) > 1000, "a catalogue card");
+        }
+        finally
+        {
+            Raylib.UnloadImage(homeImg);
+        }
+    }
+
+    private static int CountWhite(Image img, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y += 2)
+        {
+            for (int x = x0; x < x1; x += 2)
+            {
+                Color c = Raylib.GetImageColor(img, x, y);
+                if (c.R > 235 && c.G > 235 && c.B > 235)
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    private static int Distinct(Image img)
+    {
+        var colours = new HashSet<int>();
+        for (int y = 0; y < img.Height; y += 8)
+        {
+            for (int x = 0; x < img.Width; x += 8)
+            {
+                Color c = Raylib.GetImageColor(img, x, y);
+                colours.Add(c.R >> 3 | (c.G >> 3) << 5 | (c.B >> 3) << 10);
+            }
+        }
+        return colours.Count;
+    }
+}
