@@ -45,7 +45,11 @@ public static class Tweens
         return Start(transform, duration, () => from = transform.LocalScale, t => transform.LocalScale = Vector3.LerpUnclamped(from, to, t));
     }
 
-    /// <summary>Turns the local Euler angles to <paramref name="to"/> (degrees), each axis the short way round.</summary>
+    /// <summary>
+    /// Turns the local Euler angles (degrees) to <paramref name="to"/>. Per axis: a turn of a whole
+    /// circle or more is made as asked (so (0, 0, 360) spins once); a turn of more than half a circle
+    /// but less than a whole one goes the short way round (from 345 to 0 turns 15 degrees).
+    /// </summary>
     public static Tween Rotate(Transform transform, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
@@ -53,8 +57,14 @@ public static class Tweens
         return Start(transform, duration, () =>
         {
             from = transform.LocalEulerAngles;
-            goal = new Vector3(from.x + Mathf.DeltaAngle(from.x, to.x), from.y + Mathf.DeltaAngle(from.y, to.y), from.z + Mathf.DeltaAngle(from.z, to.z));
+            goal = new Vector3(Goal(from.x, to.x), Goal(from.y, to.y), Goal(from.z, to.z));
         }, t => transform.LocalEulerAngles = Vector3.LerpUnclamped(from, goal, t));
+    }
+
+    private static float Goal(float from, float to)
+    {
+        float d = MathF.Abs(to - from);
+        return d > 180f && d < 360f ? from + Mathf.DeltaAngle(from, to) : to;
     }
 
     /// <summary>Fades a canvas group's alpha (which multiplies its whole subtree).</summary>

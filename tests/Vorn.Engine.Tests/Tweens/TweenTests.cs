@@ -145,6 +145,17 @@ public class TweenTests
         player.RunFrames(5);
         Assert.Equal(new Vector2(100, -50), item.AnchoredPosition);
         Assert.Equal(330f, item.LocalEulerAngles.z, 2);
+
+        // A whole turn spins; from 330 back to 0 turns the short way.
+        Vorn.Engine.Tweens.Tweens.Rotate(item, Vector3.zero, 0.4f);
+        player.RunFrames(2);
+        Assert.Equal(345f, item.LocalEulerAngles.z, 2);
+        player.RunFrames(2);
+        Vorn.Engine.Tweens.Tweens.Rotate(item, new Vector3(0, 0, 360), 0.4f);
+        player.RunFrames(1);
+        Assert.Equal(90f, item.LocalEulerAngles.z, 2);
+        player.RunFrames(1);
+        Assert.Equal(180f, item.LocalEulerAngles.z, 2);
         Assert.Equal(new Vector3(460, 590, 0), item.Position);
 
         // Sprites fade through their renderer's colour.
