@@ -25,7 +25,7 @@ internal sealed class HomeEnv : IDisposable
 
     private readonly UpdateEnv _env;
 
-    public HomeEnv(DemoContent demo, string? serverUrl, bool storyInstalled, string? catalogue = null)
+    public HomeEnv(DemoContent demo, string? serverUrl, bool storyInstalled, string? catalogue = null, string? storedLang = null)
     {
         Log = new LogCapture();
         _env = new UpdateEnv(demo, serverUrl ?? "http://127.0.0.1:9/");
@@ -48,6 +48,10 @@ internal sealed class HomeEnv : IDisposable
         Player.Options.BuildScenes.AddRange(["HandOver", "Home"]);
         Player.Scenes.Register("HandOver", () => HandOverJson);
         Player.Scenes.Register("Home", () => HomeJson);
+        if (storedLang != null)
+        {
+            SQLiteExtension.SQLite.Instance.SetValue("mainapp", "Lang", storedLang);
+        }
         _ = LuaManager.Instance;
         Player.Scenes.LoadScene(0);
         Assert.True(RunUntil(() => Find("HomeCanvas") != null), "no home screen: " + Errors);

@@ -112,6 +112,36 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         Assert.Equal(chinese ? "故事时间！" : "Story Time!", home.TextAt("HomeCanvas/Header/Title"));
     }
 
+    // Guards a catalogue that is not valid or holds no usable item: the screen says so and still works.
+    [Theory]
+    [InlineData("{oops")]
+    [InlineData("""{ "apps": [ { "title": "no name" }, 5, { "name": "" } ] }""")]
+    [InlineData("""{ "apps": "story" }""")]
+    public void BadCatalogueShowsAnEmptyScreen(string catalogue)
+    {
+        using var home = new HomeEnv(demo.Demo, null, storyInstalled: true, catalogue);
+        Assert.Equal("Nothing here yet", home.TextAt("HomeCanvas/List/Empty"));
+        Assert.False(home.IsShown("HomeCanvas/List/Card_story"));
+        Assert.DoesNotContain(home.Log.Entries, e => e.Level >= LogLevel.Error);
+        home.Click("HomeCanvas/Header/LangButton");
+        Assert.Equal("这里还没有内容", home.TextAt("HomeCanvas/List/Empty"));
+    }
+
+    // Guards the stored choice winning at the next start: with "Lang" stored as Chinese the home screen and the story's pages are in Chinese, every glyph drawn.
+    [Fact]
+    public void StoredChineseShowsChineseHomeAndStory()
+    {
+        using var home = new HomeEnv(demo.Demo, null, storyInstalled: true, storedLang: "ChineseSimplified");
+        Assert.Equal("故事时间！", home.TextAt("HomeCanvas/Header/Title"));
+        Assert.Equal("开始", home.TextAt(Card + "Play/Label"));
+        AssertEveryGlyphDrawn(home, "HomeCanvas");
+        home.Click(Card + "Play");
+        using JsonDocument pages = JsonDocument.Parse(File.ReadAllText(Path.Combine(home.DataFolder, "storyraw", "pages.json")));
+        Assert.Equal(pages.RootElement.GetProperty("pages")[0].GetProperty("textZh").GetString(), home.TextAt("StoryCanvas/TextBox/PageText"));
+        Assert.Equal("小灯笼", home.TextAt("StoryCanvas/Title"));
+        AssertEveryGlyphDrawn(home, "StoryCanvas");
+    }
+
     // Guards a catalogue taller than the screen: items without their own picture get the default one, and dragging scrolls the list, no further than its end.
     [Fact]
     public void LongCatalogueScrollsByDragging()

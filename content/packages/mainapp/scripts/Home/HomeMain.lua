@@ -45,15 +45,14 @@ end
 
 -- The catalogue's items: { name, version, title, titleZh, kind, entry }.
 function HomeMain.ReadCatalogue()
-  local path = LuaFramework.Util.DataPath .. HomeMain.catalogueFile
-  local ok, text = pcall(LuaFramework.Util.GetFileText, path)
-  if not ok then
-    LuaFramework.Util.Log("HomeMain: the catalogue cannot be read: " .. tostring(text))
+  local text, readError = UI.ReadText(HomeMain.catalogueFile)
+  if text == nil then
+    LuaFramework.Util.LogWarning("HomeMain: the catalogue cannot be read: " .. tostring(readError))
     return {}
   end
   local data, err = cjson.decode(text)
   if type(data) ~= "table" or type(data.apps) ~= "table" then
-    LuaFramework.Util.Log("HomeMain: the catalogue is not valid: " .. tostring(err))
+    LuaFramework.Util.LogWarning("HomeMain: the catalogue is not valid: " .. tostring(err))
     return {}
   end
   local apps = {}
@@ -309,7 +308,7 @@ function HomeMain.SwitchLanguage()
   gIsChinese = not gIsChinese
   local value = gIsChinese and HomeMain.store.chinese or HomeMain.store.english
   local ok, err = pcall(function() store():SetValue(HomeMain.store.table, HomeMain.store.key, value) end)
-  if not ok then LuaFramework.Util.Log("HomeMain: the language could not be stored: " .. tostring(err)) end
+  if not ok then LuaFramework.Util.LogWarning("HomeMain: the language could not be stored: " .. tostring(err)) end
   HomeMain.Build()
 end
 
@@ -328,7 +327,7 @@ function HomeMain.Play(name)
   UI.AddScriptBundle(scriptBundleOf(entry))
   local ok, module = pcall(require, entry)
   if not ok or type(module) ~= "table" or type(module.Open) ~= "function" then
-    LuaFramework.Util.Log("HomeMain: " .. name .. " cannot be opened: " .. tostring(module))
+    LuaFramework.Util.LogWarning("HomeMain: " .. name .. " cannot be opened: " .. tostring(module))
     return
   end
   LuaFramework.Util.Log("HomeMain: opening " .. name)

@@ -184,6 +184,21 @@ function HomeUI.Show(b, visible)
   b.shadow.SceneObject:SetActive(visible)
 end
 
+-- The text of an installed file ("mainappraw/catalogue.json"): from the persistent data folder, where
+-- packages are installed, else from the host's data folder; nil and the error when neither has it.
+function HomeUI.ReadText(relative)
+  local persistent = Application.PersistentDataPath
+  local ok, text = false, nil
+  if persistent ~= nil and persistent ~= "" then
+    ok, text = pcall(LuaFramework.Util.GetFileText, persistent:gsub("/+$", "") .. "/" .. relative)
+  end
+  if not ok then
+    ok, text = pcall(LuaFramework.Util.GetFileText, LuaFramework.Util.DataPath .. relative)
+  end
+  if ok then return text end
+  return nil, text
+end
+
 -- Registers a script bundle with the host's loader once ("lua/lua_story.vorn3d").
 function HomeUI.AddScriptBundle(name)
   local loader = LuaFramework.LuaManager.Instance.Loader

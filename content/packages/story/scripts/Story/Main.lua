@@ -34,7 +34,9 @@ end
 
 
 local function readText(path)
-  return LuaFramework.Util.GetFileText(LuaFramework.Util.DataPath .. path)
+  local text, err = require("Home/HomeUI").ReadText(path)
+  if text == nil then error(err, 0) end
+  return text
 end
 
 local function pageText(page)
