@@ -122,6 +122,19 @@ internal static class PlayerRunner
                 player.Scenes.LoadScene(0);
             }
 
+            // Start-up figures, measured from the process start (read by the start-up benchmark).
+            DateTime started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            double SinceStart() => (DateTime.UtcNow - started).TotalMilliseconds;
+            player.Scenes.SceneLoaded += (s, _) =>
+            {
+                if (s.Name == LaunchScene.HomeName)
+                {
+                    Log.Info("home screen loaded " + SinceStart().ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
+                }
+            };
+            player.Step();
+            Log.Info("first frame drawn " + SinceStart().ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
+
             double end = o.Seconds ?? double.PositiveInfinity;
             long frames = o.Frames ?? long.MaxValue;
             IGraphicsDevice d = device;

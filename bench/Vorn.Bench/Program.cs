@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["lua"] = Vorn.Bench.Lua.LuaBench.Run,
     ["luahost"] = Vorn.Bench.LuaHost.LuaHostStartBench.Run,
     ["update"] = Vorn.Bench.Update.UpdateBench.Run,
+    ["startup"] = a => Vorn.Bench.Startup.StartupBench.RunAsync(a).GetAwaiter().GetResult(),
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out Func<string[], int>? run))
