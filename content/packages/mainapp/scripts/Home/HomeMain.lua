@@ -119,8 +119,10 @@ function HomeMain.Build()
   end
   local canvas = UI.Canvas("HomeCanvas", 0)
   HomeMain.canvas = canvas
-  local bg = UI.Fill("Background", canvas)
-  UI.Image(bg, UI.Sprite("home_bg"), C.white)
+  -- The sky stretches; the sun and the hills keep their shape at the top and bottom edges.
+  UI.Image(UI.Fill("Background", canvas), UI.Sprite("home_sky"), C.white)
+  UI.Image(UI.Rect("SkyTop", canvas, { 0.5, 1 }, { 0, 0 }, { 720, 320 }), UI.Sprite("home_top"), C.white)
+  UI.Image(UI.Rect("SkyBottom", canvas, { 0.5, 0 }, { 0, 0 }, { 720, 680 }), UI.Sprite("home_bottom"), C.white)
 
   -- The cards scroll in a list under the header when they do not fit.
   local list = UI.Rect("List", canvas, { 0.5, 1 }, { 0, 0 }, { 720, 0 }, { 0.5, 1 })
