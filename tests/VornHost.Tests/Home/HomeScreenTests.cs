@@ -82,6 +82,24 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         Assert.DoesNotContain(home.Log.Entries, e => e.Level >= LogLevel.Error);
     }
 
+    // Guards Delete: the first tap only asks (and the question lapses after three seconds), the second removes the story and offers Download.
+    [Fact]
+    public void DeleteAsksFirstThenRemovesTheStory()
+    {
+        using var home = new HomeEnv(demo.Demo, null, storyInstalled: true);
+        home.Click(Card + "Delete");
+        Assert.Equal("Sure?", home.TextAt(Card + "Delete/Label"));
+        home.Player.RunSeconds(3.5);
+        Assert.Equal("Delete", home.TextAt(Card + "Delete/Label"));
+        home.Click(Card + "Delete");
+        Assert.True(home.IsShown(Card + "Play"));
+        home.Click(Card + "Delete");
+        Assert.False(Directory.Exists(Path.Combine(home.DataFolder, "story")));
+        Assert.False(File.Exists(Path.Combine(home.DataFolder, "story.txt")));
+        Assert.True(home.IsShown(Card + "Download"));
+        Assert.False(home.IsShown(Card + "Play"));
+    }
+
     // Guards the failed state: a download from a server that is down shows Retry, and Retry starts the download again.
     [Fact]
     public void FailedDownloadOffersRetry()

@@ -86,6 +86,7 @@ function HomeMain.OnDestroy()
     c.OnFail = nil
   end
   HomeMain.canvas = nil
+  HomeMain.canvasComponent = nil
   HomeMain.cards = nil
 end
 
@@ -119,6 +120,7 @@ function HomeMain.Build()
   end
   local canvas = UI.Canvas("HomeCanvas", 0)
   HomeMain.canvas = canvas
+  HomeMain.canvasComponent = canvas.SceneObject:GetComponent(typeof(Canvas))
   -- The sky stretches; the sun and the hills keep their shape at the top and bottom edges.
   UI.Image(UI.Fill("Background", canvas), UI.Sprite("home_sky"), C.white)
   UI.Image(UI.Rect("SkyTop", canvas, { 0.5, 1 }, { 0, 0 }, { 720, 320 }), UI.Sprite("home_top"), C.white)
@@ -153,8 +155,8 @@ end
 -- Drags the list up and down with the pointer while the content is taller than the screen.
 function HomeMain.OnUpdate()
   local list, sc = HomeMain.list, HomeMain.scroll
-  if list == nil or IsNull(list) or sc == nil or sc.content == nil or not list.SceneObject.ActiveInHierarchy then return end
-  local scale = HomeMain.canvas.SceneObject:GetComponent(typeof(Canvas)).ScaleFactor
+  if list == nil or sc == nil or sc.content == nil or IsNull(list) or not list.SceneObject.ActiveInHierarchy then return end
+  local scale = HomeMain.canvasComponent.ScaleFactor
   if scale <= 0 then scale = 1 end
   sc.max = math.max(0, sc.content - Screen.Height / scale)
   if sc.max <= 0 then return end
@@ -293,6 +295,7 @@ function HomeMain.Delete(name)
   if not card.confirmDelete then
     card.confirmDelete = true
     card.delete.label.Value = HomeMain.T("sure")
+    Tweens.StopAll(card.delete.rt)
     Tweens.Delay(card.delete.rt, 3, function()
       if not IsNull(card.rt) and card.confirmDelete then
         card.confirmDelete = false
