@@ -28,7 +28,7 @@ public sealed class Canvas : Behaviour
     [SerializeField] private Camera? _worldCamera;
     private float _scaleFactor = 1f;
     private UiSystem? _system;
-    private (int W, int H, float S, Vector3 P, Quaternion R, float V, RenderMode M) _laidFor;
+    private (int W, int H, float S, Vector3 P, Quaternion R, float V, float D, RenderMode M) _laidFor;
 
     public RenderMode RenderMode
     {
@@ -210,8 +210,8 @@ public sealed class Canvas : Behaviour
         Camera? cam = _renderMode == RenderMode.ScreenSpaceCamera && _worldCamera != null && _worldCamera.IsAlive ? _worldCamera : null;
         Vector3 camPos = cam?.Transform.Position ?? Vector3.zero;
         Quaternion camRot = cam?.Transform.Rotation ?? Quaternion.identity;
-        float view = cam == null ? 0f : cam.Orthographic ? cam.OrthographicSize : cam.FieldOfView + _planeDistance * 1e-3f;
-        var key = (screenWidth, screenHeight, s, camPos, camRot, view, cam == null ? RenderMode.ScreenSpaceOverlay : RenderMode.ScreenSpaceCamera);
+        float view = cam == null ? 0f : cam.Orthographic ? -cam.OrthographicSize : cam.FieldOfView;
+        var key = (screenWidth, screenHeight, s, camPos, camRot, view, _planeDistance, cam == null ? RenderMode.ScreenSpaceOverlay : RenderMode.ScreenSpaceCamera);
         if (!force && key.Equals(_laidFor))
         {
             return;
