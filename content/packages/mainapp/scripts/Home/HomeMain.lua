@@ -155,20 +155,22 @@ end
 -- Drags the list up and down with the pointer while the content is taller than the screen.
 function HomeMain.OnUpdate()
   local list, sc = HomeMain.list, HomeMain.scroll
-  if list == nil or sc == nil or sc.content == nil or IsNull(list) or not list.SceneObject.ActiveInHierarchy then return end
+  if list == nil or sc == nil or sc.content == nil then return end
+  -- Idle frames cost one input query.
+  if not Input.GetMouseButton(0) then
+    sc.pressY = nil
+    return
+  end
+  if IsNull(list) or not list.SceneObject.ActiveInHierarchy then return end
   local scale = HomeMain.canvasComponent.ScaleFactor
   if scale <= 0 then scale = 1 end
   sc.max = math.max(0, sc.content - Screen.Height / scale)
-  if sc.max <= 0 then return end
   local y = Input.MousePosition.y
-  if Input.GetMouseButtonDown(0) then
+  if sc.pressY == nil then
     sc.pressY, sc.pressOffset = y, sc.offset
-  elseif Input.GetMouseButton(0) and sc.pressY ~= nil then
-    local offset = sc.pressOffset + (y - sc.pressY) / scale
-    sc.offset = math.max(0, math.min(sc.max, offset))
+  elseif sc.max > 0 then
+    sc.offset = math.max(0, math.min(sc.max, sc.pressOffset + (y - sc.pressY) / scale))
     list.AnchoredPosition = Vector2.New(0, sc.offset)
-  else
-    sc.pressY = nil
   end
 end
 
