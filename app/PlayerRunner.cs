@@ -19,9 +19,10 @@ internal static class PlayerRunner
                 : "vorn-host: no display found (DISPLAY is not set); use --headless, or run under a virtual screen (xvfb-run)");
             return 3;
         }
-        if (o.InputFile != null && !File.Exists(o.InputFile))
+        InputScript? inputScript = null;
+        if (o.InputFile != null && !InputScript.TryLoad(o.InputFile, out inputScript, out string? inputError))
         {
-            Console.Error.WriteLine("vorn-host: the input file " + o.InputFile + " does not exist");
+            Console.Error.WriteLine("vorn-host: " + inputError);
             return 2;
         }
 
@@ -86,9 +87,9 @@ internal static class PlayerRunner
 
             RenderPipeline pipeline = RenderPipeline.Install(player, device);
             UiRenderer.Install(player, pipeline);
-            if (o.InputFile != null)
+            if (inputScript != null)
             {
-                InputScript.Load(o.InputFile).Install(player);
+                inputScript.Install(player);
             }
             else if (device.HasWindow && !o.Headless)
             {

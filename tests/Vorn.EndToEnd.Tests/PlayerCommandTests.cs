@@ -50,6 +50,7 @@ public class PlayerCommandTests
     [InlineData(new[] { "--clock", "fast" }, 2, "--clock must be real or simulated")]
     [InlineData(new[] { "--size", "10by20" }, 2, "--size must be WIDTHxHEIGHT")]
     [InlineData(new[] { "--frames" }, 2, "--frames needs a value")]
+    [InlineData(new[] { "--headless", "--input", "/nonexistent/input.txt" }, 2, "input.txt")]
     // Guards clear messages and non-zero exit codes for bad options and a missing display.
     public void BadStartsFailClearly(string[] args, int expectedCode, string message)
     {
