@@ -150,6 +150,7 @@ function HomeMain.Build()
   HomeMain.BuildMoreCard(list, #HomeMain.catalogue + 1)
   -- Everything below the view's bottom edge (with a margin) can be scrolled up to.
   HomeMain.scroll.content = -cardTop(#HomeMain.catalogue + 1) + 150 + 60
+  LuaFramework.Util.Log("HomeMain: home screen shown with " .. #HomeMain.catalogue .. " items")
 end
 
 -- Drags the list up and down with the pointer while the content is taller than the screen.
