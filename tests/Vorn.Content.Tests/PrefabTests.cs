@@ -54,8 +54,9 @@ public sealed class PrefabTests(DemoBuild demo)
         using Player player = new();
         (SceneObject root, List<string> problems) = Instantiate("mainapp/mainapp_comm.vorn3d", "LoadingParticle", player);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-        SpriteRenderer[] renderers = root.GetComponentsInChildren<SpriteRenderer>();
-        Assert.Equal(6, renderers.Length);
-        Assert.All(renderers, r => Assert.NotNull(r.Sprite));
+        Image[] images = root.GetComponentsInChildren<Image>();
+        Assert.Equal(6, images.Length);
+        Assert.All(images, i => Assert.NotNull(i.Sprite));
+        Assert.Equal(7, root.GetComponentsInChildren<Vorn.Engine.Tweens.Twinkle>().Length);
     }
 }
