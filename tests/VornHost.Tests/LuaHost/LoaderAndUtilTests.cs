@@ -136,4 +136,60 @@ public class LoaderAndUtilTests
             Directory.Delete(dir, true);
         }
     }
+
+    private sealed class EventSource
+    {
+        public event Action? Changed;
+        public event Action<int>? Counted;
+
+        public int Raise()
+        {
+            int n = 0;
+            Changed?.Invoke();
+            Counted?.Invoke(1);
+            n += Changed?.GetInvocationList().Length ?? 0;
+            n += Counted?.GetInvocationList().Length ?? 0;
+            return n;
+        }
+    }
+
+    private sealed class Marker : Behaviour
+    {
+    }
+
+    // Guards the object helpers (child and peer paths, Add replacing components) and clearing events by reflection.
+    [Fact]
+    public void ObjectAndEventHelpers()
+    {
+        using var player = new Player(new PlayerOptions { Clock = new SimulatedClock() });
+        var root = new SceneObject("root");
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var c = new SceneObject("c");
+        a.Transform.SetParent(root.Transform);
+        b.Transform.SetParent(root.Transform);
+        c.Transform.SetParent(b.Transform);
+        Assert.Same(c, Util.Child(root, "b/c"));
+        Assert.Same(b, Util.Peer(a.Transform, "b"));
+        Assert.Null(Util.Child(root, "nope"));
+        var first = a.AddComponent<Marker>();
+        Component? added = Util.Add(a, typeof(Marker));
+        Assert.False(first.IsAlive);
+        Assert.Same(added, a.GetComponent<Marker>());
+        Assert.Same(added, Util.Get(root, "a", typeof(Marker)));
+
+        var source = new EventSource();
+        source.Changed += () => { };
+        source.Changed += () => { };
+        source.Counted += _ => { };
+        Assert.Equal(2, Util.GetObjectEventList(source, "Changed")!.Length);
+        Util.ClearEvents(source, "Changed");
+        Assert.Null(Util.GetObjectEventList(source, "Changed"));
+        Assert.Equal(1, source.Raise());
+        Util.ClearAllEvents(source);
+        Assert.Equal(0, source.Raise());
+        Util.ClearChild(root.Transform);
+        player.Step();
+        Assert.Equal(0, root.Transform.ChildCount);
+    }
 }
