@@ -158,6 +158,42 @@ public class LaunchJourneyTests(DemoServer demo)
         }
     }
 
+    // Guards the journey a child makes with the mouse (a scripted input file): delete the pre-installed story, download it again from the server, and open it.
+    [Fact]
+    public void SubAppDownloadedAndOpenedThroughTheHomeScreen()
+    {
+        Assert.True(PlayerProcess.HasDisplay, "the end-to-end tests run under a virtual screen (xvfb-run)");
+        using var run = new Run();
+        string input = Path.Combine(run.Dir, "input.txt");
+        // The story's card: Delete (tapped twice to confirm), then Download and Play share the right-hand button.
+        File.WriteAllText(input, """
+            origin top-left
+            13.0 click 374 454
+            13.6 click 374 454
+            14.6 click 557 454
+            22.0 click 557 454
+            24.0 click 557 454
+            26.0 click 557 454
+            """);
+        string shot = Path.Combine(run.Dir, "story.png");
+        var (code, _, err) = Start(run, 29, demo.Url, "--input", input, "--screenshot", shot);
+        Assert.True(code == 0, err);
+        List<string> steps = Steps(run, "HomeMain: deleting story", "HomeMain: downloading story", "HomeMain: opening story");
+        Assert.Equal(["HomeMain: deleting story", "HomeMain: downloading story", "HomeMain: opening story"], steps.Distinct());
+        Assert.Equal(0, Verify(run.Data, "story"));
+        Image img = Raylib.LoadImage(shot);
+        try
+        {
+            // The story's reader is on screen: its dark top band.
+            Color band = Raylib.GetImageColor(img, 360, 100);
+            Assert.True(band.R < 80 && band.B > 80, $"top band {band.R},{band.G},{band.B}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
     private static int CountWhite(Image img, int x0, int y0, int x1, int y1)
     {
         int n = 0;
