@@ -408,6 +408,11 @@ public sealed class MainAppLaunchPageManager : Behaviour
         void Done()
         {
             Log.Info(end);
+            // The update is over: the controller's failure slot belongs to the content from now on.
+            if (Downloader.OnFail == (Action<string>)OnUpdateFailed)
+            {
+                Downloader.OnFail = null;
+            }
             Activate();
         }
         if (t == null)
