@@ -40,9 +40,9 @@ public class LaunchPageTests : IClassFixture<DemoContent>
         Assert.InRange(env.Player.TimeState.Time - start, 9.9, 10.3);
         Assert.True(page.luaCom!.ActiveSelf);
         Assert.Equal(0.8f, page.loadingBar!.FillAmount, 3);
-        // After the reveal the controller's callbacks are free for the content.
-        Assert.Null(env.Controller.OnFail);
-        Assert.Null(env.Controller.OnComplete);
+        // After the reveal the controller's callbacks belong to the content (the home screen sets its own).
+        Assert.NotSame(page, env.Controller.OnFail?.Target);
+        Assert.NotSame(page, env.Controller.OnComplete?.Target);
         Assert.True(File.Exists(env.Data("story.txt")));
     }
 
