@@ -52,7 +52,7 @@ public class LaunchJourneyTests(DemoServer demo)
     public void FirstLaunchReachesTheHomeScreen()
     {
         using var run = new Run();
-        var (code, stdout, err) = Start(run, 14, demo.Url);
+        var (code, stdout, err) = Start(run, 20, demo.Url);
         Assert.True(code == 0, err);
         List<string> steps = Steps(run, "CopyFile2:", "======Enter Game", "Copy Sub Finish", "isChinese:", ">>>>>>>>>>startTime:", "checkVersion", "OnUpgradeAction:", "Download...", ">>>>>>>>>>endTime:", "^^^DelayShow");
         List<string> heads = [.. steps.Where(s => !s.StartsWith("CopyFile2:", StringComparison.Ordinal) && !s.StartsWith("Download...", StringComparison.Ordinal)).Select(Head)];
@@ -67,7 +67,7 @@ public class LaunchJourneyTests(DemoServer demo)
 
         // Everything is in place now: the next launch reports no update at once.
         File.Delete(run.LogFile);
-        var (again, _, err2) = Start(run, 12, demo.Url);
+        var (again, _, err2) = Start(run, 20, demo.Url);
         Assert.True(again == 0, err2);
         Assert.DoesNotContain(run.LogLines, l => l.Contains("Download...", StringComparison.Ordinal) && l.Contains("/mainappraw/", StringComparison.Ordinal));
         Assert.Contains(run.LogLines, l => Message(l).StartsWith("^^^DelayShow1:", StringComparison.Ordinal));
@@ -97,7 +97,7 @@ public class LaunchJourneyTests(DemoServer demo)
     public void NoNetworkStillRevealsThePage()
     {
         using var run = new Run();
-        var (code, stdout, err) = Start(run, 13, "http://127.0.0.1:1/");
+        var (code, stdout, err) = Start(run, 20, "http://127.0.0.1:1/");
         Assert.True(code == 0, err);
         Assert.Contains(run.LogLines, l => l.EndsWith("No network,MainAppLauch 更新完成", StringComparison.Ordinal));
         Assert.Contains(run.LogLines, l => Message(l).StartsWith("^^^DelayShow3:", StringComparison.Ordinal));
@@ -112,7 +112,7 @@ public class LaunchJourneyTests(DemoServer demo)
     public void LaunchVariants(string option, string value, string expected)
     {
         using var run = new Run();
-        var (code, stdout, err) = Start(run, 13, demo.Url, option, value);
+        var (code, stdout, err) = Start(run, 20, demo.Url, option, value);
         Assert.True(code == 0, err);
         Assert.Contains(run.LogLines, l => Message(l) == expected);
         Assert.Contains("mainapp: scene 1 loaded", stdout);
@@ -125,7 +125,8 @@ public class LaunchJourneyTests(DemoServer demo)
         Assert.True(PlayerProcess.HasDisplay, "the end-to-end tests run under a virtual screen (xvfb-run)");
         using var run = new Run();
         string launch = Path.Combine(run.Dir, "launch.png");
-        var (code, _, err) = Start(run, 5, demo.Url, "--screenshot", launch);
+        // Before the reveal (at least 10 s after the update stage began) the launch page is on screen.
+        var (code, _, err) = Start(run, 8, demo.Url, "--screenshot", launch);
         Assert.True(code == 0, err);
         Image img = Raylib.LoadImage(launch);
         try
@@ -144,7 +145,7 @@ public class LaunchJourneyTests(DemoServer demo)
         }
 
         string home = Path.Combine(run.Dir, "home.png");
-        var (code2, _, err2) = Start(run, 14, demo.Url, "--screenshot", home);
+        var (code2, _, err2) = Start(run, 20, demo.Url, "--screenshot", home);
         Assert.True(code2 == 0, err2);
         Image homeImg = Raylib.LoadImage(home);
         try
@@ -168,15 +169,15 @@ public class LaunchJourneyTests(DemoServer demo)
         // The story's card: Delete (tapped twice to confirm), then Download and Play share the right-hand button.
         File.WriteAllText(input, """
             origin top-left
-            13.0 click 374 454
-            13.6 click 374 454
-            14.6 click 557 454
-            22.0 click 557 454
-            24.0 click 557 454
-            26.0 click 557 454
+            18.0 click 374 454
+            18.6 click 374 454
+            19.6 click 557 454
+            27.0 click 557 454
+            29.0 click 557 454
+            31.0 click 557 454
             """);
         string shot = Path.Combine(run.Dir, "story.png");
-        var (code, _, err) = Start(run, 29, demo.Url, "--input", input, "--screenshot", shot);
+        var (code, _, err) = Start(run, 34, demo.Url, "--input", input, "--screenshot", shot);
         Assert.True(code == 0, err);
         List<string> steps = Steps(run, "HomeMain: deleting story", "HomeMain: downloading story", "HomeMain: opening story");
         Assert.Equal(["HomeMain: deleting story", "HomeMain: downloading story", "HomeMain: opening story"], steps.Distinct());
