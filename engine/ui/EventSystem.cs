@@ -77,7 +77,7 @@ public sealed class EventSystem
     }
 
     /// <summary>True when the mouse or any current touch is over a UI object.</summary>
-    public bool IsPointerOverGameObject()
+    public bool IsPointerOverUi()
     {
         foreach (PointerEventData p in _pointers.Values)
         {
@@ -90,7 +90,7 @@ public sealed class EventSystem
     }
 
     /// <summary>True when the given pointer (a finger id, or <see cref="PointerEventData.MouseLeftId"/>) is over a UI object.</summary>
-    public bool IsPointerOverGameObject(int pointerId) =>
+    public bool IsPointerOverUi(int pointerId) =>
         _pointers.TryGetValue(pointerId, out PointerEventData? p) && p.PointerEnter != null && p.PointerEnter.IsAlive;
 
     /// <summary>The state of a followed pointer, or null.</summary>

@@ -86,7 +86,7 @@ public sealed class GraphicRaycaster : Behaviour, IRaycaster
                 }
                 results.Add(new RaycastResult
                 {
-                    GameObject = e.Graphic.SceneObject,
+                    SceneObject = e.Graphic.SceneObject,
                     Module = this,
                     Distance = camera == null ? 0f : distance,
                     Index = found++,

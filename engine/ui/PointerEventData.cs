@@ -76,7 +76,7 @@ public sealed class PointerEventData
     public void Reset() => Used = false;
 
     /// <summary>The object under the pointer now.</summary>
-    public SceneObject? CurrentObject => PointerCurrentRaycast.GameObject;
+    public SceneObject? CurrentObject => PointerCurrentRaycast.SceneObject;
 
     public bool IsPointerMoving => Delta.sqrMagnitude > 0f;
 

@@ -4,7 +4,7 @@ namespace Vorn.Engine.UI;
 public struct RaycastResult
 {
     /// <summary>The object hit; null for no hit.</summary>
-    public SceneObject? GameObject { get; set; }
+    public SceneObject? SceneObject { get; set; }
 
     /// <summary>The raycaster that found it.</summary>
     public IRaycaster? Module { get; set; }
@@ -29,9 +29,9 @@ public struct RaycastResult
 
     public Vector2 ScreenPosition { get; set; }
 
-    public readonly bool IsValid => GameObject != null && GameObject.IsAlive && Module != null;
+    public readonly bool IsValid => SceneObject != null && SceneObject.IsAlive && Module != null;
 
-    public override readonly string ToString() => GameObject == null ? "no hit" : $"{GameObject.Name} (depth {Depth}, order {SortingOrder})";
+    public override readonly string ToString() => SceneObject == null ? "no hit" : $"{SceneObject.Name} (depth {Depth}, order {SortingOrder})";
 }
 
 /// <summary>Finds what lies under a pointer. UI graphics have one; 2D and 3D colliders can add their own.</summary>

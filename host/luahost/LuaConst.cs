@@ -9,7 +9,7 @@ public static class LuaConst
     public static string luaDir => Application.DataPath.TrimEnd('/') + "/Lua";
 
     /// <summary>The binding layer's own script folder (development set-ups only).</summary>
-    public static string toluaDir => Vorn.Lua.LuaFileLoader.BindingScriptsFolder;
+    public static string bindingScriptsDir => Vorn.Lua.LuaFileLoader.BindingScriptsFolder;
 
     public static string osDir => "Android";
 

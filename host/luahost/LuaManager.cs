@@ -82,7 +82,7 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
         else
         {
             _loader.AddSearchPath(LuaConst.luaDir + "/?.lua");
-            _loader.AddSearchPath(LuaConst.toluaDir + "/?.lua");
+            _loader.AddSearchPath(LuaConst.bindingScriptsDir + "/?.lua");
         }
     }
 

@@ -75,8 +75,8 @@ public class DragFlowTests
         player.RunSeconds(0.35);
         Assert.Same(layer, piece.Parent);
         Assert.Equal(new Vector3(380, 300, 0), piece.Position);
-        Assert.True(EventSystem.For(player).IsPointerOverGameObject());
-        Assert.Equal("Piece", EventSystem.For(player).GetPointer(PointerEventData.MouseLeftId)!.PointerCurrentRaycast.GameObject!.Name);
+        Assert.True(EventSystem.For(player).IsPointerOverUi());
+        Assert.Equal("Piece", EventSystem.For(player).GetPointer(PointerEventData.MouseLeftId)!.PointerCurrentRaycast.SceneObject!.Name);
         player.RunSeconds(0.4);
         Assert.Equal(["down", "begin", "end"], drag.Journal);
         Assert.Same(board, piece.Parent);

@@ -166,7 +166,7 @@ public class EventSystemTests
         }
         Play(player, "0.1 move 50 50\n0.2 move 250 50\n0.3 move 350 150\n0.4 move 600 600", 0.5);
         Assert.Equal(["A:Enter", "Panel:Enter", "A:Exit", "B:Enter", "B:Exit", "Panel:Exit"], journal);
-        Assert.False(EventSystem.For(player).IsPointerOverGameObject());
+        Assert.False(EventSystem.For(player).IsPointerOverUi());
     }
 
     // A canvas group that does not block lets the press through to what lies below; raycast-target off does too.
@@ -240,7 +240,7 @@ public class EventSystemTests
             0.2 touch-release 1 50 50
             0.3 touch-release 2 250 50
             """, 0.15);
-        overDuringPress = EventSystem.For(player).IsPointerOverGameObject(2);
+        overDuringPress = EventSystem.For(player).IsPointerOverUi(2);
         player.RunSeconds(0.3);
         Assert.True(overDuringPress);
         Assert.Equal(
@@ -249,6 +249,6 @@ public class EventSystemTests
             "Left:Up", "Left:Click", "Left:Exit",
             "Right:Up", "Right:Click", "Right:Exit",
         ], journal);
-        Assert.False(EventSystem.For(player).IsPointerOverGameObject());
+        Assert.False(EventSystem.For(player).IsPointerOverUi());
     }
 }

@@ -32,18 +32,18 @@ public readonly record struct ByteRange(long Start, long Length)
         {
             return Kind.Whole;
         }
-        string spec = value[6..].Trim();
-        if (spec.Contains(','))
+        string requested = value[6..].Trim();
+        if (requested.Contains(','))
         {
             return Kind.Whole;
         }
-        int dash = spec.IndexOf('-');
+        int dash = requested.IndexOf('-');
         if (dash < 0)
         {
             return Kind.Whole;
         }
-        string first = spec[..dash].Trim();
-        string last = spec[(dash + 1)..].Trim();
+        string first = requested[..dash].Trim();
+        string last = requested[(dash + 1)..].Trim();
         const NumberStyles digits = NumberStyles.None;
         if (first.Length == 0)
         {
