@@ -293,15 +293,17 @@ return true
         }
     }
 
-    /// <summary>The host object of a userdata of this state passed to a fast call, or null.</summary>
-    internal object? FastSelfObject(nint p)
+    internal T FastSelf<T>(nint p)
+        where T : class
     {
         int* q = (int*)p;
-        return q != null && q[0] == Magic ? _objects[q[1]] : null;
-    }
+        if (q != null && q[0] == Magic && _objects[q[1]] is T o)
+        {
+            return o;
+        }
 
-    internal static LuaArgumentException BadFastSelf(Type t) =>
-        new($"bad self ({t.Name} expected; call methods with ':')");
+        throw new LuaArgumentException($"bad self ({typeof(T).Name} expected; call methods with ':')");
+    }
 
     internal double FastFail(string name, Exception ex)
     {
