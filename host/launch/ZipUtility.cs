@@ -249,7 +249,7 @@ public static class ZipUtility
                 int read;
                 while ((read = from.Read(buffer, 0, buffer.Length)) > 0)
                 {
-                    crc = ZipCrc32.Append(crc, buffer.AsSpan(0, read));
+                    crc = Crc32.Append(crc, buffer.AsSpan(0, read));
                     to.Write(buffer, 0, read);
                 }
             }

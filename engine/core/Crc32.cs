@@ -1,7 +1,7 @@
 namespace Vorn.Engine;
 
 /// <summary>CRC-32 (IEEE 802.3, reflected, as zip and PNG use it) with a slicing-by-8 table.</summary>
-internal static class Crc32
+public static class Crc32
 {
     private static readonly uint[] s_table = BuildTable();
 
