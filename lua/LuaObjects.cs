@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vorn.Engine;
 using Vorn.Lua.Binding;
 using Vorn.Lua.Native;
@@ -24,6 +25,8 @@ public sealed unsafe partial class LuaState
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, int> _metaRefs = [];
     private int _cacheRef;
+    private Type? _lastMetaType;
+    private int _lastMetaRef;
 
     /// <summary>How many host objects the state holds for scripts.</summary>
     public int HostObjectCount => _ids.Count + CountValueSlots();
@@ -60,6 +63,7 @@ public sealed unsafe partial class LuaState
         Array.Clear(_objects);
         _ids.Clear();
         _metaRefs.Clear();
+        _lastMetaType = null;
         _freeCount = 0;
         _nextSlot = 1;
     }
@@ -73,34 +77,55 @@ public sealed unsafe partial class LuaState
             return;
         }
 
-        bool byRef = !o.GetType().IsValueType;
-        if (byRef && _ids.TryGetValue(o, out int id))
+        Type t = o.GetType();
+        int id;
+        if (t.IsValueType)
         {
-            Api.lua_rawgeti(l, LuaApi.RegistryIndex, _cacheRef);
-            Api.lua_rawgeti(l, -1, id);
-            if (Api.lua_type(l, -1) == LuaApi.TUserdata)
+            id = AllocSlot(o);
+        }
+        else
+        {
+            // One hash lookup finds the object or adds it; the slot is written before any Lua call,
+            // since a collection step inside one may run finalisers that change the table.
+            ref int known = ref CollectionsMarshal.GetValueRefOrAddDefault(_ids, o, out bool exists);
+            if (exists)
             {
-                Api.lua_remove(l, -2);
-                return;
+                Api.lua_rawgeti(l, LuaApi.RegistryIndex, _cacheRef);
+                Api.lua_rawgeti(l, -1, known);
+                if (Api.lua_type(l, -1) == LuaApi.TUserdata)
+                {
+                    Api.lua_remove(l, -2);
+                    return;
+                }
+
+                // Collected on the Lua side but not yet finalised: the old slot goes with its finaliser.
+                Api.lua_settop(l, -3);
             }
 
-            // Collected on the Lua side but not yet finalised: the old slot goes with its finaliser.
-            Api.lua_settop(l, -3);
+            id = AllocSlotOrForget(o, ref known);
         }
 
-        id = AllocSlot(o);
         int* p = (int*)Api.lua_newuserdata(l, 8);
         p[0] = Magic;
         p[1] = id;
-        PushMetatable(l, o.GetType());
+        PushMetatable(l, t);
         Api.lua_setmetatable(l, -2);
         Api.lua_rawgeti(l, LuaApi.RegistryIndex, _cacheRef);
         Api.lua_pushvalue(l, -2);
         Api.lua_rawseti(l, -2, id);
         Api.lua_settop(l, -2);
-        if (byRef)
+    }
+
+    private int AllocSlotOrForget(object o, ref int known)
+    {
+        try
         {
-            _ids[o] = id;
+            return known = AllocSlot(o);
+        }
+        catch
+        {
+            _ids.Remove(o);
+            throw;
         }
     }
 
@@ -150,9 +175,10 @@ public sealed unsafe partial class LuaState
         }
 
         _objects[id] = null;
-        if (_ids.TryGetValue(o, out int cur) && cur == id)
+        if (!o.GetType().IsValueType && _ids.Remove(o, out int cur) && cur != id)
         {
-            _ids.Remove(o);
+            // The object was pushed again after this userdata died: its newer slot stays.
+            _ids[o] = cur;
         }
 
         if (_freeCount == _free.Length)
@@ -178,13 +204,20 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes the instance metatable for a runtime type, building it on first use.</summary>
     private void PushMetatable(nint l, Type t)
     {
-        if (!_metaRefs.TryGetValue(t, out int r))
+        // Objects of one type usually come in runs: the last type's metatable skips the lookup.
+        if (!ReferenceEquals(t, _lastMetaType))
         {
-            r = BuildMetatable(l, t);
-            _metaRefs[t] = r;
+            if (!_metaRefs.TryGetValue(t, out int r))
+            {
+                r = BuildMetatable(l, t);
+                _metaRefs[t] = r;
+            }
+
+            _lastMetaRef = r;
+            _lastMetaType = t;
         }
 
-        Api.lua_rawgeti(l, LuaApi.RegistryIndex, r);
+        Api.lua_rawgeti(l, LuaApi.RegistryIndex, _lastMetaRef);
     }
 
     /// <summary>Pushes a closure over a callable; wrapped closures raise the callable's errors in Lua.</summary>
