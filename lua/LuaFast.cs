@@ -293,17 +293,15 @@ return true
         }
     }
 
-    internal T FastSelf<T>(nint p)
-        where T : class
+    /// <summary>The host object of a userdata of this state passed to a fast call, or null.</summary>
+    internal object? FastSelfObject(nint p)
     {
         int* q = (int*)p;
-        if (q != null && q[0] == Magic && _objects[q[1]] is T o)
-        {
-            return o;
-        }
-
-        throw new LuaArgumentException($"bad self ({typeof(T).Name} expected; call methods with ':')");
+        return q != null && q[0] == Magic ? _objects[q[1]] : null;
     }
+
+    internal static LuaArgumentException BadFastSelf(Type t) =>
+        new($"bad self ({t.Name} expected; call methods with ':')");
 
     internal double FastFail(string name, Exception ex)
     {

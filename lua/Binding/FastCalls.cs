@@ -279,8 +279,12 @@ internal static class FastCalls
 
     private const BindingFlags Flags = BindingFlags.Static | BindingFlags.Instance | BindingFlags.NonPublic;
 
+    // The cast to the declaring type is compiled in place: a shared generic helper would look the
+    // type up at run time on every call.
     private static Expression? Target(MemberInfo m, bool isStatic, ParameterExpression s, ParameterExpression? self) =>
-        isStatic ? null : Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.FastSelf), Flags)!.MakeGenericMethod(m.DeclaringType!), self!);
+        isStatic ? null : Expression.Coalesce(
+            Expression.TypeAs(Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.FastSelfObject), Flags)!, self!), m.DeclaringType!),
+            Expression.Throw(Expression.Call(typeof(LuaState).GetMethod(nameof(LuaState.BadFastSelf), Flags)!, Expression.Constant(m.DeclaringType!)), m.DeclaringType!));
 
     private static Expression ToDouble(Expression value, Type t) =>
         t == typeof(void) ? Expression.Block(value, Expression.Constant(0.0))
