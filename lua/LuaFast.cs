@@ -125,7 +125,9 @@ return true
     private int* _errorFlag;
     private float* _fastBuf;
     private string? _pending;
+#pragma warning disable CS0649 // raised and lowered only by the compiled fast thunks
     private int _fastDepth;
+#pragma warning restore CS0649
     private bool _fastEnabled;
     private readonly List<LuaCallable> _fastCallables = [];
     private readonly HashSet<Type> _fastTypes = [];
@@ -254,14 +256,11 @@ return true
         return false;
     }
 
-    internal static LuaState FastEnter(double id)
-    {
-        LuaState s = s_byId[(int)id]!;
-        s._fastDepth++;
-        return s;
-    }
+    /// <summary>The name of the depth counter the fast thunks raise while they run.</summary>
+    internal const string FastDepthField = nameof(_fastDepth);
 
-    internal void FastLeave() => _fastDepth--;
+    /// <summary>The state with a fast-call id (the id the Lua side passes in every fast call).</summary>
+    internal static LuaState FastState(int id) => s_byId[id]!;
 
     /// <summary>Counts a coroutine resumed by the host, so the fast path stays off inside it.</summary>
     internal void EnterCoroutine() => _errorFlag[1]++;

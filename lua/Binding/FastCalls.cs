@@ -17,35 +17,25 @@ internal static class FastCalls
     private static int s_count;
     private static readonly object s_lock = new();
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    internal delegate double S0(double state);
+    internal delegate double S0(LuaState state);
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    internal delegate double S1(double state, double a);
+    internal delegate double S1(LuaState state, double a);
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    internal delegate double S2(double state, double a, double b);
+    internal delegate double S2(LuaState state, double a, double b);
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    internal delegate double S3(double state, double a, double b, double c);
+    internal delegate double S3(LuaState state, double a, double b, double c);
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    internal delegate double S4(double state, double a, double b, double c, double d);
+    internal delegate double S4(LuaState state, double a, double b, double c, double d);
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    internal delegate double I0(double state, nint self);
+    internal delegate double I0(LuaState state, nint self);
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    internal delegate double I1(double state, nint self, double a);
+    internal delegate double I1(LuaState state, nint self, double a);
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    internal delegate double I2(double state, nint self, double a, double b);
+    internal delegate double I2(LuaState state, nint self, double a, double b);
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    internal delegate double I3(double state, nint self, double a, double b, double c);
+    internal delegate double I3(LuaState state, nint self, double a, double b, double c);
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    internal delegate double I4(double state, nint self, double a, double b, double c, double d);
+    internal delegate double I4(LuaState state, nint self, double a, double b, double c, double d);
 
     private static readonly Type[] s_static = [typeof(S0), typeof(S1), typeof(S2), typeof(S3), typeof(S4)];
     private static readonly Type[] s_instance = [typeof(I0), typeof(I1), typeof(I2), typeof(I3), typeof(I4)];
@@ -138,12 +128,13 @@ internal static class FastCalls
         _ => throw new ArgumentException("not a fast thunk", nameof(d)),
     };
 
-    // The thunks catch everything themselves; these entries only guard against a bad code.
-    private static T Thunk<T>(double code, out double state)
+    // The thunks catch everything themselves; these entries only guard against a bad code. The
+    // state is found here, in plain compiled code, rather than by a call from the thunk.
+    private static T Thunk<T>(double code, out LuaState state)
         where T : Delegate
     {
         long c = (long)code;
-        state = c >> 20;
+        state = LuaState.FastState((int)(c >> 20));
         return System.Runtime.CompilerServices.Unsafe.As<T>(s_table[(int)(c & 0xFFFFF)]);
     }
 
@@ -152,7 +143,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<S0>(code, out double s)(s);
+            return Thunk<S0>(code, out LuaState s)(s);
         }
         catch
         {
@@ -165,7 +156,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<S1>(code, out double s)(s, a);
+            return Thunk<S1>(code, out LuaState s)(s, a);
         }
         catch
         {
@@ -178,7 +169,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<S2>(code, out double s)(s, a, b);
+            return Thunk<S2>(code, out LuaState s)(s, a, b);
         }
         catch
         {
@@ -191,7 +182,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<S3>(code, out double s)(s, a, b, c);
+            return Thunk<S3>(code, out LuaState s)(s, a, b, c);
         }
         catch
         {
@@ -204,7 +195,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<S4>(code, out double s)(s, a, b, c, d);
+            return Thunk<S4>(code, out LuaState s)(s, a, b, c, d);
         }
         catch
         {
@@ -217,7 +208,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<I0>(code, out double s)(s, self);
+            return Thunk<I0>(code, out LuaState s)(s, self);
         }
         catch
         {
@@ -230,7 +221,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<I1>(code, out double s)(s, self, a);
+            return Thunk<I1>(code, out LuaState s)(s, self, a);
         }
         catch
         {
@@ -243,7 +234,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<I2>(code, out double s)(s, self, a, b);
+            return Thunk<I2>(code, out LuaState s)(s, self, a, b);
         }
         catch
         {
@@ -256,7 +247,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<I3>(code, out double s)(s, self, a, b, c);
+            return Thunk<I3>(code, out LuaState s)(s, self, a, b, c);
         }
         catch
         {
@@ -269,7 +260,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<I4>(code, out double s)(s, self, a, b, c, d);
+            return Thunk<I4>(code, out LuaState s)(s, self, a, b, c, d);
         }
         catch
         {
@@ -346,20 +337,22 @@ internal static class FastCalls
     /// <summary>The common frame: find the state, run the body, turn any exception into the error flag.</summary>
     private static Delegate Thunk(bool isStatic, int nargs, string name, Func<ParameterExpression, ParameterExpression?, ParameterExpression[], Expression> makeResult)
     {
-        ParameterExpression id = Expression.Parameter(typeof(double), "state");
+        ParameterExpression s = Expression.Parameter(typeof(LuaState), "s");
         ParameterExpression? self = isStatic ? null : Expression.Parameter(typeof(nint), "self");
         ParameterExpression[] args = [.. Enumerable.Range(0, nargs).Select(i => Expression.Parameter(typeof(double), "a" + i))];
-        ParameterExpression s = Expression.Variable(typeof(LuaState), "s");
         ParameterExpression ex = Expression.Variable(typeof(Exception), "ex");
         const BindingFlags f = Flags;
         Expression result = makeResult(s, self, args);
-        Expression body = Expression.Block(typeof(double), [s],
-            Expression.Assign(s, Expression.Call(typeof(LuaState).GetMethod(nameof(LuaState.FastEnter), f)!, id)),
+
+        // The depth counter is touched in place: a call to a helper is not inlined into the thunk.
+        MemberExpression depth = Expression.Field(s, typeof(LuaState).GetField(LuaState.FastDepthField, f)!);
+        Expression body = Expression.Block(typeof(double),
+            Expression.PreIncrementAssign(depth),
             Expression.TryCatchFinally(result,
-                Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.FastLeave), f)!),
+                Expression.PreDecrementAssign(depth),
                 Expression.Catch(ex, Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.FastFail), f)!, Expression.Constant(name), ex))));
         Type dt = (self is null ? s_static : s_instance)[nargs];
-        ParameterExpression[] all = self is null ? [id, .. args] : [id, self, .. args];
+        ParameterExpression[] all = self is null ? [s, .. args] : [s, self, .. args];
         return Expression.Lambda(dt, body, all).Compile();
     }
 
