@@ -100,6 +100,25 @@ public class FastCallTests
         Assert.Equal(new Vorn.Engine.Vector3(3001, 3002, 3003), meter.Position);
     }
 
+    // A host object of another class as self of a fast method or accessor is a catchable error, not a wrong cast.
+    [Theory]
+    [MemberData(nameof(TestSupport.Runtimes), MemberType = typeof(TestSupport))]
+    public void FastPathRefusesAnotherClassAsSelf(LuaRuntimeKind kind)
+    {
+        var errors = new List<string>();
+        using LuaState s = Make(kind, errors);
+        s.SetGlobal("other", new List<int> { 1 });
+        object?[] r = s.DoString("""
+            local ok1, e1 = pcall(function() return m.Accumulate(other, 1) end)
+            local ok2, e2 = pcall(function() return getmetatable(m).__index(other, "Position") end)
+            local ok3, e3 = pcall(function() getmetatable(m).__newindex(other, "Position", m.Position) end)
+            return ok1, e1, ok2, e2, ok3, e3, m:Accumulate(2), m.Position.y
+            """)!;
+        Assert.Empty(errors);
+        Assert.Equal(new object?[] { false, false, false, 2.0, 2.0 }, new[] { r[0], r[2], r[4], r[6], r[7] });
+        Assert.All(new[] { r[1], r[3], r[5] }, e => Assert.Contains("Meter", (string)e!));
+    }
+
     // Host exceptions, bad arguments and calls from coroutines behave as on the normal path.
     [Theory]
     [MemberData(nameof(TestSupport.Runtimes), MemberType = typeof(TestSupport))]
