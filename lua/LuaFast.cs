@@ -267,8 +267,15 @@ return true
 
     internal void LeaveCoroutine() => _errorFlag[1]--;
 
-    /// <summary>Writes one component of a value-type result for the Lua side to read.</summary>
-    internal void FastOut(int i, float v) => _fastBuf[i] = v;
+    /// <summary>Writes the components of a value-type result for the Lua side to read.</summary>
+    internal void FastOut(float a, float b, float c, float d)
+    {
+        float* buf = _fastBuf;
+        buf[0] = a;
+        buf[1] = b;
+        buf[2] = c;
+        buf[3] = d;
+    }
 
     /// <summary>Puts the fast path in front of a raw getter or setter closure on the stack top.</summary>
     private void WrapFastAccessor(nint l, LuaCallable c, bool getter, bool instance, Type owner)

@@ -311,16 +311,14 @@ internal static class FastCalls
                 return ToDouble(member, type);
             }
 
+            // All components go out in one call: calls from the thunk into the state are not inlined.
             ParameterExpression v = Expression.Variable(type, "v");
-            var body = new List<Expression> { Expression.Assign(v, member) };
             string[] fields = LuaValueTypes.Fields[kind];
-            for (int i = 0; i < fields.Length; i++)
-            {
-                body.Add(Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.FastOut), Flags)!, Expression.Constant(i), Expression.Field(v, fields[i])));
-            }
-
-            body.Add(Expression.Constant(0.0));
-            return Expression.Block(typeof(double), [v], body);
+            Expression[] parts = [.. Enumerable.Range(0, 4).Select(i => i < fields.Length ? (Expression)Expression.Field(v, fields[i]) : Expression.Constant(0f))];
+            return Expression.Block(typeof(double), [v],
+                Expression.Assign(v, member),
+                Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.FastOut), Flags)!, parts),
+                Expression.Constant(0.0));
         });
     }
 
