@@ -303,7 +303,8 @@ return true
     internal object? FastSelfObject(nint p)
     {
         int* q = (int*)p;
-        return q != null && q[0] == Magic ? _objects[q[1]] : null;
+        object?[] objects = _objects;
+        return q != null && q[0] == Magic && (uint)q[1] < (uint)objects.Length ? objects[q[1]] : null;
     }
 
     internal static LuaArgumentException BadFastSelf(Type t) =>

@@ -27,15 +27,15 @@ internal static class FastCalls
 
     internal delegate double S4(LuaState state, double a, double b, double c, double d);
 
-    internal delegate double I0(LuaState state, nint self);
+    internal delegate double I0(LuaState state, object? self);
 
-    internal delegate double I1(LuaState state, nint self, double a);
+    internal delegate double I1(LuaState state, object? self, double a);
 
-    internal delegate double I2(LuaState state, nint self, double a, double b);
+    internal delegate double I2(LuaState state, object? self, double a, double b);
 
-    internal delegate double I3(LuaState state, nint self, double a, double b, double c);
+    internal delegate double I3(LuaState state, object? self, double a, double b, double c);
 
-    internal delegate double I4(LuaState state, nint self, double a, double b, double c, double d);
+    internal delegate double I4(LuaState state, object? self, double a, double b, double c, double d);
 
     private static readonly Type[] s_static = [typeof(S0), typeof(S1), typeof(S2), typeof(S3), typeof(S4)];
     private static readonly Type[] s_instance = [typeof(I0), typeof(I1), typeof(I2), typeof(I3), typeof(I4)];
@@ -208,7 +208,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<I0>(code, out LuaState s)(s, self);
+            return Thunk<I0>(code, out LuaState s)(s, s.FastSelfObject(self));
         }
         catch
         {
@@ -221,7 +221,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<I1>(code, out LuaState s)(s, self, a);
+            return Thunk<I1>(code, out LuaState s)(s, s.FastSelfObject(self), a);
         }
         catch
         {
@@ -234,7 +234,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<I2>(code, out LuaState s)(s, self, a, b);
+            return Thunk<I2>(code, out LuaState s)(s, s.FastSelfObject(self), a, b);
         }
         catch
         {
@@ -247,7 +247,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<I3>(code, out LuaState s)(s, self, a, b, c);
+            return Thunk<I3>(code, out LuaState s)(s, s.FastSelfObject(self), a, b, c);
         }
         catch
         {
@@ -260,7 +260,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<I4>(code, out LuaState s)(s, self, a, b, c, d);
+            return Thunk<I4>(code, out LuaState s)(s, s.FastSelfObject(self), a, b, c, d);
         }
         catch
         {
@@ -270,11 +270,11 @@ internal static class FastCalls
 
     private const BindingFlags Flags = BindingFlags.Static | BindingFlags.Instance | BindingFlags.NonPublic;
 
-    // The cast to the declaring type is compiled in place: a shared generic helper would look the
-    // type up at run time on every call.
+    // The entry point finds the host object (plain compiled code, inlined there); the cast to the
+    // declaring type is compiled in place, as a shared generic helper would look the type up per call.
     private static Expression? Target(MemberInfo m, bool isStatic, ParameterExpression s, ParameterExpression? self) =>
         isStatic ? null : Expression.Coalesce(
-            Expression.TypeAs(Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.FastSelfObject), Flags)!, self!), m.DeclaringType!),
+            Expression.TypeAs(self!, m.DeclaringType!),
             Expression.Throw(Expression.Call(typeof(LuaState).GetMethod(nameof(LuaState.BadFastSelf), Flags)!, Expression.Constant(m.DeclaringType!)), m.DeclaringType!));
 
     private static Expression ToDouble(Expression value, Type t) =>
@@ -336,7 +336,7 @@ internal static class FastCalls
     private static Delegate Thunk(bool isStatic, int nargs, string name, Func<ParameterExpression, ParameterExpression?, ParameterExpression[], Expression> makeResult)
     {
         ParameterExpression s = Expression.Parameter(typeof(LuaState), "s");
-        ParameterExpression? self = isStatic ? null : Expression.Parameter(typeof(nint), "self");
+        ParameterExpression? self = isStatic ? null : Expression.Parameter(typeof(object), "self");
         ParameterExpression[] args = [.. Enumerable.Range(0, nargs).Select(i => Expression.Parameter(typeof(double), "a" + i))];
         ParameterExpression ex = Expression.Variable(typeof(Exception), "ex");
         const BindingFlags f = Flags;
