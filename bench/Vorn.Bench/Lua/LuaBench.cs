@@ -57,7 +57,10 @@ public static class LuaBench
         var names = new string[EngineNames.Length];
         for (int e = 0; e < EngineNames.Length; e++)
         {
-            var psi = new ProcessStartInfo(Environment.ProcessPath!, [self, "lua", "--engine", EngineNames[e], rounds.ToString()])
+            // Started through "dotnet", the child needs the assembly path first; through the app host it must not get it.
+            bool viaDotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet";
+            string[] childArgs = viaDotnet ? [self, "lua", "--engine", EngineNames[e], rounds.ToString()] : ["lua", "--engine", EngineNames[e], rounds.ToString()];
+            var psi = new ProcessStartInfo(Environment.ProcessPath!, childArgs)
             {
                 RedirectStandardOutput = true,
             };
