@@ -248,9 +248,9 @@ internal sealed class ClassBinding
             .Select(m =>
             {
                 ParameterInfo[] ps = m.GetParameters();
-                ParamSpec[] specs = [.. ps.Select(p => new ParamSpec(p.ParameterType))];
+                ParameterMatcher[] matchers = [.. ps.Select(p => new ParameterMatcher(p.ParameterType))];
                 int required = ps.Count(p => !(p.IsOptional || p.HasDefaultValue || p.IsOut));
-                return new Overload(specs, required, argBase, new LazyCallable(name, () => BindingCompiler.CompileCall(m, isCtor), BindingCompiler.ResultCount(m)));
+                return new Overload(matchers, required, argBase, new LazyCallable(name, () => BindingCompiler.CompileCall(m, isCtor), BindingCompiler.ResultCount(m)));
             })
             .ToList();
         if (structDefault is not null && !ms.Any(m => m.GetParameters().Length == 0))

@@ -3,7 +3,7 @@ using Vorn.Lua.Native;
 namespace Vorn.Lua.Binding;
 
 /// <summary>What Lua values a parameter accepts, used to choose between overloads.</summary>
-internal sealed unsafe class ParamSpec
+internal sealed unsafe class ParameterMatcher
 {
     private enum Kind
     {
@@ -26,7 +26,7 @@ internal sealed unsafe class ParamSpec
     private readonly int _valueKind;
     private readonly bool _integer;
 
-    public ParamSpec(Type t)
+    public ParameterMatcher(Type t)
     {
         _type = t.IsByRef ? t.GetElementType()! : t;
         t = _type;
@@ -75,7 +75,7 @@ internal sealed unsafe class ParamSpec
 }
 
 /// <summary>One overload: its parameters and its compiled call.</summary>
-internal sealed class Overload(ParamSpec[] parameters, int required, int argBase, LuaCallable call)
+internal sealed class Overload(ParameterMatcher[] parameters, int required, int argBase, LuaCallable call)
 {
     public int Required { get; } = required;
 
