@@ -65,18 +65,7 @@ public abstract class Renderer : Component
                 return;
             }
             _enabled = value;
-            if (!IsAlive || !Awakened)
-            {
-                return;
-            }
-            if (value && SceneObject.ActiveInHierarchy)
-            {
-                InternalEnable();
-            }
-            else if (!value)
-            {
-                InternalDisable();
-            }
+            EnabledFlagChanged(value);
         }
     }
 

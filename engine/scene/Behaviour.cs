@@ -44,18 +44,7 @@ public abstract class Behaviour : Component
                 return;
             }
             _enabled = value;
-            if (!IsAlive || !Awakened)
-            {
-                return;
-            }
-            if (value && SceneObject.ActiveInHierarchy)
-            {
-                InternalEnable();
-            }
-            else if (!value)
-            {
-                InternalDisable();
-            }
+            EnabledFlagChanged(value);
         }
     }
 

@@ -69,6 +69,23 @@ public abstract class Component : EngineObject
 
     internal virtual bool IsEnabledForLifecycle => true;
 
+    /// <summary>Runs enable or disable after a component's own enabled flag changed.</summary>
+    internal void EnabledFlagChanged(bool enabled)
+    {
+        if (!IsAlive || !Awakened)
+        {
+            return;
+        }
+        if (enabled && SceneObject.ActiveInHierarchy)
+        {
+            InternalEnable();
+        }
+        else if (!enabled)
+        {
+            InternalDisable();
+        }
+    }
+
     internal override void DestroyNow()
     {
         if (_sceneObject == null)
