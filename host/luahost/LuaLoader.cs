@@ -46,9 +46,21 @@ public class LuaLoader : LuaFileLoader
             return;
         }
         _loaded.Add(bundle);
-        string name = lower.Replace("lua/", "", StringComparison.Ordinal).Replace(".vorn3d", "", StringComparison.Ordinal);
-        AddBundle(name, new BundleScriptSource(bundle));
+        AddBundle(RegisteredName(bundleName), new BundleScriptSource(bundle));
     }
+
+    /// <summary>Loads and registers a script bundle unless one is registered under its name already.</summary>
+    public void AddBundleOnce(string bundleName)
+    {
+        if (!HasBundle(RegisteredName(bundleName)))
+        {
+            AddBundle(bundleName);
+        }
+    }
+
+    /// <summary>The name a bundle file registers under: "lua/lua_comm.vorn3d" gives "lua_comm".</summary>
+    private static string RegisteredName(string bundleName) =>
+        bundleName.ToLowerInvariant().Replace("lua/", "", StringComparison.Ordinal).Replace(".vorn3d", "", StringComparison.Ordinal);
 
     /// <inheritdoc/>
     public override byte[]? ReadFile(string fileName) => BundleMode ? ReadZipFile(fileName) : base.ReadFile(fileName);
@@ -64,10 +76,7 @@ public class LuaLoader : LuaFileLoader
         string lower = fileName.Replace('\\', '/').ToLowerInvariant();
         int slash = lower.LastIndexOf('/');
         string name = slash < 0 ? "lua/lua" : "lua/lua_" + lower[..slash].TrimStart('/').Replace('/', '_');
-        if (!HasBundle(name[4..]))
-        {
-            AddBundle(name + ".vorn3d");
-        }
+        AddBundleOnce(name + ".vorn3d");
         return ReadBundleFile(fileName);
     }
 

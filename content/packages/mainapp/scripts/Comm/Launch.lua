@@ -9,9 +9,8 @@ Launch.bundles = { "lua/lua_home.vorn3d" }
 -- Registers a script bundle with the host's loader once.
 function Launch.AddScriptBundle(name)
   local loader = LuaFramework.LuaManager.Instance.Loader
-  local short = name:lower():gsub("^lua/", ""):gsub("%.vorn3d$", "")
-  if loader ~= nil and not loader:HasBundle(short) then
-    loader:AddBundle(name)
+  if loader ~= nil then
+    loader:AddBundleOnce(name)
   end
 end
 

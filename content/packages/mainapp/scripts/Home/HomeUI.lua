@@ -202,9 +202,8 @@ end
 -- Registers a script bundle with the host's loader once ("lua/lua_story.vorn3d").
 function HomeUI.AddScriptBundle(name)
   local loader = LuaFramework.LuaManager.Instance.Loader
-  local short = name:lower():gsub("^lua/", ""):gsub("%.vorn3d$", "")
-  if loader ~= nil and not loader:HasBundle(short) then
-    loader:AddBundle(name)
+  if loader ~= nil then
+    loader:AddBundleOnce(name)
   end
 end
 
