@@ -337,14 +337,5 @@ public sealed class AudioManagerTests : IDisposable
     private void RunFrames(int frames) => _player.RunFrames(frames);
 
     // File requests finish on worker threads; frames are stepped until the result shows, with a bound.
-    private void Until(Func<bool> done)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "timed out waiting for the file requests");
-            _player.RunFrames(1);
-            Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> done) => Assert.True(PlayerWait.RunUntil(_player, done), "timed out waiting for the file requests");
 }

@@ -26,12 +26,7 @@ public sealed class WebRequestDownloaderTests : IDisposable
         using (var fs = new FileStream(target, FileMode.Create))
         {
             using var d = new WebRequestDownloader(total, url, fs, progress.Add);
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (d.keepWaiting && watch.Elapsed.TotalSeconds < 20)
-            {
-                _player.RunFrames(1);
-                Thread.Sleep(1);
-            }
+            PlayerWait.RunUntil(_player, () => !d.keepWaiting);
             error = d.isError;
         }
         return (error, File.ReadAllBytes(target), progress);

@@ -25,19 +25,6 @@ public sealed class CrashSafetyTests(DemoContent demo)
         return Process.Start(info)!;
     }
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-        {
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        }
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-        }
-    }
-
     // A process killed at any moment of an update from version 1 to 3 leaves a state from which the next run installs version 3 exactly.
     [Fact]
     public async Task KilledUpdatesRecover()
@@ -51,7 +38,7 @@ public sealed class CrashSafetyTests(DemoContent demo)
         {
             // One undisturbed slow run tells how long an update takes, process start included.
             string probe = Path.Combine(root, "probe");
-            CopyTree(template.DataFolder, probe);
+            TestFiles.CopyTree(template.DataFolder, probe);
             var watch = Stopwatch.StartNew();
             using (Process p = StartDriver(probe, demo.Packaged, slow.Url, 3))
             {
@@ -66,7 +53,7 @@ public sealed class CrashSafetyTests(DemoContent demo)
             await Parallel.ForEachAsync(Enumerable.Range(0, Kills), new ParallelOptions { MaxDegreeOfParallelism = 4 }, async (i, _) =>
             {
                 string data = Path.Combine(root, "run" + i);
-                CopyTree(template.DataFolder, data);
+                TestFiles.CopyTree(template.DataFolder, data);
                 using (Process p = StartDriver(data, demo.Packaged, slow.Url, 3))
                 {
                     await Task.Delay(moments[i]);

@@ -74,19 +74,7 @@ internal sealed class UpdateEnv : IDisposable
     public bool RunUntilDone(double maxRealSeconds = 30) =>
         RunUntil(() => Events.Any(e => e.StartsWith("complete ", StringComparison.Ordinal) || e.StartsWith("fail ", StringComparison.Ordinal)), maxRealSeconds);
 
-    public bool RunUntil(Func<bool> done, double maxRealSeconds = 30)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && watch.Elapsed.TotalSeconds < maxRealSeconds)
-        {
-            Player.RunFrames(1);
-            if (!done())
-            {
-                Thread.Sleep(1);
-            }
-        }
-        return done();
-    }
+    public bool RunUntil(Func<bool> done, double maxRealSeconds = 30) => PlayerWait.RunUntil(Player, done, maxRealSeconds);
 
     /// <summary>Runs an operation and waits for its end; returns the callbacks it made.</summary>
     public List<string> Run(Action start, double maxRealSeconds = 30)

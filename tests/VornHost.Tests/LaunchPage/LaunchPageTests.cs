@@ -125,7 +125,7 @@ public class LaunchPageTests : IClassFixture<DemoContent>
     public void MissingCommonBundleShowsARetryButton()
     {
         string packaged = Path.Combine(Path.GetTempPath(), "vorn-packaged-" + Guid.NewGuid().ToString("N"));
-        CopyTree(_demo.Packaged, packaged);
+        TestFiles.CopyTree(_demo.Packaged, packaged);
         try
         {
             // A host archive without the common bundle.
@@ -147,19 +147,6 @@ public class LaunchPageTests : IClassFixture<DemoContent>
         finally
         {
             Directory.Delete(packaged, true);
-        }
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-        {
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        }
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
         }
     }
 }

@@ -25,13 +25,8 @@ public class ResourcesLuaTests
               gBundle = b:LoadAsset("t", typeof(TextAsset)).Text
             end, function() gBundle = "failed" end)
             """);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         string Global(string name) => host.DoLuaString("return tostring(" + name + ")")?[0] as string ?? "";
-        while ((Global("gSprite") == "nil" || Global("gBundle") == "nil") && watch.Elapsed.TotalSeconds < 20)
-        {
-            pkg.Player.Step();
-            Thread.Sleep(1);
-        }
+        PlayerWait.RunUntil(pkg.Player, () => Global("gSprite") != "nil" && Global("gBundle") != "nil");
         Assert.Equal("a.png:6", Global("gSprite"));
         Assert.Equal("from a bundle", Global("gBundle"));
     }

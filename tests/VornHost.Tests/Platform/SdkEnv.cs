@@ -32,19 +32,7 @@ internal sealed class SdkEnv : IDisposable
     /// Runs frames until <paramref name="done"/> holds. Work on other threads (the network probe)
     /// takes real time, so frames are paced by a millisecond while waiting, up to a generous bound.
     /// </summary>
-    public bool RunUntil(Func<bool> done, double maxRealSeconds = 20)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && watch.Elapsed.TotalSeconds < maxRealSeconds)
-        {
-            Player.RunFrames(1);
-            if (!done())
-            {
-                Thread.Sleep(1);
-            }
-        }
-        return done();
-    }
+    public bool RunUntil(Func<bool> done, double maxRealSeconds = 20) => PlayerWait.RunUntil(Player, done, maxRealSeconds);
 
     public void Dispose()
     {

@@ -50,19 +50,7 @@ internal sealed class ResourceFolders : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds; web requests finish on worker threads, so this waits up to 20 real seconds.</summary>
-    public bool RunUntil(Func<bool> done)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && watch.Elapsed.TotalSeconds < 20)
-        {
-            Player.Step();
-            if (!done())
-            {
-                Thread.Sleep(1);
-            }
-        }
-        return done();
-    }
+    public bool RunUntil(Func<bool> done) => PlayerWait.RunUntil(Player, done);
 
     public void Dispose()
     {
