@@ -27,18 +27,7 @@ public static class FrameLoopBench
         }
         player.RunFrames(warmup);
 
-        var samples = new double[frames];
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        int gcBefore = GC.CollectionCount(0);
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            player.Step();
-            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        int gcs = GC.CollectionCount(0) - gcBefore;
-        Array.Sort(samples);
+        FrameSamples engine = FrameSamples.Measure(player, frames);
 
         // The same loop without the engine: a plain list of virtual calls, the floor for this work.
         var bare = new List<Behaviour>();
@@ -63,11 +52,11 @@ public static class FrameLoopBench
 
         Console.WriteLine($"frame loop, {objects} objects with an idle behaviour, {frames} frames");
         Console.WriteLine($"{"",-28}{"median µs",12}{"p99 µs",12}");
-        Console.WriteLine($"{"engine frame",-28}{samples[frames / 2],12:F1}{samples[frames * 99 / 100],12:F1}");
+        Console.WriteLine($"{"engine frame",-28}{engine.Median,12:F1}{engine.P99,12:F1}");
         Console.WriteLine($"{"bare list of Update calls",-28}{bareSamples[frames / 2],12:F1}{bareSamples[frames * 99 / 100],12:F1}");
-        Console.WriteLine($"ratio engine / bare: {samples[frames / 2] / bareSamples[frames / 2]:F2}");
-        Console.WriteLine($"allocated: {allocated} bytes over {frames} frames ({allocated / (double)frames:F1} B/frame), gen0 collections: {gcs}");
-        Console.WriteLine($"target: under 2000 µs per frame, no allocation per frame -> {(samples[frames / 2] < 2000 && allocated == 0 ? "met" : "NOT met")}");
+        Console.WriteLine($"ratio engine / bare: {engine.Median / bareSamples[frames / 2]:F2}");
+        Console.WriteLine($"allocated: {engine.Allocated} bytes over {frames} frames ({engine.AllocatedPerFrame:F1} B/frame), gen0 collections: {engine.Gen0Collections}");
+        Console.WriteLine($"target: under 2000 µs per frame, no allocation per frame -> {(engine.Median < 2000 && engine.Allocated == 0 ? "met" : "NOT met")}");
         return 0;
     }
 }

@@ -75,23 +75,12 @@ public static class UiBench
         }
         player.RunFrames(warmup);
 
-        var samples = new double[frames];
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        int gcBefore = GC.CollectionCount(0);
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            player.Step();
-            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        int gcs = GC.CollectionCount(0) - gcBefore;
-        Array.Sort(samples);
+        FrameSamples engine = FrameSamples.Measure(player, frames);
 
         Console.WriteLine($"UI frame: {images} images, 100 texts, 10 canvases, 100 tweens, a dragged pointer, headless drawing; {frames} frames");
         Console.WriteLine($"{"",-28}{"median µs",12}{"p99 µs",12}");
-        Console.WriteLine($"{"engine frame",-28}{samples[frames / 2],12:F1}{samples[frames * 99 / 100],12:F1}");
-        Console.WriteLine($"allocated: {allocated} bytes over {frames} frames ({allocated / (double)frames:F1} B/frame), gen0 collections: {gcs}");
+        Console.WriteLine($"{"engine frame",-28}{engine.Median,12:F1}{engine.P99,12:F1}");
+        Console.WriteLine($"allocated: {engine.Allocated} bytes over {frames} frames ({engine.AllocatedPerFrame:F1} B/frame), gen0 collections: {engine.Gen0Collections}");
         Console.WriteLine($"draw calls last frame: {pipeline.Device.Stats.DrawCalls}");
         return 0;
     }
