@@ -131,8 +131,9 @@ public static class Log
         {
             return;
         }
-        foreach (LogHandler h in handler.GetInvocationList().Cast<LogHandler>())
+        foreach (Delegate d in handler.GetInvocationList())
         {
+            var h = (LogHandler)d;
             try
             {
                 h(text, stack, level);

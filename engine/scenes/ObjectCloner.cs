@@ -16,12 +16,6 @@ internal static class ObjectCloner
         {
             copy.Transform.SetParent(parent, worldPositionStays);
         }
-        if (parent == null || !worldPositionStays)
-        {
-            copy.Transform.LocalPosition = original.Transform.LocalPosition;
-            copy.Transform.LocalRotation = original.Transform.LocalRotation;
-            copy.Transform.LocalScale = original.Transform.LocalScale;
-        }
         foreach (var (from, to) in pairs)
         {
             foreach (MemberInfo m in ComponentTypes.SettableMembers(from.GetType()))
@@ -72,9 +66,6 @@ internal static class ObjectCloner
         {
             SceneObject childCopy = CloneNode(child.SceneObject, map, pairs, activation);
             childCopy.Transform.SetParent(dst.Transform, false);
-            childCopy.Transform.LocalPosition = child.LocalPosition;
-            childCopy.Transform.LocalRotation = child.LocalRotation;
-            childCopy.Transform.LocalScale = child.LocalScale;
         }
         return dst;
     }
