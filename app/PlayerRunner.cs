@@ -81,6 +81,7 @@ internal static class PlayerRunner
                 ScreenWidth = device.Width,
                 ScreenHeight = device.Height,
             });
+            // Making the store lets scene documents name built-in assets.
             ResourceStore.For(player);
             LaunchScene.Register(player);
             player.Scenes.Register(SampleScene.Name, () => SampleScene.Json);

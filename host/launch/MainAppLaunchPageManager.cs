@@ -158,7 +158,8 @@ public sealed class MainAppLaunchPageManager : Behaviour
         Log.Warning("Launch: the common bundle mainapp/mainapp_comm.vorn3d could not be loaded; offering a restart");
         LaunchFailurePanel.Show(Transform, () =>
         {
-            Player.Current?.Scenes.LoadScene(Player.Current.Scenes.ActiveScene.BuildIndex >= 0 ? Player.Current.Scenes.ActiveScene.BuildIndex : 0);
+            SceneManager? scenes = Player.Current?.Scenes;
+            scenes?.LoadScene(scenes.ActiveScene.Name);
         });
     }
 

@@ -306,7 +306,7 @@ public sealed class AssetBundleManager : SingletonBehaviour<AssetBundleManager>
         }
         finally
         {
-            // Runs also when the task is stopped, but DisposeAll has then reset the count itself.
+            // Runs also when the task is stopped; DisposeAll sets the count to 0 after stopping its tasks.
             if (m_CurrentCount > 0 && IsAlive)
             {
                 m_CurrentCount--;

@@ -221,7 +221,7 @@ public sealed partial class ResManager : SingletonBehaviour<ResManager>
             }
             else
             {
-                Info2Warning(Prefix + "Load error :" + asset.pathName + "->" + asset.url);
+                Warn(Prefix + "Load error :" + asset.pathName + "->" + asset.url);
                 m_LoadFailedKV[k] = asset;
                 m_LoadingAssets.Remove(k);
                 onLoadFailed?.Invoke(asset);
@@ -234,7 +234,7 @@ public sealed partial class ResManager : SingletonBehaviour<ResManager>
         }
     }
 
-    private void Info2Warning(string text)
+    private void Warn(string text)
     {
         if (debug)
         {
@@ -736,7 +736,7 @@ public sealed partial class ResManager : SingletonBehaviour<ResManager>
             if (request.Result != WebRequestResult.Success)
             {
                 request.Dispose();
-                Info2Warning(Prefix + "LoadTexture2DFromStreamingAsset Fail:" + full);
+                Warn(Prefix + "LoadTexture2DFromStreamingAsset Fail:" + full);
                 onLoadFailed?.Invoke(full);
                 yield break;
             }
@@ -746,7 +746,7 @@ public sealed partial class ResManager : SingletonBehaviour<ResManager>
         Texture2D? texture = data == null ? null : DecodeTexture(data, encrypted, readOnly, NameOf(url));
         if (texture == null)
         {
-            Info2Warning(Prefix + "LoadTexture2DFromStreamingAsset Fail:" + full);
+            Warn(Prefix + "LoadTexture2DFromStreamingAsset Fail:" + full);
             onLoadFailed?.Invoke(full);
             yield break;
         }
