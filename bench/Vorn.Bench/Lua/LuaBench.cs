@@ -128,8 +128,16 @@ public static class LuaBench
             _ => throw new ArgumentException("unknown engine " + name),
         };
         Console.WriteLine(engine.Name);
+        // For profiling one case: VORN_BENCH_ONLY names part of the case; the others print zeros.
+        string? only = Environment.GetEnvironmentVariable("VORN_BENCH_ONLY");
         foreach (Case c in Cases)
         {
+            if (only is not null && !c.Name.Contains(only, StringComparison.Ordinal))
+            {
+                Console.WriteLine("0|0");
+                continue;
+            }
+
             Func<object?> run = engine.Compile(c.Body.Replace("COUNT", c.Count.ToString()).Replace("{NEW}", engine.New));
             run();
             double best = double.MaxValue;
