@@ -114,7 +114,8 @@ public sealed class LuaRuntime
         int flags = first ? LibDl.RtldNow | LibDl.RtldGlobal : LibDl.RtldNow | LibDl.RtldDeepBind;
         foreach (string file in CandidateFiles(kind))
         {
-            nint h = LibDl.Open(file, flags);
+            // LuaJIT needs free memory near its own code for the machine code it generates.
+            nint h = kind == LuaRuntimeKind.LuaJit ? JitRoomLoader.Open(file, flags) : LibDl.Open(file, flags);
             if (h == 0)
             {
                 tried.Add(file + " (" + (LibDl.LastError() ?? "not found") + ")");
