@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Vorn.Lua.Native;
@@ -79,61 +78,100 @@ internal static unsafe partial class JitRoomLoader
     /// <summary>The process's mapped regions in address order.</summary>
     public static List<Region> ReadMaps()
     {
-        var list = new List<Region>();
-        foreach (string line in File.ReadLines("/proc/self/maps"))
+        // Parsed by hand: this runs once at start-up, before most of the runtime's parsing code is compiled.
+        byte[] text = File.ReadAllBytes("/proc/self/maps");
+        var list = new List<Region>(256);
+        int i = 0;
+        while (i < text.Length)
         {
-            int dash = line.IndexOf('-');
-            int space = line.IndexOf(' ', dash + 1);
-            if (dash <= 0 || space <= dash)
+            int eol = Array.IndexOf(text, (byte)'\n', i);
+            if (eol < 0)
             {
-                continue;
+                eol = text.Length;
             }
 
-            ulong start = ulong.Parse(line.AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-            ulong end = ulong.Parse(line.AsSpan(dash + 1, space - dash - 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-            int slash = line.IndexOfAny(['/', '[']);
-            list.Add(new Region(start, end, slash > 0 ? line[slash..] : ""));
+            ulong start = Hex(text, ref i);
+            i++;
+            ulong end = Hex(text, ref i);
+            int name = Array.IndexOf(text, (byte)'/', i, eol - i);
+            if (name < 0)
+            {
+                name = Array.IndexOf(text, (byte)'[', i, eol - i);
+            }
+
+            list.Add(new Region(start, end, name < 0 ? "" : System.Text.Encoding.UTF8.GetString(text, name, eol - name)));
+            i = eol + 1;
         }
 
         return list;
+    }
+
+    private static ulong Hex(byte[] text, ref int i)
+    {
+        ulong v = 0;
+        for (; i < text.Length; i++)
+        {
+            int c = text[i];
+            int d = c is >= '0' and <= '9' ? c - '0' : c is >= 'a' and <= 'f' ? c - 'a' + 10 : -1;
+            if (d < 0)
+            {
+                break;
+            }
+
+            v = (v << 4) | (uint)d;
+        }
+
+        return v;
     }
 
     /// <summary>Opens the library inside a reserved hole; Retry says it landed elsewhere while a retry may help.</summary>
     private static (nint Handle, bool Retry) OpenInHole(string file, int flags)
     {
         List<Region> maps = ReadMaps();
-        int stack = maps.FindIndex(r => r.Name == "[stack]");
-        int top = stack > 0 ? stack : maps.Count;
-        long window = 2 * Radius + HoleSize;
-
-        // The highest gap below the stack that holds the whole window; the window sits at its top.
-        ulong windowStart = 0;
-        for (int i = top - 1; i >= 1 && windowStart == 0; i--)
+        int top = maps.Count;
+        for (int i = 0; i < maps.Count; i++)
         {
-            if (maps[i].Start - maps[i - 1].End >= (ulong)window)
+            if (maps[i].Name == "[stack]")
             {
-                windowStart = maps[i].Start - (ulong)window;
+                top = i;
+                break;
             }
         }
 
-        if (windowStart == 0)
+        long window = 2 * Radius + HoleSize;
+
+        // The window goes in the middle of the largest gap below the stack, far from where later
+        // mappings are placed (downwards from the top of the highest gap that fits them) and from a
+        // heap growing upwards, so the room stays free while the process runs.
+        ulong gapStart = 0, gapEnd = 0;
+        for (int i = 1; i < top; i++)
+        {
+            if (maps[i].Start > maps[i - 1].End && maps[i].Start - maps[i - 1].End > gapEnd - gapStart)
+            {
+                (gapStart, gapEnd) = (maps[i - 1].End, maps[i].Start);
+            }
+        }
+
+        if (gapEnd - gapStart < (ulong)window)
         {
             return (LibDl.Open(file, flags), false);
         }
 
+        ulong windowStart = (gapStart + ((gapEnd - gapStart - (ulong)window) / 2)) & ~0xFFFFUL;
         ulong holeStart = windowStart + (ulong)Radius;
         ulong holeEnd = holeStart + (ulong)HoleSize;
         var reserved = new List<(ulong Start, ulong Length)>();
         try
         {
+            // The loader maps the library at the highest free gap that fits: fill the rest of the
+            // gap above the window and every gap above that.
             if (!Reserve(windowStart, holeStart - windowStart, reserved) ||
-                !Reserve(holeEnd, windowStart + (ulong)window - holeEnd, reserved))
+                !Reserve(holeEnd, gapEnd - holeEnd, reserved))
             {
-                // Something took part of the window since the maps were read.
+                // Something took part of the gap since the maps were read.
                 return (LibDl.Open(file, flags), true);
             }
 
-            // The loader maps the library at the highest free gap that fits: fill every gap above the hole.
             for (int i = 1; i < top; i++)
             {
                 if (maps[i - 1].End >= holeEnd && maps[i].Start > maps[i - 1].End)
