@@ -115,8 +115,8 @@ end
 function H.get(t, k) return t[k] end
 function H.set(t, k, v) t[k] = v end
 
-function H.instancemeta(name, methods, getters, setters, iget, iset, istring, gc, tostr, eq, len)
-  local mt = { __name = name, __gc = gc, __tostring = tostr, __eq = eq, __len = len }
+function H.instancemeta(name, methods, getters, setters, iget, iset, istring, tostr, eq, len)
+  local mt = { __name = name, __tostring = tostr, __eq = eq, __len = len }
   mt.__index = function(self, k)
     local m = methods[k]
     if m ~= nil then return m end

@@ -9,7 +9,7 @@ namespace Vorn.Lua;
 public sealed unsafe partial class LuaState
 {
     private const string FastSource = """
-local H, getfast, pending, flagptr, bufptr, id = ...
+local H, getfast, pending, flagptr, bufptr, id, cache = ...
 local ok, ffi = pcall(require, "ffi")
 if not ok or type(ffi) ~= "table" then return false end
 local cast, running, error, type, concat, insert, loadstring = ffi.cast, coroutine.running, error, type, table.concat, table.insert, loadstring
@@ -116,8 +116,58 @@ function H.fastwrap(slow, key, n, inst, ret)
   end
   return mk(slow, key)
 end
+
+-- Construction on the fast path: the host makes the object and gives its slot; the userdata comes
+-- from a pool of userdata the host returns in batches (each already carrying the class's metatable),
+-- and the slot is written into it here. The userdata is taken only after the host call succeeded.
+local intp, bytep = ffi.typeof("int*"), ffi.typeof("uint8_t*")
+
+-- Marks held slots (1 or 2) whose userdata is gone from the weak cache as dead (+128).
+function H.sweep(p, hi)
+  local a = cast(bytep, p)
+  for i = 1, hi do
+    local v = a[i]
+    if v ~= 0 and v < 128 and cache[i] == nil then a[i] = v + 128 end
+  end
+end
+
+function H.fastnew(slow, key, n, refill)
+  local shape = "n" .. n
+  local mk = makers[shape]
+  if mk == nil then
+    local a, checks, sigargs = {}, {}, { "double" }
+    for i = 1, n do
+      a[i] = "a" .. i
+      checks[i] = "type(a" .. i .. ") == 'number'"
+      sigargs[i + 1] = "double"
+    end
+    local args = concat(a, ", ")
+    local cond = n > 0 and (" and " .. concat(checks, " and ")) or ""
+    local sig = "double(*)(" .. concat(sigargs, ", ") .. ")"
+    local callargs = n > 0 and ("id, " .. args) or "id"
+    local src = "local depth, cast, getfast, flag, pending, error, type, sig, intp, cache, E = ... " ..
+      "return function(slow, key, refill) local fast, id, pool, count = nil, nil, {}, 0 " ..
+      "return function(" .. args .. ") " ..
+      "if depth[0] == 0" .. cond .. " then " ..
+      "local f = fast if f == nil then local p p, id = getfast(key) f = cast(sig, p) fast = f end " ..
+      "local c = count if c == 0 then pool = { refill() } c = #pool if pool[1] == E then error(pool[2], 2) end end " ..
+      "local ud = pool[c] " ..
+      "local slot = f(" .. callargs .. ") " ..
+      "if flag[0] ~= 0 then flag[0] = 0 count = c error(pending(), 2) end " ..
+      "pool[c] = nil count = c - 1 " ..
+      "cast(intp, ud)[1] = slot cache[slot] = ud " ..
+      "return ud end " ..
+      "return slow(" .. args .. ") end end"
+    mk = loadstring(src, "=fast")(depth, cast, getfast, flag, pending, error, type, sig, intp, cache, E)
+    makers[shape] = mk
+  end
+  return mk(slow, key, refill)
+end
 return true
 """;
+
+    /// <summary>How many userdata one refill of a class's construction pool makes.</summary>
+    private const int PoolBatch = 256;
 
     private static readonly object s_idLock = new();
     private static LuaState?[] s_byId = new LuaState?[16];
@@ -197,7 +247,14 @@ return true
         Api.lua_pushlightuserdata(l, (nint)_errorFlag);
         Api.lua_pushlightuserdata(l, (nint)_fastBuf);
         Api.lua_pushnumber(l, _id);
-        _fastEnabled = Api.lua_pcall(l, 6, 1, 0) == 0 && Api.lua_toboolean(l, -1) != 0;
+        Api.lua_rawgeti(l, LuaApi.RegistryIndex, _cacheRef);
+        _fastEnabled = Api.lua_pcall(l, 7, 1, 0) == 0 && Api.lua_toboolean(l, -1) != 0;
+        if (_fastEnabled)
+        {
+            PushHelper(l, "sweep"u8);
+            _sweepRef = Api.luaL_ref(l, LuaApi.RegistryIndex);
+        }
+
         Api.lua_settop(l, top);
     }
 
@@ -241,6 +298,69 @@ return true
         {
             throw new LuaRuntimeException("fast wrapper for " + c.Name + " failed: " + ToStringRaw(l, -1));
         }
+    }
+
+    /// <summary>Puts the fast path in front of a wrapped constructor closure on the stack top.</summary>
+    private void WrapFastNew(nint l, LuaCallable c, Type owner)
+    {
+        if (!_fastEnabled || c.FastRole != FastCalls.FastRole.New || c.FastMember is not System.Reflection.ConstructorInfo ctor || !IsFastType(owner))
+        {
+            return;
+        }
+
+        int key = _fastCallables.Count;
+        _fastCallables.Add(c);
+        Type made = ctor.DeclaringType!;
+        PushHelper(l, "fastnew"u8);
+        Api.lua_insert(l, -2);
+        Api.lua_pushnumber(l, key);
+        Api.lua_pushnumber(l, ctor.GetParameters().Length);
+        PushCallable(l, new DelegateCallable(c.Name, (s, ll) => s.FillPool(ll, made), PoolBatch), wrap: false);
+        if (Api.lua_pcall(l, 4, 1, 0) != 0)
+        {
+            throw new LuaRuntimeException("fast constructor for " + c.Name + " failed: " + ToStringRaw(l, -1));
+        }
+    }
+
+    /// <summary>Returns a batch of userdata of the type, slot 0, for a construction pool.</summary>
+    private int FillPool(nint l, Type t)
+    {
+        if (_sweepDue)
+        {
+            Sweep(l);
+        }
+
+        if (Api.lua_checkstack(l, PoolBatch + 2) == 0)
+        {
+            throw new LuaRuntimeException("no stack space for a construction pool");
+        }
+
+        PushMetatable(l, t);
+        int mt = Api.lua_gettop(l);
+        for (int i = 0; i < PoolBatch; i++)
+        {
+            int* p = (int*)Api.lua_newuserdata(l, 8);
+            p[0] = Magic;
+            p[1] = 0;
+            Api.lua_pushvalue(l, mt);
+            Api.lua_setmetatable(l, -2);
+        }
+
+        Api.lua_remove(l, mt);
+        return PoolBatch;
+    }
+
+    /// <summary>Gives a newly made host object a slot (the fast path writes it into a pooled userdata).</summary>
+    internal double FastNew(object o)
+    {
+        int id = AllocSlot(o, Held);
+        if (_unindexedCount == _unindexed.Length)
+        {
+            Array.Resize(ref _unindexed, _unindexed.Length * 2);
+        }
+
+        _unindexed[_unindexedCount++] = id;
+        return id;
     }
 
     private bool IsFastType(Type t)

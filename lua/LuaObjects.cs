@@ -15,7 +15,12 @@ public static class LuaObjects
     public static bool IsDestroyed(object? o) => o is EngineObject e && !e.IsAlive;
 }
 
-/// <summary>Host objects handed to Lua: a table of objects indexed by the userdata, identity kept.</summary>
+/// <summary>
+/// Host objects handed to Lua: a table of objects indexed by the userdata, identity kept. Userdata
+/// carry no finaliser: a weak slot-to-userdata cache shows which ones Lua still holds, and it is swept
+/// for freed slots after each Lua collection cycle (a sentinel's finaliser marks the cycle), on full
+/// collections and when the object count is asked for.
+/// </summary>
 public sealed unsafe partial class LuaState
 {
     private object?[] _objects = new object?[256];
@@ -25,29 +30,41 @@ public sealed unsafe partial class LuaState
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, int> _metaRefs = [];
     private int _cacheRef;
+    private int _sentinelMetaRef;
+    private bool _sweepDue;
+
+    // Per slot, readable from Lua: Free, Held (not in the identity map), Indexed (in it); the sweep
+    // adds Dead to a slot whose userdata is gone. Objects made on the fast path wait in _unindexed
+    // and enter the identity map only when an object is looked up, so short-lived ones never do.
+    private const byte Free = 0;
+    private const byte Held = 1;
+    private const byte Indexed = 2;
+    private const byte Dead = 128;
+    private byte* _slotState;
+    private int[] _unindexed = new int[64];
+    private int _unindexedCount;
+    private int _sweepRef;
     private Type? _lastMetaType;
     private int _lastMetaRef;
 
     /// <summary>How many host objects the state holds for scripts.</summary>
-    public int HostObjectCount => _ids.Count + CountValueSlots();
-
-    private int CountValueSlots()
+    public int HostObjectCount
     {
-        int n = 0;
-        for (int i = 1; i < _nextSlot; i++)
+        get
         {
-            if (_objects[i] is { } o && o.GetType().IsValueType)
+            if (!IsDisposed && MainL != 0 && !InFastCall)
             {
-                n++;
+                Sweep(CurrentL);
             }
-        }
 
-        return n;
+            return _nextSlot - 1 - _freeCount;
+        }
     }
 
     private void InitObjects()
     {
         nint l = MainL;
+        _slotState = (byte*)NativeMemory.AllocZeroed((nuint)_objects.Length);
         // Weak-valued cache from slot to userdata: the same object is the same userdata while Lua holds it.
         Api.lua_createtable(l, 0, 0);
         Api.lua_createtable(l, 0, 1);
@@ -56,6 +73,35 @@ public sealed unsafe partial class LuaState
         Api.lua_rawset(l, -3);
         Api.lua_setmetatable(l, -2);
         _cacheRef = Api.luaL_ref(l, LuaApi.RegistryIndex);
+
+        Api.lua_createtable(l, 0, 1);
+        PushAscii(l, "__gc"u8);
+        Api.lua_pushlightuserdata(l, SelfHandle);
+        Api.lua_pushcclosure(l, Callbacks.Gc(Runtime.Slot), 1);
+        Api.lua_rawset(l, -3);
+        _sentinelMetaRef = Api.luaL_ref(l, LuaApi.RegistryIndex);
+        NewSentinel(l);
+    }
+
+    /// <summary>An unreferenced userdata whose finaliser runs once per collection cycle and makes the next.</summary>
+    private void NewSentinel(nint l)
+    {
+        Api.lua_newuserdata(l, 0);
+        Api.lua_rawgeti(l, LuaApi.RegistryIndex, _sentinelMetaRef);
+        Api.lua_setmetatable(l, -2);
+        Api.lua_settop(l, -2);
+    }
+
+    /// <summary>Called from the sentinel's finaliser: a collection cycle ended, so the cache may have lost entries.</summary>
+    internal void CycleEnded(nint l)
+    {
+        if (IsDisposed || MainL == 0)
+        {
+            return;
+        }
+
+        _sweepDue = true;
+        NewSentinel(l);
     }
 
     private void ClearObjects()
@@ -66,6 +112,13 @@ public sealed unsafe partial class LuaState
         _lastMetaType = null;
         _freeCount = 0;
         _nextSlot = 1;
+        _unindexedCount = 0;
+        _sweepDue = false;
+        if (_slotState != null)
+        {
+            NativeMemory.Free(_slotState);
+            _slotState = null;
+        }
     }
 
     /// <summary>Pushes a host object as userdata (the same userdata for the same object while referenced).</summary>
@@ -77,16 +130,26 @@ public sealed unsafe partial class LuaState
             return;
         }
 
+        if (_sweepDue)
+        {
+            Sweep(l);
+        }
+
         Type t = o.GetType();
         int id;
         if (t.IsValueType)
         {
-            id = AllocSlot(o);
+            id = AllocSlot(o, Held);
         }
         else
         {
-            // One hash lookup finds the object or adds it; the slot is written before any Lua call,
-            // since a collection step inside one may run finalisers that change the table.
+            // One hash lookup finds the object or adds it; nothing runs a sweep before the cache
+            // holds the new userdata, so the slot cannot be freed in between.
+            if (_unindexedCount > 0 && !_ids.ContainsKey(o))
+            {
+                IndexPending();
+            }
+
             ref int known = ref CollectionsMarshal.GetValueRefOrAddDefault(_ids, o, out bool exists);
             if (exists)
             {
@@ -98,11 +161,14 @@ public sealed unsafe partial class LuaState
                     return;
                 }
 
-                // Collected on the Lua side but not yet finalised: the old slot goes with its finaliser.
+                // Its userdata was collected and the slot not swept yet: a new userdata takes the slot.
                 Api.lua_settop(l, -3);
+                id = known;
             }
-
-            id = AllocSlotOrForget(o, ref known);
+            else
+            {
+                id = AllocSlotOrForget(o, ref known);
+            }
         }
 
         int* p = (int*)Api.lua_newuserdata(l, 8);
@@ -120,7 +186,7 @@ public sealed unsafe partial class LuaState
     {
         try
         {
-            return known = AllocSlot(o);
+            return known = AllocSlot(o, Indexed);
         }
         catch
         {
@@ -129,7 +195,7 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    private int AllocSlot(object o)
+    private int AllocSlot(object o, byte state)
     {
         int id;
         if (_freeCount > 0)
@@ -138,55 +204,122 @@ public sealed unsafe partial class LuaState
         }
         else
         {
-            id = _nextSlot++;
+            id = _nextSlot;
             if (id >= _objects.Length)
             {
-                Array.Resize(ref _objects, _objects.Length * 2);
+                int size = _objects.Length * 2;
+                byte* grown = (byte*)NativeMemory.Realloc(_slotState, (nuint)size);
+                new Span<byte>(grown + _objects.Length, size - _objects.Length).Clear();
+                _slotState = grown;
+                Array.Resize(ref _objects, size);
             }
+
+            _nextSlot++;
         }
 
         _objects[id] = o;
+        _slotState[id] = state;
         return id;
     }
 
-    /// <summary>Frees the slot of a finalised userdata (called from its __gc).</summary>
-    internal void FreeUserdata(nint l, int idx)
+    /// <summary>Puts the objects made on the fast path into the identity map.</summary>
+    private void IndexPending()
     {
-        if (IsDisposed && MainL == 0)
+        for (int i = 0; i < _unindexedCount; i++)
         {
-            return;
+            int id = _unindexed[i];
+            if (_slotState[id] == Held && _objects[id] is { } o)
+            {
+                _ids[o] = id;
+                _slotState[id] = Indexed;
+            }
         }
 
-        if (Api.lua_objlen(l, idx) < 8)
+        _unindexedCount = 0;
+    }
+
+    /// <summary>Frees every slot whose userdata is gone from the weak cache (never raises).</summary>
+    private void Sweep(nint l)
+    {
+        _sweepDue = false;
+        int hi = _nextSlot - 1;
+        Api.lua_checkstack(l, 4);
+        if (_sweepRef > 0)
         {
-            return;
+            // LuaJIT marks the dead slots in a compiled loop over the state array.
+            Api.lua_rawgeti(l, LuaApi.RegistryIndex, _sweepRef);
+            Api.lua_pushlightuserdata(l, (nint)_slotState);
+            Api.lua_pushnumber(l, hi);
+            if (Api.lua_pcall(l, 2, 0, 0) != 0)
+            {
+                Api.lua_settop(l, -2);
+                MarkDead(l, hi);
+            }
+        }
+        else
+        {
+            MarkDead(l, hi);
         }
 
-        int* p = (int*)Api.lua_touserdata(l, idx);
-        if (p == null || p[0] != Magic)
+        byte* state = _slotState;
+        object?[] objects = _objects;
+        for (int id = 1; id <= hi; id++)
         {
-            return;
+            byte st = state[id];
+            if (st < Dead)
+            {
+                continue;
+            }
+
+            if (st == (Dead | Indexed))
+            {
+                _ids.Remove(objects[id]!);
+            }
+
+            objects[id] = null;
+            state[id] = Free;
+            if (_freeCount == _free.Length)
+            {
+                Array.Resize(ref _free, _free.Length * 2);
+            }
+
+            _free[_freeCount++] = id;
         }
 
-        int id = p[1];
-        if (id <= 0 || id >= _nextSlot || _objects[id] is not { } o)
+        int kept = 0;
+        for (int i = 0; i < _unindexedCount; i++)
         {
-            return;
+            if (state[_unindexed[i]] == Held)
+            {
+                _unindexed[kept++] = _unindexed[i];
+            }
         }
 
-        _objects[id] = null;
-        if (!o.GetType().IsValueType && _ids.Remove(o, out int cur) && cur != id)
+        _unindexedCount = kept;
+    }
+
+    /// <summary>Marks held slots whose userdata is gone from the cache, through the C API.</summary>
+    private void MarkDead(nint l, int hi)
+    {
+        Api.lua_rawgeti(l, LuaApi.RegistryIndex, _cacheRef);
+        byte* state = _slotState;
+        for (int id = 1; id <= hi; id++)
         {
-            // The object was pushed again after this userdata died: its newer slot stays.
-            _ids[o] = cur;
+            if (state[id] is Free or >= Dead)
+            {
+                continue;
+            }
+
+            Api.lua_rawgeti(l, -1, id);
+            if (Api.lua_type(l, -1) != LuaApi.TUserdata)
+            {
+                state[id] |= Dead;
+            }
+
+            Api.lua_settop(l, -2);
         }
 
-        if (_freeCount == _free.Length)
-        {
-            Array.Resize(ref _free, _free.Length * 2);
-        }
-
-        _free[_freeCount++] = id;
+        Api.lua_settop(l, -2);
     }
 
     /// <summary>The host object of a userdata of this state at the index, or null when it is none.</summary>
@@ -271,13 +404,6 @@ public sealed unsafe partial class LuaState
                 throw new LuaRuntimeException("wrapping a host function failed: " + ToStringRaw(l, -1));
             }
         }
-    }
-
-    /// <summary>Pushes the raw __gc closure of this state.</summary>
-    private void PushGc(nint l)
-    {
-        Api.lua_pushlightuserdata(l, SelfHandle);
-        Api.lua_pushcclosure(l, Callbacks.Gc(Runtime.Slot), 1);
     }
 
     /// <summary>Pushes the error sentinel and message; returns the result count. Never throws.</summary>

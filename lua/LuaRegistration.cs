@@ -119,6 +119,7 @@ public sealed unsafe partial class LuaState
         {
             PushAscii(l, "New"u8);
             PushCallable(l, b.Constructor, wrap: true);
+            WrapFastNew(l, b.Constructor, type);
             Api.lua_rawset(l, -3);
         }
 
@@ -226,7 +227,6 @@ public sealed unsafe partial class LuaState
         PushOptional(l, b?.IndexGet, wrap: false);
         PushOptional(l, b?.IndexSet, wrap: false);
         Api.lua_pushboolean(l, b?.IndexString == true ? 1 : 0);
-        PushGc(l);
         PushCallable(l, new DelegateCallable(name + ".__tostring", (s, ll) =>
         {
             s.PushString(ll, s.ToHostObject(ll, 1)?.ToString() ?? "null");
@@ -238,7 +238,7 @@ public sealed unsafe partial class LuaState
             return 1;
         }), wrap: true);
         PushOptional(l, b?.Length, wrap: true);
-        if (Api.lua_pcall(l, 11, 1, 0) != 0)
+        if (Api.lua_pcall(l, 10, 1, 0) != 0)
         {
             throw new LuaRuntimeException("building the metatable of " + name + " failed: " + ToStringRaw(l, -1));
         }

@@ -226,6 +226,7 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfDisposed();
         DrainUnrefs();
         Api.lua_gc(MainL, LuaApi.GcCollect, 0);
+        Sweep(CurrentL);
     }
 
     /// <summary>Kilobytes in use by the state.</summary>

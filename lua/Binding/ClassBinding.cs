@@ -233,11 +233,13 @@ internal sealed class ClassBinding
             int kind = m is MethodInfo mi && BindingCompiler.ResultCount(m) == 1 && !ps.Any(p => p.ParameterType.IsByRef)
                 ? LuaValueTypes.KindOf(mi.ReturnType) : -1;
             int fast = !isCtor && m is MethodInfo fm ? FastCalls.ResultKind(fm) : -1;
+            bool fastNew = isCtor && FastCalls.ConstructorEligible((ConstructorInfo)m);
             return new LazyCallable(name, () => BindingCompiler.CompileCall(m, isCtor, spreadResult: kind >= 0), BindingCompiler.ResultCount(m))
             {
                 Arity = fixedArgs && ps.Length <= 8 ? ps.Length + argBase - 1 : -1,
                 ValueKind = kind,
-                FastMember = fast >= 0 ? (MethodInfo)m : null,
+                FastMember = fastNew ? m : fast >= 0 ? (MethodInfo)m : null,
+                FastRole = fastNew ? FastCalls.FastRole.New : FastCalls.FastRole.Call,
                 FastResult = Math.Max(fast, 0),
             };
         }

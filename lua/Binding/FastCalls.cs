@@ -67,6 +67,20 @@ internal static class FastCalls
         Call,
         Get,
         Set,
+        New,
+    }
+
+    /// <summary>Whether a constructor can take the fast path: a class's, with up to four plain numbers.</summary>
+    public static bool ConstructorEligible(ConstructorInfo c)
+    {
+        Type t = c.DeclaringType!;
+        if (t.IsValueType || t.IsAbstract || t.ContainsGenericParameters || typeof(Delegate).IsAssignableFrom(t))
+        {
+            return false;
+        }
+
+        ParameterInfo[] ps = c.GetParameters();
+        return ps.Length <= 4 && ps.All(p => !p.ParameterType.IsByRef && !p.IsOptional && !p.HasDefaultValue && IsNumber(p.ParameterType));
     }
 
     /// <summary>Whether a property or field can be read (and written) on the fast path: numbers, booleans (read only) and value types.</summary>
@@ -96,7 +110,12 @@ internal static class FastCalls
         {
             if (!s_thunks.TryGetValue((m, role), out int index))
             {
-                Delegate d = role == FastRole.Call ? Compile((MethodInfo)m, name) : CompileAccessor(m, role == FastRole.Set, name);
+                Delegate d = role switch
+                {
+                    FastRole.Call => Compile((MethodInfo)m, name),
+                    FastRole.New => CompileNew((ConstructorInfo)m, name),
+                    _ => CompileAccessor(m, role == FastRole.Set, name),
+                };
                 if (s_count == s_table.Length)
                 {
                     Delegate[] bigger = new Delegate[s_table.Length * 2];
@@ -330,6 +349,15 @@ internal static class FastCalls
             Expression call = Expression.Call(Target(m, m.IsStatic, s, self), m, ps.Select((p, i) => FromDouble(args[i], p.ParameterType)));
             return ToDouble(call, m.ReturnType);
         });
+    }
+
+    /// <summary>A construction whose object takes a slot of the state; the result is the slot number.</summary>
+    private static Delegate CompileNew(ConstructorInfo c, string name)
+    {
+        ParameterInfo[] ps = c.GetParameters();
+        return Thunk(isStatic: true, ps.Length, name, (s, _, args) =>
+            Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.FastNew), Flags)!,
+                Expression.New(c, ps.Select((p, i) => FromDouble(args[i], p.ParameterType)))));
     }
 
     /// <summary>The common frame: find the state, run the body, turn any exception into the error flag.</summary>

@@ -82,12 +82,12 @@ internal static unsafe class Callbacks
         {
             if (GCHandle.FromIntPtr((nint)api.lua_touserdata(l, LuaApi.UpvalueIndex(1))).Target is LuaState s)
             {
-                s.FreeUserdata(l, 1);
+                s.CycleEnded(l);
             }
         }
         catch
         {
-            // A finaliser has nowhere to report to; the slot stays taken.
+            // A finaliser has nowhere to report to; the next full collection sweeps instead.
         }
 
         return 0;

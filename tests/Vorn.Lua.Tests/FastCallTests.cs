@@ -42,6 +42,23 @@ public sealed class Meter
     }
 }
 
+/// <summary>A class registered with fast calls whose constructor takes a number and can fail.</summary>
+public sealed class Gauge
+{
+    public Gauge(double start)
+    {
+        Value = start >= 0 ? start : throw new ArgumentOutOfRangeException(nameof(start), "negative start");
+    }
+
+    public double Value;
+
+    public static Gauge Same(Gauge g) => g;
+
+    public static Gauge? Last;
+
+    public static void Keep(Gauge g) => Last = g;
+}
+
 public class FastCallTests
 {
     private static LuaState Make(LuaRuntimeKind kind, List<string> errors)
@@ -185,5 +202,83 @@ public class FastCallTests
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Empty(errors);
         Assert.True(bytes < 2000, $"{bytes} bytes for 80,000 calls");
+    }
+
+    private static LuaState MakeGauges(LuaRuntimeKind kind, List<string> errors)
+    {
+        LuaState s = TestSupport.NewState(kind, errors);
+        s.RegisterWithFastCalls(typeof(Gauge), "Gauge");
+        return s;
+    }
+
+    // Constructed objects keep their identity across the host, constructor errors are catchable, and
+    // construction works past a pool batch, through the class call and inside coroutines.
+    [Theory]
+    [MemberData(nameof(TestSupport.Runtimes), MemberType = typeof(TestSupport))]
+    public void FastConstructionKeepsIdentityAndErrors(LuaRuntimeKind kind)
+    {
+        var errors = new List<string>();
+        using LuaState s = MakeGauges(kind, errors);
+        object?[] r = s.DoString("""
+            local made = {}
+            for i = 1, 700 do made[i] = Gauge.New(i) end
+            local ok, e = pcall(Gauge.New, -1)
+            local ok2, e2 = pcall(Gauge.New, "x")
+            local co = coroutine.wrap(function() local g = Gauge.New(7) coroutine.yield(g) return Gauge.New(8) end)
+            local c1, c2 = co(), co()
+            Gauge.Keep(made[300])
+            local distinct = 0
+            for i = 2, 700 do if not rawequal(made[i], made[i - 1]) then distinct = distinct + 1 end end
+            return made[1].Value, made[700].Value, rawequal(Gauge.Same(made[300]), made[300]), distinct,
+              ok, e, ok2, e2, c1.Value, c2.Value, Gauge(3).Value, Gauge.New(4).Value, made[2] ~= made[3] and made[2] == made[2]
+            """)!;
+        Assert.Empty(errors);
+        Assert.Equal(new object?[] { 1.0, 700.0, true, 699.0, false }, r[..5]);
+        Assert.Contains("negative start", (string)r[5]!);
+        Assert.Equal(false, r[6]);
+        Assert.Contains("number expected, got string", (string)r[7]!);
+        Assert.Equal(new object?[] { 7.0, 8.0, 3.0, 4.0, true }, r[8..]);
+        Assert.Equal(300.0, Gauge.Last!.Value);
+        Assert.Same(Gauge.Last, s.Eval("Gauge.Same(Gauge.Last)"));
+        Gauge.Last = null;
+    }
+
+    // Objects Lua drops are freed after a collection (their slots reused), kept ones stay the same
+    // userdata, and the host object itself becomes collectable.
+    [Theory]
+    [MemberData(nameof(TestSupport.Runtimes), MemberType = typeof(TestSupport))]
+    public void ConstructedObjectsAreSweptAndSlotsReused(LuaRuntimeKind kind)
+    {
+        var errors = new List<string>();
+        LuaState s = MakeGauges(kind, errors);
+        s.Collect();
+        int baseline = s.HostObjectCount;
+        s.DoString("keep = {} for i = 1, 2000 do local g = Gauge.New(i) if i % 20 == 0 then keep[#keep + 1] = g end end");
+        s.Collect();
+        Assert.Equal(baseline + 100, s.HostObjectCount);
+        s.DoString("for i = 1, 2000 do local g = Gauge.New(i) end");
+        s.Collect();
+        Assert.Equal(baseline + 100, s.HostObjectCount);
+        Assert.Equal(true, s.Eval("keep[5].Value == 100 and rawequal(Gauge.Same(keep[5]), keep[5])"));
+        WeakReference dropped = DropOne(s);
+        s.DoString("keep = nil");
+        s.Collect();
+        Assert.Equal(baseline, s.HostObjectCount);
+        GC.Collect();
+        Assert.False(dropped.IsAlive);
+        s.DoString("again = Gauge.New(1)");
+        Assert.Equal(baseline + 1, s.HostObjectCount);
+        s.Dispose();
+        Assert.Equal(0, s.HostObjectCount);
+        Assert.Empty(errors);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference DropOne(LuaState s)
+    {
+        s.DoString("one = Gauge.New(5)");
+        var weak = new WeakReference(s.GetGlobal("one"));
+        s.DoString("one = nil");
+        return weak;
     }
 }
