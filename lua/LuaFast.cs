@@ -122,7 +122,7 @@ end
 -- and the slot is written into it here. The userdata is taken only after the host call succeeded.
 local intp, bytep = ffi.typeof("int*"), ffi.typeof("uint8_t*")
 
--- Marks held slots (1 or 2) whose userdata is gone from the weak cache as dead (+128).
+-- Marks held slots (1 to 3) whose userdata is gone from the weak cache as dead (+128).
 function H.sweep(p, hi)
   local a = cast(bytep, p)
   for i = 1, hi do
@@ -187,9 +187,10 @@ return true
 
     /// <summary>
     /// Registers a class like <see cref="Register(Type, string?)"/>, and lets its methods whose
-    /// arguments and result are plain numbers be called through LuaJIT's FFI, compiled into traces.
-    /// Only for methods that never call back into Lua (no events or callbacks into scripts while they
-    /// run); a call back into Lua during such a call is refused and reported.
+    /// arguments and result are plain numbers, and its constructor when it is the only one and takes
+    /// only numbers, be called through LuaJIT's FFI, compiled into traces. Only for members that never
+    /// call back into Lua (no events or callbacks into scripts while they run); a call back into Lua
+    /// during such a call is refused and reported.
     /// </summary>
     public void RegisterWithFastCalls(Type type, string? luaName = null)
     {
@@ -353,14 +354,8 @@ return true
     /// <summary>Gives a newly made host object a slot (the fast path writes it into a pooled userdata).</summary>
     internal double FastNew(object o)
     {
-        int id = AllocSlot(o, Held);
-        if (_unindexedCount == _unindexed.Length)
-        {
-            Array.Resize(ref _unindexed, _unindexed.Length * 2);
-        }
-
-        _unindexed[_unindexedCount++] = id;
-        return id;
+        _pendingCount++;
+        return AllocSlot(o, Pending);
     }
 
     private bool IsFastType(Type t)

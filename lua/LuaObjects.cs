@@ -33,16 +33,17 @@ public sealed unsafe partial class LuaState
     private int _sentinelMetaRef;
     private bool _sweepDue;
 
-    // Per slot, readable from Lua: Free, Held (not in the identity map), Indexed (in it); the sweep
-    // adds Dead to a slot whose userdata is gone. Objects made on the fast path wait in _unindexed
-    // and enter the identity map only when an object is looked up, so short-lived ones never do.
+    // Per slot, readable from Lua: Free, Held (a value, no identity), Indexed (in the identity map),
+    // Pending (made on the fast path, not yet in the map); the sweep adds Dead to a slot whose
+    // userdata is gone. Pending objects enter the map only when an object is looked up and missed,
+    // so short-lived ones never do.
     private const byte Free = 0;
     private const byte Held = 1;
     private const byte Indexed = 2;
+    private const byte Pending = 3;
     private const byte Dead = 128;
     private byte* _slotState;
-    private int[] _unindexed = new int[64];
-    private int _unindexedCount;
+    private int _pendingCount;
     private int _sweepRef;
     private Type? _lastMetaType;
     private int _lastMetaRef;
@@ -112,7 +113,7 @@ public sealed unsafe partial class LuaState
         _lastMetaType = null;
         _freeCount = 0;
         _nextSlot = 1;
-        _unindexedCount = 0;
+        _pendingCount = 0;
         _sweepDue = false;
         if (_slotState != null)
         {
@@ -145,7 +146,7 @@ public sealed unsafe partial class LuaState
         {
             // One hash lookup finds the object or adds it; nothing runs a sweep before the cache
             // holds the new userdata, so the slot cannot be freed in between.
-            if (_unindexedCount > 0 && !_ids.ContainsKey(o))
+            if (_pendingCount > 0 && !_ids.ContainsKey(o))
             {
                 IndexPending();
             }
@@ -225,17 +226,16 @@ public sealed unsafe partial class LuaState
     /// <summary>Puts the objects made on the fast path into the identity map.</summary>
     private void IndexPending()
     {
-        for (int i = 0; i < _unindexedCount; i++)
+        var state = new Span<byte>(_slotState, _nextSlot);
+        for (int id = state.IndexOf(Pending); id >= 0;)
         {
-            int id = _unindexed[i];
-            if (_slotState[id] == Held && _objects[id] is { } o)
-            {
-                _ids[o] = id;
-                _slotState[id] = Indexed;
-            }
+            _ids[_objects[id]!] = id;
+            state[id] = Indexed;
+            int next = state.Slice(id + 1).IndexOf(Pending);
+            id = next < 0 ? -1 : id + 1 + next;
         }
 
-        _unindexedCount = 0;
+        _pendingCount = 0;
     }
 
     /// <summary>Frees every slot whose userdata is gone from the weak cache (never raises).</summary>
@@ -261,19 +261,31 @@ public sealed unsafe partial class LuaState
             MarkDead(l, hi);
         }
 
-        byte* state = _slotState;
+        var state = new Span<byte>(_slotState, hi + 1);
         object?[] objects = _objects;
         for (int id = 1; id <= hi; id++)
         {
             byte st = state[id];
             if (st < Dead)
             {
-                continue;
+                // Runs of live slots are skipped with a vectorised search.
+                int next = state.Slice(id).IndexOfAnyInRange(Dead, byte.MaxValue);
+                if (next < 0)
+                {
+                    break;
+                }
+
+                id += next;
+                st = state[id];
             }
 
             if (st == (Dead | Indexed))
             {
                 _ids.Remove(objects[id]!);
+            }
+            else if (st == (Dead | Pending))
+            {
+                _pendingCount--;
             }
 
             objects[id] = null;
@@ -285,17 +297,6 @@ public sealed unsafe partial class LuaState
 
             _free[_freeCount++] = id;
         }
-
-        int kept = 0;
-        for (int i = 0; i < _unindexedCount; i++)
-        {
-            if (state[_unindexed[i]] == Held)
-            {
-                _unindexed[kept++] = _unindexed[i];
-            }
-        }
-
-        _unindexedCount = kept;
     }
 
     /// <summary>Marks held slots whose userdata is gone from the cache, through the C API.</summary>

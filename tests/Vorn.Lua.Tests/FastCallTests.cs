@@ -227,9 +227,10 @@ public class FastCallTests
             local co = coroutine.wrap(function() local g = Gauge.New(7) coroutine.yield(g) return Gauge.New(8) end)
             local c1, c2 = co(), co()
             Gauge.Keep(made[300])
-            local distinct = 0
+            local distinct, same = 0, 0
             for i = 2, 700 do if not rawequal(made[i], made[i - 1]) then distinct = distinct + 1 end end
-            return made[1].Value, made[700].Value, rawequal(Gauge.Same(made[300]), made[300]), distinct,
+            for i = 1, 700, 3 do if rawequal(Gauge.Same(made[i]), made[i]) then same = same + 1 end Gauge.New(i) end
+            return made[1].Value, made[700].Value, same == 234, distinct,
               ok, e, ok2, e2, c1.Value, c2.Value, Gauge(3).Value, Gauge.New(4).Value, made[2] ~= made[3] and made[2] == made[2]
             """)!;
         Assert.Empty(errors);
