@@ -48,7 +48,10 @@ public sealed unsafe partial class LuaState
     private Type? _lastMetaType;
     private int _lastMetaRef;
 
-    /// <summary>How many host objects the state holds for scripts.</summary>
+    /// <summary>
+    /// How many host objects the state holds for scripts. Reading it sweeps the cache first, so an
+    /// object counts until a Lua collection cycle has found its userdata unreachable.
+    /// </summary>
     public int HostObjectCount
     {
         get
