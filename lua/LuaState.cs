@@ -452,6 +452,12 @@ public sealed unsafe partial class LuaState : IDisposable
         }
 
         DrainUnrefs();
+        if (_sweepDue)
+        {
+            // Calls from the host (each frame's beats among them) free what the last cycle found dead.
+            Sweep(l);
+        }
+
         _activeCalls++;
         int status;
         try

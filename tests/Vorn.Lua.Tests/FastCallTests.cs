@@ -245,7 +245,8 @@ public class FastCallTests
     }
 
     // Objects Lua drops are freed after a collection (their slots reused), kept ones stay the same
-    // userdata, and the host object itself becomes collectable.
+    // userdata, and the host object itself becomes collectable once a script's collection is followed
+    // by any call from the host.
     [Theory]
     [MemberData(nameof(TestSupport.Runtimes), MemberType = typeof(TestSupport))]
     public void ConstructedObjectsAreSweptAndSlotsReused(LuaRuntimeKind kind)
@@ -262,11 +263,12 @@ public class FastCallTests
         Assert.Equal(baseline + 100, s.HostObjectCount);
         Assert.Equal(true, s.Eval("keep[5].Value == 100 and rawequal(Gauge.Same(keep[5]), keep[5])"));
         WeakReference dropped = DropOne(s);
+        s.DoString("collectgarbage()");
         s.DoString("keep = nil");
-        s.Collect();
-        Assert.Equal(baseline, s.HostObjectCount);
         GC.Collect();
         Assert.False(dropped.IsAlive);
+        s.Collect();
+        Assert.Equal(baseline, s.HostObjectCount);
         s.DoString("again = Gauge.New(1)");
         Assert.Equal(baseline + 1, s.HostObjectCount);
         s.Dispose();
