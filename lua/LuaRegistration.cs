@@ -193,18 +193,14 @@ public sealed unsafe partial class LuaState
             return (ClassBinding.For(runtime), runtime, runtime.Name);
         }
 
-        return (null, typeof(object), runtime.Name);
+        return (null, runtime, runtime.Name);
     }
 
     private int BuildMetatable(nint l, Type runtime)
     {
+        // Unregistered types each get a member-less metatable of their own, so errors name the object's type.
         (ClassBinding? b, Type key, string name) = FindBinding(runtime);
-        if (b is null && _metaByBinding.TryGetValue(typeof(object), out int opaque))
-        {
-            return opaque;
-        }
-
-        if (b is not null && _metaByBinding.TryGetValue(key, out int shared))
+        if (_metaByBinding.TryGetValue(key, out int shared))
         {
             return shared;
         }
@@ -245,7 +241,7 @@ public sealed unsafe partial class LuaState
 
         int r = Api.luaL_ref(l, LuaApi.RegistryIndex);
         Api.lua_settop(l, top);
-        _metaByBinding[b is null ? typeof(object) : key] = r;
+        _metaByBinding[key] = r;
         return r;
     }
 

@@ -273,6 +273,24 @@ public class BindingTests
         Assert.Equal(new object?[] { false, "hello you", 5.0, "secret", 3.0, 42.0, true }, r);
     }
 
+    // Objects of different unregistered types each report their own type in member errors.
+    [Theory]
+    [MemberData(nameof(TestSupport.Runtimes), MemberType = typeof(TestSupport))]
+    public void UnregisteredTypesAreNamedInErrors(LuaRuntimeKind kind)
+    {
+        var errors = new List<string>();
+        using LuaState s = Make(kind, errors);
+        s.SetGlobal("r", new Random(1));
+        s.SetGlobal("u", new Unregistered());
+        object?[] msgs = s.DoString("""
+            local _, a = pcall(function() return r:Nope() end)
+            local _, b = pcall(function() return u:Nope() end)
+            return a, b
+            """)!;
+        Assert.Contains("not a member of Random", (string)msgs[0]!);
+        Assert.Contains("not a member of Unregistered", (string)msgs[1]!);
+    }
+
     // Structs without a table form cross as boxed userdata whose setters change the boxed value.
     [Theory]
     [MemberData(nameof(TestSupport.Runtimes), MemberType = typeof(TestSupport))]
