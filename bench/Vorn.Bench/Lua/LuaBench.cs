@@ -8,7 +8,8 @@ namespace Vorn.Bench.Lua;
 /// <summary>
 /// The binding layer against NLua 1.6.0 and MoonSharp 2.0.0 on the same scripts, in one run:
 /// 1,000,000 static calls with two numbers, 1,000,000 instance calls, 1,000,000 reads and writes of a
-/// vector property, 100,000 host objects created from Lua, and a pure-Lua loop. Prints milliseconds
+/// vector property, 100,000 host objects created from Lua, a pure-Lua loop, and 100,000 plain Lua
+/// tables created (the allocation floor under object creation). Prints milliseconds
 /// side by side (best of several runs), the ratios, and bytes allocated per call on our side.
 /// </summary>
 public static class LuaBench
@@ -26,6 +27,10 @@ public static class LuaBench
         new("vector property get+set", "local o = target for i = 1, COUNT do local p = o.Position o.Position = p end return 0", Calls, true),
         new("create host objects", "local last for i = 1, COUNT do last = {NEW} end return 0", Objects, true),
         new("pure Lua loop", "local s = 0 for i = 1, COUNT do s = s + i % 7 end return s", Calls * 10, false),
+
+        // What each engine's own allocator and collector charge for 100,000 small Lua tables: the
+        // floor under creating as many host objects, which cost a Lua object each plus a host object.
+        new("create Lua tables {i}", "local last for i = 1, COUNT do last = {i} end return 0", Objects, false),
     ];
 
     private interface IEngine : IDisposable
