@@ -22,7 +22,6 @@ internal static unsafe partial class JitRoomLoader
     private const int MapAnonymous = 0x20;
     private const int MapNoReserve = 0x4000;
     private const int MapFixedNoReplace = 0x100000;
-    private const int RtldNoLoad = 0x004;
     private const int Attempts = 3;
 
     /// <summary>A mapped range of the process's address space.</summary>
@@ -39,23 +38,28 @@ internal static unsafe partial class JitRoomLoader
             return LibDl.Open(file, flags);
         }
 
-        nint loaded = LibDl.Open(file, flags | RtldNoLoad);
+        nint loaded = LibDl.Open(file, flags | LibDl.RtldNoLoad);
         if (loaded != 0)
         {
             return loaded;
         }
 
-        for (int attempt = 1; ; attempt++)
+        for (int attempt = 1; attempt <= Attempts; attempt++)
         {
             (nint handle, bool retry) = OpenInHole(file, flags);
-            if (handle == 0 || !retry || attempt == Attempts)
+            if (!retry)
             {
                 return handle;
             }
 
-            // Another thread took the hole first: unload and try again with a fresh view.
-            _ = Close(handle);
+            // Another thread mapped into the window or the hole first: unload and look again.
+            if (handle != 0)
+            {
+                _ = LibDl.Close(handle);
+            }
         }
+
+        return LibDl.Open(file, flags);
     }
 
     /// <summary>The share of the window of <see cref="Radius"/> around an address that nothing maps.</summary>
@@ -124,7 +128,10 @@ internal static unsafe partial class JitRoomLoader
         return v;
     }
 
-    /// <summary>Opens the library inside a reserved hole; Retry says it landed elsewhere while a retry may help.</summary>
+    /// <summary>
+    /// Opens the library inside a reserved hole. Retry says the placement failed (nothing opened when
+    /// the window could not be reserved, or the library landed elsewhere) and a fresh look may help.
+    /// </summary>
     private static (nint Handle, bool Retry) OpenInHole(string file, int flags)
     {
         List<Region> maps = ReadMaps();
@@ -169,7 +176,7 @@ internal static unsafe partial class JitRoomLoader
                 !Reserve(holeEnd, gapEnd - holeEnd, reserved))
             {
                 // Something took part of the gap since the maps were read.
-                return (LibDl.Open(file, flags), true);
+                return (0, true);
             }
 
             for (int i = 1; i < top; i++)
@@ -222,7 +229,4 @@ internal static unsafe partial class JitRoomLoader
 
     [LibraryImport("libc", EntryPoint = "munmap")]
     private static partial int Unmap(void* address, nuint length);
-
-    [LibraryImport("libc", EntryPoint = "dlclose")]
-    private static partial int Close(nint handle);
 }

@@ -8,6 +8,7 @@ internal static unsafe partial class LibDl
     public const int RtldNow = 0x002;
     public const int RtldGlobal = 0x100;
     public const int RtldDeepBind = 0x008;
+    public const int RtldNoLoad = 0x004;
 
     /// <summary>The pseudo-handle that searches the global symbol scope.</summary>
     public static readonly nint Default = 0;
@@ -17,6 +18,9 @@ internal static unsafe partial class LibDl
 
     [LibraryImport("libc", EntryPoint = "dlsym", StringMarshalling = StringMarshalling.Utf8)]
     public static partial nint Symbol(nint handle, string name);
+
+    [LibraryImport("libc", EntryPoint = "dlclose")]
+    public static partial int Close(nint handle);
 
     [LibraryImport("libc", EntryPoint = "dlerror")]
     private static partial nint ErrorPointer();
