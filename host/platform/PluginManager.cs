@@ -90,93 +90,39 @@ public partial class PluginManager : SingletonBehaviour<PluginManager>
     public Action<bool>? OnUpgradeAction;
 
     /// <summary>The internal utilities script, created (and told this object's name) on first access.</summary>
-    public InternalSDKManagerScript internalSDk
-    {
-        get
-        {
-            if (m_internalSDk is null)
-            {
-                m_internalSDk = new InternalSDKManagerScript();
-                m_internalSDk.setGameObjectNameForInternal(SceneObject.Name);
-            }
-            return m_internalSDk;
-        }
-    }
+    public InternalSDKManagerScript internalSDk => Named(ref m_internalSDk, static (p, name) => p.setGameObjectNameForInternal(name));
 
     /// <summary>The ads script, created (and told this object's name) on first access.</summary>
-    public AdsManagerScript adsPlugin
-    {
-        get
-        {
-            if (m_adsPlugin is null)
-            {
-                m_adsPlugin = new AdsManagerScript();
-                m_adsPlugin.SetGameObjectName(SceneObject.Name);
-            }
-            return m_adsPlugin;
-        }
-    }
+    public AdsManagerScript adsPlugin => Named(ref m_adsPlugin, static (p, name) => p.SetGameObjectName(name));
 
     /// <summary>The more-games script (it registers no name; the more-games button does).</summary>
     public MoreGameManagerScript moreGame => m_moreGamePage ??= new MoreGameManagerScript();
 
     /// <summary>The news-blast script, created (and told this object's name) on first access.</summary>
-    public NewsBlastScript newsBlast
-    {
-        get
-        {
-            if (m_newsBlast is null)
-            {
-                m_newsBlast = new NewsBlastScript();
-                m_newsBlast.SetGameObjectNameForNB(SceneObject.Name);
-            }
-            return m_newsBlast;
-        }
-    }
+    public NewsBlastScript newsBlast => Named(ref m_newsBlast, static (p, name) => p.SetGameObjectNameForNB(name));
 
     /// <summary>The rating script, created (and told this object's name) on first access.</summary>
-    public RateToolScript rateTool
-    {
-        get
-        {
-            if (m_rateTool is null)
-            {
-                m_rateTool = new RateToolScript();
-                m_rateTool.SetGameObjectNameForRT(SceneObject.Name);
-            }
-            return m_rateTool;
-        }
-    }
+    public RateToolScript rateTool => Named(ref m_rateTool, static (p, name) => p.SetGameObjectNameForRT(name));
 
     /// <summary>The share script, created (and told this object's name) on first access.</summary>
-    public ShareControllerScript sharePlugin
-    {
-        get
-        {
-            if (m_sharePlugin is null)
-            {
-                m_sharePlugin = new ShareControllerScript();
-                m_sharePlugin.SetGameObjectNameForShare(SceneObject.Name);
-            }
-            return m_sharePlugin;
-        }
-    }
+    public ShareControllerScript sharePlugin => Named(ref m_sharePlugin, static (p, name) => p.SetGameObjectNameForShare(name));
 
     /// <summary>The analytics script (it registers no name).</summary>
     public AnalyticsSDKScript analyticsPlugin => m_analyticsPlugin ??= new AnalyticsSDKScript();
 
     /// <summary>The facade's own runtime-permission script, created (and told this object's name) on first access.</summary>
-    public RuntimePermissionScript permissiom
+    public RuntimePermissionScript permissiom => Named(ref m_permissiom, static (p, name) => p.setGameObjectName(name));
+
+    /// <summary>A script made on first access and told this object's name, which the SDK sends its messages to.</summary>
+    private T Named<T>(ref T? script, Action<T, string> tellName)
+        where T : class, new()
     {
-        get
+        if (script is null)
         {
-            if (m_permissiom is null)
-            {
-                m_permissiom = new RuntimePermissionScript();
-                m_permissiom.setGameObjectName(SceneObject.Name);
-            }
-            return m_permissiom;
+            script = new T();
+            tellName(script, SceneObject.Name);
         }
+        return script;
     }
 
     /// <summary>Whether some network is reachable.</summary>
