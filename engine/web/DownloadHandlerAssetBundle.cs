@@ -3,7 +3,7 @@ namespace Vorn.Engine;
 /// <summary>Reads the body as a bundle: checked off the main thread, made on it.</summary>
 public sealed class DownloadHandlerAssetBundle : DownloadHandler
 {
-    private MemoryStream? _stream;
+    private BodyBuffer _body;
     private byte[]? _data;
     private BundleEntry[]? _entries;
 
@@ -15,20 +15,18 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
     /// <summary>The bundle once the request succeeded; null when it failed or the data was not a bundle.</summary>
     public AssetBundle? AssetBundle { get; private set; }
 
-    internal override void WorkerBegin(long contentLength, long responseCode) =>
-        _stream = new MemoryStream(contentLength > 0 ? (int)Math.Min(contentLength, 256L * 1024 * 1024) : 0);
+    internal override void WorkerBegin(long contentLength, long responseCode) => _body.Begin(contentLength, BodyBuffer.MaxDecodedPresize);
 
-    internal override void WorkerWrite(ReadOnlySpan<byte> block) => (_stream ??= new MemoryStream()).Write(block);
+    internal override void WorkerWrite(ReadOnlySpan<byte> block) => _body.Write(block);
 
     internal override string? WorkerComplete(bool success)
     {
-        MemoryStream s = _stream ?? new MemoryStream();
-        _stream = null;
         if (!success)
         {
+            _body.Clear();
             return null;
         }
-        byte[] data = s.Length == s.Capacity ? s.GetBuffer() : s.ToArray();
+        byte[] data = _body.Take();
         _entries = AssetBundle.TryParse(data, BundleName, out string? error);
         if (_entries == null)
         {
@@ -38,7 +36,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
         return null;
     }
 
-    internal override void WorkerFail() => _stream = null;
+    internal override void WorkerFail() => _body.Clear();
 
     internal override string? MainComplete(bool success)
     {
@@ -53,7 +51,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
 
     public override void Dispose()
     {
-        _stream = null;
+        _body.Clear();
         _data = null;
         base.Dispose();
     }

@@ -3,7 +3,7 @@ namespace Vorn.Engine;
 /// <summary>Reads the body as an audio clip (WAV, OGG or MP3), decoded off the main thread.</summary>
 public sealed class DownloadHandlerAudioClip : DownloadHandler
 {
-    private MemoryStream? _stream;
+    private BodyBuffer _body;
     private AudioClip? _clip;
 
     /// <summary>A handler whose clip is named after the last path segment of <paramref name="url"/>.</summary>
@@ -25,28 +25,26 @@ public sealed class DownloadHandlerAudioClip : DownloadHandler
 
     public override byte[]? Data => _clip?.EncodedData;
 
-    internal override void WorkerBegin(long contentLength, long responseCode) =>
-        _stream = new MemoryStream(contentLength > 0 ? (int)Math.Min(contentLength, 256L * 1024 * 1024) : 0);
+    internal override void WorkerBegin(long contentLength, long responseCode) => _body.Begin(contentLength, BodyBuffer.MaxDecodedPresize);
 
-    internal override void WorkerWrite(ReadOnlySpan<byte> block) => (_stream ??= new MemoryStream()).Write(block);
+    internal override void WorkerWrite(ReadOnlySpan<byte> block) => _body.Write(block);
 
     internal override string? WorkerComplete(bool success)
     {
-        MemoryStream s = _stream ?? new MemoryStream();
-        _stream = null;
         if (!success)
         {
+            _body.Clear();
             return null;
         }
-        byte[] data = s.Length == s.Capacity ? s.GetBuffer() : s.ToArray();
+        byte[] data = _body.Take();
         return AudioClip.TryRead(data, Path.GetFileNameWithoutExtension(ClipName), FileType, Streamed, out _clip, out string error) ? null : error;
     }
 
-    internal override void WorkerFail() => _stream = null;
+    internal override void WorkerFail() => _body.Clear();
 
     public override void Dispose()
     {
-        _stream = null;
+        _body.Clear();
         base.Dispose();
     }
 

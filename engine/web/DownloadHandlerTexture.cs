@@ -3,7 +3,7 @@ namespace Vorn.Engine;
 /// <summary>Reads the body as an image (PNG or JPEG) into a texture on the main thread.</summary>
 public sealed class DownloadHandlerTexture : DownloadHandler
 {
-    private MemoryStream? _stream;
+    private BodyBuffer _body;
     private byte[]? _data;
 
     /// <summary>A handler whose texture keeps its CPU-side pixels when <paramref name="readable"/>.</summary>
@@ -17,20 +17,17 @@ public sealed class DownloadHandlerTexture : DownloadHandler
     /// <summary>The encoded bytes, until the handler is disposed.</summary>
     public override byte[]? Data => _data;
 
-    internal override void WorkerBegin(long contentLength, long responseCode) =>
-        _stream = new MemoryStream(contentLength > 0 ? (int)Math.Min(contentLength, 256L * 1024 * 1024) : 0);
+    internal override void WorkerBegin(long contentLength, long responseCode) => _body.Begin(contentLength, BodyBuffer.MaxDecodedPresize);
 
-    internal override void WorkerWrite(ReadOnlySpan<byte> block) => (_stream ??= new MemoryStream()).Write(block);
+    internal override void WorkerWrite(ReadOnlySpan<byte> block) => _body.Write(block);
 
     internal override string? WorkerComplete(bool success)
     {
-        MemoryStream s = _stream ?? new MemoryStream();
-        _stream = null;
-        _data = s.Length == s.Capacity ? s.GetBuffer() : s.ToArray();
+        _data = _body.Take();
         return null;
     }
 
-    internal override void WorkerFail() => _stream = null;
+    internal override void WorkerFail() => _body.Clear();
 
     internal override string? MainComplete(bool success)
     {
@@ -50,7 +47,7 @@ public sealed class DownloadHandlerTexture : DownloadHandler
 
     public override void Dispose()
     {
-        _stream = null;
+        _body.Clear();
         _data = null;
         base.Dispose();
     }
