@@ -22,6 +22,7 @@ public static class Tweens
         return Start(transform, duration, () => from = transform.Position, t => transform.Position = Vector3.LerpUnclamped(from, to, t));
     }
 
+    /// <summary>Moves a transform's local position.</summary>
     public static Tween MoveLocal(Transform transform, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
