@@ -1,6 +1,5 @@
-using System.Collections.Concurrent;
-using System.Runtime.ExceptionServices;
 using Vorn.Engine;
+using Vorn.Tests.Support;
 
 namespace Vorn.Engine.Tests.Rendering;
 
@@ -44,58 +43,18 @@ public sealed class RenderFixture : IDisposable
     public const int Width = 256;
     public const int Height = 256;
 
-    private readonly BlockingCollection<(Action Work, TaskCompletionSource Done)> _queue = [];
-    private readonly Thread _thread;
-    private IGraphicsDevice? _device;
-    private Exception? _startError;
+    private readonly GlThread _gl = new(Width, Height, "render tests");
 
-    public RenderFixture()
-    {
-        var ready = new ManualResetEventSlim();
-        _thread = new Thread(() =>
-        {
-            try
-            {
-                if (GraphicsDevices.DisplayAvailable)
-                {
-                    _device = GraphicsDevices.CreateRaylib(Width, Height, "render tests", hidden: true, vsync: false);
-                }
-            }
-            catch (Exception ex)
-            {
-                _startError = ex;
-            }
-            ready.Set();
-            foreach ((Action work, TaskCompletionSource done) in _queue.GetConsumingEnumerable())
-            {
-                try
-                {
-                    work();
-                    done.SetResult();
-                }
-                catch (Exception ex)
-                {
-                    done.SetException(ex);
-                }
-            }
-            _device?.Dispose();
-        })
-        { IsBackground = true, Name = "render tests" };
-        _thread.Start();
-        ready.Wait();
-    }
-
-    public IGraphicsDevice Device => _device ?? throw new InvalidOperationException("no GL context: " + _startError?.Message);
+    public IGraphicsDevice Device => _gl.Device ?? throw new InvalidOperationException("no GL context: " + _gl.StartError?.Message);
 
     /// <summary>Runs a test body on the GL thread with a fresh player of the virtual screen's size.</summary>
     public void Run(Action<Player> body)
     {
-        if (_startError != null)
+        if (_gl.StartError != null)
         {
-            throw new InvalidOperationException("the hidden window could not be opened", _startError);
+            throw new InvalidOperationException("the hidden window could not be opened", _gl.StartError);
         }
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _queue.Add((() =>
+        _gl.Run(() =>
         {
             using var player = new Player(new PlayerOptions
             {
@@ -113,22 +72,10 @@ public sealed class RenderFixture : IDisposable
             {
                 Device.EndFrame();
             }
-        }, done));
-        try
-        {
-            done.Task.GetAwaiter().GetResult();
-        }
-        catch (Exception ex)
-        {
-            ExceptionDispatchInfo.Capture(ex).Throw();
-        }
+        });
     }
 
-    public void Dispose()
-    {
-        _queue.CompleteAdding();
-        _thread.Join(TimeSpan.FromSeconds(10));
-    }
+    public void Dispose() => _gl.Dispose();
 }
 
 /// <summary>Reading pixels of the active target.</summary>

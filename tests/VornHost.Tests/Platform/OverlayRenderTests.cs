@@ -1,6 +1,5 @@
-using System.Collections.Concurrent;
-using System.Runtime.ExceptionServices;
 using Vorn.Engine;
+using Vorn.Tests.Support;
 using VornHost.Platform;
 
 namespace VornHost.Tests.Platform;
@@ -18,71 +17,16 @@ public sealed class OverlayRenderFixture : IDisposable
     public const int Width = 360;
     public const int Height = 640;
 
-    private readonly BlockingCollection<(Action Work, TaskCompletionSource Done)> _queue = [];
-    private readonly Thread _thread;
-    private IGraphicsDevice? _device;
-    private Exception? _startError;
-
-    public OverlayRenderFixture()
-    {
-        var ready = new ManualResetEventSlim();
-        _thread = new Thread(() =>
-        {
-            try
-            {
-                if (GraphicsDevices.DisplayAvailable)
-                {
-                    _device = GraphicsDevices.CreateRaylib(Width, Height, "overlay tests", hidden: true, vsync: false);
-                }
-            }
-            catch (Exception ex)
-            {
-                _startError = ex;
-            }
-            ready.Set();
-            foreach ((Action work, TaskCompletionSource done) in _queue.GetConsumingEnumerable())
-            {
-                try
-                {
-                    work();
-                    done.SetResult();
-                }
-                catch (Exception ex)
-                {
-                    done.SetException(ex);
-                }
-            }
-            _device?.Dispose();
-        })
-        { IsBackground = true, Name = "overlay render tests" };
-        _thread.Start();
-        ready.Wait();
-    }
+    private readonly GlThread _gl = new(Width, Height, "overlay render tests");
 
     /// <summary>Runs <paramref name="body"/> on the window's thread.</summary>
     public void Run(Action<IGraphicsDevice> body)
     {
-        if (_device is null)
-        {
-            throw new InvalidOperationException("the hidden window could not be opened", _startError);
-        }
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _queue.Add((() => body(_device), done));
-        try
-        {
-            done.Task.GetAwaiter().GetResult();
-        }
-        catch (Exception ex)
-        {
-            ExceptionDispatchInfo.Capture(ex).Throw();
-        }
+        IGraphicsDevice device = _gl.Device ?? throw new InvalidOperationException("the hidden window could not be opened", _gl.StartError);
+        _gl.Run(() => body(device));
     }
 
-    public void Dispose()
-    {
-        _queue.CompleteAdding();
-        _thread.Join(TimeSpan.FromSeconds(10));
-    }
+    public void Dispose() => _gl.Dispose();
 }
 
 [Collection(OverlayRenderCollection.Name)]
