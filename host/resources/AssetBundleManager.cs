@@ -10,7 +10,7 @@ namespace LuaFramework;
 /// bundles are kept by URL; concurrent requests for one URL join the load running; at most
 /// <see cref="maxLoadingCount"/> loads run at once.
 /// </summary>
-public sealed class AssetBundleManager : SingletonBehaviour<AssetBundleManager>
+public sealed class AssetBundleManager : SceneScopedSingleton<AssetBundleManager>
 {
     private const string Prefix3 = "AssetBundleManager>>> ";
     private const string Prefix5 = "AssetBundleManager>>>>> ";
@@ -34,7 +34,6 @@ public sealed class AssetBundleManager : SingletonBehaviour<AssetBundleManager>
     private int m_CurrentCount;
     private readonly Dictionary<string, AssetBundleManifest> m_ManifestKV = new(StringComparer.Ordinal);
     private bool _isLoadingMainifest;
-    private Player? _player;
 
     /// <summary>Whether the instance exists.</summary>
     public static new bool IsInited() => SingletonBehaviour<AssetBundleManager>.IsInited;
@@ -48,20 +47,12 @@ public sealed class AssetBundleManager : SingletonBehaviour<AssetBundleManager>
     protected override void OnCreated()
     {
         m_instance = this;
-        _player = Player.Current;
-        if (_player != null)
-        {
-            _player.Scenes.SceneLoaded += OnSceneLoaded;
-        }
+        base.OnCreated();
         maxLoadingCount = Math.Clamp(maxLoadingCount, 1, 20);
     }
 
     protected override void OnDestroy()
     {
-        if (_player != null)
-        {
-            _player.Scenes.SceneLoaded -= OnSceneLoaded;
-        }
         if (ReferenceEquals(m_instance, this))
         {
             m_instance = null;
@@ -69,9 +60,9 @@ public sealed class AssetBundleManager : SingletonBehaviour<AssetBundleManager>
         base.OnDestroy();
     }
 
-    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    protected override void OnSingleSceneLoaded()
     {
-        if (mode == LoadSceneMode.Single && disposeAssetsOnSceneLoad)
+        if (disposeAssetsOnSceneLoad)
         {
             DisposeAll();
         }

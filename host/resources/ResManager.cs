@@ -11,7 +11,7 @@ using VornHost.Common;
 /// resource in flight join it; at most <see cref="maxLoadingCount"/> loads run at once. A file
 /// may also exist as its encoded variant (name + ".txt", bytes reversed).
 /// </summary>
-public sealed partial class ResManager : SingletonBehaviour<ResManager>
+public sealed partial class ResManager : SceneScopedSingleton<ResManager>
 {
     private const string Prefix = "ResManager>>>>> ";
 
@@ -27,7 +27,6 @@ public sealed partial class ResManager : SingletonBehaviour<ResManager>
     private readonly Dictionary<string, Asset> m_LoadFailedKV = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Asset> m_LoadingAssets = new(StringComparer.Ordinal);
     private int m_CurrentCount;
-    private Player? _player;
 
     public static string streamingAssetPath => PathUtil.streamingAssetPath;
     public static string persistentDataPath => PathUtil.persistentDataPath;
@@ -42,21 +41,13 @@ public sealed partial class ResManager : SingletonBehaviour<ResManager>
     protected override void OnCreated()
     {
         m_instance = this;
-        _player = Player.Current;
-        if (_player != null)
-        {
-            _player.Scenes.SceneLoaded += OnSceneLoaded;
-        }
+        base.OnCreated();
         maxLoadingCount = Math.Clamp(maxLoadingCount, 1, 20);
         Info(Prefix + "persistentDataPath :" + Application.PersistentDataPath);
     }
 
     protected override void OnDestroy()
     {
-        if (_player != null)
-        {
-            _player.Scenes.SceneLoaded -= OnSceneLoaded;
-        }
         if (ReferenceEquals(m_instance, this))
         {
             m_instance = null;
@@ -64,9 +55,9 @@ public sealed partial class ResManager : SingletonBehaviour<ResManager>
         base.OnDestroy();
     }
 
-    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    protected override void OnSingleSceneLoaded()
     {
-        if (mode == LoadSceneMode.Single && disposeAssetsOnSceneLoad)
+        if (disposeAssetsOnSceneLoad)
         {
             DisposeAll(false);
         }
