@@ -169,7 +169,7 @@ public class ResManagerTests
         Assert.Equal(20, placed.maxLoadingCount);
     }
 
-    // Guards DisposeAll(false): cached records stay loaded and intact, others are released, waiting callbacks are dropped.
+    // Guards DisposeAll(false), called directly and by a scene loaded on its own: cached records stay loaded and intact, others are released, waiting callbacks are dropped.
     [Fact]
     public void DisposeAllKeepsCachedAndDropsWaiters()
     {
@@ -191,8 +191,12 @@ public class ResManagerTests
         Assert.False(dropTexture.IsAlive);
         Assert.Equal(0, ResManager.Instance.CurrentCount);
 
+        // Loading a scene on its own disposes the same way.
+        Load(f, new Asset("drop.png", AssetType.Sprite, AssetPath.StreamingAssets));
+        Assert.NotNull(ResManager.Instance.GetAsset("drop.png", AssetPath.StreamingAssets));
         f.Player.Scenes.LoadScene(0);
         Assert.NotNull(ResManager.Instance.GetAsset("keep.png", AssetPath.StreamingAssets));
+        Assert.Null(ResManager.Instance.GetAsset("drop.png", AssetPath.StreamingAssets));
     }
 
     // Guards bad files: a corrupt image fails through the callback with the log line, six times over, and a good load still gets a slot.
