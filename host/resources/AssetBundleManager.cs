@@ -23,8 +23,6 @@ public sealed class AssetBundleManager : SceneScopedSingleton<AssetBundleManager
         public Action? onFailed;
     }
 
-    private static AssetBundleManager? m_instance;
-
     public bool disposeAssetsOnSceneLoad;
     public int maxLoadingCount = 5;
     public bool debug = true;
@@ -46,18 +44,8 @@ public sealed class AssetBundleManager : SceneScopedSingleton<AssetBundleManager
 
     protected override void OnCreated()
     {
-        m_instance = this;
         base.OnCreated();
         maxLoadingCount = Math.Clamp(maxLoadingCount, 1, 20);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(m_instance, this))
-        {
-            m_instance = null;
-        }
-        base.OnDestroy();
     }
 
     protected override void OnSingleSceneLoaded()

@@ -15,8 +15,6 @@ public sealed partial class ResManager : SceneScopedSingleton<ResManager>
 {
     private const string Prefix = "ResManager>>>>> ";
 
-    private static ResManager? m_instance;
-
     public string searchPath = "";
     public bool disposeAssetsOnSceneLoad = true;
     public bool priorityLoadEncrypted;
@@ -40,19 +38,9 @@ public sealed partial class ResManager : SceneScopedSingleton<ResManager>
 
     protected override void OnCreated()
     {
-        m_instance = this;
         base.OnCreated();
         maxLoadingCount = Math.Clamp(maxLoadingCount, 1, 20);
         Info(Prefix + "persistentDataPath :" + Application.PersistentDataPath);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(m_instance, this))
-        {
-            m_instance = null;
-        }
-        base.OnDestroy();
     }
 
     protected override void OnSingleSceneLoaded()
