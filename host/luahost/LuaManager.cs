@@ -19,7 +19,6 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
         "lua/lua_vornengine.vorn3d", "lua/lua_misc.vorn3d", "lua/lua_cjson.vorn3d", "lua/lua_comm.vorn3d",
     ];
 
-    private static LuaManager? m_instance;
     private LuaState? _lua;
     private LuaLoader? _loader;
     private LuaLooper? _loop;
@@ -33,7 +32,6 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
 
     protected override void OnCreated()
     {
-        m_instance = this;
         InitStart();
     }
 
@@ -161,10 +159,6 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(m_instance, this))
-        {
-            m_instance = null;
-        }
         if (!IsDuplicate)
         {
             Close();

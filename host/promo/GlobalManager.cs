@@ -9,8 +9,6 @@ using VornHost.Platform;
 /// </summary>
 public sealed class GlobalManager : SingletonBehaviour<GlobalManager>
 {
-    private static GlobalManager? m_instance;
-
     public int frameRate = 60;
     public bool multiTouchEnabled;
     public bool resumeShowAd = true;
@@ -23,21 +21,11 @@ public sealed class GlobalManager : SingletonBehaviour<GlobalManager>
 
     protected override void OnCreated()
     {
-        m_instance = this;
         Time.TargetFrameRate = frameRate;
         if (Player.Current is Player p)
         {
             p.App.MultiTouchEnabled = multiTouchEnabled;
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(m_instance, this))
-        {
-            m_instance = null;
-        }
-        base.OnDestroy();
     }
 
     /// <summary>Removes every listener of <see cref="onAppResume"/>.</summary>
