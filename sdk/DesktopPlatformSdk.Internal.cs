@@ -48,9 +48,9 @@ public sealed partial class DesktopPlatformSdk
             .Method("selectImageFromAlbum", P(), (_, _) => PickImage())
             .Method("sendMailByIntent", P(S, S), (_, a) => Shared(a[0], a[1], null))
             .Method("sendEmailAndFilePic", P(S, S, S), (_, a) => Shared(a[0], a[1], a[2]))
-            .Method("showMoreGame", P(), (_, _) => Overlay.ShowToast("More games"))
+            .Method("showMoreGame", P(), (_, _) => ShowMoreGames())
             .Method("makeToast", P(S), (_, a) => Overlay.ShowToast((string?)a[0] ?? ""))
-            .Method("checkNetworkAvailable", P(), Z, (_, _) => NetworkProbe.IsReachable(ContentServers(), Settings.NetworkTimeoutSeconds))
+            .Method("checkNetworkAvailable", P(), Z, (_, _) => !Offline && NetworkProbe.IsReachable(ContentServers(), Settings.NetworkTimeoutSeconds))
             .Method("isTablet", P(), Z, (_, _) => Settings.IsTablet)
             .Method("densityScale", P(), F, (_, _) => _player.Screen.Dpi / 160f)
             .Method("listAssetFiles", P(S), I, (_, a) => ListAssetFiles((string?)a[0]))
@@ -208,9 +208,10 @@ public sealed partial class DesktopPlatformSdk
         string? name = _internalName;
         List<string> servers = ContentServers();
         double timeout = Settings.NetworkTimeoutSeconds;
+        bool offline = Offline;
         _ = Task.Run(() =>
         {
-            bool reachable = NetworkProbe.IsReachable(servers, timeout);
+            bool reachable = !offline && NetworkProbe.IsReachable(servers, timeout);
             Send(name, "OnNetworkIsReady", reachable ? "network is ready" : "network is not reachable");
             Send(name, "OnUserDataIsReady", ReadUserData());
         });

@@ -43,7 +43,10 @@ public sealed partial class DesktopPlatformSdk : IDisposable
             ToastSeconds = Settings.ToastSeconds,
             BannerHeight = Settings.BannerHeight,
             AdSeconds = Settings.AdSeconds,
+            CloseDelaySeconds = Settings.AdCloseDelaySeconds,
+            RewardedSeconds = Settings.RewardedSeconds,
         };
+        ApplyNetworkSetting();
         Provider = new ManagedJavaProvider();
         DefineInternal();
         DefineAds();
@@ -136,7 +139,51 @@ public sealed partial class DesktopPlatformSdk : IDisposable
             Click(m.x, _player.Screen.Height - m.y);
         }
         Overlay.Update(dt);
+        UpdatePendingAd(dt);
         UpdateMicrophone(dt);
+        WatchForeground();
+    }
+
+    /// <summary>The device's network as the settings choose it; left to the operating system by default.</summary>
+    private void ApplyNetworkSetting()
+    {
+        switch (Settings.Network.ToLowerInvariant())
+        {
+            case "none":
+                _player.App.InternetReachability = NetworkReachability.NotReachable;
+                break;
+            case "wifi":
+                _player.App.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+                break;
+            case "carrier":
+                _player.App.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+                break;
+        }
+    }
+
+    private bool Offline => Settings.Network.Equals("none", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The app came back to the foreground: the SDK tells the host's global manager, as a device does.</summary>
+    public void EnterForeground() => Send(GlobalManagerName, "OnApplicationWillEnterForeground", "");
+
+    /// <summary>The object the foreground message goes to.</summary>
+    public const string GlobalManagerName = "[GlobalManager]";
+
+    private bool _minimized;
+
+    // A window restored from the task bar is the desktop's return to the foreground.
+    private void WatchForeground()
+    {
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            return;
+        }
+        bool minimized = Raylib_cs.Raylib.IsWindowMinimized();
+        if (_minimized && !minimized)
+        {
+            EnterForeground();
+        }
+        _minimized = minimized;
     }
 
     private static Type[] P(params Type[] types) => types;

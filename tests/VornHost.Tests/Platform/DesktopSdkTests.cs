@@ -139,7 +139,7 @@ public class DesktopSdkTests
     }
 
     // The banner shows a strip and reports it; an interstitial panel closes by itself after its
-    // seconds and reports the close; a rewarded ad closed by a click is a skipped reward.
+    // seconds and reports the close; a rewarded ad closed by its skip button is a skipped reward.
     [Fact]
     public void SimulatedAdsSendTheirCallbacks()
     {
@@ -161,7 +161,8 @@ public class DesktopSdkTests
         rec.Calls.Clear();
         Assert.True(ads.ShowAdWithInfo((int)AdType.AdTypeRewardedAds, new Dictionary<string, string> { ["where"] = "shop" }));
         env.Player.RunFrames(2);
-        Assert.True(env.Sdk.Click(10, 10));
+        Raylib_cs.Rectangle skip = DesktopOverlay.CloseButton(AdPanelKind.Rewarded, 720, 1280);
+        Assert.True(env.Sdk.Click(skip.X + 5, skip.Y + 5));
         env.Player.RunFrames(2);
         Assert.Equal(["OnAdsExpanded", "OnRewarded", "OnAdsWillCollapse", "OnAdsCollapsed"], rec.Calls.Select(c => c.Method));
         Assert.Equal(1, JsonDocument.Parse(rec.Calls[1].Payload).RootElement.GetProperty("isskipped").GetInt32());
