@@ -77,6 +77,9 @@ public sealed class DesktopOverlay
     /// <summary>Whether the banner strip is on screen.</summary>
     public bool BannerVisible { get; set; }
 
+    /// <summary>Whether something covers the game and takes every press: an alert, a full-window panel or the loading view.</summary>
+    public bool Modal => _alerts.Count > 0 || _panel is not null || LoadingVisible;
+
     /// <summary>The full-window ad on screen, or null.</summary>
     public AdPanelKind? Panel => _panel?.Kind;
 

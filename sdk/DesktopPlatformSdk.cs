@@ -132,11 +132,10 @@ public sealed partial class DesktopPlatformSdk : IDisposable
     private void Update()
     {
         double dt = _player.TimeState.UnscaledDeltaTime;
-        if (_input.GetMouseButtonDown(0))
+        if (_input.Source is not OverlayInput)
         {
-            // The engine's mouse origin is the lower-left corner; the overlay's the upper-left.
-            Vector2 m = _input.MousePosition;
-            Click(m.x, _player.Screen.Height - m.y);
+            // Whatever the player reads input from, the overlay sees it first (from the next frame).
+            _input.Source = new OverlayInput(this, _input.Source);
         }
         Overlay.Update(dt);
         UpdatePendingAd(dt);
@@ -187,4 +186,38 @@ public sealed partial class DesktopPlatformSdk : IDisposable
     }
 
     private static Type[] P(params Type[] types) => types;
+
+    /// <summary>
+    /// Reads the player's input before the game does: a press goes to the overlay first, and while
+    /// an alert, a full-window panel or the loading view is up the game sees no press or touch, as
+    /// on a device where the SDK's views cover the game.
+    /// </summary>
+    private sealed class OverlayInput(DesktopPlatformSdk sdk, IInputSource? inner) : IInputSource
+    {
+        private bool _wasDown;
+        private bool _swallowing;
+
+        public void Poll(RawInputFrame frame, double time)
+        {
+            inner?.Poll(frame, time);
+            bool down = frame.MouseButtons[0] || frame.TouchPoints.Count > 0;
+            if (down && !_wasDown)
+            {
+                // The engine's origin is the lower-left corner; the overlay's the upper-left.
+                Vector2 at = frame.TouchPoints.Count > 0 ? frame.TouchPoints[0].Position : frame.MousePosition;
+                _swallowing = sdk.Overlay.Modal | sdk.Click(at.x, sdk._player.Screen.Height - at.y);
+            }
+            else if (!down)
+            {
+                _swallowing = false;
+            }
+            _wasDown = down;
+            // A press the overlay took stays away from the game until it ends, even when the overlay closed.
+            if (_swallowing || sdk.Overlay.Modal)
+            {
+                Array.Clear(frame.MouseButtons);
+                frame.TouchPoints.Clear();
+            }
+        }
+    }
 }

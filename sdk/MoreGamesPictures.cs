@@ -91,7 +91,8 @@ public static class MoreGamesPictures
     private static Image Icon(RColor back, Paint paint)
     {
         Image img = Raylib.GenImageColor(Size, Size, new RColor(0, 0, 0, 0));
-        Raylib.ImageDrawRectangleRec(ref img, new Rectangle(8, 8, Size - 16, Size - 16), back);
+        Raylib.ImageDrawRectangleRec(ref img, new Rectangle(20, 8, Size - 40, Size - 16), back);
+        Raylib.ImageDrawRectangleRec(ref img, new Rectangle(8, 20, Size - 16, Size - 40), back);
         Raylib.ImageDrawCircle(ref img, 20, 20, 12, back);
         Raylib.ImageDrawCircle(ref img, Size - 21, 20, 12, back);
         Raylib.ImageDrawCircle(ref img, 20, Size - 21, 12, back);

@@ -429,13 +429,16 @@ internal sealed class TestInput(int screenHeight) : IInputSource
 
 public class DesktopSdkInputTests
 {
-    // A click of the engine's mouse on the alert's OK button closes the alert; the blow key is read from the engine's keyboard.
+    // A click of the engine's mouse on the alert's OK button closes the alert, and the game never sees
+    // that press, not even while it is held after the alert went; the next press reaches the game.
+    // The blow key is read from the engine's keyboard.
     [Fact]
     public void OverlayReadsEngineInput()
     {
         using var env = new SdkEnv();
         var input = new TestInput(env.Player.Screen.Height);
-        InputSystem.For(env.Player).Source = input;
+        InputSystem engine = InputSystem.For(env.Player);
+        engine.Source = input;
         PluginManager pm = PluginManager.Instance;
         pm.internalSDk.popAlertDialog("Hello");
         Raylib_cs.Rectangle ok = DesktopOverlay.OkButton(env.Player.Screen.Width, env.Player.Screen.Height);
@@ -443,8 +446,20 @@ public class DesktopSdkInputTests
         env.Player.RunFrames(1);
         Assert.Equal("Hello", env.Sdk.Overlay.Alert);
         input.LeftDown = true;
-        env.Player.RunFrames(1);
+        var seen = new List<bool>();
+        for (int i = 0; i < 3; i++)
+        {
+            env.Player.RunFrames(1);
+            seen.Add(engine.GetMouseButton(0));
+        }
         Assert.Null(env.Sdk.Overlay.Alert);
+        input.LeftDown = false;
+        env.Player.RunFrames(1);
+        input.LeftDown = true;
+        env.Player.RunFrames(1);
+        seen.Add(engine.GetMouseButtonDown(0));
+        Assert.Equal([false, false, false, true], seen);
+        input.LeftDown = false;
 
         bool blown = false;
         pm.OnBlowSuccessfully = () => blown = true;
