@@ -121,7 +121,7 @@ public sealed class PlayerCommandLine
                     break;
                 case "--language":
                     string lang = Value();
-                    o.Language = ApplicationInfo.TryParseLanguage(lang, out SystemLanguage l) ? l : throw new ArgumentException($"unknown language '{lang}'");
+                    o.Language = ApplicationInfo.TryParseLanguage(lang, out SystemLanguage l) ? l : throw new ArgumentException($"unknown language '{lang}': use one of {LanguageNames()}, or a culture name such as zh-CN");
                     break;
                 case "--size":
                     string size = Value();
@@ -152,6 +152,9 @@ public sealed class PlayerCommandLine
         }
         return o;
     }
+
+    private static string LanguageNames() =>
+        string.Join(", ", Enum.GetNames<SystemLanguage>().Where(n => n != nameof(SystemLanguage.Unknown)));
 
     private static int PositiveInt(string name, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : throw new ArgumentException($"{name} needs a positive whole number, not '{value}'");

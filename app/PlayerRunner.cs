@@ -1,3 +1,4 @@
+using System.Globalization;
 using Raylib_cs;
 using Vorn.DesktopSdk;
 using Vorn.Engine;
@@ -108,20 +109,9 @@ internal static class PlayerRunner
                 pipeline.AddOverlay(10_000, () => sdk.Draw(device.Width, device.Height));
             }
 
-            if (o.Scene is string scene)
+            if (!TryLoadFirstScene(player, o.Scene))
             {
-                if (int.TryParse(scene, out int index))
-                {
-                    player.Scenes.LoadScene(index);
-                }
-                else
-                {
-                    player.Scenes.LoadScene(scene);
-                }
-            }
-            else
-            {
-                player.Scenes.LoadScene(0);
+                return 2;
             }
 
             // Start-up figures, measured from the process start (read by the start-up benchmark).
@@ -169,6 +159,26 @@ internal static class PlayerRunner
                 fileLog.Dispose();
             }
         }
+    }
+
+    /// <summary>Loads the scene named on the command line (a registered name or a build index; default index 0); false and a message when there is none such.</summary>
+    private static bool TryLoadFirstScene(Player player, string? scene)
+    {
+        SceneManager scenes = player.Scenes;
+        if (scene == null)
+        {
+            scenes.LoadScene(0);
+            return true;
+        }
+        bool isIndex = int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out int index);
+        if (isIndex ? index < scenes.SceneCountInBuildSettings : scenes.IsRegistered(scene))
+        {
+            _ = isIndex ? scenes.LoadScene(index) : scenes.LoadScene(scene);
+            return true;
+        }
+        string names = string.Join(", ", scenes.RegisteredNames.Order(StringComparer.Ordinal));
+        Console.Error.WriteLine($"vorn-host: unknown scene '{scene}': use one of {names}, or a build index 0..{scenes.SceneCountInBuildSettings - 1}");
+        return false;
     }
 
     /// <summary>Opens the window (hidden: an offscreen virtual screen); without a size, 720x1280 scaled to fit the desktop.</summary>
