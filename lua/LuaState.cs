@@ -55,6 +55,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Api.luaL_openlibs(MainL);
         InitObjects();
         InitHelpers();
+        InitPrint();
         InitLoader();
         InitTasks();
         InitFast();
