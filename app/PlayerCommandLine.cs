@@ -43,7 +43,8 @@ public sealed class PlayerCommandLine
           --cache-dir DIR          temporary cache folder (default: {DefaultCacheDir()})
           --platform P             android, ios or desktop (default: android)
           --language NAME          system language, e.g. English, ChineseSimplified, zh-CN (default: from the locale)
-          --size WxH               window size (default: 720x1280 scaled to fit the desktop)
+          --size WxH               logical screen size; a window shows it scaled to fit the desktop,
+                                   resizable, F11 for the whole monitor (default: 720x1280)
           --scene NAME|INDEX       first scene to load (default: build index 0)
           --input FILE             replay a scripted input file
           --content-server URL     use this base URL for every content server

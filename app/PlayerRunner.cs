@@ -1,5 +1,4 @@
 using System.Globalization;
-using Raylib_cs;
 using Vorn.DesktopSdk;
 using Vorn.Engine;
 using Vorn.Engine.UI;
@@ -56,9 +55,11 @@ internal static class PlayerRunner
             {
                 ContentServerSettings.OverrideAll(o.ContentServer);
             }
+            // The size is the logical one: a visible window shows it scaled to fit the desktop.
+            (int width, int height) = (o.Width ?? 720, o.Height ?? 1280);
             device = needsDisplay
-                ? OpenWindow(o.Width, o.Height, hidden: o.Headless)
-                : GraphicsDevices.CreateHeadless(o.Width ?? 720, o.Height ?? 1280);
+                ? GraphicsDevices.CreateRaylib(width, height, "Vorn", hidden: o.Headless)
+                : GraphicsDevices.CreateHeadless(width, height);
             AudioDevices.DefaultFactory = o.Headless ? AudioDevices.DefaultFactory : AudioDevices.CreateBest;
 
             var app = new ApplicationInfo
@@ -96,6 +97,10 @@ internal static class PlayerRunner
             else if (device.HasWindow && !o.Headless)
             {
                 InputSystem.For(player).Source = new RaylibInputSource(player.Screen);
+            }
+            if (device is RaylibGraphicsDevice { HasWindow: true } window)
+            {
+                AddFullscreenKey(player, window);
             }
 
             // Device platforms are answered by the desktop SDK; the desktop platform runs without one.
@@ -181,23 +186,16 @@ internal static class PlayerRunner
         return false;
     }
 
-    /// <summary>Opens the window (hidden: an offscreen virtual screen); without a size, 720x1280 scaled to fit the desktop.</summary>
-    private static IGraphicsDevice OpenWindow(int? width, int? height, bool hidden)
+    /// <summary>F11 switches a visible window between its own size and the whole monitor.</summary>
+    private static void AddFullscreenKey(Player player, RaylibGraphicsDevice window)
     {
-        IGraphicsDevice device = GraphicsDevices.CreateRaylib(width ?? 720, height ?? 1280, "Vorn", hidden);
-        if (width == null && !hidden)
+        InputSystem input = InputSystem.For(player);
+        player.AddSystem(FramePhase.Input, () =>
         {
-            int monitor = Raylib.GetCurrentMonitor();
-            int mh = Raylib.GetMonitorHeight(monitor), mw = Raylib.GetMonitorWidth(monitor);
-            if (mh > 0 && mw > 0)
+            if (input.GetKeyDown(KeyCode.F11))
             {
-                float scale = Math.Min(1f, Math.Min((mh - 80) / 1280f, (mw - 40) / 720f));
-                if (scale < 1f)
-                {
-                    Raylib.SetWindowSize((int)(720 * scale), (int)(1280 * scale));
-                }
+                window.ToggleFullscreen();
             }
-        }
-        return device;
+        });
     }
 }
