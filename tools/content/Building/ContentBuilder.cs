@@ -84,6 +84,10 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
             return false;
         }
         File.Delete(stampPath);
+        if (developmentKey != null)
+        {
+            progress.WriteLine("  signing with the development key " + developmentKey.Path);
+        }
 
         PackageBuilder builder = new();
         ZipWriter zip = new();
@@ -206,7 +210,6 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
         {
             Console.Error.WriteLine("vorn-content: made a development signing key at " + key.Path + " (public key " + key.PublicKeyText + "); keep it out of the repository, and sign releases with your own key (vorn-content keygen)");
         }
-        progress.WriteLine("  signing with the development key " + key.Path);
         return key;
     }
 
