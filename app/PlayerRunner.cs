@@ -51,6 +51,7 @@ internal static class PlayerRunner
         {
             PlayerSettings settings = PlayerSettings.Load(AppContext.BaseDirectory);
             MainAppLaunchPageManager.ChineseTitle = settings.ChineseTitle;
+            ContentTrust.DeploymentKeys = settings.ContentKeys ?? [];
             if (o.ContentServer != null)
             {
                 ContentServerSettings.OverrideAll(o.ContentServer);
