@@ -121,7 +121,11 @@ internal sealed class EventTable(Func<string, Exception> listenerError, Func<str
         }
         LuaListener listener = _lua[index];
         Remove(eventType, listener.Handler);
-        _lua.RemoveAt(index);
+        // The last listener takes the entry, and its record, with it.
+        if (_lua.Remove(listener))
+        {
+            Release(listener);
+        }
     }
 
     /// <summary>Drops every event for which <paramref name="drop"/> holds.</summary>
@@ -139,7 +143,20 @@ internal sealed class EventTable(Func<string, Exception> listenerError, Func<str
     private void Drop(string eventType)
     {
         _table.Remove(eventType);
-        _lua.RemoveAll(l => l.EventType == eventType);
+        for (int i = _lua.Count - 1; i >= 0; i--)
+        {
+            if (_lua[i].EventType == eventType)
+            {
+                Release(_lua[i]);
+                _lua.RemoveAt(i);
+            }
+        }
+    }
+
+    private static void Release(LuaListener listener)
+    {
+        listener.Function.Dispose();
+        listener.Self?.Dispose();
     }
 
     private static Type DelegateTypeFor(LuaFunction function, LuaTable? self)

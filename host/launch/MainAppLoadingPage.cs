@@ -49,36 +49,60 @@ public sealed class MainAppLoadingPage : Behaviour
 
     private void Teardown()
     {
-        GlobalManager global = GlobalManager.Instance;
-        global.RemoveAllAppResumeListeners();
-        global.RemoveAllInterstitialWillShowListeners();
-
-        PluginManager.Instance.adsPlugin.RemoveAd((int)AdType.AdTypeBannerAds);
-        Util.SendCanShowInterstitialAd(false);
-
-        ClearAnimationRuntime?.Invoke();
-
-        if (AssetBundleManager.IsInited())
+        Step("listeners", () =>
         {
-            AssetBundleManager.Instance.DisposeAll(KeptBundles);
-        }
-        if (ResManager.IsInited())
+            GlobalManager global = GlobalManager.Instance;
+            global.RemoveAllAppResumeListeners();
+            global.RemoveAllInterstitialWillShowListeners();
+        });
+        Step("banner", () =>
         {
-            ResManager.Instance.DisposeAll(false);
-        }
-        if (LuaManager.IsInited)
+            PluginManager.Instance.adsPlugin.RemoveAd((int)AdType.AdTypeBannerAds);
+            Util.SendCanShowInterstitialAd(false);
+        });
+        Step("animation", () => ClearAnimationRuntime?.Invoke());
+        Step("bundles", () =>
         {
-            LuaManager host = LuaManager.Instance;
-            host.Close();
-            DestroyImmediate(host.SceneObject);
-            if (AudioManager.IsInited)
+            if (AssetBundleManager.IsInited())
             {
-                AudioManager.Instance.StopAll(false);
+                AssetBundleManager.Instance.DisposeAll(KeptBundles);
             }
-        }
-        Messenger.Cleanup();
-
+        });
+        Step("resources", () =>
+        {
+            if (ResManager.IsInited())
+            {
+                ResManager.Instance.DisposeAll(false);
+            }
+        });
+        Step("lua", () =>
+        {
+            if (LuaManager.IsInited)
+            {
+                LuaManager host = LuaManager.Instance;
+                host.Close();
+                DestroyImmediate(host.SceneObject);
+                if (AudioManager.IsInited)
+                {
+                    AudioManager.Instance.StopAll(false);
+                }
+            }
+        });
+        Step("messenger", Messenger.Cleanup);
         AssetBundleManager.Instance.LoadAsset(LoadingBundle, ShowCanvas, null);
+    }
+
+    // One failing step (a platform call, a manager) is logged and the rest of the teardown still runs.
+    private static void Step(string name, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Error("MainAppLoadingPage: the teardown step '" + name + "' failed: " + e.Message);
+        }
     }
 
     /// <summary>
