@@ -158,6 +158,10 @@ public abstract class Behaviour : Component
         _lifecycleEnabled = true;
         Player? player = Player.Current;
         player?.Register(this);
+        if (this is ICameraRenderHandler)
+        {
+            RenderRegistry.Current.RenderObjectListeners.Add(this);
+        }
         Player.Invoke(this, static b => b.OnEnable());
     }
 
@@ -169,6 +173,10 @@ public abstract class Behaviour : Component
         }
         _lifecycleEnabled = false;
         RegisteredWith?.Unregister(this);
+        if (this is ICameraRenderHandler)
+        {
+            RenderRegistry.Current.RenderObjectListeners.Remove(this);
+        }
         Player.Invoke(this, static b => b.OnDisable());
     }
 

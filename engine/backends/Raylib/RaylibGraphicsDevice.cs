@@ -116,6 +116,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public int Width => _screen.Width;
     public int Height => _screen.Height;
     public bool WindowShouldClose => _open && !_hidden && Raylib.WindowShouldClose();
+    public bool IsFocused => !_open || _hidden || Raylib.IsWindowFocused();
+    public bool IsMinimized => _open && !_hidden && Raylib.IsWindowMinimized();
     public GraphicsStats Stats { get; } = new();
     public MaterialPropertyBlock GlobalProperties { get; } = new();
     public RenderTargetHandle ActiveTarget => _active;
