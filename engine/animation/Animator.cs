@@ -3,6 +3,9 @@ namespace Vorn.Engine.Animation;
 /// <summary>Hears the animator of its object: root motion to apply, and the inverse-kinematics pass of each layer.</summary>
 public interface IAnimatorHandler
 {
+    /// <summary>Whether this handler moves the object by the root motion (else the animator does).</summary>
+    bool TakesRootMotion => true;
+
     /// <summary>Root motion was computed (<see cref="Animator.DeltaPosition"/>, <see cref="Animator.DeltaRotation"/>); the handler moves the object.</summary>
     void OnAnimatorMove()
     {
@@ -385,7 +388,7 @@ public sealed class Animator : Behaviour
         IReadOnlyList<Component> components = SceneObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is IAnimatorHandler h && components[i] is Behaviour { IsActiveAndEnabled: true })
+            if (components[i] is IAnimatorHandler h && components[i] is Behaviour { IsActiveAndEnabled: true } && h.TakesRootMotion)
             {
                 handled = true;
                 try
