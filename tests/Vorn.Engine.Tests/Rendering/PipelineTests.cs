@@ -70,6 +70,24 @@ public class PipelineTests
         ], journal.Lines);
     }
 
+    // OnRenderObject reaches listening behaviours on every object once per camera, the camera passes only the camera's own.
+    [Fact]
+    public void RenderObjectReachesListenersOnEveryObject()
+    {
+        using Player player = TestPlayers.Create();
+        var journal = new Journal();
+        MakeCamera("first", 0f);
+        MakeCamera("second", 1f);
+        var listener = new SceneObject("listener");
+        listener.AddComponent(journal);
+        RenderPipeline.Install(player);
+        player.Step();
+        Assert.Equal(["RenderObject:first", "RenderObject:second"], journal.Lines);
+        journal.Enabled = false;
+        player.Step();
+        Assert.Equal(2, journal.Lines.Count);
+    }
+
     // Guards visibility: visible once seen, invisible when it leaves every view or is disabled; per-camera will-render calls.
     [Fact]
     public void VisibilityFollowsTheViews()
