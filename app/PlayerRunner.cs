@@ -1,6 +1,12 @@
 using Raylib_cs;
 using Vorn.DesktopSdk;
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Backends.Audio;
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
+using Vorn.Engine.Input.Raylib;
+using Vorn.Engine.Rendering;
 using Vorn.Engine.UI;
 using VornHost.Launch;
 

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Vorn.Engine;
+using Vorn.Engine.Scenes;
 using Vorn.Lua.Binding;
 using Vorn.Lua.Native;
 

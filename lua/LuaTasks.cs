@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
-using Vorn.Engine;
+using Vorn.Engine.Scenes;
+using Vorn.Engine.Tasks;
 using Vorn.Lua.Binding;
 using Vorn.Lua.Native;
 

@@ -1,4 +1,7 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>
 /// A shader with named property values (floats, colours, vectors, matrices, textures). Blending
@@ -90,7 +93,7 @@ public sealed class Material : Asset
     public void SetTexture(string name, Texture? value) => Store.SetTexture(name, value);
 
     /// <summary>The float value, else the shader's default, else 0.</summary>
-    public float GetFloat(string name) => Store.TryGet(name, out PropertyValue v) ? v.Vector.x : _shader.TryGetProperty(name, out ShaderProperty p) ? p.DefaultValue.x : 0f;
+    public float GetFloat(string name) => Store.TryGet(name, out PropertyValue v) ? v.Vector.X : _shader.TryGetProperty(name, out ShaderProperty p) ? p.DefaultValue.X : 0f;
 
     /// <summary>The float value as an integer.</summary>
     public int GetInt(string name) => (int)GetFloat(name);
@@ -99,10 +102,10 @@ public sealed class Material : Asset
     public Vector4 GetVector(string name) => Store.TryGet(name, out PropertyValue v) ? v.Vector : _shader.TryGetProperty(name, out ShaderProperty p) ? p.DefaultValue : default;
 
     /// <summary>The colour value (white for an unset "_Color").</summary>
-    public Color GetColor(string name) => name == ColorName && !HasProperty(name) ? Color.white : GetVector(name);
+    public Color GetColor(string name) => name == ColorName && !HasProperty(name) ? Color.White : GetVector(name);
 
     /// <summary>The matrix value, identity when unset.</summary>
-    public Matrix4x4 GetMatrix(string name) => Store.TryGet(name, out PropertyValue v) ? v.Matrix : Matrix4x4.identity;
+    public Matrix4x4 GetMatrix(string name) => Store.TryGet(name, out PropertyValue v) ? v.Matrix : Matrix4x4.Identity;
 
     /// <summary>The texture value, null when unset.</summary>
     public Texture? GetTexture(string name) => Store.TryGet(name, out PropertyValue v) ? v.Texture : null;
@@ -116,13 +119,13 @@ public sealed class Material : Asset
     }
 
     /// <summary>Source blend factor code in effect ("_BlendSrc" or the shader's default).</summary>
-    public int BlendSrc => Store.TryGet("_BlendSrc", out PropertyValue v) ? (int)v.Vector.x : _shader.DefaultBlendSrc;
+    public int BlendSrc => Store.TryGet("_BlendSrc", out PropertyValue v) ? (int)v.Vector.X : _shader.DefaultBlendSrc;
 
     /// <summary>Destination blend factor code in effect.</summary>
-    public int BlendDst => Store.TryGet("_BlendDst", out PropertyValue v) ? (int)v.Vector.x : _shader.DefaultBlendDst;
+    public int BlendDst => Store.TryGet("_BlendDst", out PropertyValue v) ? (int)v.Vector.X : _shader.DefaultBlendDst;
 
     /// <summary>Culling code in effect ("_CullMode" or the shader's default).</summary>
-    public int Cull => Store.TryGet("_CullMode", out PropertyValue v) ? (int)v.Vector.x : _shader.DefaultCullMode;
+    public int Cull => Store.TryGet("_CullMode", out PropertyValue v) ? (int)v.Vector.X : _shader.DefaultCullMode;
 
     /// <summary>
     /// Makes this material's pass the one immediate-mode drawing uses (see <see cref="GL"/>) until

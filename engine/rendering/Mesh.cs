@@ -1,4 +1,9 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>
 /// Triangles over vertices with texture coordinates, 32-bit colours and normals. Arrays are copied
@@ -175,7 +180,7 @@ public sealed class Mesh : Asset
         }
         for (int i = 0; i < n.Length; i++)
         {
-            n[i] = n[i].sqrMagnitude > 0 ? n[i].normalized : Vector3.back;
+            n[i] = n[i].SqrMagnitude > 0 ? n[i].Normalized : Vector3.Back;
         }
         _normals = n;
     }

@@ -1,3 +1,8 @@
+using Vorn.Engine.Backends;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>
@@ -74,7 +79,7 @@ public static class UiRenderer
     private static void DrawElement(State st, in UiElement e, in Matrix4x4 viewProjection)
     {
         Graphic g = e.Graphic;
-        if (!g.IsActiveAndEnabled || e.Alpha * g.Color.a * g.TintColor.a <= 0f)
+        if (!g.IsActiveAndEnabled || e.Alpha * g.Color.A * g.TintColor.A <= 0f)
         {
             return;
         }
@@ -113,14 +118,14 @@ public static class UiRenderer
     }
 
     private static DrawVertex Vertex(in UiVertex v, in Matrix4x4 m) =>
-        new(m.MultiplyPoint3x4(new Vector3(v.Position.x, v.Position.y, 0f)), v.Uv, v.Color);
+        new(m.MultiplyPoint3x4(new Vector3(v.Position.X, v.Position.Y, 0f)), v.Uv, v.Color);
 
     /// <summary>Screen pixels per local unit of a text, so glyphs are rasterised at the size they appear.</summary>
     private static float PixelsPerUnit(Text text, Canvas canvas)
     {
         Canvas root = canvas.RootCanvas;
-        float rootScale = root.Transform.LossyScale.y;
-        float ownScale = text.Transform.LossyScale.y;
+        float rootScale = root.Transform.LossyScale.Y;
+        float ownScale = text.Transform.LossyScale.Y;
         float ppu = rootScale != 0f ? root.ScaleFactor * ownScale / rootScale : 1f;
         return float.IsFinite(ppu) && ppu > 0f ? ppu : 1f;
     }

@@ -53,7 +53,7 @@ public static class HostBindings
             }
             catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException)
             {
-                Vorn.Engine.Log.Error("LuaManager: bindings could not be registered: " + ex.Message);
+                Vorn.Engine.Core.Log.Error("LuaManager: bindings could not be registered: " + ex.Message);
             }
         }
     }

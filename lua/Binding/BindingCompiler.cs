@@ -178,7 +178,7 @@ internal static class BindingCompiler
     /// <summary>Pushes the components of a value-type value as numbers; returns their count.</summary>
     private static Expression SpreadPush(Type t, Expression value, List<ParameterExpression> vars, List<Expression> body)
     {
-        string[] fields = LuaValueTypes.Fields[LuaValueTypes.KindOf(t)];
+        string[] fields = LuaValueTypes.HostFields[LuaValueTypes.KindOf(t)];
         ParameterExpression v = Expression.Variable(t, "v");
         vars.Add(v);
         body.Add(Expression.Assign(v, value));

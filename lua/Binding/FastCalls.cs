@@ -332,7 +332,7 @@ internal static class FastCalls
 
             // All components go out in one call: calls from the thunk into the state are not inlined.
             ParameterExpression v = Expression.Variable(type, "v");
-            string[] fields = LuaValueTypes.Fields[kind];
+            string[] fields = LuaValueTypes.HostFields[kind];
             Expression[] parts = [.. Enumerable.Range(0, 4).Select(i => i < fields.Length ? (Expression)Expression.Field(v, fields[i]) : Expression.Constant(0f))];
             return Expression.Block(typeof(double), [v],
                 Expression.Assign(v, member),

@@ -1,8 +1,16 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Color = Vorn.Engine.Maths.Color;
+using Material = Vorn.Engine.Rendering.Material;
 using NMatrix = System.Numerics.Matrix4x4;
+using RaylibApi = Raylib_cs.Raylib;
+using Shader = Vorn.Engine.Rendering.Shader;
+using Texture2D = Vorn.Engine.Rendering.Texture2D;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Backends.Raylib;
 
 /// <summary>
 /// The raylib device: a window (visible, or hidden for offscreen drawing under a virtual screen)
@@ -67,15 +75,15 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         _thread = Thread.CurrentThread;
         RaylibSetup.QuietLog();
         ConfigFlags flags = hidden ? ConfigFlags.HiddenWindow : (resizable ? ConfigFlags.ResizableWindow : 0) | (vsync ? ConfigFlags.VSyncHint : 0);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, title ?? "");
-        if (!Raylib.IsWindowReady())
+        RaylibApi.SetConfigFlags(flags);
+        RaylibApi.InitWindow(width, height, title ?? "");
+        if (!RaylibApi.IsWindowReady())
         {
             throw new InvalidOperationException("the window could not be opened (is a display server running?)");
         }
         _open = true;
 
-        IntPtr lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        IntPtr lib = NativeLibrary.Load("raylib", typeof(RaylibApi).Assembly, null);
         _glClear = (delegate* unmanaged<int, void>)GlFunction(lib, "glad_glClear");
         _glReadPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlFunction(lib, "glad_glReadPixels");
         _glDrawElements = (delegate* unmanaged<int, int, int, void*, void>)GlFunction(lib, "glad_glDrawElements");
@@ -108,7 +116,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public bool IsRenderThread => Thread.CurrentThread == _thread;
     public int Width => _screen.Width;
     public int Height => _screen.Height;
-    public bool WindowShouldClose => _open && !_hidden && Raylib.WindowShouldClose();
+    public bool WindowShouldClose => _open && !_hidden && RaylibApi.WindowShouldClose();
     public GraphicsStats Stats { get; } = new();
     public RenderTargetHandle ActiveTarget => _active;
 
@@ -132,7 +140,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Stats.NextFrame();
         if (!_hidden)
         {
-            int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+            int w = Math.Max(1, RaylibApi.GetScreenWidth()), h = Math.Max(1, RaylibApi.GetScreenHeight());
             if (w != _screen.Width || h != _screen.Height)
             {
                 DestroyRenderTarget(_screen);
@@ -140,7 +148,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             }
         }
         RunPendingReleases();
-        Raylib.BeginDrawing();
+        RaylibApi.BeginDrawing();
         _inFrame = true;
         InvalidateState();
         GL.ResetFrame();
@@ -160,7 +168,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         {
             Present();
         }
-        Raylib.EndDrawing();
+        RaylibApi.EndDrawing();
         // Drawing between frames (painting from input handlers) goes to the screen target too.
         _active = ScreenHandle;
         RebindActive();
@@ -173,7 +181,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     {
         // Copy the screen target to the window, one texel per pixel.
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.Viewport(0, 0, RaylibApi.GetRenderWidth(), RaylibApi.GetRenderHeight());
         _presentMaterial ??= new Material(Shader.Find("Hidden/BlitCopy")!);
         if (_screenTexture == null || _screenTexture.Id != _screen.ColorTexture)
         {
@@ -422,7 +430,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         CheckThread();
         Rlgl.DrawRenderBatchActive();
         Color32 c = color;
-        Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         int bits = (clearColor ? GlColorBufferBit : 0) | (clearDepth ? GlDepthBufferBit : 0);
         if (bits == 0)
         {
@@ -468,7 +476,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             nint vs = Marshal.StringToCoTaskMemUTF8(vertexSource), fs = Marshal.StringToCoTaskMemUTF8(fragmentSource);
             try
             {
-                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
                 id = Rlgl.LoadShaderCode((sbyte*)vs, (sbyte*)fs);
             }
             finally
@@ -631,7 +639,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             bool found = (block != null && block.Store.TryGet(p.Name, out v)) || material.Store.TryGet(p.Name, out v);
             if (p.Type == ShaderPropertyType.Matrix)
             {
-                Rlgl.SetUniformMatrix(loc, ToNumerics(found ? v.Matrix : Matrix4x4.identity));
+                Rlgl.SetUniformMatrix(loc, ToNumerics(found ? v.Matrix : Matrix4x4.Identity));
                 continue;
             }
             Vector4 value = found ? v.Vector : p.DefaultValue;
@@ -768,10 +776,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     };
 
     private static NMatrix ToNumerics(in Matrix4x4 m) => new(
-        m.m00, m.m01, m.m02, m.m03,
-        m.m10, m.m11, m.m12, m.m13,
-        m.m20, m.m21, m.m22, m.m23,
-        m.m30, m.m31, m.m32, m.m33);
+        m.M00, m.M01, m.M02, m.M03,
+        m.M10, m.M11, m.M12, m.M13,
+        m.M20, m.M21, m.M22, m.M23,
+        m.M30, m.M31, m.M32, m.M33);
 
     private void InvalidateState()
     {
@@ -811,7 +819,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             Rlgl.UnloadVertexArray(_vao);
             Rlgl.UnloadVertexBuffer(_vbo);
             Rlgl.UnloadVertexBuffer(_ebo);
-            Raylib.CloseWindow();
+            RaylibApi.CloseWindow();
         }
         _open = false;
         GraphicsDevices.Release(this);

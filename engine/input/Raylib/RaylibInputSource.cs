@@ -1,6 +1,9 @@
 using Raylib_cs;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using RaylibApi = Raylib_cs.Raylib;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Input.Raylib;
 
 /// <summary>Reads the mouse, the keyboard and (on a touch screen) touch points of the raylib window.</summary>
 public sealed class RaylibInputSource : IInputSource
@@ -20,36 +23,36 @@ public sealed class RaylibInputSource : IInputSource
 
     public void Poll(RawInputFrame frame, double time)
     {
-        if (!Raylib.IsWindowReady())
+        if (!RaylibApi.IsWindowReady())
         {
             return;
         }
-        float sx = _screen.Width / (float)Math.Max(1, Raylib.GetScreenWidth());
-        float sy = _screen.Height / (float)Math.Max(1, Raylib.GetScreenHeight());
-        System.Numerics.Vector2 m = Raylib.GetMousePosition();
+        float sx = _screen.Width / (float)Math.Max(1, RaylibApi.GetScreenWidth());
+        float sy = _screen.Height / (float)Math.Max(1, RaylibApi.GetScreenHeight());
+        System.Numerics.Vector2 m = RaylibApi.GetMousePosition();
         frame.MousePosition = new Vector2(m.X * sx, _screen.Height - m.Y * sy);
-        frame.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        frame.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        frame.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
-        System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
+        frame.MouseButtons[0] = RaylibApi.IsMouseButtonDown(MouseButton.Left);
+        frame.MouseButtons[1] = RaylibApi.IsMouseButtonDown(MouseButton.Right);
+        frame.MouseButtons[2] = RaylibApi.IsMouseButtonDown(MouseButton.Middle);
+        System.Numerics.Vector2 wheel = RaylibApi.GetMouseWheelMoveV();
         frame.MouseScroll += new Vector2(wheel.X, wheel.Y);
         foreach (var (key, rk) in s_keys)
         {
-            frame.SetKey(key, Raylib.IsKeyDown(rk));
+            frame.SetKey(key, RaylibApi.IsKeyDown(rk));
         }
         frame.TouchScreen = TouchScreen;
         if (!TouchScreen)
         {
             return;
         }
-        int count = Raylib.GetTouchPointCount();
+        int count = RaylibApi.GetTouchPointCount();
         for (int i = frame.TouchPoints.Count - 1; i >= 0; i--)
         {
             var (id, pos) = frame.TouchPoints[i];
             bool present = false;
             for (int j = 0; j < count && !present; j++)
             {
-                present = Raylib.GetTouchPointId(j) == id;
+                present = RaylibApi.GetTouchPointId(j) == id;
             }
             if (!present)
             {
@@ -58,8 +61,8 @@ public sealed class RaylibInputSource : IInputSource
         }
         for (int j = 0; j < count; j++)
         {
-            System.Numerics.Vector2 p = Raylib.GetTouchPosition(j);
-            frame.SetTouch(Raylib.GetTouchPointId(j), new Vector2(p.X * sx, _screen.Height - p.Y * sy));
+            System.Numerics.Vector2 p = RaylibApi.GetTouchPosition(j);
+            frame.SetTouch(RaylibApi.GetTouchPointId(j), new Vector2(p.X * sx, _screen.Height - p.Y * sy));
         }
     }
 

@@ -1,7 +1,14 @@
+using Vorn.Engine.Assets;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.Tests.Audio;
 using Vorn.Engine.Tests.Bundles;
+using Vorn.Engine.UI;
 
-namespace Vorn.Engine.Tests.Resources;
+namespace Vorn.Engine.Tests.Assets;
 
 /// <summary>Holds assets in fields, as components do.</summary>
 public sealed class AssetHolder : Behaviour
@@ -57,43 +64,43 @@ public sealed class ResourcesTests : IDisposable
     [Fact]
     public void LoadsByNameAndType()
     {
-        Assert.Equal("hello", Engine.Resources.Load<TextAsset>("texts/hello")!.Text);
-        Assert.Same(Engine.Resources.Load<TextAsset>("texts/hello"), Engine.Resources.Load<TextAsset>("TEXTS/hello"));
-        Assert.Equal(new byte[] { 9, 8, 7 }, Engine.Resources.Load<TextAsset>("data/blob")!.Bytes);
-        Assert.Equal(0.3f, Engine.Resources.Load<AudioClip>("sounds/click")!.Length, 3);
-        Assert.Same(Engine.Resources.Load<AudioClip>("sounds/click"), Engine.Resources.Load<AudioClip>("sounds/click.wav"));
-        Texture2D bg = Engine.Resources.Load<Texture2D>("pics/bg")!;
+        Assert.Equal("hello", Resources.Load<TextAsset>("texts/hello")!.Text);
+        Assert.Same(Resources.Load<TextAsset>("texts/hello"), Resources.Load<TextAsset>("TEXTS/hello"));
+        Assert.Equal(new byte[] { 9, 8, 7 }, Resources.Load<TextAsset>("data/blob")!.Bytes);
+        Assert.Equal(0.3f, Resources.Load<AudioClip>("sounds/click")!.Length, 3);
+        Assert.Same(Resources.Load<AudioClip>("sounds/click"), Resources.Load<AudioClip>("sounds/click.wav"));
+        Texture2D bg = Resources.Load<Texture2D>("pics/bg")!;
         Assert.Equal((4, 2), (bg.Width, bg.Height));
-        Sprite whole = Engine.Resources.Load<Sprite>("pics/bg")!;
+        Sprite whole = Resources.Load<Sprite>("pics/bg")!;
         Assert.Same(bg, whole.Texture);
         Assert.Equal(new Vector2(0.5f, 0.5f), whole.NormalizedPivot);
-        Assert.Equal("[Button]", Engine.Resources.Load<Prefab>("ui/[Button]")!.Name);
-        Material m = Engine.Resources.Load<Material>("mats/m")!;
-        Assert.Same(Engine.Resources.Load<Shader>("mats/tint"), m.Shader);
+        Assert.Equal("[Button]", Resources.Load<Prefab>("ui/[Button]")!.Name);
+        Material m = Resources.Load<Material>("mats/m")!;
+        Assert.Same(Resources.Load<Shader>("mats/tint"), m.Shader);
         Assert.Same(bg, m.GetTexture("_MainTex"));
         Assert.Equal(0.5f, m.GetFloat("_Cutoff"));
         if (DrawingAssetTests.AnyFontFile() != null)
         {
-            Assert.True(Engine.Resources.Load<Font>("fonts/f")!.HasData);
+            Assert.True(Resources.Load<Font>("fonts/f")!.HasData);
         }
-        Assert.Null(Engine.Resources.Load<AudioClip>("texts/hello"));
-        Assert.Null(Engine.Resources.Load<TextAsset>("texts/missing"));
-        Assert.True(Engine.Resources.LoadAsync<TextAsset>("texts/hello").IsDone);
+        Assert.Null(Resources.Load<AudioClip>("texts/hello"));
+        Assert.Null(Resources.Load<TextAsset>("texts/missing"));
+        Assert.True(Resources.LoadAsync<TextAsset>("texts/hello").IsDone);
     }
 
     // An image with a sprite list gives all its named sprites; a folder gives every sprite below it.
     [Fact]
     public void LoadAllSprites()
     {
-        Sprite[] sheet = Engine.Resources.LoadAll<Sprite>("pics/sheet");
+        Sprite[] sheet = Resources.LoadAll<Sprite>("pics/sheet");
         Assert.Equal(["red", "blue"], sheet.Select(s => s.Name));
         Assert.Equal(new Rect(2, 0, 2, 2), sheet[1].Rect);
         Assert.Equal(new Vector2(0, 0), sheet[1].NormalizedPivot);
         Assert.Equal(10f, sheet[0].PixelsPerUnit);
         Assert.Same(sheet[0].Texture, sheet[1].Texture);
-        Assert.Same(sheet[0], Engine.Resources.Load<Sprite>("pics/sheet"));
-        Assert.Equal(3, Engine.Resources.LoadAll<Sprite>("pics").Length);
-        Assert.Equal(2, Engine.Resources.LoadAll<TextAsset>("").Length);
+        Assert.Same(sheet[0], Resources.Load<Sprite>("pics/sheet"));
+        Assert.Equal(3, Resources.LoadAll<Sprite>("pics").Length);
+        Assert.Equal(2, Resources.LoadAll<TextAsset>("").Length);
     }
 
     // Code-made assets are found by name; unloading one destroys it and the next load reads the file again.
@@ -102,11 +109,11 @@ public sealed class ResourcesTests : IDisposable
     {
         var made = new TextAsset("made", "by code");
         ResourceStore.For(_player).Add("gen/made", made);
-        Assert.Same(made, Engine.Resources.Load<TextAsset>("gen/made"));
-        TextAsset first = Engine.Resources.Load<TextAsset>("texts/hello")!;
-        Engine.Resources.UnloadAsset(first);
+        Assert.Same(made, Resources.Load<TextAsset>("gen/made"));
+        TextAsset first = Resources.Load<TextAsset>("texts/hello")!;
+        Resources.UnloadAsset(first);
         Assert.False(EngineObject.Alive(first));
-        TextAsset again = Engine.Resources.Load<TextAsset>("texts/hello")!;
+        TextAsset again = Resources.Load<TextAsset>("texts/hello")!;
         Assert.NotSame(first, again);
         Assert.Equal("hello", again.Text);
     }
@@ -116,11 +123,11 @@ public sealed class ResourcesTests : IDisposable
     public void UnloadUnusedKeepsReferencedAssets()
     {
         AssetHolder holder = new SceneObject("holder").AddComponent<AssetHolder>();
-        holder.sprite = Engine.Resources.Load<Sprite>("pics/bg");
-        holder.more.Add(Engine.Resources.Load<AudioClip>("sounds/click")!);
-        TextAsset loose = Engine.Resources.Load<TextAsset>("texts/hello")!;
-        Sprite[] sheet = Engine.Resources.LoadAll<Sprite>("pics/sheet");
-        Engine.Resources.UnloadUnusedAssets();
+        holder.sprite = Resources.Load<Sprite>("pics/bg");
+        holder.more.Add(Resources.Load<AudioClip>("sounds/click")!);
+        TextAsset loose = Resources.Load<TextAsset>("texts/hello")!;
+        Sprite[] sheet = Resources.LoadAll<Sprite>("pics/sheet");
+        Resources.UnloadUnusedAssets();
         Assert.True(EngineObject.Alive(holder.sprite));
         Assert.True(EngineObject.Alive(holder.sprite!.Texture));
         Assert.True(EngineObject.Alive(holder.more[0]));
@@ -135,10 +142,10 @@ public sealed class ResourcesTests : IDisposable
         ResourceStore.For(_player).Add("doc", new Prefab("doc", """
             {"name": "Holder", "components": [{"type": "AssetHolder", "fields": {"text": {"asset": "texts/hello"}, "sprite": {"asset": "pics/bg"}}}]}
             """));
-        SceneObject obj = Engine.Resources.Load<Prefab>("doc")!.Instantiate();
+        SceneObject obj = Resources.Load<Prefab>("doc")!.Instantiate();
         AssetHolder holder = obj.GetComponent<AssetHolder>()!;
         Assert.Equal("hello", holder.text!.Text);
-        Assert.Same(Engine.Resources.Load<Sprite>("pics/bg"), holder.sprite);
+        Assert.Same(Resources.Load<Sprite>("pics/bg"), holder.sprite);
     }
 
     // A broken file is logged and gives null, never an exception.
@@ -149,8 +156,8 @@ public sealed class ResourcesTests : IDisposable
         Write("pics/broken.png", [1, 2, 3]);
         Write("mats/bad.mat", "{not json"u8.ToArray());
         ResourceStore.For(_player).AddRoot(_root);
-        Assert.Null(Engine.Resources.Load<Texture2D>("pics/broken"));
-        Assert.Null(Engine.Resources.Load<Material>("mats/bad"));
+        Assert.Null(Resources.Load<Texture2D>("pics/broken"));
+        Assert.Null(Resources.Load<Material>("mats/bad"));
         Assert.Equal(2, log.Texts(LogLevel.Error).Count());
     }
 }

@@ -1,4 +1,6 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Core;
+
+namespace Vorn.Engine.Scenes;
 
 /// <summary>
 /// Base of everything the engine owns: scene objects, components and assets. A destroyed object

@@ -1,6 +1,7 @@
 using System.Text;
+using Vorn.Engine.Scenes;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Assets;
 
 /// <summary>A text or raw-bytes asset from a bundle or the built-in resources.</summary>
 public sealed class TextAsset : Asset

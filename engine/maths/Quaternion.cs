@@ -1,54 +1,54 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Maths;
 
 /// <summary>A rotation. Euler angles are in degrees, applied z, then x, then y.</summary>
 public struct Quaternion : IEquatable<Quaternion>
 {
-    public float x;
-    public float y;
-    public float z;
-    public float w;
+    public float X;
+    public float Y;
+    public float Z;
+    public float W;
 
     public Quaternion(float x, float y, float z, float w)
     {
-        this.x = x;
-        this.y = y;
-        this.z = z;
-        this.w = w;
+        X = x;
+        Y = y;
+        Z = z;
+        W = w;
     }
 
-    public static Quaternion identity => new(0f, 0f, 0f, 1f);
+    public static Quaternion Identity => new(0f, 0f, 0f, 1f);
 
     public static Quaternion AngleAxis(float angle, Vector3 axis)
     {
-        axis = axis.normalized;
+        axis = axis.Normalized;
         float half = angle * Mathf.Deg2Rad * 0.5f;
         float s = MathF.Sin(half);
-        return new Quaternion(axis.x * s, axis.y * s, axis.z * s, MathF.Cos(half));
+        return new Quaternion(axis.X * s, axis.Y * s, axis.Z * s, MathF.Cos(half));
     }
 
     public static Quaternion Euler(float x, float y, float z) =>
-        AngleAxis(y, Vector3.up) * AngleAxis(x, Vector3.right) * AngleAxis(z, Vector3.forward);
+        AngleAxis(y, Vector3.Up) * AngleAxis(x, Vector3.Right) * AngleAxis(z, Vector3.Forward);
 
-    public static Quaternion Euler(Vector3 euler) => Euler(euler.x, euler.y, euler.z);
+    public static Quaternion Euler(Vector3 euler) => Euler(euler.X, euler.Y, euler.Z);
 
-    public Vector3 eulerAngles
+    public Vector3 EulerAngles
     {
         readonly get
         {
             // Inverse of Euler(): R = Ry * Rx * Rz.
             Matrix4x4 m = Matrix4x4.Rotate(this);
-            float sx = -m.m12;
+            float sx = -m.M12;
             float ex, ey, ez;
             if (MathF.Abs(sx) < 0.99999f)
             {
                 ex = MathF.Asin(Mathf.Clamp(sx, -1f, 1f));
-                ey = MathF.Atan2(m.m02, m.m22);
-                ez = MathF.Atan2(m.m10, m.m11);
+                ey = MathF.Atan2(m.M02, m.M22);
+                ez = MathF.Atan2(m.M10, m.M11);
             }
             else
             {
                 ex = MathF.PI / 2f * MathF.Sign(sx);
-                ey = MathF.Atan2(-m.m20, m.m00);
+                ey = MathF.Atan2(-m.M20, m.M00);
                 ez = 0f;
             }
             return new Vector3(Wrap(ex * Mathf.Rad2Deg), Wrap(ey * Mathf.Rad2Deg), Wrap(ez * Mathf.Rad2Deg));
@@ -66,22 +66,22 @@ public struct Quaternion : IEquatable<Quaternion>
         return degrees >= 359.9999f ? 0f : degrees;
     }
 
-    public readonly Quaternion normalized
+    public readonly Quaternion Normalized
     {
         get
         {
-            float m = MathF.Sqrt(x * x + y * y + z * z + w * w);
-            return m < 1e-8f ? identity : new Quaternion(x / m, y / m, z / m, w / m);
+            float m = MathF.Sqrt(X * X + Y * Y + Z * Z + W * W);
+            return m < 1e-8f ? Identity : new Quaternion(X / m, Y / m, Z / m, W / m);
         }
     }
 
     public static Quaternion Inverse(Quaternion q)
     {
-        float n = q.x * q.x + q.y * q.y + q.z * q.z + q.w * q.w;
-        return n < 1e-12f ? identity : new Quaternion(-q.x / n, -q.y / n, -q.z / n, q.w / n);
+        float n = q.X * q.X + q.Y * q.Y + q.Z * q.Z + q.W * q.W;
+        return n < 1e-12f ? Identity : new Quaternion(-q.X / n, -q.Y / n, -q.Z / n, q.W / n);
     }
 
-    public static float Dot(Quaternion a, Quaternion b) => a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w;
+    public static float Dot(Quaternion a, Quaternion b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W;
 
     public static float Angle(Quaternion a, Quaternion b)
     {
@@ -95,18 +95,18 @@ public struct Quaternion : IEquatable<Quaternion>
         float dot = Dot(a, b);
         if (dot < 0f)
         {
-            b = new Quaternion(-b.x, -b.y, -b.z, -b.w);
+            b = new Quaternion(-b.X, -b.Y, -b.Z, -b.W);
             dot = -dot;
         }
         if (dot > 0.9995f)
         {
-            return new Quaternion(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t, a.w + (b.w - a.w) * t).normalized;
+            return new Quaternion(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t).Normalized;
         }
         float theta = MathF.Acos(dot);
         float sinTheta = MathF.Sin(theta);
         float wa = MathF.Sin((1f - t) * theta) / sinTheta;
         float wb = MathF.Sin(t * theta) / sinTheta;
-        return new Quaternion(a.x * wa + b.x * wb, a.y * wa + b.y * wb, a.z * wa + b.z * wb, a.w * wa + b.w * wb);
+        return new Quaternion(a.X * wa + b.X * wb, a.Y * wa + b.Y * wb, a.Z * wa + b.Z * wb, a.W * wa + b.W * wb);
     }
 
     public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => Slerp(a, b, t);
@@ -114,27 +114,27 @@ public struct Quaternion : IEquatable<Quaternion>
     /// <summary>Rotation whose forward is <paramref name="forward"/> and up is as near <paramref name="upwards"/> as possible.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 upwards)
     {
-        Vector3 f = forward.normalized;
-        if (f.sqrMagnitude < 1e-10f)
+        Vector3 f = forward.Normalized;
+        if (f.SqrMagnitude < 1e-10f)
         {
-            return identity;
+            return Identity;
         }
-        Vector3 r = Vector3.Cross(upwards, f).normalized;
-        if (r.sqrMagnitude < 1e-10f)
+        Vector3 r = Vector3.Cross(upwards, f).Normalized;
+        if (r.SqrMagnitude < 1e-10f)
         {
-            r = Vector3.Cross(Vector3.right, f).normalized;
+            r = Vector3.Cross(Vector3.Right, f).Normalized;
         }
         Vector3 u = Vector3.Cross(f, r);
         return FromBasis(r, u, f);
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.up);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.Up);
 
     private static Quaternion FromBasis(Vector3 r, Vector3 u, Vector3 f)
     {
-        float m00 = r.x, m01 = u.x, m02 = f.x;
-        float m10 = r.y, m11 = u.y, m12 = f.y;
-        float m20 = r.z, m21 = u.z, m22 = f.z;
+        float m00 = r.X, m01 = u.X, m02 = f.X;
+        float m10 = r.Y, m11 = u.Y, m12 = f.Y;
+        float m20 = r.Z, m21 = u.Z, m22 = f.Z;
         float trace = m00 + m11 + m22;
         if (trace > 0f)
         {
@@ -156,28 +156,28 @@ public struct Quaternion : IEquatable<Quaternion>
     }
 
     public static Quaternion operator *(Quaternion a, Quaternion b) => new(
-        a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
-        a.w * b.y + a.y * b.w + a.z * b.x - a.x * b.z,
-        a.w * b.z + a.z * b.w + a.x * b.y - a.y * b.x,
-        a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z);
+        a.W * b.X + a.X * b.W + a.Y * b.Z - a.Z * b.Y,
+        a.W * b.Y + a.Y * b.W + a.Z * b.X - a.X * b.Z,
+        a.W * b.Z + a.Z * b.W + a.X * b.Y - a.Y * b.X,
+        a.W * b.W - a.X * b.X - a.Y * b.Y - a.Z * b.Z);
 
     public static Vector3 operator *(Quaternion q, Vector3 v)
     {
-        float x2 = q.x * 2f, y2 = q.y * 2f, z2 = q.z * 2f;
-        float xx = q.x * x2, yy = q.y * y2, zz = q.z * z2;
-        float xy = q.x * y2, xz = q.x * z2, yz = q.y * z2;
-        float wx = q.w * x2, wy = q.w * y2, wz = q.w * z2;
+        float x2 = q.X * 2f, y2 = q.Y * 2f, z2 = q.Z * 2f;
+        float xx = q.X * x2, yy = q.Y * y2, zz = q.Z * z2;
+        float xy = q.X * y2, xz = q.X * z2, yz = q.Y * z2;
+        float wx = q.W * x2, wy = q.W * y2, wz = q.W * z2;
         return new Vector3(
-            (1f - (yy + zz)) * v.x + (xy - wz) * v.y + (xz + wy) * v.z,
-            (xy + wz) * v.x + (1f - (xx + zz)) * v.y + (yz - wx) * v.z,
-            (xz - wy) * v.x + (yz + wx) * v.y + (1f - (xx + yy)) * v.z);
+            (1f - (yy + zz)) * v.X + (xy - wz) * v.Y + (xz + wy) * v.Z,
+            (xy + wz) * v.X + (1f - (xx + zz)) * v.Y + (yz - wx) * v.Z,
+            (xz - wy) * v.X + (yz + wx) * v.Y + (1f - (xx + yy)) * v.Z);
     }
 
     public static bool operator ==(Quaternion a, Quaternion b) => Dot(a, b) > 0.999999f;
     public static bool operator !=(Quaternion a, Quaternion b) => !(a == b);
 
-    public readonly bool Equals(Quaternion other) => x.Equals(other.x) && y.Equals(other.y) && z.Equals(other.z) && w.Equals(other.w);
+    public readonly bool Equals(Quaternion other) => X.Equals(other.X) && Y.Equals(other.Y) && Z.Equals(other.Z) && W.Equals(other.W);
     public override readonly bool Equals(object? obj) => obj is Quaternion q && Equals(q);
-    public override readonly int GetHashCode() => HashCode.Combine(x, y, z, w);
-    public override readonly string ToString() => FormattableString.Invariant($"({x:F5}, {y:F5}, {z:F5}, {w:F5})");
+    public override readonly int GetHashCode() => HashCode.Combine(X, Y, Z, W);
+    public override readonly string ToString() => FormattableString.Invariant($"({X:F5}, {Y:F5}, {Z:F5}, {W:F5})");
 }

@@ -1,4 +1,7 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+
+namespace Vorn.Engine.Assets;
 
 /// <summary>Several named sprites over one texture, as a bundle's sprite-atlas entry holds them.</summary>
 public sealed class SpriteAtlas : Asset

@@ -1,15 +1,15 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Maths;
 
 /// <summary>A 4x4 matrix, column vectors (m[row, column]); points transform as M * p.</summary>
 public struct Matrix4x4 : IEquatable<Matrix4x4>
 {
-    public float m00, m01, m02, m03;
-    public float m10, m11, m12, m13;
-    public float m20, m21, m22, m23;
-    public float m30, m31, m32, m33;
+    public float M00, M01, M02, M03;
+    public float M10, M11, M12, M13;
+    public float M20, M21, M22, M23;
+    public float M30, M31, M32, M33;
 
-    public static Matrix4x4 identity => new() { m00 = 1f, m11 = 1f, m22 = 1f, m33 = 1f };
-    public static Matrix4x4 zero => default;
+    public static Matrix4x4 Identity => new() { M00 = 1f, M11 = 1f, M22 = 1f, M33 = 1f };
+    public static Matrix4x4 Zero => default;
 
     public float this[int row, int column]
     {
@@ -22,44 +22,44 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     {
         readonly get => index switch
         {
-            0 => m00,
-            1 => m10,
-            2 => m20,
-            3 => m30,
-            4 => m01,
-            5 => m11,
-            6 => m21,
-            7 => m31,
-            8 => m02,
-            9 => m12,
-            10 => m22,
-            11 => m32,
-            12 => m03,
-            13 => m13,
-            14 => m23,
-            15 => m33,
+            0 => M00,
+            1 => M10,
+            2 => M20,
+            3 => M30,
+            4 => M01,
+            5 => M11,
+            6 => M21,
+            7 => M31,
+            8 => M02,
+            9 => M12,
+            10 => M22,
+            11 => M32,
+            12 => M03,
+            13 => M13,
+            14 => M23,
+            15 => M33,
             _ => throw new IndexOutOfRangeException(),
         };
         set
         {
             switch (index)
             {
-                case 0: m00 = value; break;
-                case 1: m10 = value; break;
-                case 2: m20 = value; break;
-                case 3: m30 = value; break;
-                case 4: m01 = value; break;
-                case 5: m11 = value; break;
-                case 6: m21 = value; break;
-                case 7: m31 = value; break;
-                case 8: m02 = value; break;
-                case 9: m12 = value; break;
-                case 10: m22 = value; break;
-                case 11: m32 = value; break;
-                case 12: m03 = value; break;
-                case 13: m13 = value; break;
-                case 14: m23 = value; break;
-                case 15: m33 = value; break;
+                case 0: M00 = value; break;
+                case 1: M10 = value; break;
+                case 2: M20 = value; break;
+                case 3: M30 = value; break;
+                case 4: M01 = value; break;
+                case 5: M11 = value; break;
+                case 6: M21 = value; break;
+                case 7: M31 = value; break;
+                case 8: M02 = value; break;
+                case 9: M12 = value; break;
+                case 10: M22 = value; break;
+                case 11: M32 = value; break;
+                case 12: M03 = value; break;
+                case 13: M13 = value; break;
+                case 14: M23 = value; break;
+                case 15: M33 = value; break;
                 default: throw new IndexOutOfRangeException();
             }
         }
@@ -67,33 +67,33 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
 
     public static Matrix4x4 Translate(Vector3 v)
     {
-        Matrix4x4 m = identity;
-        m.m03 = v.x;
-        m.m13 = v.y;
-        m.m23 = v.z;
+        Matrix4x4 m = Identity;
+        m.M03 = v.X;
+        m.M13 = v.Y;
+        m.M23 = v.Z;
         return m;
     }
 
-    public static Matrix4x4 Scale(Vector3 v) => new() { m00 = v.x, m11 = v.y, m22 = v.z, m33 = 1f };
+    public static Matrix4x4 Scale(Vector3 v) => new() { M00 = v.X, M11 = v.Y, M22 = v.Z, M33 = 1f };
 
     public static Matrix4x4 Rotate(Quaternion q)
     {
-        float x2 = q.x * 2f, y2 = q.y * 2f, z2 = q.z * 2f;
-        float xx = q.x * x2, yy = q.y * y2, zz = q.z * z2;
-        float xy = q.x * y2, xz = q.x * z2, yz = q.y * z2;
-        float wx = q.w * x2, wy = q.w * y2, wz = q.w * z2;
+        float x2 = q.X * 2f, y2 = q.Y * 2f, z2 = q.Z * 2f;
+        float xx = q.X * x2, yy = q.Y * y2, zz = q.Z * z2;
+        float xy = q.X * y2, xz = q.X * z2, yz = q.Y * z2;
+        float wx = q.W * x2, wy = q.W * y2, wz = q.W * z2;
         return new Matrix4x4
         {
-            m00 = 1f - (yy + zz),
-            m01 = xy - wz,
-            m02 = xz + wy,
-            m10 = xy + wz,
-            m11 = 1f - (xx + zz),
-            m12 = yz - wx,
-            m20 = xz - wy,
-            m21 = yz + wx,
-            m22 = 1f - (xx + yy),
-            m33 = 1f,
+            M00 = 1f - (yy + zz),
+            M01 = xy - wz,
+            M02 = xz + wy,
+            M10 = xy + wz,
+            M11 = 1f - (xx + zz),
+            M12 = yz - wx,
+            M20 = xz - wy,
+            M21 = yz + wx,
+            M22 = 1f - (xx + yy),
+            M33 = 1f,
         };
     }
 
@@ -101,25 +101,25 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     public static Matrix4x4 TRS(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         Matrix4x4 m = Rotate(rotation);
-        m.m00 *= scale.x; m.m10 *= scale.x; m.m20 *= scale.x;
-        m.m01 *= scale.y; m.m11 *= scale.y; m.m21 *= scale.y;
-        m.m02 *= scale.z; m.m12 *= scale.z; m.m22 *= scale.z;
-        m.m03 = position.x;
-        m.m13 = position.y;
-        m.m23 = position.z;
+        m.M00 *= scale.X; m.M10 *= scale.X; m.M20 *= scale.X;
+        m.M01 *= scale.Y; m.M11 *= scale.Y; m.M21 *= scale.Y;
+        m.M02 *= scale.Z; m.M12 *= scale.Z; m.M22 *= scale.Z;
+        m.M03 = position.X;
+        m.M13 = position.Y;
+        m.M23 = position.Z;
         return m;
     }
 
     /// <summary>Orthographic projection to clip space (-1..1 on every axis, camera looking down -z).</summary>
     public static Matrix4x4 Ortho(float left, float right, float bottom, float top, float zNear, float zFar) => new()
     {
-        m00 = 2f / (right - left),
-        m03 = -(right + left) / (right - left),
-        m11 = 2f / (top - bottom),
-        m13 = -(top + bottom) / (top - bottom),
-        m22 = -2f / (zFar - zNear),
-        m23 = -(zFar + zNear) / (zFar - zNear),
-        m33 = 1f,
+        M00 = 2f / (right - left),
+        M03 = -(right + left) / (right - left),
+        M11 = 2f / (top - bottom),
+        M13 = -(top + bottom) / (top - bottom),
+        M22 = -2f / (zFar - zNear),
+        M23 = -(zFar + zNear) / (zFar - zNear),
+        M33 = 1f,
     };
 
     /// <summary>Perspective projection; <paramref name="fov"/> is the vertical field of view in degrees.</summary>
@@ -128,15 +128,15 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         float f = 1f / MathF.Tan(fov * Mathf.Deg2Rad / 2f);
         return new Matrix4x4
         {
-            m00 = f / aspect,
-            m11 = f,
-            m22 = -(zFar + zNear) / (zFar - zNear),
-            m23 = -2f * zFar * zNear / (zFar - zNear),
-            m32 = -1f,
+            M00 = f / aspect,
+            M11 = f,
+            M22 = -(zFar + zNear) / (zFar - zNear),
+            M23 = -2f * zFar * zNear / (zFar - zNear),
+            M32 = -1f,
         };
     }
 
-    public readonly Matrix4x4 inverse
+    public readonly Matrix4x4 Inverse
     {
         get
         {
@@ -167,7 +167,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
             float det = a[0] * inv[0] + a[1] * inv[4] + a[2] * inv[8] + a[3] * inv[12];
             if (MathF.Abs(det) < 1e-30f)
             {
-                return zero;
+                return Zero;
             }
             det = 1f / det;
             var result = new Matrix4x4();
@@ -179,7 +179,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         }
     }
 
-    public readonly Matrix4x4 transpose
+    public readonly Matrix4x4 Transpose
     {
         get
         {
@@ -201,23 +201,23 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     /// <summary>Transforms a point, dividing by w (for projections).</summary>
     public readonly Vector3 MultiplyPoint(Vector3 p)
     {
-        float x = m00 * p.x + m01 * p.y + m02 * p.z + m03;
-        float y = m10 * p.x + m11 * p.y + m12 * p.z + m13;
-        float z = m20 * p.x + m21 * p.y + m22 * p.z + m23;
-        float w = m30 * p.x + m31 * p.y + m32 * p.z + m33;
+        float x = M00 * p.X + M01 * p.Y + M02 * p.Z + M03;
+        float y = M10 * p.X + M11 * p.Y + M12 * p.Z + M13;
+        float z = M20 * p.X + M21 * p.Y + M22 * p.Z + M23;
+        float w = M30 * p.X + M31 * p.Y + M32 * p.Z + M33;
         return w == 0f || w == 1f ? new Vector3(x, y, z) : new Vector3(x / w, y / w, z / w);
     }
 
     /// <summary>Transforms a point by an affine matrix (no divide).</summary>
     public readonly Vector3 MultiplyPoint3x4(Vector3 p) => new(
-        m00 * p.x + m01 * p.y + m02 * p.z + m03,
-        m10 * p.x + m11 * p.y + m12 * p.z + m13,
-        m20 * p.x + m21 * p.y + m22 * p.z + m23);
+        M00 * p.X + M01 * p.Y + M02 * p.Z + M03,
+        M10 * p.X + M11 * p.Y + M12 * p.Z + M13,
+        M20 * p.X + M21 * p.Y + M22 * p.Z + M23);
 
     public readonly Vector3 MultiplyVector(Vector3 v) => new(
-        m00 * v.x + m01 * v.y + m02 * v.z,
-        m10 * v.x + m11 * v.y + m12 * v.z,
-        m20 * v.x + m21 * v.y + m22 * v.z);
+        M00 * v.X + M01 * v.Y + M02 * v.Z,
+        M10 * v.X + M11 * v.Y + M12 * v.Z,
+        M20 * v.X + M21 * v.Y + M22 * v.Z);
 
     public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b)
     {
@@ -233,10 +233,10 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     }
 
     public static Vector4 operator *(Matrix4x4 m, Vector4 v) => new(
-        m.m00 * v.x + m.m01 * v.y + m.m02 * v.z + m.m03 * v.w,
-        m.m10 * v.x + m.m11 * v.y + m.m12 * v.z + m.m13 * v.w,
-        m.m20 * v.x + m.m21 * v.y + m.m22 * v.z + m.m23 * v.w,
-        m.m30 * v.x + m.m31 * v.y + m.m32 * v.z + m.m33 * v.w);
+        m.M00 * v.X + m.M01 * v.Y + m.M02 * v.Z + m.M03 * v.W,
+        m.M10 * v.X + m.M11 * v.Y + m.M12 * v.Z + m.M13 * v.W,
+        m.M20 * v.X + m.M21 * v.Y + m.M22 * v.Z + m.M23 * v.W,
+        m.M30 * v.X + m.M31 * v.Y + m.M32 * v.Z + m.M33 * v.W);
 
     public static bool operator ==(Matrix4x4 a, Matrix4x4 b) => a.Equals(b);
     public static bool operator !=(Matrix4x4 a, Matrix4x4 b) => !a.Equals(b);

@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Maths;
 
 /// <summary>Float helpers used by the maths types and by game code.</summary>
 public static class Mathf

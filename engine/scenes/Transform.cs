@@ -1,4 +1,7 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+
+namespace Vorn.Engine.Scenes;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, local to its parent, with the world values
@@ -7,11 +10,11 @@ namespace Vorn.Engine;
 public class Transform : Component
 {
     private Vector3 _localPosition;
-    private Quaternion _localRotation = Quaternion.identity;
-    private Vector3 _localScale = Vector3.one;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private readonly List<Transform> _children = [];
-    private Matrix4x4 _localToWorld = Matrix4x4.identity;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
     private int _version;
 
@@ -54,7 +57,7 @@ public class Transform : Component
         get => _localRotation;
         set
         {
-            _localRotation = value.normalized;
+            _localRotation = value.Normalized;
             MarkDirty();
         }
     }
@@ -71,7 +74,7 @@ public class Transform : Component
 
     public Vector3 LocalEulerAngles
     {
-        get => _localRotation.eulerAngles;
+        get => _localRotation.EulerAngles;
         set => LocalRotation = Quaternion.Euler(value);
     }
 
@@ -80,7 +83,7 @@ public class Transform : Component
         get
         {
             Matrix4x4 m = LocalToWorldMatrix;
-            return new Vector3(m.m03, m.m13, m.m23);
+            return new Vector3(m.M03, m.M13, m.M23);
         }
         set => LocalPosition = _parent == null ? value : _parent.WorldToLocalMatrix.MultiplyPoint3x4(value);
     }
@@ -93,16 +96,16 @@ public class Transform : Component
 
     public Vector3 EulerAngles
     {
-        get => Rotation.eulerAngles;
+        get => Rotation.EulerAngles;
         set => Rotation = Quaternion.Euler(value);
     }
 
     /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
     public Vector3 LossyScale => _parent == null ? _localScale : Vector3.Scale(_parent.LossyScale, _localScale);
 
-    public Vector3 Right => Rotation * Vector3.right;
-    public Vector3 Up => Rotation * Vector3.up;
-    public Vector3 Forward => Rotation * Vector3.forward;
+    public Vector3 Right => Rotation * Vector3.Right;
+    public Vector3 Up => Rotation * Vector3.Up;
+    public Vector3 Forward => Rotation * Vector3.Forward;
 
     public Matrix4x4 LocalToWorldMatrix
     {
@@ -118,7 +121,7 @@ public class Transform : Component
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => LocalToWorldMatrix.inverse;
+    public Matrix4x4 WorldToLocalMatrix => LocalToWorldMatrix.Inverse;
 
     public Transform GetChild(int index) => _children[index];
 
@@ -188,8 +191,8 @@ public class Transform : Component
             _worldDirty = true;
             Position = worldPos;
             Rotation = worldRot;
-            Vector3 parentScale = parent?.LossyScale ?? Vector3.one;
-            _localScale = new Vector3(Div(worldScale.x, parentScale.x), Div(worldScale.y, parentScale.y), Div(worldScale.z, parentScale.z));
+            Vector3 parentScale = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
         }
         MarkDirty();
         OnParentChanged();

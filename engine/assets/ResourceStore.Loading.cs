@@ -1,8 +1,14 @@
 using System.Collections;
 using System.Reflection;
 using System.Text.Json;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Bundles;
+using Vorn.Engine.Core;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+using Vorn.Engine.UI;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Assets;
 
 /// <summary>What a resource file can be loaded as.</summary>
 internal enum ResourceKind

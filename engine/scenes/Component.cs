@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Scenes;
 
 /// <summary>A part attached to a scene object.</summary>
 public abstract class Component : EngineObject

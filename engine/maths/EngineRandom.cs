@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Maths;
 
 /// <summary>
 /// The engine's random numbers: integer ranges include min and exclude max, float ranges include
@@ -23,14 +23,14 @@ public static class EngineRandom
     }
 
     /// <summary>A float in [0, 1], both ends reachable.</summary>
-    public static float value => Range(0f, 1f);
+    public static float Value => Range(0f, 1f);
 
-    public static Vector2 insideUnitCircle
+    public static Vector2 InsideUnitCircle
     {
         get
         {
             float angle = Range(0f, 2f * MathF.PI);
-            float radius = MathF.Sqrt(value);
+            float radius = MathF.Sqrt(Value);
             return new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
         }
     }

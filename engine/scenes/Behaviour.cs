@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Vorn.Engine.Core;
+using Vorn.Engine.Tasks;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Scenes;
 
 /// <summary>
 /// A component with an enabled flag and the lifecycle: <see cref="Awake"/> once when its object is

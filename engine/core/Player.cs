@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using Vorn.Engine.Scenes;
+using Vorn.Engine.Tasks;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Core;
 
 /// <summary>Points of the frame at which engine systems (input, physics, tweens, rendering) run.</summary>
 public enum FramePhase

@@ -1,21 +1,21 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Maths;
 
 /// <summary>A 32-bit mask of layers; layer n is bit n.</summary>
 public struct LayerMask : IEquatable<LayerMask>
 {
     private static readonly string[] s_layerNames = CreateDefaultNames();
 
-    public int value;
+    public int Value;
 
-    public LayerMask(int value) => this.value = value;
+    public LayerMask(int value) => Value = value;
 
-    public static implicit operator int(LayerMask mask) => mask.value;
+    public static implicit operator int(LayerMask mask) => mask.Value;
     public static implicit operator LayerMask(int value) => new(value);
 
     /// <summary>All 32 layers.</summary>
     public static LayerMask Everything => new(-1);
 
-    public readonly bool Contains(int layer) => layer is >= 0 and < 32 && (value & (1 << layer)) != 0;
+    public readonly bool Contains(int layer) => layer is >= 0 and < 32 && (Value & (1 << layer)) != 0;
 
     /// <summary>Names a layer so that <see cref="NameToLayer"/> and <see cref="GetMask"/> find it.</summary>
     public static void SetLayerName(int layer, string name)
@@ -57,9 +57,9 @@ public struct LayerMask : IEquatable<LayerMask>
         return names;
     }
 
-    public readonly bool Equals(LayerMask other) => value == other.value;
+    public readonly bool Equals(LayerMask other) => Value == other.Value;
     public override readonly bool Equals(object? obj) => obj is LayerMask m && Equals(m);
-    public override readonly int GetHashCode() => value;
-    public static bool operator ==(LayerMask a, LayerMask b) => a.value == b.value;
-    public static bool operator !=(LayerMask a, LayerMask b) => a.value != b.value;
+    public override readonly int GetHashCode() => Value;
+    public static bool operator ==(LayerMask a, LayerMask b) => a.Value == b.Value;
+    public static bool operator !=(LayerMask a, LayerMask b) => a.Value != b.Value;
 }
