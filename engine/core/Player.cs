@@ -75,6 +75,8 @@ public sealed class Player : IDisposable
     private double _fixedAccumulator;
     private bool _inFrame;
     private bool _disposed;
+    private Physics.PhysicsWorld2D? _physics2D;
+    private Physics.PhysicsWorld3D? _physics3D;
 
     public Player(PlayerOptions? options = null)
     {
@@ -108,6 +110,12 @@ public sealed class Player : IDisposable
     public PreferenceStore Preferences { get; }
     public TaskRunner Tasks { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>The 2D physics world, made on first use.</summary>
+    public Physics.PhysicsWorld2D Physics2D => _physics2D ??= new Physics.PhysicsWorld2D(this);
+
+    /// <summary>The 3D physics world, made on first use.</summary>
+    public Physics.PhysicsWorld3D Physics3D => _physics3D ??= new Physics.PhysicsWorld3D(this);
 
     /// <summary>Frames run so far; the first frame is 1.</summary>
     public long FrameCount { get; private set; }

@@ -66,6 +66,8 @@ internal static class CameraRenderer
     private static long t_frame;
     [ThreadStatic]
     private static int t_depth;
+    [ThreadStatic]
+    private static int t_renders;
 
     /// <summary>Frame number of the drawing on this thread; renderers seen in it are visible.</summary>
     internal static long Frame => t_frame;
@@ -150,6 +152,7 @@ internal static class CameraRenderer
             return;
         }
         t_depth++;
+        t_renders++;
         RenderContext ctx = t_context ??= new RenderContext();
         IGraphicsDevice device = GraphicsDevices.Current;
         GL.FlushPending();
@@ -190,7 +193,17 @@ internal static class CameraRenderer
             Matrix4x4 vp = proj * view;
             ctx.ViewProjection = vp;
             ctx.Camera = camera;
+            int rendersBefore = t_renders;
             int count = Cull(camera, vp, view);
+            if (t_renders != rendersBefore)
+            {
+                // A renderer drew another camera while being culled (a mirror): take the target back.
+                if (RenderTexture.Active != drawTarget)
+                {
+                    RenderTexture.Active = drawTarget;
+                }
+                device.SetViewport((int)pr.X, (int)pr.Y, (int)pr.Width, (int)pr.Height);
+            }
             NotifyCamera(camera, 1);
             SortItem[] items = t_itemSets![t_depth - 1]!;
             if (!IsSorted(items, count))

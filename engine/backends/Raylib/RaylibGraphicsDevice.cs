@@ -14,18 +14,23 @@ namespace Vorn.Engine.Backends.Raylib;
 
 /// <summary>
 /// The raylib device: a window (visible, or hidden for offscreen drawing under a virtual screen)
-/// and its GL context. Every frame is drawn into an offscreen screen target of the window's size,
-/// which is copied to the window when presented; that same target is what screenshots read, so a
-/// hidden window and a visible one draw identically. Draws go through one dynamic vertex array
-/// with rlgl; blend factors and culling are set per draw from the material.
+/// and its GL context. Every frame is drawn into an offscreen screen target of the logical size
+/// (the size asked for), which is scaled into the window when presented; that same target is what
+/// screenshots read, so a hidden window and a visible one of any size draw identically. A visible
+/// window opens as large as fits the monitor's work area with the logical aspect ratio, and may be
+/// resized. Escape reaches scripts as a key (the back key) instead of closing the window.
+/// Transient geometry (batches, immediate mode) goes through one dynamic vertex array; meshes keep
+/// buffers of their own. Blend factors, culling and the depth test are set per draw from the
+/// material.
 /// </summary>
-public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
+public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 {
     private const int VertexCapacity = 65536;
     private const int IndexCapacity = 3 * 65536;
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
     private const int GlUnsignedShort = 0x1403;
+    private const int GlUnsignedInt = 0x1405;
     private const int GlLines = 0x0001;
     private const int GlTriangles = 0x0004;
     private const int GlRgba = 0x1908;
@@ -38,6 +43,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> _glReadPixels;
     private readonly delegate* unmanaged<int, int, int, void*, void> _glDrawElements;
     private readonly delegate* unmanaged<int, int, int, void> _glDrawArrays;
+    private readonly delegate* unmanaged<int, void> _glDepthFunc;
     private readonly uint _vao;
     private readonly uint _vbo;
     private readonly uint _ebo;
@@ -52,6 +58,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private int _blendSrc = -1;
     private int _blendDst = -1;
     private int _cull = -1;
+    private int _depthFunc = -1;
+    private int _depthWrite = -1;
+    private int _appliedGlobalsVersion;
     private uint _program;
     private Material? _appliedMaterial;
     private int _appliedMaterialVersion;
@@ -82,12 +91,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             throw new InvalidOperationException("the window could not be opened (is a display server running?)");
         }
         _open = true;
+        // Escape is the back key scripts handle; only the window's close button closes it.
+        RaylibApi.SetExitKey(KeyboardKey.Null);
+        if (!hidden)
+        {
+            FitToWorkArea(width, height);
+        }
 
         IntPtr lib = NativeLibrary.Load("raylib", typeof(RaylibApi).Assembly, null);
         _glClear = (delegate* unmanaged<int, void>)GlFunction(lib, "glad_glClear");
         _glReadPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlFunction(lib, "glad_glReadPixels");
         _glDrawElements = (delegate* unmanaged<int, int, int, void*, void>)GlFunction(lib, "glad_glDrawElements");
         _glDrawArrays = (delegate* unmanaged<int, int, int, void>)GlFunction(lib, "glad_glDrawArrays");
+        _glDepthFunc = (delegate* unmanaged<int, void>)GlFunction(lib, "glad_glDepthFunc");
 
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
@@ -103,8 +119,41 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.DisableVertexBuffer();
 
         _screen = CreateRenderTarget(width, height, true);
+        SetSampling(_screen.ColorTexture, FilterMode.Bilinear, TextureWrapMode.Clamp, false);
         _active = ScreenHandle;
     }
+
+    // The window as large as the monitor's work area allows, up to the logical size, centred in it.
+    private static void FitToWorkArea(int width, int height)
+    {
+        int monitor = RaylibApi.GetCurrentMonitor();
+        System.Numerics.Vector2 origin = RaylibApi.GetMonitorPosition(monitor);
+        int mx = (int)origin.X, my = (int)origin.Y, mw = RaylibApi.GetMonitorWidth(monitor), mh = RaylibApi.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0)
+        {
+            return;
+        }
+        (int ax, int ay, int aw, int ah) = (mx, my, mw, mh);
+        if (X11WorkArea.TryGet(out int wx, out int wy, out int ww, out int wh))
+        {
+            // The work area spans every monitor; keep this monitor's part, less room for the title bar.
+            int left = Math.Max(mx, wx), top = Math.Max(my, wy);
+            int right = Math.Min(mx + mw, wx + ww), bottom = Math.Min(my + mh, wy + wh);
+            if (right - left > 0 && bottom - top > TitleBarAllowance)
+            {
+                (ax, ay, aw, ah) = (left, top + TitleBarAllowance, right - left, bottom - top - TitleBarAllowance);
+            }
+        }
+        (int w, int h) = WindowFit.SizeInside(width, height, aw, ah);
+        if (w != RaylibApi.GetScreenWidth() || h != RaylibApi.GetScreenHeight())
+        {
+            RaylibApi.SetWindowSize(w, h);
+        }
+        RaylibApi.SetWindowPosition(ax + (aw - w) / 2, ay + (ah - h) / 2);
+    }
+
+    // Window managers add a title bar above the window's own area.
+    private const int TitleBarAllowance = 40;
 
     /// <summary>The screen as callers see it (framebuffer 0); drawn into the offscreen screen target.</summary>
     private RenderTargetHandle ScreenHandle => new(0, 0, 0, _screen.Width, _screen.Height);
@@ -118,6 +167,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public int Height => _screen.Height;
     public bool WindowShouldClose => _open && !_hidden && RaylibApi.WindowShouldClose();
     public GraphicsStats Stats { get; } = new();
+    public MaterialPropertyBlock GlobalProperties { get; } = new();
     public RenderTargetHandle ActiveTarget => _active;
 
     private static void* GlFunction(IntPtr lib, string name)
@@ -138,15 +188,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
         Stats.NextFrame();
-        if (!_hidden)
-        {
-            int w = Math.Max(1, RaylibApi.GetScreenWidth()), h = Math.Max(1, RaylibApi.GetScreenHeight());
-            if (w != _screen.Width || h != _screen.Height)
-            {
-                DestroyRenderTarget(_screen);
-                _screen = CreateRenderTarget(w, h, true);
-            }
-        }
         RunPendingReleases();
         RaylibApi.BeginDrawing();
         _inFrame = true;
@@ -177,28 +218,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         InvalidateState();
     }
 
-    private void Present()
-    {
-        // Copy the screen target to the window, one texel per pixel.
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, RaylibApi.GetRenderWidth(), RaylibApi.GetRenderHeight());
-        _presentMaterial ??= new Material(Shader.Find("Hidden/BlitCopy")!);
-        if (_screenTexture == null || _screenTexture.Id != _screen.ColorTexture)
-        {
-            _screenTexture = new ScreenTexture(_screen.ColorTexture, _screen.Width, _screen.Height);
-        }
-        ScreenTexture tex = _screenTexture;
-        Span<DrawVertex> quad =
-        [
-            new DrawVertex { X = 0, Y = 0, U = 0, V = 0, Color = new Color32(255, 255, 255, 255) },
-            new DrawVertex { X = 1, Y = 0, U = 1, V = 0, Color = new Color32(255, 255, 255, 255) },
-            new DrawVertex { X = 1, Y = 1, U = 1, V = 1, Color = new Color32(255, 255, 255, 255) },
-            new DrawVertex { X = 0, Y = 1, U = 0, V = 1, Color = new Color32(255, 255, 255, 255) },
-        ];
-        ReadOnlySpan<ushort> idx = [0, 1, 2, 2, 3, 0];
-        DrawTriangles(new DrawState(_presentMaterial, null, tex, Matrix4x4.Ortho(0, 1, 0, 1, -1, 1)), quad, idx);
-    }
-
     /// <summary>
     /// Call before drawing with raylib's own functions (text, shapes) into the active target:
     /// restores raylib's blending and culling and loads a pixel projection (y down) of the target.
@@ -212,6 +231,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
         InvalidateState();
         (int w, int h) = _active.IsScreen ? (_screen.Width, _screen.Height) : (_active.Width, _active.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -355,6 +375,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(fbo, color, (FramebufferAttachType)0, (FramebufferAttachTextureType)100, 0);
         uint depthId = 0;
+        Rlgl.EnableDepthMask();
+        _depthWrite = 1;
         if (depth)
         {
             depthId = Rlgl.LoadTextureDepth(width, height, true);
@@ -435,6 +457,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         if (bits == 0)
         {
             return;
+        }
+        if (clearDepth && _depthWrite != 1)
+        {
+            // Clearing depth writes through the depth mask.
+            Rlgl.EnableDepthMask();
+            _depthWrite = 1;
         }
         RenderTargetHandle t = _active.IsScreen ? _screen : _active;
         bool partial = _viewport != (0, 0, t.Width, t.Height);
@@ -575,7 +603,107 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Stats.Count(vertices.Length);
     }
 
-    /// <summary>Sets program, matrix, blending, culling and properties; false when the shader cannot draw.</summary>
+    public MeshBufferHandle CreateMeshBuffers(int vertexCapacity, int indexCapacity, bool wideIndices, bool dynamic)
+    {
+        CheckThread();
+        Rlgl.DrawRenderBatchActive();
+        uint vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        uint vbo = Rlgl.LoadVertexBuffer(null, Math.Max(1, vertexCapacity) * sizeof(DrawVertex), dynamic);
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, sizeof(DrawVertex), 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, sizeof(DrawVertex), 12);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, sizeof(DrawVertex), 20);
+        Rlgl.EnableVertexAttribute(3);
+        uint ebo = Rlgl.LoadVertexBufferElement(null, Math.Max(1, indexCapacity) * (wideIndices ? sizeof(uint) : sizeof(ushort)), dynamic);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        return new MeshBufferHandle(vao, vbo, ebo, vertexCapacity, indexCapacity, wideIndices, dynamic);
+    }
+
+    public void UpdateMeshVertices(in MeshBufferHandle mesh, ReadOnlySpan<DrawVertex> vertices)
+    {
+        CheckThread();
+        int n = Math.Min(vertices.Length, mesh.VertexCapacity);
+        if (n == 0)
+        {
+            return;
+        }
+        fixed (DrawVertex* v = vertices)
+        {
+            Rlgl.UpdateVertexBuffer(mesh.VertexBuffer, v, n * sizeof(DrawVertex), 0);
+        }
+        Rlgl.DisableVertexBuffer();
+    }
+
+    public void UpdateMeshIndices(in MeshBufferHandle mesh, ReadOnlySpan<ushort> indices)
+    {
+        CheckThread();
+        int n = Math.Min(indices.Length, mesh.IndexCapacity);
+        if (mesh.WideIndices || n == 0)
+        {
+            return;
+        }
+        // The element buffer binding belongs to the vertex array.
+        Rlgl.EnableVertexArray(mesh.VertexArray);
+        fixed (ushort* ix = indices)
+        {
+            Rlgl.UpdateVertexBufferElements(mesh.IndexBuffer, ix, n * sizeof(ushort), 0);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    public void UpdateMeshIndices(in MeshBufferHandle mesh, ReadOnlySpan<uint> indices)
+    {
+        CheckThread();
+        int n = Math.Min(indices.Length, mesh.IndexCapacity);
+        if (!mesh.WideIndices || n == 0)
+        {
+            return;
+        }
+        Rlgl.EnableVertexArray(mesh.VertexArray);
+        fixed (uint* ix = indices)
+        {
+            Rlgl.UpdateVertexBufferElements(mesh.IndexBuffer, ix, n * sizeof(uint), 0);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    public void DrawMesh(in DrawState state, in MeshBufferHandle mesh, int indexCount)
+    {
+        CheckThread();
+        int count = Math.Min(indexCount, mesh.IndexCapacity);
+        count -= count % 3;
+        if (count <= 0 || mesh.IsEmpty || !Apply(state))
+        {
+            return;
+        }
+        Rlgl.EnableVertexArray(mesh.VertexArray);
+        _glDrawElements(GlTriangles, count, mesh.WideIndices ? GlUnsignedInt : GlUnsignedShort, null);
+        Rlgl.DisableVertexArray();
+        Stats.Count(mesh.VertexCapacity);
+    }
+
+    public void DestroyMeshBuffers(in MeshBufferHandle mesh)
+    {
+        if (!_open || mesh.IsEmpty)
+        {
+            return;
+        }
+        if (!IsRenderThread)
+        {
+            MeshBufferHandle m = mesh;
+            _pendingReleases.Enqueue(() => DestroyMeshBuffers(m));
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.UnloadVertexArray(mesh.VertexArray);
+        Rlgl.UnloadVertexBuffer(mesh.VertexBuffer);
+        Rlgl.UnloadVertexBuffer(mesh.IndexBuffer);
+    }
+
+    /// <summary>Sets program, matrix, blending, culling, depth and properties; false when the shader cannot draw.</summary>
     private bool Apply(in DrawState state)
     {
         Material material = state.Material;
@@ -598,6 +726,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         SetBlend(material.BlendSrc, material.BlendDst);
         SetCull(cull);
+        SetDepth(material.ZTest, material.ZWrite);
 
         // rlgl unbinds the program whenever it flushes its own batch, so bind it every time.
         bool programChanged = program != _program;
@@ -608,21 +737,31 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         {
             Rlgl.SetUniformMatrix(mvp, ToNumerics(state.Mvp));
         }
+        if (shader.UsesObjectToWorld)
+        {
+            Rlgl.SetUniformMatrix(shader.Location(this, Shader.ObjectToWorldName), ToNumerics(state.ObjectToWorld));
+        }
+        if (shader.UsesWorldToObject)
+        {
+            Rlgl.SetUniformMatrix(shader.Location(this, Shader.WorldToObjectName), ToNumerics(state.ObjectToWorld.Inverse));
+        }
+        PropertyStore globals = GlobalProperties.Store;
         bool propertiesChanged = programChanged || material != _appliedMaterial || material.Version != _appliedMaterialVersion
-            || block != _appliedBlock || (block != null && block.Store.Version != _appliedBlockVersion);
+            || block != _appliedBlock || (block != null && block.Store.Version != _appliedBlockVersion) || globals.Version != _appliedGlobalsVersion;
         if (propertiesChanged)
         {
-            ApplyUniforms(shader, material, block);
+            ApplyUniforms(shader, material, block, globals);
             _appliedMaterial = material;
             _appliedMaterialVersion = material.Version;
             _appliedBlock = block;
             _appliedBlockVersion = block?.Store.Version ?? 0;
+            _appliedGlobalsVersion = globals.Version;
         }
         BindTextures(shader, textures[..textureCount], propertiesChanged);
         return true;
     }
 
-    private void ApplyUniforms(Shader shader, Material material, MaterialPropertyBlock? block)
+    private void ApplyUniforms(Shader shader, Material material, MaterialPropertyBlock? block, PropertyStore globals)
     {
         foreach (ShaderProperty p in shader.PropertyList)
         {
@@ -636,7 +775,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 continue;
             }
             PropertyValue v = default;
-            bool found = (block != null && block.Store.TryGet(p.Name, out v)) || material.Store.TryGet(p.Name, out v);
+            bool found = (block != null && block.Store.TryGet(p.Name, out v)) || material.Store.TryGet(p.Name, out v) || globals.TryGet(p.Name, out v);
             if (p.Type == ShaderPropertyType.Matrix)
             {
                 Rlgl.SetUniformMatrix(loc, ToNumerics(found ? v.Matrix : Matrix4x4.Identity));
@@ -647,64 +786,64 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    /// <summary>Device ids of the shader's samplers in declaration order (white where unset).</summary>
+    /// <summary>Device ids of the shader's samplers in declaration order (white where unset); sets their texel sizes.</summary>
     private int ResolveTextures(Shader shader, Material material, MaterialPropertyBlock? block, Texture? mainOverride, Span<uint> ids)
     {
-        int slot = 0;
-        foreach (ShaderProperty p in shader.PropertyList)
+        ShaderProperty[] slots = shader.TextureSlots;
+        int count = Math.Min(slots.Length, ids.Length);
+        PropertyStore globals = GlobalProperties.Store;
+        for (int slot = 0; slot < count; slot++)
         {
-            if (p.Type != ShaderPropertyType.Texture)
-            {
-                continue;
-            }
-            if (slot == ids.Length)
-            {
-                break;
-            }
+            string name = slots[slot].Name;
             Texture? tex = null;
-            if (p.Name == Material.MainTextureName && mainOverride != null)
+            if (name == Material.MainTextureName && mainOverride != null)
             {
                 tex = mainOverride;
             }
-            else if (block != null && block.Store.TryGet(p.Name, out PropertyValue bv))
+            else if (block != null && block.Store.TryGet(name, out PropertyValue bv))
             {
                 tex = bv.Texture;
             }
-            else if (material.Store.TryGet(p.Name, out PropertyValue mv))
+            else if (material.Store.TryGet(name, out PropertyValue mv))
             {
                 tex = mv.Texture;
+            }
+            else if (globals.TryGet(name, out PropertyValue gv))
+            {
+                tex = gv.Texture;
             }
             if (tex != null && !tex.IsAlive)
             {
                 tex = null;
             }
-            uint id = (tex ?? Texture2D.WhiteTexture).Bind(this);
+            tex ??= Texture2D.WhiteTexture;
+            uint id = tex.Bind(this);
             if (id == 0)
             {
-                id = Texture2D.WhiteTexture.Bind(this);
+                tex = Texture2D.WhiteTexture;
+                id = tex.Bind(this);
             }
-            ids[slot++] = id;
+            ids[slot] = id;
+            string? texel = shader.TexelSizeUniforms[slot];
+            if (texel != null)
+            {
+                _texelSizes[slot] = new Vector4(tex.Width > 0 ? 1f / tex.Width : 0f, tex.Height > 0 ? 1f / tex.Height : 0f, tex.Width, tex.Height);
+            }
         }
-        return slot;
+        return count;
     }
+
+    private readonly Vector4[] _texelSizes = new Vector4[8];
 
     private void BindTextures(Shader shader, ReadOnlySpan<uint> ids, bool force)
     {
-        int slot = 0;
-        foreach (ShaderProperty p in shader.PropertyList)
+        ShaderProperty[] slots = shader.TextureSlots;
+        for (int slot = 0; slot < ids.Length; slot++)
         {
-            if (p.Type != ShaderPropertyType.Texture)
-            {
-                continue;
-            }
-            if (slot == ids.Length)
-            {
-                break;
-            }
             uint id = ids[slot];
             if (force || _boundSlots[slot] != id)
             {
-                int loc = shader.Location(this, p.Name);
+                int loc = shader.Location(this, slots[slot].Name);
                 Rlgl.ActiveTextureSlot(slot);
                 Rlgl.EnableTexture(id);
                 if (loc >= 0)
@@ -714,9 +853,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 }
                 _boundSlots[slot] = id;
             }
-            slot++;
+            string? texel = shader.TexelSizeUniforms[slot];
+            if (texel != null)
+            {
+                Vector4 size = _texelSizes[slot];
+                Rlgl.SetUniform(shader.Location(this, texel), &size, (int)ShaderUniformDataType.Vec4, 1);
+            }
         }
-        if (slot > 1)
+        if (ids.Length > 1)
         {
             Rlgl.ActiveTextureSlot(0);
         }
@@ -758,6 +902,51 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
+    private void SetDepth(int compare, bool write)
+    {
+        // Always with no writes is no depth test at all.
+        int func = compare is CompareFunction.Disabled || (compare == CompareFunction.Always && !write) ? 0 : compare;
+        if (func != _depthFunc)
+        {
+            _depthFunc = func;
+            if (func == 0)
+            {
+                Rlgl.DisableDepthTest();
+            }
+            else
+            {
+                Rlgl.EnableDepthTest();
+                _glDepthFunc(GlDepthFunction(func));
+            }
+        }
+        int w = write && func != 0 ? 1 : 0;
+        if (w != _depthWrite)
+        {
+            _depthWrite = w;
+            if (w == 1)
+            {
+                Rlgl.EnableDepthMask();
+            }
+            else
+            {
+                Rlgl.DisableDepthMask();
+            }
+        }
+    }
+
+    /// <summary>GL depth function of a comparison code.</summary>
+    internal static int GlDepthFunction(int code) => code switch
+    {
+        CompareFunction.Never => 0x0200,
+        CompareFunction.Less => 0x0201,
+        CompareFunction.Equal => 0x0202,
+        CompareFunction.LessEqual => 0x0203,
+        CompareFunction.Greater => 0x0204,
+        CompareFunction.NotEqual => 0x0205,
+        CompareFunction.GreaterEqual => 0x0206,
+        _ => 0x0207,
+    };
+
     /// <summary>GL blend factor of a blend code (0 zero, 1 one, 5 source alpha, 10 one minus source alpha, ...).</summary>
     internal static int GlBlendFactor(int code) => code switch
     {
@@ -783,7 +972,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     private void InvalidateState()
     {
-        _blendSrc = _blendDst = _cull = -1;
+        _blendSrc = _blendDst = _cull = _depthFunc = _depthWrite = -1;
         _program = 0;
         _appliedMaterial = null;
         _appliedBlock = null;
@@ -815,6 +1004,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         if (IsRenderThread)
         {
+            ReleaseBlurTargets();
             DestroyRenderTarget(_screen);
             Rlgl.UnloadVertexArray(_vao);
             Rlgl.UnloadVertexBuffer(_vbo);
