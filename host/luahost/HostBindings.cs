@@ -24,6 +24,7 @@ public static class HostBindings
         VornHost.Common.MessengerLuaBindings.Register,
         VornHost.Launch.LaunchLuaBindings.Register,
         VornHost.Paint.ParticleLuaBindings.Register,
+        VornHost.Layout.MaskLuaBindings.Register,
     ];
 
     /// <summary>Adds a register call that runs after the defaults on every new state.</summary>
