@@ -1,3 +1,5 @@
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.Animation;
 
 /// <summary>A transform channel a clip can animate.</summary>

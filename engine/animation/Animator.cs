@@ -1,3 +1,7 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.Animation;
 
 /// <summary>Hears the animator of its object: root motion to apply, and the inverse-kinematics pass of each layer.</summary>
@@ -100,7 +104,7 @@ public sealed class Animator : Behaviour
     public Vector3 DeltaPosition { get; private set; }
 
     /// <summary>Root turn of the last frame.</summary>
-    public Quaternion DeltaRotation { get; private set; } = Quaternion.identity;
+    public Quaternion DeltaRotation { get; private set; } = Quaternion.Identity;
 
     /// <summary>Adds a layer above the others; returns its index.</summary>
     public int AddLayer(string name, float weight = 1f, bool ikPass = false)
@@ -209,7 +213,7 @@ public sealed class Animator : Behaviour
         }
     }
 
-    protected internal override void Update() => Advance(Vorn.Engine.Time.DeltaTime * _speed);
+    protected internal override void Update() => Advance(Vorn.Engine.Core.Time.DeltaTime * _speed);
 
     /// <summary>Moves every layer on by <paramref name="delta"/> seconds and poses the objects.</summary>
     public void Advance(float delta)
@@ -219,7 +223,7 @@ public sealed class Animator : Behaviour
             _poses[t].Mask = 0;
         }
         _posed.Clear();
-        Vector3 rootMove = Vector3.zero, rootTurn = Vector3.zero;
+        Vector3 rootMove = Vector3.Zero, rootTurn = Vector3.Zero;
         for (int i = 0; i < _layers.Count; i++)
         {
             AnimatorLayer l = _layers[i];
@@ -366,17 +370,17 @@ public sealed class Animator : Behaviour
             if ((m & 0b111) != 0)
             {
                 Vector3 p = t.LocalPosition;
-                t.LocalPosition = new Vector3((m & 1) != 0 ? v[0] : p.x, (m & 2) != 0 ? v[1] : p.y, (m & 4) != 0 ? v[2] : p.z);
+                t.LocalPosition = new Vector3((m & 1) != 0 ? v[0] : p.X, (m & 2) != 0 ? v[1] : p.Y, (m & 4) != 0 ? v[2] : p.Z);
             }
             if ((m & 0b111000) != 0)
             {
                 Vector3 e = t.LocalEulerAngles;
-                t.LocalEulerAngles = new Vector3((m & 8) != 0 ? v[3] : e.x, (m & 16) != 0 ? v[4] : e.y, (m & 32) != 0 ? v[5] : e.z);
+                t.LocalEulerAngles = new Vector3((m & 8) != 0 ? v[3] : e.X, (m & 16) != 0 ? v[4] : e.Y, (m & 32) != 0 ? v[5] : e.Z);
             }
             if ((m & 0b111000000) != 0)
             {
                 Vector3 s = t.LocalScale;
-                t.LocalScale = new Vector3((m & 64) != 0 ? v[6] : s.x, (m & 128) != 0 ? v[7] : s.y, (m & 256) != 0 ? v[8] : s.z);
+                t.LocalScale = new Vector3((m & 64) != 0 ? v[6] : s.X, (m & 128) != 0 ? v[7] : s.Y, (m & 256) != 0 ? v[8] : s.Z);
             }
         }
     }
@@ -401,7 +405,7 @@ public sealed class Animator : Behaviour
                 }
             }
         }
-        if (!handled && (DeltaPosition.sqrMagnitude > 0f || DeltaRotation != Quaternion.identity))
+        if (!handled && (DeltaPosition.SqrMagnitude > 0f || DeltaRotation != Quaternion.Identity))
         {
             Transform.LocalPosition += DeltaPosition;
             Transform.LocalRotation = DeltaRotation * Transform.LocalRotation;

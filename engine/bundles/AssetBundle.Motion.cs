@@ -3,7 +3,7 @@ using System.Text.Json;
 using Vorn.Engine.Animation;
 using Vorn.Engine.Physics;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Bundles;
 
 // How physics materials and animation clips become assets; all live in the entry's fields (FORMAT.md).
 public sealed partial class AssetBundle

@@ -1,6 +1,6 @@
-using Vorn.Engine;
 using Vorn.Engine.Animation;
 using Vorn.Engine.Physics;
+using Vorn.Engine.Rendering;
 using Vorn.Engine.UI;
 
 namespace LuaFramework;

@@ -1,5 +1,9 @@
 using Vorn.Engine.Animation;
+using Vorn.Engine.Bundles;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
 using Vorn.Engine.Physics;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Engine.Tests.Physics;
 
@@ -43,9 +47,9 @@ public class PhysicsContentTests
         player.RunSeconds(0.5);
         // The seat swings down about the anchor, staying 2 units from it; the clip has scaled it halfway.
         Vector3 p = seat.Transform.Position;
-        Assert.Equal(2f, (new Vector2(p.x, p.y) - new Vector2(0, 3)).magnitude, 1);
-        Assert.True(p.y < 2.9f);
-        Assert.Equal(2f, seat.Transform.LocalScale.x, 1);
+        Assert.Equal(2f, (new Vector2(p.X, p.Y) - new Vector2(0, 3)).Magnitude, 1);
+        Assert.True(p.Y < 2.9f);
+        Assert.Equal(2f, seat.Transform.LocalScale.X, 1);
         Assert.Equal(2f, seat.GetComponent<Rigidbody2D>()!.Mass, 3);
     }
 

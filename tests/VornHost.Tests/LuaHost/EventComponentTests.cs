@@ -1,7 +1,11 @@
 using LuaFramework;
-using Vorn.Engine;
 using Vorn.Engine.Animation;
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
+using Vorn.Engine.Maths;
 using Vorn.Engine.Physics;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 using Vorn.Lua;
 
@@ -105,7 +109,7 @@ public class EventComponentTests
         }
         else
         {
-            go.AddComponent<BoxCollider2D>().Size = dynamic ? Vector2.one : new Vector2(10, 1);
+            go.AddComponent<BoxCollider2D>().Size = dynamic ? Vector2.One : new Vector2(10, 1);
         }
         return go;
     }
@@ -225,7 +229,7 @@ public class EventComponentTests
     private static SceneObject Element(string name, RectTransform canvas, float x)
     {
         RectTransform rt = RectTransform.Create(name, canvas);
-        rt.SetLayout(Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(x, 0), new Vector2(100, 100));
+        rt.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, 0), new Vector2(100, 100));
         rt.SceneObject.AddComponent<Image>();
         return rt.SceneObject;
     }
@@ -254,13 +258,13 @@ public class EventComponentTests
             Assert.Equal(["Move", "IK1"], events.Distinct());
             Assert.Equal(events.Count(e => e == "Move"), events.Count(e => e == "IK1"));
             // The script takes the motion and does not move the object.
-            Assert.Equal(0f, walker.Transform.Position.x, 3);
-            Assert.Equal(0.04f, animator.DeltaPosition.x, 3);
+            Assert.Equal(0f, walker.Transform.Position.X, 3);
+            Assert.Equal(0.04f, animator.DeltaPosition.X, 3);
         }
         else
         {
             // Without "OnAnimatorMove" the animator moves the object by the clip's motion.
-            Assert.Equal(1f, walker.Transform.Position.x, 1);
+            Assert.Equal(1f, walker.Transform.Position.X, 1);
         }
         s.AssertQuiet();
     }
@@ -286,7 +290,7 @@ public class EventComponentTests
         s.Player.RunSeconds(2);
         pointer.OnPointerDown(new PointerEventData());
         Assert.False(LuaManager.IsInited);
-        Assert.True(bound.Transform.Position.y < 1.1f);
+        Assert.True(bound.Transform.Position.Y < 1.1f);
         Assert.DoesNotContain(s.Log.Entries, e => e.Level >= LogLevel.Error && !e.Text.Contains("JSON module", StringComparison.Ordinal));
     }
 }
