@@ -4,9 +4,14 @@
 // the game by DesktopOverlay; analytics go to a JSON-lines event log; answers that a device would
 // give come from DesktopSdkSettings. Native callbacks are queued as engine messages to the
 // registered object names and delivered on the main thread by the frame loop.
-using Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Backends.Raylib;
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
 using Vorn.Engine.Interop;
 using Vorn.Engine.Interop.Managed;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.DesktopSdk;
 
@@ -114,6 +119,10 @@ public sealed partial class DesktopPlatformSdk : IDisposable
         }
         _disposed = true;
         _player.RemoveSystem(FramePhase.Input, Update);
+        if (_foreground is not null)
+        {
+            _foreground.Sdk = null;
+        }
         if (_registered && ReferenceEquals(JavaInterop.Provider, Provider))
         {
             JavaInterop.Register(null);
@@ -132,6 +141,14 @@ public sealed partial class DesktopPlatformSdk : IDisposable
     private void Update()
     {
         double dt = _player.TimeState.UnscaledDeltaTime;
+        if (_foreground is not { IsAlive: true })
+        {
+            // Made within the player's frame, so it lands in this player's scenes.
+            var listener = new SceneObject("[DesktopSdk]");
+            EngineObject.DontDestroyOnLoad(listener);
+            _foreground = listener.AddComponent<ForegroundListener>();
+            _foreground.Sdk = this;
+        }
         if (_input.Source is not OverlayInput)
         {
             // Whatever the player reads input from, the overlay sees it first (from the next frame).
@@ -140,7 +157,6 @@ public sealed partial class DesktopPlatformSdk : IDisposable
         Overlay.Update(dt);
         UpdatePendingAd(dt);
         UpdateMicrophone(dt);
-        WatchForeground();
     }
 
     /// <summary>The device's network as the settings choose it; left to the operating system by default.</summary>
@@ -165,25 +181,25 @@ public sealed partial class DesktopPlatformSdk : IDisposable
     /// <summary>The app came back to the foreground: the SDK tells the host's global manager, as a device does.</summary>
     public void EnterForeground() => Send(GlobalManagerName, "OnApplicationWillEnterForeground", "");
 
+    private ForegroundListener? _foreground;
+
+    /// <summary>Hears the player's return from pause (a window restored from the task bar) on an object of its own.</summary>
+    private sealed class ForegroundListener : Behaviour
+    {
+        public DesktopPlatformSdk? Sdk { get; set; }
+
+        protected override void OnApplicationPause(bool paused)
+        {
+            if (!paused)
+            {
+                Sdk?.EnterForeground();
+            }
+        }
+    }
+
     /// <summary>The object the foreground message goes to.</summary>
     public const string GlobalManagerName = "[GlobalManager]";
 
-    private bool _minimized;
-
-    // A window restored from the task bar is the desktop's return to the foreground.
-    private void WatchForeground()
-    {
-        if (!Raylib_cs.Raylib.IsWindowReady())
-        {
-            return;
-        }
-        bool minimized = Raylib_cs.Raylib.IsWindowMinimized();
-        if (_minimized && !minimized)
-        {
-            EnterForeground();
-        }
-        _minimized = minimized;
-    }
 
     private static Type[] P(params Type[] types) => types;
 
@@ -205,7 +221,7 @@ public sealed partial class DesktopPlatformSdk : IDisposable
             {
                 // The engine's origin is the lower-left corner; the overlay's the upper-left.
                 Vector2 at = frame.TouchPoints.Count > 0 ? frame.TouchPoints[0].Position : frame.MousePosition;
-                _swallowing = sdk.Overlay.Modal | sdk.Click(at.x, sdk._player.Screen.Height - at.y);
+                _swallowing = sdk.Overlay.Modal | sdk.Click(at.X, sdk._player.Screen.Height - at.Y);
             }
             else if (!down)
             {

@@ -82,7 +82,7 @@ public static class MoreGamesPictures
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Vorn.Engine.Log.Warning("DesktopSdk>> the more-games pictures could not be drawn in " + folder + ": " + e.Message);
+            Vorn.Engine.Core.Log.Warning("DesktopSdk>> the more-games pictures could not be drawn in " + folder + ": " + e.Message);
         }
     }
 

@@ -1,6 +1,6 @@
 using System.Net.NetworkInformation;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Core;
 
 /// <summary>How the device can reach a network.</summary>
 public enum NetworkReachability

@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
 using Vorn.Lua;
-using VornHost.Common;
+
+namespace VornHost.Common;
 
 /// <summary>
 /// The global event bus: string-named events with one callback signature each. Events marked

@@ -1,6 +1,8 @@
-using Vorn.Engine;
+using Vorn.Engine.Scenes;
 using Vorn.Lua;
 using VornHost.Common;
+
+namespace VornHost.Common;
 
 /// <summary>
 /// A private event bus of its scene object, with the rules of the global <see cref="Messenger"/>:

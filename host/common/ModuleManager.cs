@@ -1,6 +1,8 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
 using VornHost.Common;
 using VornHost.Platform;
+
+namespace VornHost.Common;
 
 /// <summary>
 /// Records which screen module of the app is current: entering a new one sends its screen event to

@@ -1,4 +1,4 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
 
 namespace VornHost.Launch;
 
@@ -13,7 +13,7 @@ public static class LoadingPageScene
 
     public const string Json = """
         { "objects": [
-          { "name": "Main Camera", "components": [ { "type": "Vorn.Engine.Camera", "fields": { "BackgroundColor": "#2B3A67FF" } } ] },
+          { "name": "Main Camera", "components": [ { "type": "Camera", "fields": { "BackgroundColor": "#2B3A67FF" } } ] },
           { "name": "LoadingPage", "components": [ { "type": "VornHost.Launch.MainAppLoadingPage" } ] }
         ] }
         """;

@@ -1,9 +1,13 @@
 using LuaFramework;
-using Vorn.Engine;
+using Vorn.Engine.Bundles;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.Tweens;
 using Vorn.Engine.UI;
 using VornHost.Common;
 using VornHost.Platform;
+using VornHost.Promo;
+using VornHost.Resources;
 
 namespace VornHost.Launch;
 
@@ -132,7 +136,7 @@ public sealed class MainAppLoadingPage : Behaviour
             {
                 block.RaycastTarget = false;
             }
-            Vorn.Engine.Resources.UnloadUnusedAssets();
+            Vorn.Engine.Assets.Resources.UnloadUnusedAssets();
             if (canvas.IsAlive)
             {
                 ActivateScript(canvas);

@@ -1,5 +1,7 @@
 using System.Text.Json;
-using Vorn.Engine;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
+using Vorn.Engine.Tasks;
 using Vorn.Lua;
 
 namespace VornHost.Platform;

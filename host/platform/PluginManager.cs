@@ -1,5 +1,8 @@
 using System.Globalization;
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Core;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Lua;
 using VornHost.Common;
 

@@ -1,5 +1,8 @@
 using System.Runtime.CompilerServices;
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 using VornHost.Platform;
 
@@ -72,7 +75,7 @@ public sealed class CameraBannerAdjust : Behaviour
             // Measured once per appearance of the banner.
             if (m_HeightScale == 1)
             {
-                float h = plugins.adsPlugin.GetBannerSize().y;
+                float h = plugins.adsPlugin.GetBannerSize().Y;
                 if (plugins.internalSDk.hasNotch())
                 {
                     h += NotchPixels;
@@ -161,11 +164,11 @@ public sealed class CameraBannerAdjust : Behaviour
         // bottom rises by 1 - s of the screen. For an orthographic camera (w row 0 0 0 1) this adds
         // 1 - s to the vertical translation; a perspective camera needs the w row's depth term too.
         float k = 1 - s;
-        p.m11 *= s;
-        p.m10 += k * p.m30;
-        p.m11 += k * p.m31;
-        p.m12 += k * p.m32;
-        p.m13 += k * p.m33;
+        p.M11 *= s;
+        p.M10 += k * p.M30;
+        p.M11 += k * p.M31;
+        p.M12 += k * p.M32;
+        p.M13 += k * p.M33;
         camera.ProjectionMatrix = p;
         RectTransform strip = EnsureStrip();
         strip.SetSizeWithCurrentAnchors(RectAxis.Horizontal, Screen.Width);
@@ -182,18 +185,18 @@ public sealed class CameraBannerAdjust : Behaviour
         }
         RectTransform root = RectTransform.Create("__BottomCanvas__");
         root.SceneObject.Layer = UiLayer;
-        root.LocalPosition = Vector3.zero;
-        root.LocalScale = Vector3.one;
+        root.LocalPosition = Vector3.Zero;
+        root.LocalScale = Vector3.One;
         Canvas canvas = root.SceneObject.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
         canvas.SortingOrder = StripSortingOrder;
         root.SceneObject.AddComponent<GraphicRaycaster>();
         RectTransform img = RectTransform.Create("__Img__", root);
         img.SceneObject.Layer = UiLayer;
-        img.LocalPosition = Vector3.zero;
-        img.LocalScale = Vector3.one;
-        img.SetLayout(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.zero, Vector2.zero);
-        img.SceneObject.AddComponent<Image>().Color = Color.black;
+        img.LocalPosition = Vector3.Zero;
+        img.LocalScale = Vector3.One;
+        img.SetLayout(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero);
+        img.SceneObject.AddComponent<Image>().Color = Color.Black;
         shared.Bottom = img;
         return img;
     }

@@ -1,4 +1,9 @@
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 
 namespace VornHost.Promo;
 
@@ -73,7 +78,7 @@ public static class MoreGameArt
     {
         float d = MathF.Sqrt((x - 0.5f) * (x - 0.5f) + (y - 0.5f) * (y - 0.5f));
         float coverage = Math.Clamp((radius - d) * 64 + 0.5f, 0, 1);
-        return new Color32(color.r, color.g, color.b, (byte)(color.a * coverage));
+        return new Color32(color.R, color.G, color.B, (byte)(color.A * coverage));
     }
 
     // A rounded square with a dot in its middle.

@@ -1,10 +1,19 @@
 using System.Collections;
 using System.Text.Json;
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+using Vorn.Engine.Tasks;
 using Vorn.Engine.Tweens;
 using Vorn.Engine.UI;
+using Vorn.Engine.Web;
 using Vorn.Lua;
 using VornHost.Platform;
+
+namespace VornHost.Promo;
 
 /// <summary>
 /// The cross-promotion button: shows the more-games service's button picture, then cycles through
@@ -74,14 +83,14 @@ public sealed class MoreGameButton : Behaviour
     /// <summary>Makes a copy of the built-in template at local position zero and scale one; the caller places it under a parent.</summary>
     public static SceneObject? ShowMoreGameBtn()
     {
-        if (Resources.Load<Prefab>(TemplateName) is not Prefab template)
+        if (Vorn.Engine.Assets.Resources.Load<Prefab>(TemplateName) is not Prefab template)
         {
             Log.Warning(LogTag + "no template " + TemplateName + " in the built-in resources");
             return null;
         }
         SceneObject button = template.Instantiate();
-        button.Transform.LocalPosition = Vector3.zero;
-        button.Transform.LocalScale = Vector3.one;
+        button.Transform.LocalPosition = Vector3.Zero;
+        button.Transform.LocalScale = Vector3.One;
         return button;
     }
 
@@ -121,11 +130,11 @@ public sealed class MoreGameButton : Behaviour
                 m_childImage.RaycastTarget = false;
                 m_childImage.Material = material;
             }
-            icon.Transform.LocalScale = Vector3.one;
-            icon.Transform.LocalPosition = Vector3.zero;
+            icon.Transform.LocalScale = Vector3.One;
+            icon.Transform.LocalPosition = Vector3.Zero;
             if (icon.Transform is RectTransform rt)
             {
-                rt.AnchoredPosition = Vector2.zero;
+                rt.AnchoredPosition = Vector2.Zero;
             }
         }
         _started = true;
@@ -196,7 +205,7 @@ public sealed class MoreGameButton : Behaviour
         else
         {
             Log.Info(LogTag + "LoadFromLocal----: " + path);
-            if (path.Length == 0 || Resources.Load<Texture2D>(path) is not Texture2D texture)
+            if (path.Length == 0 || Vorn.Engine.Assets.Resources.Load<Texture2D>(path) is not Texture2D texture)
             {
                 return;
             }
@@ -214,10 +223,10 @@ public sealed class MoreGameButton : Behaviour
         }
         m_Image.Sprite = picture;
         m_Image.SceneObject.SetActive(true);
-        m_Image.Color = Color.white;
+        m_Image.Color = Color.White;
         if (m_bgImage is not null)
         {
-            m_bgImage.Color = Color.white;
+            m_bgImage.Color = Color.White;
         }
     }
 
@@ -287,7 +296,7 @@ public sealed class MoreGameButton : Behaviour
                     ShowIcon(_currentIconSprite, fades);
                 }
             }
-            else if (Resources.Load<Texture2D>(path) is Texture2D texture)
+            else if (Vorn.Engine.Assets.Resources.Load<Texture2D>(path) is Texture2D texture)
             {
                 ShowIcon(MakeSprite(texture, 1, 1), fades);
             }
@@ -307,7 +316,7 @@ public sealed class MoreGameButton : Behaviour
         }
         m_childImage.Sprite = sprite;
         // Opaque white, or white fading in from the faded-out icon.
-        m_childImage.Color = new Color(1, 1, 1, fade ? m_childImage.Color.a : 1);
+        m_childImage.Color = new Color(1, 1, 1, fade ? m_childImage.Color.A : 1);
         if (fade)
         {
             Tweens.Fade(m_childImage, 1, FadeSeconds).SetRealTime();
@@ -358,7 +367,7 @@ public sealed class MoreGameButton : Behaviour
             return;
         }
         Log.Info(LogTag + "LoadFromLocal----2");
-        if (!string.IsNullOrEmpty(m_AppClass.btn_img) && Resources.Load<Texture2D>(m_AppClass.btn_img) is Texture2D texture)
+        if (!string.IsNullOrEmpty(m_AppClass.btn_img) && Vorn.Engine.Assets.Resources.Load<Texture2D>(m_AppClass.btn_img) is Texture2D texture)
         {
             Sprite picture = MakeSprite(texture, 0.285f, 0.285f);
             Log.Info(LogTag + "LoadFromLocal----3");
@@ -366,7 +375,7 @@ public sealed class MoreGameButton : Behaviour
             {
                 m_Image.Sprite = picture;
                 m_Image.SceneObject.SetActive(true);
-                m_Image.Color = Color.white;
+                m_Image.Color = Color.White;
             }
         }
         StopTask(_previewTask);
@@ -397,7 +406,7 @@ public sealed class MoreGameButton : Behaviour
                 Tweens.Fade(m_childImage, 0, FadeSeconds).SetRealTime();
                 yield return new WaitForSecondsRealtime(FadeSeconds);
             }
-            if (path.Length > 0 && Resources.Load<Texture2D>(path) is Texture2D texture)
+            if (path.Length > 0 && Vorn.Engine.Assets.Resources.Load<Texture2D>(path) is Texture2D texture)
             {
                 Sprite sprite = MakeSprite(texture, 1, 1);
                 yield return new WaitForSeconds(0.1f);

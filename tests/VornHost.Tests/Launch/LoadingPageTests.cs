@@ -1,5 +1,8 @@
 using LuaFramework;
-using Vorn.Engine;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Bundles;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 using VornHost.Common;
 using VornHost.Launch;

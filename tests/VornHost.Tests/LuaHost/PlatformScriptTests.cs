@@ -1,6 +1,6 @@
 using LuaFramework;
 using Vorn.DesktopSdk;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 using Vorn.Engine.Interop;
 using VornHost.Platform;
 using VornHost.Tests.Platform;

@@ -1,5 +1,6 @@
 using Vorn.DesktopSdk;
-using Vorn.Engine;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
 using VornHost.Platform;
 using static VornHost.Platform.PluginManager.RequestRewardAdStatus;
 

@@ -1,4 +1,7 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
+using VornHost.Common;
+using VornHost.Promo;
 using VornHost.Tests.Platform;
 
 namespace VornHost.Tests.Promo;
@@ -109,7 +112,7 @@ public class AppEventTests
     }
 
     // Guards the return to the foreground on the banner's scene: one interstitial is asked for, and
-    // onInterstitialWillShow is raised only when the SDK accepts; the desktop SDK sends the message.
+    // onInterstitialWillShow is raised only when the SDK accepts; the desktop SDK sends the message when the player resumes.
     [Theory]
     [InlineData(1.0, 1)]
     [InlineData(0.0, 0)]
@@ -126,7 +129,9 @@ public class AppEventTests
         int resumed = 0, shown = 0;
         gm.onAppResume += () => resumed++;
         gm.onInterstitialWillShow += () => shown++;
-        env.Sdk.EnterForeground();
+        env.Player.RunFrames(1);
+        env.Player.SetPaused(true);
+        env.Player.SetPaused(false); // the window restored: the desktop SDK tells the global manager
         env.Player.RunFrames(2);
         Assert.Equal((1, willShow), (resumed, shown));
         Assert.Equal(1, env.Sdk.Events.ReadAll().Count(r => r.GetProperty("kind").GetString() == "ad_request" && r.GetProperty("ad_type").GetInt32() == 2722));

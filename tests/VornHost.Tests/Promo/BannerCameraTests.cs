@@ -1,5 +1,9 @@
 using Vorn.DesktopSdk;
-using Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 using VornHost.Platform;
 using VornHost.Promo;
@@ -43,19 +47,19 @@ public class BannerCameraTests
         Assert.Equal(before + (target - before) * 0.05f, adjust.CurrentHeightScale, 5);
         env.Player.RunSeconds(4);
         Assert.Equal(target, adjust.CurrentHeightScale);
-        Assert.Equal(150, CameraBannerAdjust.Strip!.Rect.height, 2);
-        Assert.Equal(1080, CameraBannerAdjust.Strip.Rect.width, 2);
+        Assert.Equal(150, CameraBannerAdjust.Strip!.Rect.Height, 2);
+        Assert.Equal(1080, CameraBannerAdjust.Strip.Rect.Width, 2);
         Matrix4x4 p = cam.ProjectionMatrix;
-        Assert.Equal(initial.m11 * target, p.m11, 5);
-        Assert.Equal(1f, p.m11 * (1 / initial.m11) + p.m13, 5);        // the top edge stays
-        Assert.Equal(-1 + 2 * 150f / 1920, -p.m11 / initial.m11 + p.m13, 5); // the bottom rises by the strip
+        Assert.Equal(initial.M11 * target, p.M11, 5);
+        Assert.Equal(1f, p.M11 * (1 / initial.M11) + p.M13, 5);        // the top edge stays
+        Assert.Equal(-1 + 2 * 150f / 1920, -p.M11 / initial.M11 + p.M13, 5); // the bottom rises by the strip
 
         PluginManager.Instance.adsPlugin.RemoveAd((int)AdType.AdTypeBannerAds);
         Assert.True(env.RunUntil(() => !PluginManager.Instance.CheckAdIsShowed(AdType.AdTypeBannerAds)));
         env.Player.RunSeconds(4);
         Assert.Equal(1f, adjust.CurrentHeightScale);
-        Assert.Equal(0, CameraBannerAdjust.Strip!.Rect.height, 2);
-        Assert.Equal(initial.m11, cam.ProjectionMatrix.m11, 5);
+        Assert.Equal(0, CameraBannerAdjust.Strip!.Rect.Height, 2);
+        Assert.Equal(initial.M11, cam.ProjectionMatrix.M11, 5);
     }
 
     // Disable gives every camera its default projection at once and hides the strip; Enable brings both back.
@@ -155,7 +159,7 @@ public sealed class BannerCameraRenderTests(OverlayRenderFixture gl)
             Camera cam = camObj.AddComponent<Camera>();
             cam.Orthographic = true;
             cam.OrthographicSize = 5;
-            cam.BackgroundColor = Color.blue;
+            cam.BackgroundColor = Color.Blue;
             camObj.AddComponent<CameraBannerAdjust>();
             float viewWidth = 10f * w / h;
             Sprite(new Color32(255, 0, 0, 255), new Vector3(0, 0, 0), viewWidth, 10, 0);
@@ -168,14 +172,14 @@ public sealed class BannerCameraRenderTests(OverlayRenderFixture gl)
             Color32 At(int x, int yFromTop) => shot[(h - 1 - yFromTop) * w + x];
             Assert.Equal(new Color32(0, 0, 0, 255), At(w / 2, h - 3));
             Assert.Equal(new Color32(0, 0, 0, 255), At(w / 2, h - 62));
-            Assert.True(At(w / 2, h - 70).g > 200 && At(w / 2, h - 70).r < 50, "the band above the strip");
-            Assert.True(At(w / 2, 2).r > 200, "the top row stays red");
+            Assert.True(At(w / 2, h - 70).G > 200 && At(w / 2, h - 70).R < 50, "the band above the strip");
+            Assert.True(At(w / 2, 2).R > 200, "the top row stays red");
 
             PluginManager.Instance.adsPlugin.RemoveAd((int)AdType.AdTypeBannerAds);
             env.Player.RunSeconds(4);
             shot = Draw(device, env.Player, cam, w, h);
-            Assert.True(At(w / 2, h - 3).g > 200, "the band is back at the bottom");
-            Assert.True(At(w / 2, h - 70).r > 200, "red above the band");
+            Assert.True(At(w / 2, h - 3).G > 200, "the band is back at the bottom");
+            Assert.True(At(w / 2, h - 70).R > 200, "red above the band");
         });
     }
 
@@ -188,7 +192,7 @@ public sealed class BannerCameraRenderTests(OverlayRenderFixture gl)
         obj.Transform.Position = position;
         obj.Transform.LocalScale = new Vector3(width, height, 1);
         SpriteRenderer sr = obj.AddComponent<SpriteRenderer>();
-        sr.Sprite = Vorn.Engine.Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4f);
+        sr.Sprite = Vorn.Engine.Rendering.Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4f);
         sr.Color = color;
         sr.SortingOrder = order;
     }

@@ -1,5 +1,8 @@
 using Vorn.DesktopSdk;
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 using VornHost.Platform;
 using VornHost.Promo;
@@ -77,7 +80,7 @@ public class MoreGameButtonTests
         using SdkEnv _ = env;
         Assert.True(env.RunUntil(() => button.IconSprite is not null));
         Image icon = button.SceneObject.Transform.Find("IconButton")!.SceneObject.GetComponent<Image>()!;
-        Assert.Equal(1f, icon.Color.a);
+        Assert.Equal(1f, icon.Color.A);
         Assert.True(icon.RaycastTarget);
         env.Player.RunSeconds(12);
         Assert.Equal([0], ReportedIcons(env));
