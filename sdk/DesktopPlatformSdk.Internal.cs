@@ -210,9 +210,9 @@ public sealed partial class DesktopPlatformSdk
         List<string> servers = ContentServers();
         double timeout = Settings.NetworkTimeoutSeconds;
         bool offline = Offline;
-        _ = Task.Run(() =>
+        _ = Task.Run(async () =>
         {
-            bool reachable = !offline && NetworkProbe.IsReachable(servers, timeout);
+            bool reachable = !offline && await NetworkProbe.IsReachableAsync(servers, timeout).ConfigureAwait(false);
             Send(name, "OnNetworkIsReady", reachable ? "network is ready" : "network is not reachable");
             Send(name, "OnUserDataIsReady", ReadUserData());
         });
@@ -303,7 +303,11 @@ internal static class NetworkProbe
 {
     private static readonly HttpClient s_http = new();
 
-    public static bool IsReachable(IReadOnlyList<string> servers, double timeoutSeconds)
+    public static bool IsReachable(IReadOnlyList<string> servers, double timeoutSeconds) =>
+        IsReachableAsync(servers, timeoutSeconds).GetAwaiter().GetResult();
+
+    // Awaited rather than waited on, so that a probe holds no pool thread while the answer travels.
+    public static async Task<bool> IsReachableAsync(IReadOnlyList<string> servers, double timeoutSeconds)
     {
         if (servers.Count == 0)
         {
@@ -315,10 +319,11 @@ internal static class NetworkProbe
         Task<bool>[] probes = [.. servers.Select(s => Probe(s, cts.Token))];
         try
         {
-            Task.WaitAll(probes, cts.Token);
+            await Task.WhenAll(probes).WaitAsync(cts.Token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException)
+        catch (Exception)
         {
+            // A probe that did not answer in time (or failed) counts as no answer.
         }
         return probes.Any(p => p.IsCompletedSuccessfully && p.Result);
     }

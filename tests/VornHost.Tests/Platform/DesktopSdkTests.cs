@@ -48,7 +48,8 @@ public class DesktopSdkTests
     public void VornIsReadyLeadsToNetworkCallbackOnMainThread()
     {
         using HttpListener server = StartServer(out string url);
-        using var env = new SdkEnv(new DesktopSdkSettings { ContentServers = [url] });
+        // A generous probe time: the answer is waited for, however loaded the machine is.
+        using var env = new SdkEnv(new DesktopSdkSettings { ContentServers = [url], NetworkTimeoutSeconds = 15 });
         int mainThread = Environment.CurrentManagedThreadId;
         PluginManager pm = PluginManager.Instance;
         (string Text, int Thread)? network = null;
