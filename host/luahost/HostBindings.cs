@@ -71,5 +71,12 @@ public static class LuaHostLuaBindings
         state.Register<LuaBehaviour>("LuaFramework.LuaBehaviour");
         state.Register<LuaComponent>("LuaFramework.LuaComponent");
         state.Register<AssetsRef>("LuaFramework.AssetsRef");
+        // The event components; LuaUGUIPointerAndDragerComponent stays out of scripts' sight.
+        state.Register<LuaCollision2DComponent>("LuaFramework.LuaCollision2DComponent");
+        state.Register<LuaCollision3DComponent>("LuaFramework.LuaCollision3DComponent");
+        state.Register<LuaRenderComponent>("LuaFramework.LuaRenderComponent");
+        state.Register<LuaUGUIComponent>("LuaFramework.LuaUGUIComponent");
+        state.Register<LuaUGUIDragerComponent>("LuaFramework.LuaUGUIDragerComponent");
+        state.Register<LuaAnimatorComponent>("LuaFramework.LuaAnimatorComponent");
     }
 }
