@@ -444,7 +444,7 @@ internal static class CameraRenderer
     /// <summary>Behaviours on other objects that listen for rendered objects hear it after each camera drew.</summary>
     private static void NotifyRenderObjectListeners(Camera camera)
     {
-        List<Behaviour> listeners = RenderRegistry.Current.RenderObjectListeners;
+        List<Behaviour> listeners = RenderState.Current.Registry.RenderObjectListeners;
         for (int i = 0; i < listeners.Count; i++)
         {
             Behaviour b = listeners[i];
