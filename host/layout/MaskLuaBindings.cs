@@ -1,4 +1,4 @@
-using Vorn.Engine;
+using Vorn.Engine.Rendering;
 using Vorn.Lua;
 
 namespace VornHost.Layout;

@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 
 namespace VornHost.Layout;
 
@@ -73,7 +75,7 @@ public sealed class MirrorReflection : Behaviour, IRendererVisibilityHandler
         CopySettings(source, reflection);
 
         float d = -Vector3.Dot(normal, pos) - m_ClipPlaneOffset;
-        Matrix4x4 reflect = ReflectionMatrix(new Vector4(normal.x, normal.y, normal.z, d));
+        Matrix4x4 reflect = ReflectionMatrix(new Vector4(normal.X, normal.Y, normal.Z, d));
         Transform sourceT = source.Transform;
         Vector3 reflectedPosition = reflect.MultiplyPoint(sourceT.Position);
         reflection.WorldToCameraMatrix = source.WorldToCameraMatrix * reflect;
@@ -88,7 +90,7 @@ public sealed class MirrorReflection : Behaviour, IRendererVisibilityHandler
         Transform rt = reflection.Transform;
         rt.Position = reflectedPosition;
         Vector3 euler = sourceT.EulerAngles;
-        rt.EulerAngles = new Vector3(0f, euler.y, euler.z);
+        rt.EulerAngles = new Vector3(0f, euler.Y, euler.Z);
         try
         {
             reflection.Render();
@@ -100,7 +102,7 @@ public sealed class MirrorReflection : Behaviour, IRendererVisibilityHandler
         }
 
         Vector3 s = Transform.LossyScale;
-        Matrix4x4 unscaled = Transform.LocalToWorldMatrix * Matrix4x4.Scale(new Vector3(Inverse(s.x), Inverse(s.y), Inverse(s.z)));
+        Matrix4x4 unscaled = Transform.LocalToWorldMatrix * Matrix4x4.Scale(new Vector3(Inverse(s.X), Inverse(s.Y), Inverse(s.Z)));
         Matrix4x4 toTexture = Matrix4x4.Translate(new Vector3(0.5f, 0.5f, 0.5f)) * Matrix4x4.Scale(new Vector3(0.5f, 0.5f, 0.5f));
         Matrix4x4 proj = toTexture * source.ProjectionMatrix * source.WorldToCameraMatrix * unscaled;
         foreach (Material? m in mirror.SharedMaterials)
@@ -166,19 +168,19 @@ public sealed class MirrorReflection : Behaviour, IRendererVisibilityHandler
     internal static Matrix4x4 ReflectionMatrix(Vector4 p)
     {
         var m = default(Matrix4x4);
-        m.m00 = 1f - 2f * p.x * p.x;
-        m.m01 = -2f * p.x * p.y;
-        m.m02 = -2f * p.x * p.z;
-        m.m03 = -2f * p.w * p.x;
-        m.m10 = -2f * p.y * p.x;
-        m.m11 = 1f - 2f * p.y * p.y;
-        m.m12 = -2f * p.y * p.z;
-        m.m13 = -2f * p.w * p.y;
-        m.m20 = -2f * p.z * p.x;
-        m.m21 = -2f * p.z * p.y;
-        m.m22 = 1f - 2f * p.z * p.z;
-        m.m23 = -2f * p.w * p.z;
-        m.m33 = 1f;
+        m.M00 = 1f - 2f * p.X * p.X;
+        m.M01 = -2f * p.X * p.Y;
+        m.M02 = -2f * p.X * p.Z;
+        m.M03 = -2f * p.W * p.X;
+        m.M10 = -2f * p.Y * p.X;
+        m.M11 = 1f - 2f * p.Y * p.Y;
+        m.M12 = -2f * p.Y * p.Z;
+        m.M13 = -2f * p.W * p.Y;
+        m.M20 = -2f * p.Z * p.X;
+        m.M21 = -2f * p.Z * p.Y;
+        m.M22 = 1f - 2f * p.Z * p.Z;
+        m.M23 = -2f * p.W * p.Z;
+        m.M33 = 1f;
         return m;
     }
 
@@ -188,24 +190,24 @@ public sealed class MirrorReflection : Behaviour, IRendererVisibilityHandler
         Vector3 offsetPos = pos + normal * m_ClipPlaneOffset;
         Matrix4x4 m = cam.WorldToCameraMatrix;
         Vector3 cpos = m.MultiplyPoint(offsetPos);
-        Vector3 cnormal = m.MultiplyVector(normal).normalized * sideSign;
-        return new Vector4(cnormal.x, cnormal.y, cnormal.z, -Vector3.Dot(cpos, cnormal));
+        Vector3 cnormal = m.MultiplyVector(normal).Normalized * sideSign;
+        return new Vector4(cnormal.X, cnormal.Y, cnormal.Z, -Vector3.Dot(cpos, cnormal));
     }
 
     /// <summary>The projection with its near plane replaced by a clip plane in camera space.</summary>
     internal static Matrix4x4 ObliqueProjection(Matrix4x4 projection, Vector4 clipPlane)
     {
-        Vector4 q = projection.inverse * new Vector4(MathF.Sign(clipPlane.x), MathF.Sign(clipPlane.y), 1f, 1f);
+        Vector4 q = projection.Inverse * new Vector4(MathF.Sign(clipPlane.X), MathF.Sign(clipPlane.Y), 1f, 1f);
         float dot = Vector4.Dot(clipPlane, q);
         if (dot == 0f || !float.IsFinite(dot))
         {
             return projection;
         }
         Vector4 c = clipPlane * (2f / dot);
-        projection.m20 = c.x - projection.m30;
-        projection.m21 = c.y - projection.m31;
-        projection.m22 = c.z - projection.m32;
-        projection.m23 = c.w - projection.m33;
+        projection.M20 = c.X - projection.M30;
+        projection.M21 = c.Y - projection.M31;
+        projection.M22 = c.Z - projection.M32;
+        projection.M23 = c.W - projection.M33;
         return projection;
     }
 

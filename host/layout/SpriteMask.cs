@@ -1,8 +1,7 @@
-// Rectangular clipping of 2D content, done by the shaders of the content's materials: the mask
-// components compute a clip rectangle from their own transform and a local rectangle and write it
-// into material properties ("_MaskType", "_MaskClip", "_Rotation", "_UIClipRect"), which the
-// content's shaders read. USprite draws a sprite on a quad of its own that can be skewed and tilted.
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 
 namespace VornHost.Layout;
 
@@ -58,9 +57,9 @@ public sealed class SpriteMask : Behaviour
         float type = (float)maskType;
         if (_area.HasArea(maskSize, SceneObject.Name))
         {
-            Vector3 a = Transform.TransformPoint(new Vector3(maskSize.x, maskSize.y, 0f));
-            Vector3 b = Transform.TransformPoint(new Vector3(maskSize.x + maskSize.width, maskSize.y + maskSize.height, 0f));
-            m_ClipRect = new Vector4(a.x, a.y, b.x, b.y);
+            Vector3 a = Transform.TransformPoint(new Vector3(maskSize.X, maskSize.Y, 0f));
+            Vector3 b = Transform.TransformPoint(new Vector3(maskSize.X + maskSize.Width, maskSize.Y + maskSize.Height, 0f));
+            m_ClipRect = new Vector4(a.X, a.Y, b.X, b.Y);
         }
         else
         {
@@ -90,7 +89,7 @@ internal sealed class MaskAreaCheck(string owner)
     /// <summary>True when the rectangle has a positive width and height; warns once while it has not.</summary>
     public bool HasArea(Rect r, string objectName)
     {
-        if (r.width > 0f && r.height > 0f)
+        if (r.Width > 0f && r.Height > 0f)
         {
             _warned = false;
             return true;
@@ -98,7 +97,7 @@ internal sealed class MaskAreaCheck(string owner)
         if (!_warned)
         {
             _warned = true;
-            Log.Warning($"{owner}: the mask of {objectName} has no area ({r.width} x {r.height}); nothing is clipped");
+            Log.Warning($"{owner}: the mask of {objectName} has no area ({r.Width} x {r.Height}); nothing is clipped");
         }
         return false;
     }

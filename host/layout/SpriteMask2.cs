@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 
 namespace VornHost.Layout;
 
@@ -41,8 +43,8 @@ public sealed class SpriteMask2 : Behaviour
         }
         _block ??= new MaterialPropertyBlock();
         bool area = _area.HasArea(maskSize, SceneObject.Name);
-        Vector3 a = Transform.TransformPoint(new Vector3(maskSize.x, maskSize.y, 0f));
-        Vector3 b = Transform.TransformPoint(new Vector3(maskSize.x + maskSize.width, maskSize.y + maskSize.height, 0f));
+        Vector3 a = Transform.TransformPoint(new Vector3(maskSize.X, maskSize.Y, 0f));
+        Vector3 b = Transform.TransformPoint(new Vector3(maskSize.X + maskSize.Width, maskSize.Y + maskSize.Height, 0f));
         Vector3 maskEuler = Transform.EulerAngles;
         foreach (Renderer? r in maskRenderer)
         {
@@ -55,8 +57,8 @@ public sealed class SpriteMask2 : Behaviour
             {
                 Transform rt = r.Transform;
                 Vector3 la = rt.InverseTransformPoint(a), lb = rt.InverseTransformPoint(b);
-                m_ClipRect = new Vector4(la.x, la.y, lb.x, lb.y);
-                rotation = Transform.InverseTransformDirection(rt.EulerAngles - maskEuler).z;
+                m_ClipRect = new Vector4(la.X, la.Y, lb.X, lb.Y);
+                rotation = Transform.InverseTransformDirection(rt.EulerAngles - maskEuler).Z;
             }
             else
             {

@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 
 namespace VornHost.Layout;
 
@@ -32,12 +34,12 @@ public sealed class UIMask : Behaviour
         if (_area.HasArea(maskSize, SceneObject.Name))
         {
             Vector3 s = Transform.LossyScale, p = Transform.Position;
-            m_rect = new Vector4(maskSize.x * s.x + p.x, maskSize.y * s.y + p.y, maskSize.width * s.x, maskSize.height * s.y);
+            m_rect = new Vector4(maskSize.X * s.X + p.X, maskSize.Y * s.Y + p.Y, maskSize.Width * s.X, maskSize.Height * s.Y);
         }
         else
         {
             Vector4 e = MaskAreaCheck.Everything;
-            m_rect = new Vector4(e.x, e.y, e.z - e.x, e.w - e.y);
+            m_rect = new Vector4(e.X, e.Y, e.Z - e.X, e.W - e.Y);
         }
         foreach (Material? m in maskMaterials)
         {

@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 
 namespace VornHost.Layout;
 
@@ -18,9 +20,9 @@ public class USprite : Behaviour
     protected string m_SortingLayerName = "Default";
     [SerializeField]
     protected int m_SortingOrder;
-    private Color __color = Color.white;
+    private Color __color = Color.White;
     [SerializeField]
-    private Color m_Color = Color.white;
+    private Color m_Color = Color.White;
     private MeshRenderer? m_MeshRenderer;
     private MeshFilter? m_MeshFilter;
     [SerializeField]
@@ -202,7 +204,7 @@ public class USprite : Behaviour
     public MeshFilter meshFilter => m_MeshFilter ??= GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
 
     /// <summary>The sprite's rectangle size in pixels, (0, 0) without a sprite.</summary>
-    public Vector2 size => m_Sprite != null ? new Vector2(m_Sprite.Rect.width, m_Sprite.Rect.height) : Vector2.zero;
+    public Vector2 size => m_Sprite != null ? new Vector2(m_Sprite.Rect.Width, m_Sprite.Rect.Height) : Vector2.Zero;
 
     /// <summary>The quad, once built.</summary>
     public Mesh? mesh => m_Mesh;
@@ -210,8 +212,8 @@ public class USprite : Behaviour
     protected override void Awake()
     {
         Vector3 e = Transform.LocalEulerAngles;
-        m_RotateX = e.x;
-        m_RotateY = e.y;
+        m_RotateX = e.X;
+        m_RotateY = e.Y;
         meshRenderer.SortingLayerName = m_SortingLayerName;
         meshRenderer.SortingOrder = m_SortingOrder;
     }
@@ -231,7 +233,7 @@ public class USprite : Behaviour
             __skewY = m_skewY;
             m_VertexIsDirty = true;
         }
-        pivot = new Vector2(Math.Clamp(m_Pivot.x, 0f, 1f), Math.Clamp(m_Pivot.y, 0f, 1f));
+        pivot = new Vector2(Math.Clamp(m_Pivot.X, 0f, 1f), Math.Clamp(m_Pivot.Y, 0f, 1f));
         if (m_RotatePerspective != __RotatePerspective)
         {
             __RotatePerspective = m_RotatePerspective;
@@ -245,10 +247,10 @@ public class USprite : Behaviour
                 m_VertexIsDirty = true;
             }
             Vector3 e = Transform.LocalEulerAngles;
-            if (e.x != m_RotateX || e.y != m_RotateY)
+            if (e.X != m_RotateX || e.Y != m_RotateY)
             {
-                m_RotateX = e.x;
-                m_RotateY = e.y;
+                m_RotateX = e.X;
+                m_RotateY = e.Y;
                 m_VertexIsDirty = true;
             }
         }
@@ -270,18 +272,18 @@ public class USprite : Behaviour
         float a = 0f, b = 0f;
         if (m_Sprite != null)
         {
-            a = m_Sprite.Rect.width * 0.01f;
-            b = m_Sprite.Rect.height * 0.01f;
+            a = m_Sprite.Rect.Width * 0.01f;
+            b = m_Sprite.Rect.Height * 0.01f;
         }
-        float px = m_Pivot.x, py = m_Pivot.y;
+        float px = m_Pivot.X, py = m_Pivot.Y;
         float e = m_skewX * a, g = m_skewY * b;
         float fx = 0f, fy = 0f;
         if (m_RotatePerspective)
         {
             Vector3 rot = Transform.LocalEulerAngles;
             const float degToRad = 0.017453292f;
-            fy = b * MathF.Sin(rot.y * degToRad) * 0.05f * m_PerspectiveRange;
-            fx = m_PerspectiveRange * a * MathF.Sin(rot.x * degToRad) * 0.05f;
+            fy = b * MathF.Sin(rot.Y * degToRad) * 0.05f * m_PerspectiveRange;
+            fx = m_PerspectiveRange * a * MathF.Sin(rot.X * degToRad) * 0.05f;
         }
         _vertices[0] = new Vector3(a - a * px + e * (1 - py) - fx, b - b * py + g * (1 - px) + fy, 0f);
         _vertices[1] = new Vector3(a - a * px - e * py + fx, -b * py + g * (1 - px) - fy, 0f);
@@ -301,10 +303,10 @@ public class USprite : Behaviour
         {
             Rect r = m_Sprite.Rect;
             float tw = m_Sprite.Texture.Width, th = m_Sprite.Texture.Height;
-            _uvs[0] = new Vector2((r.x + r.width) / tw, (r.y + r.height) / th);
-            _uvs[1] = new Vector2((r.x + r.width) / tw, r.y / th);
-            _uvs[2] = new Vector2(r.x / tw, r.y / th);
-            _uvs[3] = new Vector2(r.x / tw, (r.y + r.height) / th);
+            _uvs[0] = new Vector2((r.X + r.Width) / tw, (r.Y + r.Height) / th);
+            _uvs[1] = new Vector2((r.X + r.Width) / tw, r.Y / th);
+            _uvs[2] = new Vector2(r.X / tw, r.Y / th);
+            _uvs[3] = new Vector2(r.X / tw, (r.Y + r.Height) / th);
             m_Mesh.SetUVs(0, _uvs.AsSpan());
         }
         m_Mesh.SetTriangles(s_triangles.AsSpan(), 0);

@@ -1,6 +1,10 @@
 using System.Text.Json;
 using Vorn.Content.Building;
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Bundles;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 
 namespace Vorn.Content.Tests;
@@ -64,7 +68,7 @@ public sealed class BundleContentTests(DemoBuild demo)
     public void StoryPicturesAreTexturesAndSprites()
     {
         (int Width, int Height, float SpriteWidth)[] pages = WithBundle("story/story_pages.vorn3d", b =>
-            Enumerable.Range(1, 4).Select(n => (b.LoadAsset<Texture2D>("page" + n)!.Width, b.LoadAsset<Texture2D>("page" + n)!.Height, b.LoadAsset<Sprite>("page" + n)!.Rect.width)).ToArray());
+            Enumerable.Range(1, 4).Select(n => (b.LoadAsset<Texture2D>("page" + n)!.Width, b.LoadAsset<Texture2D>("page" + n)!.Height, b.LoadAsset<Sprite>("page" + n)!.Rect.Width)).ToArray());
         Assert.All(pages, p => Assert.Equal((480, 320, 480f), p));
     }
 

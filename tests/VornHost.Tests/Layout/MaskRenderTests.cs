@@ -1,4 +1,8 @@
-using Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 using VornHost.Layout;
 using VornHost.Tests.Paint;
@@ -53,7 +57,7 @@ public sealed class MaskRenderTests(OverlayRenderFixture gl)
     {
         var shot = new CameraShot();
         var mat = new Material(CameraShot.ContentShader("sprite_clip"));
-        Square("page", 6f, Red, mat, Vector3.zero);
+        Square("page", 6f, Red, mat, Vector3.Zero);
         var maskObj = new SceneObject("mask");
         maskObj.Transform.Position = new Vector3(1, 0, 0);
         maskObj.Transform.LocalScale = new Vector3(2, 2, 1);
@@ -72,7 +76,7 @@ public sealed class MaskRenderTests(OverlayRenderFixture gl)
     public void RotatedSpriteMask2ClipsAlongItsOwnEdges() => Draw((player, device) =>
     {
         var shot = new CameraShot();
-        SpriteRenderer page = Square("page", 6f, Red, new Material(CameraShot.ContentShader("sprite_clip_rotated")), Vector3.zero);
+        SpriteRenderer page = Square("page", 6f, Red, new Material(CameraShot.ContentShader("sprite_clip_rotated")), Vector3.Zero);
         var maskObj = new SceneObject("mask");
         maskObj.Transform.EulerAngles = new Vector3(0, 0, 45);
         maskObj.AddComponent(new SpriteMask2 { maskSize = new Rect(-1, -1, 2, 2), maskRenderer = [page] });
@@ -91,28 +95,28 @@ public sealed class MaskRenderTests(OverlayRenderFixture gl)
     {
         var rt = new RenderTexture(OverlayRenderFixture.Width, OverlayRenderFixture.Height);
         RenderTexture.Active = rt;
-        GL.Clear(true, true, Color.black);
+        GL.Clear(true, true, Color.Black);
         RectTransform canvas = RectTransform.Create("Canvas");
         canvas.SceneObject.AddComponent<Canvas>();
         RectTransform imageRt = RectTransform.Create("Image", canvas);
-        imageRt.SetLayout(Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(20, 20), new Vector2(200, 200));
+        imageRt.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(20, 20), new Vector2(200, 200));
         Image image = imageRt.SceneObject.AddComponent<Image>();
-        image.Color = Color.red;
+        image.Color = Color.Red;
         image.Material = new Material(CameraShot.ContentShader("ui_clip"));
         RectTransform maskRt = RectTransform.Create("Mask", canvas);
-        maskRt.SetLayout(Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(60, 80), new Vector2(100, 100));
+        maskRt.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(60, 80), new Vector2(100, 100));
         maskRt.SceneObject.AddComponent(new UIMask { maskMaterials = [image.Material] });
         player.RunFrames(1);
         UiRenderer.Draw(player);
         Vector3 origin = maskRt.Position;
-        Assert.Equal(new Vector4(origin.x, origin.y, 100, 100), image.Material.GetVector("_UIClipRect"));
+        Assert.Equal(new Vector4(origin.X, origin.Y, 100, 100), image.Material.GetVector("_UIClipRect"));
         Color32[] px = CameraShot.Read(device, rt);
         Color32 At(float x, float y) => px[(int)y * OverlayRenderFixture.Width + (int)x];
-        Assert.Equal(Red, At(origin.x + 5, origin.y + 5));
-        Assert.Equal(Red, At(origin.x + 95, origin.y + 95));
-        Assert.Equal(Black, At(origin.x - 5, origin.y + 5));
-        Assert.Equal(Black, At(origin.x + 50, origin.y + 105));
-        Assert.Equal(Black, At(origin.x - 30, origin.y - 30));
+        Assert.Equal(Red, At(origin.X + 5, origin.Y + 5));
+        Assert.Equal(Red, At(origin.X + 95, origin.Y + 95));
+        Assert.Equal(Black, At(origin.X - 5, origin.Y + 5));
+        Assert.Equal(Black, At(origin.X + 50, origin.Y + 105));
+        Assert.Equal(Black, At(origin.X - 30, origin.Y - 30));
         rt.Release();
     });
 

@@ -1,4 +1,7 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using VornHost.Layout;
 using VornHost.Tests.Platform;
 
@@ -29,7 +32,7 @@ public sealed class MaskTests : IDisposable
         var mask = new SpriteMask { maskSize = new Rect(x, y, w, h), maskMaterials = [m], maskType = SpriteMask.MaskType.MaskCanRotate };
         obj.AddComponent(mask);
         Vector4 c = m.GetVector("_MaskClip");
-        Assert.Equal(new Vector4(x0, y0, x1, y1), new Vector4(MathF.Round(c.x, 4), MathF.Round(c.y, 4), MathF.Round(c.z, 4), MathF.Round(c.w, 4)));
+        Assert.Equal(new Vector4(x0, y0, x1, y1), new Vector4(MathF.Round(c.X, 4), MathF.Round(c.Y, 4), MathF.Round(c.Z, 4), MathF.Round(c.W, 4)));
         Assert.Equal(1f, m.GetFloat("_MaskType"));
     }
 
@@ -47,7 +50,7 @@ public sealed class MaskTests : IDisposable
         _player.RunFrames(3);
         Assert.Equal(0f, m.GetFloat("_MaskType"));
         Assert.Equal(new Rect(0, 0, 0, 1), sm.maskSize);
-        Assert.True(m.GetVector("_UIClipRect").z > 1e8f);
+        Assert.True(m.GetVector("_UIClipRect").Z > 1e8f);
         Assert.Equal(2, log.Texts.Count(t => t.Contains("has no area")));
         sm.maskSize = new Rect(0, 0, 1, 1);
         _player.RunFrames(1);
@@ -64,10 +67,10 @@ public sealed class MaskTests : IDisposable
         Material m = Plain();
         obj.AddComponent(new UIMask { maskMaterials = [m] });
         Vector4 r = m.GetVector("_UIClipRect");
-        Assert.Equal(10f, r.x, 4);
-        Assert.Equal(20f, r.y, 4);
-        Assert.Equal(1f, r.z, 4);
-        Assert.Equal(1f, r.w, 4);
+        Assert.Equal(10f, r.X, 4);
+        Assert.Equal(20f, r.Y, 4);
+        Assert.Equal(1f, r.Z, 4);
+        Assert.Equal(1f, r.W, 4);
     }
 
     // Guards SpriteMask2: the world corners in each renderer's own space and the rotation against the mask, per renderer block.
@@ -87,17 +90,17 @@ public sealed class MaskTests : IDisposable
         near.GetPropertyBlock(block);
         Vector4 c = block.GetVector("_MaskClip");
         float cos = MathF.Cos(MathF.PI / 6), sin = MathF.Sin(MathF.PI / 6);
-        Assert.Equal(cos, c.x, 4);
-        Assert.Equal(sin, c.y, 4);
-        Assert.Equal(2 * cos - sin, c.z, 4);
-        Assert.Equal(2 * sin + cos, c.w, 4);
+        Assert.Equal(cos, c.X, 4);
+        Assert.Equal(sin, c.Y, 4);
+        Assert.Equal(2 * cos - sin, c.Z, 4);
+        Assert.Equal(2 * sin + cos, c.W, 4);
         Assert.Equal(30f, block.GetFloat("_Rotation"), 3);
         far.GetPropertyBlock(block);
         Assert.Equal(-60f, block.GetFloat("_Rotation"), 3);
         // The first world corner (cos 30, sin 30) seen from the far renderer: turned back by 90 degrees about (5, 0).
         Vector4 f = block.GetVector("_MaskClip");
-        Assert.Equal(sin, f.x, 4);
-        Assert.Equal(5 - cos, f.y, 4);
+        Assert.Equal(sin, f.X, 4);
+        Assert.Equal(5 - cos, f.Y, 4);
     }
 
     private static USprite Quad(int w, int h)
@@ -125,13 +128,13 @@ public sealed class MaskTests : IDisposable
         _player.RunFrames(1);
         float a = 2f, px = 0.25f;
         Vector3[] v = us.mesh.Vertices;
-        Assert.Equal(a - a * px + 2 * a * 0.5f, v[0].x, 4);
-        Assert.Equal(-a * px - 2 * a * 0.5f, v[2].x, 4);
+        Assert.Equal(a - a * px + 2 * a * 0.5f, v[0].X, 4);
+        Assert.Equal(-a * px - 2 * a * 0.5f, v[2].X, 4);
         us.pivot = new Vector2(1.5f, -1f);
         Assert.Equal(new Vector2(1.5f, -1f), us.pivot);
         _player.RunFrames(1);
         Assert.Equal(new Vector2(1f, 0f), us.pivot);
-        Assert.Equal(0f, us.mesh.Vertices[1].y, 4);
+        Assert.Equal(0f, us.mesh.Vertices[1].Y, 4);
     }
 
     // Guards that setting the same sprite again leaves the mesh alone, and that a tilt about y raises one side.
@@ -148,6 +151,6 @@ public sealed class MaskTests : IDisposable
         _player.RunFrames(1);
         Assert.NotEqual(version, us.mesh.Version);
         // fy = b sin(30) 0.05: the right edge's top goes up, its bottom down.
-        Assert.Equal(0.5f + 0.025f, us.mesh.Vertices[0].y, 4);
+        Assert.Equal(0.5f + 0.025f, us.mesh.Vertices[0].Y, 4);
     }
 }

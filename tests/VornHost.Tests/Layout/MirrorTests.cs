@@ -1,4 +1,8 @@
-using Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using VornHost.Layout;
 
 namespace VornHost.Tests.Layout;
@@ -38,7 +42,7 @@ public sealed class MirrorTests : IDisposable
     public void TextureAndCamerasFollowTheSettings()
     {
         Camera viewer = Viewer();
-        MirrorReflection blind = Mirror("blind", null, Vector3.zero);
+        MirrorReflection blind = Mirror("blind", null, Vector3.Zero);
         viewer.Render();
         Assert.Null(blind.reflectionTexture);
 

@@ -1,5 +1,8 @@
 using System.Text.Json;
-using Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 
 namespace VornHost.Tests.Paint;
 
@@ -23,7 +26,7 @@ internal sealed class CameraShot
         Camera.Orthographic = true;
         Camera.OrthographicSize = 5f;
         Camera.TargetTexture = Target;
-        Camera.BackgroundColor = Color.black;
+        Camera.BackgroundColor = Color.Black;
     }
 
     public Camera Camera { get; }

@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
 using VornHost.Paint;
 using VornHost.Tests.Platform;
 
@@ -49,10 +51,10 @@ public sealed class ParticleRenderTests(OverlayRenderFixture gl)
                 float x = expected[i * 3], y = expected[i * 3 + 1], age = expected[i * 3 + 2];
                 Color32 c = shot.At(x, y);
                 var want = new Color32((byte)MathF.Round((1 - age / 2) * 255), 0, (byte)MathF.Round(age / 2 * 255), 255);
-                Assert.True(Math.Abs(c.r - want.r) <= 2 && c.g == 0 && Math.Abs(c.b - want.b) <= 2, $"particle {i} at ({x}, {y}): {c}, expected {want}");
+                Assert.True(Math.Abs(c.R - want.R) <= 2 && c.G == 0 && Math.Abs(c.B - want.B) <= 2, $"particle {i} at ({x}, {y}): {c}, expected {want}");
             }
             // Each quad is 0.6 units (3.84 pixels) wide: 9 to 25 lit pixels apiece, nothing else lit.
-            int lit = shot.Pixels.Count(c => c.r > 0 || c.b > 0);
+            int lit = shot.Pixels.Count(c => c.R > 0 || c.B > 0);
             Assert.InRange(lit, count * 9, count * 25);
             shot.Target.Release();
         });

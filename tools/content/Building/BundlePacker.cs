@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using Vorn.Content.Common;
-using Vorn.Engine;
+using Vorn.Engine.Bundles;
+using Vorn.Engine.Maths;
 
 namespace Vorn.Content.Building;
 
