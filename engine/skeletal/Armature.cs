@@ -1,3 +1,7 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+
 namespace Vorn.Engine.Skeletal;
 
 /// <summary>
@@ -434,8 +438,8 @@ public sealed class Armature
         float pa = _a[bone], pb = _b[bone], pc = _c[bone], pd = _d[bone];
         float a = pa * la + pb * lc, b = pa * lb + pb * ld, c = pc * la + pd * lc, d = pc * lb + pd * ld;
         float tx = pa * ad.X + pb * ad.Y + _tx[bone], ty = pc * ad.X + pd * ad.Y + _ty[bone];
-        float w = s.Rect.width, h = s.Rect.height;
-        float left = -s.NormalizedPivot.x * w, bottom = -s.NormalizedPivot.y * h, right = left + w, top = bottom + h;
+        float w = s.Rect.Width, h = s.Rect.Height;
+        float left = -s.NormalizedPivot.X * w, bottom = -s.NormalizedPivot.Y * h, right = left + w, top = bottom + h;
         corners[0] = new Vector2(a * left + b * bottom + tx, c * left + d * bottom + ty);
         corners[1] = new Vector2(a * left + b * top + tx, c * left + d * top + ty);
         corners[2] = new Vector2(a * right + b * top + tx, c * right + d * top + ty);

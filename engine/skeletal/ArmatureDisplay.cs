@@ -1,3 +1,8 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.Skeletal;
 
 /// <summary>
@@ -123,11 +128,11 @@ public sealed class ArmatureDisplay : Behaviour
             r.Sprite = sprite;
             r.Color = color;
             Transform t = r.Transform;
-            t.LocalPosition = new Vector3(p.x * unit, p.y * unit, 0f);
+            t.LocalPosition = new Vector3(p.X * unit, p.Y * unit, 0f);
             t.LocalEulerAngles = new Vector3(0f, 0f, rotation);
             // The sprite's own pixels per unit already sizes it; scale to this display's.
             float k = sprite.PixelsPerUnit * unit;
-            t.LocalScale = new Vector3(scale.x * k, scale.y * k, 1f);
+            t.LocalScale = new Vector3(scale.X * k, scale.Y * k, 1f);
         }
     }
 }

@@ -1,3 +1,5 @@
+using Vorn.Engine.Maths;
+
 // Skeletal animation: armatures of bones carrying sprite attachments, posed by keyframed
 // animations (translation, rotation, scale, attachment swaps). A factory parses skeleton files
 // (JSON, see docs/skeletons.md) into shared data and builds armatures from it; a world clock per

@@ -1,4 +1,8 @@
 using System.Runtime.CompilerServices;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Bundles;
+using Vorn.Engine.Core;
+using Vorn.Engine.Rendering;
 
 namespace Vorn.Engine.Skeletal;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Vorn.Engine.Maths;
 
 namespace Vorn.Engine.Skeletal;
 
@@ -191,7 +192,7 @@ public static class SkeletonParser
                     throw Fail(where, "its bone '" + bone + "' is not a bone");
                 }
                 int attachment = AttachmentIndex(OptionalString(s, "attachment", where), attachments, where);
-                Color color = OptionalString(s, "color", where) is string hex ? Hex(hex, where) : Color.white;
+                Color color = OptionalString(s, "color", where) is string hex ? Hex(hex, where) : Color.White;
                 result.Add(new SlotData(n, b, attachment, color));
             }
             return [.. result];

@@ -1,3 +1,6 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
 using Vorn.Engine.UI;
 
 namespace Vorn.Engine.Skeletal;
@@ -70,7 +73,7 @@ public sealed class UIArmatureDisplay : Graphic
         Texture? run = null;
         Span<Vector2> q = stackalloc Vector2[4];
         Color tint = Color * TintColor;
-        tint.a *= builder.Alpha;
+        tint.A *= builder.Alpha;
         for (int s = 0; s < arm.SlotCount; s++)
         {
             if (!arm.SlotQuad(s, q, out Sprite sprite, out Color slotColor))
@@ -85,10 +88,10 @@ public sealed class UIArmatureDisplay : Graphic
             run = sprite.Texture;
             Vector4 uv = sprite.UvRect;
             Color32 c = tint * slotColor;
-            var v0 = new UiVertex(q[0], new Vector2(uv.x, uv.y), c);
-            var v1 = new UiVertex(q[1], new Vector2(uv.x, uv.w), c);
-            var v2 = new UiVertex(q[2], new Vector2(uv.z, uv.w), c);
-            var v3 = new UiVertex(q[3], new Vector2(uv.z, uv.y), c);
+            var v0 = new UiVertex(q[0], new Vector2(uv.X, uv.Y), c);
+            var v1 = new UiVertex(q[1], new Vector2(uv.X, uv.W), c);
+            var v2 = new UiVertex(q[2], new Vector2(uv.Z, uv.W), c);
+            var v3 = new UiVertex(q[3], new Vector2(uv.Z, uv.Y), c);
             mesh.AddTriangle(v0, v1, v2);
             mesh.AddTriangle(v2, v3, v0);
         }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Vorn.Engine.Core;
 
 namespace Vorn.Engine.Skeletal;
 
@@ -15,7 +16,7 @@ public sealed class WorldClock
     private bool _advancing;
     private int _holes;
 
-    private WorldClock() => _step = () => AdvanceTime(Engine.Time.DeltaTime);
+    private WorldClock() => _step = () => AdvanceTime(Core.Time.DeltaTime);
 
     /// <summary>The clock of a player, made (and added to its frame) on first use.</summary>
     public static WorldClock For(Player player)

@@ -1,4 +1,7 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 
 namespace VornHost.Resources;
@@ -101,7 +104,7 @@ public class DynamicAsset : Behaviour
                 var tex = new Texture2D(2, 2, TextureFormat.RGBA32) { Name = "DynamicAsset transparent" };
                 tex.SetPixels32([new(255, 255, 255, 0), new(255, 255, 255, 0), new(255, 255, 255, 0), new(255, 255, 255, 0)]);
                 tex.Apply();
-                m_TransparentSprite = Sprite.Create(tex, new Rect(0, 0, 2, 2), Vector2.zero, 100f, 0, SpriteMeshType.FullRect);
+                m_TransparentSprite = Sprite.Create(tex, new Rect(0, 0, 2, 2), Vector2.Zero, 100f, 0, SpriteMeshType.FullRect);
                 m_TransparentSprite.Name = "DynamicAsset transparent";
             }
             return m_TransparentSprite;

@@ -1,4 +1,7 @@
-using Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.Skeletal;
 using Vorn.Engine.Tests.Rendering;
 using Vorn.Engine.UI;
@@ -35,7 +38,7 @@ public class ArmatureRenderTests(RenderFixture gpu)
         RectTransform canvas = RectTransform.Create("Canvas");
         canvas.SceneObject.AddComponent<Canvas>();
         RectTransform spot = RectTransform.Create("Flag", canvas);
-        spot.SetLayout(Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(100, 100), new Vector2(10, 10));
+        spot.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(10, 10));
         UIArmatureDisplay display = spot.SceneObject.AddComponent<UIArmatureDisplay>();
         Armature arm = Build();
         display.Armature = arm;
@@ -43,25 +46,25 @@ public class ArmatureRenderTests(RenderFixture gpu)
         Color32[] Draw()
         {
             RenderTexture.Active = rt;
-            GL.Clear(true, true, Color.black);
+            GL.Clear(true, true, Color.Black);
             UiRenderer.Draw(player);
             var px = new Color32[RenderFixture.Width * RenderFixture.Height];
             Assert.True(GraphicsDevices.Current.ReadPixels(0, 0, RenderFixture.Width, RenderFixture.Height, px));
             return px;
         }
         Vector3 o = spot.Position;
-        Color32 At(Color32[] px, float x, float y) => px[(int)(o.y + y) * RenderFixture.Width + (int)(o.x + x)];
+        Color32 At(Color32[] px, float x, float y) => px[(int)(o.Y + y) * RenderFixture.Width + (int)(o.X + x)];
         Color32[] setup = Draw();
         // The base at the origin, the cloth 40 up and 20 right (40 x 20).
-        Assert.Equal(255, At(setup, 0, 0).b);
-        Assert.Equal(255, At(setup, 35, 45).r);
-        Assert.Equal(0, At(setup, 0, 70).r);
+        Assert.Equal(255, At(setup, 0, 0).B);
+        Assert.Equal(255, At(setup, 35, 45).R);
+        Assert.Equal(0, At(setup, 0, 70).R);
         arm.Play("lift", 1);
         player.RunFrames(100);
         Color32[] lifted = Draw();
         // Turned a quarter: the cloth now stands 20 above its bone (40 + 20), 20 tall across and 40 high.
-        Assert.Equal(255, At(lifted, 0, 70).r);
-        Assert.Equal(0, At(lifted, 35, 45).r);
+        Assert.Equal(255, At(lifted, 0, 70).R);
+        Assert.Equal(0, At(lifted, 35, 45).R);
         display.Enabled = false;
         Assert.False(WorldClock.Current.Contains(arm));
         RenderTexture.Active = null;
@@ -77,14 +80,14 @@ public class ArmatureRenderTests(RenderFixture gpu)
         ArmatureDisplay display = obj.AddComponent<ArmatureDisplay>();
         display.Armature = Build();
         SpriteRenderer cloth = obj.Transform.Find("cloth")!.SceneObject.GetComponent<SpriteRenderer>()!;
-        Assert.Equal(1.2f, cloth.Transform.Position.x, 4);
-        Assert.Equal(0.4f, cloth.Transform.Position.y, 4);
+        Assert.Equal(1.2f, cloth.Transform.Position.X, 4);
+        Assert.Equal(0.4f, cloth.Transform.Position.Y, 4);
         Assert.Equal(1, cloth.SortingOrder);
         display.Armature.Play("lift", 1);
         player.RunFrames(100);
         Vector3 p = cloth.Transform.Position;
-        Assert.Equal(1f, p.x, 4);
-        Assert.Equal(0.6f, p.y, 4);
-        Assert.Equal(90f, cloth.Transform.EulerAngles.z, 3);
+        Assert.Equal(1f, p.X, 4);
+        Assert.Equal(0.6f, p.Y, 4);
+        Assert.Equal(90f, cloth.Transform.EulerAngles.Z, 3);
     });
 }

@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
 using Vorn.Engine.Skeletal;
 using Vorn.Tests.Support;
 
@@ -64,12 +66,12 @@ public sealed class SkeletonTests : IDisposable
         a.AdvanceTime(t);
         Assert.Equal(new Vector2(10, 0), a.GetBonePosition("root"));
         Vector2 arm = a.GetBonePosition("arm"), hand = a.GetBonePosition("hand");
-        Assert.Equal(armX, arm.x, 3);
-        Assert.Equal(armY, arm.y, 3);
-        Assert.Equal(handX, hand.x, 3);
-        Assert.Equal(handY, hand.y, 3);
+        Assert.Equal(armX, arm.X, 3);
+        Assert.Equal(armY, arm.Y, 3);
+        Assert.Equal(handX, hand.X, 3);
+        Assert.Equal(handY, hand.Y, 3);
         Assert.Equal(rotation, a.GetBoneRotation("hand"), 3);
-        Assert.Equal(scale, a.GetBoneScale("hand").x, 4);
+        Assert.Equal(scale, a.GetBoneScale("hand").X, 4);
         Assert.Equal(playTimes == 0, a.IsPlaying);
     }
 
@@ -165,7 +167,7 @@ public sealed class SkeletonTests : IDisposable
         using var log = new LogCapture();
         SkeletonFactory f = SkeletonFactory.Current;
         f.ParseData(Arm, "arm.json");
-        Assert.Null(f.BuildArmature("arm", n => n == "face_open" ? Sprite.Create(new Texture2D(2, 2), new Rect(0, 0, 2, 2), Vector2.zero) : null));
+        Assert.Null(f.BuildArmature("arm", n => n == "face_open" ? Sprite.Create(new Texture2D(2, 2), new Rect(0, 0, 2, 2), Vector2.Zero) : null));
         Assert.Contains(log.Texts(LogLevel.Error), t => t.Contains("'face_shut' (attachment 'shut')"));
     }
 
@@ -175,7 +177,7 @@ public sealed class SkeletonTests : IDisposable
     {
         string json = SkeletonSamples.Chain(30);
         SkeletonFactory.Current.ParseData(json, "chain");
-        var sprite = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), Vector2.zero);
+        var sprite = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), Vector2.Zero);
         WorldClock clock = WorldClock.Current;
         for (int i = 0; i < 100; i++)
         {

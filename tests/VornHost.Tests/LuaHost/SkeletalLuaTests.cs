@@ -30,7 +30,7 @@ public class SkeletalLuaTests
             """);
         pkg.Player.RunFrames(20);
         // The file with a cycle is the only thing refused.
-        Assert.Equal("Skeleton refused: bad.json: bones: the parents form a cycle (a -> a...)", string.Join("|", log.Entries.Where(e => e.Level >= Vorn.Engine.LogLevel.Error).Select(e => e.Text)));
+        Assert.Equal("Skeleton refused: bad.json: bones: the parents form a cycle (a -> a...)", string.Join("|", log.Entries.Where(e => e.Level >= Vorn.Engine.Core.LogLevel.Error).Select(e => e.Text)));
         Assert.Equal("hop", host.DoLuaString("return gDone")?[0]);
         Assert.Equal(30.0, host.DoLuaString("return gArm:GetBonePosition('root').y")?[0]);
         Assert.Equal(true, host.DoLuaString("return gBad == nil")?[0]);

@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using VornHost.Resources;
 
 namespace VornHost.Tests.Resources;

@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 using VornHost.Resources;
 
@@ -43,7 +45,7 @@ public sealed class DynamicAssetTests : IDisposable
     {
         (DynamicAsset d, Image image) = OnImage();
         Assert.Same(DynamicAsset.transparentSprite, image.Sprite);
-        Assert.Equal(Vector2.zero, DynamicAsset.transparentSprite.NormalizedPivot);
+        Assert.Equal(Vector2.Zero, DynamicAsset.transparentSprite.NormalizedPivot);
         int shown = 0;
         d.onInited += () => shown++;
         d.url = "pics/red.png";
