@@ -2,6 +2,7 @@ using LuaFramework;
 using Vorn.Engine.Bundles;
 using Vorn.Engine.Core;
 using Vorn.Engine.Scenes;
+using Vorn.Engine.Skeletal;
 using Vorn.Engine.Tweens;
 using Vorn.Engine.UI;
 using VornHost.Common;
@@ -13,9 +14,10 @@ namespace VornHost.Launch;
 
 /// <summary>
 /// The loading page between contents: when it first becomes active it tears down what the content
-/// left behind (resume and interstitial listeners, the banner, the bundles and resources it loaded,
-/// the Lua state, its sounds and its messenger listeners; the host's common and music bundles and the
-/// background music stay) and shows the host's loading canvas, whose "Script" child takes over.
+/// left behind (resume and interstitial listeners, the banner, the skeletal-animation runtime's clock
+/// and factory, the bundles and resources it loaded, the Lua state, its sounds and its messenger
+/// listeners; the host's common and music bundles and the background music stay) and shows the
+/// host's loading canvas, whose "Script" child takes over.
 /// </summary>
 public sealed class MainAppLoadingPage : Behaviour
 {
@@ -64,7 +66,11 @@ public sealed class MainAppLoadingPage : Behaviour
             PluginManager.Instance.adsPlugin.RemoveAd((int)AdType.AdTypeBannerAds);
             Util.SendCanShowInterstitialAd(false);
         });
-        Step("animation", () => ClearAnimationRuntime?.Invoke());
+        Step("animation", () =>
+        {
+            WorldClock.Current.Clear();
+            SkeletonFactory.Current.Clear(true);
+        });
         Step("bundles", () =>
         {
             if (AssetBundleManager.IsInited())
@@ -108,12 +114,6 @@ public sealed class MainAppLoadingPage : Behaviour
             Log.Error("MainAppLoadingPage: the teardown step '" + name + "' failed: " + e.Message);
         }
     }
-
-    /// <summary>
-    /// Clears the skeletal-animation runtime's world clock and factory (with its data) when the page
-    /// tears down; set by the runtime's host side.
-    /// </summary>
-    public static Action? ClearAnimationRuntime { get; set; }
 
     private static void ShowCanvas(AssetBundle? bundle)
     {

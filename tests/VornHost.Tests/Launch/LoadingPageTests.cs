@@ -4,6 +4,7 @@ using Vorn.Engine.Bundles;
 using Vorn.Engine.Core;
 using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
+using Vorn.Engine.Skeletal;
 using VornHost.Common;
 using VornHost.Launch;
 using VornHost.Tests.LuaHost;
@@ -36,7 +37,7 @@ public class LoadingPageTests
 
     // Leaving a sub-app that loaded five bundles: the five are unloaded and the six host bundles stay,
     // the background music plays on while every music channel and sound effect stops, the Lua state is
-    // closed and its object gone, the messenger keeps only permanent events, the banner goes, and the loading canvas shows, its block fading out before its Script child wakes. Without a Lua host
+    // closed and its object gone, the messenger keeps only permanent events, the banner and the skeletal runtime's armatures and data go, and the loading canvas shows, its block fading out before its Script child wakes. Without a Lua host
     // alive the audio is not touched.
     [Theory]
     [InlineData(true)]
@@ -73,6 +74,8 @@ public class LoadingPageTests
             _ = LuaManager.Instance;
         }
         VornHost.Platform.PluginManager.Instance.adsPlugin.ShowAd((int)VornHost.Platform.AdType.AdTypeBannerAds);
+        SkeletonFactory.Current.ParseData("""{ "name": "flag", "bones": [ { "name": "pole" } ], "slots": [], "attachments": [] }""", "flag.json");
+        WorldClock.Current.Add(SkeletonFactory.Current.BuildArmature("flag", _ => null)!);
         int kept = 0, dropped = 0;
         Messenger.AddListener("test.keep", () => kept++);
         Messenger.AddListener("test.drop", () => dropped++);
@@ -90,6 +93,8 @@ public class LoadingPageTests
         Assert.Equal((1, 0), (kept, dropped));
         Assert.False(Messenger.HasEventListener("test.drop"));
         Assert.False(sdk.Overlay.BannerVisible);
+        Assert.Equal(0, WorldClock.Current.Count);
+        Assert.Empty(SkeletonFactory.Current.DataNames);
 
         Assert.True(PlayerWait.RunUntil(player, () => SceneObject.Find(MainAppLoadingPage.CanvasName) != null));
         SceneObject canvas = SceneObject.Find(MainAppLoadingPage.CanvasName)!;
