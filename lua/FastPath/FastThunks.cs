@@ -169,7 +169,7 @@ internal static class FastThunks
         // A value type: its components go out through the result buffer.
         ParameterExpression v = Expression.Variable(t, "v");
         MemberExpression results = Expression.Field(g, nameof(FastCallGenerator.Results));
-        string[] fields = ValueKinds.Fields[kind - '0'];
+        string[] fields = ValueKinds.HostFields[kind - '0'];
         var body = new List<Expression> { Expression.Assign(v, value) };
         for (int i = 0; i < fields.Length; i++)
         {

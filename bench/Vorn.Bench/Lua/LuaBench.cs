@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using LuaFramework;
 using MoonSharp.Interpreter;
-using Vorn.Engine;
+using Vorn.Engine.Maths;
 using Vorn.Lua;
 
 namespace Vorn.Bench.Lua;
