@@ -24,7 +24,7 @@ internal static class LuaReach
     private static readonly OpCode[] s_oneByte = new OpCode[256];
     private static readonly OpCode[] s_twoByte = new OpCode[256];
     private static readonly Assembly s_binding = typeof(LuaReach).Assembly;
-    private static readonly Assembly s_engine = typeof(Vorn.Engine.EngineObject).Assembly;
+    private static readonly Assembly s_engine = typeof(Vorn.Engine.Scenes.EngineObject).Assembly;
     private static readonly Dictionary<Assembly, bool> s_opaque = [];
     private static readonly Dictionary<FieldInfo, bool> s_closed = [];
     private static List<Assembly>? s_ours;

@@ -1,3 +1,5 @@
+using Vorn.Engine.Maths;
+
 namespace Vorn.Lua.Tests;
 
 /// <summary>A class whose members take the fast path on LuaJIT (numbers, booleans, host objects, value types), and some that cannot.</summary>
@@ -5,9 +7,9 @@ public sealed class Meter
 {
     public double Total;
 
-    public Vorn.Engine.Maths.Vector3 Position { get; set; } = new(1, 2, 3);
+    public Vector3 Position { get; set; } = new(1, 2, 3);
 
-    public Vorn.Engine.Maths.Color Tint;
+    public Color Tint;
 
     public bool IsBig => Total > 100;
 
@@ -47,9 +49,9 @@ public sealed class Meter
 
     public static double Gap(Meter a, Meter b) => b.Total - a.Total;
 
-    public Vorn.Engine.Vector3 Moved(Vorn.Engine.Vector3 by, float times) => Position + (by * times);
+    public Vector3 Moved(Vector3 by, float times) => Position + (by * times);
 
-    public static Vorn.Engine.Color Dim(Vorn.Engine.Color c, Meter m) => new(c.r * 0.5f, c.g * 0.5f, c.b * 0.5f, (float)m.Total);
+    public static Color Dim(Color c, Meter m) => new(c.R * 0.5f, c.G * 0.5f, c.B * 0.5f, (float)m.Total);
 
     public static object? Kept;
 
@@ -129,7 +131,7 @@ public class FastCallTests
         Assert.Contains("no reading", (string)r[7]!);
         Assert.Equal(false, r[8]);
         Assert.Contains("Vector3 expected, got number", (string)r[9]!);
-        Assert.Equal(new Vorn.Engine.Maths.Vector3(3001, 3002, 3003), meter.Position);
+        Assert.Equal(new Vector3(3001, 3002, 3003), meter.Position);
     }
 
     // A host object of another class as self of a fast method or accessor is a catchable error, not a wrong cast.

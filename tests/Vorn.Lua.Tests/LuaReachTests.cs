@@ -1,4 +1,6 @@
 using System.Reflection;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
 using Vorn.Lua.FastPath;
 
 namespace Vorn.Lua.Tests;
@@ -32,8 +34,8 @@ public class LuaReachTests
         { typeof(Meter).GetMethod(nameof(Meter.Add))!, false },
         { typeof(Meter).GetMethod(nameof(Meter.CallHook))!, true },
         { typeof(Meter).GetMethod(nameof(Meter.Touch))!, true },
-        { Setter(typeof(Vorn.Engine.Transform), nameof(Vorn.Engine.Transform.Position)), false },
-        { typeof(Vorn.Engine.Log).GetMethod(nameof(Vorn.Engine.Log.Error), [typeof(string)])!, true },
+        { Setter(typeof(Transform), nameof(Transform.Position)), false },
+        { typeof(Log).GetMethod(nameof(Log.Error), [typeof(string)])!, true },
         { typeof(Reachable).GetMethod(nameof(Reachable.Sorted))!, false },
         { typeof(Reachable).GetMethod(nameof(Reachable.Step))!, true },
     };

@@ -3,6 +3,7 @@ using System.Globalization;
 using LuaFramework;
 using MoonSharp.Interpreter;
 using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 using Vorn.Lua;
 
 namespace Vorn.Bench.Lua;
