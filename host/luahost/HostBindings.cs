@@ -25,6 +25,8 @@ public static class HostBindings
         VornHost.Launch.LaunchLuaBindings.Register,
         VornHost.Paint.ParticleLuaBindings.Register,
         VornHost.Layout.MaskLuaBindings.Register,
+        VornHost.Input.InputLuaBindings.Register,
+        VornHost.Layout.LayoutLuaBindings.Register,
         SkeletalLuaBindings.Register,
     ];
 
