@@ -98,7 +98,7 @@ public sealed class BuildRulesTests : IDisposable
         Assert.Equal(["mainapp/", "mainapp/mainapp", "mainapp/mainapp_comm.vorn3d", "mainapp/mainapp_pages.vorn3d"], Entries("packaged/mainapp.zip"));
     }
 
-    // Guards the error messages: each names the source file and what is wrong, and nothing is half written.
+    // Guards the error messages: each names the source file (and line, for scripts the player's Lua cannot compile) and what is wrong, and nothing is half written.
     [Theory]
     [InlineData("packages/mainapp/bundles/mainapp_comm/bad.pic", "size 10 10\ncircle 1 2 #ff0000", "bad.pic line 2")]
     [InlineData("packages/mainapp/bundles/mainapp_comm/first.pic", "circle 1 2 3 #ff0000", "the first command must be 'size W H'")]
@@ -109,6 +109,8 @@ public sealed class BuildRulesTests : IDisposable
     [InlineData("packages/game/scripts/Loose.lua", "x = 1", "Loose.lua: a sub-app's scripts live in folders")]
     [InlineData("packages/game/scripts/Comm/Other.lua", "x = 1", "script bundle lua/lua_comm.vorn3d is also written by package")]
     [InlineData("packages/mainapp/scripts/Comm/notes.txt", "x", "notes.txt: only .lua files belong in a scripts folder")]
+    [InlineData("packages/game/scripts/Games/Cat/Broken.lua", "local x = 1\nfunction f(\n  return x\nend", "Games/Cat/Broken.lua:3: <name> or '...' expected near 'return'")]
+    [InlineData("packages/mainapp/versions/2/scripts/Comm/Main.lua", "function Main() end end", "Comm/Main.lua:1: '<eof>' expected near 'end'")]
     [InlineData("packages/mainapp/bundles/mainapp_pages/bundle.json", "{\"dependencies\": [\"nope.vorn3d\"]}", "dependency 'nope.vorn3d' is no bundle of package mainapp")]
     [InlineData("packages/mainapp/bundles/mainapp_comm/bundle.json", "{\"dependencies\": [\"mainapp_pages.vorn3d\"]}", "dependency cycle")]
     [InlineData("packages/mainapp/bundles/mainapp/a.txt", "x", "a bundle may not be named after its package")]

@@ -109,6 +109,7 @@ public sealed class PackageBuilder
             Add(logical["scripts/".Length..], source);
         }
         Dictionary<string, (string Directory, List<BundleAsset> Assets)> bundles = new(StringComparer.Ordinal);
+        using ScriptChecker? checker = scripts.Count > 0 ? new ScriptChecker() : null;
         foreach ((string path, string source) in scripts)
         {
             int slash = path.LastIndexOf('/');
@@ -127,7 +128,9 @@ public sealed class PackageBuilder
             {
                 throw ContentException.At(source, "script folders '" + entry.Directory + "' and '" + directory + "' both map to " + bundle);
             }
-            entry.Assets.Add(new BundleAsset(path.ToLowerInvariant(), AssetKind.Text, File.ReadAllBytes(source), source));
+            byte[] text = File.ReadAllBytes(source);
+            checker!.Check(path, text, source);
+            entry.Assets.Add(new BundleAsset(path.ToLowerInvariant(), AssetKind.Text, text, source));
         }
         foreach ((string bundle, var entry) in bundles)
         {
