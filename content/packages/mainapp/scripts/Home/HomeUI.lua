@@ -90,7 +90,8 @@ function HomeUI.Sprite(name, sliceRadius)
   else
     local tex = b:LoadAsset(name, typeof(Texture2D))
     if tex == nil then return nil end
-    local border = 44
+    -- The corners take 44 of the picture's 96 design pixels, whatever its resolution.
+    local border = tex.Width * 44 / 96
     -- Borders are sprite pixels; pixels per unit scale them to the asked radius.
     local ppu = 100 * border / sliceRadius
     sprite = Sprite.Create(tex, Rect.New(0, 0, tex.Width, tex.Height), Vector2.New(0.5, 0.5), ppu, 0,
