@@ -29,7 +29,7 @@ public static class LaunchScene
     /// <summary>The launch page laid out for a 720x1280 portrait reference.</summary>
     public const string LaunchJson = """
         { "objects": [
-          { "name": "Main Camera", "components": [ { "type": "Vorn.Engine.Camera", "fields": { "BackgroundColor": "#785CC8FF" } } ] },
+          { "name": "Main Camera", "components": [ { "type": "Vorn.Engine.Camera", "fields": { "BackgroundColor": "#2A1D5CFF" } } ] },
           { "name": "LaunchCanvas", "transform": "RectTransform", "layer": 5, "components": [
               { "type": "Canvas", "fields": { "RenderMode": "ScreenSpaceOverlay" } },
               { "type": "CanvasScaler", "fields": { "UiScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [720, 1280], "MatchWidthOrHeight": 1 } },
