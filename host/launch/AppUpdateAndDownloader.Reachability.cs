@@ -1,5 +1,5 @@
 using LuaFramework;
-using Vorn.Engine;
+using Vorn.Engine.Web;
 
 namespace VornHost.Launch;
 
