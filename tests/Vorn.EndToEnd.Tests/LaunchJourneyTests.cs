@@ -92,16 +92,28 @@ public class LaunchJourneyTests(DemoServer demo)
         return p.ExitCode;
     }
 
-    // Guards the launch with the server down: the network check fails, "No network" is logged and the page is revealed.
+    // Guards the launch with the server down: the network check fails, "No network" is logged, the page is revealed, and the home screen says it is offline in a line under its header.
     [Fact]
     public void NoNetworkStillRevealsThePage()
     {
+        Assert.True(PlayerProcess.HasDisplay, "the end-to-end tests run under a virtual screen (xvfb-run)");
         using var run = new Run();
-        var (code, stdout, err) = Start(run, 20, "http://127.0.0.1:1/");
+        string shot = Path.Combine(run.Dir, "offline.png");
+        var (code, stdout, err) = Start(run, 20, "http://127.0.0.1:1/", "--screenshot", shot);
         Assert.True(code == 0, err);
         Assert.Contains(run.LogLines, l => l.EndsWith("No network,MainAppLauch 更新完成", StringComparison.Ordinal));
         Assert.Contains(run.LogLines, l => Message(l).StartsWith("^^^DelayShow3:", StringComparison.Ordinal));
         Assert.Contains("mainapp: scene 1 loaded", stdout);
+        Assert.Contains(run.LogLines, l => Message(l) == "HomeNet: offline");
+        Image img = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.True(CountWhite(img, 60, 244, 660, 292) > 3000, "no offline line under the header");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
 
     [Theory]
@@ -152,6 +164,20 @@ public class LaunchJourneyTests(DemoServer demo)
         {
             Assert.True(Distinct(homeImg) > 100);
             Assert.True(CountWhite(homeImg, 40, 270, 680, 510) > 1000, "a catalogue card");
+            // The pre-installed story is at version 1 and the catalogue at 2: its card offers Update.
+            Color update = Raylib.GetImageColor(homeImg, 310, 454);
+            Assert.True(update.B > 150 && update.R < 80, $"the Update button {update.R},{update.G},{update.B}");
+            // The hills' edges against the sky: no pixel darker than both colours it sits between
+            // (pictures drawn over transparent black and scaled with smoothing showed a grey seam).
+            for (int x = 230; x < 700; x += 7)
+            {
+                for (int y = 1050; y < 1275; y++)
+                {
+                    float above = Luma(Raylib.GetImageColor(homeImg, x, y - 3)), below = Luma(Raylib.GetImageColor(homeImg, x, y + 3));
+                    Color c = Raylib.GetImageColor(homeImg, x, y);
+                    Assert.True(Luma(c) >= Math.Min(above, below) - 6, $"a dark seam at {x},{y}: {c.R},{c.G},{c.B}");
+                }
+            }
         }
         finally
         {
@@ -159,28 +185,30 @@ public class LaunchJourneyTests(DemoServer demo)
         }
     }
 
-    // Guards the journey a child makes with the mouse (a scripted input file): delete the pre-installed story, download it again from the server, and open it.
+    // Guards the journey a child makes with the mouse (a scripted input file): update the pre-installed story to the catalogue's version, delete it, download it again from the server, and open it.
     [Fact]
     public void SubAppDownloadedAndOpenedThroughTheHomeScreen()
     {
         Assert.True(PlayerProcess.HasDisplay, "the end-to-end tests run under a virtual screen (xvfb-run)");
         using var run = new Run();
         string input = Path.Combine(run.Dir, "input.txt");
-        // The story's card: Delete (tapped twice to confirm), then Download and Play share the right-hand button.
+        // The pre-installed story (version 1) offers Update, the catalogue being at 2; once updated the
+        // same button is Delete (tapped twice to confirm), then Download and Play share the right-hand button.
         File.WriteAllText(input, """
             origin top-left
             18.0 click 374 454
-            18.6 click 374 454
-            19.6 click 557 454
-            27.0 click 557 454
-            29.0 click 557 454
-            31.0 click 557 454
+            24.0 click 374 454
+            24.6 click 374 454
+            25.6 click 557 454
+            33.0 click 557 454
+            35.0 click 557 454
+            37.0 click 557 454
             """);
         string shot = Path.Combine(run.Dir, "story.png");
-        var (code, _, err) = Start(run, 34, demo.Url, "--input", input, "--screenshot", shot);
+        var (code, _, err) = Start(run, 40, demo.Url, "--input", input, "--screenshot", shot);
         Assert.True(code == 0, err);
-        List<string> steps = Steps(run, "HomeMain: deleting story", "HomeMain: downloading story", "HomeMain: opening story");
-        Assert.Equal(["HomeMain: deleting story", "HomeMain: downloading story", "HomeMain: opening story"], steps.Distinct());
+        List<string> steps = Steps(run, "HomeMain: updating story", "HomeMain: story ready", "HomeMain: deleting story", "HomeMain: downloading story", "HomeMain: opening story");
+        Assert.Equal(["HomeMain: updating story to version 2", "HomeMain: story ready", "HomeMain: deleting story", "HomeMain: downloading story", "HomeMain: opening story"], steps.Distinct());
         Assert.Equal(0, Verify(run.Data, "story"));
         Image img = Raylib.LoadImage(shot);
         try
@@ -194,6 +222,8 @@ public class LaunchJourneyTests(DemoServer demo)
             Raylib.UnloadImage(img);
         }
     }
+
+    private static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 
     private static int CountWhite(Image img, int x0, int y0, int x1, int y1)
     {
