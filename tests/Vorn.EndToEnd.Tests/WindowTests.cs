@@ -16,22 +16,30 @@ public sealed class WindowTests(DemoServer demo)
     private const int LogicalHeight = 2340;
     private const float CanvasScale = LogicalWidth / 720f;
 
-    // Home screen points in canvas units from the top-left: the story card's left and right buttons, the leave question's Stay and Leave.
-    private static readonly (float X, float Y) LeftButton = (369, 454);
-    private static readonly (float X, float Y) RightButton = (557, 454);
+    // The banner (150 screen pixels at the bottom) squeezes the home screen towards its top edge;
+    // the leave question is drawn over everything, unsqueezed.
+    private const float HomeSqueeze = 1 - 150f / LogicalHeight;
+
+    // Points in canvas units from the top-left: the story card's left and right buttons, the leave question's Stay and Leave.
+    private static readonly (float X, float Y) LeftButton = (369, 454 * HomeSqueeze);
+    private static readonly (float X, float Y) RightButton = (557, 454 * HomeSqueeze);
     private static readonly (float X, float Y) Stay = (229, 852);
     private static readonly (float X, float Y) Leave = (491, 852);
 
-    // Guards the window of a tall game on a smaller screen: it fits with its aspect ratio, clicks land on the right buttons there and on the whole screen after F11, Esc and the mouse's back button go home from the story and ask on the home screen, and Leave quits.
+    // Guards the window of a tall game on a smaller screen: it fits with its aspect ratio, clicks land on the right buttons there and on the whole screen after F11, the mouse's back button asks on the home screen and Esc goes home from the story, and Leave quits.
     [Fact]
     public void TallGameFitsTheScreenAndTakesClicksAndTheBackKey()
     {
         Assert.True(PlayerProcess.HasDisplay, "the end-to-end tests run under a virtual screen (xvfb-run)");
         Assert.True(Xdotool.Available, "xdotool is missing (scripts/apt-packages.txt installs it)");
         string dir = Directory.CreateTempSubdirectory("vorn-e2e-window-").FullName;
+        string data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        // No interstitial on coming home: it would take the clicks meant for the screen under it.
+        File.WriteAllText(Path.Combine(data, "desktop-sdk.json"), """{ "adTypes": { "interstitial": { "fillRate": 0 } } }""");
         // A frame of this size takes a while to draw in software, so the simulated frames are long ones.
         var player = new WindowedPlayer(["--clock", "simulated", "--fps", "15", "--seconds", "3000", "--size", $"{LogicalWidth}x{LogicalHeight}",
-            "--data-dir", Path.Combine(dir, "data"), "--cache-dir", Path.Combine(dir, "cache"), "--packaged-dir", demo.Packaged,
+            "--data-dir", data, "--cache-dir", Path.Combine(dir, "cache"), "--packaged-dir", demo.Packaged,
             "--content-server", demo.Url]);
         try
         {
@@ -44,22 +52,20 @@ public sealed class WindowTests(DemoServer demo)
             Assert.True(w == screenW || h == screenH, $"a {w}x{h} window does not use the {screenW}x{screenH} screen");
             Assert.InRange(w / (double)h, LogicalWidth / (double)LogicalHeight * 0.99, LogicalWidth / (double)LogicalHeight * 1.01);
 
-            // The pre-installed story is older than the catalogue: Update, then Play.
-            player.Click(window, LeftButton, "HomeMain: updating story to version 2");
-            player.WaitFor("HomeMain: story ready");
-            player.Click(window, RightButton, "HomeMain: opening story");
-            player.Key(window, "Escape", "HomeBack: back from story");
-            player.WaitFor("HomeMain: home screen shown", 2);
             player.BackButton(window, "HomeBack: asking whether to leave");
             player.Click(window, Stay, "HomeBack: staying");
+            // The pre-installed story is older than the catalogue: Update.
+            player.Click(window, LeftButton, "HomeMain: updating story to version 2");
+            player.WaitFor("HomeMain: story ready");
 
             // The whole screen: the game keeps its shape in the middle, and clicks still land.
             Xdotool.Run("key", "--clearmodifiers", "F11");
             Assert.True(Xdotool.WaitForWindowSize(window, screenW, screenH), "F11 did not fill the screen");
-            player.Click(window, RightButton, "HomeMain: opening story", 2);
-            player.BackButton(window, "HomeBack: back from story", 2);
-            player.WaitFor("HomeMain: home screen shown", 3);
-            player.Key(window, "Escape", "HomeBack: asking whether to leave", 2);
+            player.Click(window, RightButton, "HomeMain: opening story");
+            player.WaitFor("LoadingPage: opening story");
+            player.Key(window, "Escape", "HomeBack: back from story");
+            player.WaitFor("HomeMain: home screen shown", 2);
+            player.BackButton(window, "HomeBack: asking whether to leave", 2);
             player.Click(window, Leave, "HomeBack: leaving the app");
             Assert.True(player.WaitForExit(), "the player did not quit");
             Assert.Equal(0, player.ExitCode);

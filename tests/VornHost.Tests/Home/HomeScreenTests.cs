@@ -95,7 +95,7 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         string PageText(int i) => pages.RootElement.GetProperty("pages")[i].GetProperty("text").GetString()!;
 
         home.Click(Card + "Play");
-        Assert.True(home.IsShown("StoryCanvas"), "the story did not open: " + home.Errors);
+        Assert.True(home.RunUntil(home.StoryShown), "the story did not open through the loading page: " + home.Errors);
         Assert.False(home.IsShown("HomeCanvas"));
         Assert.Equal(PageText(0), home.TextAt("StoryCanvas/TextBox/PageText"));
         Assert.Equal("1 / 4", home.TextAt("StoryCanvas/PageNumber"));
@@ -108,7 +108,7 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         Assert.Equal(PageText(0), home.TextAt("StoryCanvas/TextBox/PageText"));
 
         home.Click("StoryCanvas/Home");
-        Assert.True(home.RunUntil(() => home.IsShown(Card + "Play")), "not back home: " + home.Errors);
+        Assert.True(home.RunUntil(() => home.IsShown(Card + "Play") && !home.IsShown(VornHost.Launch.MainAppLoadingPage.CanvasName)), "not back home: " + home.Errors);
         Assert.False(home.IsShown("StoryCanvas"));
         Assert.DoesNotContain(home.Log.Entries, e => e.Level >= LogLevel.Error);
     }
@@ -191,17 +191,26 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
     }
 #pragma warning restore xUnit1031
 
-    // Guards the back key: in the story it goes home; on the home screen it asks whether to leave, a second press or Stay keeps the child here, and Leave quits.
+    // Guards the back key in a sub-app: the story, opened through the loading page, goes home the same way.
     [Fact]
-    public async Task BackKeyGoesHomeAndAsksBeforeLeaving()
+    public async Task BackKeyInTheStoryGoesHome()
     {
         await using TestServer server = await TestServer.StartAsync(demo.Demo.Server);
         using var home = new HomeEnv(demo.Demo, server.Url, storyInstalled: true);
         home.Click(Card + "Play");
-        Assert.True(home.IsShown("StoryCanvas"));
+        Assert.True(home.RunUntil(home.StoryShown), "the story did not open: " + home.Errors);
         home.Key("Escape");
-        Assert.True(home.RunUntil(() => home.IsShown(Card + "Play") && !home.IsShown("StoryCanvas")), "not back home: " + home.Errors);
+        Assert.True(home.RunUntil(() => home.IsShown(Card + "Play") && !home.IsShown("StoryCanvas") && !home.IsShown(MainAppLoadingPage.CanvasName)), "not back home: " + home.Errors);
+        Assert.Equal(["HomeBack: back from story", "LoadingPage: leaving for home"], home.Log.Texts.Where(t => t.StartsWith("HomeBack:", StringComparison.Ordinal) || t == "LoadingPage: leaving for home"));
         Assert.False(home.IsShown("LeaveDialog"));
+    }
+
+    // Guards the back key on the home screen: it asks whether to leave, a second press or Stay keeps the child here, and Leave quits.
+    [Fact]
+    public async Task BackKeyOnTheHomeScreenAsksBeforeLeaving()
+    {
+        await using TestServer server = await TestServer.StartAsync(demo.Demo.Server);
+        using var home = new HomeEnv(demo.Demo, server.Url, storyInstalled: true);
         home.Key("Escape");
         Assert.Equal("Leave Story Time?", home.TextAt("LeaveDialog/Box/Question"));
         home.Key("Escape");
@@ -257,6 +266,7 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         Assert.Equal("开始", home.TextAt(Card + "Play/Label"));
         AssertEveryGlyphDrawn(home, "HomeCanvas");
         home.Click(Card + "Play");
+        Assert.True(home.RunUntil(home.StoryShown), "the story did not open through the loading page: " + home.Errors);
         using JsonDocument pages = JsonDocument.Parse(File.ReadAllText(Path.Combine(home.DataFolder, "storyraw", "pages.json")));
         Assert.Equal(pages.RootElement.GetProperty("pages")[0].GetProperty("textZh").GetString(), home.TextAt("StoryCanvas/TextBox/PageText"));
         Assert.Equal("小灯笼", home.TextAt("StoryCanvas/Title"));

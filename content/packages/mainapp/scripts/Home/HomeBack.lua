@@ -1,6 +1,7 @@
 -- The back key (KeyCode.Escape: a phone's back button, Esc, a mouse's back button). In a sub-app it
--- goes home (the sub-app's module may take it first with a Back function that returns true); on the
--- home screen it asks whether to leave the app, and pressing it again while asked stays.
+-- goes home through the loading page (the sub-app's module may take it first with a Back function
+-- that returns true); on the home screen it asks whether to leave the app, and pressing it again
+-- while asked stays. On the launch and loading pages it does nothing.
 HomeBack = HomeBack or {}
 
 local UI = require("Home/HomeUI")
@@ -13,17 +14,24 @@ local texts = {
 
 local function T(key) return (gIsChinese and texts.zh or texts.en)[key] end
 
--- The back key went down on the home screen; open describes the sub-app shown over it, if any.
-function HomeBack.Pressed(open, goHome)
-  if open ~= nil then
-    if type(open.module.Back) == "function" and open.module.Back() == true then return end
-    LuaFramework.Util.Log("HomeBack: back from " .. open.name)
-    goHome()
-  elseif HomeBack.IsAsking() then
+-- The back key went down on the home screen (HomeMain's frame update asks).
+function HomeBack.PressedAtHome()
+  if HomeBack.IsAsking() then
     HomeBack.Close()
   else
     HomeBack.Ask()
   end
+end
+
+-- Watches the back key for a sub-app the loading page opened (in the sub-app's own Lua state,
+-- which goes with the sub-app): it leaves through goHome.
+function HomeBack.WatchSubApp(name, module, goHome)
+  UpdateBeat:Add(function()
+    if not Input.GetKeyDown(KeyCode.Escape) then return end
+    if type(module.Back) == "function" and module.Back() == true then return end
+    LuaFramework.Util.Log("HomeBack: back from " .. name)
+    goHome()
+  end)
 end
 
 function HomeBack.IsAsking()

@@ -1,7 +1,8 @@
 -- The home screen: the catalogue of stories and games with each item's state (installed, can be
 -- updated, can be downloaded, downloading or updating, failed), driven by the update controller's
--- callbacks; a language switch; Play opens a sub-app's entry module over the home scene. The back
--- key is handled by HomeBack; whether the server can be reached, and why a download failed, by HomeNet.
+-- callbacks; a language switch; Play opens a sub-app through the loading page (Comm/LoadingPage.lua);
+-- Home/HomeAds.lua adds the banner and the more-games button. The back key is handled by HomeBack;
+-- whether the server can be reached, and why a download failed, by HomeNet.
 HomeMain = HomeMain or {}
 
 local UI = require("Home/HomeUI")
@@ -69,7 +70,6 @@ end
 
 function HomeMain.Awake(go, assetsRef)
   HomeMain.gameObject = go
-  HomeMain.open = nil
   UpdateBeat:Add(HomeMain.OnUpdate)
   HomeMain.ApplyStoredLanguage()
   HomeMain.catalogue = HomeMain.ReadCatalogue()
@@ -100,6 +100,7 @@ function HomeMain.OnDestroy()
   HomeMain.canvas = nil
   HomeMain.canvasComponent = nil
   HomeMain.cards = nil
+  require("Home/HomeAds").Detach()
 end
 
 function HomeMain.ListenToController()
@@ -181,6 +182,7 @@ function HomeMain.Build()
   HomeMain.BuildMoreCard(list, #HomeMain.catalogue + 1)
   -- Everything below the view's bottom edge (with a margin) can be scrolled up to.
   HomeMain.scroll.content = -cardTop(#HomeMain.catalogue + 1) + 150 + 60 - HomeMain.ListBase()
+  require("Home/HomeAds").Attach(canvas)
   LuaFramework.Util.Log("HomeMain: home screen shown with " .. #HomeMain.catalogue .. " items")
 end
 
@@ -191,9 +193,7 @@ end
 
 -- The back key, and dragging the list up and down with the pointer while the content is taller than the screen.
 function HomeMain.OnUpdate()
-  if Input.GetKeyDown(KeyCode.Escape) and HomeMain.canvas ~= nil then
-    HomeBack.Pressed(HomeMain.open, HomeMain.GoHome)
-  end
+  if Input.GetKeyDown(KeyCode.Escape) and HomeMain.canvas ~= nil then HomeBack.PressedAtHome() end
   local list, sc = HomeMain.list, HomeMain.scroll
   if list == nil or sc == nil or sc.content == nil then return end
   -- Idle frames cost one input query.
@@ -409,35 +409,18 @@ function HomeMain.SwitchLanguage()
   HomeMain.Build()
 end
 
--- The script bundle of a module path: "Story/Main" is in "lua/lua_story.vorn3d".
-local function scriptBundleOf(entry)
-  local folder = entry:match("^(.*)/[^/]+$")
-  if folder == nil then return "lua/lua.vorn3d" end
-  return "lua/lua_" .. folder:lower():gsub("/", "_") .. ".vorn3d"
-end
-
--- Opens an installed sub-app: its entry module's Open draws over the home scene, which comes back by reloading it.
+-- Opens an installed sub-app through the loading page, which leaves the home screen and opens the
+-- sub-app's entry module in a fresh Lua state.
 function HomeMain.Play(name)
   local app = HomeMain.Find(name)
   if app == nil or not controller():IsAppIsInstalled(name) then return end
-  local entry = type(app.entry) == "string" and app.entry or (name:sub(1, 1):upper() .. name:sub(2) .. "/Main")
-  UI.AddScriptBundle(scriptBundleOf(entry))
-  local ok, module = pcall(require, entry)
-  if not ok or type(module) ~= "table" or type(module.Open) ~= "function" then
-    LuaFramework.Util.LogWarning("HomeMain: " .. name .. " cannot be opened: " .. tostring(module))
-    return
-  end
   LuaFramework.Util.Log("HomeMain: opening " .. name)
-  if HomeMain.canvas ~= nil and not IsNull(HomeMain.canvas) then HomeMain.canvas.SceneObject:SetActive(false) end
-  HomeMain.open = { name = name, module = module }
-  module.Open({ app = app, home = HomeMain.GoHome })
+  require("Comm/LoadingPage").Open(name)
 end
 
--- Leaving a sub-app (its Home button, the back key): the home scene loads again. Once the host's
--- loading page between contents exists, leaving goes through it; this is the one place to change.
+-- Back to the home screen through the loading page.
 function HomeMain.GoHome()
-  HomeMain.open = nil
-  LuaFramework.SceneHelper.LoadScene(HomeMain.homeSceneIndex, LoadSceneMode.Single)
+  require("Comm/LoadingPage").GoHome()
 end
 
 return HomeMain
