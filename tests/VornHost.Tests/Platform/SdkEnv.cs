@@ -16,7 +16,7 @@ internal sealed class SdkEnv : IDisposable
         Player = new Player(new PlayerOptions
         {
             Clock = new SimulatedClock(0.02),
-            App = new ApplicationInfo { Platform = AppPlatform.Android, PersistentDataPath = DataFolder },
+            App = new ApplicationInfo { Platform = AppPlatform.Android, PersistentDataPath = DataFolder, DataPath = DataFolder },
         });
         Sdk = new DesktopPlatformSdk(Player, settings, register: false);
         _scope = JavaInterop.Use(Sdk.Provider);
