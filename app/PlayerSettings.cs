@@ -5,7 +5,7 @@ namespace Vorn.App;
 
 /// <summary>
 /// Deployment settings of the player, read from "player.json" beside the executable:
-/// <c>{ "chineseTitle": "故事星球" }</c>. A missing file gives the defaults.
+/// <c>{ "chineseTitle": "故事星球", "stallTimeoutSeconds": 15 }</c>. A missing file or key gives the defaults.
 /// </summary>
 internal sealed class PlayerSettings
 {
@@ -13,6 +13,29 @@ internal sealed class PlayerSettings
 
     /// <summary>The app's Chinese title on the launch page (four characters).</summary>
     public string ChineseTitle { get; set; } = "故事星球";
+
+    /// <summary>Seconds without a byte after which any web request fails.</summary>
+    public double StallTimeoutSeconds { get; set; } = new WebSettings().StallTimeoutSeconds;
+
+    /// <summary>Least average speed of a body once the stall time has passed (bytes per second).</summary>
+    public double MinimumBytesPerSecond { get; set; } = new WebSettings().MinimumBytesPerSecond;
+
+    /// <summary>Largest body a request keeps in memory (a texture, a clip, a bundle, a text).</summary>
+    public long MaxBufferedBodyBytes { get; set; } = new WebSettings().MaxBufferedBodyBytes;
+
+    /// <summary>Largest listing, meta file, remote configuration or "config.json".</summary>
+    public long MaxListingBytes { get; set; } = VornHost.Launch.AppUpdateAndDownloader.MaxListingBytes;
+
+    /// <summary>Largest single file of an update whose size nothing announces.</summary>
+    public long MaxUnsizedFileBytes { get; set; } = VornHost.Launch.AppUpdateAndDownloader.MaxUnsizedFileBytes;
+
+    /// <summary>The web bounds of the player.</summary>
+    public WebSettings Web() => new()
+    {
+        StallTimeoutSeconds = StallTimeoutSeconds,
+        MinimumBytesPerSecond = MinimumBytesPerSecond,
+        MaxBufferedBodyBytes = MaxBufferedBodyBytes,
+    };
 
     public static PlayerSettings Load(string folder)
     {

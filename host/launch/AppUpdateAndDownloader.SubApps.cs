@@ -86,7 +86,7 @@ public partial class AppUpdateAndDownloader
             {
                 continue;
             }
-            WebRequest request = WebRequest.Get(StreamingAssetUrl + platform + "/" + name + ".txt");
+            WebRequest request = GetText(StreamingAssetUrl + platform + "/" + name + ".txt");
             yield return request.SendWebRequest();
             if (request.Result != WebRequestResult.Success)
             {
@@ -163,10 +163,10 @@ public partial class AppUpdateAndDownloader
         for (int attempt = 1; ; attempt++)
         {
             Log.Info("Download..." + listingUrl);
-            WebRequest request = WebRequest.Get(listingUrl);
+            WebRequest request = GetText(listingUrl);
             _request = request;
             yield return request.SendWebRequest();
-            bool ok = !request.IsNetworkError && request.ResponseCode == 200;
+            bool ok = Succeeded(request);
             string text = ok ? request.DownloadHandler?.Text ?? "" : "";
             request.Dispose();
             _request = null;

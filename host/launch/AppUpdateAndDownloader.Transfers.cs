@@ -74,7 +74,8 @@ public partial class AppUpdateAndDownloader
         }
         _fs = stream;
         _downloader?.Dispose();
-        var downloader = new WebRequestDownloader(_total, url, stream, loadProgress);
+        // A body with no announced size still has a bound; a sized one ends at its size (the handler stops there).
+        var downloader = new WebRequestDownloader(_total, url, stream, loadProgress, _total > 0 ? 0 : MaxUnsizedFileBytes);
         _downloader = downloader;
         yield return downloader;
         bool failed = downloader.isError;
@@ -118,10 +119,10 @@ public partial class AppUpdateAndDownloader
         _zipMeta = null;
         string suffix = _currUrls.suffix;
         string url = string.IsNullOrEmpty(suffix) ? zipUrl + ".txt" : zipUrl + ".txt?" + suffix;
-        WebRequest request = WebRequest.Get(url);
+        WebRequest request = GetText(url);
         _request = request;
         yield return request.SendWebRequest();
-        if (!request.IsNetworkError && request.ResponseCode == 200)
+        if (Succeeded(request))
         {
             _zipMeta = request.DownloadHandler?.Text;
         }
@@ -179,7 +180,7 @@ public partial class AppUpdateAndDownloader
     /// <summary>Unpacks an archive on a worker thread; an archive that fails to unpack is deleted. Ends when the worker is done.</summary>
     public IEnumerator UnZip(string localfile, string dataPath)
     {
-        var job = new UnpackJob(localfile, dataPath);
+        var job = new UnpackJob(localfile, dataPath, Player.Current);
         Loom.RunAsync(job.Run);
         while (job.IsUnpacking)
         {
@@ -279,9 +280,19 @@ public partial class AppUpdateAndDownloader
     }
 
     /// <summary>An archive to unpack on a worker; the flag is the only state shared with the main thread.</summary>
-    private sealed class UnpackJob(string file, string output)
+    private sealed class UnpackJob
     {
+        private readonly string _file;
+        private readonly string _output;
+        private readonly Player? _player;
         private int _unpacking = 1;
+
+        // The simulated clock waits for the unpacking, as the task does.
+        public UnpackJob(string file, string output, Player? player)
+        {
+            (_file, _output, _player) = (file, output, player);
+            _player?.BeginBackgroundWork();
+        }
 
         public bool IsUnpacking => Volatile.Read(ref _unpacking) == 1;
 
@@ -289,9 +300,9 @@ public partial class AppUpdateAndDownloader
         {
             try
             {
-                if (!ZipUtility.UnzipFile(file, output, null, null) && File.Exists(file))
+                if (!ZipUtility.UnzipFile(_file, _output, null, null) && File.Exists(_file))
                 {
-                    File.Delete(file);
+                    File.Delete(_file);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -301,6 +312,7 @@ public partial class AppUpdateAndDownloader
             finally
             {
                 Volatile.Write(ref _unpacking, 0);
+                _player?.EndBackgroundWork();
             }
         }
     }

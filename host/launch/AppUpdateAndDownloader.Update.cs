@@ -84,7 +84,7 @@ public partial class AppUpdateAndDownloader
             ReportComplete(MAINAPP);
             yield break;
         }
-        WebRequest listingRequest = WebRequest.Get(StreamingAssetUrl + "mainapp.txt");
+        WebRequest listingRequest = GetText(StreamingAssetUrl + "mainapp.txt");
         yield return listingRequest.SendWebRequest();
         if (listingRequest.Result != WebRequestResult.Success)
         {
@@ -150,15 +150,16 @@ public partial class AppUpdateAndDownloader
         Dictionary<string, string> old = File.Exists(localListing) ? PackageListing.ReadMap(File.ReadAllText(localListing)) : [];
         string listingUrl = ListingUrl(app);
         Log.Info("Download..." + listingUrl);
-        WebRequest request = WebRequest.Get(listingUrl);
+        WebRequest request = GetText(listingUrl);
         request.Timeout = ListingTimeoutSeconds;
         _request = request;
         yield return request.SendWebRequest();
-        if (request.IsNetworkError || request.ResponseCode != 200)
+        if (!Succeeded(request))
         {
+            string why = request.Error;
             request.Dispose();
             _request = null;
-            Log.Error(LogPrefix + "更新失败:" + listingUrl);
+            Log.Error(LogPrefix + "更新失败:" + listingUrl + (why.Length > 0 ? "  " + why : ""));
             ReportFail(_currentSonApp);
             yield break;
         }
@@ -390,7 +391,7 @@ public partial class AppUpdateAndDownloader
     /// <summary>Runs file-system work on a pool thread and waits for it frame by frame; its exception is logged.</summary>
     private static IEnumerator OnWorker(Action work)
     {
-        Task task = Task.Run(work);
+        Task task = Player.Current is Player player ? player.RunInBackground(work) : Task.Run(work);
         while (!task.IsCompleted)
         {
             yield return null;

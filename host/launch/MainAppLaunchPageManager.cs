@@ -76,7 +76,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
         Show(loadingBg, false);
         Show(loadingBar, false);
 
-        using (WebRequest request = WebRequest.Get(ResManager.streamingAssetPath + "config.json"))
+        using (WebRequest request = AppUpdateAndDownloader.GetText(ResManager.streamingAssetPath + "config.json"))
         {
             request.SendWebRequest();
             while (!request.IsDone)

@@ -78,6 +78,56 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
         Assert.Equal(2, server.Requests.Count(r => r.Contains("tip01.txt", StringComparison.Ordinal)));
     }
 
+    // A server that stalls after the headers, trickles, resets mid-body, sends without end or redirects to another host fails each kind of transfer (probe, listing, file, bulk and sub-app archives) in bounded time; retried as the launch retries failed runs, the update converges once the server is healthy again.
+    [Theory]
+    [InlineData("stall", "mainapp.zip.txt", "mainapp", 2)]
+    [InlineData("trickle", "mainapp.txt", "mainapp", 2)]
+    [InlineData("endless", "mainapp.txt", "mainapp", 2)]
+    [InlineData("stall", "tips/tip01", "mainapp", 2)]
+    [InlineData("redirect", "tips/tip01", "mainapp", 2)]
+    [InlineData("reset", "update.zip", "mainapp", 3)]
+    [InlineData("trickle", "update.zip", "mainapp", 3)]
+    [InlineData("stall", "story.zip", "story", 1)]
+    [InlineData("endless", "storyraw.zip", "story", 1)]
+    public async Task HostileServerFailsInBoundedTimeThenConverges(string fault, string path, string app, int version)
+    {
+        FaultOptions faults = fault switch
+        {
+            "stall" => new FaultOptions { StallAfterBytes = 3, OnlyPathsContaining = path, Limit = 1 },
+            "trickle" => new FaultOptions { TrickleInterval = TimeSpan.FromMilliseconds(100), OnlyPathsContaining = path, Limit = 1 },
+            "endless" => new FaultOptions { Endless = true, OnlyPathsContaining = path, Limit = 1 },
+            "reset" => new FaultOptions { DropAfterBytes = 1000, OnlyPathsContaining = path, Limit = 1 },
+            _ => new FaultOptions { RedirectTo = "http://localhost:9/", OnlyPathsContaining = path, Limit = 1 },
+        };
+        await using TestServer server = await TestServer.StartAsync(demo.Server, faults);
+        using var env = new UpdateEnv(demo, server.Url, web: new Vorn.Engine.WebSettings { StallTimeoutSeconds = 0.5, MinimumBytesPerSecond = 2000 });
+        if (app == "mainapp")
+        {
+            env.Run(env.Controller.InitGame);
+        }
+        var runs = new List<string>();
+        for (int attempt = 0; attempt < 3 && !(runs.Count > 0 && runs[^1].StartsWith("complete", StringComparison.Ordinal)); attempt++)
+        {
+            List<string> events = env.Run(() =>
+            {
+                if (app == "mainapp")
+                {
+                    env.Controller.UpdateGame(app, version);
+                }
+                else
+                {
+                    env.Controller.DownloadSonApp(app, version);
+                }
+            });
+            runs.Add(events[^1]);
+        }
+        Assert.Equal("complete " + app, runs[^1]);
+        AssertInstalled(env, app);
+        AssertNoPendingFiles(env);
+        string note = fault switch { "stall" => " stalled", "trickle" => " trickled", "reset" => " dropped", "redirect" => " redirected", _ => " endless" };
+        Assert.Contains(server.Requests, r => r.Contains(path, StringComparison.Ordinal) && r.Contains(note, StringComparison.Ordinal));
+    }
+
     // One dropped connection: the run restarts and the restart installs everything.
     [Fact]
     public async Task OneFailureRestartsTheRun()

@@ -17,7 +17,7 @@ internal sealed class UpdateEnv : IDisposable
 {
     private readonly IDisposable _scope;
 
-    public UpdateEnv(DemoContent demo, string? serverUrl, DesktopSdkSettings? settings = null, string? packaged = null, string? dataFolder = null)
+    public UpdateEnv(DemoContent demo, string? serverUrl, DesktopSdkSettings? settings = null, string? packaged = null, string? dataFolder = null, WebSettings? web = null)
     {
         Root = Directory.CreateTempSubdirectory("vorn-update-").FullName;
         DataFolder = dataFolder ?? Path.Combine(Root, "data");
@@ -32,6 +32,7 @@ internal sealed class UpdateEnv : IDisposable
         Player = new Player(new PlayerOptions
         {
             Clock = new SimulatedClock(0.02),
+            Web = web ?? new WebSettings(),
             App = new ApplicationInfo
             {
                 Platform = AppPlatform.Android,
