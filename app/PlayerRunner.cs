@@ -53,6 +53,7 @@ internal static class PlayerRunner
             MainAppLaunchPageManager.ChineseTitle = settings.ChineseTitle;
             AppUpdateAndDownloader.MaxListingBytes = settings.MaxListingBytes;
             AppUpdateAndDownloader.MaxUnsizedFileBytes = settings.MaxUnsizedFileBytes;
+            ContentTrust.DeploymentKeys = settings.ContentKeys ?? [];
             if (o.ContentServer != null)
             {
                 ContentServerSettings.OverrideAll(o.ContentServer);

@@ -5,7 +5,7 @@ namespace Vorn.App;
 
 /// <summary>
 /// Deployment settings of the player, read from "player.json" beside the executable:
-/// <c>{ "chineseTitle": "故事星球", "stallTimeoutSeconds": 15 }</c>. A missing file or key gives the defaults.
+/// <c>{ "chineseTitle": "故事星球", "contentKeys": ["BASE64"], "stallTimeoutSeconds": 15 }</c>. A missing file or key gives the defaults.
 /// </summary>
 internal sealed class PlayerSettings
 {
@@ -13,6 +13,9 @@ internal sealed class PlayerSettings
 
     /// <summary>The app's Chinese title on the launch page (four characters).</summary>
     public string ChineseTitle { get; set; } = "故事星球";
+
+    /// <summary>Ed25519 public keys (base64) whose signed content the player accepts, besides those in the packaged config.json.</summary>
+    public string[] ContentKeys { get; set; } = [];
 
     /// <summary>Seconds without a byte after which any web request fails.</summary>
     public double StallTimeoutSeconds { get; set; } = new WebSettings().StallTimeoutSeconds;

@@ -27,12 +27,20 @@ public struct DrawVertex
 /// <summary>What one device draw uses besides its vertices.</summary>
 public readonly struct DrawState
 {
+    /// <summary>A draw of geometry already in world space (batched sprites, UI, immediate mode).</summary>
     public DrawState(Material material, MaterialPropertyBlock? block, Texture? mainTexture, in Matrix4x4 mvp)
+        : this(material, block, mainTexture, mvp, Matrix4x4.identity)
+    {
+    }
+
+    /// <summary>A draw of geometry in an object's own space, placed in the world by <paramref name="objectToWorld"/>.</summary>
+    public DrawState(Material material, MaterialPropertyBlock? block, Texture? mainTexture, in Matrix4x4 mvp, in Matrix4x4 objectToWorld)
     {
         Material = material;
         Block = block;
         MainTexture = mainTexture;
         Mvp = mvp;
+        ObjectToWorld = objectToWorld;
     }
 
     /// <summary>Shader, properties, blend factors and culling.</summary>
@@ -46,6 +54,19 @@ public readonly struct DrawState
 
     /// <summary>Model-view-projection matrix applied to the vertices.</summary>
     public Matrix4x4 Mvp { get; }
+
+    /// <summary>From the space of the vertices to world space: the shader uniform "_ObjectToWorld" (identity for world-space geometry).</summary>
+    public Matrix4x4 ObjectToWorld { get; }
+}
+
+/// <summary>
+/// The device buffers of one mesh: a vertex array with its vertex and index buffers, sized for a
+/// number of vertices and indices. Dynamic buffers are meant to be rewritten often.
+/// </summary>
+public readonly record struct MeshBufferHandle(uint VertexArray, uint VertexBuffer, uint IndexBuffer, int VertexCapacity, int IndexCapacity, bool WideIndices, bool Dynamic)
+{
+    /// <summary>True when no buffers were made.</summary>
+    public bool IsEmpty => VertexArray == 0 && VertexBuffer == 0;
 }
 
 /// <summary>Draw counters of the current frame and since the device opened.</summary>
@@ -112,6 +133,12 @@ public interface IGraphicsDevice : IDisposable
 
     GraphicsStats Stats { get; }
 
+    /// <summary>
+    /// Property values every draw falls back to after its property block and material (the frame's
+    /// "_Time" among them); the render pipeline sets them each frame.
+    /// </summary>
+    MaterialPropertyBlock GlobalProperties { get; }
+
     /// <summary>Starts a frame: the screen becomes the render target.</summary>
     void BeginFrame();
 
@@ -159,4 +186,21 @@ public interface IGraphicsDevice : IDisposable
 
     /// <summary>Draws line segments (vertex pairs).</summary>
     void DrawLines(in DrawState state, ReadOnlySpan<DrawVertex> vertices);
+
+    /// <summary>Makes buffers for a mesh of up to that many vertices and indices (32-bit indices when <paramref name="wideIndices"/>).</summary>
+    MeshBufferHandle CreateMeshBuffers(int vertexCapacity, int indexCapacity, bool wideIndices, bool dynamic);
+
+    /// <summary>Rewrites the first vertices of a mesh's buffer in place.</summary>
+    void UpdateMeshVertices(in MeshBufferHandle mesh, ReadOnlySpan<DrawVertex> vertices);
+
+    /// <summary>Rewrites the first indices of a mesh with 16-bit indices in place.</summary>
+    void UpdateMeshIndices(in MeshBufferHandle mesh, ReadOnlySpan<ushort> indices);
+
+    /// <summary>Rewrites the first indices of a mesh with 32-bit indices in place.</summary>
+    void UpdateMeshIndices(in MeshBufferHandle mesh, ReadOnlySpan<uint> indices);
+
+    /// <summary>Draws the first <paramref name="indexCount"/> indices of a mesh's buffers as triangles.</summary>
+    void DrawMesh(in DrawState state, in MeshBufferHandle mesh, int indexCount);
+
+    void DestroyMeshBuffers(in MeshBufferHandle mesh);
 }

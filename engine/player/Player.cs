@@ -78,6 +78,7 @@ public sealed class Player : IDisposable
     private double _fixedAccumulator;
     private bool _inFrame;
     private bool _disposed;
+    private Physics.PhysicsWorld2D? _physics2D;
 
     public Player(PlayerOptions? options = null)
     {
@@ -111,6 +112,9 @@ public sealed class Player : IDisposable
     public PreferenceStore Preferences { get; }
     public TaskRunner Tasks { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>The 2D physics world, made on first use.</summary>
+    public Physics.PhysicsWorld2D Physics2D => _physics2D ??= new Physics.PhysicsWorld2D(this);
 
     /// <summary>Frames run so far; the first frame is 1.</summary>
     public long FrameCount { get; private set; }

@@ -61,6 +61,8 @@ internal static class CameraRenderer
     private static long t_frame;
     [ThreadStatic]
     private static int t_depth;
+    [ThreadStatic]
+    private static int t_renders;
 
     /// <summary>Frame number of the drawing on this thread; renderers seen in it are visible.</summary>
     internal static long Frame => t_frame;
@@ -145,6 +147,7 @@ internal static class CameraRenderer
             return;
         }
         t_depth++;
+        t_renders++;
         RenderContext ctx = t_context ??= new RenderContext();
         IGraphicsDevice device = GraphicsDevices.Current;
         GL.FlushPending();
@@ -185,7 +188,17 @@ internal static class CameraRenderer
             Matrix4x4 vp = proj * view;
             ctx.ViewProjection = vp;
             ctx.Camera = camera;
+            int rendersBefore = t_renders;
             int count = Cull(camera, vp, view);
+            if (t_renders != rendersBefore)
+            {
+                // A renderer drew another camera while being culled (a mirror): take the target back.
+                if (RenderTexture.Active != drawTarget)
+                {
+                    RenderTexture.Active = drawTarget;
+                }
+                device.SetViewport((int)pr.x, (int)pr.y, (int)pr.width, (int)pr.height);
+            }
             NotifyCamera(camera, 1);
             SortItem[] items = t_itemSets![t_depth - 1]!;
             if (!IsSorted(items, count))

@@ -53,17 +53,21 @@ public static class Graphics
         GL.FlushPending();
     }
 
-    /// <summary>Draws a mesh now with a matrix and material under the current GL projection and model-view.</summary>
+    /// <summary>
+    /// Draws a mesh now with a matrix and material under the current GL projection and model-view;
+    /// <paramref name="matrix"/> is the draw's "_ObjectToWorld".
+    /// </summary>
     public static void DrawMeshNow(Mesh mesh, Matrix4x4 matrix, Material material)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
-        if (!mesh.TryGetDrawData(out DrawVertex[] v, out ushort[] ix))
+        IGraphicsDevice device = Device;
+        if (!mesh.PrepareDraw(device, out MeshBufferHandle buffers, out int indexCount))
         {
             return;
         }
         GL.FlushPending();
         Matrix4x4 mvp = GL.Projection * GL.ModelView * matrix;
-        Device.DrawTriangles(new DrawState(material, null, null, mvp), v, ix);
+        device.DrawMesh(new DrawState(material, null, null, mvp, matrix), buffers, indexCount);
     }
 }

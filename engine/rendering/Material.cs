@@ -1,9 +1,10 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// A shader with named property values (floats, colours, vectors, matrices, textures). Blending
-/// and culling come from the properties "_BlendSrc", "_BlendDst" and "_CullMode" when the material
-/// draws, so each material decides its own; without them the shader's defaults hold.
+/// A shader with named property values (floats, colours, vectors, matrices, textures). Blending,
+/// culling and the depth test come from the properties "_BlendSrc", "_BlendDst", "_CullMode",
+/// "_ZTest" and "_ZWrite" when the material draws, so each material decides its own; without them
+/// the shader's defaults hold.
 /// </summary>
 public sealed class Material : Asset
 {
@@ -123,6 +124,12 @@ public sealed class Material : Asset
 
     /// <summary>Culling code in effect ("_CullMode" or the shader's default).</summary>
     public int Cull => Store.TryGet("_CullMode", out PropertyValue v) ? (int)v.Vector.x : _shader.DefaultCullMode;
+
+    /// <summary>Depth comparison in effect ("_ZTest" as a <see cref="CompareFunction"/> code, or the shader's default).</summary>
+    public int ZTest => Store.TryGet("_ZTest", out PropertyValue v) ? (int)v.Vector.x : _shader.DefaultZTest;
+
+    /// <summary>Whether drawing writes depth ("_ZWrite" not 0, or the shader's default).</summary>
+    public bool ZWrite => Store.TryGet("_ZWrite", out PropertyValue v) ? v.Vector.x != 0f : _shader.DefaultZWrite;
 
     /// <summary>
     /// Makes this material's pass the one immediate-mode drawing uses (see <see cref="GL"/>) until

@@ -1,57 +1,70 @@
 namespace Vorn.Engine;
 
+/// <summary>Width of a mesh's vertex indices on the device.</summary>
+public enum IndexFormat
+{
+    /// <summary>16-bit indices: up to 65,536 vertices.</summary>
+    UInt16 = 0,
+
+    /// <summary>32-bit indices: any number of vertices.</summary>
+    UInt32 = 1,
+}
+
 /// <summary>
-/// Triangles over vertices with texture coordinates, 32-bit colours and normals. Arrays are copied
-/// in and out, as assigning them is how a mesh changes. Meshes drawn through the device hold at
-/// most 65,535 vertices.
+/// Triangles over vertices with texture coordinates, 32-bit colours and normals. The array
+/// properties copy in and out; the span setters copy into the mesh's own arrays, reusing them while
+/// the length stays the same, so a mesh rewritten every frame allocates nothing. The mesh keeps
+/// buffers of its own on the device, rewritten in place where the data changed; a mesh marked
+/// dynamic gets buffers meant for that. Indices are 16-bit up to 65,536 vertices and 32-bit above
+/// (or always, with <see cref="IndexFormat"/> set so).
 /// </summary>
 public sealed class Mesh : Asset
 {
+    private const int PositionsChanged = 1;
+    private const int UvChanged = 2;
+    private const int ColorsChanged = 4;
+    private const int IndicesChanged = 8;
+    private const int AllChanged = 15;
+
     private Vector3[] _vertices = [];
     private Vector2[] _uv = [];
     private Color32[] _colors = [];
     private Vector3[] _normals = [];
     private int[] _triangles = [];
-    private DrawVertex[]? _drawVertices;
-    private ushort[]? _drawIndices;
-    private bool _warnedSize;
+    private IndexFormat _indexFormat;
+
+    // Device copy: interleaved vertices and indices of the device's width, rewritten in place.
+    private DrawVertex[] _drawVertices = [];
+    private ushort[] _indices16 = [];
+    private uint[] _indices32 = [];
+    private int _changed = AllChanged;
+    private IGraphicsDevice? _device;
+    private MeshBufferHandle _buffers;
+    private bool _buffersStale = true;
 
     public Mesh()
     {
     }
 
-    /// <summary>Vertex positions in object space.</summary>
+    /// <summary>Vertex positions in object space; setting them recomputes the bounds.</summary>
     public Vector3[] Vertices
     {
         get => (Vector3[])_vertices.Clone();
-        set
-        {
-            _vertices = (Vector3[])(value ?? []).Clone();
-            RecalculateBounds();
-            Changed();
-        }
+        set => SetVertices((value ?? []).AsSpan());
     }
 
     /// <summary>Texture coordinates, one per vertex (or none).</summary>
     public Vector2[] Uv
     {
         get => (Vector2[])_uv.Clone();
-        set
-        {
-            _uv = (Vector2[])(value ?? []).Clone();
-            Changed();
-        }
+        set => SetUVs(0, (value ?? []).AsSpan());
     }
 
     /// <summary>Vertex colours, one per vertex (or none: white).</summary>
     public Color32[] Colors32
     {
         get => (Color32[])_colors.Clone();
-        set
-        {
-            _colors = (Color32[])(value ?? []).Clone();
-            Changed();
-        }
+        set => SetColors((value ?? []).AsSpan());
     }
 
     /// <summary>Vertex colours as float colours.</summary>
@@ -60,8 +73,13 @@ public sealed class Mesh : Asset
         get => Array.ConvertAll(_colors, c => (Color)c);
         set
         {
-            _colors = Array.ConvertAll(value ?? [], c => (Color32)c);
-            Changed();
+            Color[] v = value ?? [];
+            Reuse(ref _colors, v.Length);
+            for (int i = 0; i < v.Length; i++)
+            {
+                _colors[i] = v[i];
+            }
+            Changed(ColorsChanged);
         }
     }
 
@@ -75,7 +93,7 @@ public sealed class Mesh : Asset
     public int[] Triangles
     {
         get => (int[])_triangles.Clone();
-        set => SetTriangles(value, 0);
+        set => SetTriangles((value ?? []).AsSpan(), 0);
     }
 
     /// <summary>Number of vertices.</summary>
@@ -90,11 +108,54 @@ public sealed class Mesh : Asset
     /// <summary>Bumped on every change of geometry.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Marks the mesh as changed often.</summary>
-    public void MarkDynamic() => IsDynamic = true;
+    /// <summary>
+    /// The index width asked for. 16-bit meshes of more than 65,536 vertices are drawn with
+    /// 32-bit indices all the same (<see cref="DeviceIndexFormat"/>).
+    /// </summary>
+    public IndexFormat IndexFormat
+    {
+        get => _indexFormat;
+        set
+        {
+            if (_indexFormat != value)
+            {
+                _indexFormat = value;
+                _buffersStale = true;
+                Changed(IndicesChanged);
+            }
+        }
+    }
+
+    /// <summary>The index width the device draws this mesh with.</summary>
+    public IndexFormat DeviceIndexFormat => _indexFormat == IndexFormat.UInt32 || _vertices.Length > ushort.MaxValue + 1 ? IndexFormat.UInt32 : IndexFormat.UInt16;
+
+    /// <summary>Marks the mesh as changed often: its device buffers are made for rewriting.</summary>
+    public void MarkDynamic()
+    {
+        if (!IsDynamic)
+        {
+            IsDynamic = true;
+            _buffersStale = true;
+        }
+    }
 
     /// <summary>Replaces the vertices.</summary>
     public void SetVertices(IReadOnlyList<Vector3> vertices) => Vertices = [.. vertices];
+
+    /// <summary>
+    /// Copies the vertices in (into the mesh's own array while the count stays the same); the bounds
+    /// are recomputed unless <paramref name="recalculateBounds"/> is false (set <see cref="Bounds"/> then).
+    /// </summary>
+    public void SetVertices(ReadOnlySpan<Vector3> vertices, bool recalculateBounds = true)
+    {
+        Reuse(ref _vertices, vertices.Length);
+        vertices.CopyTo(_vertices);
+        if (recalculateBounds)
+        {
+            RecalculateBounds();
+        }
+        Changed(PositionsChanged);
+    }
 
     /// <summary>Replaces the texture coordinates of channel 0 (other channels are ignored).</summary>
     public void SetUVs(int channel, IReadOnlyList<Vector2> uvs)
@@ -105,13 +166,35 @@ public sealed class Mesh : Asset
         }
     }
 
+    /// <summary>Copies the texture coordinates of channel 0 in (other channels are ignored).</summary>
+    public void SetUVs(int channel, ReadOnlySpan<Vector2> uvs)
+    {
+        if (channel != 0)
+        {
+            return;
+        }
+        Reuse(ref _uv, uvs.Length);
+        uvs.CopyTo(_uv);
+        Changed(UvChanged);
+    }
+
     /// <summary>Replaces the vertex colours.</summary>
     public void SetColors(IReadOnlyList<Color32> colors) => Colors32 = [.. colors];
 
-    /// <summary>Sets the triangles (sub-mesh 0); throws when an index names no vertex or the count is not a multiple of 3.</summary>
-    public void SetTriangles(int[] triangles, int submesh)
+    /// <summary>Copies the vertex colours in.</summary>
+    public void SetColors(ReadOnlySpan<Color32> colors)
     {
-        triangles ??= [];
+        Reuse(ref _colors, colors.Length);
+        colors.CopyTo(_colors);
+        Changed(ColorsChanged);
+    }
+
+    /// <summary>Sets the triangles (sub-mesh 0); throws when an index names no vertex or the count is not a multiple of 3.</summary>
+    public void SetTriangles(int[] triangles, int submesh) => SetTriangles((triangles ?? []).AsSpan(), submesh);
+
+    /// <summary>Copies the triangles (sub-mesh 0) in; throws when an index names no vertex or the count is not a multiple of 3.</summary>
+    public void SetTriangles(ReadOnlySpan<int> triangles, int submesh)
+    {
         if (triangles.Length % 3 != 0)
         {
             throw new ArgumentException($"triangle index count {triangles.Length} is not a multiple of 3", nameof(triangles));
@@ -123,8 +206,9 @@ public sealed class Mesh : Asset
                 throw new ArgumentException($"triangle index {i} is outside the {_vertices.Length} vertices", nameof(triangles));
             }
         }
-        _triangles = (int[])triangles.Clone();
-        Changed();
+        Reuse(ref _triangles, triangles.Length);
+        triangles.CopyTo(_triangles);
+        Changed(IndicesChanged);
     }
 
     /// <summary>The triangles (one sub-mesh here).</summary>
@@ -139,7 +223,7 @@ public sealed class Mesh : Asset
         _normals = [];
         _triangles = [];
         Bounds = default;
-        Changed();
+        Changed(AllChanged);
     }
 
     /// <summary>Sets the bounds to the box around the vertices.</summary>
@@ -186,45 +270,135 @@ public sealed class Mesh : Asset
 
     internal ReadOnlySpan<int> TriangleSpan => _triangles;
 
-    /// <summary>The geometry in the device layout, rebuilt after changes; false when it cannot be drawn.</summary>
-    internal bool TryGetDrawData(out DrawVertex[] vertices, out ushort[] indices)
+    /// <summary>
+    /// Brings the device buffers up to date (rewriting only what changed, in place while the sizes
+    /// hold) and gives them with the index count; false when there is nothing to draw.
+    /// </summary>
+    internal bool PrepareDraw(IGraphicsDevice device, out MeshBufferHandle buffers, out int indexCount)
     {
-        if (_drawVertices == null || _drawIndices == null)
+        buffers = default;
+        indexCount = _triangles.Length;
+        if (_vertices.Length == 0 || indexCount == 0)
         {
-            if (_vertices.Length > ushort.MaxValue)
-            {
-                if (!_warnedSize)
-                {
-                    _warnedSize = true;
-                    Log.Warning($"Mesh '{Name}' has {_vertices.Length} vertices; at most 65535 can be drawn, so it is not drawn");
-                }
-                vertices = [];
-                indices = [];
-                return false;
-            }
-            var dv = new DrawVertex[_vertices.Length];
-            var white = new Color32(255, 255, 255, 255);
-            for (int i = 0; i < dv.Length; i++)
-            {
-                dv[i] = new DrawVertex(_vertices[i], i < _uv.Length ? _uv[i] : default, i < _colors.Length ? _colors[i] : white);
-            }
-            var di = new ushort[_triangles.Length];
-            for (int i = 0; i < di.Length; i++)
-            {
-                di[i] = (ushort)_triangles[i];
-            }
-            _drawVertices = dv;
-            _drawIndices = di;
+            return false;
         }
-        vertices = _drawVertices;
-        indices = _drawIndices;
-        return vertices.Length > 0 && indices.Length > 0;
+        bool wide = DeviceIndexFormat == IndexFormat.UInt32;
+        if (_device != device || _buffersStale || _buffers.VertexCapacity < _vertices.Length || _buffers.IndexCapacity < indexCount || _buffers.WideIndices != wide)
+        {
+            if (_device != null && !_buffers.IsEmpty)
+            {
+                _device.DestroyMeshBuffers(_buffers);
+            }
+            _buffers = device.CreateMeshBuffers(_vertices.Length, indexCount, wide, IsDynamic);
+            _device = device;
+            _buffersStale = false;
+            _changed = AllChanged;
+        }
+        if (_changed != 0 && device.HasGpu)
+        {
+            Upload(device, wide);
+        }
+        _changed = 0;
+        buffers = _buffers;
+        return true;
     }
 
-    private void Changed()
+    private void Upload(IGraphicsDevice device, bool wide)
     {
-        _drawVertices = null;
-        _drawIndices = null;
+        int n = _vertices.Length;
+        int changed = _changed;
+        if (_drawVertices.Length != n)
+        {
+            _drawVertices = new DrawVertex[n];
+            changed |= PositionsChanged | UvChanged | ColorsChanged;
+        }
+        DrawVertex[] dv = _drawVertices;
+        if ((changed & PositionsChanged) != 0)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Vector3 p = _vertices[i];
+                dv[i].X = p.x;
+                dv[i].Y = p.y;
+                dv[i].Z = p.z;
+            }
+        }
+        if ((changed & UvChanged) != 0)
+        {
+            int m = Math.Min(n, _uv.Length);
+            for (int i = 0; i < m; i++)
+            {
+                dv[i].U = _uv[i].x;
+                dv[i].V = _uv[i].y;
+            }
+            for (int i = m; i < n; i++)
+            {
+                dv[i].U = 0f;
+                dv[i].V = 0f;
+            }
+        }
+        if ((changed & ColorsChanged) != 0)
+        {
+            int m = Math.Min(n, _colors.Length);
+            for (int i = 0; i < m; i++)
+            {
+                dv[i].Color = _colors[i];
+            }
+            var white = new Color32(255, 255, 255, 255);
+            for (int i = m; i < n; i++)
+            {
+                dv[i].Color = white;
+            }
+        }
+        if ((changed & (PositionsChanged | UvChanged | ColorsChanged)) != 0)
+        {
+            device.UpdateMeshVertices(_buffers, dv);
+        }
+        if ((changed & IndicesChanged) != 0)
+        {
+            int count = _triangles.Length;
+            if (wide)
+            {
+                Reuse(ref _indices32, count);
+                for (int i = 0; i < count; i++)
+                {
+                    _indices32[i] = (uint)_triangles[i];
+                }
+                device.UpdateMeshIndices(_buffers, _indices32);
+            }
+            else
+            {
+                Reuse(ref _indices16, count);
+                for (int i = 0; i < count; i++)
+                {
+                    _indices16[i] = (ushort)_triangles[i];
+                }
+                device.UpdateMeshIndices(_buffers, _indices16);
+            }
+        }
+    }
+
+    protected override void OnAssetDestroyed()
+    {
+        if (_device != null && !_buffers.IsEmpty)
+        {
+            _device.DestroyMeshBuffers(_buffers);
+        }
+        _device = null;
+        _buffers = default;
+    }
+
+    private static void Reuse<T>(ref T[] array, int length)
+    {
+        if (array.Length != length)
+        {
+            array = length == 0 ? [] : new T[length];
+        }
+    }
+
+    private void Changed(int what)
+    {
+        _changed |= what;
         Version++;
     }
 }

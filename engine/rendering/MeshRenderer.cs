@@ -72,12 +72,13 @@ public sealed class MeshRenderer : Renderer
     internal override void Draw(RenderContext context)
     {
         Mesh mesh = CurrentMesh!;
-        if (!mesh.TryGetDrawData(out DrawVertex[] vertices, out ushort[] indices))
+        IGraphicsDevice device = GraphicsDevices.Current;
+        if (!mesh.PrepareDraw(device, out MeshBufferHandle buffers, out int indexCount))
         {
             return;
         }
         context.Batch.Flush();
-        Matrix4x4 mvp = context.ViewProjection * Transform.LocalToWorldMatrix;
-        GraphicsDevices.Current.DrawTriangles(new DrawState(DrawMaterial, PropertyBlock, null, mvp), vertices, indices);
+        Matrix4x4 model = Transform.LocalToWorldMatrix;
+        device.DrawMesh(new DrawState(DrawMaterial, PropertyBlock, null, context.ViewProjection * model, model), buffers, indexCount);
     }
 }

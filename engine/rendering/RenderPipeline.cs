@@ -1,5 +1,6 @@
 // Rendering: the frame's drawing. Installed into a player, it runs at the render point of every
-// frame: start the device frame, keep the player's screen size in step with the device, draw
+// frame: start the device frame, keep the player's screen size in step with the device, set the
+// frame's global shader time, draw
 // every enabled camera in depth order, draw overlays (screen-space UI), send visibility changes,
 // and present.
 namespace Vorn.Engine;
@@ -62,6 +63,8 @@ public sealed class RenderPipeline : IDisposable
         try
         {
             _player.Screen.SetSize(device.Width, device.Height);
+            float t = (float)_player.TimeState.Time;
+            device.GlobalProperties.SetVector(Shader.TimeName, new Vector4(t, MathF.Sin(t), MathF.Cos(t), _player.TimeState.DeltaTime));
             CameraRenderer.BeginFrame();
             GL.ResetFrame();
             RenderTexture.Active = null;

@@ -9,9 +9,15 @@ public readonly record struct ShaderProperty(string Name, ShaderPropertyType Typ
 /// <summary>
 /// A GLSL program (vertex and fragment source) with named uniforms. Vertices arrive as
 /// <c>vertexPosition</c> (vec3), <c>vertexTexCoord</c> (vec2) and <c>vertexColor</c> (vec4); the
-/// model-view-projection matrix is the uniform <c>mvp</c>. Every other uniform is a material
-/// property of the same name; an initialiser in the source (<c>uniform float _Alpha = 1.0;</c>) is
-/// its default. Compiled on the device at first use.
+/// model-view-projection matrix is the uniform <c>mvp</c>. The engine also fills these when a
+/// program declares them: <c>mat4 _ObjectToWorld</c> and <c>mat4 _WorldToObject</c> (between the
+/// space of the vertices and world space; identity for batched world-space geometry, the
+/// renderer's own matrices otherwise), and <c>vec4 X_TexelSize</c> for a sampler <c>X</c>
+/// (1 / width, 1 / height, width, height). <c>vec4 _Time</c> (seconds since start, their sine and
+/// cosine, the frame's delta) comes from the device's global properties, which the render
+/// pipeline sets each frame. Every other uniform is a material property of the same name; an
+/// initialiser in the source (<c>uniform float _Alpha = 1.0;</c>) is its default. Compiled on the
+/// device at first use.
 /// </summary>
 public sealed partial class Shader : Asset
 {
@@ -23,24 +29,69 @@ public sealed partial class Shader : Asset
     private uint _program;
     private bool _failed;
 
+    /// <summary>Uniform of the matrix from the vertices' space to world space.</summary>
+    public const string ObjectToWorldName = "_ObjectToWorld";
+    /// <summary>Uniform of the matrix from world space to the vertices' space.</summary>
+    public const string WorldToObjectName = "_WorldToObject";
+    /// <summary>Global property of the time: (seconds, sine, cosine, frame delta).</summary>
+    public const string TimeName = "_Time";
+    /// <summary>Suffix of a sampler's texel size uniform.</summary>
+    public const string TexelSizeSuffix = "_TexelSize";
+
     private Shader(string name, string vertexSource, string fragmentSource)
     {
         Name = name;
         VertexSource = vertexSource;
         FragmentSource = fragmentSource;
+        List<ShaderProperty> all = [.. ParseUniforms(vertexSource).Concat(ParseUniforms(fragmentSource))];
+        var samplers = new HashSet<string>(all.Where(p => p.Type == ShaderPropertyType.Texture).Select(p => p.Name), StringComparer.Ordinal);
+        var texelSizes = new HashSet<string>(StringComparer.Ordinal);
         var list = new List<ShaderProperty>();
-        foreach (ShaderProperty p in ParseUniforms(vertexSource).Concat(ParseUniforms(fragmentSource)))
+        foreach (ShaderProperty p in all)
         {
+            if (p.Name == ObjectToWorldName && p.Type == ShaderPropertyType.Matrix)
+            {
+                UsesObjectToWorld = true;
+                continue;
+            }
+            if (p.Name == WorldToObjectName && p.Type == ShaderPropertyType.Matrix)
+            {
+                UsesWorldToObject = true;
+                continue;
+            }
+            if (p.Type == ShaderPropertyType.Vector && p.Name.EndsWith(TexelSizeSuffix, StringComparison.Ordinal)
+                && samplers.Contains(p.Name[..^TexelSizeSuffix.Length]))
+            {
+                texelSizes.Add(p.Name);
+                continue;
+            }
             if (_properties.TryAdd(p.Name, p))
             {
                 list.Add(p);
             }
         }
         PropertyList = [.. list];
+        TextureSlots = [.. list.Where(p => p.Type == ShaderPropertyType.Texture)];
+        TexelSizeUniforms = [.. TextureSlots.Select(t => texelSizes.Contains(t.Name + TexelSizeSuffix) ? t.Name + TexelSizeSuffix : null)];
     }
 
     /// <summary>The declared properties in declaration order (samplers take texture units in this order).</summary>
     internal ShaderProperty[] PropertyList { get; }
+
+    /// <summary>The declared samplers in texture-unit order.</summary>
+    internal ShaderProperty[] TextureSlots { get; }
+
+    /// <summary>Per texture unit, the name of its texel size uniform, or null when the program has none.</summary>
+    internal string?[] TexelSizeUniforms { get; }
+
+    /// <summary>True when the program reads "_ObjectToWorld".</summary>
+    public bool UsesObjectToWorld { get; }
+
+    /// <summary>True when the program reads "_WorldToObject".</summary>
+    public bool UsesWorldToObject { get; }
+
+    /// <summary>True when the program reads either object matrix, so its geometry must keep its own space.</summary>
+    public bool UsesObjectMatrices => UsesObjectToWorld || UsesWorldToObject;
 
     /// <summary>GLSL of the vertex stage.</summary>
     public string VertexSource { get; }
@@ -59,6 +110,12 @@ public sealed partial class Shader : Asset
 
     /// <summary>Culling code used when a material sets no "_CullMode" (0 off, 1 front, 2 back).</summary>
     public int DefaultCullMode { get; set; }
+
+    /// <summary>Depth comparison used when a material sets no "_ZTest" (<see cref="CompareFunction"/>; default always: no depth test).</summary>
+    public int DefaultZTest { get; set; } = CompareFunction.Always;
+
+    /// <summary>Whether drawing writes depth when a material sets no "_ZWrite" (default false).</summary>
+    public bool DefaultZWrite { get; set; }
 
     /// <summary>False when compiling failed on the device (the error was logged).</summary>
     public bool IsSupported => !_failed;
@@ -238,6 +295,23 @@ public static class BlendFactor
     public const int OneMinusDstAlpha = 8;
     public const int SrcAlphaSaturate = 9;
     public const int OneMinusSrcAlpha = 10;
+}
+
+/// <summary>
+/// Depth comparison codes read from "_ZTest": a fragment is drawn when its depth compares so with
+/// the depth already there. <see cref="Always"/> with no depth writing turns the depth buffer off.
+/// </summary>
+public static class CompareFunction
+{
+    public const int Disabled = 0;
+    public const int Never = 1;
+    public const int Less = 2;
+    public const int Equal = 3;
+    public const int LessEqual = 4;
+    public const int Greater = 5;
+    public const int NotEqual = 6;
+    public const int GreaterEqual = 7;
+    public const int Always = 8;
 }
 
 /// <summary>Face culling codes read from "_CullMode".</summary>

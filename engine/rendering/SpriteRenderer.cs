@@ -91,6 +91,13 @@ public sealed class SpriteRenderer : Renderer
             (v0, v1) = (v1, v0);
         }
         Color32 c = _color;
+        Material material = DrawMaterial;
+        if (material.Shader.UsesObjectMatrices)
+        {
+            // The shader works in the sprite's own space: draw this quad alone, untransformed.
+            DrawInOwnSpace(context, material, c, u0, v0, u1, v1);
+            return;
+        }
         Span<DrawVertex> q = context.Batch.AllocQuad();
         q[0] = new DrawVertex { X = _c0.x, Y = _c0.y, Z = _c0.z, U = u1, V = v1, Color = c };
         q[1] = new DrawVertex { X = _c1.x, Y = _c1.y, Z = _c1.z, U = u1, V = v0, Color = c };
@@ -98,14 +105,25 @@ public sealed class SpriteRenderer : Renderer
         q[3] = new DrawVertex { X = _c3.x, Y = _c3.y, Z = _c3.z, U = u0, V = v1, Color = c };
     }
 
-    private void UpdateCorners()
+    private void DrawInOwnSpace(RenderContext context, Material material, Color32 c, float u0, float v0, float u1, float v1)
     {
-        Transform t = Transform;
-        int version = t.Version;
-        if (version == _cachedTransformVersion && _shape == _cachedShape)
-        {
-            return;
-        }
+        (float left, float bottom, float right, float top) = LocalEdges();
+        context.Batch.Flush();
+        Span<DrawVertex> q =
+        [
+            new DrawVertex { X = right, Y = top, U = u1, V = v1, Color = c },
+            new DrawVertex { X = right, Y = bottom, U = u1, V = v0, Color = c },
+            new DrawVertex { X = left, Y = bottom, U = u0, V = v0, Color = c },
+            new DrawVertex { X = left, Y = top, U = u0, V = v1, Color = c },
+        ];
+        ReadOnlySpan<ushort> ix = [0, 1, 2, 2, 3, 0];
+        Matrix4x4 model = Transform.LocalToWorldMatrix;
+        GraphicsDevices.Current.DrawTriangles(new DrawState(material, PropertyBlock, _sprite!.Texture, context.ViewProjection * model, model), q, ix);
+    }
+
+    /// <summary>The quad's edges in the object's space, flips applied.</summary>
+    private (float Left, float Bottom, float Right, float Top) LocalEdges()
+    {
         Sprite s = _sprite!;
         float ppu = s.PixelsPerUnit;
         float w = s.Rect.width / ppu, h = s.Rect.height / ppu;
@@ -119,6 +137,18 @@ public sealed class SpriteRenderer : Renderer
         {
             (bottom, top) = (-top, -bottom);
         }
+        return (left, bottom, right, top);
+    }
+
+    private void UpdateCorners()
+    {
+        Transform t = Transform;
+        int version = t.Version;
+        if (version == _cachedTransformVersion && _shape == _cachedShape)
+        {
+            return;
+        }
+        (float left, float bottom, float right, float top) = LocalEdges();
         Matrix4x4 m = t.LocalToWorldMatrix;
         _c0 = Corner(m, right, top);
         _c1 = Corner(m, right, bottom);

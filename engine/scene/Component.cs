@@ -49,6 +49,14 @@ public abstract class Component : EngineObject
     /// <summary>Calls a public method named <paramref name="methodName"/> on every component of this object.</summary>
     public bool SendMessage(string methodName, string? value = null) => SceneObject.SendMessage(methodName, value);
 
+    /// <summary>Calls the method taking <paramref name="value"/> (or none) on every component of this object.</summary>
+    public bool SendMessage(string methodName, object? value, SendMessageOptions options = SendMessageOptions.DontRequireReceiver) =>
+        SceneObject.SendMessage(methodName, value, options);
+
+    /// <summary>Sends the message to this object and every active object below it.</summary>
+    public bool BroadcastMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.DontRequireReceiver) =>
+        SceneObject.BroadcastMessage(methodName, value, options);
+
     /// <summary>Called once when the object is first active (also for components that are not behaviours).</summary>
     internal virtual void InternalAwake()
     {

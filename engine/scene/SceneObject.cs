@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Vorn.Engine;
 
 /// <summary>
@@ -9,8 +6,6 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_messageMethods = new();
-
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
@@ -231,50 +226,55 @@ public sealed class SceneObject : EngineObject
     /// Calls the public method <paramref name="methodName"/> (no parameter, or one string) on every
     /// component of this object. Returns false when no component has it.
     /// </summary>
-    public bool SendMessage(string methodName, string? value = null)
+    public bool SendMessage(string methodName, string? value = null) =>
+        Messages.Send(this, methodName, value, typeof(string), SendMessageOptions.DontRequireReceiver);
+
+    /// <summary>
+    /// Calls the public method <paramref name="methodName"/> on every component of this object that
+    /// has one taking <paramref name="value"/> (matched by parameter type) or no parameter. Returns
+    /// false when no component has it; <see cref="SendMessageOptions.RequireReceiver"/> also logs that.
+    /// </summary>
+    public bool SendMessage(string methodName, object? value, SendMessageOptions options = SendMessageOptions.DontRequireReceiver) =>
+        Messages.Send(this, methodName, value, value?.GetType(), options);
+
+    /// <summary>Sends the message to this object and every active object below it.</summary>
+    public bool BroadcastMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.DontRequireReceiver)
     {
-        bool received = false;
-        // Copy: a receiver may add or remove components.
-        Component[] components = [.. _components];
-        foreach (Component c in components)
+        bool received = BroadcastBelow(methodName, value, value?.GetType());
+        if (!received && options == SendMessageOptions.RequireReceiver)
         {
-            if (!c.IsAlive)
-            {
-                continue;
-            }
-            MethodInfo? method = s_messageMethods.GetOrAdd((c.GetType(), methodName), FindMessageMethod);
-            if (method == null)
-            {
-                continue;
-            }
-            received = true;
-            try
-            {
-                method.Invoke(c, method.GetParameters().Length == 0 ? null : [value]);
-            }
-            catch (TargetInvocationException ex) when (ex.InnerException != null)
-            {
-                Log.Exception(ex.InnerException);
-            }
+            Messages.LogMissing(this, methodName);
         }
         return received;
     }
 
-    private static MethodInfo? FindMessageMethod((Type Type, string Name) key)
+    /// <summary>Sends the message to this object and each of its parents.</summary>
+    public bool SendMessageUpwards(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.DontRequireReceiver)
     {
-        foreach (MethodInfo m in key.Type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        bool received = false;
+        for (Transform? t = Transform; t != null; t = t.Parent)
         {
-            if (m.Name != key.Name)
-            {
-                continue;
-            }
-            ParameterInfo[] ps = m.GetParameters();
-            if (ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(typeof(string))))
-            {
-                return m;
-            }
+            received |= Messages.Send(t.SceneObject, methodName, value, value?.GetType(), SendMessageOptions.DontRequireReceiver);
         }
-        return null;
+        if (!received && options == SendMessageOptions.RequireReceiver)
+        {
+            Messages.LogMissing(this, methodName);
+        }
+        return received;
+    }
+
+    private bool BroadcastBelow(string methodName, object? value, Type? argType)
+    {
+        if (!ActiveInHierarchy)
+        {
+            return false;
+        }
+        bool received = Messages.Send(this, methodName, value, argType, SendMessageOptions.DontRequireReceiver);
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            received |= Transform.GetChild(i).SceneObject.BroadcastBelow(methodName, value, argType);
+        }
+        return received;
     }
 
     /// <summary>Finds a live, active object by name in every loaded scene; a path with "/" is followed from a root.</summary>

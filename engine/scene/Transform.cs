@@ -284,11 +284,15 @@ public class Transform : Component
     {
     }
 
+    /// <summary>Engine systems that follow this transform (physics bodies) hear of every move here.</summary>
+    internal Action? Moved;
+
     internal void MarkDirty()
     {
         _worldDirty = true;
         _version++;
         OnTransformChanged();
+        Moved?.Invoke();
         foreach (Transform child in _children)
         {
             child.MarkDirty();

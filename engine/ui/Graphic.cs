@@ -87,7 +87,25 @@ public abstract class Graphic : Behaviour
     public virtual bool IsRaycastLocationValid(Vector2 localPoint) => true;
 
     /// <summary>Writes the graphic's triangles in local coordinates with its colour (alpha multiplied).</summary>
-    internal abstract void Build(UiMesh mesh, float alpha);
+    internal virtual void Build(UiMesh mesh, float alpha)
+    {
+    }
+
+    /// <summary>
+    /// Hands the canvas what this graphic draws, each time the canvas draws: triangles in the
+    /// graphic's local coordinates, or whole meshes, each with a material and a texture. The
+    /// default writes the graphic's own shape with <see cref="MaterialForRendering"/> and
+    /// <see cref="MainTexture"/>; subclasses override it to draw something else.
+    /// </summary>
+    protected virtual void OnBuild(GraphicBuilder builder)
+    {
+        UiMesh mesh = builder.Scratch;
+        mesh.Clear();
+        Build(mesh, builder.Alpha);
+        builder.AddTriangles(mesh.Vertices, MaterialForRendering, MainTexture);
+    }
+
+    internal void BuildInto(GraphicBuilder builder) => OnBuild(builder);
 
     /// <summary>The texture the triangles sample; null for plain white.</summary>
     public virtual Texture? MainTexture => null;

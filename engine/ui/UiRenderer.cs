@@ -3,7 +3,8 @@ namespace Vorn.Engine.UI;
 /// <summary>
 /// Draws the canvases of a player after its cameras: camera-space canvases through their camera,
 /// then overlay canvases in pixels, each in sort order (higher over lower) and each canvas's
-/// graphics in hierarchy order. Geometry goes to the device in world space, so graphics sharing a
+/// graphics in hierarchy order. Each graphic hands over its geometry through
+/// <see cref="Graphic.OnBuild"/>; triangles go to the device in world space, so graphics sharing a
 /// material and texture batch into one draw. Font atlas pages are uploaded when they gained glyphs.
 /// </summary>
 public static class UiRenderer
@@ -16,6 +17,7 @@ public static class UiRenderer
         public readonly DrawBatch Batch = new();
         public readonly UiMesh Mesh = new();
         public readonly List<FontAtlasPage> Pages = [];
+        public readonly GraphicBuilder Builder = new();
     }
 
     /// <summary>Adds the UI of <paramref name="player"/> to a render pipeline's overlays.</summary>
@@ -85,35 +87,25 @@ public static class UiRenderer
             float ppu = PixelsPerUnit(text, e.Canvas);
             st.Pages.Clear();
             CollectPages(text, ppu, st.Pages);
+            st.Builder.Begin(st.Batch, st.Mesh, viewProjection, toWorld, e.Alpha);
             foreach (FontAtlasPage page in st.Pages)
             {
                 st.Mesh.Clear();
                 text.Build(st.Mesh, e.Alpha, ppu, page);
-                Submit(st, material, PageTexture(page), viewProjection, toWorld);
+                st.Builder.AddTriangles(st.Mesh.Vertices, material, PageTexture(page));
             }
             return;
         }
-        st.Mesh.Clear();
-        g.Build(st.Mesh, e.Alpha);
-        Submit(st, material, g.MainTexture, viewProjection, toWorld);
-    }
-
-    private static void Submit(State st, Material material, Texture? texture, in Matrix4x4 viewProjection, in Matrix4x4 toWorld)
-    {
-        ReadOnlySpan<UiVertex> v = st.Mesh.Vertices;
-        if (v.Length == 0)
+        st.Builder.Begin(st.Batch, st.Mesh, viewProjection, toWorld, e.Alpha);
+        try
         {
-            return;
+            g.BuildInto(st.Builder);
         }
-        st.Batch.Begin(material, null, texture, viewProjection);
-        for (int i = 0; i + 2 < v.Length; i += 3)
+        catch (Exception ex)
         {
-            st.Batch.AddTriangle(Vertex(v[i], toWorld), Vertex(v[i + 1], toWorld), Vertex(v[i + 2], toWorld));
+            Log.Exception(ex);
         }
     }
-
-    private static DrawVertex Vertex(in UiVertex v, in Matrix4x4 m) =>
-        new(m.MultiplyPoint3x4(new Vector3(v.Position.x, v.Position.y, 0f)), v.Uv, v.Color);
 
     /// <summary>Screen pixels per local unit of a text, so glyphs are rasterised at the size they appear.</summary>
     private static float PixelsPerUnit(Text text, Canvas canvas)

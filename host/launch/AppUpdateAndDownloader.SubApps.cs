@@ -136,6 +136,18 @@ public partial class AppUpdateAndDownloader
             yield break;
         }
         yield return CheckURL();
+        // Signed content: the listing comes first, so that nothing is fetched for a refused one.
+        string? signedListing = null;
+        if (!_trust.IsKeyless)
+        {
+            yield return FetchVerifiedListing(name);
+            if (_verifiedListing == null)
+            {
+                GiveUp(name);
+                yield break;
+            }
+            signedListing = _verifiedListing;
+        }
         Dictionary<string, string> eventData = EventData(name);
         SendEvent("download_start", eventData);
         string dataPath = DataPath;
@@ -159,8 +171,12 @@ public partial class AppUpdateAndDownloader
                 }
             }
         }
+        if (signedListing != null)
+        {
+            yield return OnWorker(() => WriteListing(dataPath + name + ".txt", signedListing));
+        }
         string listingUrl = ListingUrl(name);
-        for (int attempt = 1; ; attempt++)
+        for (int attempt = 1; signedListing == null; attempt++)
         {
             Log.Info("Download..." + listingUrl);
             WebRequest request = GetText(listingUrl);
@@ -199,6 +215,7 @@ public partial class AppUpdateAndDownloader
         yield return null;
         yield return OnWorker(() => TryDelete(dataPath + archives[2]));
         yield return null;
+        RecordInstalledVersion(name);
         SendEvent("download_completed", eventData);
         ReportProgress(1f);
         ReportComplete(name);

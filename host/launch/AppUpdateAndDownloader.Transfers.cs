@@ -26,10 +26,20 @@ public partial class AppUpdateAndDownloader
         WebURL.Clear();
         WebURL.Append(_currUrls.url).Append(EncodeURL(GetResRootPath(_currentVersion) + fileUrl));
         string url = WebURL.ToString();
+        string md5 = "", size = "";
         if (isZip)
         {
             yield return CheckZipFileMeta(url);
-            if (PackageListing.TryParseMeta(_zipMeta, out string md5, out string size))
+            string archive = fileUrl.Split('?')[0];
+            yield return VerifyZipMeta(string.IsNullOrEmpty(_currUrls.suffix) ? url + ".txt.sig" : url + ".txt.sig?" + _currUrls.suffix, archive);
+            if (_refusal != null)
+            {
+                Log.Error(LogPrefix + "archive refused before download (" + _refusal + "): " + url);
+                _isError = true;
+                Invoke(loadFail);
+                yield break;
+            }
+            if (PackageListing.TryParseMeta(_zipMeta, out md5, out size))
             {
                 if (File.Exists(localUrl) && Md5.TryOfFile(localUrl) == md5)
                 {
@@ -89,6 +99,20 @@ public partial class AppUpdateAndDownloader
             Invoke(loadFail);
             yield break;
         }
+        if (isZip && !_trust.IsKeyless)
+        {
+            string? wrong = null;
+            yield return OnWorker(() => wrong = CheckArchive(target, md5, size));
+            if (wrong != null)
+            {
+                Log.Error(LogPrefix + "downloaded archive does not match its signed meta file (" + wrong + "): " + target);
+                TryDelete(target);
+                _isDownloading = false;
+                _isError = true;
+                Invoke(loadFail);
+                yield break;
+            }
+        }
         _request?.Dispose();
         _request = null;
         string temp = localUrl + "_";
@@ -117,6 +141,7 @@ public partial class AppUpdateAndDownloader
     public IEnumerator CheckZipFileMeta(string zipUrl)
     {
         _zipMeta = null;
+        _zipMetaBytes = null;
         string suffix = _currUrls.suffix;
         string url = string.IsNullOrEmpty(suffix) ? zipUrl + ".txt" : zipUrl + ".txt?" + suffix;
         WebRequest request = GetText(url);
@@ -125,6 +150,7 @@ public partial class AppUpdateAndDownloader
         if (Succeeded(request))
         {
             _zipMeta = request.DownloadHandler?.Text;
+            _zipMetaBytes = request.DownloadHandler?.Data;
         }
         request.Dispose();
         if (_request == request)
@@ -148,7 +174,7 @@ public partial class AppUpdateAndDownloader
             yield return null;
             yield break;
         }
-        CountFailure(() => DownloadSonApp(_currentSonApp, _currentVersion));
+        CountFailure(() => DownloadSonApp(_currentSonApp, _currentVersion), GiveUp);
     }
 
     internal static (float Start, float Width) ProgressShare(int step) => step switch
@@ -159,14 +185,22 @@ public partial class AppUpdateAndDownloader
         _ => (0f, 0f),
     };
 
-    /// <summary>The restart rule: the first failure of an operation restarts it, the second cancels and reports.</summary>
-    private void CountFailure(Action restart)
+    /// <summary>
+    /// The restart rule: the first failure of an operation restarts it, the second cancels and reports
+    /// (through <paramref name="giveUp"/> when the operation has its own way of ending).
+    /// </summary>
+    private void CountFailure(Action restart, Action<string>? giveUp = null)
     {
         int before = _failCount;
         _failCount++;
         if (before >= 1)
         {
             string app = _currentSonApp;
+            if (giveUp != null)
+            {
+                giveUp(app);
+                return;
+            }
             CancelDownload();
             ReportFail(app);
         }

@@ -163,9 +163,17 @@ public partial class AppUpdateAndDownloader
             ReportFail(_currentSonApp);
             yield break;
         }
-        string[] lines = (request.DownloadHandler?.Text ?? "").Split('\n');
+        byte[] listingBytes = request.DownloadHandler?.Data ?? [];
         request.Dispose();
         _request = null;
+        yield return VerifyListing(app, listingBytes);
+        if (_refusal != null)
+        {
+            Log.Error(LogPrefix + "更新失败:" + listingUrl + " listing refused (" + _refusal + ")");
+            ReportFail(_currentSonApp);
+            yield break;
+        }
+        string[] lines = TextAsset.DecodeUtf8(listingBytes).Split('\n');
         Dictionary<string, string> eventData = EventData(app);
         string dataPath = DataPath;
 
@@ -283,6 +291,7 @@ public partial class AppUpdateAndDownloader
         }
         string listingText = string.Join('\n', kept);
         yield return OnWorker(() => WriteListing(localListing, listingText));
+        RecordInstalledVersion(app);
         if (changes > 0)
         {
             SendEvent("update_completed", eventData);

@@ -110,6 +110,7 @@ public partial class AppUpdateAndDownloader : SingletonBehaviour<AppUpdateAndDow
         }
         _currRemote = new RemoteConfig { urls = slots, test_urls = slots };
         _currUrls = _currRemote.test_urls[0]!;
+        LoadTrust();
     }
 
     /// <summary>Cancels what is in flight when the controller's object goes.</summary>
@@ -169,10 +170,10 @@ public partial class AppUpdateAndDownloader : SingletonBehaviour<AppUpdateAndDow
         return string.IsNullOrEmpty(server.suffix) ? url : url + "?" + server.suffix;
     }
 
-    private string ListingUrl(string app)
+    private string ListingUrl(string app, string extension = "")
     {
         WebURL.Clear();
-        WebURL.Append(_currUrls.url).Append(EncodeURL(GetResRootPath(_currentVersion) + app + ".txt?" + QueryPrefix(_currUrls) + "ran=" + CacheStamp(DateTime.Now)));
+        WebURL.Append(_currUrls.url).Append(EncodeURL(GetResRootPath(_currentVersion) + app + ".txt" + extension + "?" + QueryPrefix(_currUrls) + "ran=" + CacheStamp(DateTime.Now)));
         return WebURL.ToString();
     }
 

@@ -14,20 +14,24 @@ public sealed class BuildTests(DemoBuild demo)
 
     private static List<ListingEntry> ReadListing(string path) => Listing.Parse(File.ReadAllText(path, Listing.Utf8));
 
-    // Guards the packaged content folder: exactly the files the player reads, for the host and the pre-installed sub-app on both platforms.
+    // Guards the packaged content folder: exactly the files the player reads, for the host and the pre-installed sub-app on both platforms,
+    // with the listings' signatures and config.json as written plus the build's public key.
     [Fact]
     public void PackagedContentHasTheExpectedFiles()
     {
         string[] expected =
         [
-            "android/story.txt", "android/story.zip", "android/storylua.zip", "android/storyraw.zip",
+            "android/story.txt", "android/story.txt.sig", "android/story.zip", "android/storylua.zip", "android/storyraw.zip",
             "config.json",
-            "ios/story.txt", "ios/story.zip", "ios/storylua.zip", "ios/storyraw.zip",
-            "lua.zip", "mainapp.txt", "mainapp.zip", "mainappraw.zip",
+            "ios/story.txt", "ios/story.txt.sig", "ios/story.zip", "ios/storylua.zip", "ios/storyraw.zip",
+            "lua.zip", "mainapp.txt", "mainapp.txt.sig", "mainapp.zip", "mainappraw.zip",
         ];
         string[] actual = [.. Directory.EnumerateFiles(demo.Packaged, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(demo.Packaged, f)).Order(StringComparer.Ordinal)];
         Assert.Equal(expected, actual);
-        Assert.Equal(File.ReadAllBytes(Path.Combine(demo.Source, "config.json")), File.ReadAllBytes(Path.Combine(demo.Packaged, "config.json")));
+        var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(demo.Packaged, "config.json")))!.AsObject();
+        Assert.Single(config[ContentBuilder.ContentKeysSetting]!.AsArray());
+        config.Remove(ContentBuilder.ContentKeysSetting);
+        Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(demo.Source, "config.json"))), config));
     }
 
     // Guards every archive: folder entries before their contents, the fixed timestamp, and entry paths under the folders the player expects.

@@ -1,8 +1,10 @@
 // vorn-content: the content tool. "build" turns content sources into packaged content and a server
-// tree, "serve" runs a static content server over a tree, "verify" checks an installed package.
+// tree, "serve" runs a static content server over a tree, "verify" checks an installed package,
+// "keygen" makes a signing key.
 using Vorn.Content.Building;
 using Vorn.Content.Cli;
 using Vorn.Content.Serving;
+using Vorn.Content.Signing;
 using Vorn.Content.Verify;
 
 namespace Vorn.Content;
@@ -15,10 +17,19 @@ public static class Program
         usage: vorn-content <command> [options]
 
         commands:
-          build SRC OUT [--force] [--quiet]
+          build SRC OUT [--key KEYFILE | --unsigned] [--force] [--quiet]
               Builds the content sources in SRC into OUT/packaged (the player's packaged content)
               and OUT/server (the content server tree for every package, version, platform and
               channel). Unchanged sources are not rebuilt unless --force is given.
+              Every listing and archive meta file is signed with the Ed25519 key in KEYFILE
+              (a ".sig" file beside it) and the public key is added to the packaged config.json's
+              "contentKeys". Without --key the development key is used, made on first use at
+              $VORN_CONTENT_DEV_KEY or ~/.config/vorn-content/development-signing-key.pem.
+              --unsigned writes no signatures and no keys: a player with no keys of its own
+              then takes the content unchecked, as older content servers need.
+          keygen KEYFILE
+              Makes a new signing key in KEYFILE (readable by you only; never overwritten) and
+              prints its public key, the text the player's "contentKeys" settings hold.
           serve DIR [--port P] [--bind ADDRESS] [fault options]
               Serves the files below DIR over HTTP (GET, HEAD, byte ranges). Port 0 picks a free
               port; the chosen address is printed. Ctrl+C (or SIGTERM) stops the server.
@@ -58,6 +69,7 @@ public static class Program
                 "build" => RunBuild(reader),
                 "serve" => await RunServeAsync(reader).ConfigureAwait(false),
                 "verify" => RunVerify(reader),
+                "keygen" => RunKeygen(reader),
                 _ => throw new UsageException("unknown command '" + args[0] + "'"),
             };
         }
@@ -74,17 +86,42 @@ public static class Program
         bool force = reader.Flag("--force");
         bool quiet = reader.Flag("--quiet");
         string source = reader.Positional("SRC");
+        string? keyFile = reader.Value("--key");
+        bool unsigned = reader.Flag("--unsigned");
         string output = reader.Positional("OUT");
         reader.EnsureDone();
+        if (keyFile != null && unsigned)
+        {
+            throw new UsageException("--key and --unsigned exclude each other");
+        }
         try
         {
-            ContentBuilder builder = new(source, output, quiet ? TextWriter.Null : Console.Out);
+            using SigningKey? key = keyFile == null ? null : SigningKey.Load(keyFile);
+            ContentBuilder builder = new(source, output, quiet ? TextWriter.Null : Console.Out) { Key = key, Unsigned = unsigned };
             builder.Build(force);
             return 0;
         }
-        catch (ContentException exception)
+        catch (Exception exception) when (exception is ContentException or SigningKeyException)
         {
             Console.Error.WriteLine("vorn-content build: " + exception.Message);
+            return 1;
+        }
+    }
+
+    private static int RunKeygen(ArgReader reader)
+    {
+        string path = reader.Positional("KEYFILE");
+        reader.EnsureDone();
+        try
+        {
+            using SigningKey key = SigningKey.Create(path);
+            Console.WriteLine("vorn-content: signing key written to " + key.Path);
+            Console.WriteLine("public key: " + key.PublicKeyText);
+            return 0;
+        }
+        catch (SigningKeyException exception)
+        {
+            Console.Error.WriteLine("vorn-content keygen: " + exception.Message);
             return 1;
         }
     }

@@ -31,6 +31,7 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     public int Height => _height;
     public bool WindowShouldClose => false;
     public GraphicsStats Stats { get; } = new();
+    public MaterialPropertyBlock GlobalProperties { get; } = new();
     public RenderTargetHandle ActiveTarget => _active;
 
     /// <summary>Changes the virtual screen size (what a window resize does on a real device).</summary>
@@ -139,6 +140,30 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     public void DrawTriangles(in DrawState state, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<ushort> indices) => Stats.Count(vertices.Length);
 
     public void DrawLines(in DrawState state, ReadOnlySpan<DrawVertex> vertices) => Stats.Count(vertices.Length);
+
+    public MeshBufferHandle CreateMeshBuffers(int vertexCapacity, int indexCapacity, bool wideIndices, bool dynamic)
+    {
+        uint id = ++_nextId;
+        return new MeshBufferHandle(id, id, id, vertexCapacity, indexCapacity, wideIndices, dynamic);
+    }
+
+    public void UpdateMeshVertices(in MeshBufferHandle mesh, ReadOnlySpan<DrawVertex> vertices)
+    {
+    }
+
+    public void UpdateMeshIndices(in MeshBufferHandle mesh, ReadOnlySpan<ushort> indices)
+    {
+    }
+
+    public void UpdateMeshIndices(in MeshBufferHandle mesh, ReadOnlySpan<uint> indices)
+    {
+    }
+
+    public void DrawMesh(in DrawState state, in MeshBufferHandle mesh, int indexCount) => Stats.Count(mesh.VertexCapacity);
+
+    public void DestroyMeshBuffers(in MeshBufferHandle mesh)
+    {
+    }
 
     public void Dispose() => GraphicsDevices.Release(this);
 }

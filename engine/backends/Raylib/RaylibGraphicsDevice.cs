@@ -8,8 +8,9 @@ namespace Vorn.Engine;
 /// The raylib device: a window (visible, or hidden for offscreen drawing under a virtual screen)
 /// and its GL context. Every frame is drawn into an offscreen screen target of the window's size,
 /// which is copied to the window when presented; that same target is what screenshots read, so a
-/// hidden window and a visible one draw identically. Draws go through one dynamic vertex array
-/// with rlgl; blend factors and culling are set per draw from the material.
+/// hidden window and a visible one draw identically. Transient geometry (batches, immediate mode)
+/// goes through one dynamic vertex array; meshes keep buffers of their own. Blend factors,
+/// culling and the depth test are set per draw from the material.
 /// </summary>
 public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 {
@@ -18,6 +19,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
     private const int GlUnsignedShort = 0x1403;
+    private const int GlUnsignedInt = 0x1405;
     private const int GlLines = 0x0001;
     private const int GlTriangles = 0x0004;
     private const int GlRgba = 0x1908;
@@ -30,6 +32,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> _glReadPixels;
     private readonly delegate* unmanaged<int, int, int, void*, void> _glDrawElements;
     private readonly delegate* unmanaged<int, int, int, void> _glDrawArrays;
+    private readonly delegate* unmanaged<int, void> _glDepthFunc;
     private readonly uint _vao;
     private readonly uint _vbo;
     private readonly uint _ebo;
@@ -44,6 +47,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private int _blendSrc = -1;
     private int _blendDst = -1;
     private int _cull = -1;
+    private int _depthFunc = -1;
+    private int _depthWrite = -1;
+    private int _appliedGlobalsVersion;
     private uint _program;
     private Material? _appliedMaterial;
     private int _appliedMaterialVersion;
@@ -80,6 +86,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         _glReadPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlFunction(lib, "glad_glReadPixels");
         _glDrawElements = (delegate* unmanaged<int, int, int, void*, void>)GlFunction(lib, "glad_glDrawElements");
         _glDrawArrays = (delegate* unmanaged<int, int, int, void>)GlFunction(lib, "glad_glDrawArrays");
+        _glDepthFunc = (delegate* unmanaged<int, void>)GlFunction(lib, "glad_glDepthFunc");
 
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
@@ -110,6 +117,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public int Height => _screen.Height;
     public bool WindowShouldClose => _open && !_hidden && Raylib.WindowShouldClose();
     public GraphicsStats Stats { get; } = new();
+    public MaterialPropertyBlock GlobalProperties { get; } = new();
     public RenderTargetHandle ActiveTarget => _active;
 
     private static void* GlFunction(IntPtr lib, string name)
@@ -204,6 +212,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
         InvalidateState();
         (int w, int h) = _active.IsScreen ? (_screen.Width, _screen.Height) : (_active.Width, _active.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -347,6 +356,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(fbo, color, (FramebufferAttachType)0, (FramebufferAttachTextureType)100, 0);
         uint depthId = 0;
+        Rlgl.EnableDepthMask();
+        _depthWrite = 1;
         if (depth)
         {
             depthId = Rlgl.LoadTextureDepth(width, height, true);
@@ -427,6 +438,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         if (bits == 0)
         {
             return;
+        }
+        if (clearDepth && _depthWrite != 1)
+        {
+            // Clearing depth writes through the depth mask.
+            Rlgl.EnableDepthMask();
+            _depthWrite = 1;
         }
         RenderTargetHandle t = _active.IsScreen ? _screen : _active;
         bool partial = _viewport != (0, 0, t.Width, t.Height);
@@ -567,7 +584,107 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Stats.Count(vertices.Length);
     }
 
-    /// <summary>Sets program, matrix, blending, culling and properties; false when the shader cannot draw.</summary>
+    public MeshBufferHandle CreateMeshBuffers(int vertexCapacity, int indexCapacity, bool wideIndices, bool dynamic)
+    {
+        CheckThread();
+        Rlgl.DrawRenderBatchActive();
+        uint vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        uint vbo = Rlgl.LoadVertexBuffer(null, Math.Max(1, vertexCapacity) * sizeof(DrawVertex), dynamic);
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, sizeof(DrawVertex), 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, sizeof(DrawVertex), 12);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, sizeof(DrawVertex), 20);
+        Rlgl.EnableVertexAttribute(3);
+        uint ebo = Rlgl.LoadVertexBufferElement(null, Math.Max(1, indexCapacity) * (wideIndices ? sizeof(uint) : sizeof(ushort)), dynamic);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        return new MeshBufferHandle(vao, vbo, ebo, vertexCapacity, indexCapacity, wideIndices, dynamic);
+    }
+
+    public void UpdateMeshVertices(in MeshBufferHandle mesh, ReadOnlySpan<DrawVertex> vertices)
+    {
+        CheckThread();
+        int n = Math.Min(vertices.Length, mesh.VertexCapacity);
+        if (n == 0)
+        {
+            return;
+        }
+        fixed (DrawVertex* v = vertices)
+        {
+            Rlgl.UpdateVertexBuffer(mesh.VertexBuffer, v, n * sizeof(DrawVertex), 0);
+        }
+        Rlgl.DisableVertexBuffer();
+    }
+
+    public void UpdateMeshIndices(in MeshBufferHandle mesh, ReadOnlySpan<ushort> indices)
+    {
+        CheckThread();
+        int n = Math.Min(indices.Length, mesh.IndexCapacity);
+        if (mesh.WideIndices || n == 0)
+        {
+            return;
+        }
+        // The element buffer binding belongs to the vertex array.
+        Rlgl.EnableVertexArray(mesh.VertexArray);
+        fixed (ushort* ix = indices)
+        {
+            Rlgl.UpdateVertexBufferElements(mesh.IndexBuffer, ix, n * sizeof(ushort), 0);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    public void UpdateMeshIndices(in MeshBufferHandle mesh, ReadOnlySpan<uint> indices)
+    {
+        CheckThread();
+        int n = Math.Min(indices.Length, mesh.IndexCapacity);
+        if (!mesh.WideIndices || n == 0)
+        {
+            return;
+        }
+        Rlgl.EnableVertexArray(mesh.VertexArray);
+        fixed (uint* ix = indices)
+        {
+            Rlgl.UpdateVertexBufferElements(mesh.IndexBuffer, ix, n * sizeof(uint), 0);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    public void DrawMesh(in DrawState state, in MeshBufferHandle mesh, int indexCount)
+    {
+        CheckThread();
+        int count = Math.Min(indexCount, mesh.IndexCapacity);
+        count -= count % 3;
+        if (count <= 0 || mesh.IsEmpty || !Apply(state))
+        {
+            return;
+        }
+        Rlgl.EnableVertexArray(mesh.VertexArray);
+        _glDrawElements(GlTriangles, count, mesh.WideIndices ? GlUnsignedInt : GlUnsignedShort, null);
+        Rlgl.DisableVertexArray();
+        Stats.Count(mesh.VertexCapacity);
+    }
+
+    public void DestroyMeshBuffers(in MeshBufferHandle mesh)
+    {
+        if (!_open || mesh.IsEmpty)
+        {
+            return;
+        }
+        if (!IsRenderThread)
+        {
+            MeshBufferHandle m = mesh;
+            _pendingReleases.Enqueue(() => DestroyMeshBuffers(m));
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.UnloadVertexArray(mesh.VertexArray);
+        Rlgl.UnloadVertexBuffer(mesh.VertexBuffer);
+        Rlgl.UnloadVertexBuffer(mesh.IndexBuffer);
+    }
+
+    /// <summary>Sets program, matrix, blending, culling, depth and properties; false when the shader cannot draw.</summary>
     private bool Apply(in DrawState state)
     {
         Material material = state.Material;
@@ -590,6 +707,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         SetBlend(material.BlendSrc, material.BlendDst);
         SetCull(cull);
+        SetDepth(material.ZTest, material.ZWrite);
 
         // rlgl unbinds the program whenever it flushes its own batch, so bind it every time.
         bool programChanged = program != _program;
@@ -600,21 +718,31 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         {
             Rlgl.SetUniformMatrix(mvp, ToNumerics(state.Mvp));
         }
+        if (shader.UsesObjectToWorld)
+        {
+            Rlgl.SetUniformMatrix(shader.Location(this, Shader.ObjectToWorldName), ToNumerics(state.ObjectToWorld));
+        }
+        if (shader.UsesWorldToObject)
+        {
+            Rlgl.SetUniformMatrix(shader.Location(this, Shader.WorldToObjectName), ToNumerics(state.ObjectToWorld.inverse));
+        }
+        PropertyStore globals = GlobalProperties.Store;
         bool propertiesChanged = programChanged || material != _appliedMaterial || material.Version != _appliedMaterialVersion
-            || block != _appliedBlock || (block != null && block.Store.Version != _appliedBlockVersion);
+            || block != _appliedBlock || (block != null && block.Store.Version != _appliedBlockVersion) || globals.Version != _appliedGlobalsVersion;
         if (propertiesChanged)
         {
-            ApplyUniforms(shader, material, block);
+            ApplyUniforms(shader, material, block, globals);
             _appliedMaterial = material;
             _appliedMaterialVersion = material.Version;
             _appliedBlock = block;
             _appliedBlockVersion = block?.Store.Version ?? 0;
+            _appliedGlobalsVersion = globals.Version;
         }
         BindTextures(shader, textures[..textureCount], propertiesChanged);
         return true;
     }
 
-    private void ApplyUniforms(Shader shader, Material material, MaterialPropertyBlock? block)
+    private void ApplyUniforms(Shader shader, Material material, MaterialPropertyBlock? block, PropertyStore globals)
     {
         foreach (ShaderProperty p in shader.PropertyList)
         {
@@ -628,7 +756,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 continue;
             }
             PropertyValue v = default;
-            bool found = (block != null && block.Store.TryGet(p.Name, out v)) || material.Store.TryGet(p.Name, out v);
+            bool found = (block != null && block.Store.TryGet(p.Name, out v)) || material.Store.TryGet(p.Name, out v) || globals.TryGet(p.Name, out v);
             if (p.Type == ShaderPropertyType.Matrix)
             {
                 Rlgl.SetUniformMatrix(loc, ToNumerics(found ? v.Matrix : Matrix4x4.identity));
@@ -639,64 +767,64 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    /// <summary>Device ids of the shader's samplers in declaration order (white where unset).</summary>
+    /// <summary>Device ids of the shader's samplers in declaration order (white where unset); sets their texel sizes.</summary>
     private int ResolveTextures(Shader shader, Material material, MaterialPropertyBlock? block, Texture? mainOverride, Span<uint> ids)
     {
-        int slot = 0;
-        foreach (ShaderProperty p in shader.PropertyList)
+        ShaderProperty[] slots = shader.TextureSlots;
+        int count = Math.Min(slots.Length, ids.Length);
+        PropertyStore globals = GlobalProperties.Store;
+        for (int slot = 0; slot < count; slot++)
         {
-            if (p.Type != ShaderPropertyType.Texture)
-            {
-                continue;
-            }
-            if (slot == ids.Length)
-            {
-                break;
-            }
+            string name = slots[slot].Name;
             Texture? tex = null;
-            if (p.Name == Material.MainTextureName && mainOverride != null)
+            if (name == Material.MainTextureName && mainOverride != null)
             {
                 tex = mainOverride;
             }
-            else if (block != null && block.Store.TryGet(p.Name, out PropertyValue bv))
+            else if (block != null && block.Store.TryGet(name, out PropertyValue bv))
             {
                 tex = bv.Texture;
             }
-            else if (material.Store.TryGet(p.Name, out PropertyValue mv))
+            else if (material.Store.TryGet(name, out PropertyValue mv))
             {
                 tex = mv.Texture;
+            }
+            else if (globals.TryGet(name, out PropertyValue gv))
+            {
+                tex = gv.Texture;
             }
             if (tex != null && !tex.IsAlive)
             {
                 tex = null;
             }
-            uint id = (tex ?? Texture2D.WhiteTexture).Bind(this);
+            tex ??= Texture2D.WhiteTexture;
+            uint id = tex.Bind(this);
             if (id == 0)
             {
-                id = Texture2D.WhiteTexture.Bind(this);
+                tex = Texture2D.WhiteTexture;
+                id = tex.Bind(this);
             }
-            ids[slot++] = id;
+            ids[slot] = id;
+            string? texel = shader.TexelSizeUniforms[slot];
+            if (texel != null)
+            {
+                _texelSizes[slot] = new Vector4(tex.Width > 0 ? 1f / tex.Width : 0f, tex.Height > 0 ? 1f / tex.Height : 0f, tex.Width, tex.Height);
+            }
         }
-        return slot;
+        return count;
     }
+
+    private readonly Vector4[] _texelSizes = new Vector4[8];
 
     private void BindTextures(Shader shader, ReadOnlySpan<uint> ids, bool force)
     {
-        int slot = 0;
-        foreach (ShaderProperty p in shader.PropertyList)
+        ShaderProperty[] slots = shader.TextureSlots;
+        for (int slot = 0; slot < ids.Length; slot++)
         {
-            if (p.Type != ShaderPropertyType.Texture)
-            {
-                continue;
-            }
-            if (slot == ids.Length)
-            {
-                break;
-            }
             uint id = ids[slot];
             if (force || _boundSlots[slot] != id)
             {
-                int loc = shader.Location(this, p.Name);
+                int loc = shader.Location(this, slots[slot].Name);
                 Rlgl.ActiveTextureSlot(slot);
                 Rlgl.EnableTexture(id);
                 if (loc >= 0)
@@ -706,9 +834,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 }
                 _boundSlots[slot] = id;
             }
-            slot++;
+            string? texel = shader.TexelSizeUniforms[slot];
+            if (texel != null)
+            {
+                Vector4 size = _texelSizes[slot];
+                Rlgl.SetUniform(shader.Location(this, texel), &size, (int)ShaderUniformDataType.Vec4, 1);
+            }
         }
-        if (slot > 1)
+        if (ids.Length > 1)
         {
             Rlgl.ActiveTextureSlot(0);
         }
@@ -750,6 +883,51 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
+    private void SetDepth(int compare, bool write)
+    {
+        // Always with no writes is no depth test at all.
+        int func = compare is CompareFunction.Disabled || (compare == CompareFunction.Always && !write) ? 0 : compare;
+        if (func != _depthFunc)
+        {
+            _depthFunc = func;
+            if (func == 0)
+            {
+                Rlgl.DisableDepthTest();
+            }
+            else
+            {
+                Rlgl.EnableDepthTest();
+                _glDepthFunc(GlDepthFunction(func));
+            }
+        }
+        int w = write && func != 0 ? 1 : 0;
+        if (w != _depthWrite)
+        {
+            _depthWrite = w;
+            if (w == 1)
+            {
+                Rlgl.EnableDepthMask();
+            }
+            else
+            {
+                Rlgl.DisableDepthMask();
+            }
+        }
+    }
+
+    /// <summary>GL depth function of a comparison code.</summary>
+    internal static int GlDepthFunction(int code) => code switch
+    {
+        CompareFunction.Never => 0x0200,
+        CompareFunction.Less => 0x0201,
+        CompareFunction.Equal => 0x0202,
+        CompareFunction.LessEqual => 0x0203,
+        CompareFunction.Greater => 0x0204,
+        CompareFunction.NotEqual => 0x0205,
+        CompareFunction.GreaterEqual => 0x0206,
+        _ => 0x0207,
+    };
+
     /// <summary>GL blend factor of a blend code (0 zero, 1 one, 5 source alpha, 10 one minus source alpha, ...).</summary>
     internal static int GlBlendFactor(int code) => code switch
     {
@@ -775,7 +953,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     private void InvalidateState()
     {
-        _blendSrc = _blendDst = _cull = -1;
+        _blendSrc = _blendDst = _cull = _depthFunc = _depthWrite = -1;
         _program = 0;
         _appliedMaterial = null;
         _appliedBlock = null;

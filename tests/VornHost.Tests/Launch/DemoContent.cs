@@ -3,16 +3,27 @@ using Vorn.Content.Building;
 
 namespace VornHost.Tests.Launch;
 
-/// <summary>The demo content built once into a temporary folder for the update tests.</summary>
+/// <summary>The demo content built once into a temporary folder for the update tests (signed with the development key).</summary>
 public sealed class DemoContent : IDisposable
 {
+    private readonly Lazy<string> _unsigned;
+
     public DemoContent()
     {
         Output = Directory.CreateTempSubdirectory("vorn-update-demo-").FullName;
         new ContentBuilder(Path.Combine(RepoRoot(), "content"), Output, TextWriter.Null).Build(force: true);
+        _unsigned = new Lazy<string>(() =>
+        {
+            string output = Output + "-unsigned";
+            new ContentBuilder(Path.Combine(RepoRoot(), "content"), output, TextWriter.Null) { Unsigned = true }.Build(force: true);
+            return output;
+        });
     }
 
     public string Output { get; }
+
+    /// <summary>The demo built without signatures or keys, on first use: what a keyless deployment and an older server have.</summary>
+    public string Unsigned => _unsigned.Value;
 
     public string Packaged => Path.Combine(Output, "packaged");
 
@@ -29,6 +40,10 @@ public sealed class DemoContent : IDisposable
         try
         {
             Directory.Delete(Output, true);
+            if (_unsigned.IsValueCreated)
+            {
+                Directory.Delete(_unsigned.Value, true);
+            }
         }
         catch (IOException)
         {

@@ -177,6 +177,7 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
         File.WriteAllText(Path.Combine(_tree, "android", "test", "evil.txt"), "evil");
         string md5 = Md5.OfFile(Path.Combine(_tree, "android", "test", "evil.txt"));
         File.AppendAllText(Path.Combine(folder, "mainapp.txt"), "../evil.txt|" + md5 + "\nmainapp/../../evil2.txt|" + md5 + "\n");
+        TestSigning.Sign(Path.Combine(folder, "mainapp.txt"), "mainapp");
         await using TestServer server = await TestServer.StartAsync(_tree);
         using UpdateEnv env = Installed(demo, server.Url);
         using var log = new LogCapture();
@@ -188,18 +189,18 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
         AssertInstalled(env, "mainapp");
     }
 
-    // A sub-app archive with ".." entries never unpacks: three attempts, then OnFail with nothing written outside and no archive left.
+    // A signed sub-app archive with ".." entries never unpacks: three attempts, then OnFail with nothing written outside and no archive left.
     [Fact]
     public async Task ArchiveWithParentEntriesFailsTheInstall()
     {
-        string folder = Copy(1, "story.zip.txt", "storylua.zip", "storylua.zip.txt", "storyraw.zip", "storyraw.zip.txt", "story.txt");
+        string folder = Copy(1, "storylua.zip", "storylua.zip.txt", "storylua.zip.txt.sig", "storyraw.zip", "storyraw.zip.txt", "storyraw.zip.txt.sig", "story.txt", "story.txt.sig");
         using (ZipArchive zip = ZipFile.Open(Path.Combine(folder, "story.zip"), ZipArchiveMode.Create))
         {
             using var w = new StreamWriter(zip.CreateEntry("../../evil.txt").Open());
             w.Write("evil");
         }
-        File.Delete(Path.Combine(folder, "story.zip.txt"));
-        File.WriteAllText(Path.Combine(folder, "story.zip.txt"), "probe");
+        File.WriteAllText(Path.Combine(folder, "story.zip.txt"), Md5.OfFile(Path.Combine(folder, "story.zip")) + "|" + new FileInfo(Path.Combine(folder, "story.zip")).Length);
+        TestSigning.Sign(Path.Combine(folder, "story.zip.txt"), "story");
         await using TestServer server = await TestServer.StartAsync(_tree);
         using var env = new UpdateEnv(demo, server.Url);
         using var log = new LogCapture();
@@ -280,20 +281,20 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
         Assert.Single(calls);
     }
 
-    // An archive whose local copy matches its meta file is not fetched again; a meta file of one or three fields is ignored.
+    // An archive whose local copy matches its meta file is not fetched again; without keys, a meta file of one or three fields is ignored.
     [Theory]
     [InlineData(null)]
     [InlineData("0123456789abcdef0123456789abcdef")]
     [InlineData("a|1|2")]
     public async Task ArchiveMetaFileRules(string? meta)
     {
-        string folder = Copy(1, "story.zip", "story.zip.txt");
+        string folder = Copy(1, "story.zip", "story.zip.txt", "story.zip.txt.sig");
         if (meta != null)
         {
             File.WriteAllText(Path.Combine(folder, "story.zip.txt"), meta);
         }
         await using TestServer server = await TestServer.StartAsync(_tree);
-        using var env = new UpdateEnv(demo, server.Url);
+        using var env = new UpdateEnv(demo, server.Url, packaged: meta == null ? null : TestSigning.KeylessPackaged(demo.Packaged, Path.Combine(_tree, "packaged")));
         using var log = new LogCapture();
         for (int round = 0; round < 2; round++)
         {

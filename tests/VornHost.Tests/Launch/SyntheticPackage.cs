@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Vorn.Content.Signing;
 using VornHost.Common;
 
 namespace VornHost.Tests.Launch;
@@ -10,7 +11,8 @@ internal static class SyntheticPackage
     /// <summary>
     /// Writes <paramref name="name"/> version <paramref name="version"/> under root/android/test/: its
     /// listing, the three archives with meta files (the main one doubling as the probe file) and
-    /// every file at its listed path. Files are name/fNN.txt with text depending on <paramref name="seed"/>.
+    /// every file at its listed path, the listing and meta files signed with the development key as the
+    /// content build signs them. Files are name/fNN.txt with text depending on <paramref name="seed"/>.
     /// </summary>
     public static void Write(string root, string name, int version, int files, int seed)
     {
@@ -26,7 +28,14 @@ internal static class SyntheticPackage
             contents.Add((path, bytes));
             listing.Append(path).Append('|').Append(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes))).Append('\n');
         }
+        using SigningKey key = SigningKey.Development(out _);
+        void Sign(string file)
+        {
+            File.WriteAllText(Path.Combine(folder, file + SignedFile.Extension),
+                SignedFile.Sign(key, new SignedFileContext(name, "android", "test", version, file), File.ReadAllBytes(Path.Combine(folder, file))));
+        }
         File.WriteAllText(Path.Combine(folder, name + ".txt"), listing.ToString());
+        Sign(name + ".txt");
         WriteZip(Path.Combine(folder, name + ".zip"), name + "/", contents);
         WriteZip(Path.Combine(folder, name + "lua.zip"), null, []);
         WriteZip(Path.Combine(folder, name + "raw.zip"), null, []);
@@ -34,6 +43,7 @@ internal static class SyntheticPackage
         {
             string path = Path.Combine(folder, archive);
             File.WriteAllText(path + ".txt", Md5.OfFile(path) + "|" + new FileInfo(path).Length);
+            Sign(archive + ".txt");
         }
     }
 

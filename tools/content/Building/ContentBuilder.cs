@@ -1,12 +1,16 @@
 // The content build: reads content sources (config.json and packages/NAME folders with scripts,
 // bundle folders, raw files and later versions), builds every package version once, and writes
 // OUT/packaged (what the player ships) and OUT/server (the content server tree for both platforms
-// and both channels). Same sources give the same bytes; an unchanged source tree is not rebuilt.
+// and both channels). Every listing and archive meta file is signed (a detached ".sig" beside it)
+// and the public key goes into the packaged config.json. Same sources and key give the same bytes;
+// an unchanged source tree is not rebuilt.
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Vorn.Content.Common;
+using Vorn.Content.Signing;
 
 namespace Vorn.Content.Building;
 
@@ -22,11 +26,20 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
     /// <summary>Channel folders of the server tree.</summary>
     public static readonly string[] Channels = ["test", "production"];
 
+    /// <summary>Key of the packaged config.json that lists the public keys the player trusts.</summary>
+    public const string ContentKeysSetting = "contentKeys";
+
     private const string StampFile = ".vorn-content-stamp";
     private const string LockFile = ".vorn-content-lock";
 
     private readonly string _source = Path.GetFullPath(source);
     private readonly string _output = Path.GetFullPath(output);
+
+    /// <summary>The key that signs listings and meta files; null signs with the development key.</summary>
+    public SigningKey? Key { get; init; }
+
+    /// <summary>Builds without signatures and without keys in the packaged config.json (a keyless deployment).</summary>
+    public bool Unsigned { get; init; }
 
     /// <summary>Builds; returns false when the output was already up to date (and nothing was written).</summary>
     public bool Build(bool force = false)
@@ -61,7 +74,9 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
             }
         }
 
-        string stamp = Stamp(configPath, packages);
+        using SigningKey? developmentKey = Unsigned || Key != null ? null : DevelopmentKey();
+        SigningKey? key = Unsigned ? null : Key ?? developmentKey;
+        string stamp = Stamp(configPath, packages, key);
         string stampPath = Path.Combine(_output, StampFile);
         if (!force && File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp)
         {
@@ -69,6 +84,10 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
             return false;
         }
         File.Delete(stampPath);
+        if (developmentKey != null)
+        {
+            progress.WriteLine("  signing with the development key " + developmentKey.Path);
+        }
 
         PackageBuilder builder = new();
         ZipWriter zip = new();
@@ -96,7 +115,7 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
                     foreach (string channel in Channels)
                     {
                         string root = "server/" + platform + "/" + channel + "/" + version.ToString(CultureInfo.InvariantCulture) + "/";
-                        AddServerFiles(files, root, package.Name, isHost, built, archives);
+                        AddServerFiles(files, root, package.Name, isHost, built, archives, key, new SignedFileContext(package.Name, platform, channel, version, ""));
                     }
                 }
                 if (version == package.PackagedVersion)
@@ -104,6 +123,8 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
                     if (isHost)
                     {
                         Put(files, "packaged/" + HostPackage + ".txt", archives.ListingBytes);
+                        PutSignature(files, "packaged/" + HostPackage + ".txt", archives.ListingBytes, key,
+                            new SignedFileContext(HostPackage, SignedFileContext.AnyPlatform, SignedFileContext.PackagedChannel, version, HostPackage + ".txt"));
                         Put(files, "packaged/lua.zip", archives.Scripts);
                         Put(files, "packaged/" + HostPackage + ".zip", archives.Main);
                         Put(files, "packaged/" + HostPackage + "raw.zip", archives.Raw);
@@ -114,6 +135,8 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
                         {
                             string folder = "packaged/" + platform + "/" + package.Name;
                             Put(files, folder + ".txt", archives.ListingBytes);
+                            PutSignature(files, folder + ".txt", archives.ListingBytes, key,
+                                new SignedFileContext(package.Name, platform, SignedFileContext.PackagedChannel, version, package.Name + ".txt"));
                             Put(files, folder + "lua.zip", archives.Scripts);
                             Put(files, folder + ".zip", archives.Main);
                             Put(files, folder + "raw.zip", archives.Raw);
@@ -122,7 +145,7 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
                 }
             }
         }
-        Put(files, "packaged/config.json", config);
+        Put(files, "packaged/config.json", key == null ? config : WithContentKey(configPath, config, key));
         (int written, int kept, int removed) = Write(files);
         File.WriteAllText(stampPath, stamp);
         progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -147,14 +170,17 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
         return new Archives(scripts, main, raw, update, entries, Listing.Utf8.GetBytes(Listing.Format(entries)));
     }
 
-    private static void AddServerFiles(Dictionary<string, byte[]> files, string root, string app, bool isHost, PackageOutput built, Archives archives)
+    private static void AddServerFiles(Dictionary<string, byte[]> files, string root, string app, bool isHost, PackageOutput built, Archives archives, SigningKey? key, SignedFileContext context)
     {
         void Archive(string name, byte[] data)
         {
             Put(files, root + name, data);
-            Put(files, root + name + ".txt", Encoding.ASCII.GetBytes(Listing.FormatMeta(data)));
+            byte[] meta = Encoding.ASCII.GetBytes(Listing.FormatMeta(data));
+            Put(files, root + name + ".txt", meta);
+            PutSignature(files, root + name + ".txt", meta, key, context with { FileName = name + ".txt" });
         }
         Put(files, root + app + ".txt", archives.ListingBytes);
+        PutSignature(files, root + app + ".txt", archives.ListingBytes, key, context with { FileName = app + ".txt" });
         // The probe file app + ".zip.txt" is also the meta file of the main archive app + ".zip".
         Archive(app + "lua.zip", archives.Scripts);
         Archive(app + ".zip", archives.Main);
@@ -167,6 +193,41 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
         {
             Put(files, root + path, data);
         }
+    }
+
+    private static void PutSignature(Dictionary<string, byte[]> files, string path, byte[] content, SigningKey? key, SignedFileContext context)
+    {
+        if (key != null)
+        {
+            Put(files, path + SignedFile.Extension, Encoding.ASCII.GetBytes(SignedFile.Sign(key, context, content)));
+        }
+    }
+
+    private SigningKey DevelopmentKey()
+    {
+        SigningKey key = SigningKey.Development(out bool made);
+        if (made)
+        {
+            Console.Error.WriteLine("vorn-content: made a development signing key at " + key.Path + " (public key " + key.PublicKeyText + "); keep it out of the repository, and sign releases with your own key (vorn-content keygen)");
+        }
+        return key;
+    }
+
+    // The packaged configuration with the build's public key added to the keys it already lists.
+    private static byte[] WithContentKey(string path, byte[] config, SigningKey key)
+    {
+        JsonObject root = JsonNode.Parse(config, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+            ?? throw ContentException.At(path, "expected a JSON object");
+        if (root[ContentKeysSetting] is not JsonArray keys)
+        {
+            keys = [];
+            root[ContentKeysSetting] = keys;
+        }
+        if (!keys.Any(k => k?.GetValueKind() == JsonValueKind.String && k.GetValue<string>() == key.PublicKeyText))
+        {
+            keys.Add(key.PublicKeyText);
+        }
+        return Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n");
     }
 
     // Package names become folder and archive names side by side in one data folder and one server
@@ -217,6 +278,7 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
                     "wrapVersion" or "resVersion" => property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out _),
                     "prelaunch" or "testLocalUrl" => property.Value.ValueKind is JsonValueKind.True or JsonValueKind.False,
                     "androidLocalPro" or "iosLocalPro" => property.Value.ValueKind == JsonValueKind.String,
+                    ContentKeysSetting => property.Value.ValueKind == JsonValueKind.Array && property.Value.EnumerateArray().All(k => k.ValueKind == JsonValueKind.String),
                     _ => true,
                 };
                 if (!ok)
@@ -252,9 +314,10 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
         return (android, ios);
     }
 
-    private string Stamp(string configPath, List<PackageSource> packages)
+    private string Stamp(string configPath, List<PackageSource> packages, SigningKey? key)
     {
         StringBuilder text = new();
+        text.Append("key ").Append(key?.PublicKeyText ?? "none").Append('\n');
         // The tool and the engine's bundle writer decide the bytes as much as the sources do.
         text.Append("tool ").Append(typeof(ContentBuilder).Assembly.ManifestModule.ModuleVersionId)
             .Append(" engine ").Append(typeof(Vorn.Engine.AssetBundleWriter).Assembly.ManifestModule.ModuleVersionId).Append('\n');

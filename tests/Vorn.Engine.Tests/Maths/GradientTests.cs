@@ -1,0 +1,55 @@
+using Vorn.Engine;
+
+namespace Vorn.Engine.Tests.Maths;
+
+public class GradientTests
+{
+    private static Gradient RedToBlueFading(GradientMode mode)
+    {
+        var g = new Gradient { Mode = mode };
+        // Given out of order: the keys are sorted by time.
+        g.AddColorKey(Color.blue, 1f);
+        g.AddColorKey(Color.red, 0f);
+        g.AddColorKey(Color.green, 0.5f);
+        g.AddAlphaKey(1f, 0.2f);
+        g.AddAlphaKey(0f, 0.8f);
+        return g;
+    }
+
+    // Guards blending between keys, the end keys holding outside them, clamped times, and the fixed mode.
+    [Theory]
+    [InlineData(GradientMode.Blend, 0f, 1f, 0f, 0f, 1f)]
+    [InlineData(GradientMode.Blend, 0.25f, 0.5f, 0.5f, 0f, 0.9166667f)]
+    [InlineData(GradientMode.Blend, 0.5f, 0f, 1f, 0f, 0.5f)]
+    [InlineData(GradientMode.Blend, 0.9f, 0f, 0.2f, 0.8f, 0f)]
+    [InlineData(GradientMode.Blend, -3f, 1f, 0f, 0f, 1f)]
+    [InlineData(GradientMode.Blend, 7f, 0f, 0f, 1f, 0f)]
+    [InlineData(GradientMode.Fixed, 0.49f, 1f, 0f, 0f, 1f)]
+    [InlineData(GradientMode.Fixed, 0.5f, 0f, 1f, 0f, 1f)]
+    [InlineData(GradientMode.Fixed, 0.85f, 0f, 1f, 0f, 0f)]
+    public void EvaluatesKeys(GradientMode mode, float t, float r, float g, float b, float a)
+    {
+        Color c = RedToBlueFading(mode).Evaluate(t);
+        Assert.Equal(r, c.r, 4);
+        Assert.Equal(g, c.g, 4);
+        Assert.Equal(b, c.b, 4);
+        Assert.Equal(a, c.a, 4);
+    }
+
+    // Guards the empty gradient (opaque white) and that evaluating allocates nothing.
+    [Fact]
+    public void EmptyIsWhiteAndEvaluatingAllocatesNothing()
+    {
+        Assert.Equal(Color.white, new Gradient().Evaluate(0.3f));
+        Gradient g = RedToBlueFading(GradientMode.Blend);
+        g.Evaluate(0.1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        float sum = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            sum += g.Evaluate(i / 100f).r;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sum > 0);
+    }
+}
