@@ -84,7 +84,7 @@ public partial class AppUpdateAndDownloader
         _request = request;
         yield return request.SendWebRequest();
         string? text = Succeeded(request) ? request.DownloadHandler?.Text : null;
-        string failure = request.Result != WebRequestResult.Success ? request.Error : "status " + request.ResponseCode.ToString(CultureInfo.InvariantCulture);
+        string failure = request.Result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError ? request.Error : "status " + request.ResponseCode.ToString(CultureInfo.InvariantCulture);
         request.Dispose();
         if (_request == request)
         {
