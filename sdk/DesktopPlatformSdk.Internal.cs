@@ -245,18 +245,21 @@ public sealed partial class DesktopPlatformSdk
         }
         List<string> servers = ContentServers();
         double timeout = Settings.NetworkTimeoutSeconds;
-        _ = _player.RunInBackground(() =>
+        // Asynchronous all the way: a probe that waits for a silent server holds no thread.
+        _player.BeginBackgroundWork();
+        _ = Task.Run(async () =>
         {
             bool reachable;
             try
             {
-                reachable = NetworkProbe.IsReachable(servers, timeout);
+                reachable = await NetworkProbe.IsReachableAsync(servers, timeout).ConfigureAwait(false);
                 Volatile.Write(ref _reachable, reachable ? 1 : 0);
                 Volatile.Write(ref _reachableAt, System.Diagnostics.Stopwatch.GetTimestamp());
             }
             finally
             {
                 Volatile.Write(ref _probing, 0);
+                _player.EndBackgroundWork();
             }
             then?.Invoke(reachable);
         });
@@ -364,22 +367,16 @@ internal static class NetworkProbe
         }
     }
 
-    public static bool IsReachable(IReadOnlyList<string> servers, double timeoutSeconds)
+    /// <summary>True when any of <paramref name="servers"/> answers within the time-out; with none, whether an interface is up.</summary>
+    public static async Task<bool> IsReachableAsync(IReadOnlyList<string> servers, double timeoutSeconds)
     {
         if (servers.Count == 0)
         {
             return InterfaceUp();
         }
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.1, timeoutSeconds)));
-        Task<bool>[] probes = [.. servers.Select(s => Probe(s, cts.Token))];
-        try
-        {
-            Task.WaitAll(probes, cts.Token);
-        }
-        catch (OperationCanceledException)
-        {
-        }
-        return probes.Any(p => p.IsCompletedSuccessfully && p.Result);
+        bool[] answers = await Task.WhenAll(servers.Select(s => Probe(s, cts.Token))).ConfigureAwait(false);
+        return answers.Any(a => a);
     }
 
     private static async Task<bool> Probe(string url, CancellationToken token)
