@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Bundles;
 
 /// <summary>Kinds of asset a bundle entry holds; the numbers are written into the file.</summary>
 public enum BundleAssetKind : byte

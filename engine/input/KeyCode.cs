@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Input;
 
 /// <summary>Keyboard keys (and the mouse buttons as keys), by name as scripts and input files write them.</summary>
 public enum KeyCode
@@ -7,6 +7,8 @@ public enum KeyCode
     Backspace = 8,
     Tab = 9,
     Return = 13,
+
+    /// <summary>Also the back key: a phone's back button, a mouse's back button.</summary>
     Escape = 27,
     Space = 32,
     Quote = 39,

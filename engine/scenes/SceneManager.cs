@@ -1,4 +1,7 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Tasks;
+
+namespace Vorn.Engine.Scenes;
 
 /// <summary>A pending or finished scene load, yieldable from a task.</summary>
 public sealed class SceneLoadOperation : WaitObject
@@ -52,6 +55,9 @@ public sealed class SceneManager
     public void RegisterFile(string path) => Register(Path.GetFileNameWithoutExtension(path), () => File.ReadAllText(path));
 
     public bool IsRegistered(string name) => _sources.ContainsKey(name);
+
+    /// <summary>The names of every registered scene.</summary>
+    public IReadOnlyCollection<string> RegisteredNames => _sources.Keys;
 
     public int SceneCountInBuildSettings => _player.Options.BuildScenes.Count;
 

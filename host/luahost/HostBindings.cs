@@ -24,6 +24,7 @@ public static class HostBindings
         VornHost.Common.MessengerLuaBindings.Register,
         VornHost.Launch.LaunchLuaBindings.Register,
         VornHost.Paint.ParticleLuaBindings.Register,
+        VornHost.Layout.MaskLuaBindings.Register,
     ];
 
     /// <summary>Adds a register call that runs after the defaults on every new state.</summary>
@@ -54,7 +55,7 @@ public static class HostBindings
             }
             catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException)
             {
-                Vorn.Engine.Log.Error("LuaManager: bindings could not be registered: " + ex.Message);
+                Vorn.Engine.Core.Log.Error("LuaManager: bindings could not be registered: " + ex.Message);
             }
         }
     }

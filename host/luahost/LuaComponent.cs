@@ -1,4 +1,4 @@
-using Vorn.Engine;
+using Vorn.Engine.Scenes;
 using Vorn.Lua;
 
 namespace LuaFramework;
@@ -98,7 +98,7 @@ public class LuaComponent : Behaviour
         }
         if (!CallMethod(luaFunc))
         {
-            Vorn.Engine.Log.Warning(luaPath + ".lua中不能找到" + luaFunc + "方法");
+            Vorn.Engine.Core.Log.Warning(luaPath + ".lua中不能找到" + luaFunc + "方法");
         }
     }
 
@@ -111,7 +111,7 @@ public class LuaComponent : Behaviour
         }
         if (!CallMethod("OnCSCall", param))
         {
-            Vorn.Engine.Log.Warning(luaPath + ".lua中不能找到OnCSCall方法");
+            Vorn.Engine.Core.Log.Warning(luaPath + ".lua中不能找到OnCSCall方法");
         }
     }
 

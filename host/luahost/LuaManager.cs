@@ -1,4 +1,5 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
 using Vorn.Lua;
 using VornHost.Common;
 
@@ -67,7 +68,7 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
-            Vorn.Engine.Log.Error("LuaManager: the JSON module could not be opened: " + ex.Message);
+            Vorn.Engine.Core.Log.Error("LuaManager: the JSON module could not be opened: " + ex.Message);
         }
     }
 

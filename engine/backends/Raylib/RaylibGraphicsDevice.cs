@@ -1,18 +1,29 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Color = Vorn.Engine.Maths.Color;
+using Material = Vorn.Engine.Rendering.Material;
 using NMatrix = System.Numerics.Matrix4x4;
+using RaylibApi = Raylib_cs.Raylib;
+using Shader = Vorn.Engine.Rendering.Shader;
+using Texture2D = Vorn.Engine.Rendering.Texture2D;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Backends.Raylib;
 
 /// <summary>
 /// The raylib device: a window (visible, or hidden for offscreen drawing under a virtual screen)
-/// and its GL context. Every frame is drawn into an offscreen screen target of the window's size,
-/// which is copied to the window when presented; that same target is what screenshots read, so a
-/// hidden window and a visible one draw identically. Transient geometry (batches, immediate mode)
-/// goes through one dynamic vertex array; meshes keep buffers of their own. Blend factors,
-/// culling and the depth test are set per draw from the material.
+/// and its GL context. Every frame is drawn into an offscreen screen target of the logical size
+/// (the size asked for), which is scaled into the window when presented; that same target is what
+/// screenshots read, so a hidden window and a visible one of any size draw identically. A visible
+/// window opens as large as fits the monitor's work area with the logical aspect ratio, and may be
+/// resized. Escape reaches scripts as a key (the back key) instead of closing the window.
+/// Transient geometry (batches, immediate mode) goes through one dynamic vertex array; meshes keep
+/// buffers of their own. Blend factors, culling and the depth test are set per draw from the
+/// material.
 /// </summary>
-public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
+public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 {
     private const int VertexCapacity = 65536;
     private const int IndexCapacity = 3 * 65536;
@@ -73,15 +84,21 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         _thread = Thread.CurrentThread;
         RaylibSetup.QuietLog();
         ConfigFlags flags = hidden ? ConfigFlags.HiddenWindow : (resizable ? ConfigFlags.ResizableWindow : 0) | (vsync ? ConfigFlags.VSyncHint : 0);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, title ?? "");
-        if (!Raylib.IsWindowReady())
+        RaylibApi.SetConfigFlags(flags);
+        RaylibApi.InitWindow(width, height, title ?? "");
+        if (!RaylibApi.IsWindowReady())
         {
             throw new InvalidOperationException("the window could not be opened (is a display server running?)");
         }
         _open = true;
+        // Escape is the back key scripts handle; only the window's close button closes it.
+        RaylibApi.SetExitKey(KeyboardKey.Null);
+        if (!hidden)
+        {
+            FitToWorkArea(width, height);
+        }
 
-        IntPtr lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        IntPtr lib = NativeLibrary.Load("raylib", typeof(RaylibApi).Assembly, null);
         _glClear = (delegate* unmanaged<int, void>)GlFunction(lib, "glad_glClear");
         _glReadPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlFunction(lib, "glad_glReadPixels");
         _glDrawElements = (delegate* unmanaged<int, int, int, void*, void>)GlFunction(lib, "glad_glDrawElements");
@@ -102,8 +119,41 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.DisableVertexBuffer();
 
         _screen = CreateRenderTarget(width, height, true);
+        SetSampling(_screen.ColorTexture, FilterMode.Bilinear, TextureWrapMode.Clamp, false);
         _active = ScreenHandle;
     }
+
+    // The window as large as the monitor's work area allows, up to the logical size, centred in it.
+    private static void FitToWorkArea(int width, int height)
+    {
+        int monitor = RaylibApi.GetCurrentMonitor();
+        System.Numerics.Vector2 origin = RaylibApi.GetMonitorPosition(monitor);
+        int mx = (int)origin.X, my = (int)origin.Y, mw = RaylibApi.GetMonitorWidth(monitor), mh = RaylibApi.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0)
+        {
+            return;
+        }
+        (int ax, int ay, int aw, int ah) = (mx, my, mw, mh);
+        if (X11WorkArea.TryGet(out int wx, out int wy, out int ww, out int wh))
+        {
+            // The work area spans every monitor; keep this monitor's part, less room for the title bar.
+            int left = Math.Max(mx, wx), top = Math.Max(my, wy);
+            int right = Math.Min(mx + mw, wx + ww), bottom = Math.Min(my + mh, wy + wh);
+            if (right - left > 0 && bottom - top > TitleBarAllowance)
+            {
+                (ax, ay, aw, ah) = (left, top + TitleBarAllowance, right - left, bottom - top - TitleBarAllowance);
+            }
+        }
+        (int w, int h) = WindowFit.SizeInside(width, height, aw, ah);
+        if (w != RaylibApi.GetScreenWidth() || h != RaylibApi.GetScreenHeight())
+        {
+            RaylibApi.SetWindowSize(w, h);
+        }
+        RaylibApi.SetWindowPosition(ax + (aw - w) / 2, ay + (ah - h) / 2);
+    }
+
+    // Window managers add a title bar above the window's own area.
+    private const int TitleBarAllowance = 40;
 
     /// <summary>The screen as callers see it (framebuffer 0); drawn into the offscreen screen target.</summary>
     private RenderTargetHandle ScreenHandle => new(0, 0, 0, _screen.Width, _screen.Height);
@@ -115,7 +165,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public bool IsRenderThread => Thread.CurrentThread == _thread;
     public int Width => _screen.Width;
     public int Height => _screen.Height;
-    public bool WindowShouldClose => _open && !_hidden && Raylib.WindowShouldClose();
+    public bool WindowShouldClose => _open && !_hidden && RaylibApi.WindowShouldClose();
     public GraphicsStats Stats { get; } = new();
     public MaterialPropertyBlock GlobalProperties { get; } = new();
     public RenderTargetHandle ActiveTarget => _active;
@@ -138,17 +188,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
         Stats.NextFrame();
-        if (!_hidden)
-        {
-            int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-            if (w != _screen.Width || h != _screen.Height)
-            {
-                DestroyRenderTarget(_screen);
-                _screen = CreateRenderTarget(w, h, true);
-            }
-        }
         RunPendingReleases();
-        Raylib.BeginDrawing();
+        RaylibApi.BeginDrawing();
         _inFrame = true;
         InvalidateState();
         GL.ResetFrame();
@@ -168,35 +209,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         {
             Present();
         }
-        Raylib.EndDrawing();
+        RaylibApi.EndDrawing();
         // Drawing between frames (painting from input handlers) goes to the screen target too.
         _active = ScreenHandle;
         RebindActive();
         _inFrame = false;
         _lastFrameDrawn = true;
         InvalidateState();
-    }
-
-    private void Present()
-    {
-        // Copy the screen target to the window, one texel per pixel.
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        _presentMaterial ??= new Material(Shader.Find("Hidden/BlitCopy")!);
-        if (_screenTexture == null || _screenTexture.Id != _screen.ColorTexture)
-        {
-            _screenTexture = new ScreenTexture(_screen.ColorTexture, _screen.Width, _screen.Height);
-        }
-        ScreenTexture tex = _screenTexture;
-        Span<DrawVertex> quad =
-        [
-            new DrawVertex { X = 0, Y = 0, U = 0, V = 0, Color = new Color32(255, 255, 255, 255) },
-            new DrawVertex { X = 1, Y = 0, U = 1, V = 0, Color = new Color32(255, 255, 255, 255) },
-            new DrawVertex { X = 1, Y = 1, U = 1, V = 1, Color = new Color32(255, 255, 255, 255) },
-            new DrawVertex { X = 0, Y = 1, U = 0, V = 1, Color = new Color32(255, 255, 255, 255) },
-        ];
-        ReadOnlySpan<ushort> idx = [0, 1, 2, 2, 3, 0];
-        DrawTriangles(new DrawState(_presentMaterial, null, tex, Matrix4x4.Ortho(0, 1, 0, 1, -1, 1)), quad, idx);
     }
 
     /// <summary>
@@ -433,7 +452,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         CheckThread();
         Rlgl.DrawRenderBatchActive();
         Color32 c = color;
-        Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         int bits = (clearColor ? GlColorBufferBit : 0) | (clearDepth ? GlDepthBufferBit : 0);
         if (bits == 0)
         {
@@ -485,7 +504,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             nint vs = Marshal.StringToCoTaskMemUTF8(vertexSource), fs = Marshal.StringToCoTaskMemUTF8(fragmentSource);
             try
             {
-                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
                 id = Rlgl.LoadShaderCode((sbyte*)vs, (sbyte*)fs);
             }
             finally
@@ -724,7 +743,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         if (shader.UsesWorldToObject)
         {
-            Rlgl.SetUniformMatrix(shader.Location(this, Shader.WorldToObjectName), ToNumerics(state.ObjectToWorld.inverse));
+            Rlgl.SetUniformMatrix(shader.Location(this, Shader.WorldToObjectName), ToNumerics(state.ObjectToWorld.Inverse));
         }
         PropertyStore globals = GlobalProperties.Store;
         bool propertiesChanged = programChanged || material != _appliedMaterial || material.Version != _appliedMaterialVersion
@@ -759,7 +778,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             bool found = (block != null && block.Store.TryGet(p.Name, out v)) || material.Store.TryGet(p.Name, out v) || globals.TryGet(p.Name, out v);
             if (p.Type == ShaderPropertyType.Matrix)
             {
-                Rlgl.SetUniformMatrix(loc, ToNumerics(found ? v.Matrix : Matrix4x4.identity));
+                Rlgl.SetUniformMatrix(loc, ToNumerics(found ? v.Matrix : Matrix4x4.Identity));
                 continue;
             }
             Vector4 value = found ? v.Vector : p.DefaultValue;
@@ -946,10 +965,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     };
 
     private static NMatrix ToNumerics(in Matrix4x4 m) => new(
-        m.m00, m.m01, m.m02, m.m03,
-        m.m10, m.m11, m.m12, m.m13,
-        m.m20, m.m21, m.m22, m.m23,
-        m.m30, m.m31, m.m32, m.m33);
+        m.M00, m.M01, m.M02, m.M03,
+        m.M10, m.M11, m.M12, m.M13,
+        m.M20, m.M21, m.M22, m.M23,
+        m.M30, m.M31, m.M32, m.M33);
 
     private void InvalidateState()
     {
@@ -985,11 +1004,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         if (IsRenderThread)
         {
+            ReleaseBlurTargets();
             DestroyRenderTarget(_screen);
             Rlgl.UnloadVertexArray(_vao);
             Rlgl.UnloadVertexBuffer(_vbo);
             Rlgl.UnloadVertexBuffer(_ebo);
-            Raylib.CloseWindow();
+            RaylibApi.CloseWindow();
         }
         _open = false;
         GraphicsDevices.Release(this);

@@ -1,14 +1,22 @@
 using Raylib_cs;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using RaylibApi = Raylib_cs.Raylib;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Input.Raylib;
 
-/// <summary>Reads the mouse, the keyboard and (on a touch screen) touch points of the raylib window.</summary>
+/// <summary>
+/// Reads the mouse, the keyboard and (on a touch screen) touch points of the raylib window. Window
+/// points map onto the logical screen as the window shows it (scaled to fit and centred). The
+/// mouse's back button reports as Escape, the back key.
+/// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
     private readonly ScreenInfo _screen;
 
-    /// <param name="screen">The player's screen; window pixels are mapped onto its size.</param>
+    /// <param name="screen">The player's screen (the logical size); window points are mapped onto it.</param>
     /// <param name="touchScreen">True on a device whose touch points are real (then the mouse is not touch 0).</param>
     public RaylibInputSource(ScreenInfo screen, bool touchScreen = false)
     {
@@ -20,36 +28,39 @@ public sealed class RaylibInputSource : IInputSource
 
     public void Poll(RawInputFrame frame, double time)
     {
-        if (!Raylib.IsWindowReady())
+        if (!RaylibApi.IsWindowReady())
         {
             return;
         }
-        float sx = _screen.Width / (float)Math.Max(1, Raylib.GetScreenWidth());
-        float sy = _screen.Height / (float)Math.Max(1, Raylib.GetScreenHeight());
-        System.Numerics.Vector2 m = Raylib.GetMousePosition();
-        frame.MousePosition = new Vector2(m.X * sx, _screen.Height - m.Y * sy);
-        frame.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        frame.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        frame.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
-        System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
+        WindowFit fit = WindowFit.Contain(_screen.Width, _screen.Height, RaylibApi.GetScreenWidth(), RaylibApi.GetScreenHeight());
+        frame.MousePosition = ToScreen(fit, RaylibApi.GetMousePosition());
+        frame.MouseButtons[0] = RaylibApi.IsMouseButtonDown(MouseButton.Left);
+        frame.MouseButtons[1] = RaylibApi.IsMouseButtonDown(MouseButton.Right);
+        frame.MouseButtons[2] = RaylibApi.IsMouseButtonDown(MouseButton.Middle);
+        System.Numerics.Vector2 wheel = RaylibApi.GetMouseWheelMoveV();
         frame.MouseScroll += new Vector2(wheel.X, wheel.Y);
         foreach (var (key, rk) in s_keys)
         {
-            frame.SetKey(key, Raylib.IsKeyDown(rk));
+            frame.SetKey(key, RaylibApi.IsKeyDown(rk));
+        }
+        // X11 reports a mouse's back button as raylib's side button.
+        if (RaylibApi.IsMouseButtonDown(MouseButton.Side) || RaylibApi.IsMouseButtonDown(MouseButton.Back))
+        {
+            frame.SetKey(KeyCode.Escape, true);
         }
         frame.TouchScreen = TouchScreen;
         if (!TouchScreen)
         {
             return;
         }
-        int count = Raylib.GetTouchPointCount();
+        int count = RaylibApi.GetTouchPointCount();
         for (int i = frame.TouchPoints.Count - 1; i >= 0; i--)
         {
             var (id, pos) = frame.TouchPoints[i];
             bool present = false;
             for (int j = 0; j < count && !present; j++)
             {
-                present = Raylib.GetTouchPointId(j) == id;
+                present = RaylibApi.GetTouchPointId(j) == id;
             }
             if (!present)
             {
@@ -58,9 +69,15 @@ public sealed class RaylibInputSource : IInputSource
         }
         for (int j = 0; j < count; j++)
         {
-            System.Numerics.Vector2 p = Raylib.GetTouchPosition(j);
-            frame.SetTouch(Raylib.GetTouchPointId(j), new Vector2(p.X * sx, _screen.Height - p.Y * sy));
+            frame.SetTouch(RaylibApi.GetTouchPointId(j), ToScreen(fit, RaylibApi.GetTouchPosition(j)));
         }
+    }
+
+    // A window point (y down) as a screen point (y up from the bottom edge).
+    private Vector2 ToScreen(in WindowFit fit, System.Numerics.Vector2 window)
+    {
+        (float x, float y) = fit.ToLogical(window.X, window.Y);
+        return new Vector2(x, _screen.Height - y);
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()
