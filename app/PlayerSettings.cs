@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Vorn.Engine.Core;
+using Vorn.Engine.Web;
 
 namespace Vorn.App;
 

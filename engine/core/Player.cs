@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Vorn.Engine.Scenes;
 using Vorn.Engine.Tasks;
+using Vorn.Engine.Web;
 
 namespace Vorn.Engine.Core;
 

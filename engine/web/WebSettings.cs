@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Web;
 
 /// <summary>
 /// Bounds every web request of a player keeps, so that no server can hold or exhaust it: a request

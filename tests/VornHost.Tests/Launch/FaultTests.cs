@@ -100,7 +100,7 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
             _ => new FaultOptions { RedirectTo = "http://localhost:9/", OnlyPathsContaining = path, Limit = 1 },
         };
         await using TestServer server = await TestServer.StartAsync(demo.Server, faults);
-        using var env = new UpdateEnv(demo, server.Url, web: new Vorn.Engine.WebSettings { StallTimeoutSeconds = 0.5, MinimumBytesPerSecond = 2000 });
+        using var env = new UpdateEnv(demo, server.Url, web: new Vorn.Engine.Web.WebSettings { StallTimeoutSeconds = 0.5, MinimumBytesPerSecond = 2000 });
         if (app == "mainapp")
         {
             env.Run(env.Controller.InitGame);

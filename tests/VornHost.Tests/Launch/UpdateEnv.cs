@@ -4,6 +4,7 @@ using Vorn.Content.Serving;
 using Vorn.DesktopSdk;
 using Vorn.Engine.Core;
 using Vorn.Engine.Interop;
+using Vorn.Engine.Web;
 using VornHost.Launch;
 
 namespace VornHost.Tests.Launch;
