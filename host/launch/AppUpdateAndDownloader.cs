@@ -63,6 +63,9 @@ public partial class AppUpdateAndDownloader : SingletonBehaviour<AppUpdateAndDow
     /// <summary>Largest single file of an update whose size nothing announces (a setting of the player): a longer body fails its download.</summary>
     public static long MaxUnsizedFileBytes { get; set; } = 1024L * 1024 * 1024;
 
+    /// <summary>Most bytes a package's archive may unpack to per byte of archive (a setting of the player): a zip bomb is refused before anything is written.</summary>
+    public static double MaxArchiveExpansion { get; set; } = 100;
+
     /// <summary>A GET of a small text (listing, meta file, configuration), its body capped at <see cref="MaxListingBytes"/>.</summary>
     internal static WebRequest GetText(string url)
     {

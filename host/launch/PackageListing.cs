@@ -143,8 +143,8 @@ public static class PackageListing
 
     /// <summary>
     /// Why a listing is malformed, or null: a path listed twice (the update would fetch it for ever),
-    /// or a path that names a folder, because another entry lies below it or a folder is installed
-    /// there (<paramref name="dataFolder"/>; null skips that check).
+    /// a path that names a folder, because another entry lies below it or a folder is installed there
+    /// (<paramref name="dataFolder"/>; null skips that check), or a path that is another's pending name.
     /// </summary>
     public static string? Malformation(IEnumerable<string> lines, string? dataFolder)
     {
@@ -164,6 +164,11 @@ public static class PackageListing
                 {
                     return "the path " + path[..slash] + " is listed as a file and is the folder of " + path;
                 }
+            }
+            // The pending name of another entry: moving one into place would remove the other.
+            if (path.EndsWith('_') && paths.Contains(path[..^1]))
+            {
+                return "the path " + path + " is the pending name of " + path[..^1];
             }
             if (dataFolder != null && IsSafePath(path) && Directory.Exists(Path.Combine(dataFolder, path)))
             {

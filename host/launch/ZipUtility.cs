@@ -32,14 +32,17 @@ public static class ZipUtility
         /// <summary>The paths of the package's listing when it is known: entries it does not name are skipped.</summary>
         public IReadOnlySet<string>? Listed { get; init; }
 
-        /// <summary>Most bytes the written files may hold per byte of archive.</summary>
+        /// <summary>Most bytes the written files may hold per byte of archive, and each entry per byte of its compressed data.</summary>
         public double MaxExpansion { get; init; } = 100;
 
-        /// <summary>Bytes any archive may expand to, however small it is.</summary>
+        /// <summary>Bytes any archive may expand to, however small it is (and a sixteenth of it, any entry).</summary>
         public long MinimumBound { get; init; } = 16L << 20;
 
         /// <summary>The files (relative paths) the unpacking wrote or was about to write, filled by the unpacking.</summary>
         public List<string> Written { get; } = [];
+
+        /// <summary>Why the last unpacking under these rules failed; null after a success.</summary>
+        public Exception? Failure { get; set; }
     }
 
     /// <summary>Optional observer of an unpacking.</summary>
@@ -98,6 +101,7 @@ public static class ZipUtility
         {
             return false;
         }
+        rules.Failure = null;
         try
         {
             Unpack(archive, output, null, rules);
@@ -106,6 +110,7 @@ public static class ZipUtility
         catch (Exception e)
         {
             Log.Error(LogPrefix + e);
+            rules.Failure = e;
             return false;
         }
     }
@@ -192,6 +197,7 @@ public static class ZipUtility
     {
         long total = 0;
         int unlisted = 0;
+        var written = new List<string>();
         for (int i = 0; i < entries.Count; i++)
         {
             if (targets[i] == null)
@@ -217,8 +223,14 @@ public static class ZipUtility
                 targets[i] = null;
                 continue;
             }
-            total += entries[i].Length;
-            rules.Written.Add(name);
+            ZipArchiveEntry entry = entries[i];
+            if (entry.Length > rules.MinimumBound / 16 && entry.Length > entry.CompressedLength * rules.MaxExpansion)
+            {
+                throw new InvalidDataException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"entry \"{name}\" of {archivePath} would expand to {entry.Length} bytes, more than {rules.MaxExpansion} times its {entry.CompressedLength} bytes; nothing was unpacked"));
+            }
+            total += entry.Length;
+            written.Add(name);
         }
         if (unlisted > 0)
         {
@@ -227,10 +239,10 @@ public static class ZipUtility
         double bound = Math.Max(rules.MinimumBound, archiveLength * rules.MaxExpansion);
         if (total > bound)
         {
-            rules.Written.Clear();
             throw new InvalidDataException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"{archivePath} would expand to {total} bytes, more than {rules.MaxExpansion} times its {archiveLength} bytes; nothing was unpacked"));
         }
+        rules.Written.AddRange(written);
     }
 
     /// <summary>

@@ -128,6 +128,60 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
         Assert.Contains(server.Requests, r => r.Contains(path, StringComparison.Ordinal) && r.Contains(note, StringComparison.Ordinal));
     }
 
+    // An I/O fault in any step of an operation (reading, checking or writing a listing, checking the installed files, moving them into place, unpacking, recording the version) ends it with exactly one OnFail, logged with the step, and nothing of it keeps running.
+    [Theory]
+    [InlineData("update", "reading the local listing")]
+    [InlineData("update", "checking the listing")]
+    [InlineData("update", "checking the installed files")]
+    [InlineData("update", "moving the downloaded files into place")]
+    [InlineData("update", "writing the listing")]
+    [InlineData("download", "installing storyraw.zip")]
+    [InlineData("download", "writing the listing of story")]
+    [InlineData("download", "removing the archives of story")]
+    [InlineData("init", "unpacking the packaged mainapp.zip")]
+    [InlineData("init", "recording the unpacked version")]
+    public async Task IoFaultInAStepReportsFailOnce(string operation, string step)
+    {
+        await using TestServer server = await TestServer.StartAsync(demo.Server);
+        using var env = new UpdateEnv(demo, server.Url);
+        if (operation == "update")
+        {
+            env.Run(env.Controller.InitGame);
+        }
+        env.Controller.StepEntered = s =>
+        {
+            if (s.StartsWith(step, StringComparison.Ordinal))
+            {
+                throw new IOException("injected fault");
+            }
+        };
+        using var log = new LogCapture();
+        List<string> events = env.Run(() =>
+        {
+            switch (operation)
+            {
+                case "update":
+                    env.Controller.UpdateGame("mainapp", 2);
+                    break;
+                case "download":
+                    env.Controller.DownloadSonApp("story", 1);
+                    break;
+                default:
+                    env.Controller.InitGame();
+                    break;
+            }
+        });
+        Assert.Equal(["fail " + (operation == "download" ? "story" : "mainapp")], events.Where(e => !e.StartsWith("progress", StringComparison.Ordinal)));
+        Assert.Equal(0, env.Player.Tasks.Count);
+        Assert.Contains(log.Texts, t => t.Contains(" failed while " + step, StringComparison.Ordinal) && t.Contains("injected fault", StringComparison.Ordinal));
+        // What a failed run leaves pending is whole, so the next run moves it in instead of fetching it again.
+        foreach (string pending in Directory.GetFiles(env.DataFolder, "*_", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(env.DataFolder, pending)[..^1];
+            Assert.Equal(File.ReadAllBytes(Path.Combine(demo.VersionFolder(2), relative)), File.ReadAllBytes(pending));
+        }
+    }
+
     // One dropped connection: the run restarts and the restart installs everything.
     [Fact]
     public async Task OneFailureRestartsTheRun()
