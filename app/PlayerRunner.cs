@@ -149,6 +149,10 @@ internal static class PlayerRunner
                     Log.Info("home screen loaded " + SinceStart().ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
                 }
             };
+            if (device.HasWindow && !o.Headless)
+            {
+                WindowStateWatcher.For(player, device);
+            }
             player.Step();
             Log.Info("first frame drawn " + SinceStart().ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
 

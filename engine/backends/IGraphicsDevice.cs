@@ -134,6 +134,12 @@ public interface IGraphicsDevice : IDisposable
     /// <summary>True once the user asked to close the window.</summary>
     bool WindowShouldClose { get; }
 
+    /// <summary>True while the window has the keyboard focus (always, without a visible window).</summary>
+    bool IsFocused => true;
+
+    /// <summary>True while the window is minimised.</summary>
+    bool IsMinimized => false;
+
     GraphicsStats Stats { get; }
 
     /// <summary>

@@ -32,6 +32,7 @@ public sealed partial class AssetBundle : Asset
         RegisterKind(BundleAssetKind.Manifest, typeof(AssetBundleManifest), static (_, e) => ReadManifest(e));
         RegisterKind(BundleAssetKind.AudioClip, typeof(AudioClip), static (b, e) => ReadAudioClip(b, e));
         RegisterDrawingKinds();
+        RegisterMotionKinds();
     }
 
     private AssetBundle(string name, byte[] data, BundleEntry[] entries)

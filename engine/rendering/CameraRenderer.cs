@@ -231,6 +231,7 @@ internal static class CameraRenderer
             GL.LoadProjectionMatrix(proj);
             GL.ModelView = view;
             NotifyCamera(camera, 2);
+            NotifyRenderObjectListeners(camera);
             NotifyCamera(camera, 3);
             GL.FlushPending();
             if (post && temp != null)
@@ -431,6 +432,27 @@ internal static class CameraRenderer
                             h.OnPostRender(camera);
                             break;
                     }
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+    }
+
+    /// <summary>Behaviours on other objects that listen for rendered objects hear it after each camera drew.</summary>
+    private static void NotifyRenderObjectListeners(Camera camera)
+    {
+        List<Behaviour> listeners = RenderRegistry.Current.RenderObjectListeners;
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            Behaviour b = listeners[i];
+            if (b.IsActiveAndEnabled && b.SceneObject != camera.SceneObject && b is ICameraRenderHandler h)
+            {
+                try
+                {
+                    h.OnRenderObject(camera);
                 }
                 catch (Exception ex)
                 {

@@ -17,6 +17,9 @@ internal sealed class RenderRegistry
     public readonly List<Renderer> Renderers = [];
     public readonly List<Camera> Cameras = [];
 
+    /// <summary>Enabled behaviours that take <see cref="ICameraRenderHandler.OnRenderObject"/> from every camera.</summary>
+    public readonly List<Behaviour> RenderObjectListeners = [];
+
     /// <summary>Bumped when the set of cameras changes.</summary>
     public int CameraVersion;
 

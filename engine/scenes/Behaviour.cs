@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 using Vorn.Engine.Core;
+using Vorn.Engine.Rendering;
 using Vorn.Engine.Tasks;
 
 namespace Vorn.Engine.Scenes;
@@ -160,6 +161,10 @@ public abstract class Behaviour : Component
         _lifecycleEnabled = true;
         Player? player = Player.Current;
         player?.Register(this);
+        if (this is ICameraRenderHandler)
+        {
+            RenderRegistry.Current.RenderObjectListeners.Add(this);
+        }
         Player.Invoke(this, static b => b.OnEnable());
     }
 
@@ -171,6 +176,10 @@ public abstract class Behaviour : Component
         }
         _lifecycleEnabled = false;
         RegisteredWith?.Unregister(this);
+        if (this is ICameraRenderHandler)
+        {
+            RenderRegistry.Current.RenderObjectListeners.Remove(this);
+        }
         Player.Invoke(this, static b => b.OnDisable());
     }
 

@@ -127,6 +127,44 @@ public class LuaComponent : Behaviour
         }
     }
 
+    /// <summary>
+    /// Forwards an engine event: when bound (and the host exists), calls the instance's function of
+    /// that name with the instance first; a missing function is skipped without a word.
+    /// </summary>
+    protected void CallEvent(string method)
+    {
+        if (IsBound && _table!.Get(method) is LuaFunction f)
+        {
+            using (f)
+            {
+                f.CallVoid(_table);
+            }
+        }
+    }
+
+    /// <inheritdoc cref="CallEvent(string)"/>
+    protected void CallEvent<T>(string method, T arg)
+    {
+        if (IsBound && _table!.Get(method) is LuaFunction f)
+        {
+            using (f)
+            {
+                f.CallVoid(_table, arg);
+            }
+        }
+    }
+
+    /// <summary>True when the bound instance has a function of that name.</summary>
+    protected bool HasFunction(string method)
+    {
+        if (!IsBound || _table!.Get(method) is not LuaFunction f)
+        {
+            return false;
+        }
+        f.Dispose();
+        return true;
+    }
+
     /// <summary>Calls a method of the instance with the instance first; false when the instance has no such function.</summary>
     protected bool CallMethod(string method, params object?[] args)
     {

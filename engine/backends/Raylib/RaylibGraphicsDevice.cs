@@ -166,6 +166,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     public int Width => _screen.Width;
     public int Height => _screen.Height;
     public bool WindowShouldClose => _open && !_hidden && RaylibApi.WindowShouldClose();
+    public bool IsFocused => !_open || _hidden || RaylibApi.IsWindowFocused();
+    public bool IsMinimized => _open && !_hidden && RaylibApi.IsWindowMinimized();
     public GraphicsStats Stats { get; } = new();
     public MaterialPropertyBlock GlobalProperties { get; } = new();
     public RenderTargetHandle ActiveTarget => _active;

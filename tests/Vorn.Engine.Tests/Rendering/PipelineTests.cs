@@ -30,6 +30,9 @@ public class PipelineTests
         public void OnWillRenderObject(Camera camera) => Lines.Add("WillRender:" + camera.Name);
     }
 
+    /// <summary>The journal without the rendered-object lines every listener hears.</summary>
+    private static List<string> Visibility(Journal journal) => [.. journal.Lines.Where(l => !l.StartsWith("RenderObject:", StringComparison.Ordinal))];
+
     private static Camera MakeCamera(string name, float depth, Journal? journal = null)
     {
         var obj = new SceneObject(name);
@@ -70,9 +73,28 @@ public class PipelineTests
         player.Step();
         Assert.Equal(
         [
-            "PreCull:early", "PreRender:early", "RenderObject:early", "PostRender:early",
-            "PreCull:late", "PreRender:late", "RenderObject:late", "PostRender:late",
+            // Each journal also hears the other camera's rendered objects, after that camera's own.
+            "PreCull:early", "PreRender:early", "RenderObject:early", "RenderObject:early", "PostRender:early",
+            "PreCull:late", "PreRender:late", "RenderObject:late", "RenderObject:late", "PostRender:late",
         ], journal.Lines);
+    }
+
+    // OnRenderObject reaches listening behaviours on every object once per camera, the camera passes only the camera's own.
+    [Fact]
+    public void RenderObjectReachesListenersOnEveryObject()
+    {
+        using Player player = TestPlayers.Create();
+        var journal = new Journal();
+        MakeCamera("first", 0f);
+        MakeCamera("second", 1f);
+        var listener = new SceneObject("listener");
+        listener.AddComponent(journal);
+        RenderPipeline.Install(player);
+        player.Step();
+        Assert.Equal(["RenderObject:first", "RenderObject:second"], journal.Lines);
+        journal.Enabled = false;
+        player.Step();
+        Assert.Equal(2, journal.Lines.Count);
     }
 
     // Guards visibility: visible once seen, invisible when it leaves every view or is disabled; per-camera will-render calls.
@@ -85,20 +107,20 @@ public class PipelineTests
         SpriteRenderer sr = MakeSprite(Vector3.Zero, journal);
         RenderPipeline.Install(player);
         player.Step();
-        Assert.Equal(["WillRender:cam", "Visible"], journal.Lines);
+        Assert.Equal(["WillRender:cam", "Visible"], Visibility(journal));
         Assert.True(sr.IsVisible);
 
         journal.Lines.Clear();
         sr.Transform.Position = new Vector3(100, 0, 0);
         player.Step();
-        Assert.Equal(["Invisible"], journal.Lines);
+        Assert.Equal(["Invisible"], Visibility(journal));
         Assert.False(sr.IsVisible);
 
         journal.Lines.Clear();
         sr.Transform.Position = Vector3.Zero;
         player.Step();
         sr.Enabled = false;
-        Assert.Equal(["WillRender:cam", "Visible", "Invisible"], journal.Lines);
+        Assert.Equal(["WillRender:cam", "Visible", "Invisible"], Visibility(journal));
     }
 
     // Guards culling masks and layers: a camera draws only renderers whose object's layer is in its mask.
