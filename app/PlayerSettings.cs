@@ -21,7 +21,7 @@ internal sealed class PlayerSettings
     /// <summary>Seconds without a byte after which any web request fails.</summary>
     public double StallTimeoutSeconds { get; set; } = new WebSettings().StallTimeoutSeconds;
 
-    /// <summary>Least average speed of a body once the stall time has passed (bytes per second).</summary>
+    /// <summary>Least average speed of a body once twice the stall time has passed (bytes per second).</summary>
     public double MinimumBytesPerSecond { get; set; } = new WebSettings().MinimumBytesPerSecond;
 
     /// <summary>Largest body a request keeps in memory (a texture, a clip, a bundle, a text).</summary>

@@ -152,7 +152,8 @@ public sealed partial class WebRequest
             }
             if (_minimumRate > 0)
             {
-                double grace = _stallSeconds > 0 ? _stallSeconds : WebSettings.Default.StallTimeoutSeconds;
+                // Twice the stall time, so that a server that goes silent is told a stall, never a slow body.
+                double grace = 2 * (_stallSeconds > 0 ? _stallSeconds : WebSettings.Default.StallTimeoutSeconds);
                 double active = (now - _startedAt - Volatile.Read(ref _waitedTicks)) / freq;
                 if (active > grace && Volatile.Read(ref _workerBytes) < _minimumRate * (active - grace))
                 {

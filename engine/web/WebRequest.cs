@@ -113,7 +113,7 @@ public sealed partial class WebRequest : IDisposable
         }
     }
 
-    /// <summary>Least average body speed once the stall time has passed; negative means the player's setting, 0 no limit.</summary>
+    /// <summary>Least average body speed once twice the stall time has passed; negative means the player's setting, 0 no limit.</summary>
     public double MinimumBytesPerSecond
     {
         get => _minimumRate;

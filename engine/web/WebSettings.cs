@@ -3,8 +3,8 @@ namespace Vorn.Engine.Web;
 /// <summary>
 /// Bounds every web request of a player keeps, so that no server can hold or exhaust it: a request
 /// fails when no byte arrived for <see cref="StallTimeoutSeconds"/> (connecting included), when its
-/// body arrives slower on average than <see cref="MinimumBytesPerSecond"/> once the stall time has
-/// passed, and when a body kept in memory grows past <see cref="MaxBufferedBodyBytes"/>.
+/// body arrives slower on average than <see cref="MinimumBytesPerSecond"/> once twice the stall time
+/// has passed, and when a body kept in memory grows past <see cref="MaxBufferedBodyBytes"/>.
 /// </summary>
 public sealed class WebSettings
 {
@@ -15,7 +15,7 @@ public sealed class WebSettings
     public double StallTimeoutSeconds { get; set; } = 15;
 
     /// <summary>
-    /// Least average speed of a body, counted once the stall time has passed since the request
+    /// Least average speed of a body, counted once twice the stall time has passed since the request
     /// started, so that a trickle cannot hold a transfer for ever; 0 for no limit.
     /// </summary>
     public double MinimumBytesPerSecond { get; set; } = 64 * 1024;
