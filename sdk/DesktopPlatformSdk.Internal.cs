@@ -55,9 +55,9 @@ public sealed partial class DesktopPlatformSdk
             .Method("selectImageFromAlbum", P(), (_, _) => PickImage())
             .Method("sendMailByIntent", P(S, S), (_, a) => Shared(a[0], a[1], null))
             .Method("sendEmailAndFilePic", P(S, S, S), (_, a) => Shared(a[0], a[1], a[2]))
-            .Method("showMoreGame", P(), (_, _) => Overlay.ShowToast("More games"))
+            .Method("showMoreGame", P(), (_, _) => ShowMoreGames())
             .Method("makeToast", P(S), (_, a) => Overlay.ShowToast((string?)a[0] ?? ""))
-            .Method("checkNetworkAvailable", P(), Z, (_, _) => NetworkAvailable())
+            .Method("checkNetworkAvailable", P(), Z, (_, _) => !Offline && NetworkAvailable())
             .Method("isTablet", P(), Z, (_, _) => Settings.IsTablet)
             .Method("densityScale", P(), F, (_, _) => _player.Screen.Dpi / 160f)
             .Method("listAssetFiles", P(S), I, (_, a) => ListAssetFiles((string?)a[0]))
@@ -246,6 +246,7 @@ public sealed partial class DesktopPlatformSdk
         }
         List<string> servers = ContentServers();
         double timeout = Settings.NetworkTimeoutSeconds;
+        bool offline = Offline;
         // Asynchronous all the way: a probe that waits for a silent server holds no thread.
         _player.BeginBackgroundWork();
         _ = Task.Run(async () =>
@@ -253,7 +254,7 @@ public sealed partial class DesktopPlatformSdk
             bool reachable;
             try
             {
-                reachable = await NetworkProbe.IsReachableAsync(servers, timeout).ConfigureAwait(false);
+                reachable = !offline && await NetworkProbe.IsReachableAsync(servers, timeout).ConfigureAwait(false);
                 Volatile.Write(ref _reachable, reachable ? 1 : 0);
                 Volatile.Write(ref _reachableAt, System.Diagnostics.Stopwatch.GetTimestamp());
             }
@@ -376,8 +377,16 @@ internal static class NetworkProbe
             return InterfaceUp();
         }
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.1, timeoutSeconds)));
-        bool[] answers = await Task.WhenAll(servers.Select(s => Probe(s, cts.Token))).ConfigureAwait(false);
-        return answers.Any(a => a);
+        Task<bool>[] probes = [.. servers.Select(s => Probe(s, cts.Token))];
+        try
+        {
+            await Task.WhenAll(probes).WaitAsync(cts.Token).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // A probe that did not answer in time (or failed) counts as no answer.
+        }
+        return probes.Any(p => p.IsCompletedSuccessfully && p.Result);
     }
 
     private static async Task<bool> Probe(string url, CancellationToken token)
