@@ -156,6 +156,8 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
             }
         };
         using var log = new LogCapture();
+        // Other managers run tasks of their own (the facade's banner check): count them out.
+        int others = env.Player.Tasks.Count;
         List<string> events = env.Run(() =>
         {
             switch (operation)
@@ -172,7 +174,7 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
             }
         });
         Assert.Equal(["fail " + (operation == "download" ? "story" : "mainapp")], events.Where(e => !e.StartsWith("progress", StringComparison.Ordinal)));
-        Assert.Equal(0, env.Player.Tasks.Count);
+        Assert.Equal(others, env.Player.Tasks.Count);
         Assert.Contains(log.Texts, t => t.Contains(" failed while " + step, StringComparison.Ordinal) && t.Contains("injected fault", StringComparison.Ordinal));
         // What a failed run leaves pending is whole, so the next run moves it in instead of fetching it again.
         foreach (string pending in Directory.GetFiles(env.DataFolder, "*_", SearchOption.AllDirectories))
