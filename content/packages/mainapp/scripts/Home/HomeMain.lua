@@ -8,6 +8,7 @@ HomeMain = HomeMain or {}
 local UI = require("Home/HomeUI")
 local HomeBack = require("Home/HomeBack")
 local HomeNet = require("Home/HomeNet")
+local HopStar = require("Home/HopStar")
 local C = UI.colors
 local cjson = require("cjson.safe")
 
@@ -90,6 +91,7 @@ end
 
 function HomeMain.OnDestroy()
   UpdateBeat:Remove(HomeMain.OnUpdate)
+  HopStar.Detach()
   HomeMain.list = nil
   local c = controller()
   if c ~= nil then
@@ -219,9 +221,11 @@ function HomeMain.BuildMoreCard(canvas, index)
   local rt = UI.Rect("More", canvas, { 0.5, 1 }, { 0, cardTop(index) }, { 640, 150 }, { 0.5, 1 })
   UI.Panel(rt, Color.New(1, 1, 1, 0.55), 44)
   UI.Pop(rt, 0.08 * index)
-  -- The star turns slowly round its own centre for as long as the card shows.
+  -- The star turns slowly round its own centre for as long as the card shows, and takes taps: it
+  -- hops (Home/HopStar).
   local star = UI.Rect("Star", rt, { 0, 0.5 }, { 80, 0 }, { 80, 80 }, { 0.5, 0.5 })
-  UI.Image(star, UI.Sprite("star"), C.white)
+  UI.Image(star, UI.Sprite("star"), C.white, true)
+  HopStar.Attach(star)
   HomeMain.Spin(star)
   UI.Text(UI.Rect("Label", rt, { 0, 0.5 }, { 150, 0 }, { 460, 100 }), HomeMain.T("more"), 32, C.soft, TextAnchor.MiddleLeft)
 end
