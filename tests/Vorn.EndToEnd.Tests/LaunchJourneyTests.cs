@@ -4,7 +4,7 @@ namespace Vorn.EndToEnd.Tests;
 
 /// <summary>The player as a user starts it: headless on the simulated clock, with the real content server and the built demo content.</summary>
 [Collection(DemoServerCollection.Name)]
-public class LaunchJourneyTests(DemoServer demo)
+public partial class LaunchJourneyTests(DemoServer demo)
 {
     private sealed class Run : IDisposable
     {
@@ -274,7 +274,7 @@ public class LaunchJourneyTests(DemoServer demo)
         Assert.True(code2 == 0, err2);
         List<string> steps = Steps(run, "HomeMain: opening", "LoadingPage:", "RewardUnlock:", "PluginManager>>OnAdsCollapsed:", "HomeMain: home screen shown");
         Assert.Equal([
-            "HomeMain: home screen shown with 1 items",
+            "HomeMain: home screen shown with 2 items",
             "HomeMain: opening story",
             "LoadingPage: leaving for story",
             "PluginManager>>OnAdsCollapsed: {\"ad_type\":2720,\"error_msg\":\"\",\"ad_id\":\"desktop-2720\"}",
@@ -282,7 +282,7 @@ public class LaunchJourneyTests(DemoServer demo)
             "RewardUnlock: story.ending unlocked by desktop_reward",
             "PluginManager>>OnAdsCollapsed: {\"ad_type\":2724,\"error_msg\":\"\",\"ad_id\":\"desktop-2724\"}",
             "LoadingPage: leaving for home",
-            "HomeMain: home screen shown with 1 items",
+            "HomeMain: home screen shown with 2 items",
             "PluginManager>>OnAdsCollapsed: {\"ad_type\":2722,\"error_msg\":\"\",\"ad_id\":\"desktop-2722\"}",
         ], steps);
         WithImage(loading, img => Assert.True(IsNear(Raylib.GetImageColor(img, 20, 20), 0x5B, 0x4A, 0x9E), "the loading page"));

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using LuaFramework;
 using Vorn.Engine.Core;
 using Vorn.Engine.Input;
@@ -9,73 +10,28 @@ using VornHost.Tests.Platform;
 
 namespace VornHost.Tests.Input;
 
-/// <summary>The drag and layout classes as scripts use them, on both Lua runtimes.</summary>
+/// <summary>The drag and layout classes as scripts use them, from the guide's examples, on both Lua runtimes.</summary>
 [Collection("LuaHost")]
-public sealed class DragLuaTests
+public sealed partial class DragLuaTests
 {
-    private static readonly Dictionary<string, string> Scripts = new()
+    [GeneratedRegex("```lua drag ([^\n]+)\n(.*?)```", RegexOptions.Singleline)]
+    private static partial Regex GuideBlock();
+
+    /// <summary>The scripts of the guide's examples (docs/touch-and-drag.md), with the test's entry script.</summary>
+    private static Dictionary<string, string> Scripts()
     {
-        ["Comm/Main.lua"] = "heard = {} function Main() end function hear(s) heard[#heard + 1] = s end",
-        // A drop target whose handlers live in Lua: the drag's messages reach them by name.
-        ["Drag/Home.lua"] = """
-            Home = {}
-            Home.__index = Home
-            function Home.New() return setmetatable({ hovers = 0 }, Home) end
-            function Home:OnHover(piece) self.hovers = self.hovers + 1 end
-            function Home:OnDrop(piece) hear("drop " .. piece.Name .. " after hovering") end
-            return Home
-            """,
-        ["Drag/Setup.lua"] = """
-            local cam = SceneObject.New("Main Camera")
-            cam.Tag = "MainCamera"
-            cam.Transform.Position = Vector3(0, 0, -10)
-            local camera = cam:AddComponent(typeof(Camera))
-            camera.Orthographic = true
-            local setting = cam:AddComponent(typeof(Native2dCamera2DSetting))
-            setting.designWidth, setting.designHeight = 720, 1280
-            setting.fixType = Native2dCamera2DSetting.FixType.FixWidth
-            setting:Apply()
+        string guide = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "touch-and-drag.md"));
+        var scripts = new Dictionary<string, string> { ["Comm/Main.lua"] = "heard = {} function Main() end function hear(s) heard[#heard + 1] = s end" };
+        foreach (Match m in GuideBlock().Matches(guide))
+        {
+            scripts[m.Groups[1].Value.Trim()] = m.Groups[2].Value;
+        }
+        Assert.True(scripts.ContainsKey("Drag/Setup.lua") && scripts.ContainsKey("Drag/Home.lua"), "the guide lost its examples");
+        return scripts;
+    }
 
-            local home = SceneObject.New("Home")
-            home.Layer = 8
-            home.Transform.Position = Vector3(2, 1, 0)
-            home:AddComponent(typeof(BoxCollider2D)).Size = Vector2(1, 1)
-            home:SetActive(false)
-            home:AddComponent(typeof(LuaFramework.LuaComponent)).luaPath = "Drag/Home"
-            home:SetActive(true)
-
-            local piece = SceneObject.New("Piece")
-            piece.Layer = 9
-            piece.Transform.Position = Vector3(0, -3, 0)
-            piece:AddComponent(typeof(SpriteRenderer))
-            piece:AddComponent(typeof(BoxCollider2D)).Size = Vector2(1, 1)
-            local drag = piece:AddComponent(typeof(SpriteDrag))
-            drag.dragRayCastMask = 2 ^ 9
-            drag.dropRayCastMask = 2 ^ 8
-            drag.sendHoverEvent = true
-            drag.triggerType = SpriteDrag.TriggerType.Circle
-            drag.triggerRadius = 0.3
-            drag.tweenEase = Ease.OutBack
-
-            local game = { ends = 0 }
-            function game:OnEnd(d)
-              self.ends = self.ends + 1
-              hear("end " .. self.ends)
-              if self.ends == 1 then d:BackPosition(SpriteDrag.DragBackEffect.Immediately) end
-            end
-            drag.OnEndDragAction:Add(game.OnEnd, game)
-            drag.OnBeginDragAction:Add(function(d) error("a handler that fails") end)
-            drag.DragValidCheckEvent:Add(function() return not InputUtil.isOnUI end)
-
-            local anchor = SceneObject.New("Corner"):AddComponent(typeof(Native2dAnchor))
-            anchor.position = Native2dAnchor.Position.TOP_RIGHT
-
-            local sorted = MathUtil.RandomSort({ "a", "b", "c" }):ToTable()
-            table.sort(sorted)
-            hear("sorted " .. table.concat(sorted, ""))
-            gDrag, gAnchor, gHome = drag, anchor, home
-            """,
-    };
+    private static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ".."));
 
     // Guards scripts driving a drag: Lua handlers with a self table, a failing Lua handler logged while the
     // drag goes on, drop messages reaching a Lua component, the app-wide UI flag refusing a drag, and the
@@ -85,7 +41,7 @@ public sealed class DragLuaTests
     [InlineData(LuaRuntimeKind.Puc)]
     public void ScriptsDragAndLayOut(LuaRuntimeKind runtime)
     {
-        using var pkg = new ScriptPackage(Scripts);
+        using var pkg = new ScriptPackage(Scripts());
         using var log = new LogCapture();
         LuaManager.UseRuntime(pkg.Player, runtime);
         LuaManager host = LuaManager.Instance;
