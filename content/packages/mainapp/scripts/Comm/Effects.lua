@@ -1,6 +1,6 @@
 -- Shared visual effects for the host and its sub-apps: materials of the common bundle's shaders
 -- (clipping masks and the mirror), particle effects on canvases (twinkling sparkles, a confetti
--- burst for a finished story or picture) built from plain tables of config values.
+-- burst for a finished story or picture: Effects.Celebrate) built from plain tables of config values.
 Effects = Effects or {}
 
 local UI = require("Home/HomeUI")
@@ -75,20 +75,19 @@ function Effects.Sparkles(bundle, parent, anchor, pos, width, height, count)
   return p
 end
 
--- A burst of confetti from pos that falls and fades, then removes itself.
+-- A burst of confetti from pos that flies up, spins, falls and fades, then removes itself.
 function Effects.Celebrate(bundle, parent, anchor, pos)
-  local dot = bundle ~= nil and bundle:LoadAsset("dot", typeof(Sprite)) or nil
-  if dot == nil then return nil end
   local config = Effects.Config({
-    sprite = dot, maxParticles = 90, isLooop = false, defaultDuration = 0.15,
-    emitterXVariance = 30, emitterYVariance = 10,
+    texture = Texture2D.WhiteTexture, maxParticles = 90, isLooop = false, defaultDuration = 0.15,
+    emitterXVariance = 40, emitterYVariance = 10,
     lifespan = 1.8, lifespanVariance = 0.4,
-    startSize = 30, startSizeVariance = 12, endSize = 18, endSizeVariance = 8,
-    emitAngle = math.pi / 2, emitAngleVariance = 0.9, speed = 900, speedVariance = 300,
+    startSize = 18, startSizeVariance = 6, endSize = 14, endSizeVariance = 6,
+    emitAngle = math.pi / 2, emitAngleVariance = 0.8, speed = 1200, speedVariance = 300,
     gravityX = 0, gravityY = -1400,
-    startColor = Color.New(0.65, 0.6, 0.6, 1), startColorVariance = Color.New(0.35, 0.4, 0.4, 0),
-    endColor = Color.New(0.65, 0.6, 0.6, 1), endColorVariance = Color.New(0.35, 0.4, 0.4, 0),
-    enableLifeColor = true, lifeColors = Effects.Fade({ { 1, 0 }, { 1, 0.7 }, { 0, 1 } }),
+    startRotationVariance = math.pi, endRotation = 0, endRotationVariance = 6 * math.pi,
+    startColor = Color.New(0.7, 0.65, 0.65, 1), startColorVariance = Color.New(0.3, 0.35, 0.35, 0),
+    endColor = Color.New(0.7, 0.65, 0.65, 1), endColorVariance = Color.New(0.3, 0.35, 0.35, 0),
+    enableLifeColor = true, lifeColors = Effects.Fade({ { 1, 0 }, { 1, 0.75 }, { 0, 1 } }),
   })
   local p = Effects.UIParticles("Confetti", parent, anchor, pos, config, nil)
   p.playOnAwake = false
