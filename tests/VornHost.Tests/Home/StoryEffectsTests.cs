@@ -18,6 +18,8 @@ public sealed class StoryEffectsTests(HomeScreenTests.Content demo) : IClassFixt
     public void PondMirrorTurningWindowAndConfetti()
     {
         using var home = new HomeEnv(demo.Demo, null, storyInstalled: true);
+        // The ending was unlocked by a rewarded video before.
+        SQLiteExtension.SQLite.Instance.SetValue("unlocks", "story.ending", "yes");
         home.Click(Card + "Play");
         Assert.True(home.RunUntil(() => home.Find("StoryCanvas/Frame/Picture/Stage") != null), "no stage: " + home.Errors);
         UIMask frameMask = home.Find("StoryCanvas/Frame/PictureMask")!.GetComponent<UIMask>()!;
