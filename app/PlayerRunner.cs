@@ -1,4 +1,5 @@
 using System.Globalization;
+using LuaFramework;
 using Vorn.DesktopSdk;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Backends;
@@ -60,6 +61,7 @@ internal static class PlayerRunner
             PlayerSettings settings = PlayerSettings.Load(AppContext.BaseDirectory);
             MainAppLaunchPageManager.ChineseTitle = settings.ChineseTitle;
             ContentTrust.DeploymentKeys = settings.ContentKeys ?? [];
+            LuaManager.ScriptTimeLimitSeconds = settings.ScriptTimeLimitSeconds;
             if (o.ContentServer != null)
             {
                 ContentServerSettings.OverrideAll(o.ContentServer);

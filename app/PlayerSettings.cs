@@ -5,7 +5,8 @@ namespace Vorn.App;
 
 /// <summary>
 /// Deployment settings of the player, read from "player.json" beside the executable:
-/// <c>{ "chineseTitle": "故事星球", "contentKeys": ["BASE64"] }</c>. A missing file gives the defaults.
+/// <c>{ "chineseTitle": "故事星球", "contentKeys": ["BASE64"], "scriptTimeLimitSeconds": 5 }</c>. A missing
+/// file gives the defaults.
 /// </summary>
 internal sealed class PlayerSettings
 {
@@ -16,6 +17,9 @@ internal sealed class PlayerSettings
 
     /// <summary>Ed25519 public keys (base64) whose signed content the player accepts, besides those in the packaged config.json.</summary>
     public string[] ContentKeys { get; set; } = [];
+
+    /// <summary>Seconds of processor time one call into scripts may take before it is stopped; 0 for no limit.</summary>
+    public double ScriptTimeLimitSeconds { get; set; } = 5;
 
     public static PlayerSettings Load(string folder)
     {
