@@ -122,7 +122,7 @@ public sealed partial class AssetBundle : Asset
     {
         var request = new AssetBundleCreateRequest();
         Player? player = Player.Current;
-        Task.Run(() =>
+        void Parse()
         {
             BundleEntry[]? entries = TryParse(data, name, out string? error);
             void Finish()
@@ -145,7 +145,15 @@ public sealed partial class AssetBundle : Asset
             {
                 Finish();
             }
-        });
+        }
+        if (player != null)
+        {
+            player.RunInBackground(Parse);
+        }
+        else
+        {
+            Task.Run(Parse);
+        }
         return request;
     }
 
@@ -385,6 +393,8 @@ public sealed partial class AssetBundle : Asset
             return null;
         }
         asset.Name = e.Name;
+        // The bundle releases what it made (Unload(true)), not the scene it was made in.
+        asset.Tracker?.SetOwner(asset, this);
         _made[e] = asset;
         _madeOrder.Add(asset);
         return asset;

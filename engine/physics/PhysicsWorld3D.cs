@@ -287,9 +287,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
                     Place(body, rb.Transform, rb.Name);
                     continue;
                 }
-                Transform t = rb.Transform;
-                t.Position = new Vector3(p.X, p.Y, p.Z);
-                t.Rotation = ToQuaternion(q);
+                rb.Transform.SetPositionAndRotation(new Vector3(p.X, p.Y, p.Z), ToQuaternion(q));
             }
         }
         finally
@@ -373,6 +371,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         {
             body = rb.Body!;
             c.Body = rb;
+            rb.Colliders.Add(c);
         }
         else
         {
@@ -421,6 +420,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             _owners.Remove(s);
         }
         c.Shapes.Clear();
+        c.Body?.Colliders.Remove(c);
     }
 
     private void Follow(Collider c)
@@ -438,7 +438,13 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
     }
 
     /// <summary>The collider that owns a shape, or null.</summary>
-    internal Collider? OwnerOf(RigidBodyShape shape) => _owners.GetValueOrDefault(shape);
+    internal Collider? OwnerOf(RigidBodyShape shape) => shape.RigidBody?.Tag switch
+    {
+        // Most bodies carry one collider: the body's tag names it without a look-up.
+        Collider own => own,
+        Rigidbody { Colliders.Count: 1 } rb => rb.Colliders[0],
+        _ => _owners.GetValueOrDefault(shape),
+    };
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -546,46 +552,31 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         DeliverCollision(pair, pair.ForB, pair.B, pair.A, phase);
     }
 
+    private static readonly Action<ITriggerHandler, Collider>[] s_trigger =
+    [
+        static (h, other) => h.OnTriggerEnter(other),
+        static (h, other) => h.OnTriggerStay(other),
+        static (h, other) => h.OnTriggerExit(other),
+    ];
+
+    private static readonly Action<ICollisionHandler, Collision>[] s_collision =
+    [
+        static (h, c) => h.OnCollisionEnter(c),
+        static (h, c) => h.OnCollisionStay(c),
+        static (h, c) => h.OnCollisionExit(c),
+    ];
+
+    /// <summary>The collider's object hears it, and its body's object when that is another.</summary>
     private static void DeliverTrigger(Collider self, Collider other, Phase phase)
     {
         if (!self.IsAlive)
         {
             return;
         }
-        DeliverTriggerTo(self.SceneObject, other, phase);
+        HandlerCalls.Notify(self.SceneObject, other, s_trigger[(int)phase]);
         if (self.Body is { IsAlive: true } rb && rb.SceneObject != self.SceneObject)
         {
-            DeliverTriggerTo(rb.SceneObject, other, phase);
-        }
-    }
-
-    private static void DeliverTriggerTo(SceneObject obj, Collider other, Phase phase)
-    {
-        IReadOnlyList<Component> components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is ITriggerHandler h && components[i] is Behaviour { IsActiveAndEnabled: true })
-            {
-                try
-                {
-                    switch (phase)
-                    {
-                        case Phase.Enter:
-                            h.OnTriggerEnter(other);
-                            break;
-                        case Phase.Stay:
-                            h.OnTriggerStay(other);
-                            break;
-                        default:
-                            h.OnTriggerExit(other);
-                            break;
-                    }
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex);
-                }
-            }
+            HandlerCalls.Notify(rb.SceneObject, other, s_trigger[(int)phase]);
         }
     }
 
@@ -596,8 +587,8 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             return;
         }
         SceneObject obj = self.SceneObject;
-        bool onBody = self.Body is { IsAlive: true } rb && rb.SceneObject != obj;
-        if (!HasCollisionHandler(obj) && !(onBody && HasCollisionHandler(self.Body!.SceneObject)))
+        SceneObject? bodyObject = self.Body is { IsAlive: true } rb && rb.SceneObject != obj ? rb.SceneObject : null;
+        if (!HandlerCalls.Any<ICollisionHandler>(obj) && (bodyObject == null || !HandlerCalls.Any<ICollisionHandler>(bodyObject)))
         {
             return;
         }
@@ -606,53 +597,10 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         {
             Fill(pair, record, self, other, phase != Phase.Exit);
         }
-        DeliverCollisionTo(obj, record, phase);
-        if (onBody)
+        HandlerCalls.Notify(obj, record, s_collision[(int)phase]);
+        if (bodyObject != null)
         {
-            DeliverCollisionTo(self.Body!.SceneObject, record, phase);
-        }
-    }
-
-    private static bool HasCollisionHandler(SceneObject obj)
-    {
-        IReadOnlyList<Component> components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is ICollisionHandler && components[i] is Behaviour { IsActiveAndEnabled: true })
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    private static void DeliverCollisionTo(SceneObject obj, Collision record, Phase phase)
-    {
-        IReadOnlyList<Component> components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is ICollisionHandler h && components[i] is Behaviour { IsActiveAndEnabled: true })
-            {
-                try
-                {
-                    switch (phase)
-                    {
-                        case Phase.Enter:
-                            h.OnCollisionEnter(record);
-                            break;
-                        case Phase.Stay:
-                            h.OnCollisionStay(record);
-                            break;
-                        default:
-                            h.OnCollisionExit(record);
-                            break;
-                    }
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex);
-                }
-            }
+            HandlerCalls.Notify(bodyObject, record, s_collision[(int)phase]);
         }
     }
 
@@ -694,8 +642,10 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         impulse += c.Impulse;
     }
 
+    // The engine keys a pair's arbiter by the lower shape id first.
     private bool Manifold(RigidBodyShape a, RigidBodyShape b, out Arbiter? arbiter) =>
-        _world.GetArbiter(a.ShapeId, b.ShapeId, out arbiter) || _world.GetArbiter(b.ShapeId, a.ShapeId, out arbiter);
+        a.ShapeId < b.ShapeId ? _world.GetArbiter(a.ShapeId, b.ShapeId, out arbiter) || _world.GetArbiter(b.ShapeId, a.ShapeId, out arbiter)
+            : _world.GetArbiter(b.ShapeId, a.ShapeId, out arbiter) || _world.GetArbiter(a.ShapeId, b.ShapeId, out arbiter);
 
     // ---- joints ----
 
@@ -788,21 +738,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
                 continue;
             }
             j.Reported = true;
-            IReadOnlyList<Component> components = j.SceneObject.Components;
-            for (int i = 0; i < components.Count; i++)
-            {
-                if (components[i] is IJointBreakHandler h && components[i] is Behaviour { IsActiveAndEnabled: true })
-                {
-                    try
-                    {
-                        h.OnJointBreak(force);
-                    }
-                    catch (Exception ex)
-                    {
-                        Log.Exception(ex);
-                    }
-                }
-            }
+            HandlerCalls.Notify<IJointBreakHandler, float>(j.SceneObject, force, static (h, f) => h.OnJointBreak(f));
             EngineObject.Destroy(j);
         }
         _broken.Clear();

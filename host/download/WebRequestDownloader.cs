@@ -6,7 +6,8 @@ namespace VornHost.Download;
 /// <summary>
 /// Streams one URL into an open file through a <see cref="CustomDownLoadHandler"/> with a 1 MiB
 /// receive buffer. The transfer starts at construction; it fails on a connection error (refused,
-/// time-out, abort, dropped) or when the file cannot be written. An error status with a body is not a
+/// time-out, stall, a body slower than the least speed, abort, dropped), when the body passes its
+/// limit or when the file cannot be written. An error status with a body is not a
 /// failure: the body is in the file.
 /// </summary>
 public class WebRequestDownloader : BaseDownloader
@@ -20,12 +21,18 @@ public class WebRequestDownloader : BaseDownloader
 
     /// <summary>Starts fetching <paramref name="url"/> into <paramref name="fs"/>, expecting <paramref name="total"/> bytes (0 unknown).</summary>
     public WebRequestDownloader(int total, string url, FileStream fs, Action<float>? OnProgress)
+        : this(total, url, fs, OnProgress, 0)
+    {
+    }
+
+    /// <summary>As the other constructor, failing the transfer once the body passes <paramref name="maxBodyBytes"/> (0: no limit).</summary>
+    public WebRequestDownloader(int total, string url, FileStream fs, Action<float>? OnProgress, long maxBodyBytes)
     {
         _isLoading = true;
         try
         {
             _request = new WebRequest(url, "GET");
-            _handler = new CustomDownLoadHandler(fs, new byte[BufferSize], total) { onProgressAction = OnProgress };
+            _handler = new CustomDownLoadHandler(fs, new byte[BufferSize], total) { onProgressAction = OnProgress, MaxBodyBytes = maxBodyBytes };
             _request.DownloadHandler = _handler;
             _request.DisposeDownloadHandlerOnDispose = true;
             _request.SetRequestHeader("Accept-Encoding", "");
@@ -62,23 +69,11 @@ public class WebRequestDownloader : BaseDownloader
         }
     }
 
-    /// <summary>Disposes the request (aborting it while it runs) and the handler; exceptions are ignored.</summary>
+    /// <summary>Disposes the request (aborting it while it runs) and the handler. Safe twice.</summary>
     public override void Dispose()
     {
-        try
-        {
-            _request?.Dispose();
-        }
-        catch (Exception)
-        {
-        }
-        try
-        {
-            _handler?.Dispose();
-        }
-        catch (Exception)
-        {
-        }
+        _request?.Dispose();
+        _handler?.Dispose();
         _request = null;
         _handler = null;
         base.Dispose();

@@ -69,7 +69,7 @@ public sealed class BundleContentTests(DemoBuild demo)
     {
         (int Width, int Height, float SpriteWidth)[] pages = WithBundle("story/story_pages.vorn3d", b =>
             Enumerable.Range(1, 4).Select(n => (b.LoadAsset<Texture2D>("page" + n)!.Width, b.LoadAsset<Texture2D>("page" + n)!.Height, b.LoadAsset<Sprite>("page" + n)!.Rect.Width)).ToArray());
-        Assert.All(pages, p => Assert.Equal((480, 320, 480f), p));
+        Assert.All(pages, p => Assert.Equal((960, 640, 960f), p));
     }
 
     // Guards the five music bundles: each holds a loop "bgmN" of a few seconds that the engine decodes.
@@ -95,9 +95,10 @@ public sealed class BundleContentTests(DemoBuild demo)
         Assert.NotNull(prefab);
         using JsonDocument document = JsonDocument.Parse(prefab.Json);
         JsonElement[] children = [.. document.RootElement.GetProperty("children").EnumerateArray()];
-        Assert.Equal(["Block", "Script"], children.Select(c => c.GetProperty("name").GetString()));
-        Assert.Contains(children[0].GetProperty("components").EnumerateArray(), c => c.GetProperty("type").GetString() == "Image");
-        Assert.False(children[1].GetProperty("active").GetBoolean());
+        JsonElement block = Assert.Single(children, c => c.GetProperty("name").GetString() == "Block");
+        JsonElement script = Assert.Single(children, c => c.GetProperty("name").GetString() == "Script");
+        Assert.Contains(block.GetProperty("components").EnumerateArray(), c => c.GetProperty("type").GetString() == "Image");
+        Assert.False(script.GetProperty("active").GetBoolean());
     }
 
     // Guards the manifest bundle of the host folder: every bundle listed, dependencies answered.

@@ -92,16 +92,29 @@ public class LaunchJourneyTests(DemoServer demo)
         return p.ExitCode;
     }
 
-    // Guards the launch with the server down: the network check fails, "No network" is logged and the page is revealed.
+    // Guards the launch with the server down: the network check fails, "No network" is logged, the page is revealed, and the home screen says it is offline in a line under its header.
     [Fact]
     public void NoNetworkStillRevealsThePage()
     {
+        Assert.True(PlayerProcess.HasDisplay, "the end-to-end tests run under a virtual screen (xvfb-run)");
         using var run = new Run();
-        var (code, stdout, err) = Start(run, 20, "http://127.0.0.1:1/");
+        string shot = Path.Combine(run.Dir, "offline.png");
+        var (code, stdout, err) = Start(run, 20, "http://127.0.0.1:1/", "--screenshot", shot);
         Assert.True(code == 0, err);
         Assert.Contains(run.LogLines, l => l.EndsWith("No network,MainAppLauch 更新完成", StringComparison.Ordinal));
         Assert.Contains(run.LogLines, l => Message(l).StartsWith("^^^DelayShow3:", StringComparison.Ordinal));
         Assert.Contains("mainapp: scene 1 loaded", stdout);
+        Assert.Contains(run.LogLines, l => Message(l) == "HomeNet: offline");
+        Image img = Raylib.LoadImage(shot);
+        try
+        {
+            // The line sits under the header, a little higher when the banner squeezes the screen.
+            Assert.True(CountWhite(img, 60, 244, 660, 258) > 1000, "no offline line under the header");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
 
     [Theory]
@@ -152,6 +165,23 @@ public class LaunchJourneyTests(DemoServer demo)
         {
             Assert.True(Distinct(homeImg) > 100);
             Assert.True(CountWhite(homeImg, 40, 270, 680, 510) > 1000, "a catalogue card");
+            // The banner (150 of 1280 pixels) squeezes the home screen towards its top edge.
+            float squeeze = IsNear(Raylib.GetImageColor(homeImg, 360, 1275), 250, 200, 40) ? 1130f / 1280 : 1;
+            // The pre-installed story is at version 1 and the catalogue at 2: its card offers Update.
+            Color update = Raylib.GetImageColor(homeImg, 310, (int)(454 * squeeze));
+            Assert.True(update.B > 150 && update.R < 80, $"the Update button {update.R},{update.G},{update.B}");
+            // The hills' edges against the sky: no pixel darker than both colours it sits between
+            // (pictures drawn over transparent black and scaled with smoothing showed a grey seam),
+            // between the rainbow's foot and the more-games button.
+            for (int x = 230; x < 530; x += 5)
+            {
+                for (int y = (int)(1050 * squeeze); y < (int)(1275 * squeeze); y++)
+                {
+                    float above = Luma(Raylib.GetImageColor(homeImg, x, y - 3)), below = Luma(Raylib.GetImageColor(homeImg, x, y + 3));
+                    Color c = Raylib.GetImageColor(homeImg, x, y);
+                    Assert.True(Luma(c) >= Math.Min(above, below) - 6, $"a dark seam at {x},{y}: {c.R},{c.G},{c.B}");
+                }
+            }
         }
         finally
         {
@@ -159,28 +189,31 @@ public class LaunchJourneyTests(DemoServer demo)
         }
     }
 
-    // Guards the journey a child makes with the mouse (a scripted input file): delete the pre-installed story, download it again from the server, and open it.
+    // Guards the journey a child makes with the mouse (a scripted input file): update the pre-installed story to the catalogue's version, delete it, download it again from the server, and open it.
     [Fact]
     public void SubAppDownloadedAndOpenedThroughTheHomeScreen()
     {
         Assert.True(PlayerProcess.HasDisplay, "the end-to-end tests run under a virtual screen (xvfb-run)");
         using var run = new Run();
         string input = Path.Combine(run.Dir, "input.txt");
-        // The story's card: Delete (tapped twice to confirm), then Download and Play share the right-hand button.
+        // The pre-installed story (version 1) offers Update, the catalogue being at 2; once updated the
+        // same button is Delete (tapped twice to confirm), then Download and Play share the right-hand button.
+        // The banner (150 of 1280 pixels) squeezes the home screen towards its top edge: y 454 shows at 401.
         File.WriteAllText(input, """
             origin top-left
-            18.0 click 374 454
-            18.6 click 374 454
-            19.6 click 557 454
-            27.0 click 557 454
-            29.0 click 557 454
-            31.0 click 557 454
+            18.0 click 374 401
+            24.0 click 374 401
+            24.6 click 374 401
+            25.6 click 557 401
+            33.0 click 557 401
+            35.0 click 557 401
+            37.0 click 557 401
             """);
         string shot = Path.Combine(run.Dir, "story.png");
-        var (code, _, err) = Start(run, 34, demo.Url, "--input", input, "--screenshot", shot);
+        var (code, _, err) = Start(run, 40, demo.Url, "--input", input, "--screenshot", shot);
         Assert.True(code == 0, err);
-        List<string> steps = Steps(run, "HomeMain: deleting story", "HomeMain: downloading story", "HomeMain: opening story");
-        Assert.Equal(["HomeMain: deleting story", "HomeMain: downloading story", "HomeMain: opening story"], steps.Distinct());
+        List<string> steps = Steps(run, "HomeMain: updating story", "HomeMain: story ready", "HomeMain: deleting story", "HomeMain: downloading story", "HomeMain: opening story");
+        Assert.Equal(["HomeMain: updating story to version 2", "HomeMain: story ready", "HomeMain: deleting story", "HomeMain: downloading story", "HomeMain: opening story"], steps.Distinct());
         Assert.Equal(0, Verify(run.Data, "story"));
         Image img = Raylib.LoadImage(shot);
         try
@@ -194,6 +227,90 @@ public class LaunchJourneyTests(DemoServer demo)
             Raylib.UnloadImage(img);
         }
     }
+
+    private static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    // Guards the journey through the platform services with the mouse: the home screen squeezed above
+    // the banner; Play opens the story through the loading page; the locked ending is unlocked by
+    // watching a rewarded video to its end; Home goes back through the loading page, where the module
+    // change shows an interstitial closed by its button; each screen is seen in a screenshot.
+    [Fact]
+    public void RewardedUnlockAndLoadingPageBetweenHomeAndStory()
+    {
+        Assert.True(PlayerProcess.HasDisplay, "the end-to-end tests run under a virtual screen (xvfb-run)");
+        using var run = new Run();
+        Directory.CreateDirectory(run.Data);
+        // The device reports a network whatever this machine has, so the ads do not depend on it.
+        File.WriteAllText(Path.Combine(run.Data, "desktop-sdk.json"), """{ "network": "wifi" }""");
+        string banner = Path.Combine(run.Dir, "banner.png");
+        var (code, _, err) = Start(run, 14, demo.Url, "--screenshot", banner);
+        Assert.True(code == 0, err);
+        WithImage(banner, img =>
+        {
+            // The banner's strip fills the bottom 150 rows; the home screen's hills end just above it.
+            Assert.True(IsNear(Raylib.GetImageColor(img, 360, 1275), 250, 200, 40), "the banner");
+            Assert.True(IsNear(Raylib.GetImageColor(img, 100, 1135), 250, 200, 40), "the banner's top rows");
+            Assert.False(IsNear(Raylib.GetImageColor(img, 100, 1120), 250, 200, 40), "the home screen ends above the banner");
+        });
+
+        // The content is installed now: the second start reaches the home screen without unpacking.
+        File.Delete(run.LogFile);
+        string input = Path.Combine(run.Dir, "input.txt");
+        File.WriteAllText(input, """
+            origin top-left
+            13.0 click 557 401
+            16.5 click 570 1140
+            17.3 click 570 1140
+            18.1 click 570 1140
+            19.0 click 360 995
+            25.5 click 635 68
+            26.5 click 103 100
+            31.5 click 650 70
+            """);
+        string loading = Path.Combine(run.Dir, "loading.png"), rewarded = Path.Combine(run.Dir, "rewarded.png");
+        string interstitial = Path.Combine(run.Dir, "interstitial.png"), home = Path.Combine(run.Dir, "home.png");
+        var (code2, _, err2) = Start(run, 33.5, demo.Url, "--input", input, "--screenshot-at", "13.8:" + loading,
+            "--screenshot-at", "21:" + rewarded, "--screenshot-at", "29.5:" + interstitial, "--screenshot", home);
+        Assert.True(code2 == 0, err2);
+        List<string> steps = Steps(run, "HomeMain: opening", "LoadingPage:", "RewardUnlock:", "PluginManager>>OnAdsCollapsed:", "HomeMain: home screen shown");
+        Assert.Equal([
+            "HomeMain: home screen shown with 1 items",
+            "HomeMain: opening story",
+            "LoadingPage: leaving for story",
+            "PluginManager>>OnAdsCollapsed: {\"ad_type\":2720,\"error_msg\":\"\",\"ad_id\":\"desktop-2720\"}",
+            "LoadingPage: opening story",
+            "RewardUnlock: story.ending unlocked by desktop_reward",
+            "PluginManager>>OnAdsCollapsed: {\"ad_type\":2724,\"error_msg\":\"\",\"ad_id\":\"desktop-2724\"}",
+            "LoadingPage: leaving for home",
+            "HomeMain: home screen shown with 1 items",
+            "PluginManager>>OnAdsCollapsed: {\"ad_type\":2722,\"error_msg\":\"\",\"ad_id\":\"desktop-2722\"}",
+        ], steps);
+        WithImage(loading, img => Assert.True(IsNear(Raylib.GetImageColor(img, 20, 20), 0x5B, 0x4A, 0x9E), "the loading page"));
+        WithImage(rewarded, img => Assert.True(IsNear(Raylib.GetImageColor(img, 20, 600), 20, 120, 90), "the rewarded video"));
+        WithImage(interstitial, img => Assert.True(IsNear(Raylib.GetImageColor(img, 20, 600), 30, 90, 200), "the interstitial"));
+        WithImage(home, img =>
+        {
+            Assert.True(IsNear(Raylib.GetImageColor(img, 360, 1275), 250, 200, 40), "the banner is back");
+            Assert.True(CountWhite(img, 40, 240, 680, 450) > 1000, "a catalogue card");
+        });
+        Assert.DoesNotContain(run.LogLines, l => l.Contains("[exception]", StringComparison.Ordinal));
+    }
+
+    private static void WithImage(string path, Action<Image> check)
+    {
+        Assert.True(File.Exists(path), "no screenshot " + path);
+        Image img = Raylib.LoadImage(path);
+        try
+        {
+            check(img);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    private static bool IsNear(Color c, int r, int g, int b) => Math.Abs(c.R - r) < 24 && Math.Abs(c.G - g) < 24 && Math.Abs(c.B - b) < 24;
 
     private static int CountWhite(Image img, int x0, int y0, int x1, int y1)
     {

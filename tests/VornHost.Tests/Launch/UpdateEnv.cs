@@ -4,6 +4,7 @@ using Vorn.Content.Serving;
 using Vorn.DesktopSdk;
 using Vorn.Engine.Core;
 using Vorn.Engine.Interop;
+using Vorn.Engine.Web;
 using VornHost.Launch;
 
 namespace VornHost.Tests.Launch;
@@ -17,7 +18,7 @@ internal sealed class UpdateEnv : IDisposable
 {
     private readonly IDisposable _scope;
 
-    public UpdateEnv(DemoContent demo, string? serverUrl, DesktopSdkSettings? settings = null, string? packaged = null, string? dataFolder = null)
+    public UpdateEnv(DemoContent demo, string? serverUrl, DesktopSdkSettings? settings = null, string? packaged = null, string? dataFolder = null, WebSettings? web = null)
     {
         Root = Directory.CreateTempSubdirectory("vorn-update-").FullName;
         DataFolder = dataFolder ?? Path.Combine(Root, "data");
@@ -32,6 +33,7 @@ internal sealed class UpdateEnv : IDisposable
         Player = new Player(new PlayerOptions
         {
             Clock = new SimulatedClock(0.02),
+            Web = web ?? new WebSettings(),
             App = new ApplicationInfo
             {
                 Platform = AppPlatform.Android,
@@ -129,12 +131,16 @@ internal sealed class TestServer : IAsyncDisposable
 
     public string Url => _server.BaseUrl.EndsWith('/') ? _server.BaseUrl : _server.BaseUrl + "/";
 
-    public static async Task<TestServer> StartAsync(string root, FaultOptions? faults = null)
+    /// <summary>Starts a server on a free port, or on <paramref name="port"/> (to come back where one stopped).</summary>
+    public static async Task<TestServer> StartAsync(string root, FaultOptions? faults = null, int port = 0)
     {
         var log = new StringWriter();
-        ContentServer server = await ContentServer.StartAsync(new ServerOptions { Root = root, Port = 0, Faults = faults ?? new FaultOptions(), Log = log });
+        ContentServer server = await ContentServer.StartAsync(new ServerOptions { Root = root, Port = port, Faults = faults ?? new FaultOptions(), Log = log });
         return new TestServer(server, log);
     }
+
+    /// <summary>The port the server listens on.</summary>
+    public int Port => new Uri(Url).Port;
 
     public ValueTask DisposeAsync() => _server.DisposeAsync();
 }
