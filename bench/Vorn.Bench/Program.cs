@@ -11,6 +11,7 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["update"] = Vorn.Bench.Update.UpdateBench.Run,
     ["signature"] = Vorn.Bench.Signing.SignatureBench.Run,
     ["physics"] = Vorn.Bench.Physics.PhysicsBench.Run,
+    ["drag"] = Vorn.Bench.Input.DragBench.Run,
     ["startup"] = a => Vorn.Bench.Startup.StartupBench.RunAsync(a).GetAwaiter().GetResult(),
 };
 

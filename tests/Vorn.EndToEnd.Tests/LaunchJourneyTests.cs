@@ -172,10 +172,10 @@ public partial class LaunchJourneyTests(DemoServer demo)
             Assert.True(update.B > 150 && update.R < 80, $"the Update button {update.R},{update.G},{update.B}");
             // The hills' edges against the sky: no pixel darker than both colours it sits between
             // (pictures drawn over transparent black and scaled with smoothing showed a grey seam),
-            // between the rainbow's foot and the more-games button.
+            // between the rainbow's foot and the more-games button, below the list's last item.
             for (int x = 230; x < 530; x += 5)
             {
-                for (int y = (int)(1050 * squeeze); y < (int)(1275 * squeeze); y++)
+                for (int y = (int)(1120 * squeeze); y < (int)(1275 * squeeze); y++)
                 {
                     float above = Luma(Raylib.GetImageColor(homeImg, x, y - 3)), below = Luma(Raylib.GetImageColor(homeImg, x, y + 3));
                     Color c = Raylib.GetImageColor(homeImg, x, y);

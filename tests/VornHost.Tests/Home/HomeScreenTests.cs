@@ -308,7 +308,9 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
     [Fact]
     public void TappedStarHopsAndLandsAgain()
     {
-        using var home = new HomeEnv(demo.Demo, null, storyInstalled: true);
+        // One item, so that the card sits clear of the mascot on the hill.
+        string catalogue = JsonSerializer.Serialize(new { apps = new object[] { new { name = "story", version = 1, title = "The Little Lantern", kind = "story" } } });
+        using var home = new HomeEnv(demo.Demo, null, storyInstalled: true, catalogue);
         const string star = "HomeCanvas/List/More/Star";
         home.Player.RunSeconds(1);
         // The star turns, so its height is read from its layout position rather than its corners.
