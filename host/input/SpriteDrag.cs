@@ -292,7 +292,7 @@ public sealed class SpriteDrag : Behaviour
 
     private void Press()
     {
-        if (m_isDown || InputUtil.isOnUI || (dragCheckUGUI && InputUtil.IsPointerOverGameObject()) || Cam is not Camera cam || Player.Current is not Player player)
+        if (m_isDown || InputUtil.isOnUI || Cam is not Camera cam || Player.Current is not Player player)
         {
             return;
         }
@@ -313,7 +313,8 @@ public sealed class SpriteDrag : Behaviour
             }
         }
         _pressHits.Clear();
-        if (counts)
+        // The UI test last: every sprite polls the press, and only the one under it needs the UI raycast.
+        if (counts && !(dragCheckUGUI && InputUtil.IsPointerOverGameObject()))
         {
             m_isDown = true;
             m_downTime = Time.RealtimeSinceStartup;
