@@ -244,7 +244,9 @@ public partial class AppUpdateAndDownloader
             path = string.Join('/', parts);
         }
         _currentSonApp = app;
-        StartTask(_DownLoad(path, localUrl, onProgress, onComplete, onFail, isZip, true));
+        StartTask(isZip || _trust.IsKeyless
+            ? _DownLoad(path, localUrl, onProgress, onComplete, onFail, isZip, true)
+            : DownloadListedFile(app, path, localUrl, onProgress, onComplete, onFail));
     }
 
     /// <summary>Stops every task of the controller and releases the file, request and download in flight. No callback is called.</summary>
