@@ -94,7 +94,7 @@ internal sealed unsafe class LuaDelegateTarget(LuaState state, LuaFunction funct
         Function.Push(l, state);
         if (Self is not null)
         {
-            state.PushAny(l, Self);
+            state.Marshal.PushAny(l, Self);
         }
 
         return true;
@@ -116,7 +116,7 @@ internal sealed unsafe class LuaDelegateTarget(LuaState state, LuaFunction funct
         {
             try
             {
-                result = state.ReadValue<TR>(l, -1);
+                result = state.Marshal.ReadValue<TR>(l, -1);
             }
             catch (Exception ex)
             {
@@ -141,7 +141,7 @@ internal sealed unsafe class LuaDelegateTarget(LuaState state, LuaFunction funct
     {
         if (Begin(1, out nint l, out int top))
         {
-            state.PushValue(l, a);
+            state.Marshal.PushValue(l, a);
             End(l, top, 1);
         }
     }
@@ -150,8 +150,8 @@ internal sealed unsafe class LuaDelegateTarget(LuaState state, LuaFunction funct
     {
         if (Begin(2, out nint l, out int top))
         {
-            state.PushValue(l, a);
-            state.PushValue(l, b);
+            state.Marshal.PushValue(l, a);
+            state.Marshal.PushValue(l, b);
             End(l, top, 2);
         }
     }
@@ -160,9 +160,9 @@ internal sealed unsafe class LuaDelegateTarget(LuaState state, LuaFunction funct
     {
         if (Begin(3, out nint l, out int top))
         {
-            state.PushValue(l, a);
-            state.PushValue(l, b);
-            state.PushValue(l, c);
+            state.Marshal.PushValue(l, a);
+            state.Marshal.PushValue(l, b);
+            state.Marshal.PushValue(l, c);
             End(l, top, 3);
         }
     }
@@ -171,10 +171,10 @@ internal sealed unsafe class LuaDelegateTarget(LuaState state, LuaFunction funct
     {
         if (Begin(4, out nint l, out int top))
         {
-            state.PushValue(l, a);
-            state.PushValue(l, b);
-            state.PushValue(l, c);
-            state.PushValue(l, d);
+            state.Marshal.PushValue(l, a);
+            state.Marshal.PushValue(l, b);
+            state.Marshal.PushValue(l, c);
+            state.Marshal.PushValue(l, d);
             End(l, top, 4);
         }
     }
@@ -188,7 +188,7 @@ internal sealed unsafe class LuaDelegateTarget(LuaState state, LuaFunction funct
             return default!;
         }
 
-        state.PushValue(l, a);
+        state.Marshal.PushValue(l, a);
         return EndF<TR>(l, top, 1);
     }
 
@@ -199,8 +199,8 @@ internal sealed unsafe class LuaDelegateTarget(LuaState state, LuaFunction funct
             return default!;
         }
 
-        state.PushValue(l, a);
-        state.PushValue(l, b);
+        state.Marshal.PushValue(l, a);
+        state.Marshal.PushValue(l, b);
         return EndF<TR>(l, top, 2);
     }
 
@@ -211,9 +211,9 @@ internal sealed unsafe class LuaDelegateTarget(LuaState state, LuaFunction funct
             return default!;
         }
 
-        state.PushValue(l, a);
-        state.PushValue(l, b);
-        state.PushValue(l, c);
+        state.Marshal.PushValue(l, a);
+        state.Marshal.PushValue(l, b);
+        state.Marshal.PushValue(l, c);
         return EndF<TR>(l, top, 3);
     }
 
@@ -224,10 +224,10 @@ internal sealed unsafe class LuaDelegateTarget(LuaState state, LuaFunction funct
             return default!;
         }
 
-        state.PushValue(l, a);
-        state.PushValue(l, b);
-        state.PushValue(l, c);
-        state.PushValue(l, d);
+        state.Marshal.PushValue(l, a);
+        state.Marshal.PushValue(l, b);
+        state.Marshal.PushValue(l, c);
+        state.Marshal.PushValue(l, d);
         return EndF<TR>(l, top, 4);
     }
 
@@ -241,7 +241,7 @@ internal sealed unsafe class LuaDelegateTarget(LuaState state, LuaFunction funct
 
         foreach (object? a in args)
         {
-            state.PushAny(l, a);
+            state.Marshal.PushAny(l, a);
         }
 
         if (returnType == typeof(void))
@@ -255,7 +255,7 @@ internal sealed unsafe class LuaDelegateTarget(LuaState state, LuaFunction funct
         {
             try
             {
-                r = state.ConvertTo(state.ToAny(l, -1), returnType);
+                r = state.Marshal.ConvertTo(state.Marshal.ToAny(l, -1), returnType);
             }
             catch (Exception ex)
             {

@@ -10,9 +10,9 @@ public sealed class LuaEvent
 {
     private readonly LuaState _state;
     private readonly object? _target;
-    private readonly LuaEventBinding _binding;
+    private readonly EventBinding _binding;
 
-    internal LuaEvent(LuaState state, object? target, LuaEventBinding binding)
+    internal LuaEvent(LuaState state, object? target, EventBinding binding)
     {
         _state = state;
         _target = target;
@@ -23,7 +23,9 @@ public sealed class LuaEvent
     public string Name => _binding.Event.Name;
 
     /// <summary>How many script handlers are attached to this event of this object.</summary>
-    public int Count => _state.Subscriptions(_target, _binding).Count();
+    public int Count => Subscriptions.Of(_target, _binding).Count;
+
+    private EventSubscriptions Subscriptions => _state.Classes.Subscriptions;
 
     /// <summary>Attaches a Lua function, called with <paramref name="self"/> first when given.</summary>
     public void Add(LuaFunction func, object? self = null)
@@ -31,19 +33,18 @@ public sealed class LuaEvent
         ArgumentNullException.ThrowIfNull(func);
         Delegate d = LuaDelegates.Create(_state, _binding.HandlerType, func, self);
         _binding.Add(_target, d);
-        _state.AddSubscription(new LuaEventSubscription(_target, _binding, func, self, d));
+        Subscriptions.Add(new EventSubscription(_target, _binding, func, self, d));
     }
 
     /// <summary>Detaches the handler added with the same function and self; false when there is none.</summary>
     public bool Remove(LuaFunction func, object? self = null)
     {
         ArgumentNullException.ThrowIfNull(func);
-        foreach (LuaEventSubscription sub in _state.Subscriptions(_target, _binding).ToList())
+        foreach (EventSubscription sub in Subscriptions.Of(_target, _binding))
         {
             if (sub.Function.RawEquals(func) && SameSelf(sub.Self, self))
             {
-                _binding.Remove(_target, sub.Handler);
-                _state.RemoveSubscription(sub);
+                Subscriptions.Remove(sub);
                 return true;
             }
         }
@@ -54,10 +55,9 @@ public sealed class LuaEvent
     /// <summary>Detaches every handler scripts added to this event of this object.</summary>
     public void Clear()
     {
-        foreach (LuaEventSubscription sub in _state.Subscriptions(_target, _binding).ToList())
+        foreach (EventSubscription sub in Subscriptions.Of(_target, _binding))
         {
-            _binding.Remove(_target, sub.Handler);
-            _state.RemoveSubscription(sub);
+            Subscriptions.Remove(sub);
         }
     }
 

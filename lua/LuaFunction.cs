@@ -24,7 +24,7 @@ public sealed unsafe class LuaFunction : LuaReference
         Push(l, s);
         for (int i = 0; i < n; i++)
         {
-            s.PushAny(l, args![i]);
+            s.Marshal.PushAny(l, args![i]);
         }
 
         return s.CallAndCollect(l, top, n);
@@ -53,7 +53,7 @@ public sealed unsafe class LuaFunction : LuaReference
         s.Api.lua_checkstack(l, 4);
         s.PushHandler(l);
         Push(l, s);
-        s.PushValue(l, a);
+        s.Marshal.PushValue(l, a);
         return Finish(s, l, top, 1);
     }
 
@@ -67,8 +67,8 @@ public sealed unsafe class LuaFunction : LuaReference
         s.Api.lua_checkstack(l, 5);
         s.PushHandler(l);
         Push(l, s);
-        s.PushValue(l, a);
-        s.PushValue(l, b);
+        s.Marshal.PushValue(l, a);
+        s.Marshal.PushValue(l, b);
         return Finish(s, l, top, 2);
     }
 

@@ -1,11 +1,18 @@
 // The Lua binding layer: a Lua 5.1 state over LuaJIT or PUC Lua, with protected calls from the host,
 // host objects and classes exposed to scripts, value marshalling, delegates and a script loader.
 // Depends on the engine layer only for engine object liveness, value types and the frame loop.
-using System.Collections.Concurrent;
+// The state runs chunks and calls; its parts each do one job: the marshaller converts values, the
+// host object table keeps userdata identity, the class registry exposes host types, the fast-call
+// generator puts LuaJIT's FFI path in front of members, and the script tasks run coroutines.
 using System.Runtime.InteropServices;
 using System.Text;
 using Vorn.Lua.Binding;
+using Vorn.Lua.Bootstrap;
+using Vorn.Lua.FastPath;
+using Vorn.Lua.Marshalling;
 using Vorn.Lua.Native;
+using Vorn.Lua.Objects;
+using Vorn.Lua.Tasks;
 
 namespace Vorn.Lua;
 
@@ -13,20 +20,19 @@ namespace Vorn.Lua;
 /// One Lua state. Every call from the host into Lua is protected: a script error is reported as a
 /// script error (with traceback) and never crashes the host. Not thread-safe: use it on one thread.
 /// </summary>
-public sealed unsafe partial class LuaState : IDisposable
+public sealed unsafe class LuaState : IDisposable
 {
-    private static readonly ConcurrentDictionary<nint, LuaState> s_byMainThread = new();
+    /// <summary>The binding layer's own modules, loaded by <see cref="Start"/> after the value classes.</summary>
+    internal static readonly string[] HelperModules = ["misc.Events", "misc.Tasks"];
 
     internal readonly LuaApi Api;
-    internal readonly int Magic;
     private GCHandle _self;
-    private readonly ConcurrentQueue<int> _pendingUnrefs = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<int> _pendingUnrefs = new();
     private readonly List<GCHandle> _boundHandles = [];
     private int _helpersRef;
     private int _handlerRef;
     private int _getRef;
     private int _setRef;
-    private int _callbackMetaRef;
     private int _activeCalls;
     private bool _closeRequested;
 
@@ -41,7 +47,6 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         Runtime = runtime;
         Api = runtime.Api;
-        Magic = Random.Shared.Next(1, int.MaxValue);
         MainL = Api.luaL_newstate();
         if (MainL == 0)
         {
@@ -50,14 +55,18 @@ public sealed unsafe partial class LuaState : IDisposable
 
         CurrentL = MainL;
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
-        s_byMainThread[MainL] = this;
         Api.lua_atpanic(MainL, Callbacks.Panic(runtime.Slot));
         Api.luaL_openlibs(MainL);
-        InitObjects();
-        InitHelpers();
-        InitLoader();
-        InitTasks();
-        InitFast();
+        Marshal = new LuaMarshaller(this);
+        Objects = new HostObjectTable(this);
+        Classes = new ClassRegistry(this);
+        Fast = new FastCallGenerator(this);
+        Tasks = new ScriptTasks(this);
+        RunBootstrap();
+        InstallSearcher();
+        ReflectionFunctions.Install(this);
+        Tasks.Install();
+        Fast.Install();
     }
 
     /// <summary>Raised for every script error reported by this state (message with traceback).</summary>
@@ -72,12 +81,51 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Whether <see cref="Start"/> has run.</summary>
     public bool IsStarted { get; private set; }
 
+    /// <summary>Whether this state calls host members through LuaJIT's FFI where their arguments allow.</summary>
+    public bool FastCallsAvailable => Fast.IsAvailable;
+
+    /// <summary>
+    /// How many host objects the state holds for scripts. Reading it sweeps the cache first, so an
+    /// object counts until a Lua collection cycle has found its userdata unreachable.
+    /// </summary>
+    public int HostObjectCount => Objects.Count;
+
+    /// <summary>
+    /// The behaviour that runs script tasks (<c>StartTask</c> in scripts). The per-frame looper sets
+    /// itself when none is set; a host may set its own object.
+    /// </summary>
+    public Vorn.Engine.Behaviour? TaskOwner
+    {
+        get => Tasks.Owner;
+        set => Tasks.Owner = value;
+    }
+
+    internal LuaMarshaller Marshal { get; }
+
+    internal HostObjectTable Objects { get; }
+
+    internal ClassRegistry Classes { get; }
+
+    internal FastCallGenerator Fast { get; }
+
+    internal ScriptTasks Tasks { get; }
+
     internal nint MainL { get; private set; }
 
     /// <summary>The Lua thread of the innermost call from Lua into the host, else the main thread.</summary>
     internal nint CurrentL;
 
     internal nint SelfHandle => GCHandle.ToIntPtr(_self);
+
+    /// <summary>Whether a call may go into Lua now (not disposed, not closing).</summary>
+    internal bool CanCall => !IsDisposed && MainL != 0;
+
+    /// <summary>Whether a host call from Lua through the fast path is running (no Lua call may happen now).</summary>
+    internal bool InFastCall => Fast.Depth > 0;
+
+    internal int GetRef => _getRef;
+
+    internal int SetRef => _setRef;
 
     /// <summary>Runs a chunk of Lua text; returns its results, or null after reporting an error.</summary>
     public object?[]? DoString(string chunk, string chunkName = "chunk")
@@ -143,10 +191,10 @@ public sealed unsafe partial class LuaState : IDisposable
         int top = Api.lua_gettop(l);
         PushHandler(l);
         Api.lua_pushvalue(l, LuaApi.GlobalsIndex);
-        PushAscii(l, "require"u8);
+        Marshal.PushAscii(l, "require"u8);
         Api.lua_rawget(l, -2);
         Api.lua_remove(l, -2);
-        PushString(l, moduleName);
+        Marshal.PushString(l, moduleName);
         object?[]? r = CallAndCollect(l, top, 1);
         return r is { Length: > 0 } ? r[0] : null;
     }
@@ -162,7 +210,7 @@ public sealed unsafe partial class LuaState : IDisposable
         int top = Api.lua_gettop(l);
         try
         {
-            return PushPath(l, dottedName, create: false) ? ToAny(l, -1) : null;
+            return PushPath(l, dottedName, create: false) ? Marshal.ToAny(l, -1) : null;
         }
         finally
         {
@@ -194,8 +242,8 @@ public sealed unsafe partial class LuaState : IDisposable
                 throw new InvalidOperationException($"'{dottedName[..dot]}' is not a table");
             }
 
-            PushString(l, dottedName[(dot + 1)..]);
-            PushAny(l, value);
+            Marshal.PushString(l, dottedName[(dot + 1)..]);
+            Marshal.PushAny(l, value);
             Api.lua_rawset(l, -3);
         }
         finally
@@ -226,11 +274,52 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfDisposed();
         DrainUnrefs();
         Api.lua_gc(MainL, LuaApi.GcCollect, 0);
-        Sweep(CurrentL);
+        Objects.Sweep(CurrentL);
     }
 
     /// <summary>Kilobytes in use by the state.</summary>
     public int MemoryKb => IsDisposed ? 0 : Api.lua_gc(MainL, LuaApi.GcCount, 0);
+
+    /// <summary>
+    /// Registers a host type for scripts under <paramref name="luaName"/> (dotted names become nested
+    /// global tables, such as "LuaFramework.Util"); by default the registered declaring type's name
+    /// plus the type's name for nested types, else the namespace and name. Enumerations become tables
+    /// of numbers. Registering again under another name adds an alias.
+    /// </summary>
+    public void Register(Type type, string? luaName = null)
+    {
+        ThrowIfDisposed();
+        Classes.Register(type, luaName);
+    }
+
+    /// <summary>Registers <typeparamref name="T"/>; see <see cref="Register(Type, string?)"/>.</summary>
+    public void Register<T>(string? luaName = null) => Register(typeof(T), luaName);
+
+    /// <summary>Registers every type of a list under its default name.</summary>
+    public void RegisterAll(IEnumerable<Type> types)
+    {
+        foreach (Type t in types)
+        {
+            Register(t);
+        }
+    }
+
+    /// <summary>
+    /// Registers a class like <see cref="Register(Type, string?)"/>, and lets its methods whose
+    /// arguments and result are plain numbers, and its constructor when it is the only one and takes
+    /// only numbers, be called through LuaJIT's FFI, compiled into traces. Only for members that never
+    /// call back into Lua (no events or callbacks into scripts while they run); a call back into Lua
+    /// during such a call is refused and reported.
+    /// </summary>
+    public void RegisterWithFastCalls(Type type, string? luaName = null)
+    {
+        ThrowIfDisposed();
+        Fast.Allow(type);
+        Classes.Register(type, luaName);
+    }
+
+    /// <summary>Whether a type is registered in this state.</summary>
+    public bool IsRegistered(Type type) => Classes.IsRegistered(type);
 
     /// <summary>
     /// Opens lua-cjson into the registry's "_LOADED" table as "cjson" and "cjson.safe".
@@ -244,25 +333,46 @@ public sealed unsafe partial class LuaState : IDisposable
         OpenModule(openSafe, "cjson.safe");
     }
 
-    private void OpenModule(nint open, string name)
+    /// <summary>
+    /// Loads the binding layer's own scripts (the value classes of VornEngine/, the event and task
+    /// helpers of misc/) through the current loader: in file mode from the search paths, to which the
+    /// binding scripts folder is added; in bundle mode from the registered bundles. Call it once the
+    /// loader is set up. Returns false when one of them could not be loaded (the error is reported).
+    /// </summary>
+    public bool Start()
     {
-        nint l = MainL;
-        int top = Api.lua_gettop(l);
-        PushHandler(l);
-        Api.lua_pushcclosure(l, open, 0);
-        if (Api.lua_pcall(l, 0, 1, top + 1) != 0)
+        ThrowIfDisposed();
+        if (IsStarted)
         {
-            string msg = ToStringRaw(l, -1) ?? "?";
-            Api.lua_settop(l, top);
-            throw new LuaRuntimeException($"opening {name} failed: {msg}");
+            return true;
         }
 
-        PushAscii(l, "_LOADED"u8);
-        Api.lua_rawget(l, LuaApi.RegistryIndex);
-        PushString(l, name);
-        Api.lua_pushvalue(l, -3);
-        Api.lua_rawset(l, -3);
-        Api.lua_settop(l, top);
+        LuaFileLoader loader = LuaFileLoader.EnsureCurrent();
+        if (!loader.BundleMode && Directory.Exists(LuaFileLoader.BindingScriptsFolder))
+        {
+            loader.AddSearchPath(LuaFileLoader.BindingScriptsFolder);
+        }
+
+        bool ok = true;
+        for (int k = 0; k < ValueKinds.Modules.Length; k++)
+        {
+            if (RequireTable(ValueKinds.Modules[k]) is { } cls)
+            {
+                Marshal.SetValueClass(k, cls);
+            }
+            else
+            {
+                ok = false;
+            }
+        }
+
+        foreach (string m in HelperModules)
+        {
+            ok &= Require(m) is not null;
+        }
+
+        IsStarted = true;
+        return ok;
     }
 
     /// <summary>
@@ -291,12 +401,12 @@ public sealed unsafe partial class LuaState : IDisposable
     private void Close()
     {
         _closeRequested = false;
-        UnsubscribeAllEvents();
+        Classes.Subscriptions.RemoveAll();
         Api.lua_close(MainL);
-        s_byMainThread.TryRemove(MainL, out _);
         MainL = 0;
         CurrentL = 0;
-        ClearObjects();
+        Objects.Clear();
+        Classes.Clear();
         foreach (GCHandle h in _boundHandles)
         {
             h.Free();
@@ -309,7 +419,7 @@ public sealed unsafe partial class LuaState : IDisposable
             _self.Free();
         }
 
-        CloseFast();
+        Fast.Close();
     }
 
     internal void ThrowIfDisposed()
@@ -326,8 +436,6 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    internal static LuaState FromHandle(nint handle) => (LuaState)GCHandle.FromIntPtr(handle).Target!;
-
     /// <summary>Reports a script error: raised as <see cref="ScriptError"/> and written to the engine log.</summary>
     internal void ReportError(string message)
     {
@@ -343,59 +451,67 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaLog.ScriptError(message);
     }
 
-    private void InitHelpers()
+    /// <summary>Runs the bootstrap script, which returns the helper table that the other parts use.</summary>
+    private void RunBootstrap()
     {
         nint l = MainL;
         int top = Api.lua_gettop(l);
-        if (!Load(l, Encoding.UTF8.GetBytes(Bootstrap.Source), "=vorn"))
+        if (!Load(l, BootstrapScripts.Helpers, "=vorn"))
         {
-            throw new LuaRuntimeException("bootstrap failed to compile: " + ToStringRaw(l, -1));
+            throw new LuaRuntimeException("bootstrap failed to compile: " + Marshal.ToStringRaw(l, -1));
         }
 
         Api.lua_pushlightuserdata(l, SelfHandle);
-        PushCallable(l, new DelegateCallable("IsNull", IsDestroyedCallable), wrap: false);
+        Marshal.PushCallable(l, new DelegateCallable("IsNull", (m, ll) =>
+        {
+            m.PushBool(ll, LuaObjects.IsDestroyed(m.ToAny(ll, 1)));
+            return 1;
+        }), wrap: false);
         if (Api.lua_pcall(l, 2, 1, 0) != 0)
         {
-            throw new LuaRuntimeException("bootstrap failed: " + ToStringRaw(l, -1));
+            throw new LuaRuntimeException("bootstrap failed: " + Marshal.ToStringRaw(l, -1));
         }
 
-        Api.lua_pushvalue(l, -1);
         _helpersRef = Api.luaL_ref(l, LuaApi.RegistryIndex);
-        _handlerRef = RefField(l, "handler"u8);
-        _getRef = RefField(l, "get"u8);
-        _setRef = RefField(l, "set"u8);
-        _callbackMetaRef = RefField(l, "CallbackMeta"u8);
+        _handlerRef = RefHelper(l, "handler"u8);
+        _getRef = RefHelper(l, "get"u8);
+        _setRef = RefHelper(l, "set"u8);
+        Marshal.SetCallbackMeta(RefHelper(l, "CallbackMeta"u8));
         Api.lua_settop(l, top);
     }
 
-    private int RefField(nint l, ReadOnlySpan<byte> name)
+    /// <summary>A registry reference to a helper of the bootstrap table.</summary>
+    internal int RefHelper(nint l, ReadOnlySpan<byte> name)
     {
-        PushAscii(l, name);
-        Api.lua_rawget(l, -2);
+        PushHelper(l, name);
         return Api.luaL_ref(l, LuaApi.RegistryIndex);
-    }
-
-    private int IsDestroyedCallable(LuaState s, nint l)
-    {
-        object? o = ToAny(l, 1);
-        Api.lua_pushboolean(l, LuaObjects.IsDestroyed(o) ? 1 : 0);
-        return 1;
     }
 
     /// <summary>Pushes a helper function of the bootstrap table.</summary>
     internal void PushHelper(nint l, ReadOnlySpan<byte> name)
     {
         Api.lua_rawgeti(l, LuaApi.RegistryIndex, _helpersRef);
-        PushAscii(l, name);
+        Marshal.PushAscii(l, name);
         Api.lua_rawget(l, -2);
         Api.lua_remove(l, -2);
     }
 
+    /// <summary>Pushes the bootstrap table itself.</summary>
+    internal void PushHelpers(nint l) => Api.lua_rawgeti(l, LuaApi.RegistryIndex, _helpersRef);
+
+    /// <summary>Calls a bootstrap helper with the <paramref name="nargs"/> values above it; throws when it fails.</summary>
+    internal void CallHelper(nint l, int nargs, int nresults, string what)
+    {
+        if (Api.lua_pcall(l, nargs, nresults, 0) != 0)
+        {
+            throw new LuaRuntimeException(what + " failed: " + Marshal.ToStringRaw(l, -1));
+        }
+    }
+
     internal void PushHandler(nint l) => Api.lua_rawgeti(l, LuaApi.RegistryIndex, _handlerRef);
 
-    internal void PushCallbackMeta(nint l) => Api.lua_rawgeti(l, LuaApi.RegistryIndex, _callbackMetaRef);
-
-    private bool Load(nint l, ReadOnlySpan<byte> chunk, string chunkName)
+    /// <summary>Compiles a chunk onto the stack; reports and returns false when it does not compile.</summary>
+    internal bool Load(nint l, ReadOnlySpan<byte> chunk, string chunkName)
     {
         int nameLen = Encoding.UTF8.GetByteCount(chunkName);
         Span<byte> name = nameLen < 512 ? stackalloc byte[nameLen + 1] : new byte[nameLen + 1];
@@ -410,7 +526,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
         if (status != 0)
         {
-            ReportError(ToStringRaw(l, -1) ?? "chunk failed to load");
+            ReportError(Marshal.ToStringRaw(l, -1) ?? "chunk failed to load");
             return false;
         }
 
@@ -434,7 +550,7 @@ public sealed unsafe partial class LuaState : IDisposable
         object?[] results = n == 0 ? [] : new object?[n];
         for (int i = 0; i < n; i++)
         {
-            results[i] = ToAny(l, top + 2 + i);
+            results[i] = Marshal.ToAny(l, top + 2 + i);
         }
 
         Api.lua_settop(l, top);
@@ -452,10 +568,10 @@ public sealed unsafe partial class LuaState : IDisposable
         }
 
         DrainUnrefs();
-        if (_sweepDue)
+        if (Objects.SweepDue)
         {
             // Calls from the host (each frame's beats among them) free what the last cycle found dead.
-            Sweep(l);
+            Objects.Sweep(l);
         }
 
         _activeCalls++;
@@ -471,7 +587,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
         if (status != 0)
         {
-            ReportError(ToStringRaw(l, -1) ?? "error object is not a string");
+            ReportError(Marshal.ToStringRaw(l, -1) ?? "error object is not a string");
         }
 
         return status == 0;
@@ -486,12 +602,10 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Counts a call into Lua that is not a protected call (a coroutine resumed by the host).</summary>
     internal void EnterCall() => _activeCalls++;
 
     internal void LeaveCall() => _activeCalls--;
-
-    /// <summary>Whether a call may go into Lua now (not disposed, not closing).</summary>
-    internal bool CanCall => !IsDisposed && MainL != 0;
 
     internal void EnqueueUnref(int reference) => _pendingUnrefs.Enqueue(reference);
 
@@ -511,8 +625,11 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    /// <summary>Pushes the value at a dotted path, reading raw; creates missing tables when asked.</summary>
-    private bool PushPath(nint l, string path, bool create)
+    /// <summary>Keeps a closure's handle until the state closes.</summary>
+    internal void TrackHandle(GCHandle h) => _boundHandles.Add(h);
+
+    /// <summary>Pushes the value at a dotted global path, reading raw; creates missing tables when asked.</summary>
+    internal bool PushPath(nint l, string path, bool create)
     {
         Api.lua_pushvalue(l, LuaApi.GlobalsIndex);
         int start = 0;
@@ -525,13 +642,13 @@ public sealed unsafe partial class LuaState : IDisposable
                 return false;
             }
 
-            PushString(l, part);
+            Marshal.PushString(l, part);
             Api.lua_rawget(l, -2);
             if (create && Api.lua_type(l, -1) == LuaApi.TNil)
             {
                 Api.lua_settop(l, -2);
                 Api.lua_createtable(l, 0, 0);
-                PushString(l, part);
+                Marshal.PushString(l, part);
                 Api.lua_pushvalue(l, -2);
                 Api.lua_rawset(l, -4);
             }
@@ -546,9 +663,84 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    internal void TrackHandle(GCHandle h) => _boundHandles.Add(h);
+    /// <summary>Pushes the table at a dotted global path, creating plain tables where missing.</summary>
+    internal void PushOrCreatePath(nint l, string path)
+    {
+        if (!PushPath(l, path, create: true))
+        {
+            throw new InvalidOperationException($"'{path}' is taken by a value that is not a table");
+        }
+    }
 
-    internal int GetRef => _getRef;
+    /// <summary>Sets a field of the table on the stack top to a host function.</summary>
+    internal void SetFunction(nint l, string name, string fullName, LuaInvoker fn)
+    {
+        Marshal.PushString(l, name);
+        Marshal.PushCallable(l, new DelegateCallable(fullName, fn), wrap: true);
+        Api.lua_rawset(l, -3);
+    }
 
-    internal int SetRef => _setRef;
+    private void OpenModule(nint open, string name)
+    {
+        nint l = MainL;
+        int top = Api.lua_gettop(l);
+        PushHandler(l);
+        Api.lua_pushcclosure(l, open, 0);
+        if (Api.lua_pcall(l, 0, 1, top + 1) != 0)
+        {
+            string msg = Marshal.ToStringRaw(l, -1) ?? "?";
+            Api.lua_settop(l, top);
+            throw new LuaRuntimeException($"opening {name} failed: {msg}");
+        }
+
+        Marshal.PushAscii(l, "_LOADED"u8);
+        Api.lua_rawget(l, LuaApi.RegistryIndex);
+        Marshal.PushString(l, name);
+        Api.lua_pushvalue(l, -3);
+        Api.lua_rawset(l, -3);
+        Api.lua_settop(l, top);
+    }
+
+    /// <summary>Puts the host's searcher into package.loaders: modules come through the current script loader.</summary>
+    private void InstallSearcher()
+    {
+        nint l = MainL;
+        int top = Api.lua_gettop(l);
+        PushHelper(l, "addsearcher"u8);
+        Marshal.PushCallable(l, new DelegateCallable("require", (m, ll) => m.State.LoadModule(ll)), wrap: true);
+        CallHelper(l, 1, 0, "installing the module searcher");
+        Api.lua_settop(l, top);
+    }
+
+    /// <summary>The searcher: a module's chunk through the current loader, or the not-found text.</summary>
+    private int LoadModule(nint l)
+    {
+        string name = Marshal.ArgString(l, 1) ?? throw new LuaArgumentException("bad argument #1 (module name expected)");
+        LuaFileLoader loader = LuaFileLoader.EnsureCurrent();
+        string file = name.Replace('.', '/');
+        byte[]? bytes = loader.ReadFile(file);
+        if (bytes is null)
+        {
+            Marshal.PushString(l, loader.FindFileError(file));
+            return 1;
+        }
+
+        string chunkName = "@" + loader.ChunkName(file);
+        int nameLen = Encoding.UTF8.GetByteCount(chunkName);
+        byte[] nameBytes = new byte[nameLen + 1];
+        Encoding.UTF8.GetBytes(chunkName, nameBytes);
+        int status;
+        fixed (byte* c = bytes)
+        fixed (byte* n = nameBytes)
+        {
+            status = Api.luaL_loadbuffer(l, c, (nuint)bytes.Length, n);
+        }
+
+        if (status != 0)
+        {
+            throw new LuaScriptException(Marshal.ToStringRaw(l, -1) ?? ("error loading module " + name));
+        }
+
+        return 1;
+    }
 }

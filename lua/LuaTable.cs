@@ -27,7 +27,7 @@ public sealed unsafe class LuaTable : LuaReference
         s.PushHandler(l);
         s.Api.lua_rawgeti(l, LuaApi.RegistryIndex, s.GetRef);
         Push(l, s);
-        s.PushAny(l, key);
+        s.Marshal.PushAny(l, key);
         object?[]? r = s.CallAndCollect(l, top, 2);
         return r is { Length: > 0 } ? r[0] : null;
     }
@@ -42,8 +42,8 @@ public sealed unsafe class LuaTable : LuaReference
         s.PushHandler(l);
         s.Api.lua_rawgeti(l, LuaApi.RegistryIndex, s.SetRef);
         Push(l, s);
-        s.PushAny(l, key);
-        s.PushAny(l, value);
+        s.Marshal.PushAny(l, key);
+        s.Marshal.PushAny(l, value);
         return s.CallAndCollect(l, top, 3) is not null;
     }
 
@@ -55,9 +55,9 @@ public sealed unsafe class LuaTable : LuaReference
         nint l = s.CurrentL;
         int top = s.Api.lua_gettop(l);
         Push(l, s);
-        s.PushAny(l, key);
+        s.Marshal.PushAny(l, key);
         s.Api.lua_rawget(l, -2);
-        object? v = s.ToAny(l, -1);
+        object? v = s.Marshal.ToAny(l, -1);
         s.Api.lua_settop(l, top);
         return v;
     }
@@ -70,14 +70,14 @@ public sealed unsafe class LuaTable : LuaReference
         nint l = s.CurrentL;
         int top = s.Api.lua_gettop(l);
         Push(l, s);
-        s.PushAny(l, key);
+        s.Marshal.PushAny(l, key);
         if (s.Api.lua_type(l, -1) == LuaApi.TNil)
         {
             s.Api.lua_settop(l, top);
             throw new ArgumentException("a table key cannot be nil", nameof(key));
         }
 
-        s.PushAny(l, value);
+        s.Marshal.PushAny(l, value);
         s.Api.lua_rawset(l, -3);
         s.Api.lua_settop(l, top);
     }
@@ -126,8 +126,8 @@ public sealed unsafe class LuaTable : LuaReference
         s.Api.lua_pushnil(l);
         while (s.Api.lua_next(l, top + 1) != 0)
         {
-            object key = s.ToAny(l, -2)!;
-            list.Add(new(key, s.ToAny(l, -1)));
+            object key = s.Marshal.ToAny(l, -2)!;
+            list.Add(new(key, s.Marshal.ToAny(l, -1)));
             s.Api.lua_settop(l, -2);
         }
 
@@ -148,7 +148,7 @@ public sealed unsafe class LuaTable : LuaReference
         for (int i = 1; i <= n; i++)
         {
             s.Api.lua_rawgeti(l, top + 1, i);
-            list.Add(s.ToAny(l, -1));
+            list.Add(s.Marshal.ToAny(l, -1));
             s.Api.lua_settop(l, -2);
         }
 
@@ -164,7 +164,7 @@ public sealed unsafe class LuaTable : LuaReference
         nint l = s.CurrentL;
         int top = s.Api.lua_gettop(l);
         Push(l, s);
-        Dictionary<string, string> map = s.ArgStringMap(l, -1)!;
+        Dictionary<string, string> map = s.Marshal.ArgStringMap(l, -1)!;
         s.Api.lua_settop(l, top);
         return map;
     }

@@ -8,6 +8,7 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AetherCollision = nkast.Aether.Physics2D.Collision.Collision;
 using AetherJoint = nkast.Aether.Physics2D.Dynamics.Joints.Joint;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -1041,7 +1042,7 @@ public sealed class PhysicsWorld2D
             f.Body.GetTransform(out AetherTransform bodyXf);
             for (int child = 0; child < f.Shape.ChildCount; child++)
             {
-                if (Collision.TestOverlap(shape, 0, f.Shape, child, ref xf, ref bodyXf))
+                if (AetherCollision.TestOverlap(shape, 0, f.Shape, child, ref xf, ref bodyXf))
                 {
                     return true;
                 }

@@ -74,6 +74,7 @@ public sealed class Player : IDisposable
     private bool _inFrame;
     private bool _disposed;
     private Physics.PhysicsWorld2D? _physics2D;
+    private Physics.PhysicsWorld3D? _physics3D;
 
     public Player(PlayerOptions? options = null)
     {
@@ -110,6 +111,9 @@ public sealed class Player : IDisposable
 
     /// <summary>The 2D physics world, made on first use.</summary>
     public Physics.PhysicsWorld2D Physics2D => _physics2D ??= new Physics.PhysicsWorld2D(this);
+
+    /// <summary>The 3D physics world, made on first use.</summary>
+    public Physics.PhysicsWorld3D Physics3D => _physics3D ??= new Physics.PhysicsWorld3D(this);
 
     /// <summary>Frames run so far; the first frame is 1.</summary>
     public long FrameCount { get; private set; }

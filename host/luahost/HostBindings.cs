@@ -23,6 +23,7 @@ public static class HostBindings
         VornHost.Promo.PromoLuaBindings.Register,
         VornHost.Common.MessengerLuaBindings.Register,
         VornHost.Launch.LaunchLuaBindings.Register,
+        VornHost.Paint.ParticleLuaBindings.Register,
     ];
 
     /// <summary>Adds a register call that runs after the defaults on every new state.</summary>

@@ -1,5 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using Vorn.Lua.Marshalling;
 
 namespace Vorn.Lua.Binding;
 
@@ -11,11 +12,11 @@ namespace Vorn.Lua.Binding;
 internal static class BindingCompiler
 {
     private const BindingFlags Inst = BindingFlags.Instance | BindingFlags.NonPublic;
-    private static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
+    private static readonly ParameterExpression S = Expression.Parameter(typeof(LuaMarshaller), "m");
     private static readonly ParameterExpression L = Expression.Parameter(typeof(nint), "l");
 
-    private static MethodInfo M(string name) => typeof(LuaState).GetMethod(name, Inst)
-        ?? throw new MissingMethodException(nameof(LuaState), name);
+    private static MethodInfo M(string name) => typeof(LuaMarshaller).GetMethod(name, Inst)
+        ?? throw new MissingMethodException(nameof(LuaMarshaller), name);
 
     /// <summary>Whether a member with this parameter or return type can be bound.</summary>
     public static bool Supported(Type t)
@@ -82,7 +83,7 @@ internal static class BindingCompiler
             return Expression.Convert(Expression.Call(S, M("ArgDelegate"), L, idx, Expression.Constant(t)), t);
         }
 
-        if (LuaValueTypes.TryGetMethods(t, out MethodInfo read, out _))
+        if (ValueKinds.TryGetMethods(t, out MethodInfo read, out _))
         {
             return Expression.Call(S, read, L, idx);
         }
@@ -148,7 +149,7 @@ internal static class BindingCompiler
             return Expression.Call(S, M("PushBytes"), L, value);
         }
 
-        if (LuaValueTypes.TryGetMethods(t, out _, out MethodInfo push))
+        if (ValueKinds.TryGetMethods(t, out _, out MethodInfo push))
         {
             return Expression.Call(S, push, L, value);
         }
@@ -178,7 +179,7 @@ internal static class BindingCompiler
     /// <summary>Pushes the components of a value-type value as numbers; returns their count.</summary>
     private static Expression SpreadPush(Type t, Expression value, List<ParameterExpression> vars, List<Expression> body)
     {
-        string[] fields = LuaValueTypes.Fields[LuaValueTypes.KindOf(t)];
+        string[] fields = ValueKinds.Fields[ValueKinds.KindOf(t)];
         ParameterExpression v = Expression.Variable(t, "v");
         vars.Add(v);
         body.Add(Expression.Assign(v, value));
@@ -193,7 +194,7 @@ internal static class BindingCompiler
     /// <summary>A value-type value built from the numbers at <paramref name="first"/> and after.</summary>
     private static Expression SpreadRead(Type t, int first)
     {
-        int n = LuaValueTypes.Fields[LuaValueTypes.KindOf(t)].Length;
+        int n = ValueKinds.Fields[ValueKinds.KindOf(t)].Length;
         ConstructorInfo ctor = t.GetConstructor([.. Enumerable.Repeat(typeof(float), n)])
             ?? throw new MissingMethodException(t.Name, ".ctor(float x" + n + ")");
         return Expression.New(ctor, Enumerable.Range(0, n).Select(i =>

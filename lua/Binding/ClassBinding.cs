@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Vorn.Lua.FastPath;
+using Vorn.Lua.Marshalling;
 
 namespace Vorn.Lua.Binding;
 
@@ -130,11 +132,11 @@ internal sealed class ClassBinding
         foreach (EventInfo ev in t.GetEvents(pub))
         {
             bool isStatic = ev.AddMethod!.IsStatic;
-            var binding = new LuaEventBinding(ev);
-            (isStatic ? b.StaticGetters : b.Getters)[ev.Name] = new DelegateCallable(typeName + "." + ev.Name, (s, l) =>
+            var binding = new EventBinding(ev);
+            (isStatic ? b.StaticGetters : b.Getters)[ev.Name] = new DelegateCallable(typeName + "." + ev.Name, (m, l) =>
             {
-                object? target = isStatic ? null : s.ArgSelfBox(l, t);
-                s.PushObject(l, new LuaEvent(s, target, binding));
+                object? target = isStatic ? null : m.ArgSelfBox(l, t);
+                m.PushObject(l, new LuaEvent(m.State, target, binding));
                 return 1;
             });
         }
@@ -153,9 +155,9 @@ internal sealed class ClassBinding
 
         if (typeof(IEnumerable).IsAssignableFrom(t) && t != typeof(string))
         {
-            b.Methods["ToTable"] = new DelegateCallable(typeName + ".ToTable", (s, l) =>
+            b.Methods["ToTable"] = new DelegateCallable(typeName + ".ToTable", (m, l) =>
             {
-                s.PushList(l, (IEnumerable)s.ArgSelfBox(l, t));
+                m.PushList(l, (IEnumerable)m.ArgSelfBox(l, t));
                 return 1;
             });
         }
@@ -166,39 +168,39 @@ internal sealed class ClassBinding
     // Value-type members cross as their component numbers; the Lua side builds or spreads the table.
     private static LazyCallable Getter(string typeName, MemberInfo m, Type type)
     {
-        int kind = LuaValueTypes.KindOf(type);
-        MemberInfo? fast = FastCalls.MemberEligible(m, type, forSet: false) ? m : null;
-        int result = type == typeof(bool) ? 2 : 1;
+        int kind = ValueKinds.KindOf(type);
+        MemberInfo? fast = FastThunks.MemberEligible(m, type, forSet: false) ? m : null;
+        FastResult result = type == typeof(bool) ? FastResult.Boolean : FastResult.Number;
         return kind >= 0
             ? new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileGetterSpread(m))
             {
                 ValueKind = kind,
                 FastMember = fast,
-                FastRole = FastCalls.FastRole.Get,
+                FastRole = FastRole.Get,
             }
             : new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileGetter(m))
             {
                 FastMember = fast,
-                FastRole = FastCalls.FastRole.Get,
+                FastRole = FastRole.Get,
                 FastResult = result,
             };
     }
 
     private static LazyCallable Setter(string typeName, MemberInfo m, Type type)
     {
-        int kind = LuaValueTypes.KindOf(type);
-        MemberInfo? fast = FastCalls.MemberEligible(m, type, forSet: true) ? m : null;
+        int kind = ValueKinds.KindOf(type);
+        MemberInfo? fast = FastThunks.MemberEligible(m, type, forSet: true) ? m : null;
         return kind >= 0
             ? new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileSetterSpread(m))
             {
                 ValueKind = kind,
                 FastMember = fast,
-                FastRole = FastCalls.FastRole.Set,
+                FastRole = FastRole.Set,
             }
             : new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileSetter(m))
             {
                 FastMember = fast,
-                FastRole = FastCalls.FastRole.Set,
+                FastRole = FastRole.Set,
             };
     }
 
@@ -231,16 +233,16 @@ internal sealed class ClassBinding
             ParameterInfo[] ps = m.GetParameters();
             bool fixedArgs = ps.All(p => !p.IsOptional && !p.HasDefaultValue && !p.ParameterType.IsByRef);
             int kind = m is MethodInfo mi && BindingCompiler.ResultCount(m) == 1 && !ps.Any(p => p.ParameterType.IsByRef)
-                ? LuaValueTypes.KindOf(mi.ReturnType) : -1;
-            int fast = !isCtor && m is MethodInfo fm ? FastCalls.ResultKind(fm) : -1;
-            bool fastNew = isCtor && FastCalls.ConstructorEligible((ConstructorInfo)m);
+                ? ValueKinds.KindOf(mi.ReturnType) : -1;
+            FastResult? fast = !isCtor && m is MethodInfo fm ? FastThunks.ResultKind(fm) : null;
+            bool fastNew = isCtor && FastThunks.ConstructorEligible((ConstructorInfo)m);
             return new LazyCallable(name, () => BindingCompiler.CompileCall(m, isCtor, spreadResult: kind >= 0), BindingCompiler.ResultCount(m))
             {
                 Arity = fixedArgs && ps.Length <= 8 ? ps.Length + argBase - 1 : -1,
                 ValueKind = kind,
-                FastMember = fastNew ? m : fast >= 0 ? (MethodInfo)m : null,
-                FastRole = fastNew ? FastCalls.FastRole.New : FastCalls.FastRole.Call,
-                FastResult = Math.Max(fast, 0),
+                FastMember = fastNew ? m : fast is not null ? (MethodInfo)m : null,
+                FastRole = fastNew ? FastRole.New : FastRole.Call,
+                FastResult = fast ?? FastResult.Void,
             };
         }
 

@@ -1,7 +1,11 @@
+using System.Reflection;
+using Vorn.Lua.FastPath;
+using Vorn.Lua.Marshalling;
+
 namespace Vorn.Lua.Binding;
 
 /// <summary>A compiled host member call: reads its arguments from the Lua stack, pushes results, returns their count.</summary>
-internal delegate int LuaInvoker(LuaState state, nint l);
+internal delegate int LuaInvoker(LuaMarshaller marshaller, nint l);
 
 /// <summary>Something a Lua C closure of the binding layer calls.</summary>
 internal abstract class LuaCallable(string name)
@@ -18,19 +22,19 @@ internal abstract class LuaCallable(string name)
     /// <summary>The value-type kind whose components the call pushes as numbers (built into a table in Lua), or -1.</summary>
     public int ValueKind { get; init; } = -1;
 
-    /// <summary>The method, property or field behind the callable when it can also take the LuaJIT fast path, else null.</summary>
-    public System.Reflection.MemberInfo? FastMember { get; init; }
+    /// <summary>The method, constructor, property or field behind the callable when it can also take the LuaJIT fast path, else null.</summary>
+    public MemberInfo? FastMember { get; init; }
 
     /// <summary>What the fast path does with <see cref="FastMember"/>.</summary>
-    public FastCalls.FastRole FastRole { get; init; }
+    public FastRole FastRole { get; init; }
 
     /// <summary>The fast method, when the fast path is a call.</summary>
-    public System.Reflection.MethodInfo? FastMethod => FastRole == FastCalls.FastRole.Call ? FastMember as System.Reflection.MethodInfo : null;
+    public MethodInfo? FastMethod => FastRole == FastRole.Call ? FastMember as MethodInfo : null;
 
-    /// <summary>The fast path's result kind: 0 void, 1 number, 2 boolean.</summary>
-    public int FastResult { get; init; }
+    /// <summary>What the fast path returns.</summary>
+    public FastResult FastResult { get; init; }
 
-    public abstract int Invoke(LuaState state, nint l);
+    public abstract int Invoke(LuaMarshaller marshaller, nint l);
 }
 
 /// <summary>A callable over a ready delegate.</summary>
@@ -38,7 +42,7 @@ internal sealed class DelegateCallable(string name, LuaInvoker invoker, int resu
 {
     public override int ResultCount => results;
 
-    public override int Invoke(LuaState state, nint l) => invoker(state, l);
+    public override int Invoke(LuaMarshaller marshaller, nint l) => invoker(marshaller, l);
 }
 
 /// <summary>A callable compiled on its first call, so registering many classes stays cheap.</summary>
@@ -48,12 +52,12 @@ internal sealed class LazyCallable(string name, Func<LuaInvoker> compile, int re
 
     public override int ResultCount => results;
 
-    public override int Invoke(LuaState state, nint l) => (_invoker ??= compile())(state, l);
+    public override int Invoke(LuaMarshaller marshaller, nint l) => (_invoker ??= compile())(marshaller, l);
 }
 
-/// <summary>One closure's link to its state and callable; a GC handle to it is the closure's upvalue.</summary>
-internal sealed class BoundCallable(LuaState state, LuaCallable callable)
+/// <summary>One closure's link to its state's marshaller and callable; a GC handle to it is the closure's upvalue.</summary>
+internal sealed class BoundCallable(LuaMarshaller marshaller, LuaCallable callable)
 {
-    public readonly LuaState State = state;
+    public readonly LuaMarshaller Marshaller = marshaller;
     public readonly LuaCallable Callable = callable;
 }

@@ -1,3 +1,4 @@
+using Vorn.Lua.Marshalling;
 using Vorn.Lua.Native;
 
 namespace Vorn.Lua.Binding;
@@ -30,7 +31,7 @@ internal sealed unsafe class ParameterMatcher
     {
         _type = t.IsByRef ? t.GetElementType()! : t;
         t = _type;
-        _valueKind = LuaValueTypes.KindOf(t);
+        _valueKind = ValueKinds.KindOf(t);
         _integer = t.IsEnum || (t.IsPrimitive && t != typeof(float) && t != typeof(double) && t != typeof(bool));
         _kind = t switch
         {
@@ -50,9 +51,9 @@ internal sealed unsafe class ParameterMatcher
     }
 
     /// <summary>Whether the value fits; <paramref name="strict"/> also asks integer parameters for whole numbers.</summary>
-    public bool Accepts(LuaState s, nint l, int idx, bool strict)
+    public bool Accepts(LuaMarshaller s, nint l, int idx, bool strict)
     {
-        LuaApi api = s.Api;
+        LuaApi api = s.State.Api;
         int t = api.lua_type(l, idx);
         bool nil = t == LuaApi.TNil || t == LuaApi.TNone;
         return _kind switch
@@ -83,7 +84,7 @@ internal sealed class Overload(ParameterMatcher[] parameters, int required, int 
 
     public LuaCallable Call { get; } = call;
 
-    public bool Matches(LuaState s, nint l, int n, bool strict)
+    public bool Matches(LuaMarshaller s, nint l, int n, bool strict)
     {
         if (n < Required || n > parameters.Length)
         {
@@ -111,7 +112,7 @@ internal sealed class OverloadCallable(string name, Overload[] overloads, int ar
 {
     public override int ResultCount { get; } = overloads.Max(o => o.Call.ResultCount);
 
-    public override int Invoke(LuaState state, nint l)
+    public override int Invoke(LuaMarshaller state, nint l)
     {
         int n = state.Top(l) - (argBase - 1);
         foreach (Overload o in overloads)

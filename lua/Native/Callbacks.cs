@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Vorn.Lua.Binding;
+using Vorn.Lua.Marshalling;
 
 namespace Vorn.Lua.Native;
 
@@ -59,16 +60,17 @@ internal static unsafe class Callbacks
             return 0;
         }
 
-        LuaState s = b.State;
+        LuaMarshaller m = b.Marshaller;
+        LuaState s = m.State;
         nint prev = s.CurrentL;
         s.CurrentL = l;
         try
         {
-            return b.Callable.Invoke(s, l);
+            return b.Callable.Invoke(m, l);
         }
         catch (Exception ex)
         {
-            return s.PushError(l, b.Callable, ex);
+            return m.PushError(l, b.Callable, ex);
         }
         finally
         {
@@ -82,7 +84,7 @@ internal static unsafe class Callbacks
         {
             if (GCHandle.FromIntPtr((nint)api.lua_touserdata(l, LuaApi.UpvalueIndex(1))).Target is LuaState s)
             {
-                s.CycleEnded(l);
+                s.Objects.CycleEnded(l);
             }
         }
         catch

@@ -1,11 +1,7 @@
-namespace Vorn.Lua;
-
-/// <summary>The Lua side of the binding machinery, run once in every new state.</summary>
-internal static class Bootstrap
-{
-    // Host functions never raise: on failure they return the sentinel E and a message, and these
-    // wrappers raise the error on the Lua side, so no longjmp crosses a managed frame.
-    public const string Source = """
+-- The Lua side of the binding machinery, run once in every new state before any script. It gets
+-- the error sentinel E and the host's liveness check, and returns the helper table H.
+-- Host functions never raise: on failure they return E and a message, and the wrappers here raise
+-- the error on the Lua side, so no longjmp crosses a managed frame.
 local E, rawisdestroyed = ...
 local error, type, tostring, setmetatable, getmetatable, rawget, rawset =
       error, type, tostring, setmetatable, getmetatable, rawget, rawset
@@ -112,6 +108,9 @@ function H.wrapvalue(f, kind)
   end
 end
 
+-- The host's module searcher goes right after the preload searcher, before the file searchers.
+function H.addsearcher(f) table.insert(package.loaders, 2, f) end
+
 function H.get(t, k) return t[k] end
 function H.set(t, k, v) t[k] = v end
 
@@ -203,5 +202,3 @@ function typeof(c)
 end
 
 return H
-""";
-}

@@ -1,19 +1,48 @@
 using System.Buffers;
 using System.Collections;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
+using Vorn.Lua.Binding;
 using Vorn.Lua.Native;
 
-namespace Vorn.Lua;
+namespace Vorn.Lua.Marshalling;
 
-/// <summary>Conversions between Lua stack values and host values.</summary>
-public sealed unsafe partial class LuaState
+/// <summary>
+/// Conversions between Lua stack values and host values, for one state: pushing host values,
+/// reading Lua values, and the typed argument readers that compiled member invokers call (they throw
+/// <see cref="LuaArgumentException"/>, which the dispatcher turns into a Lua error raised on the Lua side).
+/// </summary>
+internal sealed unsafe partial class LuaMarshaller
 {
+    private readonly LuaApi _api;
+    private int _callbackMetaRef;
+
+    public LuaMarshaller(LuaState state)
+    {
+        State = state;
+        _api = state.Api;
+    }
+
+    /// <summary>The state whose values these are.</summary>
+    public LuaState State { get; }
+
+    /// <summary>Sets the metatable that marks the tables made by the script helper <c>Callback(func, self)</c>.</summary>
+    public void SetCallbackMeta(int reference) => _callbackMetaRef = reference;
+
+    /// <summary>Pushes a host object as userdata (identity kept).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PushObject(nint l, object? o) => State.Objects.Push(l, o);
+
+    /// <summary>The host object of a userdata of this state at the index, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal object? ToHostObject(nint l, int idx) => State.Objects.ToObject(l, idx);
+
     internal void PushAscii(nint l, ReadOnlySpan<byte> s)
     {
         fixed (byte* p = s)
         {
-            Api.lua_pushlstring(l, p, (nuint)s.Length);
+            _api.lua_pushlstring(l, p, (nuint)s.Length);
         }
     }
 
@@ -21,7 +50,7 @@ public sealed unsafe partial class LuaState
     {
         if (s is null)
         {
-            Api.lua_pushnil(l);
+            _api.lua_pushnil(l);
             return;
         }
 
@@ -30,7 +59,7 @@ public sealed unsafe partial class LuaState
         {
             byte* buf = stackalloc byte[max];
             int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
-            Api.lua_pushlstring(l, buf, (nuint)n);
+            _api.lua_pushlstring(l, buf, (nuint)n);
             return;
         }
 
@@ -40,7 +69,7 @@ public sealed unsafe partial class LuaState
             int n = Encoding.UTF8.GetBytes(s, rented);
             fixed (byte* p = rented)
             {
-                Api.lua_pushlstring(l, p, (nuint)n);
+                _api.lua_pushlstring(l, p, (nuint)n);
             }
         }
         finally
@@ -53,24 +82,24 @@ public sealed unsafe partial class LuaState
     {
         if (b is null)
         {
-            Api.lua_pushnil(l);
+            _api.lua_pushnil(l);
             return;
         }
 
         fixed (byte* p = b)
         {
-            Api.lua_pushlstring(l, p, (nuint)b.Length);
+            _api.lua_pushlstring(l, p, (nuint)b.Length);
         }
     }
 
-    internal void PushNumber(nint l, double d) => Api.lua_pushnumber(l, d);
+    internal void PushNumber(nint l, double d) => _api.lua_pushnumber(l, d);
 
-    internal void PushBool(nint l, bool b) => Api.lua_pushboolean(l, b ? 1 : 0);
+    internal void PushBool(nint l, bool b) => _api.lua_pushboolean(l, b ? 1 : 0);
 
     /// <summary>Reads a string at the index without conversion side effects on non-strings (null for others).</summary>
     internal string? ToStringRaw(nint l, int idx)
     {
-        int t = Api.lua_type(l, idx);
+        int t = _api.lua_type(l, idx);
         if (t != LuaApi.TString && t != LuaApi.TNumber)
         {
             return null;
@@ -79,30 +108,30 @@ public sealed unsafe partial class LuaState
         if (t == LuaApi.TNumber)
         {
             // lua_tolstring would turn the slot into a string; convert a copy instead.
-            Api.lua_pushvalue(l, idx);
+            _api.lua_pushvalue(l, idx);
             string r = ReadString(l, -1);
-            Api.lua_settop(l, -2);
+            _api.lua_settop(l, -2);
             return r;
         }
 
         return ReadString(l, idx);
     }
 
-    private string ReadString(nint l, int idx)
+    internal string ReadString(nint l, int idx)
     {
         nuint len;
-        byte* p = Api.lua_tolstring(l, idx, &len);
+        byte* p = _api.lua_tolstring(l, idx, &len);
         return p == null ? "" : Encoding.UTF8.GetString(p, (int)len);
     }
 
     private byte[] ReadBytes(nint l, int idx)
     {
         nuint len;
-        byte* p = Api.lua_tolstring(l, idx, &len);
+        byte* p = _api.lua_tolstring(l, idx, &len);
         return p == null ? [] : new ReadOnlySpan<byte>(p, (int)len).ToArray();
     }
 
-    internal string TypeName(nint l, int idx) => Api.lua_type(l, idx) switch
+    internal string TypeName(nint l, int idx) => _api.lua_type(l, idx) switch
     {
         LuaApi.TNone => "no value",
         LuaApi.TNil => "nil",
@@ -126,44 +155,44 @@ public sealed unsafe partial class LuaState
         switch (v)
         {
             case null:
-                Api.lua_pushnil(l);
+                _api.lua_pushnil(l);
                 return;
             case string s:
                 PushString(l, s);
                 return;
             case bool b:
-                Api.lua_pushboolean(l, b ? 1 : 0);
+                _api.lua_pushboolean(l, b ? 1 : 0);
                 return;
             case double d:
-                Api.lua_pushnumber(l, d);
+                _api.lua_pushnumber(l, d);
                 return;
             case int i:
-                Api.lua_pushnumber(l, i);
+                _api.lua_pushnumber(l, i);
                 return;
             case float f:
-                Api.lua_pushnumber(l, f);
+                _api.lua_pushnumber(l, f);
                 return;
             case long n:
-                Api.lua_pushnumber(l, n);
+                _api.lua_pushnumber(l, n);
                 return;
             case Enum e:
-                Api.lua_pushnumber(l, Convert.ToDouble(e, null));
+                _api.lua_pushnumber(l, Convert.ToDouble(e, null));
                 return;
             case byte[] bytes:
                 PushBytes(l, bytes);
                 return;
             case LuaReference r:
-                r.Push(l, this);
+                r.Push(l, State);
                 return;
             case IConvertible c when v.GetType().IsPrimitive:
-                Api.lua_pushnumber(l, c.ToDouble(null));
+                _api.lua_pushnumber(l, c.ToDouble(null));
                 return;
             case decimal m:
-                Api.lua_pushnumber(l, (double)m);
+                _api.lua_pushnumber(l, (double)m);
                 return;
         }
 
-        if (LuaValueTypes.TryPush(this, l, v))
+        if (TryPushValueType(l, v))
         {
             return;
         }
@@ -174,32 +203,32 @@ public sealed unsafe partial class LuaState
     /// <summary>Reads any Lua value as a host value: numbers as double, tables and functions as references.</summary>
     internal object? ToAny(nint l, int idx)
     {
-        switch (Api.lua_type(l, idx))
+        switch (_api.lua_type(l, idx))
         {
             case LuaApi.TNone:
             case LuaApi.TNil:
                 return null;
             case LuaApi.TBoolean:
-                return Api.lua_toboolean(l, idx) != 0;
+                return _api.lua_toboolean(l, idx) != 0;
             case LuaApi.TNumber:
-                return Api.lua_tonumber(l, idx);
+                return _api.lua_tonumber(l, idx);
             case LuaApi.TString:
                 return ReadString(l, idx);
             case LuaApi.TTable:
-                if (LuaValueTypes.TryRead(this, l, idx, out object? value))
+                if (TryReadValueType(l, idx, out object? value))
                 {
                     return value;
                 }
 
-                return new LuaTable(this, RefValue(l, idx));
+                return new LuaTable(State, RefValue(l, idx));
             case LuaApi.TFunction:
-                return new LuaFunction(this, RefValue(l, idx));
+                return new LuaFunction(State, RefValue(l, idx));
             case LuaApi.TUserdata:
                 return ToHostObject(l, idx);
             case LuaApi.TLightUserdata:
-                return (nint)Api.lua_touserdata(l, idx);
+                return (nint)_api.lua_touserdata(l, idx);
             case LuaApi.TThread:
-                return new LuaThread(this, RefValue(l, idx));
+                return new LuaThread(State, RefValue(l, idx));
             default:
                 return null;
         }
@@ -208,20 +237,19 @@ public sealed unsafe partial class LuaState
     /// <summary>A registry reference to the value at the index (the stack is unchanged).</summary>
     internal int RefValue(nint l, int idx)
     {
-        Api.lua_pushvalue(l, idx);
-        return Api.luaL_ref(l, LuaApi.RegistryIndex);
+        _api.lua_pushvalue(l, idx);
+        return _api.luaL_ref(l, LuaApi.RegistryIndex);
     }
 
-    // Argument readers used by compiled member invokers. They throw LuaArgumentException, which the
-    // dispatcher turns into a Lua error raised on the Lua side.
+    // Argument readers used by compiled member invokers.
 
-    internal int Top(nint l) => Api.lua_gettop(l);
+    internal int Top(nint l) => _api.lua_gettop(l);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal double ArgNumber(nint l, int idx)
     {
-        double d = Api.lua_tonumber(l, idx);
-        if (d == 0 && Api.lua_isnumber(l, idx) == 0)
+        double d = _api.lua_tonumber(l, idx);
+        if (d == 0 && _api.lua_isnumber(l, idx) == 0)
         {
             throw Bad(l, idx, "number");
         }
@@ -229,11 +257,11 @@ public sealed unsafe partial class LuaState
         return d;
     }
 
-    internal bool ArgBool(nint l, int idx) => Api.lua_toboolean(l, idx) != 0;
+    internal bool ArgBool(nint l, int idx) => _api.lua_toboolean(l, idx) != 0;
 
     internal string? ArgString(nint l, int idx)
     {
-        int t = Api.lua_type(l, idx);
+        int t = _api.lua_type(l, idx);
         return t switch
         {
             LuaApi.TNil or LuaApi.TNone => null,
@@ -244,7 +272,7 @@ public sealed unsafe partial class LuaState
 
     internal byte[]? ArgBytes(nint l, int idx)
     {
-        int t = Api.lua_type(l, idx);
+        int t = _api.lua_type(l, idx);
         return t switch
         {
             LuaApi.TNil or LuaApi.TNone => null,
@@ -259,7 +287,7 @@ public sealed unsafe partial class LuaState
     internal T? ArgObject<T>(nint l, int idx)
         where T : class
     {
-        int t = Api.lua_type(l, idx);
+        int t = _api.lua_type(l, idx);
         if (t == LuaApi.TNil || t == LuaApi.TNone)
         {
             return null;
@@ -287,7 +315,7 @@ public sealed unsafe partial class LuaState
             return v;
         }
 
-        if (LuaValueTypes.TryRead(this, l, idx, out object? boxed) && boxed is T tv)
+        if (TryReadValueType(l, idx, out object? boxed) && boxed is T tv)
         {
             return tv;
         }
@@ -320,43 +348,43 @@ public sealed unsafe partial class LuaState
 
     internal LuaTable? ArgTable(nint l, int idx)
     {
-        int t = Api.lua_type(l, idx);
+        int t = _api.lua_type(l, idx);
         return t switch
         {
             LuaApi.TNil or LuaApi.TNone => null,
-            LuaApi.TTable => new LuaTable(this, RefValue(l, idx)),
+            LuaApi.TTable => new LuaTable(State, RefValue(l, idx)),
             _ => throw Bad(l, idx, "table"),
         };
     }
 
     internal LuaFunction? ArgFunction(nint l, int idx)
     {
-        int t = Api.lua_type(l, idx);
+        int t = _api.lua_type(l, idx);
         return t switch
         {
             LuaApi.TNil or LuaApi.TNone => null,
-            LuaApi.TFunction => new LuaFunction(this, RefValue(l, idx)),
+            LuaApi.TFunction => new LuaFunction(State, RefValue(l, idx)),
             _ => throw Bad(l, idx, "function"),
         };
     }
 
     internal Delegate? ArgDelegate(nint l, int idx, Type delegateType)
     {
-        int t = Api.lua_type(l, idx);
+        int t = _api.lua_type(l, idx);
         switch (t)
         {
             case LuaApi.TNil:
             case LuaApi.TNone:
                 return null;
             case LuaApi.TFunction:
-                return LuaDelegates.Create(this, delegateType, new LuaFunction(this, RefValue(l, idx)), null);
+                return LuaDelegates.Create(State, delegateType, new LuaFunction(State, RefValue(l, idx)), null);
             case LuaApi.TTable when IsCallbackPair(l, idx):
-                Api.lua_rawgeti(l, idx, 1);
-                var fn = new LuaFunction(this, Api.luaL_ref(l, LuaApi.RegistryIndex));
-                Api.lua_rawgeti(l, idx, 2);
+                _api.lua_rawgeti(l, idx, 1);
+                var fn = new LuaFunction(State, _api.luaL_ref(l, LuaApi.RegistryIndex));
+                _api.lua_rawgeti(l, idx, 2);
                 object? self = ToAny(l, -1);
-                Api.lua_settop(l, -2);
-                return LuaDelegates.Create(this, delegateType, fn, self);
+                _api.lua_settop(l, -2);
+                return LuaDelegates.Create(State, delegateType, fn, self);
             case LuaApi.TUserdata when ToHostObject(l, idx) is Delegate d && delegateType.IsInstanceOfType(d):
                 return d;
             default:
@@ -367,20 +395,20 @@ public sealed unsafe partial class LuaState
     /// <summary>Whether the table at the index was made by the script helper <c>Callback(func, self)</c>.</summary>
     internal bool IsCallbackPair(nint l, int idx)
     {
-        if (Api.lua_getmetatable(l, idx) == 0)
+        if (_api.lua_getmetatable(l, idx) == 0)
         {
             return false;
         }
 
-        PushCallbackMeta(l);
-        bool same = Api.lua_rawequal(l, -1, -2) != 0;
-        Api.lua_settop(l, -3);
+        _api.lua_rawgeti(l, LuaApi.RegistryIndex, _callbackMetaRef);
+        bool same = _api.lua_rawequal(l, -1, -2) != 0;
+        _api.lua_settop(l, -3);
         return same;
     }
 
     internal Type? ArgType(nint l, int idx)
     {
-        switch (Api.lua_type(l, idx))
+        switch (_api.lua_type(l, idx))
         {
             case LuaApi.TNil:
             case LuaApi.TNone:
@@ -388,12 +416,12 @@ public sealed unsafe partial class LuaState
             case LuaApi.TUserdata when ToHostObject(l, idx) is Type ty:
                 return ty;
             case LuaApi.TTable:
-                if (Api.lua_getmetatable(l, idx) != 0)
+                if (_api.lua_getmetatable(l, idx) != 0)
                 {
                     PushAscii(l, "__type"u8);
-                    Api.lua_rawget(l, -2);
+                    _api.lua_rawget(l, -2);
                     object? o = ToHostObject(l, -1);
-                    Api.lua_settop(l, -3);
+                    _api.lua_settop(l, -3);
                     if (o is Type tt)
                     {
                         return tt;
@@ -403,7 +431,7 @@ public sealed unsafe partial class LuaState
                 break;
             case LuaApi.TString:
                 string name = ReadString(l, idx);
-                Type? found = FindRegisteredType(name) ?? Type.GetType(name);
+                Type? found = State.Classes.FindRegisteredType(name) ?? Type.GetType(name);
                 if (found is not null)
                 {
                     return found;
@@ -417,7 +445,7 @@ public sealed unsafe partial class LuaState
 
     internal Dictionary<string, string>? ArgStringMap(nint l, int idx)
     {
-        int t = Api.lua_type(l, idx);
+        int t = _api.lua_type(l, idx);
         if (t == LuaApi.TNil || t == LuaApi.TNone)
         {
             return null;
@@ -434,9 +462,9 @@ public sealed unsafe partial class LuaState
         }
 
         var map = new Dictionary<string, string>();
-        int abs = idx > 0 ? idx : Api.lua_gettop(l) + idx + 1;
-        Api.lua_pushnil(l);
-        while (Api.lua_next(l, abs) != 0)
+        int abs = idx > 0 ? idx : _api.lua_gettop(l) + idx + 1;
+        _api.lua_pushnil(l);
+        while (_api.lua_next(l, abs) != 0)
         {
             string? k = ToDisplayString(l, -2);
             string? v = ToDisplayString(l, -1);
@@ -445,24 +473,24 @@ public sealed unsafe partial class LuaState
                 map[k] = v ?? "";
             }
 
-            Api.lua_settop(l, -2);
+            _api.lua_settop(l, -2);
         }
 
         return map;
     }
 
     /// <summary>A plain text form of a key or value (numbers, strings, booleans), without touching the stack slot.</summary>
-    internal string? ToDisplayString(nint l, int idx) => Api.lua_type(l, idx) switch
+    internal string? ToDisplayString(nint l, int idx) => _api.lua_type(l, idx) switch
     {
         LuaApi.TString or LuaApi.TNumber => ToStringRaw(l, idx),
-        LuaApi.TBoolean => Api.lua_toboolean(l, idx) != 0 ? "true" : "false",
+        LuaApi.TBoolean => _api.lua_toboolean(l, idx) != 0 ? "true" : "false",
         LuaApi.TNil => null,
         _ => ToAny(l, idx)?.ToString(),
     };
 
     internal T[]? ArgArray<T>(nint l, int idx)
     {
-        int t = Api.lua_type(l, idx);
+        int t = _api.lua_type(l, idx);
         if (t == LuaApi.TNil || t == LuaApi.TNone)
         {
             return null;
@@ -478,14 +506,14 @@ public sealed unsafe partial class LuaState
             throw Bad(l, idx, typeof(T).Name + "[]");
         }
 
-        int abs = idx > 0 ? idx : Api.lua_gettop(l) + idx + 1;
-        int n = (int)Api.lua_objlen(l, abs);
+        int abs = idx > 0 ? idx : _api.lua_gettop(l) + idx + 1;
+        int n = (int)_api.lua_objlen(l, abs);
         var result = new T[n];
         for (int i = 0; i < n; i++)
         {
-            Api.lua_rawgeti(l, abs, i + 1);
+            _api.lua_rawgeti(l, abs, i + 1);
             result[i] = ReadValue<T>(l, -1);
-            Api.lua_settop(l, -2);
+            _api.lua_settop(l, -2);
         }
 
         return result;
@@ -493,7 +521,7 @@ public sealed unsafe partial class LuaState
 
     internal List<T>? ArgList<T>(nint l, int idx)
     {
-        if (Api.lua_type(l, idx) == LuaApi.TUserdata && ToHostObject(l, idx) is List<T> list)
+        if (_api.lua_type(l, idx) == LuaApi.TUserdata && ToHostObject(l, idx) is List<T> list)
         {
             return list;
         }
@@ -507,31 +535,31 @@ public sealed unsafe partial class LuaState
     {
         if (typeof(T) == typeof(double))
         {
-            double d = Api.lua_tonumber(l, idx);
+            double d = _api.lua_tonumber(l, idx);
             return Unsafe.As<double, T>(ref d);
         }
 
         if (typeof(T) == typeof(float))
         {
-            float f = (float)Api.lua_tonumber(l, idx);
+            float f = (float)_api.lua_tonumber(l, idx);
             return Unsafe.As<float, T>(ref f);
         }
 
         if (typeof(T) == typeof(int))
         {
-            int i = (int)Api.lua_tonumber(l, idx);
+            int i = (int)_api.lua_tonumber(l, idx);
             return Unsafe.As<int, T>(ref i);
         }
 
         if (typeof(T) == typeof(long))
         {
-            long n = (long)Api.lua_tonumber(l, idx);
+            long n = (long)_api.lua_tonumber(l, idx);
             return Unsafe.As<long, T>(ref n);
         }
 
         if (typeof(T) == typeof(bool))
         {
-            bool b = Api.lua_toboolean(l, idx) != 0;
+            bool b = _api.lua_toboolean(l, idx) != 0;
             return Unsafe.As<bool, T>(ref b);
         }
 
@@ -548,29 +576,29 @@ public sealed unsafe partial class LuaState
     {
         if (typeof(T) == typeof(double))
         {
-            Api.lua_pushnumber(l, Unsafe.As<T, double>(ref v));
+            _api.lua_pushnumber(l, Unsafe.As<T, double>(ref v));
         }
         else if (typeof(T) == typeof(float))
         {
-            Api.lua_pushnumber(l, Unsafe.As<T, float>(ref v));
+            _api.lua_pushnumber(l, Unsafe.As<T, float>(ref v));
         }
         else if (typeof(T) == typeof(int))
         {
-            Api.lua_pushnumber(l, Unsafe.As<T, int>(ref v));
+            _api.lua_pushnumber(l, Unsafe.As<T, int>(ref v));
         }
         else if (typeof(T) == typeof(long))
         {
-            Api.lua_pushnumber(l, Unsafe.As<T, long>(ref v));
+            _api.lua_pushnumber(l, Unsafe.As<T, long>(ref v));
         }
         else if (typeof(T) == typeof(bool))
         {
-            Api.lua_pushboolean(l, Unsafe.As<T, bool>(ref v) ? 1 : 0);
+            _api.lua_pushboolean(l, Unsafe.As<T, bool>(ref v) ? 1 : 0);
         }
         else if (typeof(T) == typeof(string))
         {
             PushString(l, Unsafe.As<T, string>(ref v));
         }
-        else if (typeof(T).IsValueType && LuaValueTypes.TryPushValue(this, l, v))
+        else if (typeof(T).IsValueType && TryPushValueType(l, v))
         {
         }
         else
@@ -605,7 +633,7 @@ public sealed unsafe partial class LuaState
 
         if (typeof(Delegate).IsAssignableFrom(u) && v is LuaFunction f)
         {
-            return LuaDelegates.Create(this, u, f, null);
+            return LuaDelegates.Create(State, u, f, null);
         }
 
         if (u == typeof(string))
@@ -626,5 +654,94 @@ public sealed unsafe partial class LuaState
         }
 
         throw new LuaArgumentException($"{v.GetType().Name} cannot be converted to {t.Name}");
+    }
+
+    /// <summary>Pushes a new Lua table with the items (1-based).</summary>
+    internal void PushList(nint l, IEnumerable items)
+    {
+        _api.lua_createtable(l, items is ICollection c ? c.Count : 0, 0);
+        int i = 1;
+        foreach (object? item in items)
+        {
+            _api.lua_checkstack(l, 2);
+            PushAny(l, item);
+            _api.lua_rawseti(l, -2, i++);
+        }
+    }
+
+    /// <summary>Reads every argument from <paramref name="from"/> on as host values.</summary>
+    internal object?[] ArgsFrom(nint l, int from)
+    {
+        int top = _api.lua_gettop(l);
+        var args = new object?[Math.Max(0, top - from + 1)];
+        for (int i = 0; i < args.Length; i++)
+        {
+            args[i] = ToAny(l, from + i);
+        }
+
+        return args;
+    }
+
+    /// <summary>Pushes a closure over a callable; wrapped closures raise the callable's errors in Lua.</summary>
+    internal void PushCallable(nint l, LuaCallable callable, bool wrap)
+    {
+        var handle = GCHandle.Alloc(new BoundCallable(this, callable));
+        State.TrackHandle(handle);
+        int nargs = 1;
+        if (wrap)
+        {
+            // A wrapper per shape: value-type results built in Lua, several results, a fixed arity.
+            if (callable.ValueKind >= 0)
+            {
+                State.PushHelper(l, "wrapvalue"u8);
+            }
+            else if (callable.ResultCount > 1)
+            {
+                State.PushHelper(l, "wrapn"u8);
+            }
+            else if (callable.Arity >= 0)
+            {
+                State.PushHelper(l, "wrapk"u8);
+            }
+            else
+            {
+                State.PushHelper(l, "wrap"u8);
+            }
+        }
+
+        _api.lua_pushlightuserdata(l, GCHandle.ToIntPtr(handle));
+        _api.lua_pushcclosure(l, Callbacks.Dispatch(State.Runtime.Slot), 1);
+        if (!wrap)
+        {
+            return;
+        }
+
+        int shape = callable.ValueKind >= 0 ? callable.ValueKind : callable.ResultCount > 1 ? callable.ResultCount : callable.Arity;
+        if (shape >= 0)
+        {
+            _api.lua_pushnumber(l, shape);
+            nargs = 2;
+        }
+
+        State.CallHelper(l, nargs, 1, "wrapping a host function");
+    }
+
+    /// <summary>Pushes the error sentinel and message; returns the result count. Never throws.</summary>
+    internal int PushError(nint l, LuaCallable callable, Exception ex)
+    {
+        try
+        {
+            string msg = ex is LuaArgumentException or InvalidCastException or NullReferenceException
+                ? callable.Name + ": " + ex.Message
+                : ex.Message;
+            _api.lua_checkstack(l, 2);
+            _api.lua_pushlightuserdata(l, State.SelfHandle);
+            PushString(l, msg);
+            return 2;
+        }
+        catch
+        {
+            return 0;
+        }
     }
 }

@@ -1,41 +1,65 @@
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Vorn.Lua.Marshalling;
 
-namespace Vorn.Lua.Binding;
+namespace Vorn.Lua.FastPath;
+
+/// <summary>What a thunk does with its member.</summary>
+internal enum FastRole
+{
+    Call,
+    Get,
+    Set,
+    New,
+}
+
+/// <summary>What a fast call gives back to Lua as its double result.</summary>
+internal enum FastResult
+{
+    /// <summary>Nothing.</summary>
+    Void,
+
+    /// <summary>A number.</summary>
+    Number,
+
+    /// <summary>A boolean, as 0 or 1.</summary>
+    Boolean,
+}
 
 /// <summary>
-/// The LuaJIT fast path: methods whose arguments and result are plain numbers are also reachable as
-/// C function pointers that LuaJIT's FFI calls from compiled traces. Such a thunk never lets an
-/// exception out: it records the message and sets the state's error flag, which the Lua wrapper
-/// checks after the call and raises. Used only on the main Lua thread; coroutines take the normal path.
+/// The host side of the LuaJIT fast path: members whose arguments and result are plain numbers are
+/// also reachable as C function pointers that LuaJIT's FFI calls from compiled traces. A thunk is
+/// compiled once per member and role and kept for the process. It never lets an exception out: it
+/// records the message and sets the state's error flag, which the Lua wrapper checks after the call
+/// and raises.
 /// </summary>
-internal static class FastCalls
+internal static class FastThunks
 {
     private static readonly Dictionary<(MemberInfo, FastRole), int> s_thunks = [];
     private static Delegate[] s_table = new Delegate[64];
     private static int s_count;
     private static readonly object s_lock = new();
 
-    internal delegate double S0(LuaState state);
+    internal delegate double S0(FastCallGenerator state);
 
-    internal delegate double S1(LuaState state, double a);
+    internal delegate double S1(FastCallGenerator state, double a);
 
-    internal delegate double S2(LuaState state, double a, double b);
+    internal delegate double S2(FastCallGenerator state, double a, double b);
 
-    internal delegate double S3(LuaState state, double a, double b, double c);
+    internal delegate double S3(FastCallGenerator state, double a, double b, double c);
 
-    internal delegate double S4(LuaState state, double a, double b, double c, double d);
+    internal delegate double S4(FastCallGenerator state, double a, double b, double c, double d);
 
-    internal delegate double I0(LuaState state, object? self);
+    internal delegate double I0(FastCallGenerator state, object? self);
 
-    internal delegate double I1(LuaState state, object? self, double a);
+    internal delegate double I1(FastCallGenerator state, object? self, double a);
 
-    internal delegate double I2(LuaState state, object? self, double a, double b);
+    internal delegate double I2(FastCallGenerator state, object? self, double a, double b);
 
-    internal delegate double I3(LuaState state, object? self, double a, double b, double c);
+    internal delegate double I3(FastCallGenerator state, object? self, double a, double b, double c);
 
-    internal delegate double I4(LuaState state, object? self, double a, double b, double c, double d);
+    internal delegate double I4(FastCallGenerator state, object? self, double a, double b, double c, double d);
 
     private static readonly Type[] s_static = [typeof(S0), typeof(S1), typeof(S2), typeof(S3), typeof(S4)];
     private static readonly Type[] s_instance = [typeof(I0), typeof(I1), typeof(I2), typeof(I3), typeof(I4)];
@@ -43,31 +67,22 @@ internal static class FastCalls
     private static bool IsNumber(Type t) =>
         t.IsEnum || (t.IsPrimitive && t != typeof(bool) && t != typeof(char) && t != typeof(nint) && t != typeof(nuint));
 
-    /// <summary>Whether a method can take the fast path; 0 void, 1 number, 2 boolean result; -1 when not.</summary>
-    public static int ResultKind(MethodInfo m)
+    /// <summary>What a method's fast path returns; null when the method cannot take the fast path.</summary>
+    public static FastResult? ResultKind(MethodInfo m)
     {
         if (m.IsGenericMethod || (!m.IsStatic && m.DeclaringType!.IsValueType))
         {
-            return -1;
+            return null;
         }
 
         ParameterInfo[] ps = m.GetParameters();
         if (ps.Length > 4 || ps.Any(p => p.ParameterType.IsByRef || p.IsOptional || p.HasDefaultValue || !IsNumber(p.ParameterType)))
         {
-            return -1;
+            return null;
         }
 
         Type r = m.ReturnType;
-        return r == typeof(void) ? 0 : r == typeof(bool) ? 2 : IsNumber(r) ? 1 : -1;
-    }
-
-    /// <summary>What a thunk does with its member.</summary>
-    internal enum FastRole
-    {
-        Call,
-        Get,
-        Set,
-        New,
+        return r == typeof(void) ? FastResult.Void : r == typeof(bool) ? FastResult.Boolean : IsNumber(r) ? FastResult.Number : null;
     }
 
     /// <summary>Whether a constructor can take the fast path: a class's, with up to four plain numbers.</summary>
@@ -97,7 +112,7 @@ internal static class FastCalls
             return false;
         }
 
-        return IsNumber(type) || LuaValueTypes.KindOf(type) >= 0 || (type == typeof(bool) && !forSet);
+        return IsNumber(type) || ValueKinds.KindOf(type) >= 0 || (type == typeof(bool) && !forSet);
     }
 
     /// <summary>
@@ -149,11 +164,11 @@ internal static class FastCalls
 
     // The thunks catch everything themselves; these entries only guard against a bad code. The
     // state is found here, in plain compiled code, rather than by a call from the thunk.
-    private static T Thunk<T>(double code, out LuaState state)
+    private static T Thunk<T>(double code, out FastCallGenerator state)
         where T : Delegate
     {
         long c = (long)code;
-        state = LuaState.FastState((int)(c >> 20));
+        state = FastCallGenerator.FromId((int)(c >> 20));
         return System.Runtime.CompilerServices.Unsafe.As<T>(s_table[(int)(c & 0xFFFFF)]);
     }
 
@@ -162,7 +177,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<S0>(code, out LuaState s)(s);
+            return Thunk<S0>(code, out FastCallGenerator s)(s);
         }
         catch
         {
@@ -175,7 +190,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<S1>(code, out LuaState s)(s, a);
+            return Thunk<S1>(code, out FastCallGenerator s)(s, a);
         }
         catch
         {
@@ -188,7 +203,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<S2>(code, out LuaState s)(s, a, b);
+            return Thunk<S2>(code, out FastCallGenerator s)(s, a, b);
         }
         catch
         {
@@ -201,7 +216,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<S3>(code, out LuaState s)(s, a, b, c);
+            return Thunk<S3>(code, out FastCallGenerator s)(s, a, b, c);
         }
         catch
         {
@@ -214,7 +229,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<S4>(code, out LuaState s)(s, a, b, c, d);
+            return Thunk<S4>(code, out FastCallGenerator s)(s, a, b, c, d);
         }
         catch
         {
@@ -227,7 +242,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<I0>(code, out LuaState s)(s, s.FastSelfObject(self));
+            return Thunk<I0>(code, out FastCallGenerator s)(s, s.SelfObject(self));
         }
         catch
         {
@@ -240,7 +255,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<I1>(code, out LuaState s)(s, s.FastSelfObject(self), a);
+            return Thunk<I1>(code, out FastCallGenerator s)(s, s.SelfObject(self), a);
         }
         catch
         {
@@ -253,7 +268,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<I2>(code, out LuaState s)(s, s.FastSelfObject(self), a, b);
+            return Thunk<I2>(code, out FastCallGenerator s)(s, s.SelfObject(self), a, b);
         }
         catch
         {
@@ -266,7 +281,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<I3>(code, out LuaState s)(s, s.FastSelfObject(self), a, b, c);
+            return Thunk<I3>(code, out FastCallGenerator s)(s, s.SelfObject(self), a, b, c);
         }
         catch
         {
@@ -279,7 +294,7 @@ internal static class FastCalls
     {
         try
         {
-            return Thunk<I4>(code, out LuaState s)(s, s.FastSelfObject(self), a, b, c, d);
+            return Thunk<I4>(code, out FastCallGenerator s)(s, s.SelfObject(self), a, b, c, d);
         }
         catch
         {
@@ -287,14 +302,14 @@ internal static class FastCalls
         }
     }
 
-    private const BindingFlags Flags = BindingFlags.Static | BindingFlags.Instance | BindingFlags.NonPublic;
+    private const BindingFlags Flags = BindingFlags.Static | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     // The entry point finds the host object (plain compiled code, inlined there); the cast to the
     // declaring type is compiled in place, as a shared generic helper would look the type up per call.
     private static Expression? Target(MemberInfo m, bool isStatic, ParameterExpression s, ParameterExpression? self) =>
         isStatic ? null : Expression.Coalesce(
             Expression.TypeAs(self!, m.DeclaringType!),
-            Expression.Throw(Expression.Call(typeof(LuaState).GetMethod(nameof(LuaState.BadFastSelf), Flags)!, Expression.Constant(m.DeclaringType!)), m.DeclaringType!));
+            Expression.Throw(Expression.Call(typeof(FastCallGenerator).GetMethod(nameof(FastCallGenerator.BadSelf), Flags)!, Expression.Constant(m.DeclaringType!)), m.DeclaringType!));
 
     private static Expression ToDouble(Expression value, Type t) =>
         t == typeof(void) ? Expression.Block(value, Expression.Constant(0.0))
@@ -311,8 +326,8 @@ internal static class FastCalls
             FieldInfo f => (f.FieldType, f.IsStatic),
             _ => throw new ArgumentException("not a property or field", nameof(m)),
         };
-        int kind = LuaValueTypes.KindOf(type);
-        int nargs = set ? (kind >= 0 ? LuaValueTypes.Fields[kind].Length : 1) : 0;
+        int kind = ValueKinds.KindOf(type);
+        int nargs = set ? (kind >= 0 ? ValueKinds.Fields[kind].Length : 1) : 0;
         return Thunk(isStatic, nargs, name, (s, self, args) =>
         {
             Expression? target = Target(m, isStatic, s, self);
@@ -332,11 +347,11 @@ internal static class FastCalls
 
             // All components go out in one call: calls from the thunk into the state are not inlined.
             ParameterExpression v = Expression.Variable(type, "v");
-            string[] fields = LuaValueTypes.Fields[kind];
+            string[] fields = ValueKinds.Fields[kind];
             Expression[] parts = [.. Enumerable.Range(0, 4).Select(i => i < fields.Length ? (Expression)Expression.Field(v, fields[i]) : Expression.Constant(0f))];
             return Expression.Block(typeof(double), [v],
                 Expression.Assign(v, member),
-                Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.FastOut), Flags)!, parts),
+                Expression.Call(s, typeof(FastCallGenerator).GetMethod(nameof(FastCallGenerator.Out), Flags)!, parts),
                 Expression.Constant(0.0));
         });
     }
@@ -356,14 +371,14 @@ internal static class FastCalls
     {
         ParameterInfo[] ps = c.GetParameters();
         return Thunk(isStatic: true, ps.Length, name, (s, _, args) =>
-            Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.FastNew), Flags)!,
+            Expression.Call(s, typeof(FastCallGenerator).GetMethod(nameof(FastCallGenerator.New), Flags)!,
                 Expression.New(c, ps.Select((p, i) => FromDouble(args[i], p.ParameterType)))));
     }
 
     /// <summary>The common frame: find the state, run the body, turn any exception into the error flag.</summary>
     private static Delegate Thunk(bool isStatic, int nargs, string name, Func<ParameterExpression, ParameterExpression?, ParameterExpression[], Expression> makeResult)
     {
-        ParameterExpression s = Expression.Parameter(typeof(LuaState), "s");
+        ParameterExpression s = Expression.Parameter(typeof(FastCallGenerator), "s");
         ParameterExpression? self = isStatic ? null : Expression.Parameter(typeof(object), "self");
         ParameterExpression[] args = [.. Enumerable.Range(0, nargs).Select(i => Expression.Parameter(typeof(double), "a" + i))];
         ParameterExpression ex = Expression.Variable(typeof(Exception), "ex");
@@ -371,12 +386,12 @@ internal static class FastCalls
         Expression result = makeResult(s, self, args);
 
         // The depth counter is touched in place: a call to a helper is not inlined into the thunk.
-        MemberExpression depth = Expression.Field(s, typeof(LuaState).GetField(LuaState.FastDepthField, f)!);
+        MemberExpression depth = Expression.Field(s, typeof(FastCallGenerator).GetField(nameof(FastCallGenerator.Depth))!);
         Expression body = Expression.Block(typeof(double),
             Expression.PreIncrementAssign(depth),
             Expression.TryCatchFinally(result,
                 Expression.PreDecrementAssign(depth),
-                Expression.Catch(ex, Expression.Call(s, typeof(LuaState).GetMethod(nameof(LuaState.FastFail), f)!, Expression.Constant(name), ex))));
+                Expression.Catch(ex, Expression.Call(s, typeof(FastCallGenerator).GetMethod(nameof(FastCallGenerator.Fail), f)!, Expression.Constant(name), ex))));
         Type dt = (self is null ? s_static : s_instance)[nargs];
         ParameterExpression[] all = self is null ? [s, .. args] : [s, self, .. args];
         return Expression.Lambda(dt, body, all).Compile();

@@ -1,0 +1,65 @@
+using Vorn.Engine.UI;
+
+namespace Vorn.Engine.Physics;
+
+/// <summary>
+/// Lets the event system reach 3D colliders: on a camera's object, it casts the pointer's ray through
+/// the camera (its culling mask and <see cref="EventMask"/>, up to the far plane), so that pointer
+/// handlers on objects with colliders get their events. Hits sort by distance.
+/// </summary>
+public sealed class PhysicsRaycaster : Behaviour, IRaycaster
+{
+    private readonly List<RaycastHit> _hits = [];
+    private Camera? _camera;
+
+    public LayerMask EventMask { get; set; } = LayerMask.Everything;
+
+    public int RenderOrderPriority => 0;
+
+    public int SortOrderPriority => int.MinValue;
+
+    public Camera? EventCamera => _camera != null && _camera.IsAlive ? _camera : _camera = GetComponent<Camera>();
+
+    public bool IsActive => IsActiveAndEnabled && EventCamera is Camera c && c.IsActiveAndEnabled;
+
+    protected internal override void OnEnable()
+    {
+        if (Player.Current is Player p)
+        {
+            EventSystem.For(p).AddRaycaster(this);
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (Player.Current is Player p)
+        {
+            EventSystem.For(p).RemoveRaycaster(this);
+        }
+    }
+
+    public void Raycast(PointerEventData eventData, List<RaycastResult> results)
+    {
+        Camera? camera = EventCamera;
+        if (camera == null || Player.Current is not Player player)
+        {
+            return;
+        }
+        Ray ray = camera.ScreenPointToRay(eventData.Position);
+        player.Physics3D.RaycastAll(ray, camera.FarClipPlane - camera.NearClipPlane, _hits, camera.CullingMask & EventMask.value);
+        foreach (RaycastHit hit in _hits)
+        {
+            results.Add(new RaycastResult
+            {
+                SceneObject = hit.SceneObject,
+                Module = this,
+                Distance = hit.Distance,
+                Index = results.Count,
+                WorldPosition = hit.Point,
+                WorldNormal = hit.Normal,
+                ScreenPosition = eventData.Position,
+            });
+        }
+        _hits.Clear();
+    }
+}

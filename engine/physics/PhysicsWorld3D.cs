@@ -1,0 +1,1026 @@
+// The 3D physics of one player, over Jitter2. On every fixed step it rebuilds changed colliders
+// and joints, moves bodies whose transforms scripts moved, steps the engine on the main thread,
+// writes the bodies back into their transforms, breaks overloaded joints and delivers contact and
+// trigger events. Pairs are seen through the engine's narrow phase: a pair met on a step touches
+// (triggers let it pass without a contact), a pair of resting bodies keeps its state while they sleep.
+// Ray casts go through the engine's bounding-volume tree, exact against each shape and triangle.
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Vorn.Engine.Physics;
+
+/// <summary>The 3D physics world of a player (<see cref="Player.Physics3D"/>).</summary>
+public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
+{
+    /// <summary>Every layer but "Ignore Raycast" (2).</summary>
+    public const int DefaultRaycastLayers = ~(1 << 2);
+
+    private readonly Player _player;
+    private readonly World _world;
+    private readonly INarrowPhaseFilter? _edgeFilter;
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Collider> _dirty = [];
+    private readonly List<Collider> _moved = [];
+    private readonly List<Rigidbody> _movedBodies = [];
+    private readonly List<Joint> _joints = [];
+    private readonly List<(Joint Joint, float Force)> _broken = [];
+    private readonly Dictionary<RigidBodyShape, Collider> _owners = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(int, int), ContactPair3D> _pairs = [];
+    private readonly List<ContactPair3D> _pairList = [];
+    private readonly Stack<ContactPair3D> _pairPool = new();
+    private readonly List<RigidBodyShape> _shapes = [];
+    private readonly List<(Rigidbody Body, JVector Velocity, JVector Angular)> _moveKept = [];
+    private readonly List<IDynamicTreeProxy> _proxies = [];
+    private readonly List<RaycastHit> _hits = [];
+    private readonly Comparison<RaycastHit> _byDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private int _stepIndex;
+    private int _queryMark;
+    private bool _writingBack;
+    private float _lastDt = 0.02f;
+    private int _rayMask;
+
+    internal PhysicsWorld3D(Player player)
+    {
+        _player = player;
+        _world = new World { Gravity = new JVector(0f, -9.81f, 0f) };
+        _edgeFilter = _world.NarrowPhaseFilter;
+        _world.NarrowPhaseFilter = this;
+        _world.BroadPhaseFilter = this;
+        LayerCollisions.Changed += () => _colliders.ForEach(MarkDirty);
+        player.AddSystem(FramePhase.FixedStep, Step);
+    }
+
+    public Vector3 Gravity
+    {
+        get => ToVector(_world.Gravity);
+        set
+        {
+            if (float.IsFinite(value.x) && float.IsFinite(value.y) && float.IsFinite(value.z))
+            {
+                _world.Gravity = ToJitter(value);
+            }
+            else
+            {
+                Log.Error($"Physics: gravity {value} is not finite; ignored");
+            }
+        }
+    }
+
+    public LayerCollisionMatrix LayerCollisions { get; } = new();
+
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public int BodyCount => _bodies.Count;
+
+    public int ContactCount => _pairList.Count;
+
+    internal float FixedDeltaTime => _player.TimeState.FixedDeltaTime;
+
+    /// <summary>The engine's world, for measurements beside it.</summary>
+    internal World Native => _world;
+
+    public void Step()
+    {
+        float dt = _player.TimeState.FixedDeltaTime;
+        if (dt <= 0f)
+        {
+            return;
+        }
+        _lastDt = dt;
+        Prepare();
+        ApplyMoves(dt);
+        _stepIndex++;
+        try
+        {
+            _world.Step(dt, false);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error("Physics: the step failed: " + ex.Message);
+        }
+        RestoreMoveVelocities();
+        WriteBack();
+        BreakJoints(dt);
+        DispatchContacts();
+        DeliverBreaks();
+    }
+
+    internal void Prepare()
+    {
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            Collider c = _dirty[i];
+            c.Dirty = false;
+            if (c.World == this)
+            {
+                Build(c);
+            }
+        }
+        _dirty.Clear();
+        for (int i = 0; i < _movedBodies.Count; i++)
+        {
+            Rigidbody rb = _movedBodies[i];
+            rb.PoseDirty = false;
+            if (rb.Body != null)
+            {
+                Teleport(rb.Body, rb.Transform, rb.Name);
+            }
+        }
+        _movedBodies.Clear();
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            Collider c = _moved[i];
+            c.PoseDirty = false;
+            if (c.World == this && !c.Dirty)
+            {
+                Follow(c);
+            }
+        }
+        _moved.Clear();
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            if (_joints[i].Dirty)
+            {
+                _joints[i].Dirty = false;
+                BuildJoint(_joints[i]);
+            }
+        }
+    }
+
+    // ---- bodies ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        RigidBody body = _world.CreateRigidBody();
+        body.Tag = rb;
+        rb.Body = body;
+        Place(body, rb.Transform, rb.Name);
+        rb.OnBodyCreated();
+        _bodies.Add(rb);
+        rb.Transform.Moved += rb.MovedHandler;
+        foreach (Collider c in _colliders)
+        {
+            if (c.Transform.IsChildOf(rb.Transform))
+            {
+                MarkDirty(c);
+            }
+        }
+        foreach (Joint j in _joints)
+        {
+            j.Dirty |= j.SceneObject == rb.SceneObject || j.ConnectedBody == rb;
+        }
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        rb.Transform.Moved -= rb.MovedHandler;
+        _bodies.Remove(rb);
+        foreach (Joint j in _joints)
+        {
+            if (j.IsCreated && (j.SceneObject == rb.SceneObject || j.ConnectedBody == rb))
+            {
+                j.Remove(_world);
+                j.Dirty = true;
+            }
+        }
+        foreach (Collider c in _colliders)
+        {
+            if (c.Body == rb)
+            {
+                ForgetShapes(c);
+                c.Body = null;
+                MarkDirty(c);
+            }
+        }
+        if (rb.Body != null)
+        {
+            _world.Remove(rb.Body);
+            rb.Body = null;
+        }
+    }
+
+    private void ApplyMoves(float dt)
+    {
+        _moveKept.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            if (rb.ApplyMoves(dt, out JVector v, out JVector w))
+            {
+                _moveKept.Add((rb, v, w));
+            }
+        }
+    }
+
+    private void RestoreMoveVelocities()
+    {
+        foreach (var (rb, v, w) in _moveKept)
+        {
+            if (rb.Body != null && rb.IsKinematic)
+            {
+                rb.Body.Velocity = v;
+                rb.Body.AngularVelocity = w;
+            }
+        }
+        _moveKept.Clear();
+    }
+
+    private void Place(RigidBody body, Transform t, string name)
+    {
+        Vector3 p = t.Position;
+        if (!Finite(p))
+        {
+            Log.Error($"{body.Tag?.GetType().Name ?? "Collider"} on {name}: position {p} is not finite; the body was not moved");
+            return;
+        }
+        body.Position = ToJitter(p);
+        body.Orientation = ToJitter(t.Rotation);
+    }
+
+    private void Teleport(RigidBody body, Transform t, string name)
+    {
+        Place(body, t, name);
+        body.SetActivationState(true);
+        // Queries before the next step see the body where it now is.
+        foreach (RigidBodyShape s in body.Shapes)
+        {
+            s.UpdateWorldBoundingBox(0f);
+            _world.DynamicTree.Update(s);
+        }
+    }
+
+    private void WriteBack()
+    {
+        _writingBack = true;
+        try
+        {
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                Rigidbody rb = _bodies[i];
+                RigidBody body = rb.Body!;
+                if (!body.IsActive)
+                {
+                    continue;
+                }
+                JVector p = body.Position;
+                JQuaternion q = body.Orientation;
+                if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) || !float.IsFinite(q.W))
+                {
+                    Log.Error($"Rigidbody on {rb.Name}: its position became infinite or not a number; it was put back at rest");
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    Place(body, rb.Transform, rb.Name);
+                    continue;
+                }
+                Transform t = rb.Transform;
+                t.Position = new Vector3(p.X, p.Y, p.Z);
+                t.Rotation = ToQuaternion(q);
+            }
+        }
+        finally
+        {
+            _writingBack = false;
+        }
+    }
+
+    // ---- colliders ----
+
+    internal void AddCollider(Collider c)
+    {
+        _colliders.Add(c);
+        c.Transform.Moved += c.MovedHandler;
+        MarkDirty(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        c.Transform.Moved -= c.MovedHandler;
+        _colliders.Remove(c);
+        RemoveShapes(c);
+        if (c.Dirty)
+        {
+            _dirty.Remove(c);
+            c.Dirty = false;
+        }
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (!c.Dirty && c.World == this)
+        {
+            c.Dirty = true;
+            _dirty.Add(c);
+        }
+    }
+
+    internal void TransformMoved(Collider c)
+    {
+        if (!_writingBack && !c.PoseDirty)
+        {
+            c.PoseDirty = true;
+            _moved.Add(c);
+        }
+    }
+
+    internal void TransformMoved(Rigidbody rb)
+    {
+        if (!_writingBack && !rb.PoseDirty)
+        {
+            rb.PoseDirty = true;
+            _movedBodies.Add(rb);
+        }
+    }
+
+    private void Build(Collider c)
+    {
+        RemoveShapes(c);
+        Rigidbody? rb = c.SceneObject.GetComponentInParent<Rigidbody>();
+        if (rb != null && rb.Body == null)
+        {
+            rb = null;
+        }
+        Transform frame = rb?.Transform ?? c.Transform;
+        if (!Finite(frame.Position))
+        {
+            Log.Error($"{c.GetType().Name} on {c.Name}: position {frame.Position} is not finite; it collides with nothing");
+            return;
+        }
+        Matrix4x4 toBody = FrameInverse(frame) * c.Transform.LocalToWorldMatrix;
+        _shapes.Clear();
+        if (!c.BuildShapes(toBody, _shapes, out string? error))
+        {
+            Log.Error($"{c.GetType().Name} on {c.Name}: {error}; it collides with nothing");
+            _shapes.Clear();
+            return;
+        }
+        RigidBody body;
+        if (rb != null)
+        {
+            body = rb.Body!;
+            c.Body = rb;
+        }
+        else
+        {
+            body = _world.CreateRigidBody();
+            body.Tag = c;
+            Place(body, frame, c.Name);
+            body.MotionType = MotionType.Static;
+            c.OwnBody = body;
+        }
+        c.BuiltToBody = toBody;
+        foreach (RigidBodyShape s in _shapes)
+        {
+            _owners[s] = c;
+            c.Shapes.Add(s);
+        }
+        body.AddShapes(_shapes, MassInertiaUpdateMode.Preserve);
+        _shapes.Clear();
+        if (c.SharedMaterial is PhysicMaterial m)
+        {
+            body.Friction = m.Friction;
+            body.Restitution = m.Bounciness;
+        }
+        rb?.UpdateMass();
+    }
+
+    private void RemoveShapes(Collider c)
+    {
+        if (c.OwnBody != null)
+        {
+            _world.Remove(c.OwnBody);
+            c.OwnBody = null;
+        }
+        else if (c.Body?.Body is RigidBody body && c.Shapes.Count > 0)
+        {
+            body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            c.Body.UpdateMass();
+        }
+        ForgetShapes(c);
+        c.Body = null;
+    }
+
+    private void ForgetShapes(Collider c)
+    {
+        foreach (RigidBodyShape s in c.Shapes)
+        {
+            _owners.Remove(s);
+        }
+        c.Shapes.Clear();
+    }
+
+    private void Follow(Collider c)
+    {
+        Transform frame = c.OwnBody != null ? c.Transform : c.Body?.Transform ?? c.Transform;
+        Matrix4x4 toBody = FrameInverse(frame) * c.Transform.LocalToWorldMatrix;
+        if (c.Shapes.Count == 0 || !Same(toBody, c.BuiltToBody))
+        {
+            Build(c);
+        }
+        else if (c.OwnBody != null)
+        {
+            Teleport(c.OwnBody, c.Transform, c.Name);
+        }
+    }
+
+    /// <summary>The collider that owns a shape, or null.</summary>
+    internal Collider? OwnerOf(RigidBodyShape shape) => _owners.GetValueOrDefault(shape);
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || OwnerOf(a) is not Collider ca || OwnerOf(b) is not Collider cb)
+        {
+            return true;
+        }
+        return LayerCollisions.Collide(ca.SceneObject.Layer, cb.SceneObject.Layer);
+    }
+
+    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (_edgeFilter != null && !_edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+        {
+            return false;
+        }
+        if (OwnerOf(shapeA) is not Collider a || OwnerOf(shapeB) is not Collider b)
+        {
+            return true;
+        }
+        bool trigger = a.IsTrigger || b.IsTrigger;
+        (int, int) key = Key(a, b);
+        if (!_pairs.TryGetValue(key, out ContactPair3D? pair))
+        {
+            pair = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair3D();
+            bool swap = a.InstanceId > b.InstanceId;
+            pair.Start(swap ? b : a, swap ? a : b, trigger);
+            _pairs.Add(key, pair);
+            _pairList.Add(pair);
+        }
+        pair.SeenStep = _stepIndex;
+        pair.ShapeA = shapeA;
+        pair.ShapeB = shapeB;
+        return !trigger;
+    }
+
+    private static (int, int) Key(Collider a, Collider b) =>
+        a.InstanceId < b.InstanceId ? (a.InstanceId, b.InstanceId) : (b.InstanceId, a.InstanceId);
+
+    // ---- contacts ----
+
+    private enum Phase
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    private void DispatchContacts()
+    {
+        int write = 0;
+        int count = _pairList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            ContactPair3D pair = _pairList[i];
+            bool alive = pair.A.IsAlive && pair.B.IsAlive && pair.A.World == this && pair.B.World == this;
+            bool touching = alive && (pair.SeenStep == _stepIndex || Resting(pair));
+            if (pair.New)
+            {
+                pair.New = false;
+                Deliver(pair, Phase.Enter);
+                if (!touching)
+                {
+                    Deliver(pair, Phase.Exit);
+                }
+            }
+            else
+            {
+                Deliver(pair, touching ? Phase.Stay : Phase.Exit);
+            }
+            if (touching)
+            {
+                _pairList[write++] = pair;
+            }
+            else
+            {
+                _pairs.Remove(Key(pair.A, pair.B));
+                pair.Clear();
+                _pairPool.Push(pair);
+            }
+        }
+        for (int i = count; i < _pairList.Count; i++)
+        {
+            _pairList[write++] = _pairList[i];
+        }
+        _pairList.RemoveRange(write, _pairList.Count - write);
+    }
+
+    /// <summary>Sleeping bodies skip the narrow phase; their pairs go on touching until one wakes.</summary>
+    private static bool Resting(ContactPair3D pair)
+    {
+        RigidBody? a = pair.ShapeA?.RigidBody, b = pair.ShapeB?.RigidBody;
+        return a != null && b != null && !a.IsActive && !b.IsActive;
+    }
+
+    private void Deliver(ContactPair3D pair, Phase phase)
+    {
+        if (pair.IsTrigger)
+        {
+            DeliverTrigger(pair.A, pair.B, phase);
+            DeliverTrigger(pair.B, pair.A, phase);
+            return;
+        }
+        DeliverCollision(pair, pair.ForA, pair.A, pair.B, phase);
+        DeliverCollision(pair, pair.ForB, pair.B, pair.A, phase);
+    }
+
+    private static void DeliverTrigger(Collider self, Collider other, Phase phase)
+    {
+        if (!self.IsAlive)
+        {
+            return;
+        }
+        DeliverTriggerTo(self.SceneObject, other, phase);
+        if (self.Body is { IsAlive: true } rb && rb.SceneObject != self.SceneObject)
+        {
+            DeliverTriggerTo(rb.SceneObject, other, phase);
+        }
+    }
+
+    private static void DeliverTriggerTo(SceneObject obj, Collider other, Phase phase)
+    {
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ITriggerHandler h && components[i] is Behaviour { IsActiveAndEnabled: true })
+            {
+                try
+                {
+                    switch (phase)
+                    {
+                        case Phase.Enter:
+                            h.OnTriggerEnter(other);
+                            break;
+                        case Phase.Stay:
+                            h.OnTriggerStay(other);
+                            break;
+                        default:
+                            h.OnTriggerExit(other);
+                            break;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+    }
+
+    private void DeliverCollision(ContactPair3D pair, Collision record, Collider self, Collider other, Phase phase)
+    {
+        if (!self.IsAlive)
+        {
+            return;
+        }
+        SceneObject obj = self.SceneObject;
+        bool onBody = self.Body is { IsAlive: true } rb && rb.SceneObject != obj;
+        if (!HasCollisionHandler(obj) && !(onBody && HasCollisionHandler(self.Body!.SceneObject)))
+        {
+            return;
+        }
+        Fill(pair, record, self, other, phase != Phase.Exit);
+        DeliverCollisionTo(obj, record, phase);
+        if (onBody)
+        {
+            DeliverCollisionTo(self.Body!.SceneObject, record, phase);
+        }
+    }
+
+    private static bool HasCollisionHandler(SceneObject obj)
+    {
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ICollisionHandler && components[i] is Behaviour { IsActiveAndEnabled: true })
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void DeliverCollisionTo(SceneObject obj, Collision record, Phase phase)
+    {
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ICollisionHandler h && components[i] is Behaviour { IsActiveAndEnabled: true })
+            {
+                try
+                {
+                    switch (phase)
+                    {
+                        case Phase.Enter:
+                            h.OnCollisionEnter(record);
+                            break;
+                        case Phase.Stay:
+                            h.OnCollisionStay(record);
+                            break;
+                        default:
+                            h.OnCollisionExit(record);
+                            break;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+    }
+
+    /// <summary>Fills the record <paramref name="self"/> receives from the engine's contact manifold of the pair's last shapes.</summary>
+    private void Fill(ContactPair3D pair, Collision record, Collider self, Collider other, bool withPoints)
+    {
+        record.Reset(other, self);
+        if (withPoints && pair.ShapeA != null && pair.ShapeB != null && Manifold(pair.ShapeA, pair.ShapeB, out Arbiter? arbiter))
+        {
+            ref ContactData data = ref arbiter!.Handle.Data;
+            RigidBody body1 = arbiter.Body1;
+            // The engine's normal points from its first body to its second.
+            bool selfFirst = self.Shapes.Count > 0 && self.Shapes[0].RigidBody == body1;
+            float sign = selfFirst ? -1f : 1f;
+            float impulse = 0f;
+            AddContact(record, ref data.Contact0, data.UsageMask & ContactData.MaskContact0, body1, sign, ref impulse);
+            AddContact(record, ref data.Contact1, data.UsageMask & ContactData.MaskContact1, body1, sign, ref impulse);
+            AddContact(record, ref data.Contact2, data.UsageMask & ContactData.MaskContact2, body1, sign, ref impulse);
+            AddContact(record, ref data.Contact3, data.UsageMask & ContactData.MaskContact3, body1, sign, ref impulse);
+            if (record.ContactCount > 0)
+            {
+                record.Impulse = record.GetContact(0).Normal * impulse;
+            }
+        }
+        Vector3 mine = self.Body is { Body: not null } a ? a.Velocity : default;
+        Vector3 theirs = other.IsAlive && other.Body is { Body: not null } b ? b.Velocity : default;
+        record.RelativeVelocity = theirs - mine;
+    }
+
+    private static void AddContact(Collision record, ref ContactData.Contact c, uint used, RigidBody body1, float sign, ref float impulse)
+    {
+        if (used == 0)
+        {
+            return;
+        }
+        JVector p = body1.Position + c.RelativePosition1;
+        JVector n = c.Normal;
+        record.AddPoint(new Vector3(p.X, p.Y, p.Z), new Vector3(n.X * sign, n.Y * sign, n.Z * sign), 0f);
+        impulse += c.Impulse;
+    }
+
+    private bool Manifold(RigidBodyShape a, RigidBodyShape b, out Arbiter? arbiter) =>
+        _world.GetArbiter(a.ShapeId, b.ShapeId, out arbiter) || _world.GetArbiter(b.ShapeId, a.ShapeId, out arbiter);
+
+    // ---- joints ----
+
+    internal void AddJoint(Joint j)
+    {
+        _joints.Add(j);
+        j.Dirty = true;
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        _joints.Remove(j);
+        if (j.IsCreated)
+        {
+            j.Remove(_world);
+        }
+    }
+
+    private void BuildJoint(Joint j)
+    {
+        if (j.IsCreated)
+        {
+            j.Remove(_world);
+        }
+        if (j.Broken)
+        {
+            return;
+        }
+        Rigidbody? own = j.GetComponent<Rigidbody>();
+        if (own?.Body == null)
+        {
+            Log.Error($"{j.GetType().Name} on {j.Name}: the object has no active Rigidbody; the joint holds nothing");
+            return;
+        }
+        Rigidbody? other = j.ConnectedBody;
+        if (other is not null && !other.IsAlive)
+        {
+            Log.Error($"{j.GetType().Name} on {j.Name}: its connected body was destroyed; the joint holds nothing");
+            return;
+        }
+        if (other is not null && other.Body == null)
+        {
+            return;
+        }
+        if (other == own)
+        {
+            Log.Error($"{j.GetType().Name} on {j.Name}: a joint cannot connect a body to itself");
+            return;
+        }
+        Vector3 anchor = j.WorldAnchor, axis = j.WorldAxis;
+        if (!Finite(anchor) || !Finite(axis) || axis.sqrMagnitude < 0.5f)
+        {
+            Log.Error($"{j.GetType().Name} on {j.Name}: its anchor or axis is not usable; the joint holds nothing");
+            return;
+        }
+        j.Create(_world, own.Body, other?.Body ?? _world.NullBody, ToJitter(anchor), ToJitter(axis));
+    }
+
+    private void BreakJoints(float dt)
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            Joint j = _joints[i];
+            if (!j.IsCreated)
+            {
+                continue;
+            }
+            (float force, float torque) = j.Measure(dt);
+            j.CurrentForce = force;
+            j.CurrentTorque = torque;
+            if (force > j.BreakForce || torque > j.BreakTorque)
+            {
+                j.Remove(_world);
+                j.Broken = true;
+                _broken.Add((j, force));
+            }
+        }
+    }
+
+    private void DeliverBreaks()
+    {
+        if (_broken.Count == 0)
+        {
+            return;
+        }
+        foreach (var (j, force) in _broken)
+        {
+            if (!j.IsAlive || j.Reported)
+            {
+                continue;
+            }
+            j.Reported = true;
+            IReadOnlyList<Component> components = j.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IJointBreakHandler h && components[i] is Behaviour { IsActiveAndEnabled: true })
+                {
+                    try
+                    {
+                        h.OnJointBreak(force);
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Exception(ex);
+                    }
+                }
+            }
+            EngineObject.Destroy(j);
+        }
+        _broken.Clear();
+    }
+
+    // ---- ray casts ----
+
+    /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        hit = RaycastAll(ray, maxDistance, _hits, layerMask) > 0 ? _hits[0] : default;
+        _hits.Clear();
+        return hit.Collider != null;
+    }
+
+    /// <summary>Every collider along the ray within <paramref name="maxDistance"/>, nearest first (each once).</summary>
+    public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        RaycastAll(ray, maxDistance, _hits, layerMask);
+        RaycastHit[] all = [.. _hits];
+        _hits.Clear();
+        return all;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> with every collider along the ray, nearest first; returns the
+    /// count. The engine's tree gives the shapes whose boxes the ray crosses; each is then tested
+    /// exactly, a mesh triangle by its own test so that a ray along an edge between two triangles hits.
+    /// </summary>
+    public int RaycastAll(Ray ray, float maxDistance, List<RaycastHit> results, int layerMask = DefaultRaycastLayers)
+    {
+        results.Clear();
+        Prepare();
+        if (!Finite(ray.Origin) || !Finite(ray.Direction) || ray.Direction.sqrMagnitude < 0.5f || float.IsNaN(maxDistance) || maxDistance < 0f)
+        {
+            return 0;
+        }
+        _rayMask = layerMask;
+        JVector origin = ToJitter(ray.Origin), direction = ToJitter(ray.Direction);
+        _proxies.Clear();
+        _world.DynamicTree.Query(_proxies, origin, direction);
+        foreach (IDynamicTreeProxy p in _proxies)
+        {
+            if (p is not RigidBodyShape shape || !RayFilter(shape) || OwnerOf(shape) is not Collider c)
+            {
+                continue;
+            }
+            float lambda;
+            JVector normal;
+            bool hit = shape is TriangleShape tri ? HitTriangle(tri, origin, direction, out normal, out lambda) : shape.RayCast(in origin, in direction, out normal, out lambda);
+            if (hit && lambda <= maxDistance)
+            {
+                results.Add(MakeHit(c, shape, ray, lambda, normal));
+            }
+        }
+        _proxies.Clear();
+        if (results.Count > 1)
+        {
+            results.Sort(_byDistance);
+            int mark = ++_queryMark;
+            int write = 0;
+            for (int i = 0; i < results.Count; i++)
+            {
+                Collider c = results[i].Collider!;
+                if (c.QueryMark != mark)
+                {
+                    c.QueryMark = mark;
+                    results[write++] = results[i];
+                }
+            }
+            results.RemoveRange(write, results.Count - write);
+        }
+        return results.Count;
+    }
+
+    /// <summary>A ray against the front of a triangle, edges included (counter-clockwise corners face the viewer).</summary>
+    private static bool HitTriangle(TriangleShape tri, JVector origin, JVector direction, out JVector normal, out float lambda)
+    {
+        tri.GetWorldVertices(out JVector a, out JVector b, out JVector c);
+        JVector e1 = b - a, e2 = c - a;
+        JVector pvec = JVector.Cross(direction, e2);
+        float det = JVector.Dot(e1, pvec);
+        normal = default;
+        lambda = 0f;
+        // det > 0 only for rays meeting the front face.
+        float scale = MathF.Sqrt(e1.LengthSquared() * e2.LengthSquared());
+        if (det <= 1e-7f * scale)
+        {
+            return false;
+        }
+        float inv = 1f / det;
+        JVector tvec = origin - a;
+        float u = JVector.Dot(tvec, pvec) * inv;
+        const float edge = 1e-5f;
+        if (u < -edge || u > 1f + edge)
+        {
+            return false;
+        }
+        JVector qvec = JVector.Cross(tvec, e1);
+        float v = JVector.Dot(direction, qvec) * inv;
+        if (v < -edge || u + v > 1f + edge)
+        {
+            return false;
+        }
+        lambda = JVector.Dot(e2, qvec) * inv;
+        if (lambda < 0f)
+        {
+            return false;
+        }
+        normal = JVector.Cross(e1, e2);
+        return true;
+    }
+
+    internal bool RaycastCollider(Collider c, Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        RaycastAll(ray, maxDistance, _hits, -1);
+        foreach (RaycastHit h in _hits)
+        {
+            if (h.Collider == c)
+            {
+                hit = h;
+                break;
+            }
+        }
+        _hits.Clear();
+        return hit.Collider != null;
+    }
+
+    private bool RayFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape || OwnerOf(shape) is not Collider c)
+        {
+            return false;
+        }
+        return c.IsActiveAndEnabled && (_rayMask & (1 << c.SceneObject.Layer)) != 0 && (QueriesHitTriggers || !c.IsTrigger);
+    }
+
+    /// <summary>A hit record; on a mesh, the triangle's index and the texture coordinate blended at the point.</summary>
+    private static RaycastHit MakeHit(Collider c, RigidBodyShape shape, Ray ray, float distance, JVector normal)
+    {
+        Vector3 point = ray.GetPoint(distance);
+        var hit = new RaycastHit
+        {
+            Collider = c,
+            Point = point,
+            Normal = ToVector(normal).normalized,
+            Distance = distance,
+            TriangleIndex = -1,
+        };
+        if (shape is TriangleShape tri && c is MeshCollider mesh && (uint)tri.Index < (uint)mesh.TriangleOfShape.Length)
+        {
+            int t = mesh.TriangleOfShape[tri.Index];
+            tri.GetWorldVertices(out JVector a, out JVector b, out JVector cc);
+            Vector3 w = Barycentric(point, ToVector(a), ToVector(b), ToVector(cc));
+            hit.TriangleIndex = t;
+            hit.BarycentricCoordinate = w;
+            int[] triangles = mesh.Triangles;
+            Vector2[] uv = mesh.Uv;
+            int i0 = triangles[t * 3], i1 = triangles[t * 3 + 1], i2 = triangles[t * 3 + 2];
+            if (uv.Length > Math.Max(i0, Math.Max(i1, i2)))
+            {
+                hit.TextureCoord = uv[i0] * w.x + uv[i1] * w.y + uv[i2] * w.z;
+            }
+        }
+        return hit;
+    }
+
+    /// <summary>Weights of a triangle's corners at a point on it.</summary>
+    internal static Vector3 Barycentric(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        Vector3 v0 = b - a, v1 = c - a, v2 = p - a;
+        float d00 = Vector3.Dot(v0, v0), d01 = Vector3.Dot(v0, v1), d11 = Vector3.Dot(v1, v1);
+        float d20 = Vector3.Dot(v2, v0), d21 = Vector3.Dot(v2, v1);
+        float denom = d00 * d11 - d01 * d01;
+        if (MathF.Abs(denom) < 1e-20f)
+        {
+            return new Vector3(1f, 0f, 0f);
+        }
+        float v = (d11 * d20 - d01 * d21) / denom;
+        float w = (d00 * d21 - d01 * d20) / denom;
+        return new Vector3(1f - v - w, v, w);
+    }
+
+    // ---- helpers ----
+
+    internal static JVector ToJitter(Vector3 v) => new(v.x, v.y, v.z);
+
+    internal static JQuaternion ToJitter(Quaternion q) => new(q.x, q.y, q.z, q.w);
+
+    internal static Vector3 ToVector(JVector v) => new(v.X, v.Y, v.Z);
+
+    internal static Quaternion ToQuaternion(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    private static Matrix4x4 FrameInverse(Transform t) => Matrix4x4.TRS(t.Position, t.Rotation, Vector3.one).inverse;
+
+    private static bool Same(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float e = 1e-5f;
+        return MathF.Abs(a.m00 - b.m00) < e && MathF.Abs(a.m01 - b.m01) < e && MathF.Abs(a.m02 - b.m02) < e && MathF.Abs(a.m03 - b.m03) < e
+            && MathF.Abs(a.m10 - b.m10) < e && MathF.Abs(a.m11 - b.m11) < e && MathF.Abs(a.m12 - b.m12) < e && MathF.Abs(a.m13 - b.m13) < e
+            && MathF.Abs(a.m20 - b.m20) < e && MathF.Abs(a.m21 - b.m21) < e && MathF.Abs(a.m22 - b.m22) < e && MathF.Abs(a.m23 - b.m23) < e;
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+}
+
+/// <summary>Two 3D colliders met by the narrow phase: the step they were last seen and the records each side receives.</summary>
+internal sealed class ContactPair3D
+{
+    public Collider A = null!;
+    public Collider B = null!;
+    public bool IsTrigger;
+    public bool New;
+    public int SeenStep;
+    public RigidBodyShape? ShapeA;
+    public RigidBodyShape? ShapeB;
+    public readonly Collision ForA = new();
+    public readonly Collision ForB = new();
+
+    public void Start(Collider a, Collider b, bool trigger)
+    {
+        A = a;
+        B = b;
+        IsTrigger = trigger;
+        New = true;
+    }
+
+    public void Clear()
+    {
+        A = null!;
+        B = null!;
+        ShapeA = null;
+        ShapeB = null;
+    }
+}

@@ -1,0 +1,258 @@
+using System.Runtime.CompilerServices;
+using Vorn.Engine;
+using Vorn.Lua.Native;
+
+namespace Vorn.Lua.Marshalling;
+
+/// <summary>Value types: engine vectors, colours, quaternions and rectangles as plain Lua tables with Lua-side classes.</summary>
+internal sealed unsafe partial class LuaMarshaller
+{
+    private readonly int[] _valueMetaRefs = new int[6];
+
+    /// <summary>Sets the Lua class table used as metatable of pushed values of a kind.</summary>
+    internal void SetValueClass(int kind, LuaTable cls)
+    {
+        nint l = State.MainL;
+        cls.Push(l, State);
+        if (_valueMetaRefs[kind] > 0)
+        {
+            _api.luaL_unref(l, LuaApi.RegistryIndex, _valueMetaRefs[kind]);
+        }
+
+        _valueMetaRefs[kind] = _api.luaL_ref(l, LuaApi.RegistryIndex);
+
+        // The class's constructor builds the values that getters return as numbers.
+        int top = _api.lua_gettop(l);
+        State.PushHelper(l, "ctors"u8);
+        cls.Push(l, State);
+        PushAscii(l, "New"u8);
+        _api.lua_rawget(l, -2);
+        _api.lua_remove(l, -2);
+        _api.lua_rawseti(l, -2, kind);
+        _api.lua_settop(l, top);
+    }
+
+    internal int ValueKindOfTable(nint l, int idx)
+    {
+        if (_api.lua_type(l, idx) != LuaApi.TTable || _api.lua_getmetatable(l, idx) == 0)
+        {
+            return -1;
+        }
+
+        for (int k = 0; k < _valueMetaRefs.Length; k++)
+        {
+            if (_valueMetaRefs[k] <= 0)
+            {
+                continue;
+            }
+
+            _api.lua_rawgeti(l, LuaApi.RegistryIndex, _valueMetaRefs[k]);
+            bool eq = _api.lua_rawequal(l, -1, -2) != 0;
+            _api.lua_settop(l, -2);
+            if (eq)
+            {
+                _api.lua_settop(l, -2);
+                return k;
+            }
+        }
+
+        _api.lua_settop(l, -2);
+        return -1;
+    }
+
+    // Field-name strings live in the registry so pushing a key is an array read, not a string hash.
+    private int[]? _keyRefs;
+
+    private static readonly string[] s_keys = ["x", "y", "z", "w", "r", "g", "b", "a", "width", "height"];
+
+    private const int KeyX = 0;
+    private const int KeyR = 4;
+
+    private int[] KeyRefs()
+    {
+        if (_keyRefs is null)
+        {
+            _keyRefs = new int[s_keys.Length];
+            for (int i = 0; i < s_keys.Length; i++)
+            {
+                PushString(State.MainL, s_keys[i]);
+                _keyRefs[i] = _api.luaL_ref(State.MainL, LuaApi.RegistryIndex);
+            }
+        }
+
+        return _keyRefs;
+    }
+
+    private int KeyRef(int first, int i) => KeyRefs()[first == -1 ? (i < 2 ? i : i + 6) : first + i];
+
+    private void PushValueTable(nint l, int kind, int first, float a, float b, float c, float d, int n)
+    {
+        _api.lua_createtable(l, 0, n);
+        SetNumberField(l, KeyRef(first, 0), a);
+        SetNumberField(l, KeyRef(first, 1), b);
+        if (n > 2)
+        {
+            SetNumberField(l, KeyRef(first, 2), c);
+        }
+
+        if (n > 3)
+        {
+            SetNumberField(l, KeyRef(first, 3), d);
+        }
+
+        if (_valueMetaRefs[kind] > 0)
+        {
+            _api.lua_rawgeti(l, LuaApi.RegistryIndex, _valueMetaRefs[kind]);
+            _api.lua_setmetatable(l, -2);
+        }
+    }
+
+    private void SetNumberField(nint l, int keyRef, float v)
+    {
+        _api.lua_rawgeti(l, LuaApi.RegistryIndex, keyRef);
+        _api.lua_pushnumber(l, v);
+        _api.lua_rawset(l, -3);
+    }
+
+    private float ReadNumberField(nint l, int abs, int first, int i)
+    {
+        _api.lua_rawgeti(l, LuaApi.RegistryIndex, KeyRef(first, i));
+        _api.lua_rawget(l, abs);
+        float v = (float)_api.lua_tonumber(l, -1);
+        _api.lua_settop(l, -2);
+        return v;
+    }
+
+    private int ValueTableIndex(nint l, int idx, string expected)
+    {
+        if (_api.lua_type(l, idx) != LuaApi.TTable)
+        {
+            throw Bad(l, idx, expected);
+        }
+
+        return idx > 0 ? idx : _api.lua_gettop(l) + idx + 1;
+    }
+
+    // Field sets: x y z w, r g b a, and x y width height (first = -1).
+    private const int Xyzw = KeyX;
+    private const int Rgba = KeyR;
+    private const int RectFields = -1;
+
+    internal void PushVector2(nint l, Vector2 v) => PushValueTable(l, 0, Xyzw, v.x, v.y, 0, 0, 2);
+
+    internal void PushVector3(nint l, Vector3 v) => PushValueTable(l, 1, Xyzw, v.x, v.y, v.z, 0, 3);
+
+    internal void PushVector4(nint l, Vector4 v) => PushValueTable(l, 2, Xyzw, v.x, v.y, v.z, v.w, 4);
+
+    internal void PushColor(nint l, Color v) => PushValueTable(l, 3, Rgba, v.r, v.g, v.b, v.a, 4);
+
+    internal void PushQuaternion(nint l, Quaternion v) => PushValueTable(l, 4, Xyzw, v.x, v.y, v.z, v.w, 4);
+
+    internal void PushRect(nint l, Rect v) => PushValueTable(l, 5, RectFields, v.x, v.y, v.width, v.height, 4);
+
+    internal Vector2 ArgVector2(nint l, int idx)
+    {
+        int a = ValueTableIndex(l, idx, "Vector2");
+        return new Vector2(ReadNumberField(l, a, Xyzw, 0), ReadNumberField(l, a, Xyzw, 1));
+    }
+
+    internal Vector3 ArgVector3(nint l, int idx)
+    {
+        int a = ValueTableIndex(l, idx, "Vector3");
+        return new Vector3(ReadNumberField(l, a, Xyzw, 0), ReadNumberField(l, a, Xyzw, 1), ReadNumberField(l, a, Xyzw, 2));
+    }
+
+    internal Vector4 ArgVector4(nint l, int idx)
+    {
+        int a = ValueTableIndex(l, idx, "Vector4");
+        return new Vector4(ReadNumberField(l, a, Xyzw, 0), ReadNumberField(l, a, Xyzw, 1), ReadNumberField(l, a, Xyzw, 2), ReadNumberField(l, a, Xyzw, 3));
+    }
+
+    internal Color ArgColor(nint l, int idx)
+    {
+        int a = ValueTableIndex(l, idx, "Color");
+        return new Color(ReadNumberField(l, a, Rgba, 0), ReadNumberField(l, a, Rgba, 1), ReadNumberField(l, a, Rgba, 2), ReadNumberField(l, a, Rgba, 3));
+    }
+
+    internal Quaternion ArgQuaternion(nint l, int idx)
+    {
+        int a = ValueTableIndex(l, idx, "Quaternion");
+        return new Quaternion(ReadNumberField(l, a, Xyzw, 0), ReadNumberField(l, a, Xyzw, 1), ReadNumberField(l, a, Xyzw, 2), ReadNumberField(l, a, Xyzw, 3));
+    }
+
+    internal Rect ArgRect(nint l, int idx)
+    {
+        int a = ValueTableIndex(l, idx, "Rect");
+        return new Rect(ReadNumberField(l, a, RectFields, 0), ReadNumberField(l, a, RectFields, 1), ReadNumberField(l, a, RectFields, 2), ReadNumberField(l, a, RectFields, 3));
+    }
+
+    private bool TryPushValueType(nint l, object v)
+    {
+        switch (v)
+        {
+            case Vector2 a: PushVector2(l, a); return true;
+            case Vector3 a: PushVector3(l, a); return true;
+            case Vector4 a: PushVector4(l, a); return true;
+            case Color a: PushColor(l, a); return true;
+            case Quaternion a: PushQuaternion(l, a); return true;
+            case Rect a: PushRect(l, a); return true;
+            default: return false;
+        }
+    }
+
+    private bool TryPushValueType<T>(nint l, T v)
+    {
+        if (typeof(T) == typeof(Vector2))
+        {
+            PushVector2(l, Unsafe.As<T, Vector2>(ref v));
+        }
+        else if (typeof(T) == typeof(Vector3))
+        {
+            PushVector3(l, Unsafe.As<T, Vector3>(ref v));
+        }
+        else if (typeof(T) == typeof(Vector4))
+        {
+            PushVector4(l, Unsafe.As<T, Vector4>(ref v));
+        }
+        else if (typeof(T) == typeof(Color))
+        {
+            PushColor(l, Unsafe.As<T, Color>(ref v));
+        }
+        else if (typeof(T) == typeof(Quaternion))
+        {
+            PushQuaternion(l, Unsafe.As<T, Quaternion>(ref v));
+        }
+        else if (typeof(T) == typeof(Rect))
+        {
+            PushRect(l, Unsafe.As<T, Rect>(ref v));
+        }
+        else
+        {
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Reads a table carrying one of the value classes' metatables as the boxed value.</summary>
+    internal bool TryReadValueType(nint l, int idx, out object? value)
+    {
+        value = null;
+        int kind = ValueKindOfTable(l, idx);
+        if (kind < 0)
+        {
+            return false;
+        }
+
+        value = kind switch
+        {
+            0 => ArgVector2(l, idx),
+            1 => ArgVector3(l, idx),
+            2 => ArgVector4(l, idx),
+            3 => ArgColor(l, idx),
+            4 => ArgQuaternion(l, idx),
+            _ => ArgRect(l, idx),
+        };
+        return true;
+    }
+}

@@ -1,0 +1,261 @@
+using Vorn.Engine.Physics;
+using Vorn.Engine.UI;
+
+namespace Vorn.Engine.Tests.Physics;
+
+public class Physics3DTests
+{
+    private sealed class Journal : Behaviour, ICollisionHandler, ITriggerHandler, IJointBreakHandler
+    {
+        public readonly List<string> Entries = [];
+        public Vector3 LastNormal;
+        public float BreakForce;
+
+        public void OnCollisionEnter(Collision c) => Note("CollisionEnter", c);
+        public void OnCollisionStay(Collision c) => Note("CollisionStay", c);
+        public void OnCollisionExit(Collision c) => Note("CollisionExit", c);
+        public void OnTriggerEnter(Collider other) => Entries.Add("TriggerEnter:" + other.Name);
+        public void OnTriggerStay(Collider other) => Entries.Add("TriggerStay:" + other.Name);
+        public void OnTriggerExit(Collider other) => Entries.Add("TriggerExit:" + other.Name);
+
+        public void OnJointBreak(float breakForce)
+        {
+            Entries.Add("JointBreak");
+            BreakForce = breakForce;
+        }
+
+        private void Note(string what, Collision c)
+        {
+            Entries.Add(what + ":" + c.Collider!.Name);
+            if (c.ContactCount > 0)
+            {
+                LastNormal = c.GetContact(0).Normal;
+            }
+        }
+
+        public List<string> Folded() => Entries.Where((e, i) => i == 0 || Entries[i - 1] != e).ToList();
+    }
+
+    private static SceneObject Box(string name, Vector3 position, Vector3 size, bool dynamic)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = position;
+        if (dynamic)
+        {
+            obj.AddComponent<Rigidbody>();
+        }
+        obj.AddComponent<BoxCollider>().Size = size;
+        return obj;
+    }
+
+    // A box dropped on the ground comes to rest on it; one enter, then stays, with the normal up.
+    [Fact]
+    public void BoxRestsOnTheGround()
+    {
+        using Player player = TestPlayers.Create();
+        Box("Ground", Vector3.zero, new Vector3(10, 1, 10), dynamic: false);
+        SceneObject box = Box("Box", new Vector3(0, 3, 0), Vector3.one, dynamic: true);
+        Journal journal = box.AddComponent<Journal>();
+        player.RunSeconds(4);
+        Assert.InRange(box.Transform.Position.y, 0.97f, 1.02f);
+        Assert.Equal(0f, box.Transform.Position.x, 2);
+        Assert.Equal(["CollisionEnter:Ground", "CollisionStay:Ground"], journal.Folded());
+        Assert.Equal(1f, journal.LastNormal.y, 2);
+    }
+
+    // A ball falling through a trigger hears enter, stays, exit; so does the trigger; nothing blocks it.
+    [Fact]
+    public void TriggerReportsEnterStayExitInOrder()
+    {
+        using Player player = TestPlayers.Create();
+        SceneObject zone = Box("Zone", Vector3.zero, new Vector3(4, 1, 4), dynamic: false);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        Journal zoneJournal = zone.AddComponent<Journal>();
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(0, 2, 0);
+        ball.AddComponent<Rigidbody>();
+        ball.AddComponent<SphereCollider>().Radius = 0.25f;
+        Journal ballJournal = ball.AddComponent<Journal>();
+        player.RunSeconds(2);
+        Assert.True(ball.Transform.Position.y < -3f);
+        Assert.Equal(["TriggerEnter:Zone", "TriggerStay:Zone", "TriggerExit:Zone"], ballJournal.Folded());
+        Assert.Equal(["TriggerEnter:Ball", "TriggerStay:Ball", "TriggerExit:Ball"], zoneJournal.Folded());
+    }
+
+    /// <summary>A 2 by 2 quad in the local xy plane facing -z, uv (0, 0) at its lower-left corner.</summary>
+    private static SceneObject Quad(string name, Vector3 position, Vector3 scale)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = position;
+        obj.Transform.LocalScale = scale;
+        var mesh = new Mesh
+        {
+            Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
+            Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+            Triangles = [0, 2, 1, 0, 3, 2],
+        };
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        obj.AddComponent<MeshCollider>();
+        return obj;
+    }
+
+    public static TheoryData<string, Vector3, Vector3, string> MeshRays => new()
+    {
+        // Quad at (3, 0, 2) scaled 2: local (0.5, -0.25) is world (4, -0.5); uv = ((x + 1) / 2, (y + 1) / 2).
+        { "lower-right triangle", new Vector3(4, -0.5f, -5), Vector3.forward, "tri 0 uv (0.750, 0.375) at 7.00" },
+        { "upper-left triangle", new Vector3(2, 0.5f, -5), Vector3.forward, "tri 1 uv (0.250, 0.625) at 7.00" },
+        { "near a corner", new Vector3(1.04f, -1.98f, -5), Vector3.forward, "tri 0 uv (0.010, 0.005) at 7.00" },
+        { "on the diagonal between the triangles", new Vector3(3, 0, -5), Vector3.forward, "tri * uv (0.500, 0.500) at 7.00" },
+        { "slanted ray", new Vector3(3, 0, -5), new Vector3(1, 0, 7).normalized, "tri 0 uv (0.750, 0.500) at 7.07" },
+        { "beside the quad", new Vector3(5.5f, 0, -5), Vector3.forward, "miss" },
+        { "from behind", new Vector3(4, -0.5f, 9), Vector3.back, "miss" },
+        { "pointing away", new Vector3(4, -0.5f, -5), Vector3.back, "miss" },
+    };
+
+    // A ray on a mesh collider hits the triangle it crosses and reports the texture coordinate blended at the hit, as worked out by hand.
+    [Theory]
+    [MemberData(nameof(MeshRays))]
+    public void MeshRayCastGivesTriangleAndTextureCoordinate(string name, Vector3 origin, Vector3 direction, string expected)
+    {
+        _ = name;
+        using Player player = TestPlayers.Create();
+        Quad("Quad", new Vector3(3, 0, 2), new Vector3(2, 2, 1));
+        bool hit = Physics3D.Raycast(new Ray(origin, direction), out RaycastHit h, 100f);
+        string got = hit ? FormattableString.Invariant($"tri {h.TriangleIndex} uv ({h.TextureCoord.x:F3}, {h.TextureCoord.y:F3}) at {h.Distance:F2}") : "miss";
+        // On the shared edge either triangle may answer (*).
+        Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(expected).Replace("\\*", "[01]") + "$", got);
+        if (hit)
+        {
+            Assert.Equal("Quad", h.Collider!.Name);
+            Assert.Equal(2f, h.Point.z, 3);
+            Assert.Equal(-1f, h.Normal.z, 3);
+            Vector3 w = h.BarycentricCoordinate;
+            Assert.Equal(1f, w.x + w.y + w.z, 4);
+        }
+    }
+
+    // Ray casts pass the layer mask, find every collider in distance order, and see a collider moved by a script where it went.
+    [Fact]
+    public void RaycastAllOrdersByDistanceAndHonoursMasks()
+    {
+        using Player player = TestPlayers.Create();
+        Box("Near", new Vector3(0, 0, 2), Vector3.one, dynamic: false);
+        SceneObject far = Box("Far", new Vector3(0, 0, 6), Vector3.one, dynamic: false);
+        far.Layer = 8;
+        Quad("Quad", new Vector3(0, 0, 10), Vector3.one);
+        var ray = new Ray(new Vector3(0, 0, -5), Vector3.forward);
+        Assert.Equal(["Near@6.5", "Far@10.5", "Quad@15"], Physics3D.RaycastAll(ray).Select(Text));
+        Assert.Equal(["Far@10.5"], Physics3D.RaycastAll(ray, 100f, 1 << 8).Select(Text));
+        Assert.Equal(["Near@6.5"], Physics3D.RaycastAll(ray, 8f).Select(Text));
+        far.Transform.Position = new Vector3(0, 0, 0);
+        Assert.True(Physics3D.Raycast(ray, out RaycastHit first));
+        Assert.Equal("Far@4.5", Text(first));
+        static string Text(RaycastHit h) => FormattableString.Invariant($"{h.Collider!.Name}@{h.Distance:0.##}");
+    }
+
+    // A joint over its break force breaks on the first step, once, reporting the force; one under it holds.
+    [Theory]
+    [InlineData(typeof(FixedJoint), 2f, true)]
+    [InlineData(typeof(FixedJoint), 1000f, false)]
+    [InlineData(typeof(HingeJoint), 2f, true)]
+    [InlineData(typeof(SpringJoint), 2f, true)]
+    [InlineData(typeof(SpringJoint), 1000f, false)]
+    public void JointBreaksOnceOverItsBreakForce(Type kind, float breakForce, bool breaks)
+    {
+        using Player player = TestPlayers.Create();
+        SceneObject weight = Box("Weight", Vector3.zero, new Vector3(0.5f, 0.5f, 0.5f), dynamic: true);
+        Journal journal = weight.AddComponent<Journal>();
+        var joint = (Joint)weight.AddComponent(kind);
+        joint.Anchor = new Vector3(0, 1, 0);
+        joint.BreakForce = breakForce;
+        player.RunSeconds(2);
+        Assert.Equal(breaks ? ["JointBreak"] : [], journal.Entries);
+        Assert.Equal(!breaks, joint.IsAlive);
+        if (breaks)
+        {
+            Assert.True(journal.BreakForce > breakForce);
+            Assert.True(weight.Transform.Position.y < -5f);
+        }
+        else
+        {
+            Assert.InRange(weight.Transform.Position.y, -0.1f, 0.1f);
+        }
+    }
+
+    // Pointer events reach an object's 3D collider through the physics ray caster of a perspective camera.
+    [Fact]
+    public void PointerEventsReachColliders()
+    {
+        using Player player = TestPlayers.Create(0.1);
+        var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camObj.AddComponent<Camera>();
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        camObj.AddComponent<PhysicsRaycaster>();
+        SceneObject cube = Box("Cube", Vector3.zero, Vector3.one, dynamic: false);
+        var journal = new List<string>();
+        cube.AddComponent<Clicks>().Journal = journal;
+        InputScript.Parse("0.1 click 360 640\n0.3 click 20 20").Install(player);
+        player.RunSeconds(0.5);
+        Assert.Equal(["Cube:Down", "Cube:Click"], journal);
+    }
+
+    private sealed class Clicks : Behaviour, IPointerDownHandler, IPointerClickHandler
+    {
+        public List<string> Journal = [];
+
+        public void OnPointerDown(PointerEventData e) => Journal.Add(Name + ":Down");
+
+        public void OnPointerClick(PointerEventData e) => Journal.Add(Name + ":Click");
+    }
+
+    // Bad shapes, numbers and joints are refused with an error naming the object; other bodies go on falling.
+    [Theory]
+    [InlineData("zero box", "BoxCollider on Bad: size")]
+    [InlineData("zero sphere", "SphereCollider on Bad: radius")]
+    [InlineData("mesh without triangles", "MeshCollider on Bad: mesh")]
+    [InlineData("no mesh", "MeshCollider on Bad: it has no mesh")]
+    [InlineData("NaN velocity", "Rigidbody on Bad: velocity")]
+    [InlineData("infinite position", "Rigidbody on Bad: position")]
+    [InlineData("joint to destroyed body", "HingeJoint on Bad: its connected body was destroyed")]
+    public void BadInputIsLoggedAndTheWorldGoesOn(string kind, string expected)
+    {
+        using Player player = TestPlayers.Create();
+        using var log = new LogCapture();
+        SceneObject faller = Box("Faller", new Vector3(5, 3, 0), Vector3.one, dynamic: true);
+        var bad = new SceneObject("Bad");
+        switch (kind)
+        {
+            case "zero box":
+                bad.AddComponent<BoxCollider>().Size = new Vector3(1, 0, 1);
+                break;
+            case "zero sphere":
+                bad.AddComponent<SphereCollider>().Radius = 0f;
+                break;
+            case "mesh without triangles":
+                bad.AddComponent<MeshCollider>().SharedMesh = new Mesh { Vertices = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0)], Triangles = [0, 1, 2] };
+                break;
+            case "no mesh":
+                bad.AddComponent<MeshCollider>();
+                break;
+            case "NaN velocity":
+                bad.AddComponent<Rigidbody>().Velocity = new Vector3(0, float.NaN, 0);
+                break;
+            case "infinite position":
+                bad.AddComponent<Rigidbody>().Position = new Vector3(0, float.NegativeInfinity, 0);
+                break;
+            case "joint to destroyed body":
+                var other = new SceneObject("Other");
+                Rigidbody otherBody = other.AddComponent<Rigidbody>();
+                other.AddComponent<SphereCollider>();
+                bad.AddComponent<Rigidbody>();
+                bad.AddComponent<SphereCollider>();
+                bad.AddComponent<HingeJoint>().ConnectedBody = otherBody;
+                player.Step();
+                EngineObject.DestroyImmediate(other);
+                break;
+        }
+        player.RunSeconds(1);
+        Assert.Contains(log.Texts(LogLevel.Error), t => t.StartsWith(expected, StringComparison.Ordinal));
+        Assert.True(faller.Transform.Position.y < 0f);
+    }
+}
