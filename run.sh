@@ -1,6 +1,9 @@
 #!/usr/bin/env bash
 # Builds what is missing (player, content tool, demo content), serves the demo content on a
-# loopback port and starts the player as a user would see it. Extra options go to the player.
+# loopback port and starts the player as a user would see it. Extra options go to the player;
+# relative paths in them are taken from the folder run.sh was started in. A --headless run
+# without a display gets a virtual screen (xvfb-run), so --screenshot works anywhere.
+CALLER="$PWD"
 source "$(dirname "$0")/scripts/common.sh"
 cd "$ROOT"
 ensure_packages || exit 1
@@ -21,5 +24,10 @@ for _ in $(seq 50); do
 done
 
 DATA="${VORN_DATA_DIR:-$ROOT/.cache/player-data}"
-dotnet app/bin/Release/net10.0/vorn-host.dll --platform android --packaged-dir "$CONTENT/packaged" \
+PLAYER=(dotnet "$ROOT/app/bin/Release/net10.0/vorn-host.dll")
+if [[ " $* " == *" --headless "* && -z "${DISPLAY:-}" && -z "${WAYLAND_DISPLAY:-}" ]]; then
+  PLAYER=(xvfb-run -a -s "-screen 0 1280x1400x24" "${PLAYER[@]}")
+fi
+cd "$CALLER"
+"${PLAYER[@]}" --platform android --packaged-dir "$CONTENT/packaged" \
   --data-dir "$DATA" --cache-dir "$ROOT/.cache/player-cache" --content-server "http://127.0.0.1:$PORT/" "$@"

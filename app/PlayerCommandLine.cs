@@ -43,7 +43,8 @@ public sealed class PlayerCommandLine
           --cache-dir DIR          temporary cache folder (default: {DefaultCacheDir()})
           --platform P             android, ios or desktop (default: android)
           --language NAME          system language, e.g. English, ChineseSimplified, zh-CN (default: from the locale)
-          --size WxH               window size (default: 720x1280 scaled to fit the desktop)
+          --size WxH               logical screen size; a window shows it scaled to fit the desktop,
+                                   resizable, F11 for the whole monitor (default: 720x1280)
           --scene NAME|INDEX       first scene to load (default: build index 0)
           --input FILE             replay a scripted input file
           --content-server URL     use this base URL for every content server
@@ -121,7 +122,7 @@ public sealed class PlayerCommandLine
                     break;
                 case "--language":
                     string lang = Value();
-                    o.Language = ApplicationInfo.TryParseLanguage(lang, out SystemLanguage l) ? l : throw new ArgumentException($"unknown language '{lang}'");
+                    o.Language = ApplicationInfo.TryParseLanguage(lang, out SystemLanguage l) ? l : throw new ArgumentException($"unknown language '{lang}': use one of {LanguageNames()}, or a culture name such as zh-CN");
                     break;
                 case "--size":
                     string size = Value();
@@ -152,6 +153,9 @@ public sealed class PlayerCommandLine
         }
         return o;
     }
+
+    private static string LanguageNames() =>
+        string.Join(", ", Enum.GetNames<SystemLanguage>().Where(n => n != nameof(SystemLanguage.Unknown)));
 
     private static int PositiveInt(string name, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : throw new ArgumentException($"{name} needs a positive whole number, not '{value}'");

@@ -1,4 +1,4 @@
-using Raylib_cs;
+using System.Globalization;
 using Vorn.DesktopSdk;
 using Vorn.Engine;
 using Vorn.Engine.UI;
@@ -56,9 +56,11 @@ internal static class PlayerRunner
             {
                 ContentServerSettings.OverrideAll(o.ContentServer);
             }
+            // The size is the logical one: a visible window shows it scaled to fit the desktop.
+            (int width, int height) = (o.Width ?? 720, o.Height ?? 1280);
             device = needsDisplay
-                ? OpenWindow(o.Width, o.Height, hidden: o.Headless)
-                : GraphicsDevices.CreateHeadless(o.Width ?? 720, o.Height ?? 1280);
+                ? GraphicsDevices.CreateRaylib(width, height, "Vorn", hidden: o.Headless)
+                : GraphicsDevices.CreateHeadless(width, height);
             AudioDevices.DefaultFactory = o.Headless ? AudioDevices.DefaultFactory : AudioDevices.CreateBest;
 
             var app = new ApplicationInfo
@@ -97,6 +99,10 @@ internal static class PlayerRunner
             {
                 InputSystem.For(player).Source = new RaylibInputSource(player.Screen);
             }
+            if (device is RaylibGraphicsDevice { HasWindow: true } window)
+            {
+                AddFullscreenKey(player, window);
+            }
 
             // Device platforms are answered by the desktop SDK; the desktop platform runs without one.
             using DesktopPlatformSdk? sdk = o.Platform == AppPlatform.Desktop ? null : new DesktopPlatformSdk(player);
@@ -109,20 +115,9 @@ internal static class PlayerRunner
                 pipeline.AddOverlay(10_000, () => sdk.Draw(device.Width, device.Height));
             }
 
-            if (o.Scene is string scene)
+            if (!TryLoadFirstScene(player, o.Scene))
             {
-                if (int.TryParse(scene, out int index))
-                {
-                    player.Scenes.LoadScene(index);
-                }
-                else
-                {
-                    player.Scenes.LoadScene(scene);
-                }
-            }
-            else
-            {
-                player.Scenes.LoadScene(0);
+                return 2;
             }
 
             // Start-up figures, measured from the process start (read by the start-up benchmark).
@@ -172,23 +167,36 @@ internal static class PlayerRunner
         }
     }
 
-    /// <summary>Opens the window (hidden: an offscreen virtual screen); without a size, 720x1280 scaled to fit the desktop.</summary>
-    private static IGraphicsDevice OpenWindow(int? width, int? height, bool hidden)
+    /// <summary>Loads the scene named on the command line (a registered name or a build index; default index 0); false and a message when there is none such.</summary>
+    private static bool TryLoadFirstScene(Player player, string? scene)
     {
-        IGraphicsDevice device = GraphicsDevices.CreateRaylib(width ?? 720, height ?? 1280, "Vorn", hidden);
-        if (width == null && !hidden)
+        SceneManager scenes = player.Scenes;
+        if (scene == null)
         {
-            int monitor = Raylib.GetCurrentMonitor();
-            int mh = Raylib.GetMonitorHeight(monitor), mw = Raylib.GetMonitorWidth(monitor);
-            if (mh > 0 && mw > 0)
-            {
-                float scale = Math.Min(1f, Math.Min((mh - 80) / 1280f, (mw - 40) / 720f));
-                if (scale < 1f)
-                {
-                    Raylib.SetWindowSize((int)(720 * scale), (int)(1280 * scale));
-                }
-            }
+            scenes.LoadScene(0);
+            return true;
         }
-        return device;
+        bool isIndex = int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out int index);
+        if (isIndex ? index < scenes.SceneCountInBuildSettings : scenes.IsRegistered(scene))
+        {
+            _ = isIndex ? scenes.LoadScene(index) : scenes.LoadScene(scene);
+            return true;
+        }
+        string names = string.Join(", ", scenes.RegisteredNames.Order(StringComparer.Ordinal));
+        Console.Error.WriteLine($"vorn-host: unknown scene '{scene}': use one of {names}, or a build index 0..{scenes.SceneCountInBuildSettings - 1}");
+        return false;
+    }
+
+    /// <summary>F11 switches a visible window between its own size and the whole monitor.</summary>
+    private static void AddFullscreenKey(Player player, RaylibGraphicsDevice window)
+    {
+        InputSystem input = InputSystem.For(player);
+        player.AddSystem(FramePhase.Input, () =>
+        {
+            if (input.GetKeyDown(KeyCode.F11))
+            {
+                window.ToggleFullscreen();
+            }
+        });
     }
 }

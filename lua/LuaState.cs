@@ -65,6 +65,7 @@ public sealed unsafe class LuaState : IDisposable
         RunBootstrap();
         InstallSearcher();
         ReflectionFunctions.Install(this);
+        PrintFunction.Install(this);
         Tasks.Install();
         Fast.Install();
     }

@@ -177,7 +177,10 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends entries to a text file, one line per entry (stacks indented for errors).</summary>
+/// <summary>
+/// Appends entries to a text file, one line per entry; an exception is followed by its stack,
+/// indented. Other entries carry no stack: theirs would only show where the log was called.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
@@ -200,7 +203,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             _writer.Write(DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture));
             _writer.Write(level switch { LogLevel.Log => " [log] ", LogLevel.Warning => " [warning] ", LogLevel.Error => " [error] ", _ => " [exception] " });
             _writer.WriteLine(text);
-            if (level >= LogLevel.Error && stackTrace.Length > 0)
+            if (level == LogLevel.Exception && stackTrace.Length > 0)
             {
                 foreach (string line in stackTrace.Split('\n'))
                 {

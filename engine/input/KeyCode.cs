@@ -7,6 +7,8 @@ public enum KeyCode
     Backspace = 8,
     Tab = 9,
     Return = 13,
+
+    /// <summary>Also the back key: a phone's back button, a mouse's back button.</summary>
     Escape = 27,
     Space = 32,
     Quote = 39,

@@ -53,6 +53,9 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => _sources.ContainsKey(name);
 
+    /// <summary>The names of every registered scene.</summary>
+    public IReadOnlyCollection<string> RegisteredNames => _sources.Keys;
+
     public int SceneCountInBuildSettings => _player.Options.BuildScenes.Count;
 
     public int GetBuildIndex(string name) => _player.Options.BuildScenes.IndexOf(name);

@@ -9,6 +9,9 @@ internal static class BootstrapScripts
     /// <summary>The helper table: wrappers that raise host errors, value-type builders, metatables.</summary>
     public static byte[] Helpers => Read("Bootstrap.lua");
 
+    /// <summary>Scripts' print, writing to the engine log.</summary>
+    public static byte[] Print => Read("Print.lua");
+
     /// <summary>The LuaJIT fast path's wrappers, compiled per call shape.</summary>
     public static byte[] FastCalls => Read("FastCalls.lua");
 

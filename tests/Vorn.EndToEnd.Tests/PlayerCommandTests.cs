@@ -51,12 +51,23 @@ public class PlayerCommandTests
     [InlineData(new[] { "--size", "10by20" }, 2, "--size must be WIDTHxHEIGHT")]
     [InlineData(new[] { "--frames" }, 2, "--frames needs a value")]
     [InlineData(new[] { "--headless", "--input", "/nonexistent/input.txt" }, 2, "input.txt")]
-    // Guards clear messages and non-zero exit codes for bad options and a missing display.
+    [InlineData(new[] { "--language", "Klingon" }, 2, "unknown language 'Klingon': use one of English, ChineseSimplified,")]
+    [InlineData(new[] { "--headless", "--frames", "2", "--scene", "Nowhere" }, 2, "unknown scene 'Nowhere': use one of Home, Launch, Sample, or a build index 0..1")]
+    [InlineData(new[] { "--headless", "--frames", "2", "--scene", "7" }, 2, "unknown scene '7'")]
+    // Guards clear messages and non-zero exit codes for bad options, unknown names and a missing display.
     public void BadStartsFailClearly(string[] args, int expectedCode, string message)
     {
-        var (code, _, err) = PlayerProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
-        Assert.Equal(expectedCode, code);
-        Assert.Contains(message, err);
+        string dir = Directory.CreateTempSubdirectory("vorn-e2e").FullName;
+        try
+        {
+            var (code, _, err) = PlayerProcess.Run([.. args, "--data-dir", dir, "--cache-dir", dir], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            Assert.Equal(expectedCode, code);
+            Assert.Contains(message, err);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     // Guards the headless run without a window: exits 0 after the given clock time and lists every option in --help.

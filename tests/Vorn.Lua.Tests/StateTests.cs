@@ -153,6 +153,28 @@ public class StateTests
         Assert.True(s.MemoryKb < before / 2, $"{s.MemoryKb} KB after, {before} KB before");
     }
 
+    // print writes one log entry per call, in call order with the host's own entries, its arguments joined by tabs through tostring.
+    [Theory]
+    [MemberData(nameof(TestSupport.Runtimes), MemberType = typeof(TestSupport))]
+    public void PrintWritesLogEntriesInOrder(LuaRuntimeKind kind)
+    {
+        using LuaState s = TestSupport.NewState(kind, []);
+        var seen = new List<string>();
+        void Handler(string text, string stack, Vorn.Engine.LogLevel level) => seen.Add(level + " " + text);
+        Vorn.Engine.Log.MessageLogged += Handler;
+        try
+        {
+            s.DoString("print('first')");
+            Vorn.Engine.Log.Info("host");
+            s.DoString("print('a', 2, nil, setmetatable({}, { __tostring = function() return 'T' end })) print()");
+        }
+        finally
+        {
+            Vorn.Engine.Log.MessageLogged -= Handler;
+        }
+        Assert.Equal(["Log first", "Log host", "Log a\t2\tnil\tT", "Log "], seen);
+    }
+
     // The runtime error names every file tried; the default kind follows the environment.
     [Fact]
     public void RuntimeCandidatesAreListed()

@@ -6,13 +6,16 @@ namespace Vorn.Engine;
 
 /// <summary>
 /// The raylib device: a window (visible, or hidden for offscreen drawing under a virtual screen)
-/// and its GL context. Every frame is drawn into an offscreen screen target of the window's size,
-/// which is copied to the window when presented; that same target is what screenshots read, so a
-/// hidden window and a visible one draw identically. Transient geometry (batches, immediate mode)
-/// goes through one dynamic vertex array; meshes keep buffers of their own. Blend factors,
-/// culling and the depth test are set per draw from the material.
+/// and its GL context. Every frame is drawn into an offscreen screen target of the logical size
+/// (the size asked for), which is scaled into the window when presented; that same target is what
+/// screenshots read, so a hidden window and a visible one of any size draw identically. A visible
+/// window opens as large as fits the monitor's work area with the logical aspect ratio, and may be
+/// resized. Escape reaches scripts as a key (the back key) instead of closing the window.
+/// Transient geometry (batches, immediate mode) goes through one dynamic vertex array; meshes keep
+/// buffers of their own. Blend factors, culling and the depth test are set per draw from the
+/// material.
 /// </summary>
-public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
+public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 {
     private const int VertexCapacity = 65536;
     private const int IndexCapacity = 3 * 65536;
@@ -80,6 +83,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             throw new InvalidOperationException("the window could not be opened (is a display server running?)");
         }
         _open = true;
+        // Escape is the back key scripts handle; only the window's close button closes it.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!hidden)
+        {
+            FitToWorkArea(width, height);
+        }
 
         IntPtr lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
         _glClear = (delegate* unmanaged<int, void>)GlFunction(lib, "glad_glClear");
@@ -102,8 +111,41 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.DisableVertexBuffer();
 
         _screen = CreateRenderTarget(width, height, true);
+        SetSampling(_screen.ColorTexture, FilterMode.Bilinear, TextureWrapMode.Clamp, false);
         _active = ScreenHandle;
     }
+
+    // The window as large as the monitor's work area allows, up to the logical size, centred in it.
+    private static void FitToWorkArea(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        System.Numerics.Vector2 origin = Raylib.GetMonitorPosition(monitor);
+        int mx = (int)origin.X, my = (int)origin.Y, mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0)
+        {
+            return;
+        }
+        (int ax, int ay, int aw, int ah) = (mx, my, mw, mh);
+        if (X11WorkArea.TryGet(out int wx, out int wy, out int ww, out int wh))
+        {
+            // The work area spans every monitor; keep this monitor's part, less room for the title bar.
+            int left = Math.Max(mx, wx), top = Math.Max(my, wy);
+            int right = Math.Min(mx + mw, wx + ww), bottom = Math.Min(my + mh, wy + wh);
+            if (right - left > 0 && bottom - top > TitleBarAllowance)
+            {
+                (ax, ay, aw, ah) = (left, top + TitleBarAllowance, right - left, bottom - top - TitleBarAllowance);
+            }
+        }
+        (int w, int h) = WindowFit.SizeInside(width, height, aw, ah);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(w, h);
+        }
+        Raylib.SetWindowPosition(ax + (aw - w) / 2, ay + (ah - h) / 2);
+    }
+
+    // Window managers add a title bar above the window's own area.
+    private const int TitleBarAllowance = 40;
 
     /// <summary>The screen as callers see it (framebuffer 0); drawn into the offscreen screen target.</summary>
     private RenderTargetHandle ScreenHandle => new(0, 0, 0, _screen.Width, _screen.Height);
@@ -138,15 +180,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
         Stats.NextFrame();
-        if (!_hidden)
-        {
-            int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-            if (w != _screen.Width || h != _screen.Height)
-            {
-                DestroyRenderTarget(_screen);
-                _screen = CreateRenderTarget(w, h, true);
-            }
-        }
         RunPendingReleases();
         Raylib.BeginDrawing();
         _inFrame = true;
@@ -175,28 +208,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         _inFrame = false;
         _lastFrameDrawn = true;
         InvalidateState();
-    }
-
-    private void Present()
-    {
-        // Copy the screen target to the window, one texel per pixel.
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        _presentMaterial ??= new Material(Shader.Find("Hidden/BlitCopy")!);
-        if (_screenTexture == null || _screenTexture.Id != _screen.ColorTexture)
-        {
-            _screenTexture = new ScreenTexture(_screen.ColorTexture, _screen.Width, _screen.Height);
-        }
-        ScreenTexture tex = _screenTexture;
-        Span<DrawVertex> quad =
-        [
-            new DrawVertex { X = 0, Y = 0, U = 0, V = 0, Color = new Color32(255, 255, 255, 255) },
-            new DrawVertex { X = 1, Y = 0, U = 1, V = 0, Color = new Color32(255, 255, 255, 255) },
-            new DrawVertex { X = 1, Y = 1, U = 1, V = 1, Color = new Color32(255, 255, 255, 255) },
-            new DrawVertex { X = 0, Y = 1, U = 0, V = 1, Color = new Color32(255, 255, 255, 255) },
-        ];
-        ReadOnlySpan<ushort> idx = [0, 1, 2, 2, 3, 0];
-        DrawTriangles(new DrawState(_presentMaterial, null, tex, Matrix4x4.Ortho(0, 1, 0, 1, -1, 1)), quad, idx);
     }
 
     /// <summary>
@@ -985,6 +996,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         if (IsRenderThread)
         {
+            ReleaseBlurTargets();
             DestroyRenderTarget(_screen);
             Rlgl.UnloadVertexArray(_vao);
             Rlgl.UnloadVertexBuffer(_vbo);

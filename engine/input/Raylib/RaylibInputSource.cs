@@ -2,13 +2,17 @@ using Raylib_cs;
 
 namespace Vorn.Engine;
 
-/// <summary>Reads the mouse, the keyboard and (on a touch screen) touch points of the raylib window.</summary>
+/// <summary>
+/// Reads the mouse, the keyboard and (on a touch screen) touch points of the raylib window. Window
+/// points map onto the logical screen as the window shows it (scaled to fit and centred). The
+/// mouse's back button reports as Escape, the back key.
+/// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
     private readonly ScreenInfo _screen;
 
-    /// <param name="screen">The player's screen; window pixels are mapped onto its size.</param>
+    /// <param name="screen">The player's screen (the logical size); window points are mapped onto it.</param>
     /// <param name="touchScreen">True on a device whose touch points are real (then the mouse is not touch 0).</param>
     public RaylibInputSource(ScreenInfo screen, bool touchScreen = false)
     {
@@ -24,10 +28,8 @@ public sealed class RaylibInputSource : IInputSource
         {
             return;
         }
-        float sx = _screen.Width / (float)Math.Max(1, Raylib.GetScreenWidth());
-        float sy = _screen.Height / (float)Math.Max(1, Raylib.GetScreenHeight());
-        System.Numerics.Vector2 m = Raylib.GetMousePosition();
-        frame.MousePosition = new Vector2(m.X * sx, _screen.Height - m.Y * sy);
+        WindowFit fit = WindowFit.Contain(_screen.Width, _screen.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        frame.MousePosition = ToScreen(fit, Raylib.GetMousePosition());
         frame.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         frame.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
@@ -36,6 +38,11 @@ public sealed class RaylibInputSource : IInputSource
         foreach (var (key, rk) in s_keys)
         {
             frame.SetKey(key, Raylib.IsKeyDown(rk));
+        }
+        // X11 reports a mouse's back button as raylib's side button.
+        if (Raylib.IsMouseButtonDown(MouseButton.Side) || Raylib.IsMouseButtonDown(MouseButton.Back))
+        {
+            frame.SetKey(KeyCode.Escape, true);
         }
         frame.TouchScreen = TouchScreen;
         if (!TouchScreen)
@@ -58,9 +65,15 @@ public sealed class RaylibInputSource : IInputSource
         }
         for (int j = 0; j < count; j++)
         {
-            System.Numerics.Vector2 p = Raylib.GetTouchPosition(j);
-            frame.SetTouch(Raylib.GetTouchPointId(j), new Vector2(p.X * sx, _screen.Height - p.Y * sy));
+            frame.SetTouch(Raylib.GetTouchPointId(j), ToScreen(fit, Raylib.GetTouchPosition(j)));
         }
+    }
+
+    // A window point (y down) as a screen point (y up from the bottom edge).
+    private Vector2 ToScreen(in WindowFit fit, System.Numerics.Vector2 window)
+    {
+        (float x, float y) = fit.ToLogical(window.X, window.Y);
+        return new Vector2(x, _screen.Height - y);
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()

@@ -147,6 +147,25 @@ public class MessageAndSettingsTests
         Assert.Contains(("probe-thread", LogLevel.Error, true), seen);
     }
 
+    // Guards the log file: one line per entry with its level; only an exception is followed by its stack, not an error's logging call.
+    [Fact]
+    public void LogFileKeepsStacksOfExceptionsOnly()
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory("vorn-log").FullName, "player.log");
+        var sink = new FileLogSink(path);
+        sink.Write("plain error", "   at Caller.Method()", LogLevel.Error);
+        sink.Write("boom", "   at Thrower.Method()", LogLevel.Exception);
+        sink.Write("note", "   at Caller.Method()", LogLevel.Log);
+        sink.Dispose();
+        string[] lines = File.ReadAllLines(path);
+        Directory.Delete(Path.GetDirectoryName(path)!, true);
+        Assert.Equal(4, lines.Length);
+        Assert.EndsWith(" [error] plain error", lines[0]);
+        Assert.EndsWith(" [exception] boom", lines[1]);
+        Assert.Equal("       at Thrower.Method()", lines[2]);
+        Assert.EndsWith(" [log] note", lines[3]);
+    }
+
     // Guards that exceptions nobody observed on worker tasks reach the log subscription as exceptions.
     [Fact]
     public void UnobservedTaskExceptionsReachTheLog()
