@@ -34,6 +34,9 @@ public class MultiCustomDownloader : DownloadHandlerScript
         Log.Info("   start:" + start + "  total:" + total);
     }
 
+    /// <summary>The failure of a block answered with the whole file.</summary>
+    public const string IgnoredRange = "the server ignored the range";
+
     /// <summary>The request this handler receives for; its answer is checked before the first byte is written.</summary>
     internal WebRequest? Request { get; set; }
 
@@ -98,7 +101,7 @@ public class MultiCustomDownloader : DownloadHandlerScript
         }
         if (code != 206)
         {
-            return code == 200 ? "the server ignored the range" : "status " + code;
+            return code == 200 ? IgnoredRange : "status " + code;
         }
         string? header = Request.GetResponseHeader("Content-Range");
         return ContentRange.TryParse(header, out ContentRange range) && range.First == _first && range.Last - range.First + 1 >= Math.Min(_total, 1)

@@ -16,7 +16,7 @@ public class MultiWebrequest : BaseCustomWebRequest
 
     private FileStream? _fs;
     private WebRequest[]? _requests;
-    private readonly MultiCustomDownloader?[] _handlers = [];
+    private MultiCustomDownloader?[] _handlers = [];
     private readonly int _blockCount;
     private bool _done;
 
@@ -33,24 +33,8 @@ public class MultiWebrequest : BaseCustomWebRequest
     public MultiWebrequest(string webUrl, string localFile, long totalSize, int blockCount, IReadOnlyDictionary<string, string>? headers)
     {
         _blockCount = blockCount;
-        try
+        if (!OpenFile(localFile, fresh: true))
         {
-            if (File.Exists(localFile))
-            {
-                File.Delete(localFile);
-            }
-            string? folder = Path.GetDirectoryName(localFile);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-            _fs = new FileStream(localFile, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 0);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error("MultiWebRequest: cannot write " + localFile + ": " + e.Message);
-            _isError = true;
-            _done = true;
             return;
         }
         if (blockCount < 1)
@@ -63,19 +47,86 @@ public class MultiWebrequest : BaseCustomWebRequest
             return;
         }
         long a = (totalSize + blockCount - 1) / blockCount;
-        _requests = new WebRequest[blockCount];
-        _handlers = new MultiCustomDownloader?[blockCount];
+        var blocks = new RangeBlock[blockCount];
+        var ends = new long[blockCount];
         for (int i = 0; i < blockCount; i++)
         {
-            long s = i * a;
             bool last = i == blockCount - 1;
-            long length = last ? totalSize - a * (blockCount - 1) : a;
-            long e = last ? totalSize - 1 : a * blockCount - 1;
-            var handler = new MultiCustomDownloader(_fs, s, (int)Math.Max(0, length), new byte[BufferSize]);
+            blocks[i] = new RangeBlock(i * a, last ? totalSize - a * (blockCount - 1) : a, 0);
+            ends[i] = last ? totalSize - 1 : a * blockCount - 1;
+        }
+        _handlers = Start(webUrl, blocks, ends, headers);
+    }
+
+    /// <summary>
+    /// Fetches (or continues) the given blocks, each from its first byte not yet received to its own
+    /// last byte, into <paramref name="localFile"/>, which is kept if it exists.
+    /// </summary>
+    public MultiWebrequest(string webUrl, string localFile, IReadOnlyList<RangeBlock> blocks, IReadOnlyDictionary<string, string>? headers)
+    {
+        _blockCount = blocks.Count;
+        if (!OpenFile(localFile, fresh: false))
+        {
+            return;
+        }
+        _handlers = Start(webUrl, [.. blocks], [.. blocks.Select(b => b.Start + b.Length - 1)], headers);
+    }
+
+    /// <summary>The blocks, with what each has received so far.</summary>
+    public RangeBlock[] Blocks => [.. _blocks.Select((b, i) => b with { Received = b.Received + (_handlers.Length > i ? _handlers[i]?.ReceivedLength ?? 0 : 0) })];
+
+    /// <summary>A block's answer so far, for its validator: the first that started, or null.</summary>
+    public WebRequest? FirstAnswer => _requests?.FirstOrDefault(r => r.ResponseCode is 200 or 206);
+
+    /// <summary>A block was answered with the whole file instead of its range: the server does not answer ranges.</summary>
+    public bool RangesIgnored => _handlers.Any(h => h?.Failure == MultiCustomDownloader.IgnoredRange);
+
+    private RangeBlock[] _blocks = [];
+
+    private bool OpenFile(string localFile, bool fresh)
+    {
+        try
+        {
+            if (fresh && File.Exists(localFile))
+            {
+                File.Delete(localFile);
+            }
+            string? folder = Path.GetDirectoryName(localFile);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+            _fs = new FileStream(localFile, fresh ? FileMode.CreateNew : FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 0);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("MultiWebRequest: cannot write " + localFile + ": " + e.Message);
+            _isError = true;
+            _done = true;
+            return false;
+        }
+    }
+
+    private MultiCustomDownloader?[] Start(string webUrl, RangeBlock[] blocks, long[] ends, IReadOnlyDictionary<string, string>? headers)
+    {
+        _blocks = blocks;
+        var requests = new List<WebRequest>(blocks.Length);
+        var handlers = new MultiCustomDownloader?[blocks.Length];
+        for (int i = 0; i < blocks.Length; i++)
+        {
+            RangeBlock block = blocks[i];
+            long s = block.Start + block.Received;
+            long length = block.Length - block.Received;
+            if (length <= 0 && block.Received > 0)
+            {
+                continue;
+            }
+            var handler = new MultiCustomDownloader(_fs!, s, (int)Math.Max(0, length), new byte[BufferSize]);
             var request = new WebRequest(webUrl, "GET", handler) { DisposeDownloadHandlerOnDispose = true };
             handler.Request = request;
             request.SetRequestHeader("Accept-Encoding", "");
-            request.SetRequestHeader("Range", "bytes=" + s.ToString(CultureInfo.InvariantCulture) + "-" + e.ToString(CultureInfo.InvariantCulture));
+            request.SetRequestHeader("Range", "bytes=" + s.ToString(CultureInfo.InvariantCulture) + "-" + ends[i].ToString(CultureInfo.InvariantCulture));
             if (headers != null)
             {
                 foreach ((string name, string value) in headers)
@@ -83,8 +134,14 @@ public class MultiWebrequest : BaseCustomWebRequest
                     request.SetRequestHeader(name, value);
                 }
             }
-            _requests[i] = request;
-            _handlers[i] = handler;
+            requests.Add(request);
+            handlers[i] = handler;
+        }
+        _requests = [.. requests];
+        _requestOf = new WebRequest?[blocks.Length];
+        for (int i = 0, r = 0; i < blocks.Length; i++)
+        {
+            _requestOf[i] = handlers[i] == null ? null : _requests[r++];
         }
         foreach (WebRequest request in _requests)
         {
@@ -97,10 +154,13 @@ public class MultiWebrequest : BaseCustomWebRequest
                 Log.Error("MultiWebRequest: cannot start " + webUrl + ": " + x.Message);
                 _isError = true;
                 _done = true;
-                return;
+                break;
             }
         }
+        return handlers;
     }
+
+    private WebRequest?[] _requestOf = [];
 
     /// <summary>The range requests, in block order (for tests and callers that inspect headers).</summary>
     public IReadOnlyList<WebRequest> Requests => _requests ?? [];
@@ -115,9 +175,12 @@ public class MultiWebrequest : BaseCustomWebRequest
                 return _done && !_isError ? 1f : 0f;
             }
             float sum = 0f;
-            foreach (MultiCustomDownloader? h in _handlers)
+            for (int i = 0; i < _handlers.Length; i++)
             {
-                sum += h?.Progress ?? 1f;
+                MultiCustomDownloader? h = _handlers[i];
+                RangeBlock b = _blocks[i];
+                // A continued block counts what it had before; a block without handler counts 1.
+                sum += h == null ? 1f : b.Length <= 0 ? h.Progress : (float)((b.Received + (double)h.ReceivedLength) / b.Length);
             }
             return sum / _handlers.Length;
         }
@@ -133,22 +196,21 @@ public class MultiWebrequest : BaseCustomWebRequest
                 return false;
             }
             OnProgress?.Invoke(Progress);
-            WebRequest[] requests = _requests ?? [];
-            for (int i = 0; i < requests.Length; i++)
+            for (int i = 0; i < _handlers.Length; i++)
             {
-                if (_handlers[i] is { IsComplete: true } && !requests[i].IsDone)
+                if (_handlers[i] is { IsComplete: true } && _requestOf[i] is { IsDone: false } running)
                 {
-                    requests[i].Abort();
+                    running.Abort();
                 }
             }
-            for (int i = 0; i < requests.Length; i++)
+            for (int i = 0; i < _handlers.Length; i++)
             {
                 MultiCustomDownloader? handler = _handlers[i];
                 if (handler == null || handler.IsComplete)
                 {
                     continue;
                 }
-                WebRequest request = requests[i];
+                WebRequest request = _requestOf[i]!;
                 long code = request.ResponseCode;
                 if (handler.Failure == null && !request.IsDone && (code <= 0 || code == 200 || code == 206))
                 {
@@ -192,3 +254,6 @@ public class MultiWebrequest : BaseCustomWebRequest
         GC.SuppressFinalize(this);
     }
 }
+
+/// <summary>One byte range of a ranged download: its first byte, its length, and the bytes of it already in the file.</summary>
+public readonly record struct RangeBlock(long Start, long Length, long Received);

@@ -47,6 +47,7 @@ public partial class AppUpdateAndDownloader
         foreach (string archive in ArchivesOf(name))
         {
             TryDelete(data + archive);
+            Download.ResumeRecord.Delete(data + archive);
         }
     }
 
@@ -221,13 +222,19 @@ public partial class AppUpdateAndDownloader
         ReportComplete(name);
     }
 
-    /// <summary>Ends a sub-app download that cannot succeed: everything cancelled, its transient archives removed, <see cref="OnFail"/>.</summary>
+    /// <summary>
+    /// Ends a sub-app download that cannot succeed: everything cancelled, its transient archives
+    /// removed (except those cut off with a resume record, which the next attempt continues), <see cref="OnFail"/>.
+    /// </summary>
     private void GiveUp(string name)
     {
         CancelDownload();
         foreach (string archive in ArchivesOf(name))
         {
-            TryDelete(DataPath + archive);
+            if (!File.Exists(DataPath + archive + Download.ResumeRecord.Extension))
+            {
+                TryDelete(DataPath + archive);
+            }
         }
         ReportFail(name);
     }
