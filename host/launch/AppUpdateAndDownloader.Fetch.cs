@@ -11,11 +11,17 @@ namespace VornHost.Launch;
 // (its resume record beside it) instead of starting again.
 public partial class AppUpdateAndDownloader
 {
-    /// <summary>Archives of at least this many bytes are fetched in parallel ranges; a deployment setting.</summary>
-    public static long RangedDownloadThreshold { get; set; } = 32L << 20;
+    /// <summary>Default of <see cref="RangedDownloadThreshold"/> for controllers made from now on (the player's setting).</summary>
+    public static long DefaultRangedDownloadThreshold { get; set; } = 32L << 20;
+
+    /// <summary>Default of <see cref="RangedDownloadBlocks"/> for controllers made from now on (the player's setting).</summary>
+    public static int DefaultRangedDownloadBlocks { get; set; } = 8;
+
+    /// <summary>Archives of at least this many bytes are fetched in parallel ranges.</summary>
+    public long RangedDownloadThreshold { get; set; } = DefaultRangedDownloadThreshold;
 
     /// <summary>Ranges fetched at once for a large archive; 1 fetches every archive in one stream.</summary>
-    public static int RangedDownloadBlocks { get; set; } = 8;
+    public int RangedDownloadBlocks { get; set; } = DefaultRangedDownloadBlocks;
 
     private enum FetchOutcome
     {

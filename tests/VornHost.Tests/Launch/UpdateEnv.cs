@@ -129,10 +129,10 @@ internal sealed class TestServer : IAsyncDisposable
 
     public string Url => _server.BaseUrl.EndsWith('/') ? _server.BaseUrl : _server.BaseUrl + "/";
 
-    public static async Task<TestServer> StartAsync(string root, FaultOptions? faults = null)
+    public static async Task<TestServer> StartAsync(string root, FaultOptions? faults = null, Action<ServedRequest>? onRequest = null)
     {
         var log = new StringWriter();
-        ContentServer server = await ContentServer.StartAsync(new ServerOptions { Root = root, Port = 0, Faults = faults ?? new FaultOptions(), Log = log });
+        ContentServer server = await ContentServer.StartAsync(new ServerOptions { Root = root, Port = 0, Faults = faults ?? new FaultOptions(), Log = log, OnRequest = onRequest });
         return new TestServer(server, log);
     }
 

@@ -1,0 +1,157 @@
+using System.IO.Compression;
+using System.Text;
+using Vorn.Content.Serving;
+using Vorn.Content.Verify;
+using VornHost.Common;
+using VornHost.Download;
+using VornHost.Tests.Platform;
+
+namespace VornHost.Tests.Launch;
+
+[Collection(DemoContentCollection.Name)]
+public sealed class ResumeTests(DemoContent demo) : IDisposable
+{
+    private const int Files = 12;
+    private const int FileSize = 1 << 20;
+    private readonly string _root = Directory.CreateTempSubdirectory("vorn-resume-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    private string Tree => Path.Combine(_root, "tree");
+
+    private string Data => Path.Combine(_root, "data");
+
+    /// <summary>A sub-app "big" whose main archive holds <see cref="Files"/> stored files of random bytes, signed.</summary>
+    private void WriteBig(int seed)
+    {
+        string folder = Path.Combine(Tree, "android", "test", "1");
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, true);
+        }
+        Directory.CreateDirectory(folder);
+        var random = new Random(seed);
+        var listing = new StringBuilder();
+        string main = Path.Combine(folder, "big.zip");
+        using (ZipArchive zip = ZipFile.Open(main, ZipArchiveMode.Create))
+        {
+            zip.CreateEntry("big/");
+            byte[] bytes = new byte[FileSize];
+            for (int i = 0; i < Files; i++)
+            {
+                random.NextBytes(bytes);
+                string path = "big/f" + i + ".bin";
+                using (Stream s = zip.CreateEntry(path, CompressionLevel.NoCompression).Open())
+                {
+                    s.Write(bytes);
+                }
+                listing.Append(path).Append('|').Append(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes))).Append('\n');
+            }
+        }
+        foreach (string empty in new[] { "biglua.zip", "bigraw.zip" })
+        {
+            using ZipArchive zip = ZipFile.Open(Path.Combine(folder, empty), ZipArchiveMode.Create);
+        }
+        File.WriteAllText(Path.Combine(folder, "big.txt"), listing.ToString());
+        TestSigning.Sign(Path.Combine(folder, "big.txt"), "big");
+        foreach (string archive in new[] { "big.zip", "biglua.zip", "bigraw.zip" })
+        {
+            string path = Path.Combine(folder, archive);
+            File.WriteAllText(path + ".txt", Md5.OfFile(path) + "|" + new FileInfo(path).Length);
+            TestSigning.Sign(path + ".txt", "big");
+        }
+    }
+
+    private long ArchiveLength => new FileInfo(Path.Combine(Tree, "android", "test", "1", "big.zip")).Length;
+
+    private static long Served(List<ServedRequest> log)
+    {
+        lock (log)
+        {
+            return log.Where(r => r.Target.StartsWith("/android/test/1/big.zip", StringComparison.Ordinal) && !r.Target.Contains(".txt", StringComparison.Ordinal)).Sum(r => r.BytesSent);
+        }
+    }
+
+    private static Action<ServedRequest> Into(List<ServedRequest> log) => r =>
+    {
+        lock (log)
+        {
+            log.Add(r);
+        }
+    };
+
+    private void AssertInstalledBig()
+    {
+        VerifyResult result = PackageVerifier.Verify(Data, "big");
+        Assert.True(result.AllMatch, string.Join("\n", result.Issues));
+        Assert.Equal(File.ReadAllText(Path.Combine(Tree, "android", "test", "1", "big.txt")), File.ReadAllText(Path.Combine(Data, "big.txt")));
+        Assert.False(File.Exists(Path.Combine(Data, "big.zip")));
+        Assert.False(File.Exists(Path.Combine(Data, "big.zip" + ResumeRecord.Extension)));
+    }
+
+    // The player stopped mid-archive (one stream): a new player asks only for the rest and installs the package; when the
+    // server changed the archive in between, the download starts again from zero and installs the new version.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task StoppedPlayerContinuesTheArchive(bool changed)
+    {
+        WriteBig(seed: 1);
+        string part = Path.Combine(Data, "big.zip");
+        await using (TestServer first = await TestServer.StartAsync(Tree))
+        {
+            using var env = new UpdateEnv(demo, first.Url, dataFolder: Data);
+            env.Controller.RangedDownloadBlocks = 1;
+            bool stopped = false;
+            env.Controller.OnProgress = p =>
+            {
+                if (p >= 0.2f && !stopped)
+                {
+                    // The player stops here: nothing after this block is written.
+                    stopped = true;
+                    env.Controller.CancelDownload();
+                }
+            };
+            env.Controller.DownloadSonApp("big", 1);
+            Assert.True(env.RunUntil(() => stopped));
+        }
+        long partial = new FileInfo(part).Length;
+        Assert.True(File.Exists(part + ResumeRecord.Extension));
+        Assert.InRange(partial, 1, ArchiveLength - 1);
+        if (changed)
+        {
+            WriteBig(seed: 2);
+        }
+        var served = new List<ServedRequest>();
+        await using TestServer second = await TestServer.StartAsync(Tree, onRequest: Into(served));
+        using (var env = new UpdateEnv(demo, second.Url, dataFolder: Data))
+        {
+            using var log = new LogCapture();
+            Assert.Equal("complete big", env.Run(() => env.Controller.DownloadSonApp("big", 1))[^1]);
+            Assert.Equal(!changed, log.Texts.Any(t => t.Contains("continuing " + part + " after " + partial + " bytes", StringComparison.Ordinal)));
+        }
+        AssertInstalledBig();
+        long rest = changed ? ArchiveLength : ArchiveLength - partial;
+        Assert.True(SpinWait.SpinUntil(() => Served(served) >= rest, 10_000), "served " + Served(served) + " of " + rest);
+        Assert.Equal(rest, Served(served));
+    }
+
+    // Connections dropped mid-archive (eight ranges): the automatic restart continues every range where it stopped.
+    [Fact]
+    public async Task DroppedRangesContinueWhereTheyStopped()
+    {
+        WriteBig(seed: 1);
+        var served = new List<ServedRequest>();
+        await using TestServer server = await TestServer.StartAsync(Tree, new FaultOptions { DropAfterBytes = 400_000, OnlyPathsContaining = "big.zip", Limit = 8 }, Into(served));
+        using var env = new UpdateEnv(demo, server.Url, dataFolder: Data);
+        env.Controller.RangedDownloadThreshold = 1 << 20;
+        using var log = new LogCapture();
+        Assert.Equal("complete big", env.Run(() => env.Controller.DownloadSonApp("big", 1))[^1]);
+        Assert.Contains(log.Texts, t => t.Contains("in 8 ranges", StringComparison.Ordinal) && t.Contains("continuing", StringComparison.Ordinal));
+        AssertInstalledBig();
+        Assert.True(SpinWait.SpinUntil(() => Served(served) >= ArchiveLength, 10_000));
+        // Starting again would fetch the 8 x 400,000 bytes the dropped connections sent once more; continuing refetches
+        // only what was in flight when they dropped.
+        Assert.InRange(Served(served), ArchiveLength, ArchiveLength + (8 * 400_000 / 2));
+    }
+}
