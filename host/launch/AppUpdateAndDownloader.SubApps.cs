@@ -26,6 +26,8 @@ public partial class AppUpdateAndDownloader
             version = AppConst.wrapVersion;
         }
         CancelDownload();
+        SpaceShortfallMB = 0;
+        _spaceNeeded = 0;
         _currentSonApp = sonAppName ?? "";
         _currentVersion = version;
         StartTask(DownloadSonAppRoutine(_currentSonApp));
@@ -149,10 +151,18 @@ public partial class AppUpdateAndDownloader
             }
             signedListing = _verifiedListing;
         }
-        Dictionary<string, string> eventData = EventData(name);
-        SendEvent("download_start", eventData);
         string dataPath = DataPath;
         string[] archives = ArchivesOf(name);
+        // The archives and what they unpack to (from the listing when it is at hand, else as large again).
+        yield return MeasureArchives(archives);
+        long unpacked = signedListing != null ? ListedBytes(signedListing.Split('\n')) : _archiveBytes;
+        if (!HasSpaceFor(name, _archiveBytes + unpacked))
+        {
+            GiveUp(name);
+            yield break;
+        }
+        Dictionary<string, string> eventData = EventData(name);
+        SendEvent("download_start", eventData);
         for (int j = 0; j < archives.Length; j++)
         {
             string archive = archives[j];

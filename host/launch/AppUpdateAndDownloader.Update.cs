@@ -30,6 +30,8 @@ public partial class AppUpdateAndDownloader
             version = AppConst.wrapVersion;
         }
         CancelDownload();
+        SpaceShortfallMB = 0;
+        _spaceNeeded = 0;
         _currentVersion = version;
         _currentSonApp = app;
         StartTask(UpdateRoutine(app));
@@ -189,6 +191,18 @@ public partial class AppUpdateAndDownloader
             if (e.Path != null && !e.Safe)
             {
                 Log.Error(LogPrefix + "listing path outside the data folder skipped: " + e.Path);
+            }
+        }
+
+        // What the changed files take (the bulk archive as much again): checked before anything is fetched.
+        HashSet<string> changed = changes == 0 ? [] : [.. scan.Where(e => IsChange(e, old)).Select(e => e.Path)];
+        long changedBytes = changes == 0 ? 0 : ListedBytes(lines, changed.Contains);
+        if (changes > 0 && (app == MAINAPP || changes < BulkThreshold))
+        {
+            if (!HasSpaceFor(app, changes >= BulkThreshold ? 2 * changedBytes : changedBytes))
+            {
+                ReportFail(_currentSonApp);
+                yield break;
             }
         }
 
@@ -364,17 +378,22 @@ public partial class AppUpdateAndDownloader
         int changes = 0;
         foreach (EntryScan e in scan)
         {
-            if (e.Path == null || !e.Safe)
-            {
-                continue;
-            }
-            bool inOld = old.TryGetValue(e.Path, out string? oldMd5);
-            if (!e.Exists || !inOld || (e.PendingExists ? e.PendingDigest != e.Md5 : oldMd5 != e.Md5))
+            if (IsChange(e, old))
             {
                 changes++;
             }
         }
         return changes;
+    }
+
+    private static bool IsChange(EntryScan e, Dictionary<string, string> old)
+    {
+        if (e.Path == null || !e.Safe)
+        {
+            return false;
+        }
+        bool inOld = old.TryGetValue(e.Path, out string? oldMd5);
+        return !e.Exists || !inOld || (e.PendingExists ? e.PendingDigest != e.Md5 : oldMd5 != e.Md5);
     }
 
     private static void MovePending(string[] files)

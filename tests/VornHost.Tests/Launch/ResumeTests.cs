@@ -21,46 +21,7 @@ public sealed class ResumeTests(DemoContent demo) : IDisposable
 
     private string Data => Path.Combine(_root, "data");
 
-    /// <summary>A sub-app "big" whose main archive holds <see cref="Files"/> stored files of random bytes, signed.</summary>
-    private void WriteBig(int seed)
-    {
-        string folder = Path.Combine(Tree, "android", "test", "1");
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, true);
-        }
-        Directory.CreateDirectory(folder);
-        var random = new Random(seed);
-        var listing = new StringBuilder();
-        string main = Path.Combine(folder, "big.zip");
-        using (ZipArchive zip = ZipFile.Open(main, ZipArchiveMode.Create))
-        {
-            zip.CreateEntry("big/");
-            byte[] bytes = new byte[FileSize];
-            for (int i = 0; i < Files; i++)
-            {
-                random.NextBytes(bytes);
-                string path = "big/f" + i + ".bin";
-                using (Stream s = zip.CreateEntry(path, CompressionLevel.NoCompression).Open())
-                {
-                    s.Write(bytes);
-                }
-                listing.Append(path).Append('|').Append(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes))).Append('\n');
-            }
-        }
-        foreach (string empty in new[] { "biglua.zip", "bigraw.zip" })
-        {
-            using ZipArchive zip = ZipFile.Open(Path.Combine(folder, empty), ZipArchiveMode.Create);
-        }
-        File.WriteAllText(Path.Combine(folder, "big.txt"), listing.ToString());
-        TestSigning.Sign(Path.Combine(folder, "big.txt"), "big");
-        foreach (string archive in new[] { "big.zip", "biglua.zip", "bigraw.zip" })
-        {
-            string path = Path.Combine(folder, archive);
-            File.WriteAllText(path + ".txt", Md5.OfFile(path) + "|" + new FileInfo(path).Length);
-            TestSigning.Sign(path + ".txt", "big");
-        }
-    }
+    private void WriteBig(int seed) => SyntheticPackage.WriteStored(Tree, "big", Files, FileSize, seed);
 
     private long ArchiveLength => new FileInfo(Path.Combine(Tree, "android", "test", "1", "big.zip")).Length;
 

@@ -14,12 +14,12 @@ HomeMain.store = { table = "mainapp", key = "Lang", chinese = "ChineseSimplified
 local texts = {
   en = {
     title = "Story Time!", subtitle = "Pick a story and have fun", play = "Play", delete = "Delete", sure = "Sure?",
-    download = "Download", retry = "Retry", failed = "Oops! Try again", lang = "中文", story = "Picture story",
+    download = "Download", retry = "Retry", failed = "Oops! Try again", nospace = "Not enough space: free %d MB and try again", lang = "中文", story = "Picture story",
     game = "Game", empty = "Nothing here yet", waiting = "Getting ready...", more = "More stories are on the way!",
   },
   zh = {
     title = "故事时间！", subtitle = "选一个故事，开心玩吧", play = "开始", delete = "删除", sure = "确定？",
-    download = "下载", retry = "重试", failed = "哎呀，再试一次", lang = "English", story = "图画故事",
+    download = "下载", retry = "重试", failed = "哎呀，再试一次", nospace = "空间不足：请释放 %d MB 后重试", lang = "English", story = "图画故事",
     game = "游戏", empty = "这里还没有内容", waiting = "准备中……", more = "更多故事，马上就来！",
   },
 }
@@ -236,6 +236,9 @@ function HomeMain.Refresh(name)
   UI.Show(card.download, state == "downloadable")
   UI.Show(card.retry, state == "failed")
   card.failed.SceneObject:SetActive(state == "failed")
+  local short = HomeMain.shortfall and HomeMain.shortfall[name] or 0
+  card.failed.Value = short > 0 and string.format(HomeMain.T("nospace"), short) or HomeMain.T("failed")
+  card.failed.FontSize = short > 0 and 18 or 24
   card.bar.SceneObject:SetActive(state == "downloading")
   card.delete.label.Value = HomeMain.T("delete")
   card.confirmDelete = false
@@ -288,6 +291,8 @@ function HomeMain.OnFail(name)
   local which = HomeMain.downloading or name
   HomeMain.downloading = nil
   HomeMain.states[which] = "failed"
+  HomeMain.shortfall = HomeMain.shortfall or {}
+  HomeMain.shortfall[which] = controller().SpaceShortfallMB
   HomeMain.Refresh(which)
 end
 
