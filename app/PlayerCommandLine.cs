@@ -1,5 +1,5 @@
 using System.Globalization;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 
 namespace Vorn.App;
 

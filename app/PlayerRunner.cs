@@ -1,6 +1,14 @@
 using System.Globalization;
 using Vorn.DesktopSdk;
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Backends.Audio;
+using Vorn.Engine.Backends.Raylib;
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
+using Vorn.Engine.Input.Raylib;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 using VornHost.Launch;
 
@@ -130,6 +138,10 @@ internal static class PlayerRunner
                     Log.Info("home screen loaded " + SinceStart().ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
                 }
             };
+            if (device.HasWindow && !o.Headless)
+            {
+                WindowStateWatcher.For(player, device);
+            }
             player.Step();
             Log.Info("first frame drawn " + SinceStart().ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
 

@@ -1,5 +1,4 @@
 using Vorn.App;
-using Vorn.Engine;
 
 // The player executable: parses options, makes the player and runs the first scene.
 PlayerCommandLine options;

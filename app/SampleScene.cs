@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 
 namespace Vorn.App;
@@ -16,7 +18,7 @@ public sealed class MovingRectangle : Behaviour
 
     protected override void Start()
     {
-        Position = new Vector2((Screen.Width - Size.x) / 2f, (Screen.Height - Size.y) / 3f);
+        Position = new Vector2((Screen.Width - Size.X) / 2f, (Screen.Height - Size.Y) / 3f);
         _velocity = new Vector2(Speed, Speed * 0.75f);
         Apply();
     }
@@ -24,15 +26,15 @@ public sealed class MovingRectangle : Behaviour
     protected override void Update()
     {
         Vector2 p = Position + _velocity * Time.DeltaTime;
-        if (p.x < 0 || p.x + Size.x > Screen.Width)
+        if (p.X < 0 || p.X + Size.X > Screen.Width)
         {
-            _velocity.x = -_velocity.x;
-            p.x = Math.Clamp(p.x, 0, Math.Max(0, Screen.Width - Size.x));
+            _velocity.X = -_velocity.X;
+            p.X = Math.Clamp(p.X, 0, Math.Max(0, Screen.Width - Size.X));
         }
-        if (p.y < 0 || p.y + Size.y > Screen.Height)
+        if (p.Y < 0 || p.Y + Size.Y > Screen.Height)
         {
-            _velocity.y = -_velocity.y;
-            p.y = Math.Clamp(p.y, 0, Math.Max(0, Screen.Height - Size.y));
+            _velocity.Y = -_velocity.Y;
+            p.Y = Math.Clamp(p.Y, 0, Math.Max(0, Screen.Height - Size.Y));
         }
         Position = p;
         Apply();
@@ -42,7 +44,7 @@ public sealed class MovingRectangle : Behaviour
     {
         if (Transform is RectTransform rt)
         {
-            rt.AnchoredPosition = new Vector2(Position.x, -Position.y);
+            rt.AnchoredPosition = new Vector2(Position.X, -Position.Y);
             rt.SizeDelta = Size;
         }
     }
@@ -55,7 +57,7 @@ internal static class SampleScene
     public const string Json = """
         {
           "objects": [
-            { "name": "Main Camera", "components": [ { "type": "Vorn.Engine.Camera", "fields": { "BackgroundColor": "#181C28FF" } } ] },
+            { "name": "Main Camera", "components": [ { "type": "Camera", "fields": { "BackgroundColor": "#181C28FF" } } ] },
             { "name": "Canvas", "transform": "RectTransform", "components": [ { "type": "Canvas" } ],
               "children": [
                 { "name": "Mover", "transform": "RectTransform", "components": [

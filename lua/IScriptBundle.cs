@@ -37,12 +37,12 @@ public sealed class DirectoryScriptBundle : IScriptBundle
 }
 
 /// <summary>A script bundle over a loaded engine asset bundle: each script is a text asset named by its path.</summary>
-public sealed class AssetBundleScripts(Vorn.Engine.AssetBundle bundle) : IScriptBundle
+public sealed class AssetBundleScripts(Vorn.Engine.Bundles.AssetBundle bundle) : IScriptBundle
 {
     /// <summary>The engine bundle.</summary>
-    public Vorn.Engine.AssetBundle Bundle { get; } = bundle;
+    public Vorn.Engine.Bundles.AssetBundle Bundle { get; } = bundle;
 
     /// <inheritdoc/>
     public byte[]? ReadText(string assetPath) =>
-        Bundle.IsUnloaded ? null : Bundle.LoadAsset<Vorn.Engine.TextAsset>(assetPath)?.Bytes;
+        Bundle.IsUnloaded ? null : Bundle.LoadAsset<Vorn.Engine.Assets.TextAsset>(assetPath)?.Bytes;
 }

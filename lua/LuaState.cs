@@ -95,7 +95,7 @@ public sealed unsafe class LuaState : IDisposable
     /// The behaviour that runs script tasks (<c>StartTask</c> in scripts). The per-frame looper sets
     /// itself when none is set; a host may set its own object.
     /// </summary>
-    public Vorn.Engine.Behaviour? TaskOwner
+    public Vorn.Engine.Scenes.Behaviour? TaskOwner
     {
         get => Tasks.Owner;
         set => Tasks.Owner = value;

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Text.Json;
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
 
 namespace Vorn.DesktopSdk;
 

@@ -4,9 +4,13 @@
 // the game by DesktopOverlay; analytics go to a JSON-lines event log; answers that a device would
 // give come from DesktopSdkSettings. Native callbacks are queued as engine messages to the
 // registered object names and delivered on the main thread by the frame loop.
-using Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Backends.Raylib;
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
 using Vorn.Engine.Interop;
 using Vorn.Engine.Interop.Managed;
+using Vorn.Engine.Maths;
 
 namespace Vorn.DesktopSdk;
 
@@ -133,7 +137,7 @@ public sealed partial class DesktopPlatformSdk : IDisposable
         {
             // The engine's mouse origin is the lower-left corner; the overlay's the upper-left.
             Vector2 m = _input.MousePosition;
-            Click(m.x, _player.Screen.Height - m.y);
+            Click(m.X, _player.Screen.Height - m.Y);
         }
         Overlay.Update(dt);
         UpdateMicrophone(dt);

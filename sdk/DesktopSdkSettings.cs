@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 
 namespace Vorn.DesktopSdk;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 
 namespace Vorn.Bench;
 

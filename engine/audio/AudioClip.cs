@@ -1,6 +1,8 @@
 using Raylib_cs;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Audio;
 
 /// <summary>Encoded audio file formats a clip can be read from.</summary>
 public enum AudioFileType

@@ -1,4 +1,6 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Scenes;
+
+namespace Vorn.Engine.Audio;
 
 /// <summary>The listener: master volume and global pause of the current player's audio.</summary>
 public sealed class AudioListener : Behaviour

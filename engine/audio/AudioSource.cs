@@ -1,4 +1,9 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Backends.Audio;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
+namespace Vorn.Engine.Audio;
 
 /// <summary>
 /// Plays a clip: play, delayed play, stop, pause, unpause, looping, volume, pitch, time, and one-shot

@@ -3,8 +3,10 @@
 // ends sources whose clip ran out and wraps looping ones, so state is right with no sound device.
 // The player's audio device (headless by default, raylib when the app picks it) only makes the sound.
 using System.Runtime.CompilerServices;
+using Vorn.Engine.Backends.Audio;
+using Vorn.Engine.Core;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Audio;
 
 /// <summary>The audio state of one player: its device, master volume, global pause and playing sources.</summary>
 public sealed class AudioSystem

@@ -1,4 +1,7 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Backends.Headless;
+using Vorn.Engine.Backends.Raylib;
+
+namespace Vorn.Engine.Backends;
 
 /// <summary>Makes graphics devices and holds the one current in the process.</summary>
 public static class GraphicsDevices

@@ -1,7 +1,10 @@
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+
 // Graphics device interface: the window, the GL context and every GPU operation the rendering
 // code needs. A raylib device draws for real; the headless device keeps CPU-side data only and
 // counts draws.
-namespace Vorn.Engine;
+namespace Vorn.Engine.Backends;
 
 /// <summary>Vertex layout of every draw: position, texture coordinate, 32-bit colour (24 bytes).</summary>
 public struct DrawVertex
@@ -15,11 +18,11 @@ public struct DrawVertex
 
     public DrawVertex(Vector3 position, Vector2 uv, Color32 color)
     {
-        X = position.x;
-        Y = position.y;
-        Z = position.z;
-        U = uv.x;
-        V = uv.y;
+        X = position.X;
+        Y = position.Y;
+        Z = position.Z;
+        U = uv.X;
+        V = uv.Y;
         Color = color;
     }
 }
@@ -29,7 +32,7 @@ public readonly struct DrawState
 {
     /// <summary>A draw of geometry already in world space (batched sprites, UI, immediate mode).</summary>
     public DrawState(Material material, MaterialPropertyBlock? block, Texture? mainTexture, in Matrix4x4 mvp)
-        : this(material, block, mainTexture, mvp, Matrix4x4.identity)
+        : this(material, block, mainTexture, mvp, Matrix4x4.Identity)
     {
     }
 
@@ -130,6 +133,12 @@ public interface IGraphicsDevice : IDisposable
 
     /// <summary>True once the user asked to close the window.</summary>
     bool WindowShouldClose { get; }
+
+    /// <summary>True while the window has the keyboard focus (always, without a visible window).</summary>
+    bool IsFocused => true;
+
+    /// <summary>True while the window is minimised.</summary>
+    bool IsMinimized => false;
 
     GraphicsStats Stats { get; }
 

@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Backends;
 
 /// <summary>
 /// How the logical screen (the game's fixed resolution) sits in a window of another size: scaled

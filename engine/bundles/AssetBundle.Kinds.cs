@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.UI;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Bundles;
 
 // How the drawing and text kinds of entry become assets: textures, sprites, atlases, shaders,
 // materials and fonts. Each reads its entry's fields (FORMAT.md) and the data slice.

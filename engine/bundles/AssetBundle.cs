@@ -4,8 +4,14 @@
 // on the main thread. Bad bundles are logged and give null, never an exception out of a load.
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+using Vorn.Engine.Tasks;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Bundles;
 
 /// <summary>A loaded bundle of named assets.</summary>
 public sealed partial class AssetBundle : Asset
@@ -26,6 +32,7 @@ public sealed partial class AssetBundle : Asset
         RegisterKind(BundleAssetKind.Manifest, typeof(AssetBundleManifest), static (_, e) => ReadManifest(e));
         RegisterKind(BundleAssetKind.AudioClip, typeof(AudioClip), static (b, e) => ReadAudioClip(b, e));
         RegisterDrawingKinds();
+        RegisterMotionKinds();
     }
 
     private AssetBundle(string name, byte[] data, BundleEntry[] entries)

@@ -1,4 +1,6 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Scenes;
+
+namespace Vorn.Engine.Bundles;
 
 /// <summary>
 /// The dependency manifest of a folder of bundles, read from the entry "AssetBundleManifest":

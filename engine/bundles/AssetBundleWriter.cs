@@ -1,8 +1,11 @@
 using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Bundles;
 
 /// <summary>One sprite of a sprite atlas written into a bundle.</summary>
 /// <param name="Name">Name of the sprite.</param>
@@ -162,13 +165,13 @@ public sealed class AssetBundleWriter
             w.WriteStartObject("colors");
             foreach (var (key, c) in Sorted(material.Colors))
             {
-                WriteNumbers(w, key, c.r, c.g, c.b, c.a);
+                WriteNumbers(w, key, c.R, c.G, c.B, c.A);
             }
             w.WriteEndObject();
             w.WriteStartObject("vectors");
             foreach (var (key, v) in Sorted(material.Vectors))
             {
-                WriteNumbers(w, key, v.x, v.y, v.z, v.w);
+                WriteNumbers(w, key, v.X, v.Y, v.Z, v.W);
             }
             w.WriteEndObject();
             w.WriteStartObject("textures");
@@ -350,9 +353,9 @@ public sealed class AssetBundleWriter
     {
         if (rect is Rect r)
         {
-            WriteNumbers(w, "rect", r.x, r.y, r.width, r.height);
+            WriteNumbers(w, "rect", r.X, r.Y, r.Width, r.Height);
         }
-        WriteNumbers(w, "pivot", pivot.x, pivot.y);
+        WriteNumbers(w, "pivot", pivot.X, pivot.Y);
         w.WriteNumber("pixelsPerUnit", pixelsPerUnit);
     }
 

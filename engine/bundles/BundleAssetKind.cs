@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Bundles;
 
 /// <summary>Kinds of asset a bundle entry holds; the numbers are written into the file.</summary>
 public enum BundleAssetKind : byte
@@ -32,4 +32,13 @@ public enum BundleAssetKind : byte
 
     /// <summary>The dependency manifest of a folder of bundles.</summary>
     Manifest = 10,
+
+    /// <summary>A 2D physics material: friction and bounciness.</summary>
+    PhysicsMaterial2D = 11,
+
+    /// <summary>A 3D physics material: friction and bounciness.</summary>
+    PhysicMaterial = 12,
+
+    /// <summary>An animation clip of transform curves.</summary>
+    AnimationClip = 13,
 }

@@ -1,8 +1,9 @@
 using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
+using Vorn.Engine.Core;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Bundles;
 
 /// <summary>One entry of a bundle's index; its data is a slice of the bundle's bytes.</summary>
 internal sealed class BundleEntry(BundleAssetKind kind, string name, JsonElement fields, int dataOffset, int dataLength)

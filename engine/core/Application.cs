@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Core;
 
 /// <summary>The platform the player presents itself as.</summary>
 public enum AppPlatform

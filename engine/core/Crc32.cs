@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Core;
 
 /// <summary>CRC-32 (IEEE 802.3, reflected, as zip and PNG use it) with a slicing-by-8 table.</summary>
 public static class Crc32

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Core;
 
 /// <summary>Severity of a log entry.</summary>
 public enum LogLevel

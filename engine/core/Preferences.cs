@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Core;
 
 /// <summary>
 /// Stored settings: a key-value file of ints, floats and strings in the persistent data folder.

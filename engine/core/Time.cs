@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Core;
 
 /// <summary>Clock values of one player, advanced once per frame.</summary>
 public sealed class TimeState

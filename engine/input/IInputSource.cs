@@ -1,4 +1,6 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Maths;
+
+namespace Vorn.Engine.Input;
 
 /// <summary>
 /// Where the input of a frame comes from: a window's devices, a scripted file, or nothing

@@ -1,4 +1,7 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+
+namespace Vorn.Engine.Input;
 
 /// <summary>Input of the current player: mouse, touches (the mouse as touch 0 without a touch screen), keys.</summary>
 public static class Input
@@ -6,9 +9,9 @@ public static class Input
     private static InputSystem? System => Player.Current is Player p ? InputSystem.For(p) : null;
 
     /// <summary>Mouse position in screen pixels, origin at the lower-left corner.</summary>
-    public static Vector3 MousePosition => System?.MousePosition ?? Vector2.zero;
+    public static Vector3 MousePosition => System?.MousePosition ?? Vector2.Zero;
 
-    public static Vector2 MouseScrollDelta => System?.MouseScrollDelta ?? Vector2.zero;
+    public static Vector2 MouseScrollDelta => System?.MouseScrollDelta ?? Vector2.Zero;
 
     public static bool GetMouseButton(int button) => System?.GetMouseButton(button) ?? false;
     public static bool GetMouseButtonDown(int button) => System?.GetMouseButtonDown(button) ?? false;

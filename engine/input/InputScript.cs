@@ -21,8 +21,9 @@
 // apply in file order, but a second press or release of the same button, finger or key waits
 // for the next frame, so that every press and release is seen.
 using System.Globalization;
+using Vorn.Engine.Core;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Input;
 
 /// <summary>A parse error in an input file, with its line.</summary>
 public sealed class InputScriptException(string message) : FormatException(message);

@@ -3,8 +3,10 @@
 // mouse as touch 0 when there is no touch screen. Sources: none (headless), a window's devices
 // (RaylibInputSource), a scripted file (InputScript). Readers after it (the UI event system) run next.
 using System.Runtime.CompilerServices;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Input;
 
 /// <summary>The input state of one player, updated at the start of each frame.</summary>
 public sealed class InputSystem
@@ -96,7 +98,7 @@ public sealed class InputSystem
         _previousMouse = _mousePosition;
         _mousePosition = _raw.MousePosition;
         MouseScrollDelta = _raw.MouseScroll;
-        _raw.MouseScroll = Vector2.zero;
+        _raw.MouseScroll = Vector2.Zero;
         _anyKeyDown = false;
         for (int i = 0; i < _keysNow.Length && !_anyKeyDown; i++)
         {
@@ -129,7 +131,7 @@ public sealed class InputSystem
                         RawPosition = prev.RawPosition,
                         DeltaPosition = delta,
                         DeltaTime = dt,
-                        Phase = delta == Vector2.zero ? TouchPhase.Stationary : TouchPhase.Moved,
+                        Phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved,
                         TapCount = 1,
                     });
                 }
@@ -172,7 +174,7 @@ public sealed class InputSystem
                 FingerId = 0,
                 Position = _mousePosition,
                 RawPosition = _mousePressPosition,
-                DeltaPosition = phase == TouchPhase.Began ? Vector2.zero : _mousePosition - _previousMouse,
+                DeltaPosition = phase == TouchPhase.Began ? Vector2.Zero : _mousePosition - _previousMouse,
                 DeltaTime = dt,
                 Phase = phase,
                 TapCount = 1,

@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Input;
 
 /// <summary>Keyboard keys (and the mouse buttons as keys), by name as scripts and input files write them.</summary>
 public enum KeyCode

@@ -1,4 +1,7 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+
+namespace Vorn.Engine.Input;
 
 /// <summary>Replays an <see cref="InputScript"/> on the player's clock.</summary>
 public sealed class ScriptedInputSource : IInputSource

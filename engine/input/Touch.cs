@@ -1,4 +1,6 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Maths;
+
+namespace Vorn.Engine.Input;
 
 /// <summary>Where a touch is in its life.</summary>
 public enum TouchPhase

@@ -5,8 +5,9 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Vorn.Engine.Scenes;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Json;
 
 /// <summary>Reads and writes JSON records by field name.</summary>
 public static class JsonRecord

@@ -1,6 +1,10 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Engine.Physics;
 
@@ -66,7 +70,7 @@ public abstract class Collider : Behaviour
         get
         {
             World?.Prepare();
-            var b = new Bounds(Transform.Position, Vector3.zero);
+            var b = new Bounds(Transform.Position, Vector3.Zero);
             bool any = false;
             foreach (RigidBodyShape s in Shapes)
             {
@@ -118,7 +122,7 @@ public abstract class Collider : Behaviour
     internal static RigidBodyShape Place(RigidBodyShape shape, in Matrix4x4 toBody, Vector3 localCenter, in JMatrix extraRotation, bool rotated)
     {
         Vector3 c = toBody.MultiplyPoint3x4(localCenter);
-        JVector translation = new(c.x, c.y, c.z);
+        JVector translation = new(c.X, c.Y, c.Z);
         JMatrix rotation = Rotation(toBody);
         if (rotated)
         {
@@ -135,16 +139,16 @@ public abstract class Collider : Behaviour
     /// <summary>The rotation part of a mapping (its columns, unscaled).</summary>
     internal static JMatrix Rotation(in Matrix4x4 m)
     {
-        Vector3 x = new Vector3(m.m00, m.m10, m.m20).normalized, y = new Vector3(m.m01, m.m11, m.m21).normalized, z = new Vector3(m.m02, m.m12, m.m22).normalized;
-        JVector cx = new(x.x, x.y, x.z), cy = new(y.x, y.y, y.z), cz = new(z.x, z.y, z.z);
+        Vector3 x = new Vector3(m.M00, m.M10, m.M20).Normalized, y = new Vector3(m.M01, m.M11, m.M21).Normalized, z = new Vector3(m.M02, m.M12, m.M22).Normalized;
+        JVector cx = new(x.X, x.Y, x.Z), cy = new(y.X, y.Y, y.Z), cz = new(z.X, z.Y, z.Z);
         return JMatrix.FromColumns(cx, cy, cz);
     }
 
     /// <summary>The stretch of each local axis under a mapping.</summary>
     internal static Vector3 Scale(in Matrix4x4 m) => new(
-        new Vector3(m.m00, m.m10, m.m20).magnitude,
-        new Vector3(m.m01, m.m11, m.m21).magnitude,
-        new Vector3(m.m02, m.m12, m.m22).magnitude);
+        new Vector3(m.M00, m.M10, m.M20).Magnitude,
+        new Vector3(m.M01, m.M11, m.M21).Magnitude,
+        new Vector3(m.M02, m.M12, m.M22).Magnitude);
 
     internal static bool Usable(float v) => float.IsFinite(v) && v > 1e-5f;
 }

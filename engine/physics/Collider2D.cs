@@ -1,7 +1,11 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
-using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 
 namespace Vorn.Engine.Physics;
@@ -83,8 +87,8 @@ public abstract class Collider2D : Behaviour
         {
             World?.Prepare();
             bool any = false;
-            var b = new Bounds(Transform.Position, Vector3.zero);
-            float z = Transform.Position.z;
+            var b = new Bounds(Transform.Position, Vector3.Zero);
+            float z = Transform.Position.Z;
             foreach (Fixture f in Fixtures)
             {
                 for (int i = 0; i < f.Shape.ChildCount; i++)
@@ -111,7 +115,7 @@ public abstract class Collider2D : Behaviour
     public bool OverlapPoint(Vector2 point)
     {
         World?.Prepare();
-        var p = new AVector2(point.x, point.y);
+        var p = new AVector2(point.X, point.Y);
         foreach (Fixture f in Fixtures)
         {
             if (f.TestPoint(ref p))
@@ -168,13 +172,13 @@ public abstract class Collider2D : Behaviour
 
     internal static AVector2 Map(in Matrix4x4 m, Vector2 p)
     {
-        Vector3 v = m.MultiplyPoint3x4(new Vector3(p.x, p.y, 0f));
-        return new AVector2(v.x, v.y);
+        Vector3 v = m.MultiplyPoint3x4(new Vector3(p.X, p.Y, 0f));
+        return new AVector2(v.X, v.Y);
     }
 
     /// <summary>The largest stretch of the mapping in the plane: how a radius scales.</summary>
     internal static float RadiusScale(in Matrix4x4 m) =>
-        MathF.Max(MathF.Sqrt(m.m00 * m.m00 + m.m10 * m.m10), MathF.Sqrt(m.m01 * m.m01 + m.m11 * m.m11));
+        MathF.Max(MathF.Sqrt(m.M00 * m.M00 + m.M10 * m.M10), MathF.Sqrt(m.M01 * m.M01 + m.M11 * m.M11));
 
     internal static bool Usable(float v) => float.IsFinite(v) && v > 1e-5f;
 }

@@ -1,5 +1,8 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Engine.Physics;
 
@@ -9,7 +12,7 @@ namespace Vorn.Engine.Physics;
 public sealed class BoxCollider : Collider
 {
     [SerializeField]
-    private Vector3 _size = Vector3.one;
+    private Vector3 _size = Vector3.One;
 
     public Vector3 Size
     {
@@ -23,13 +26,13 @@ public sealed class BoxCollider : Collider
 
     internal override bool BuildShapes(in Matrix4x4 toBody, List<RigidBodyShape> shapes, out string? error)
     {
-        Vector3 s = Vector3.Scale(new Vector3(MathF.Abs(_size.x), MathF.Abs(_size.y), MathF.Abs(_size.z)), Scale(toBody));
-        if (!Usable(s.x) || !Usable(s.y) || !Usable(s.z))
+        Vector3 s = Vector3.Scale(new Vector3(MathF.Abs(_size.X), MathF.Abs(_size.Y), MathF.Abs(_size.Z)), Scale(toBody));
+        if (!Usable(s.X) || !Usable(s.Y) || !Usable(s.Z))
         {
             error = $"size {_size} at scale {Scale(toBody)} is zero or not a number";
             return false;
         }
-        shapes.Add(Place(new BoxShape(s.x, s.y, s.z), toBody, Center, JMatrix.Identity, false));
+        shapes.Add(Place(new BoxShape(s.X, s.Y, s.Z), toBody, Center, JMatrix.Identity, false));
         error = null;
         return true;
     }
@@ -54,7 +57,7 @@ public sealed class SphereCollider : Collider
     internal override bool BuildShapes(in Matrix4x4 toBody, List<RigidBodyShape> shapes, out string? error)
     {
         Vector3 scale = Scale(toBody);
-        float r = MathF.Abs(_radius) * MathF.Max(scale.x, MathF.Max(scale.y, scale.z));
+        float r = MathF.Abs(_radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         if (!Usable(r))
         {
             error = $"radius {_radius} at scale {scale} is zero or not a number";
@@ -111,8 +114,8 @@ public sealed class CapsuleCollider : Collider
     internal override bool BuildShapes(in Matrix4x4 toBody, List<RigidBodyShape> shapes, out string? error)
     {
         Vector3 scale = Scale(toBody);
-        float along = _direction == 0 ? scale.x : _direction == 2 ? scale.z : scale.y;
-        float across = _direction == 0 ? MathF.Max(scale.y, scale.z) : _direction == 2 ? MathF.Max(scale.x, scale.y) : MathF.Max(scale.x, scale.z);
+        float along = _direction == 0 ? scale.X : _direction == 2 ? scale.Z : scale.Y;
+        float across = _direction == 0 ? MathF.Max(scale.Y, scale.Z) : _direction == 2 ? MathF.Max(scale.X, scale.Y) : MathF.Max(scale.X, scale.Z);
         float r = MathF.Abs(_radius) * across;
         float length = MathF.Max(0f, MathF.Abs(_height) * along - 2f * r);
         if (!Usable(r) || !float.IsFinite(length))
@@ -172,12 +175,12 @@ public sealed class MeshCollider : Collider
         for (int i = 0; i < vertices.Length; i++)
         {
             Vector3 p = toBody.MultiplyPoint3x4(vertices[i]);
-            if (!float.IsFinite(p.x) || !float.IsFinite(p.y) || !float.IsFinite(p.z))
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
             {
                 error = $"vertex {i} of mesh {mesh.Name} is not a number";
                 return false;
             }
-            points[i] = new JVector(p.x, p.y, p.z);
+            points[i] = new JVector(p.X, p.Y, p.Z);
         }
         // Degenerate triangles are left out here, so that the engine's triangle list lines up with the kept ones.
         var kept = new List<int>(triangles.Length);

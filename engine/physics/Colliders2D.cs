@@ -1,8 +1,12 @@
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Common.Decomposition;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Settings = nkast.Aether.Physics2D.Settings;
+using Vector2 = Vorn.Engine.Maths.Vector2;
+using Vector3 = Vorn.Engine.Maths.Vector3;
 
 namespace Vorn.Engine.Physics;
 
@@ -17,7 +21,7 @@ public sealed class BoxCollider2D : Collider2D
 
     public Vector2 Size
     {
-        get => float.IsNaN(_size.x) ? Vector2.one : _size;
+        get => float.IsNaN(_size.X) ? Vector2.One : _size;
         set
         {
             _size = value;
@@ -27,13 +31,13 @@ public sealed class BoxCollider2D : Collider2D
 
     internal override void ResolveDefaults()
     {
-        if (float.IsNaN(_size.x))
+        if (float.IsNaN(_size.X))
         {
             Bounds? sprite = SpriteBounds();
-            _size = sprite is Bounds b ? new Vector2(b.size.x, b.size.y) : Vector2.one;
-            if (sprite is Bounds c && Offset == Vector2.zero)
+            _size = sprite is Bounds b ? new Vector2(b.Size.X, b.Size.Y) : Vector2.One;
+            if (sprite is Bounds c && Offset == Vector2.Zero)
             {
-                Offset = new Vector2(c.center.x, c.center.y);
+                Offset = new Vector2(c.Center.X, c.Center.Y);
             }
         }
     }
@@ -41,14 +45,14 @@ public sealed class BoxCollider2D : Collider2D
     internal override bool BuildShapes(in Matrix4x4 toBody, List<Shape> shapes, out string? error)
     {
         Vector2 size = Size;
-        if (!Usable(MathF.Abs(size.x)) || !Usable(MathF.Abs(size.y)))
+        if (!Usable(MathF.Abs(size.X)) || !Usable(MathF.Abs(size.Y)))
         {
             error = $"size {size} is zero or not a number";
             return false;
         }
-        Vector2 h = new(MathF.Abs(size.x) * 0.5f, MathF.Abs(size.y) * 0.5f);
+        Vector2 h = new(MathF.Abs(size.X) * 0.5f, MathF.Abs(size.Y) * 0.5f);
         Vector2 o = Offset;
-        return Polygons.Add([o + new Vector2(-h.x, -h.y), o + new Vector2(h.x, -h.y), o + new Vector2(h.x, h.y), o + new Vector2(-h.x, h.y)], toBody, shapes, out error);
+        return Polygons.Add([o + new Vector2(-h.X, -h.Y), o + new Vector2(h.X, -h.Y), o + new Vector2(h.X, h.Y), o + new Vector2(-h.X, h.Y)], toBody, shapes, out error);
     }
 }
 
@@ -72,10 +76,10 @@ public sealed class CircleCollider2D : Collider2D
     {
         if (float.IsNaN(_radius))
         {
-            _radius = SpriteBounds() is Bounds b ? MathF.Max(b.size.x, b.size.y) * 0.5f : 0.5f;
-            if (SpriteBounds() is Bounds c && Offset == Vector2.zero)
+            _radius = SpriteBounds() is Bounds b ? MathF.Max(b.Size.X, b.Size.Y) * 0.5f : 0.5f;
+            if (SpriteBounds() is Bounds c && Offset == Vector2.Zero)
             {
-                Offset = new Vector2(c.center.x, c.center.y);
+                Offset = new Vector2(c.Center.X, c.Center.Y);
             }
         }
     }
@@ -111,7 +115,7 @@ public sealed class CapsuleCollider2D : Collider2D
 
     public Vector2 Size
     {
-        get => float.IsNaN(_size.x) ? new Vector2(0.5f, 1f) : _size;
+        get => float.IsNaN(_size.X) ? new Vector2(0.5f, 1f) : _size;
         set
         {
             _size = value;
@@ -131,23 +135,23 @@ public sealed class CapsuleCollider2D : Collider2D
 
     internal override void ResolveDefaults()
     {
-        if (float.IsNaN(_size.x))
+        if (float.IsNaN(_size.X))
         {
-            _size = SpriteBounds() is Bounds b ? new Vector2(b.size.x, b.size.y) : new Vector2(0.5f, 1f);
+            _size = SpriteBounds() is Bounds b ? new Vector2(b.Size.X, b.Size.Y) : new Vector2(0.5f, 1f);
         }
     }
 
     internal override bool BuildShapes(in Matrix4x4 toBody, List<Shape> shapes, out string? error)
     {
-        Vector2 size = new(MathF.Abs(Size.x), MathF.Abs(Size.y));
-        if (!Usable(size.x) || !Usable(size.y))
+        Vector2 size = new(MathF.Abs(Size.X), MathF.Abs(Size.Y));
+        if (!Usable(size.X) || !Usable(size.Y))
         {
             error = $"size {Size} is zero or not a number";
             return false;
         }
         bool vertical = _direction == CapsuleDirection2D.Vertical;
-        float radius = (vertical ? size.x : size.y) * 0.5f;
-        float half = MathF.Max(0f, (vertical ? size.y : size.x) * 0.5f - radius);
+        float radius = (vertical ? size.X : size.Y) * 0.5f;
+        float half = MathF.Max(0f, (vertical ? size.Y : size.X) * 0.5f - radius);
         float r = radius * RadiusScale(toBody);
         Vector2 axis = vertical ? new Vector2(0f, half) : new Vector2(half, 0f);
         shapes.Add(new CircleShape(r, 1f) { Position = Map(toBody, Offset + axis) });
@@ -186,9 +190,9 @@ public sealed class PolygonCollider2D : Collider2D
     {
         if (_points == null)
         {
-            Bounds b = SpriteBounds() ?? new Bounds(Vector3.zero, Vector3.one);
-            Vector3 min = b.min, max = b.max;
-            _points = [new(min.x, min.y), new(max.x, min.y), new(max.x, max.y), new(min.x, max.y)];
+            Bounds b = SpriteBounds() ?? new Bounds(Vector3.Zero, Vector3.One);
+            Vector3 min = b.Min, max = b.Max;
+            _points = [new(min.X, min.Y), new(max.X, min.Y), new(max.X, max.Y), new(min.X, max.Y)];
         }
     }
 

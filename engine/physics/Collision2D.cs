@@ -1,3 +1,6 @@
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.Physics;
 
 /// <summary>One point where two 2D colliders touch.</summary>

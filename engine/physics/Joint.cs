@@ -2,6 +2,9 @@ using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 using JitterHinge = Jitter2.Dynamics.Constraints.HingeJoint;
 
 namespace Vorn.Engine.Physics;
@@ -19,7 +22,7 @@ public abstract class Joint : Behaviour
     [SerializeField]
     private Vector3 _anchor;
     [SerializeField]
-    private Vector3 _axis = Vector3.right;
+    private Vector3 _axis = Vector3.Right;
     [SerializeField]
     private float _breakForce = float.PositiveInfinity;
     [SerializeField]
@@ -82,7 +85,7 @@ public abstract class Joint : Behaviour
 
     internal Vector3 WorldAnchor => Transform.TransformPoint(_anchor);
 
-    internal Vector3 WorldAxis => Transform.TransformDirection(_axis).normalized;
+    internal Vector3 WorldAxis => Transform.TransformDirection(_axis).Normalized;
 
     /// <summary>Makes the engine's constraints between two bodies.</summary>
     internal abstract void Create(World world, RigidBody a, RigidBody b, JVector anchor, JVector axis);

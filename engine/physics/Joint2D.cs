@@ -1,7 +1,10 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 using nkast.Aether.Physics2D.Dynamics.Joints;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherJoint = nkast.Aether.Physics2D.Dynamics.Joints.Joint;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Vorn.Engine.Physics;
 
@@ -117,11 +120,11 @@ public abstract class Joint2D : Behaviour
     public float ReactionTorque => Native != null && World != null ? World.ReactionTorque(Native) : 0f;
 
     /// <summary>The anchor in world space.</summary>
-    public Vector2 WorldAnchor => Transform.TransformPoint(new Vector3(_anchor.x, _anchor.y, 0f));
+    public Vector2 WorldAnchor => Transform.TransformPoint(new Vector3(_anchor.X, _anchor.Y, 0f));
 
     /// <summary>The connected anchor in world space.</summary>
     public Vector2 WorldConnectedAnchor =>
-        _connectedBody is { IsAlive: true } cb ? cb.Transform.TransformPoint(new Vector3(_connectedAnchor.x, _connectedAnchor.y, 0f)) : _connectedAnchor;
+        _connectedBody is { IsAlive: true } cb ? cb.Transform.TransformPoint(new Vector3(_connectedAnchor.X, _connectedAnchor.Y, 0f)) : _connectedAnchor;
 
     /// <summary>Makes the engine's joint between two bodies at world anchors.</summary>
     internal abstract AetherJoint Create(AetherBody a, AetherBody b, AVector2 anchorA, AVector2 anchorB);
@@ -133,7 +136,7 @@ public abstract class Joint2D : Behaviour
     {
         if (_autoConfigureConnectedAnchor)
         {
-            Vector3 world = Transform.TransformPoint(new Vector3(_anchor.x, _anchor.y, 0f));
+            Vector3 world = Transform.TransformPoint(new Vector3(_anchor.X, _anchor.Y, 0f));
             _connectedAnchor = _connectedBody is { IsAlive: true } cb ? (Vector2)cb.Transform.InverseTransformPoint(world) : (Vector2)world;
         }
     }

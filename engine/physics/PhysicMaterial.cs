@@ -1,3 +1,5 @@
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.Physics;
 
 /// <summary>Surface of 3D colliders: friction and bounciness, each mixed by the engine's rule for the pair.</summary>

@@ -1,3 +1,6 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+
 namespace Vorn.Engine.Physics;
 
 /// <summary>

@@ -1,3 +1,7 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 
 namespace Vorn.Engine.Physics;
@@ -49,21 +53,21 @@ public sealed class Physics2DRaycaster : Behaviour, IRaycaster
         }
         Ray ray = camera.ScreenPointToRay(eventData.Position);
         Vector3 d = ray.Direction;
-        if (MathF.Abs(d.z) < 1e-6f)
+        if (MathF.Abs(d.Z) < 1e-6f)
         {
             return;
         }
         // Where the ray crosses the plane z = 0; an orthographic camera looking along z sees every depth there.
-        float t0 = -ray.Origin.z / d.z;
+        float t0 = -ray.Origin.Z / d.Z;
         Vector3 onPlane = ray.Origin + d * t0;
         // The ray starts on the near plane.
-        float near = ray.Origin.z, far = ray.Origin.z + d.z * (camera.FarClipPlane - camera.NearClipPlane);
-        player.Physics2D.OverlapPoint(new Vector2(onPlane.x, onPlane.y), _found, camera.CullingMask & EventMask.value, MathF.Min(near, far), MathF.Max(near, far));
+        float near = ray.Origin.Z, far = ray.Origin.Z + d.Z * (camera.FarClipPlane - camera.NearClipPlane);
+        player.Physics2D.OverlapPoint(new Vector2(onPlane.X, onPlane.Y), _found, camera.CullingMask & EventMask.Value, MathF.Min(near, far), MathF.Max(near, far));
         for (int i = 0; i < _found.Count; i++)
         {
             Collider2D c = _found[i];
-            float z = c.Transform.Position.z;
-            float distance = (z - ray.Origin.z) / d.z;
+            float z = c.Transform.Position.Z;
+            float distance = (z - ray.Origin.Z) / d.Z;
             Renderer? renderer = c.GetComponent<Renderer>();
             results.Add(new RaycastResult
             {

@@ -1,3 +1,7 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+
 namespace Vorn.Engine.Physics;
 
 /// <summary>The 3D physics of the current player: ray casts, gravity and the layer collision matrix (see <see cref="PhysicsWorld3D"/>).</summary>

@@ -1,3 +1,5 @@
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.Physics;
 
 /// <summary>Surface of 2D colliders: friction (mixed as the square root of the product) and bounciness (the larger wins).</summary>

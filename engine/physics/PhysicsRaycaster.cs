@@ -1,3 +1,7 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 
 namespace Vorn.Engine.Physics;
@@ -46,7 +50,7 @@ public sealed class PhysicsRaycaster : Behaviour, IRaycaster
             return;
         }
         Ray ray = camera.ScreenPointToRay(eventData.Position);
-        player.Physics3D.RaycastAll(ray, camera.FarClipPlane - camera.NearClipPlane, _hits, camera.CullingMask & EventMask.value);
+        player.Physics3D.RaycastAll(ray, camera.FarClipPlane - camera.NearClipPlane, _hits, camera.CullingMask & EventMask.Value);
         foreach (RaycastHit hit in _hits)
         {
             results.Add(new RaycastResult

@@ -3,15 +3,21 @@
 // bodies back into their transforms, breaks overloaded joints and delivers contact events
 // (enter, stay, exit for collisions and triggers) to the behaviours of the objects involved.
 // Queries (point, circle, box, ray) take a layer mask and a depth range on the objects' world z.
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AetherCollision = nkast.Aether.Physics2D.Collision.Collision;
 using AetherJoint = nkast.Aether.Physics2D.Dynamics.Joints.Joint;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Transform = Vorn.Engine.Scenes.Transform;
+using Vector2 = Vorn.Engine.Maths.Vector2;
+using Vector3 = Vorn.Engine.Maths.Vector3;
 
 namespace Vorn.Engine.Physics;
 
@@ -74,9 +80,9 @@ public sealed class PhysicsWorld2D
         get => new(_world.Gravity.X, _world.Gravity.Y);
         set
         {
-            if (float.IsFinite(value.x) && float.IsFinite(value.y))
+            if (float.IsFinite(value.X) && float.IsFinite(value.Y))
             {
-                _world.Gravity = new AVector2(value.x, value.y);
+                _world.Gravity = new AVector2(value.X, value.Y);
             }
             else
             {
@@ -184,9 +190,9 @@ public sealed class PhysicsWorld2D
         float angle = AngleOf(t);
         if (!Finite(p, rb.Name, "Rigidbody2D"))
         {
-            p = Vector3.zero;
+            p = Vector3.Zero;
         }
-        rb.Body = _world.CreateBody(new AVector2(p.x, p.y), angle, Rigidbody2D.ToAether(rb.BodyType));
+        rb.Body = _world.CreateBody(new AVector2(p.X, p.Y), angle, Rigidbody2D.ToAether(rb.BodyType));
         rb.Body.Tag = rb;
         rb.OnBodyCreated();
         ApplyGravityMode(rb);
@@ -298,7 +304,7 @@ public sealed class PhysicsWorld2D
         {
             return;
         }
-        var position = new AVector2(p.x, p.y);
+        var position = new AVector2(p.X, p.Y);
         rb.Body!.SetTransform(ref position, AngleOf(t));
         rb.Body.Awake = true;
     }
@@ -324,11 +330,11 @@ public sealed class PhysicsWorld2D
                     continue;
                 }
                 Transform t = rb.Transform;
-                float z = t.Position.z;
+                float z = t.Position.Z;
                 t.Position = new Vector3(p.X, p.Y, z);
                 if (!body.FixedRotation)
                 {
-                    t.Rotation = Quaternion.AngleAxis(angle * Mathf.Rad2Deg, Vector3.forward);
+                    t.Rotation = Quaternion.AngleAxis(angle * Mathf.Rad2Deg, Vector3.Forward);
                 }
             }
         }
@@ -344,7 +350,7 @@ public sealed class PhysicsWorld2D
         Log.Error($"Rigidbody2D on {rb.Name}: its position became infinite or not a number; it was put back at rest");
         Body body = rb.Body!;
         Vector3 p = rb.Transform.Position;
-        var position = new AVector2(p.x, p.y);
+        var position = new AVector2(p.X, p.Y);
         body.LinearVelocity = AVector2.Zero;
         body.AngularVelocity = 0f;
         body.SetTransform(ref position, AngleOf(rb.Transform));
@@ -440,7 +446,7 @@ public sealed class PhysicsWorld2D
         }
         else
         {
-            body = _world.CreateBody(new AVector2(origin.x, origin.y), AngleOf(frame), BodyType.Static);
+            body = _world.CreateBody(new AVector2(origin.X, origin.Y), AngleOf(frame), BodyType.Static);
             body.Tag = c;
             c.OwnBody = body;
         }
@@ -498,7 +504,7 @@ public sealed class PhysicsWorld2D
             Vector3 p = t.Position;
             if (Finite(p, c.Name, c.GetType().Name))
             {
-                var position = new AVector2(p.x, p.y);
+                var position = new AVector2(p.X, p.Y);
                 c.OwnBody.SetTransform(ref position, AngleOf(t));
             }
         }
@@ -856,12 +862,12 @@ public sealed class PhysicsWorld2D
         }
         j.ConfigureAnchors();
         Vector2 a = j.WorldAnchor, b = j.WorldConnectedAnchor;
-        if (!float.IsFinite(a.x) || !float.IsFinite(a.y) || !float.IsFinite(b.x) || !float.IsFinite(b.y))
+        if (!float.IsFinite(a.X) || !float.IsFinite(a.Y) || !float.IsFinite(b.X) || !float.IsFinite(b.Y))
         {
             Log.Error($"{j.GetType().Name} on {j.Name}: an anchor is not a number; the joint holds nothing");
             return;
         }
-        AetherJoint native = j.Create(own.Body, other?.Body ?? _ground, new AVector2(a.x, a.y), new AVector2(b.x, b.y));
+        AetherJoint native = j.Create(own.Body, other?.Body ?? _ground, new AVector2(a.X, a.Y), new AVector2(b.X, b.Y));
         native.CollideConnected = j.EnableCollision;
         native.Tag = j;
         _world.Add(native);
@@ -950,7 +956,7 @@ public sealed class PhysicsWorld2D
     /// <summary>Fills <paramref name="results"/> with every collider at a point, lowest z first; returns the count.</summary>
     public int OverlapPoint(Vector2 point, List<Collider2D> results, int layerMask = DefaultRaycastLayers, float minDepth = float.NegativeInfinity, float maxDepth = float.PositiveInfinity)
     {
-        var p = new AVector2(point.x, point.y);
+        var p = new AVector2(point.X, point.Y);
         var box = new AABB(new AVector2(p.X - 1e-4f, p.Y - 1e-4f), new AVector2(p.X + 1e-4f, p.Y + 1e-4f));
         Candidates(box, layerMask, minDepth, maxDepth, results);
         int write = 0;
@@ -982,13 +988,13 @@ public sealed class PhysicsWorld2D
     public int OverlapCircle(Vector2 center, float radius, List<Collider2D> results, int layerMask = DefaultRaycastLayers, float minDepth = float.NegativeInfinity, float maxDepth = float.PositiveInfinity)
     {
         results.Clear();
-        if (!float.IsFinite(radius) || radius < 0f || !float.IsFinite(center.x) || !float.IsFinite(center.y))
+        if (!float.IsFinite(radius) || radius < 0f || !float.IsFinite(center.X) || !float.IsFinite(center.Y))
         {
             return 0;
         }
         radius = MathF.Max(radius, 1e-5f);
         var shape = new CircleShape(radius, 0f);
-        var xf = new AetherTransform(new AVector2(center.x, center.y), 0f);
+        var xf = new AetherTransform(new AVector2(center.X, center.Y), 0f);
         return OverlapShape(shape, xf, layerMask, minDepth, maxDepth, results);
     }
 
@@ -1008,13 +1014,13 @@ public sealed class PhysicsWorld2D
     public int OverlapBox(Vector2 center, Vector2 size, float angle, List<Collider2D> results, int layerMask = DefaultRaycastLayers, float minDepth = float.NegativeInfinity, float maxDepth = float.PositiveInfinity)
     {
         results.Clear();
-        float hx = MathF.Abs(size.x) * 0.5f, hy = MathF.Abs(size.y) * 0.5f;
-        if (!float.IsFinite(hx) || !float.IsFinite(hy) || !float.IsFinite(center.x) || !float.IsFinite(center.y) || !float.IsFinite(angle))
+        float hx = MathF.Abs(size.X) * 0.5f, hy = MathF.Abs(size.Y) * 0.5f;
+        if (!float.IsFinite(hx) || !float.IsFinite(hy) || !float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(angle))
         {
             return 0;
         }
         var shape = new PolygonShape(PolygonTools.CreateRectangle(MathF.Max(hx, 1e-4f), MathF.Max(hy, 1e-4f)), 0f);
-        var xf = new AetherTransform(new AVector2(center.x, center.y), angle * Mathf.Deg2Rad);
+        var xf = new AetherTransform(new AVector2(center.X, center.Y), angle * Mathf.Deg2Rad);
         return OverlapShape(shape, xf, layerMask, minDepth, maxDepth, results);
     }
 
@@ -1072,13 +1078,13 @@ public sealed class PhysicsWorld2D
     public int Raycast(Vector2 origin, Vector2 direction, float distance, List<RaycastHit2D> results, int layerMask = DefaultRaycastLayers, float minDepth = float.NegativeInfinity, float maxDepth = float.PositiveInfinity)
     {
         results.Clear();
-        if (!float.IsFinite(origin.x) || !float.IsFinite(origin.y) || float.IsNaN(distance) || !float.IsFinite(direction.x) || !float.IsFinite(direction.y))
+        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || float.IsNaN(distance) || !float.IsFinite(direction.X) || !float.IsFinite(direction.Y))
         {
             return 0;
         }
-        Vector2 dir = direction.sqrMagnitude > 0f ? direction.normalized : Vector2.zero;
+        Vector2 dir = direction.SqrMagnitude > 0f ? direction.Normalized : Vector2.Zero;
         // An endless ray reaches far beyond any content rather than to infinity, which the engine cannot take.
-        float length = dir == Vector2.zero ? 0f : MathF.Min(MathF.Max(distance, 0f), 1e6f);
+        float length = dir == Vector2.Zero ? 0f : MathF.Min(MathF.Max(distance, 0f), 1e6f);
         OverlapPoint(origin, _found, layerMask, minDepth, maxDepth);
         int mark = ++_queryMark;
         foreach (Collider2D c in _found)
@@ -1094,7 +1100,7 @@ public sealed class PhysicsWorld2D
             _minDepth = minDepth;
             _maxDepth = maxDepth;
             _rayHits2 = results;
-            _world.RayCast(_collectRay, new AVector2(origin.x, origin.y), new AVector2(origin.x + _rayDelta.x, origin.y + _rayDelta.y));
+            _world.RayCast(_collectRay, new AVector2(origin.X, origin.Y), new AVector2(origin.X + _rayDelta.X, origin.Y + _rayDelta.Y));
             _rayHits2 = null;
             // Several pieces of one collider can be hit; keep its nearest.
             results.Sort(_byDistance);
@@ -1120,7 +1126,7 @@ public sealed class PhysicsWorld2D
     {
         if (fixture.Tag is Collider2D c && c.QueryMark != _queryMark && Accept(c, _mask, _minDepth, _maxDepth))
         {
-            float length = _rayDelta.magnitude;
+            float length = _rayDelta.Magnitude;
             _rayHits2!.Add(new RaycastHit2D
             {
                 Collider = c,
@@ -1170,35 +1176,35 @@ public sealed class PhysicsWorld2D
         return z >= minDepth && z <= maxDepth;
     }
 
-    private static float Depth(Collider2D c) => c.Transform.LocalToWorldMatrix.m23;
+    private static float Depth(Collider2D c) => c.Transform.LocalToWorldMatrix.M23;
 
     // ---- helpers ----
 
     /// <summary>The angle of a transform in the plane, radians (its rotation about z).</summary>
     internal static float AngleOf(Transform t)
     {
-        Vector3 right = t.Rotation * Vector3.right;
-        return MathF.Atan2(right.y, right.x);
+        Vector3 right = t.Rotation * Vector3.Right;
+        return MathF.Atan2(right.Y, right.X);
     }
 
     /// <summary>World to the frame of a body placed at <paramref name="t"/>: its position and plane angle, no scale.</summary>
     private static Matrix4x4 FrameInverse(Transform t)
     {
         Vector3 p = t.Position;
-        Matrix4x4 frame = Matrix4x4.TRS(new Vector3(p.x, p.y, 0f), Quaternion.AngleAxis(AngleOf(t) * Mathf.Rad2Deg, Vector3.forward), Vector3.one);
-        return frame.inverse;
+        Matrix4x4 frame = Matrix4x4.TRS(new Vector3(p.X, p.Y, 0f), Quaternion.AngleAxis(AngleOf(t) * Mathf.Rad2Deg, Vector3.Forward), Vector3.One);
+        return frame.Inverse;
     }
 
     private static bool Same(in Matrix4x4 a, in Matrix4x4 b)
     {
         const float e = 1e-5f;
-        return MathF.Abs(a.m00 - b.m00) < e && MathF.Abs(a.m01 - b.m01) < e && MathF.Abs(a.m03 - b.m03) < e
-            && MathF.Abs(a.m10 - b.m10) < e && MathF.Abs(a.m11 - b.m11) < e && MathF.Abs(a.m13 - b.m13) < e;
+        return MathF.Abs(a.M00 - b.M00) < e && MathF.Abs(a.M01 - b.M01) < e && MathF.Abs(a.M03 - b.M03) < e
+            && MathF.Abs(a.M10 - b.M10) < e && MathF.Abs(a.M11 - b.M11) < e && MathF.Abs(a.M13 - b.M13) < e;
     }
 
     private static bool Finite(Vector3 p, string name, string kind)
     {
-        if (float.IsFinite(p.x) && float.IsFinite(p.y))
+        if (float.IsFinite(p.X) && float.IsFinite(p.Y))
         {
             return true;
         }

@@ -9,6 +9,10 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Engine.Physics;
 
@@ -59,7 +63,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         get => ToVector(_world.Gravity);
         set
         {
-            if (float.IsFinite(value.x) && float.IsFinite(value.y) && float.IsFinite(value.z))
+            if (float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z))
             {
                 _world.Gravity = ToJitter(value);
             }
@@ -731,7 +735,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             return;
         }
         Vector3 anchor = j.WorldAnchor, axis = j.WorldAxis;
-        if (!Finite(anchor) || !Finite(axis) || axis.sqrMagnitude < 0.5f)
+        if (!Finite(anchor) || !Finite(axis) || axis.SqrMagnitude < 0.5f)
         {
             Log.Error($"{j.GetType().Name} on {j.Name}: its anchor or axis is not usable; the joint holds nothing");
             return;
@@ -821,7 +825,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
     {
         results.Clear();
         Prepare();
-        if (!Finite(ray.Origin) || !Finite(ray.Direction) || ray.Direction.sqrMagnitude < 0.5f || float.IsNaN(maxDistance) || maxDistance < 0f)
+        if (!Finite(ray.Origin) || !Finite(ray.Direction) || ray.Direction.SqrMagnitude < 0.5f || float.IsNaN(maxDistance) || maxDistance < 0f)
         {
             return 0;
         }
@@ -934,7 +938,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         {
             Collider = c,
             Point = point,
-            Normal = ToVector(normal).normalized,
+            Normal = ToVector(normal).Normalized,
             Distance = distance,
             TriangleIndex = -1,
         };
@@ -950,7 +954,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             int i0 = triangles[t * 3], i1 = triangles[t * 3 + 1], i2 = triangles[t * 3 + 2];
             if (uv.Length > Math.Max(i0, Math.Max(i1, i2)))
             {
-                hit.TextureCoord = uv[i0] * w.x + uv[i1] * w.y + uv[i2] * w.z;
+                hit.TextureCoord = uv[i0] * w.X + uv[i1] * w.Y + uv[i2] * w.Z;
             }
         }
         return hit;
@@ -974,25 +978,25 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
 
     // ---- helpers ----
 
-    internal static JVector ToJitter(Vector3 v) => new(v.x, v.y, v.z);
+    internal static JVector ToJitter(Vector3 v) => new(v.X, v.Y, v.Z);
 
-    internal static JQuaternion ToJitter(Quaternion q) => new(q.x, q.y, q.z, q.w);
+    internal static JQuaternion ToJitter(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     internal static Vector3 ToVector(JVector v) => new(v.X, v.Y, v.Z);
 
     internal static Quaternion ToQuaternion(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
-    private static Matrix4x4 FrameInverse(Transform t) => Matrix4x4.TRS(t.Position, t.Rotation, Vector3.one).inverse;
+    private static Matrix4x4 FrameInverse(Transform t) => Matrix4x4.TRS(t.Position, t.Rotation, Vector3.One).Inverse;
 
     private static bool Same(in Matrix4x4 a, in Matrix4x4 b)
     {
         const float e = 1e-5f;
-        return MathF.Abs(a.m00 - b.m00) < e && MathF.Abs(a.m01 - b.m01) < e && MathF.Abs(a.m02 - b.m02) < e && MathF.Abs(a.m03 - b.m03) < e
-            && MathF.Abs(a.m10 - b.m10) < e && MathF.Abs(a.m11 - b.m11) < e && MathF.Abs(a.m12 - b.m12) < e && MathF.Abs(a.m13 - b.m13) < e
-            && MathF.Abs(a.m20 - b.m20) < e && MathF.Abs(a.m21 - b.m21) < e && MathF.Abs(a.m22 - b.m22) < e && MathF.Abs(a.m23 - b.m23) < e;
+        return MathF.Abs(a.M00 - b.M00) < e && MathF.Abs(a.M01 - b.M01) < e && MathF.Abs(a.M02 - b.M02) < e && MathF.Abs(a.M03 - b.M03) < e
+            && MathF.Abs(a.M10 - b.M10) < e && MathF.Abs(a.M11 - b.M11) < e && MathF.Abs(a.M12 - b.M12) < e && MathF.Abs(a.M13 - b.M13) < e
+            && MathF.Abs(a.M20 - b.M20) < e && MathF.Abs(a.M21 - b.M21) < e && MathF.Abs(a.M22 - b.M22) < e && MathF.Abs(a.M23 - b.M23) < e;
     }
 
-    private static bool Finite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
 
 /// <summary>Two 3D colliders met by the narrow phase: the step they were last seen and the records each side receives.</summary>

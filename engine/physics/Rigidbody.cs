@@ -1,5 +1,8 @@
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Engine.Physics;
 
@@ -199,7 +202,7 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public void MoveRotation(Quaternion rotation) => _moveRotation = rotation.normalized;
+    public void MoveRotation(Quaternion rotation) => _moveRotation = rotation.Normalized;
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -326,13 +329,13 @@ public sealed class Rigidbody : Component
         if (_moveRotation is Quaternion rotation)
         {
             Quaternion d = rotation * Quaternion.Inverse(PhysicsWorld3D.ToQuaternion(body.Orientation));
-            if (d.w < 0f)
+            if (d.W < 0f)
             {
-                d = new Quaternion(-d.x, -d.y, -d.z, -d.w);
+                d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
             }
-            float angle = 2f * MathF.Acos(Math.Clamp(d.w, -1f, 1f));
-            float sin = MathF.Sqrt(MathF.Max(0f, 1f - d.w * d.w));
-            Vector3 axis = sin < 1e-6f ? Vector3.zero : new Vector3(d.x, d.y, d.z) / sin;
+            float angle = 2f * MathF.Acos(Math.Clamp(d.W, -1f, 1f));
+            float sin = MathF.Sqrt(MathF.Max(0f, 1f - d.W * d.W));
+            Vector3 axis = sin < 1e-6f ? Vector3.Zero : new Vector3(d.X, d.Y, d.Z) / sin;
             body.AngularVelocity = PhysicsWorld3D.ToJitter(axis * (angle / dt));
         }
         body.SetActivationState(true);
@@ -343,7 +346,7 @@ public sealed class Rigidbody : Component
 
     private bool Finite(Vector3 v, string what)
     {
-        if (float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z))
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z))
         {
             return true;
         }

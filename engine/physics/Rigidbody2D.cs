@@ -1,6 +1,9 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Vorn.Engine.Physics;
 
@@ -198,7 +201,7 @@ public sealed class Rigidbody2D : Component
             _velocity = value;
             if (Body != null)
             {
-                Body.LinearVelocity = new AVector2(value.x, value.y);
+                Body.LinearVelocity = new AVector2(value.X, value.Y);
             }
         }
     }
@@ -242,7 +245,7 @@ public sealed class Rigidbody2D : Component
             if (Finite(value, "position"))
             {
                 Vector3 p = Transform.Position;
-                Transform.Position = new Vector3(value.x, value.y, p.z);
+                Transform.Position = new Vector3(value.X, value.Y, p.Z);
             }
         }
     }
@@ -255,7 +258,7 @@ public sealed class Rigidbody2D : Component
         {
             if (float.IsFinite(value))
             {
-                Transform.Rotation = Quaternion.AngleAxis(value, Vector3.forward);
+                Transform.Rotation = Quaternion.AngleAxis(value, Vector3.Forward);
             }
         }
     }
@@ -307,7 +310,7 @@ public sealed class Rigidbody2D : Component
         {
             return;
         }
-        var f = new AVector2(force.x, force.y);
+        var f = new AVector2(force.X, force.Y);
         if (mode == ForceMode2D.Impulse)
         {
             Body.ApplyLinearImpulse(ref f);
@@ -324,8 +327,8 @@ public sealed class Rigidbody2D : Component
         {
             return;
         }
-        var f = new AVector2(force.x, force.y);
-        var p = new AVector2(position.x, position.y);
+        var f = new AVector2(force.X, force.Y);
+        var p = new AVector2(position.X, position.Y);
         if (mode == ForceMode2D.Impulse)
         {
             Body.ApplyLinearImpulse(ref f, ref p);
@@ -360,7 +363,7 @@ public sealed class Rigidbody2D : Component
         {
             return default;
         }
-        AVector2 v = Body.GetLinearVelocityFromWorldPoint(new AVector2(point.x, point.y));
+        AVector2 v = Body.GetLinearVelocityFromWorldPoint(new AVector2(point.X, point.Y));
         return new Vector2(v.X, v.Y);
     }
 
@@ -394,7 +397,7 @@ public sealed class Rigidbody2D : Component
         body.AngularDamping = _angularDrag;
         body.FixedRotation = _freezeRotation;
         body.IsBullet = _isBullet;
-        body.LinearVelocity = new AVector2(_velocity.x, _velocity.y);
+        body.LinearVelocity = new AVector2(_velocity.X, _velocity.Y);
         body.AngularVelocity = _angularVelocity * Mathf.Deg2Rad;
     }
 
@@ -434,7 +437,7 @@ public sealed class Rigidbody2D : Component
         keptAngular = body.AngularVelocity;
         if (_hasMoveTarget)
         {
-            body.LinearVelocity = new AVector2((_moveTarget.x - body.Position.X) / dt, (_moveTarget.y - body.Position.Y) / dt);
+            body.LinearVelocity = new AVector2((_moveTarget.X - body.Position.X) / dt, (_moveTarget.Y - body.Position.Y) / dt);
         }
         if (_moveRotation is float angle)
         {
@@ -455,7 +458,7 @@ public sealed class Rigidbody2D : Component
 
     private bool Finite(Vector2 v, string what)
     {
-        if (float.IsFinite(v.x) && float.IsFinite(v.y))
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y))
         {
             return true;
         }

@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Rendering;
 
 /// <summary>GLSL sources of the built-in shaders.</summary>
 internal static class BuiltinShaders

@@ -1,4 +1,8 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>What a camera clears before drawing.</summary>
 public enum CameraClearFlags
@@ -132,7 +136,7 @@ public sealed class Camera : Behaviour
                 return a;
             }
             Rect p = PixelRect;
-            return p.height > 0 ? p.width / p.height : 1f;
+            return p.Height > 0 ? p.Width / p.Height : 1f;
         }
         set => _aspect = value;
     }
@@ -160,22 +164,22 @@ public sealed class Camera : Behaviour
         get
         {
             (int w, int h) = TargetSize;
-            float x0 = Math.Clamp(_rect.x, 0f, 1f), y0 = Math.Clamp(_rect.y, 0f, 1f);
-            float x1 = Math.Clamp(_rect.xMax, 0f, 1f), y1 = Math.Clamp(_rect.yMax, 0f, 1f);
+            float x0 = Math.Clamp(_rect.X, 0f, 1f), y0 = Math.Clamp(_rect.Y, 0f, 1f);
+            float x1 = Math.Clamp(_rect.XMax, 0f, 1f), y1 = Math.Clamp(_rect.YMax, 0f, 1f);
             return new Rect(x0 * w, y0 * h, (x1 - x0) * w, (y1 - y0) * h);
         }
         set
         {
             (int w, int h) = TargetSize;
-            _rect = new Rect(value.x / w, value.y / h, value.width / w, value.height / h);
+            _rect = new Rect(value.X / w, value.Y / h, value.Width / w, value.Height / h);
         }
     }
 
     /// <summary>Width of the viewport in pixels.</summary>
-    public int PixelWidth => (int)PixelRect.width;
+    public int PixelWidth => (int)PixelRect.Width;
 
     /// <summary>Height of the viewport in pixels.</summary>
-    public int PixelHeight => (int)PixelRect.height;
+    public int PixelHeight => (int)PixelRect.Height;
 
     /// <summary>The projection; setting it overrides the camera's own until <see cref="ResetProjectionMatrix"/>.</summary>
     public Matrix4x4 ProjectionMatrix
@@ -205,8 +209,8 @@ public sealed class Camera : Behaviour
                 return m;
             }
             Transform t = Transform;
-            Matrix4x4 world = Matrix4x4.TRS(t.Position, t.Rotation, Vector3.one);
-            return Matrix4x4.Scale(new Vector3(1, 1, -1)) * world.inverse;
+            Matrix4x4 world = Matrix4x4.TRS(t.Position, t.Rotation, Vector3.One);
+            return Matrix4x4.Scale(new Vector3(1, 1, -1)) * world.Inverse;
         }
         set => _customWorldToCamera = value;
     }
@@ -215,7 +219,7 @@ public sealed class Camera : Behaviour
     public void ResetWorldToCameraMatrix() => _customWorldToCamera = null;
 
     /// <summary>Camera space to world space.</summary>
-    public Matrix4x4 CameraToWorldMatrix => WorldToCameraMatrix.inverse;
+    public Matrix4x4 CameraToWorldMatrix => WorldToCameraMatrix.Inverse;
 
     /// <summary>Projection times view.</summary>
     public Matrix4x4 ViewProjection => ProjectionMatrix * WorldToCameraMatrix;
@@ -248,9 +252,9 @@ public sealed class Camera : Behaviour
     {
         Matrix4x4 view = WorldToCameraMatrix;
         Vector3 v = view.MultiplyPoint3x4(position);
-        Vector4 clip = ProjectionMatrix * new Vector4(v.x, v.y, v.z, 1f);
-        float w = clip.w == 0f ? 1e-7f : clip.w;
-        return new Vector3(clip.x / w * 0.5f + 0.5f, clip.y / w * 0.5f + 0.5f, -v.z);
+        Vector4 clip = ProjectionMatrix * new Vector4(v.X, v.Y, v.Z, 1f);
+        float w = clip.W == 0f ? 1e-7f : clip.W;
+        return new Vector3(clip.X / w * 0.5f + 0.5f, clip.Y / w * 0.5f + 0.5f, -v.Z);
     }
 
     /// <summary>Screen point (pixels, y up from the bottom) of a world point; z is its distance in front of the camera.</summary>
@@ -260,24 +264,24 @@ public sealed class Camera : Behaviour
     public Vector3 ViewportToScreenPoint(Vector3 p)
     {
         Rect r = PixelRect;
-        return new Vector3(r.x + p.x * r.width, r.y + p.y * r.height, p.z);
+        return new Vector3(r.X + p.X * r.Width, r.Y + p.Y * r.Height, p.Z);
     }
 
     /// <summary>Pixels of the target to a viewport point.</summary>
     public Vector3 ScreenToViewportPoint(Vector3 p)
     {
         Rect r = PixelRect;
-        return new Vector3(r.width != 0 ? (p.x - r.x) / r.width : 0f, r.height != 0 ? (p.y - r.y) / r.height : 0f, p.z);
+        return new Vector3(r.Width != 0 ? (p.X - r.X) / r.Width : 0f, r.Height != 0 ? (p.Y - r.Y) / r.Height : 0f, p.Z);
     }
 
     /// <summary>The world point at a viewport point, <paramref name="p"/>.z units in front of the camera.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 p)
     {
-        (Vector3d near, Vector3d far) = Unproject(p.x, p.y);
-        Vector3d eye = Vector3d.From(CameraToWorldMatrix.MultiplyPoint3x4(Vector3.zero));
+        (Vector3d near, Vector3d far) = Unproject(p.X, p.Y);
+        Vector3d eye = Vector3d.From(CameraToWorldMatrix.MultiplyPoint3x4(Vector3.Zero));
         Vector3d forward = Vector3d.From(CameraToWorldMatrix.MultiplyVector(new Vector3(0, 0, -1))).Normalized;
         double dn = Vector3d.Dot(near - eye, forward), df = Vector3d.Dot(far - eye, forward);
-        double t = Math.Abs(df - dn) < 1e-12 ? 0 : (p.z - dn) / (df - dn);
+        double t = Math.Abs(df - dn) < 1e-12 ? 0 : (p.Z - dn) / (df - dn);
         return (near + (far - near) * t).ToVector3();
     }
 
@@ -287,7 +291,7 @@ public sealed class Camera : Behaviour
     /// <summary>A ray from the near plane through a viewport point.</summary>
     public Ray ViewportPointToRay(Vector3 p)
     {
-        (Vector3d near, Vector3d far) = Unproject(p.x, p.y);
+        (Vector3d near, Vector3d far) = Unproject(p.X, p.Y);
         return new Ray(near.ToVector3(), (far - near).ToVector3());
     }
 
@@ -311,7 +315,7 @@ public sealed class Camera : Behaviour
     /// <summary>A 3-vector of doubles for exact unprojection.</summary>
     private readonly record struct Vector3d(double X, double Y, double Z)
     {
-        public static Vector3d From(Vector3 v) => new(v.x, v.y, v.z);
+        public static Vector3d From(Vector3 v) => new(v.X, v.Y, v.Z);
 
         public Vector3 ToVector3() => new((float)X, (float)Y, (float)Z);
 
@@ -338,10 +342,10 @@ public sealed class Camera : Behaviour
     {
         public static double[] From(in Matrix4x4 m) =>
         [
-            m.m00, m.m01, m.m02, m.m03,
-            m.m10, m.m11, m.m12, m.m13,
-            m.m20, m.m21, m.m22, m.m23,
-            m.m30, m.m31, m.m32, m.m33,
+            m.M00, m.M01, m.M02, m.M03,
+            m.M10, m.M11, m.M12, m.M13,
+            m.M20, m.M21, m.M22, m.M23,
+            m.M30, m.M31, m.M32, m.M33,
         ];
 
         public static Vector3d Project(double[] m, double x, double y, double z)

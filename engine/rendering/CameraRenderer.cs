@@ -1,4 +1,9 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>State shared with renderers while one camera draws.</summary>
 internal sealed class RenderContext
@@ -172,7 +177,7 @@ internal static class CameraRenderer
             }
             RenderTexture.Active = drawTarget;
             Rect pr = camera.PixelRect;
-            device.SetViewport((int)pr.x, (int)pr.y, (int)pr.width, (int)pr.height);
+            device.SetViewport((int)pr.X, (int)pr.Y, (int)pr.Width, (int)pr.Height);
             switch (camera.ClearFlags)
             {
                 case CameraClearFlags.Skybox:
@@ -197,7 +202,7 @@ internal static class CameraRenderer
                 {
                     RenderTexture.Active = drawTarget;
                 }
-                device.SetViewport((int)pr.x, (int)pr.y, (int)pr.width, (int)pr.height);
+                device.SetViewport((int)pr.X, (int)pr.Y, (int)pr.Width, (int)pr.Height);
             }
             NotifyCamera(camera, 1);
             SortItem[] items = t_itemSets![t_depth - 1]!;
@@ -226,6 +231,7 @@ internal static class CameraRenderer
             GL.LoadProjectionMatrix(proj);
             GL.ModelView = view;
             NotifyCamera(camera, 2);
+            NotifyRenderObjectListeners(camera);
             NotifyCamera(camera, 3);
             GL.FlushPending();
             if (post && temp != null)
@@ -282,8 +288,8 @@ internal static class CameraRenderer
                 continue;
             }
             r.SeenFrame = frame;
-            Vector3 c = b.center;
-            float distance = -(view.m20 * c.x + view.m21 * c.y + view.m22 * c.z + view.m23);
+            Vector3 c = b.Center;
+            float distance = -(view.M20 * c.X + view.M21 * c.Y + view.M22 * c.Z + view.M23);
             Material m = r.DrawMaterial;
             Texture? tex = r.DrawTexture;
             if (count == items.Length)
@@ -369,13 +375,13 @@ internal static class CameraRenderer
 
     private static bool Inside(ReadOnlySpan<Vector4> planes, in Bounds b)
     {
-        Vector3 c = b.center, e = b.extents;
+        Vector3 c = b.Center, e = b.Extents;
         for (int i = 0; i < 6; i++)
         {
             Vector4 p = planes[i];
-            float r = e.x * MathF.Abs(p.x) + e.y * MathF.Abs(p.y) + e.z * MathF.Abs(p.z);
+            float r = e.X * MathF.Abs(p.X) + e.Y * MathF.Abs(p.Y) + e.Z * MathF.Abs(p.Z);
             // A small slack keeps flat geometry on a clip plane (and rounding) from being dropped.
-            if (p.x * c.x + p.y * c.y + p.z * c.z + p.w < -r - 1e-5f * (MathF.Abs(p.w) + 1f))
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r - 1e-5f * (MathF.Abs(p.W) + 1f))
             {
                 return false;
             }
@@ -426,6 +432,27 @@ internal static class CameraRenderer
                             h.OnPostRender(camera);
                             break;
                     }
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+    }
+
+    /// <summary>Behaviours on other objects that listen for rendered objects hear it after each camera drew.</summary>
+    private static void NotifyRenderObjectListeners(Camera camera)
+    {
+        List<Behaviour> listeners = RenderRegistry.Current.RenderObjectListeners;
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            Behaviour b = listeners[i];
+            if (b.IsActiveAndEnabled && b.SceneObject != camera.SceneObject && b is ICameraRenderHandler h)
+            {
+                try
+                {
+                    h.OnRenderObject(camera);
                 }
                 catch (Exception ex)
                 {

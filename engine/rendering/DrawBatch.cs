@@ -1,4 +1,7 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Maths;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>
 /// Triangles that share one draw state (material, property block, main texture, matrix),
@@ -151,7 +154,7 @@ internal sealed class DrawBatch
     }
 
     private static bool SameMatrix(in Matrix4x4 a, in Matrix4x4 b) =>
-        a.m00 == b.m00 && a.m11 == b.m11 && a.m03 == b.m03 && a.m13 == b.m13 && a.m22 == b.m22 && a.m23 == b.m23
-        && a.m01 == b.m01 && a.m10 == b.m10 && a.m02 == b.m02 && a.m12 == b.m12 && a.m20 == b.m20 && a.m21 == b.m21
-        && a.m30 == b.m30 && a.m31 == b.m31 && a.m32 == b.m32 && a.m33 == b.m33;
+        a.M00 == b.M00 && a.M11 == b.M11 && a.M03 == b.M03 && a.M13 == b.M13 && a.M22 == b.M22 && a.M23 == b.M23
+        && a.M01 == b.M01 && a.M10 == b.M10 && a.M02 == b.M02 && a.M12 == b.M12 && a.M20 == b.M20 && a.M21 == b.M21
+        && a.M30 == b.M30 && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33;
 }

@@ -1,4 +1,7 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Maths;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>
 /// Immediate-mode drawing into the active render target (<see cref="RenderTexture.Active"/>, or the
@@ -23,8 +26,8 @@ public static class GL
     private sealed class State
     {
         public Stack<(Matrix4x4 Projection, Matrix4x4 ModelView)> Stack = new();
-        public Matrix4x4 Projection = Matrix4x4.identity;
-        public Matrix4x4 ModelView = Matrix4x4.identity;
+        public Matrix4x4 Projection = Matrix4x4.Identity;
+        public Matrix4x4 ModelView = Matrix4x4.Identity;
         public Material? Material;
         public int Mode = -1;
         public DrawVertex[] Prim = new DrawVertex[256];
@@ -98,7 +101,7 @@ public static class GL
     }
 
     /// <summary>Model-view becomes identity.</summary>
-    public static void LoadIdentity() => ModelView = Matrix4x4.identity;
+    public static void LoadIdentity() => ModelView = Matrix4x4.Identity;
 
     /// <summary>Multiplies the model-view matrix by <paramref name="m"/> on the right.</summary>
     public static void MultMatrix(Matrix4x4 m) => ModelView = S.ModelView * m;
@@ -121,7 +124,7 @@ public static class GL
     public static void LoadPixelMatrix(float left, float right, float bottom, float top)
     {
         FlushPending();
-        S.ModelView = Matrix4x4.identity;
+        S.ModelView = Matrix4x4.Identity;
         S.Projection = Matrix4x4.Ortho(left, right, bottom, top, -1f, 100f);
     }
 
@@ -143,7 +146,7 @@ public static class GL
     public static void Viewport(Rect r)
     {
         FlushPending();
-        GraphicsDevices.Current.SetViewport((int)r.x, (int)r.y, (int)r.width, (int)r.height);
+        GraphicsDevices.Current.SetViewport((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
     }
 
     /// <summary>Starts a primitive: <see cref="TRIANGLES"/>, <see cref="TRIANGLE_STRIP"/>, <see cref="QUADS"/>, <see cref="LINES"/> or <see cref="LINE_STRIP"/>.</summary>
@@ -161,7 +164,7 @@ public static class GL
     public static void TexCoord2(float u, float v) => S.Uv = new Vector2(u, v);
 
     /// <summary>Texture coordinate (x, y) of the vertices that follow.</summary>
-    public static void TexCoord(Vector3 uv) => S.Uv = new Vector2(uv.x, uv.y);
+    public static void TexCoord(Vector3 uv) => S.Uv = new Vector2(uv.X, uv.Y);
 
     /// <summary>Colour of the vertices that follow.</summary>
     public static void Color(Color c) => S.Color = c;
@@ -177,11 +180,11 @@ public static class GL
         {
             Array.Resize(ref S.Prim, S.Prim.Length * 2);
         }
-        S.Prim[S.PrimCount++] = new DrawVertex { X = x, Y = y, Z = z, U = S.Uv.x, V = S.Uv.y, Color = S.Color };
+        S.Prim[S.PrimCount++] = new DrawVertex { X = x, Y = y, Z = z, U = S.Uv.X, V = S.Uv.Y, Color = S.Color };
     }
 
     /// <summary>Adds a vertex with the current texture coordinate and colour.</summary>
-    public static void Vertex(Vector3 v) => Vertex3(v.x, v.y, v.z);
+    public static void Vertex(Vector3 v) => Vertex3(v.X, v.Y, v.Z);
 
     /// <summary>Ends the primitive and queues its triangles (or lines) with the current pass and matrices.</summary>
     public static void End()
@@ -266,8 +269,8 @@ public static class GL
     {
         FlushPending();
         S.Stack.Clear();
-        S.Projection = Matrix4x4.identity;
-        S.ModelView = Matrix4x4.identity;
+        S.Projection = Matrix4x4.Identity;
+        S.ModelView = Matrix4x4.Identity;
         S.Material = null;
     }
 

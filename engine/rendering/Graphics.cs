@@ -1,4 +1,7 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Maths;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>Drawing helpers over immediate mode: textured rectangles, full-target copies, meshes.</summary>
 public static class Graphics
@@ -22,13 +25,13 @@ public static class Graphics
         ArgumentNullException.ThrowIfNull(texture);
         Rect s = sourceRect ?? new Rect(0, 0, 1, 1);
         Material m = material ?? (s_drawTexture ??= new Material(Shader.Find("UI/Default")!) { Name = "DrawTexture" });
-        Color32 c = color ?? Color.white;
-        float x0 = screenRect.xMin, x1 = screenRect.xMax, y0 = screenRect.yMin, y1 = screenRect.yMax;
+        Color32 c = color ?? Color.White;
+        float x0 = screenRect.XMin, x1 = screenRect.XMax, y0 = screenRect.YMin, y1 = screenRect.YMax;
         GL.DrawQuad(m, texture,
-            new DrawVertex { X = x0, Y = y0, U = s.xMin, V = s.yMax, Color = c },
-            new DrawVertex { X = x1, Y = y0, U = s.xMax, V = s.yMax, Color = c },
-            new DrawVertex { X = x1, Y = y1, U = s.xMax, V = s.yMin, Color = c },
-            new DrawVertex { X = x0, Y = y1, U = s.xMin, V = s.yMin, Color = c });
+            new DrawVertex { X = x0, Y = y0, U = s.XMin, V = s.YMax, Color = c },
+            new DrawVertex { X = x1, Y = y0, U = s.XMax, V = s.YMax, Color = c },
+            new DrawVertex { X = x1, Y = y1, U = s.XMax, V = s.YMin, Color = c },
+            new DrawVertex { X = x0, Y = y1, U = s.XMin, V = s.YMin, Color = c });
     }
 
     /// <summary>

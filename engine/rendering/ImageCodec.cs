@@ -1,6 +1,8 @@
 using Raylib_cs;
+using Vorn.Engine.Backends.Raylib;
+using Vorn.Engine.Maths;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Rendering;
 
 /// <summary>PNG and JPEG decoding and PNG encoding on the CPU (no GL context needed).</summary>
 internal static unsafe class ImageCodec

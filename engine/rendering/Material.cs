@@ -1,4 +1,7 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>
 /// A shader with named property values (floats, colours, vectors, matrices, textures). Blending,
@@ -91,7 +94,7 @@ public sealed class Material : Asset
     public void SetTexture(string name, Texture? value) => Store.SetTexture(name, value);
 
     /// <summary>The float value, else the shader's default, else 0.</summary>
-    public float GetFloat(string name) => Store.TryGet(name, out PropertyValue v) ? v.Vector.x : _shader.TryGetProperty(name, out ShaderProperty p) ? p.DefaultValue.x : 0f;
+    public float GetFloat(string name) => Store.TryGet(name, out PropertyValue v) ? v.Vector.X : _shader.TryGetProperty(name, out ShaderProperty p) ? p.DefaultValue.X : 0f;
 
     /// <summary>The float value as an integer.</summary>
     public int GetInt(string name) => (int)GetFloat(name);
@@ -100,10 +103,10 @@ public sealed class Material : Asset
     public Vector4 GetVector(string name) => Store.TryGet(name, out PropertyValue v) ? v.Vector : _shader.TryGetProperty(name, out ShaderProperty p) ? p.DefaultValue : default;
 
     /// <summary>The colour value (white for an unset "_Color").</summary>
-    public Color GetColor(string name) => name == ColorName && !HasProperty(name) ? Color.white : GetVector(name);
+    public Color GetColor(string name) => name == ColorName && !HasProperty(name) ? Color.White : GetVector(name);
 
     /// <summary>The matrix value, identity when unset.</summary>
-    public Matrix4x4 GetMatrix(string name) => Store.TryGet(name, out PropertyValue v) ? v.Matrix : Matrix4x4.identity;
+    public Matrix4x4 GetMatrix(string name) => Store.TryGet(name, out PropertyValue v) ? v.Matrix : Matrix4x4.Identity;
 
     /// <summary>The texture value, null when unset.</summary>
     public Texture? GetTexture(string name) => Store.TryGet(name, out PropertyValue v) ? v.Texture : null;
@@ -117,19 +120,19 @@ public sealed class Material : Asset
     }
 
     /// <summary>Source blend factor code in effect ("_BlendSrc" or the shader's default).</summary>
-    public int BlendSrc => Store.TryGet("_BlendSrc", out PropertyValue v) ? (int)v.Vector.x : _shader.DefaultBlendSrc;
+    public int BlendSrc => Store.TryGet("_BlendSrc", out PropertyValue v) ? (int)v.Vector.X : _shader.DefaultBlendSrc;
 
     /// <summary>Destination blend factor code in effect.</summary>
-    public int BlendDst => Store.TryGet("_BlendDst", out PropertyValue v) ? (int)v.Vector.x : _shader.DefaultBlendDst;
+    public int BlendDst => Store.TryGet("_BlendDst", out PropertyValue v) ? (int)v.Vector.X : _shader.DefaultBlendDst;
 
     /// <summary>Culling code in effect ("_CullMode" or the shader's default).</summary>
-    public int Cull => Store.TryGet("_CullMode", out PropertyValue v) ? (int)v.Vector.x : _shader.DefaultCullMode;
+    public int Cull => Store.TryGet("_CullMode", out PropertyValue v) ? (int)v.Vector.X : _shader.DefaultCullMode;
 
     /// <summary>Depth comparison in effect ("_ZTest" as a <see cref="CompareFunction"/> code, or the shader's default).</summary>
-    public int ZTest => Store.TryGet("_ZTest", out PropertyValue v) ? (int)v.Vector.x : _shader.DefaultZTest;
+    public int ZTest => Store.TryGet("_ZTest", out PropertyValue v) ? (int)v.Vector.X : _shader.DefaultZTest;
 
     /// <summary>Whether drawing writes depth ("_ZWrite" not 0, or the shader's default).</summary>
-    public bool ZWrite => Store.TryGet("_ZWrite", out PropertyValue v) ? v.Vector.x != 0f : _shader.DefaultZWrite;
+    public bool ZWrite => Store.TryGet("_ZWrite", out PropertyValue v) ? v.Vector.X != 0f : _shader.DefaultZWrite;
 
     /// <summary>
     /// Makes this material's pass the one immediate-mode drawing uses (see <see cref="GL"/>) until

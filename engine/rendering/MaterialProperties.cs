@@ -1,4 +1,6 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Maths;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>Kinds of named shader properties.</summary>
 public enum ShaderPropertyType
@@ -99,7 +101,7 @@ public sealed class MaterialPropertyBlock
     public void SetMatrix(string name, Matrix4x4 value) => Store.SetMatrix(name, value);
 
     /// <summary>The overriding float, 0 when unset.</summary>
-    public float GetFloat(string name) => Store.TryGet(name, out PropertyValue v) ? v.Vector.x : 0f;
+    public float GetFloat(string name) => Store.TryGet(name, out PropertyValue v) ? v.Vector.X : 0f;
 
     /// <summary>The overriding vector, zero when unset.</summary>
     public Vector4 GetVector(string name) => Store.TryGet(name, out PropertyValue v) ? v.Vector : default;

@@ -1,4 +1,9 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>Width of a mesh's vertex indices on the device.</summary>
 public enum IndexFormat
@@ -259,7 +264,7 @@ public sealed class Mesh : Asset
         }
         for (int i = 0; i < n.Length; i++)
         {
-            n[i] = n[i].sqrMagnitude > 0 ? n[i].normalized : Vector3.back;
+            n[i] = n[i].SqrMagnitude > 0 ? n[i].Normalized : Vector3.Back;
         }
         _normals = n;
     }
@@ -318,9 +323,9 @@ public sealed class Mesh : Asset
             for (int i = 0; i < n; i++)
             {
                 Vector3 p = _vertices[i];
-                dv[i].X = p.x;
-                dv[i].Y = p.y;
-                dv[i].Z = p.z;
+                dv[i].X = p.X;
+                dv[i].Y = p.Y;
+                dv[i].Z = p.Z;
             }
         }
         if ((changed & UvChanged) != 0)
@@ -328,8 +333,8 @@ public sealed class Mesh : Asset
             int m = Math.Min(n, _uv.Length);
             for (int i = 0; i < m; i++)
             {
-                dv[i].U = _uv[i].x;
-                dv[i].V = _uv[i].y;
+                dv[i].U = _uv[i].X;
+                dv[i].V = _uv[i].Y;
             }
             for (int i = m; i < n; i++)
             {

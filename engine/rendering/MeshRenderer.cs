@@ -1,4 +1,8 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>Holds the mesh that a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
@@ -45,17 +49,17 @@ public sealed class MeshRenderer : Renderer
             Mesh? mesh = CurrentMesh;
             if (mesh == null)
             {
-                return new Bounds(Transform.Position, Vector3.zero);
+                return new Bounds(Transform.Position, Vector3.Zero);
             }
             Bounds local = mesh.Bounds;
             Matrix4x4 m = Transform.LocalToWorldMatrix;
-            Vector3 c = m.MultiplyPoint3x4(local.center);
-            Vector3 e = local.extents;
+            Vector3 c = m.MultiplyPoint3x4(local.Center);
+            Vector3 e = local.Extents;
             // Extents of the transformed box: sum of absolute axis contributions.
             var ext = new Vector3(
-                MathF.Abs(m.m00) * e.x + MathF.Abs(m.m01) * e.y + MathF.Abs(m.m02) * e.z,
-                MathF.Abs(m.m10) * e.x + MathF.Abs(m.m11) * e.y + MathF.Abs(m.m12) * e.z,
-                MathF.Abs(m.m20) * e.x + MathF.Abs(m.m21) * e.y + MathF.Abs(m.m22) * e.z);
+                MathF.Abs(m.M00) * e.X + MathF.Abs(m.M01) * e.Y + MathF.Abs(m.M02) * e.Z,
+                MathF.Abs(m.M10) * e.X + MathF.Abs(m.M11) * e.Y + MathF.Abs(m.M12) * e.Z,
+                MathF.Abs(m.M20) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M22) * e.Z);
             return new Bounds(c, ext * 2f);
         }
     }

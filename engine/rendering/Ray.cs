@@ -1,4 +1,6 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Maths;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>A half-line: an origin and a unit direction.</summary>
 public struct Ray : IEquatable<Ray>
@@ -9,7 +11,7 @@ public struct Ray : IEquatable<Ray>
     public Ray(Vector3 origin, Vector3 direction)
     {
         Origin = origin;
-        _direction = direction.normalized;
+        _direction = direction.Normalized;
     }
 
     /// <summary>Where the ray starts.</summary>
@@ -19,7 +21,7 @@ public struct Ray : IEquatable<Ray>
     public Vector3 Direction
     {
         readonly get => _direction;
-        set => _direction = value.normalized;
+        set => _direction = value.Normalized;
     }
 
     /// <summary>The point at a distance along the ray.</summary>

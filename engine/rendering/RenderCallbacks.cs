@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Rendering;
 
 /// <summary>Notifications to behaviours on a camera's object while that camera renders.</summary>
 public interface ICameraRenderHandler

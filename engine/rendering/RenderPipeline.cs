@@ -1,9 +1,13 @@
+using Vorn.Engine.Backends;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+
 // Rendering: the frame's drawing. Installed into a player, it runs at the render point of every
 // frame: start the device frame, keep the player's screen size in step with the device, set the
 // frame's global shader time, draw
 // every enabled camera in depth order, draw overlays (screen-space UI), send visibility changes,
 // and present.
-namespace Vorn.Engine;
+namespace Vorn.Engine.Rendering;
 
 /// <summary>Draws a player's cameras and overlays each frame on a graphics device.</summary>
 public sealed class RenderPipeline : IDisposable

@@ -1,4 +1,7 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>
 /// The renderers and cameras enabled on the calling thread (the main thread of its player), kept
@@ -13,6 +16,9 @@ internal sealed class RenderRegistry
 
     public readonly List<Renderer> Renderers = [];
     public readonly List<Camera> Cameras = [];
+
+    /// <summary>Enabled behaviours that take <see cref="ICameraRenderHandler.OnRenderObject"/> from every camera.</summary>
+    public readonly List<Behaviour> RenderObjectListeners = [];
 
     /// <summary>Bumped when the set of cameras changes.</summary>
     public int CameraVersion;

@@ -1,4 +1,7 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Maths;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>Colour formats of render textures (8-bit RGBA here; the others are accepted and stored as it).</summary>
 public enum RenderTextureFormat

@@ -1,4 +1,7 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>
 /// Base of components that draw: an enabled flag, materials, a sorting layer (by name, from the

@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Rendering;
 
 /// <summary>A property a shader declares: a GLSL uniform with its type and initial value.</summary>
 public readonly record struct ShaderProperty(string Name, ShaderPropertyType Type, Vector4 DefaultValue);

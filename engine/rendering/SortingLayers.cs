@@ -1,4 +1,6 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Core;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>Positions of sorting layer names in the current player's ordered list ("Default" first).</summary>
 public static class SortingLayers

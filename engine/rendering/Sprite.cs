@@ -1,4 +1,7 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>How a sprite's mesh is shaped; recorded (quads are drawn either way).</summary>
 public enum SpriteMeshType
@@ -32,7 +35,7 @@ public sealed class Sprite : Asset
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, uint extrude = 0, SpriteMeshType meshType = SpriteMeshType.Tight, Vector4 border = default)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (rect.width <= 0 || rect.height <= 0 || rect.x < 0 || rect.y < 0 || rect.xMax > texture.Width + 1e-3f || rect.yMax > texture.Height + 1e-3f)
+        if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0 || rect.XMax > texture.Width + 1e-3f || rect.YMax > texture.Height + 1e-3f)
         {
             throw new ArgumentException($"sprite rectangle {rect} is empty or outside the {texture.Width}x{texture.Height} texture", nameof(rect));
         }
@@ -55,7 +58,7 @@ public sealed class Sprite : Asset
     public Vector2 NormalizedPivot { get; }
 
     /// <summary>Pivot in pixels from the rectangle's bottom-left corner.</summary>
-    public Vector2 Pivot => new(NormalizedPivot.x * Rect.width, NormalizedPivot.y * Rect.height);
+    public Vector2 Pivot => new(NormalizedPivot.X * Rect.Width, NormalizedPivot.Y * Rect.Height);
 
     public float PixelsPerUnit { get; }
 
@@ -71,13 +74,13 @@ public sealed class Sprite : Asset
     {
         get
         {
-            float w = Rect.width / PixelsPerUnit, h = Rect.height / PixelsPerUnit;
+            float w = Rect.Width / PixelsPerUnit, h = Rect.Height / PixelsPerUnit;
             var size = new Vector3(w, h, 0f);
-            var center = new Vector3((0.5f - NormalizedPivot.x) * w, (0.5f - NormalizedPivot.y) * h, 0f);
+            var center = new Vector3((0.5f - NormalizedPivot.X) * w, (0.5f - NormalizedPivot.Y) * h, 0f);
             return new Bounds(center, size);
         }
     }
 
     /// <summary>Texture coordinates of the rectangle: (u min, v min, u max, v max).</summary>
-    public Vector4 UvRect => new(Rect.x / Texture.Width, Rect.y / Texture.Height, Rect.xMax / Texture.Width, Rect.yMax / Texture.Height);
+    public Vector4 UvRect => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.XMax / Texture.Width, Rect.YMax / Texture.Height);
 }

@@ -1,4 +1,8 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>Draws a sprite as a quad: tint colour, flips, sorting layer and order.</summary>
 public sealed class SpriteRenderer : Renderer
@@ -55,7 +59,7 @@ public sealed class SpriteRenderer : Renderer
     }
 
     /// <summary>Size of the sprite in world units (before the transform's scale).</summary>
-    public Vector2 Size => _sprite == null ? default : new Vector2(_sprite.Rect.width / _sprite.PixelsPerUnit, _sprite.Rect.height / _sprite.PixelsPerUnit);
+    public Vector2 Size => _sprite == null ? default : new Vector2(_sprite.Rect.Width / _sprite.PixelsPerUnit, _sprite.Rect.Height / _sprite.PixelsPerUnit);
 
     public override Bounds Bounds
     {
@@ -63,7 +67,7 @@ public sealed class SpriteRenderer : Renderer
         {
             if (_sprite == null)
             {
-                return new Bounds(Transform.Position, Vector3.zero);
+                return new Bounds(Transform.Position, Vector3.Zero);
             }
             UpdateCorners();
             Vector3 min = Vector3.Min(Vector3.Min(_c0, _c1), Vector3.Min(_c2, _c3));
@@ -81,7 +85,7 @@ public sealed class SpriteRenderer : Renderer
         Sprite s = _sprite!;
         UpdateCorners();
         Vector4 uv = s.UvRect;
-        float u0 = uv.x, v0 = uv.y, u1 = uv.z, v1 = uv.w;
+        float u0 = uv.X, v0 = uv.Y, u1 = uv.Z, v1 = uv.W;
         if (_flipX)
         {
             (u0, u1) = (u1, u0);
@@ -99,10 +103,10 @@ public sealed class SpriteRenderer : Renderer
             return;
         }
         Span<DrawVertex> q = context.Batch.AllocQuad();
-        q[0] = new DrawVertex { X = _c0.x, Y = _c0.y, Z = _c0.z, U = u1, V = v1, Color = c };
-        q[1] = new DrawVertex { X = _c1.x, Y = _c1.y, Z = _c1.z, U = u1, V = v0, Color = c };
-        q[2] = new DrawVertex { X = _c2.x, Y = _c2.y, Z = _c2.z, U = u0, V = v0, Color = c };
-        q[3] = new DrawVertex { X = _c3.x, Y = _c3.y, Z = _c3.z, U = u0, V = v1, Color = c };
+        q[0] = new DrawVertex { X = _c0.X, Y = _c0.Y, Z = _c0.Z, U = u1, V = v1, Color = c };
+        q[1] = new DrawVertex { X = _c1.X, Y = _c1.Y, Z = _c1.Z, U = u1, V = v0, Color = c };
+        q[2] = new DrawVertex { X = _c2.X, Y = _c2.Y, Z = _c2.Z, U = u0, V = v0, Color = c };
+        q[3] = new DrawVertex { X = _c3.X, Y = _c3.Y, Z = _c3.Z, U = u0, V = v1, Color = c };
     }
 
     private void DrawInOwnSpace(RenderContext context, Material material, Color32 c, float u0, float v0, float u1, float v1)
@@ -126,8 +130,8 @@ public sealed class SpriteRenderer : Renderer
     {
         Sprite s = _sprite!;
         float ppu = s.PixelsPerUnit;
-        float w = s.Rect.width / ppu, h = s.Rect.height / ppu;
-        float left = -s.NormalizedPivot.x * w, bottom = -s.NormalizedPivot.y * h;
+        float w = s.Rect.Width / ppu, h = s.Rect.Height / ppu;
+        float left = -s.NormalizedPivot.X * w, bottom = -s.NormalizedPivot.Y * h;
         float right = left + w, top = bottom + h;
         if (_flipX)
         {
@@ -159,5 +163,5 @@ public sealed class SpriteRenderer : Renderer
     }
 
     private static Vector3 Corner(in Matrix4x4 m, float x, float y) =>
-        new(m.m00 * x + m.m01 * y + m.m03, m.m10 * x + m.m11 * y + m.m13, m.m20 * x + m.m21 * y + m.m23);
+        new(m.M00 * x + m.M01 * y + m.M03, m.M10 * x + m.M11 * y + m.M13, m.M20 * x + m.M21 * y + m.M23);
 }

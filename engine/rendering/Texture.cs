@@ -1,4 +1,8 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>Pixel layouts of textures; values match the usual table of texture formats.</summary>
 public enum TextureFormat

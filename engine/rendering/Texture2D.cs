@@ -1,4 +1,8 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+
+namespace Vorn.Engine.Rendering;
 
 /// <summary>
 /// A 2D texture with an optional CPU copy of its pixels. Pixel rows run from the bottom up; raw
@@ -217,16 +221,16 @@ public sealed class Texture2D : Texture
             switch (Format)
             {
                 case TextureFormat.RGBA32:
-                    data[o] = c.r; data[o + 1] = c.g; data[o + 2] = c.b; data[o + 3] = c.a;
+                    data[o] = c.R; data[o + 1] = c.G; data[o + 2] = c.B; data[o + 3] = c.A;
                     break;
                 case TextureFormat.ARGB32:
-                    data[o] = c.a; data[o + 1] = c.r; data[o + 2] = c.g; data[o + 3] = c.b;
+                    data[o] = c.A; data[o + 1] = c.R; data[o + 2] = c.G; data[o + 3] = c.B;
                     break;
                 case TextureFormat.RGB24:
-                    data[o] = c.r; data[o + 1] = c.g; data[o + 2] = c.b;
+                    data[o] = c.R; data[o + 1] = c.G; data[o + 2] = c.B;
                     break;
                 default:
-                    data[o] = c.a;
+                    data[o] = c.A;
                     break;
             }
         }
@@ -287,7 +291,7 @@ public sealed class Texture2D : Texture
     public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
     {
         Color32[] p = ReadablePixels();
-        int sx = (int)source.x, sy = (int)source.y, sw = (int)source.width, sh = (int)source.height;
+        int sx = (int)source.X, sy = (int)source.Y, sw = (int)source.Width, sh = (int)source.Height;
         // Clip to this texture.
         int w = Math.Min(sw, _width - destX), h = Math.Min(sh, _height - destY);
         if (w <= 0 || h <= 0 || destX < 0 || destY < 0)

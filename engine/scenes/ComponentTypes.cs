@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Scenes;
 
 /// <summary>Finds component types by the names scene documents use (full name, or short name when unique).</summary>
 public static class ComponentTypes

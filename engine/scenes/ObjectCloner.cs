@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Scenes;
 
 /// <summary>Copies a live object tree: public and [SerializeField] fields, with references inside the tree remapped.</summary>
 internal static class ObjectCloner

@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Scenes;
 
 /// <summary>A prefab: a scene document of one root object, instantiated as copies.</summary>
 public sealed class Prefab : Asset

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Scenes;
 
 /// <summary>
 /// Reads the JSON scene and prefab format into scene objects. A document is

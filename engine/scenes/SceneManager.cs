@@ -1,4 +1,7 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Tasks;
+
+namespace Vorn.Engine.Scenes;
 
 /// <summary>A pending or finished scene load, yieldable from a task.</summary>
 public sealed class SceneLoadOperation : WaitObject

@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Scenes;
 
 /// <summary>
 /// Marks a non-public field that scene documents may set and that copies of an object carry over.

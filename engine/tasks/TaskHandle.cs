@@ -1,6 +1,8 @@
 using System.Collections;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Tasks;
 
 /// <summary>
 /// A running resumable task. Yield it from another task to wait for its end; <see cref="Stop"/> ends

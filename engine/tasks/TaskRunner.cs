@@ -1,6 +1,8 @@
 using System.Collections;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Tasks;
 
 /// <summary>
 /// Steps resumable tasks at their points of the frame: next frame, seconds and wait objects after

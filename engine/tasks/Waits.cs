@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Tasks;
 
 /// <summary>
 /// Base of wait objects a task can yield: the frame loop polls <see cref="keepWaiting"/> once per

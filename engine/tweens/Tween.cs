@@ -1,3 +1,6 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.Tweens;
 
 /// <summary>

@@ -2,6 +2,7 @@
 // or real time; those that reached their goal in a step call their completions afterwards, in
 // the order the tweens were made. Tweens made during a step start advancing in the next frame.
 using System.Runtime.CompilerServices;
+using Vorn.Engine.Core;
 
 namespace Vorn.Engine.Tweens;
 

@@ -1,3 +1,7 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 
 namespace Vorn.Engine.Tweens;
@@ -58,7 +62,7 @@ public static class Tweens
         return Start(transform, duration, () =>
         {
             from = transform.LocalEulerAngles;
-            goal = new Vector3(Goal(from.x, to.x), Goal(from.y, to.y), Goal(from.z, to.z));
+            goal = new Vector3(Goal(from.X, to.X), Goal(from.Y, to.Y), Goal(from.Z, to.Z));
         }, t => transform.LocalEulerAngles = Vector3.LerpUnclamped(from, goal, t));
     }
 
@@ -81,7 +85,7 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(graphic);
         float from = 0f;
-        return Start(graphic, duration, () => from = graphic.Color.a, t => graphic.Alpha = Mathf.LerpUnclamped(from, to, t));
+        return Start(graphic, duration, () => from = graphic.Color.A, t => graphic.Alpha = Mathf.LerpUnclamped(from, to, t));
     }
 
     /// <summary>Changes a graphic's colour, alpha included.</summary>
@@ -97,10 +101,10 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(sprite);
         float from = 0f;
-        return Start(sprite, duration, () => from = sprite.Color.a, t =>
+        return Start(sprite, duration, () => from = sprite.Color.A, t =>
         {
             Color c = sprite.Color;
-            c.a = Mathf.LerpUnclamped(from, to, t);
+            c.A = Mathf.LerpUnclamped(from, to, t);
             sprite.Color = c;
         });
     }
@@ -138,5 +142,5 @@ public static class Tweens
     public static bool IsTweening(object target) => Player.Current is Player p && TweenManager.For(p).IsTweening(target);
 
     private static Color LerpColor(Color a, Color b, float t) =>
-        new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 }

@@ -1,3 +1,7 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 
 namespace Vorn.Engine.Tweens;
@@ -34,7 +38,7 @@ public sealed class Twinkle : Behaviour
         _restScale = Transform.LocalScale;
         _graphic = GetComponent<Graphic>();
         _sprite = GetComponent<SpriteRenderer>();
-        _restAlpha = _graphic?.Color.a ?? _sprite?.Color.a ?? 1f;
+        _restAlpha = _graphic?.Color.A ?? _sprite?.Color.A ?? 1f;
     }
 
     protected internal override void Update()
@@ -53,13 +57,13 @@ public sealed class Twinkle : Behaviour
             if (_graphic != null)
             {
                 Color c = _graphic.Color;
-                c.a = a;
+                c.A = a;
                 _graphic.Color = c;
             }
             else if (_sprite != null)
             {
                 Color c = _sprite.Color;
-                c.a = a;
+                c.A = a;
                 _sprite.Color = c;
             }
         }

@@ -1,3 +1,6 @@
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>
@@ -9,7 +12,7 @@ public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandle
 {
     [SerializeField] private bool _interactable = true;
     [SerializeField] private Graphic? _targetGraphic;
-    [SerializeField] private Color _normalColor = Color.white;
+    [SerializeField] private Color _normalColor = Color.White;
     [SerializeField] private Color _highlightedColor = new(0.96f, 0.96f, 0.96f, 1f);
     [SerializeField] private Color _pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
     [SerializeField] private Color _disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);

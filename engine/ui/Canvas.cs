@@ -1,3 +1,8 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>How a canvas is placed.</summary>
@@ -208,8 +213,8 @@ public sealed class Canvas : Behaviour
         }
         float s = _scaleFactor;
         Camera? cam = _renderMode == RenderMode.ScreenSpaceCamera && _worldCamera != null && _worldCamera.IsAlive ? _worldCamera : null;
-        Vector3 camPos = cam?.Transform.Position ?? Vector3.zero;
-        Quaternion camRot = cam?.Transform.Rotation ?? Quaternion.identity;
+        Vector3 camPos = cam?.Transform.Position ?? Vector3.Zero;
+        Quaternion camRot = cam?.Transform.Rotation ?? Quaternion.Identity;
         float view = cam == null ? 0f : cam.Orthographic ? -cam.OrthographicSize : cam.FieldOfView;
         var key = (screenWidth, screenHeight, s, camPos, camRot, view, _planeDistance, cam == null ? RenderMode.ScreenSpaceOverlay : RenderMode.ScreenSpaceCamera);
         if (!force && key.Equals(_laidFor))
@@ -224,17 +229,17 @@ public sealed class Canvas : Behaviour
             float worldHeight = cam.Orthographic
                 ? 2f * cam.OrthographicSize
                 : 2f * _planeDistance * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
-            float k = worldHeight / Math.Max(1e-6f, size.y);
-            rt.SetLayout(Vector2.zero, Vector2.zero, new Vector2(0.5f, 0.5f), rt.AnchoredPosition, size);
+            float k = worldHeight / Math.Max(1e-6f, size.Y);
+            rt.SetLayout(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), rt.AnchoredPosition, size);
             rt.LocalScale = new Vector3(k, k, k);
             rt.Rotation = camRot;
-            rt.Position = camPos + camRot * Vector3.forward * _planeDistance;
+            rt.Position = camPos + camRot * Vector3.Forward * _planeDistance;
             return;
         }
-        rt.LocalRotation = Quaternion.identity;
+        rt.LocalRotation = Quaternion.Identity;
         rt.LocalScale = new Vector3(s, s, 1f);
-        rt.LocalPosition = new Vector3(rt.LocalPosition.x, rt.LocalPosition.y, 0f);
-        rt.SetLayout(Vector2.zero, Vector2.zero, new Vector2(0.5f, 0.5f), new Vector2(screenWidth * 0.5f, screenHeight * 0.5f), size);
+        rt.LocalPosition = new Vector3(rt.LocalPosition.X, rt.LocalPosition.Y, 0f);
+        rt.SetLayout(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(screenWidth * 0.5f, screenHeight * 0.5f), size);
     }
 
     /// <summary>The camera of hit tests and screen conversions for this canvas; null for overlays.</summary>

@@ -1,3 +1,6 @@
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>

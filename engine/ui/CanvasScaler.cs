@@ -1,3 +1,7 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>How a canvas scaler picks the scale factor.</summary>
@@ -92,8 +96,8 @@ public sealed class CanvasScaler : Behaviour
         {
             return Math.Max(0.01f, _scaleFactor);
         }
-        float rw = _referenceResolution.x > 0f ? _referenceResolution.x : 1f;
-        float rh = _referenceResolution.y > 0f ? _referenceResolution.y : 1f;
+        float rw = _referenceResolution.X > 0f ? _referenceResolution.X : 1f;
+        float rh = _referenceResolution.Y > 0f ? _referenceResolution.Y : 1f;
         float wr = screenWidth / rw;
         float hr = screenHeight / rh;
         return _screenMatchMode switch

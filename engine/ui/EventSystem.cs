@@ -3,6 +3,10 @@
 // enter, exit, down, up, click, begin drag, drag, end drag, drop and scroll to handler components
 // found by interface. A drag begins once the pointer moved past the drag threshold while pressed.
 using System.Runtime.CompilerServices;
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Engine.UI;
 
@@ -143,7 +147,7 @@ public sealed class EventSystem
         Vector2 pos = _input.MousePosition;
         PointerEventData data = Pointer(PointerEventData.MouseLeftId, pos, out bool created);
         data.Reset();
-        data.Delta = created ? Vector2.zero : pos - data.Position;
+        data.Delta = created ? Vector2.Zero : pos - data.Position;
         data.Position = pos;
         data.ScrollDelta = _input.MouseScrollDelta;
         data.Button = PointerButton.Left;
@@ -158,7 +162,7 @@ public sealed class EventSystem
         ProcessPress(data, pressed, _input.GetMouseButtonUp(0), isTouch: false);
         HandlePointerExitAndEnter(data, current);
         ProcessDrag(data);
-        if (data.ScrollDelta.sqrMagnitude > 0f)
+        if (data.ScrollDelta.SqrMagnitude > 0f)
         {
             ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.Scroll);
         }
@@ -192,7 +196,7 @@ public sealed class EventSystem
             Touch t = touches[i];
             PointerEventData data = Pointer(t.FingerId, t.Position, out bool created);
             data.Reset();
-            data.Delta = created ? Vector2.zero : t.Position - data.Position;
+            data.Delta = created ? Vector2.Zero : t.Position - data.Position;
             data.Position = t.Position;
             data.Button = PointerButton.Left;
             Raycast(data);
@@ -215,7 +219,7 @@ public sealed class EventSystem
         if (pressed)
         {
             data.EligibleForClick = true;
-            data.Delta = Vector2.zero;
+            data.Delta = Vector2.Zero;
             data.Dragging = false;
             data.UseDragThreshold = true;
             data.PressPosition = data.Position;
@@ -275,7 +279,7 @@ public sealed class EventSystem
         if (!data.Dragging && data.IsPointerMoving)
         {
             float threshold = data.UseDragThreshold ? PixelDragThreshold : 0f;
-            if ((data.PressPosition - data.Position).sqrMagnitude >= threshold * threshold)
+            if ((data.PressPosition - data.Position).SqrMagnitude >= threshold * threshold)
             {
                 ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.BeginDrag);
                 data.Dragging = true;

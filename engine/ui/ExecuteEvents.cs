@@ -1,3 +1,6 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>Delivers an event to the handlers of one object, or of the first object up the hierarchy that has one.</summary>

@@ -2,8 +2,10 @@
 // are loaded on demand per pixel size into alpha atlas pages; the drawing code uploads dirty pages
 // to textures. Missing codepoints fall through to the fallback fonts.
 using Raylib_cs;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.UI;
 
 /// <summary>Metrics of one glyph at one pixel size, and where its bitmap sits in an atlas page.</summary>
 public readonly struct FontGlyph

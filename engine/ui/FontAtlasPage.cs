@@ -1,4 +1,6 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Scenes;
+
+namespace Vorn.Engine.UI;
 
 /// <summary>
 /// One square page of glyph bitmaps (8-bit coverage), packed in shelves. The drawing code uploads it

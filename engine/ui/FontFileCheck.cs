@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.UI;
 
 /// <summary>
 /// Checks the table directory of a font file before the native rasteriser reads it: the rasteriser

@@ -1,3 +1,7 @@
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>
@@ -6,7 +10,7 @@ namespace Vorn.Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    [SerializeField] private Color _color = Color.white;
+    [SerializeField] private Color _color = Color.White;
     [SerializeField] private bool _raycastTarget = true;
     [SerializeField] private Material? _material;
     private static readonly ThreadLocal<Material> s_defaultMaterial = new(() => new Material(Shader.Find("UI/Default")!) { Name = "UI-Default" });
@@ -26,13 +30,13 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>A tint multiplied over <see cref="Color"/> when drawing (a button's state colours).</summary>
-    public Color TintColor { get; set; } = Color.white;
+    public Color TintColor { get; set; } = Color.White;
 
     /// <summary>Alpha of <see cref="Color"/> alone.</summary>
     public float Alpha
     {
-        get => _color.a;
-        set => Color = new Color(_color.r, _color.g, _color.b, value);
+        get => _color.A;
+        set => Color = new Color(_color.R, _color.G, _color.B, value);
     }
 
     /// <summary>Whether pointer ray casts hit this graphic.</summary>
@@ -114,7 +118,7 @@ public abstract class Graphic : Behaviour
     protected Color32 DrawColor(float alpha)
     {
         Color c = _color * TintColor;
-        c.a *= alpha;
+        c.A *= alpha;
         return c;
     }
 }

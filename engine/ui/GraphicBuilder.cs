@@ -1,3 +1,7 @@
+using Vorn.Engine.Backends;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>
@@ -75,5 +79,5 @@ public sealed class GraphicBuilder
     }
 
     private static DrawVertex Vertex(in UiVertex v, in Matrix4x4 m) =>
-        new(m.MultiplyPoint3x4(new Vector3(v.Position.x, v.Position.y, 0f)), v.Uv, v.Color);
+        new(m.MultiplyPoint3x4(new Vector3(v.Position.X, v.Position.Y, 0f)), v.Uv, v.Color);
 }

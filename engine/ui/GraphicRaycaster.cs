@@ -1,3 +1,8 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>
@@ -65,8 +70,8 @@ public sealed class GraphicRaycaster : Behaviour, IRaycaster
             }
             else
             {
-                origin = new Vector3(eventData.Position.x, eventData.Position.y, -10000f);
-                direction = Vector3.forward;
+                origin = new Vector3(eventData.Position.X, eventData.Position.Y, -10000f);
+                direction = Vector3.Forward;
             }
             for (int i = 0; i < elements.Length; i++)
             {
@@ -128,20 +133,20 @@ public sealed class GraphicRaycaster : Behaviour, IRaycaster
         local = default;
         world = default;
         distance = 0f;
-        if (MathF.Abs(d.z) < 1e-9f)
+        if (MathF.Abs(d.Z) < 1e-9f)
         {
             return false;
         }
-        float t = -o.z / d.z;
+        float t = -o.Z / d.Z;
         if (t < 0f)
         {
             return false;
         }
-        local = new Vector2(o.x + d.x * t, o.y + d.y * t);
+        local = new Vector2(o.X + d.X * t, o.Y + d.Y * t);
         world = origin + direction * t;
-        distance = t * direction.magnitude;
+        distance = t * direction.Magnitude;
         Rect r = rt.Rect;
         // Edges count as inside on both sides, so that adjacent buttons leave no gap.
-        return local.x >= r.xMin && local.x <= r.xMax && local.y >= r.yMin && local.y <= r.yMax;
+        return local.X >= r.XMin && local.X <= r.XMax && local.Y >= r.YMin && local.Y <= r.YMax;
     }
 }

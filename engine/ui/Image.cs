@@ -1,3 +1,7 @@
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>How an image covers its rectangle.</summary>
@@ -110,12 +114,12 @@ public sealed class Image : Graphic
     {
         if (_sprite != null && RectTransform is RectTransform rt)
         {
-            rt.SizeDelta = new Vector2(_sprite.Rect.width, _sprite.Rect.height);
+            rt.SizeDelta = new Vector2(_sprite.Rect.Width, _sprite.Rect.Height);
         }
     }
 
-    public float PreferredWidth => _sprite?.Rect.width ?? 0f;
-    public float PreferredHeight => _sprite?.Rect.height ?? 0f;
+    public float PreferredWidth => _sprite?.Rect.Width ?? 0f;
+    public float PreferredHeight => _sprite?.Rect.Height ?? 0f;
 
     internal override void Build(UiMesh mesh, float alpha)
     {
@@ -126,11 +130,11 @@ public sealed class Image : Graphic
         Rect r = rt.Rect;
         Color32 color = DrawColor(alpha);
         Vector4 uv = _sprite != null && _sprite.IsAlive ? _sprite.UvRect : new Vector4(0, 0, 1, 1);
-        var uvMin = new Vector2(uv.x, uv.y);
-        var uvMax = new Vector2(uv.z, uv.w);
+        var uvMin = new Vector2(uv.X, uv.Y);
+        var uvMax = new Vector2(uv.Z, uv.W);
         if (_preserveAspect && _sprite != null && _type is ImageType.Simple or ImageType.Filled)
         {
-            r = FitAspect(r, _sprite.Rect.width, _sprite.Rect.height);
+            r = FitAspect(r, _sprite.Rect.Width, _sprite.Rect.Height);
         }
         switch (_type)
         {
@@ -141,25 +145,25 @@ public sealed class Image : Graphic
                 UiGeometry.Fill(mesh, r, uvMin, uvMax, color, _fillMethod, _fillAmount, _fillOrigin, _fillClockwise);
                 break;
             default:
-                mesh.AddQuad(r.min, r.max, uvMin, uvMax, color);
+                mesh.AddQuad(r.Min, r.Max, uvMin, uvMax, color);
                 break;
         }
     }
 
     private static Rect FitAspect(Rect r, float w, float h)
     {
-        if (w <= 0 || h <= 0 || r.width <= 0 || r.height <= 0)
+        if (w <= 0 || h <= 0 || r.Width <= 0 || r.Height <= 0)
         {
             return r;
         }
         float aspect = w / h;
-        if (r.width / r.height > aspect)
+        if (r.Width / r.Height > aspect)
         {
-            float nw = r.height * aspect;
-            return new Rect(r.x + (r.width - nw) * 0.5f, r.y, nw, r.height);
+            float nw = r.Height * aspect;
+            return new Rect(r.X + (r.Width - nw) * 0.5f, r.Y, nw, r.Height);
         }
-        float nh = r.width / aspect;
-        return new Rect(r.x, r.y + (r.height - nh) * 0.5f, r.width, nh);
+        float nh = r.Width / aspect;
+        return new Rect(r.X, r.Y + (r.Height - nh) * 0.5f, r.Width, nh);
     }
 
     private void BuildSliced(UiMesh mesh, Rect r, Vector2 uvMin, Vector2 uvMax, Color32 color)
@@ -168,25 +172,25 @@ public sealed class Image : Graphic
         Vector4 b = s.Border;
         // Borders are sprite pixels; at 100 pixels per unit one pixel is one canvas unit.
         float k = s.PixelsPerUnit > 0 ? 100f / s.PixelsPerUnit : 1f;
-        float l = b.x * k, bo = b.y * k, ri = b.z * k, t = b.w * k;
+        float l = b.X * k, bo = b.Y * k, ri = b.Z * k, t = b.W * k;
         // Borders wider than the rectangle shrink in proportion.
-        if (l + ri > r.width && l + ri > 0)
+        if (l + ri > r.Width && l + ri > 0)
         {
-            float f = r.width / (l + ri);
+            float f = r.Width / (l + ri);
             l *= f;
             ri *= f;
         }
-        if (bo + t > r.height && bo + t > 0)
+        if (bo + t > r.Height && bo + t > 0)
         {
-            float f = r.height / (bo + t);
+            float f = r.Height / (bo + t);
             bo *= f;
             t *= f;
         }
         float tw = s.Texture.Width, th = s.Texture.Height;
-        Span<float> xs = [r.xMin, r.xMin + l, r.xMax - ri, r.xMax];
-        Span<float> ys = [r.yMin, r.yMin + bo, r.yMax - t, r.yMax];
-        Span<float> us = [uvMin.x, uvMin.x + b.x / tw, uvMax.x - b.z / tw, uvMax.x];
-        Span<float> vs = [uvMin.y, uvMin.y + b.y / th, uvMax.y - b.w / th, uvMax.y];
+        Span<float> xs = [r.XMin, r.XMin + l, r.XMax - ri, r.XMax];
+        Span<float> ys = [r.YMin, r.YMin + bo, r.YMax - t, r.YMax];
+        Span<float> us = [uvMin.X, uvMin.X + b.X / tw, uvMax.X - b.Z / tw, uvMax.X];
+        Span<float> vs = [uvMin.Y, uvMin.Y + b.Y / th, uvMax.Y - b.W / th, uvMax.Y];
         for (int yi = 0; yi < 3; yi++)
         {
             for (int xi = 0; xi < 3; xi++)

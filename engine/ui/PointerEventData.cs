@@ -1,3 +1,7 @@
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>Which mouse button a pointer stands for.</summary>
@@ -78,7 +82,7 @@ public sealed class PointerEventData
     /// <summary>The object under the pointer now.</summary>
     public SceneObject? CurrentObject => PointerCurrentRaycast.SceneObject;
 
-    public bool IsPointerMoving => Delta.sqrMagnitude > 0f;
+    public bool IsPointerMoving => Delta.SqrMagnitude > 0f;
 
     public override string ToString() => $"pointer {PointerId} at {Position} press {PointerPress?.Name ?? "-"} drag {PointerDrag?.Name ?? "-"}";
 }

@@ -1,3 +1,7 @@
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>Draws a texture (or a render texture) over its rectangle through a UV rectangle.</summary>
@@ -34,7 +38,7 @@ public sealed class RawImage : Graphic
     {
         if (_texture != null && RectTransform is RectTransform rt)
         {
-            rt.SizeDelta = new Vector2(_texture.Width * _uvRect.width, _texture.Height * _uvRect.height);
+            rt.SizeDelta = new Vector2(_texture.Width * _uvRect.Width, _texture.Height * _uvRect.Height);
         }
     }
 
@@ -45,6 +49,6 @@ public sealed class RawImage : Graphic
             return;
         }
         Rect r = rt.Rect;
-        mesh.AddQuad(r.min, r.max, _uvRect.min, _uvRect.max, DrawColor(alpha));
+        mesh.AddQuad(r.Min, r.Max, _uvRect.Min, _uvRect.Max, DrawColor(alpha));
     }
 }

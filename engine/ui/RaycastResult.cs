@@ -1,3 +1,7 @@
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>One hit of a pointer ray cast.</summary>

@@ -1,3 +1,6 @@
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
 // UI layout: rectangle transforms place their rectangle relative to the parent's rectangle through
 // anchors (fractions of the parent's rectangle), a pivot (fraction of their own), an anchored
 // position (pivot from the anchor point) and a size delta (size beyond the anchors' span). Values
@@ -128,7 +131,7 @@ public sealed class RectTransform : Transform
     /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
     public Vector2 OffsetMax
     {
-        get => AnchoredPosition + Vector2.Scale(_sizeDelta, Vector2.one - _pivot);
+        get => AnchoredPosition + Vector2.Scale(_sizeDelta, Vector2.One - _pivot);
         set
         {
             Vector2 offsetMin = OffsetMin;
@@ -148,14 +151,14 @@ public sealed class RectTransform : Transform
     {
         Rect pr = ParentRect();
         int i = (int)axis;
-        float span = (i == 0 ? pr.width : pr.height) * ((i == 0 ? _anchorMax.x - _anchorMin.x : _anchorMax.y - _anchorMin.y));
+        float span = (i == 0 ? pr.Width : pr.Height) * ((i == 0 ? _anchorMax.X - _anchorMin.X : _anchorMax.Y - _anchorMin.Y));
         if (i == 0)
         {
-            _sizeDelta.x = size - span;
+            _sizeDelta.X = size - span;
         }
         else
         {
-            _sizeDelta.y = size - span;
+            _sizeDelta.Y = size - span;
         }
         Relayout();
     }
@@ -168,10 +171,10 @@ public sealed class RectTransform : Transform
             throw new ArgumentException("four corners are needed", nameof(corners));
         }
         Rect r = Rect;
-        corners[0] = new Vector3(r.xMin, r.yMin, 0f);
-        corners[1] = new Vector3(r.xMin, r.yMax, 0f);
-        corners[2] = new Vector3(r.xMax, r.yMax, 0f);
-        corners[3] = new Vector3(r.xMax, r.yMin, 0f);
+        corners[0] = new Vector3(r.XMin, r.YMin, 0f);
+        corners[1] = new Vector3(r.XMin, r.YMax, 0f);
+        corners[2] = new Vector3(r.XMax, r.YMax, 0f);
+        corners[3] = new Vector3(r.XMax, r.YMin, 0f);
     }
 
     /// <summary>The four corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
@@ -219,11 +222,11 @@ public sealed class RectTransform : Transform
             return;
         }
         Vector3 local = LocalPosition;
-        if (local.x != _appliedLocal.x || local.y != _appliedLocal.y)
+        if (local.X != _appliedLocal.X || local.Y != _appliedLocal.Y)
         {
             // Moved through the plain transform API: the anchored position follows.
-            _anchoredPosition = new Vector2(local.x, local.y) - AnchorReference(ParentRect());
-            _appliedLocal = new Vector2(local.x, local.y);
+            _anchoredPosition = new Vector2(local.X, local.Y) - AnchorReference(ParentRect());
+            _appliedLocal = new Vector2(local.X, local.Y);
             _layoutVersion++;
         }
     }
@@ -240,8 +243,8 @@ public sealed class RectTransform : Transform
 
     private Vector2 AnchorReference(Rect pr)
     {
-        Vector2 refMin = pr.min + Vector2.Scale(pr.size, _anchorMin);
-        Vector2 refMax = pr.min + Vector2.Scale(pr.size, _anchorMax);
+        Vector2 refMin = pr.Min + Vector2.Scale(pr.Size, _anchorMin);
+        Vector2 refMax = pr.Min + Vector2.Scale(pr.Size, _anchorMax);
         return refMin + Vector2.Scale(refMax - refMin, _pivot);
     }
 
@@ -252,29 +255,29 @@ public sealed class RectTransform : Transform
         {
             _pendingLocal = false;
             // An anchored position given as well wins over the plain position.
-            if (_anchoredPosition == Vector2.zero)
+            if (_anchoredPosition == Vector2.Zero)
             {
                 Vector3 placed = LocalPosition;
-                _anchoredPosition = new Vector2(placed.x, placed.y) - AnchorReference(pr);
+                _anchoredPosition = new Vector2(placed.X, placed.Y) - AnchorReference(pr);
             }
         }
-        Vector2 refMin = pr.min + Vector2.Scale(pr.size, _anchorMin);
-        Vector2 refMax = pr.min + Vector2.Scale(pr.size, _anchorMax);
+        Vector2 refMin = pr.Min + Vector2.Scale(pr.Size, _anchorMin);
+        Vector2 refMax = pr.Min + Vector2.Scale(pr.Size, _anchorMax);
         Vector2 size = refMax - refMin + _sizeDelta;
         Vector2 pos = refMin + Vector2.Scale(refMax - refMin, _pivot) + _anchoredPosition;
-        var rect = new Rect(-_pivot.x * size.x, -_pivot.y * size.y, size.x, size.y);
+        var rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         bool rectChanged = !_laidOut || !rect.Equals(_rect);
         _rect = rect;
         _laidOut = true;
         _layoutVersion++;
         Vector3 local = LocalPosition;
         _appliedLocal = pos;
-        if (local.x != pos.x || local.y != pos.y)
+        if (local.X != pos.X || local.Y != pos.Y)
         {
             _applying = true;
             try
             {
-                LocalPosition = new Vector3(pos.x, pos.y, local.z);
+                LocalPosition = new Vector3(pos.X, pos.Y, local.Z);
             }
             finally
             {

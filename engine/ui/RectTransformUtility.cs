@@ -1,3 +1,6 @@
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>Conversions between screen points and rectangles, through a camera (null for overlay canvases).</summary>
@@ -12,8 +15,8 @@ public static class RectTransformUtility
             direction = ray.Direction;
             return;
         }
-        origin = new Vector3(screenPoint.x, screenPoint.y, -10000f);
-        direction = Vector3.forward;
+        origin = new Vector3(screenPoint.X, screenPoint.Y, -10000f);
+        direction = Vector3.Forward;
     }
 
     /// <summary>The world point on the rectangle's plane under a screen point; false when the ray misses the plane.</summary>
@@ -21,7 +24,7 @@ public static class RectTransformUtility
     {
         ArgumentNullException.ThrowIfNull(rect);
         ScreenRay(screenPoint, camera, out Vector3 origin, out Vector3 direction);
-        Vector3 normal = rect.Rotation * Vector3.forward;
+        Vector3 normal = rect.Rotation * Vector3.Forward;
         Vector3 p = rect.Position;
         float denom = Vector3.Dot(normal, direction);
         worldPoint = default;
@@ -47,7 +50,7 @@ public static class RectTransformUtility
             return false;
         }
         Vector3 local = rect.InverseTransformPoint(world);
-        localPoint = new Vector2(local.x, local.y);
+        localPoint = new Vector2(local.X, local.Y);
         return true;
     }
 
@@ -64,9 +67,9 @@ public static class RectTransformUtility
     {
         if (camera == null)
         {
-            return new Vector2(worldPoint.x, worldPoint.y);
+            return new Vector2(worldPoint.X, worldPoint.Y);
         }
         Vector3 s = camera.WorldToScreenPoint(worldPoint);
-        return new Vector2(s.x, s.y);
+        return new Vector2(s.X, s.Y);
     }
 }

@@ -1,3 +1,6 @@
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>
@@ -86,7 +89,7 @@ public sealed class Text : Graphic
         }
     }
 
-    private float? WrapWidth() => _horizontalOverflow == HorizontalWrapMode.Wrap && RectTransform is RectTransform rt ? rt.Rect.width : null;
+    private float? WrapWidth() => _horizontalOverflow == HorizontalWrapMode.Wrap && RectTransform is RectTransform rt ? rt.Rect.Width : null;
 
     /// <summary>The laid-out glyphs of the current string in the current rectangle.</summary>
     public IReadOnlyList<PlacedGlyph> LayoutGlyphs()

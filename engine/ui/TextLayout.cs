@@ -1,3 +1,5 @@
+using Vorn.Engine.Maths;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>Where text sits in its rectangle.</summary>
@@ -181,7 +183,7 @@ public sealed class TextLayout
         {
             // Only whole lines that fit.
             int fit = 0;
-            while (fit < lines && Font.LineHeight(fontSize) + fit * lineHeight <= rect.height + 1e-3f)
+            while (fit < lines && Font.LineHeight(fontSize) + fit * lineHeight <= rect.Height + 1e-3f)
             {
                 fit++;
             }
@@ -191,18 +193,18 @@ public sealed class TextLayout
         int v = (int)alignment / 3, h = (int)alignment % 3;
         float top = v switch
         {
-            0 => rect.yMax,
-            1 => rect.yMax - (rect.height - blockHeight) * 0.5f,
-            _ => rect.yMin + blockHeight,
+            0 => rect.YMax,
+            1 => rect.YMax - (rect.Height - blockHeight) * 0.5f,
+            _ => rect.YMin + blockHeight,
         };
         for (int li = 0; li < lines; li++)
         {
             var (start, end, width) = _lines[li];
             float x = h switch
             {
-                0 => rect.xMin,
-                1 => rect.xMin + (rect.width - width) * 0.5f,
-                _ => rect.xMax - width,
+                0 => rect.XMin,
+                1 => rect.XMin + (rect.Width - width) * 0.5f,
+                _ => rect.XMax - width,
             };
             float lineTop = top - li * lineHeight;
             for (int i = start; i < end; i++)

@@ -1,3 +1,5 @@
+using Vorn.Engine.Core;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>A list of listeners invoked in the order added; a throwing listener is logged and the rest still run.</summary>

@@ -1,3 +1,5 @@
+using Vorn.Engine.Maths;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>Geometry of filled images: a linear part of the rectangle, or its intersection with a turning sector.</summary>
@@ -5,7 +7,7 @@ internal static class UiGeometry
 {
     public static void Fill(UiMesh mesh, Rect r, Vector2 uvMin, Vector2 uvMax, Color32 color, FillMethod method, float amount, int origin, bool clockwise)
     {
-        if (!(amount > 0f) || r.width <= 0f || r.height <= 0f)
+        if (!(amount > 0f) || r.Width <= 0f || r.Height <= 0f)
         {
             return;
         }
@@ -14,29 +16,29 @@ internal static class UiGeometry
         {
             case FillMethod.Horizontal:
                 {
-                    float w = r.width * amount;
-                    float uw = (uvMax.x - uvMin.x) * amount;
+                    float w = r.Width * amount;
+                    float uw = (uvMax.X - uvMin.X) * amount;
                     if ((origin & 1) == 0)
                     {
-                        mesh.AddQuad(r.min, new Vector2(r.xMin + w, r.yMax), uvMin, new Vector2(uvMin.x + uw, uvMax.y), color);
+                        mesh.AddQuad(r.Min, new Vector2(r.XMin + w, r.YMax), uvMin, new Vector2(uvMin.X + uw, uvMax.Y), color);
                     }
                     else
                     {
-                        mesh.AddQuad(new Vector2(r.xMax - w, r.yMin), r.max, new Vector2(uvMax.x - uw, uvMin.y), uvMax, color);
+                        mesh.AddQuad(new Vector2(r.XMax - w, r.YMin), r.Max, new Vector2(uvMax.X - uw, uvMin.Y), uvMax, color);
                     }
                     return;
                 }
             case FillMethod.Vertical:
                 {
-                    float h = r.height * amount;
-                    float uh = (uvMax.y - uvMin.y) * amount;
+                    float h = r.Height * amount;
+                    float uh = (uvMax.Y - uvMin.Y) * amount;
                     if ((origin & 1) == 0)
                     {
-                        mesh.AddQuad(r.min, new Vector2(r.xMax, r.yMin + h), uvMin, new Vector2(uvMax.x, uvMin.y + uh), color);
+                        mesh.AddQuad(r.Min, new Vector2(r.XMax, r.YMin + h), uvMin, new Vector2(uvMax.X, uvMin.Y + uh), color);
                     }
                     else
                     {
-                        mesh.AddQuad(new Vector2(r.xMin, r.yMax - h), r.max, new Vector2(uvMin.x, uvMax.y - uh), uvMax, color);
+                        mesh.AddQuad(new Vector2(r.XMin, r.YMax - h), r.Max, new Vector2(uvMin.X, uvMax.Y - uh), uvMax, color);
                     }
                     return;
                 }
@@ -50,10 +52,10 @@ internal static class UiGeometry
             case FillMethod.Radial90:
                 centre = (origin & 3) switch
                 {
-                    0 => new Vector2(r.xMin, r.yMin),
-                    1 => new Vector2(r.xMin, r.yMax),
-                    2 => new Vector2(r.xMax, r.yMax),
-                    _ => new Vector2(r.xMax, r.yMin),
+                    0 => new Vector2(r.XMin, r.YMin),
+                    1 => new Vector2(r.XMin, r.YMax),
+                    2 => new Vector2(r.XMax, r.YMax),
+                    _ => new Vector2(r.XMax, r.YMin),
                 };
                 // The quarter between the two edges that meet at the corner.
                 float lowEdge = (origin & 3) switch { 0 => 0f, 1 => -MathF.PI / 2f, 2 => MathF.PI, _ => MathF.PI / 2f };
@@ -63,17 +65,17 @@ internal static class UiGeometry
             case FillMethod.Radial180:
                 centre = (origin & 3) switch
                 {
-                    0 => new Vector2(r.center.x, r.yMin),
-                    1 => new Vector2(r.xMin, r.center.y),
-                    2 => new Vector2(r.center.x, r.yMax),
-                    _ => new Vector2(r.xMax, r.center.y),
+                    0 => new Vector2(r.Center.X, r.YMin),
+                    1 => new Vector2(r.XMin, r.Center.Y),
+                    2 => new Vector2(r.Center.X, r.YMax),
+                    _ => new Vector2(r.XMax, r.Center.Y),
                 };
                 float low = (origin & 3) switch { 0 => 0f, 1 => -MathF.PI / 2f, 2 => MathF.PI, _ => MathF.PI / 2f };
                 span = MathF.PI;
                 start = clockwise ? low + span : low;
                 break;
             default:
-                centre = r.center;
+                centre = r.Center;
                 start = (origin & 3) switch { 0 => -MathF.PI / 2f, 1 => 0f, 2 => MathF.PI / 2f, _ => MathF.PI };
                 span = 2f * MathF.PI;
                 break;
@@ -84,17 +86,17 @@ internal static class UiGeometry
         int n = 0;
         points[n++] = BoundaryPoint(r, centre, start);
         // Corners met along the way, in turning order.
-        Span<Vector2> corners = [r.min, new Vector2(r.xMax, r.yMin), r.max, new Vector2(r.xMin, r.yMax)];
+        Span<Vector2> corners = [r.Min, new Vector2(r.XMax, r.YMin), r.Max, new Vector2(r.XMin, r.YMax)];
         Span<float> rel = stackalloc float[4];
         for (int i = 0; i < 4; i++)
         {
             Vector2 d = corners[i] - centre;
-            if (d.sqrMagnitude < 1e-8f)
+            if (d.SqrMagnitude < 1e-8f)
             {
                 rel[i] = float.MaxValue;
                 continue;
             }
-            float a = MathF.Atan2(d.y, d.x);
+            float a = MathF.Atan2(d.Y, d.X);
             float t = (a - start) * sign;
             t %= 2f * MathF.PI;
             if (t < 0f)
@@ -129,7 +131,7 @@ internal static class UiGeometry
     }
 
     private static Vector2 Uv(Rect r, Vector2 uvMin, Vector2 uvMax, Vector2 p) =>
-        new(uvMin.x + (uvMax.x - uvMin.x) * (p.x - r.xMin) / r.width, uvMin.y + (uvMax.y - uvMin.y) * (p.y - r.yMin) / r.height);
+        new(uvMin.X + (uvMax.X - uvMin.X) * (p.X - r.XMin) / r.Width, uvMin.Y + (uvMax.Y - uvMin.Y) * (p.Y - r.YMin) / r.Height);
 
     /// <summary>Where the ray from <paramref name="c"/> (inside or on the rectangle) at angle <paramref name="a"/> leaves it.</summary>
     private static Vector2 BoundaryPoint(Rect r, Vector2 c, float a)
@@ -138,24 +140,24 @@ internal static class UiGeometry
         float t = float.MaxValue;
         if (dx > 1e-6f)
         {
-            t = Math.Min(t, (r.xMax - c.x) / dx);
+            t = Math.Min(t, (r.XMax - c.X) / dx);
         }
         else if (dx < -1e-6f)
         {
-            t = Math.Min(t, (r.xMin - c.x) / dx);
+            t = Math.Min(t, (r.XMin - c.X) / dx);
         }
         if (dy > 1e-6f)
         {
-            t = Math.Min(t, (r.yMax - c.y) / dy);
+            t = Math.Min(t, (r.YMax - c.Y) / dy);
         }
         else if (dy < -1e-6f)
         {
-            t = Math.Min(t, (r.yMin - c.y) / dy);
+            t = Math.Min(t, (r.YMin - c.Y) / dy);
         }
         if (t == float.MaxValue || t < 0f)
         {
             t = 0f;
         }
-        return new Vector2(c.x + dx * t, c.y + dy * t);
+        return new Vector2(c.X + dx * t, c.Y + dy * t);
     }
 }

@@ -1,3 +1,5 @@
+using Vorn.Engine.Maths;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>One vertex of UI geometry: local position, texture coordinate, colour.</summary>
@@ -41,9 +43,9 @@ public sealed class UiMesh
     public void AddQuad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 color)
     {
         var v0 = new UiVertex(min, uvMin, color);
-        var v1 = new UiVertex(new Vector2(min.x, max.y), new Vector2(uvMin.x, uvMax.y), color);
+        var v1 = new UiVertex(new Vector2(min.X, max.Y), new Vector2(uvMin.X, uvMax.Y), color);
         var v2 = new UiVertex(max, uvMax, color);
-        var v3 = new UiVertex(new Vector2(max.x, min.y), new Vector2(uvMax.x, uvMin.y), color);
+        var v3 = new UiVertex(new Vector2(max.X, min.Y), new Vector2(uvMax.X, uvMin.Y), color);
         AddTriangle(v0, v1, v2);
         AddTriangle(v2, v3, v0);
     }
@@ -55,7 +57,7 @@ public sealed class UiMesh
         for (int i = 0; i + 2 < Count; i += 3)
         {
             Vector2 a = _vertices[i].Position, b = _vertices[i + 1].Position, c = _vertices[i + 2].Position;
-            sum += MathF.Abs((b.x - a.x) * (c.y - a.y) - (c.x - a.x) * (b.y - a.y)) * 0.5f;
+            sum += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) * 0.5f;
         }
         return sum;
     }

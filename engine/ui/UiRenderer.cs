@@ -1,3 +1,7 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+
 namespace Vorn.Engine.UI;
 
 /// <summary>
@@ -76,7 +80,7 @@ public static class UiRenderer
     private static void DrawElement(State st, in UiElement e, in Matrix4x4 viewProjection)
     {
         Graphic g = e.Graphic;
-        if (!g.IsActiveAndEnabled || e.Alpha * g.Color.a * g.TintColor.a <= 0f)
+        if (!g.IsActiveAndEnabled || e.Alpha * g.Color.A * g.TintColor.A <= 0f)
         {
             return;
         }
@@ -111,8 +115,8 @@ public static class UiRenderer
     private static float PixelsPerUnit(Text text, Canvas canvas)
     {
         Canvas root = canvas.RootCanvas;
-        float rootScale = root.Transform.LossyScale.y;
-        float ownScale = text.Transform.LossyScale.y;
+        float rootScale = root.Transform.LossyScale.Y;
+        float ownScale = text.Transform.LossyScale.Y;
         float ppu = rootScale != 0f ? root.ScaleFactor * ownScale / rootScale : 1f;
         return float.IsFinite(ppu) && ppu > 0f ? ppu : 1f;
     }

@@ -2,6 +2,8 @@
 // changes, and the ordered list of graphics (with canvas-group alpha and hit flags) that drawing
 // and pointer ray casts walk. Drawing itself is in UiRenderer.
 using System.Runtime.CompilerServices;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Engine.UI;
 

@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Web;
 
 /// <summary>A response body collected in memory on the worker thread, for the handlers that keep it whole.</summary>
 internal struct BodyBuffer

@@ -1,4 +1,6 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Assets;
+
+namespace Vorn.Engine.Web;
 
 /// <summary>
 /// Receives the body of a web request. The request calls the internal worker hooks off the main

@@ -1,4 +1,6 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Bundles;
+
+namespace Vorn.Engine.Web;
 
 /// <summary>Reads the body as a bundle: checked off the main thread, made on it.</summary>
 public sealed class DownloadHandlerAssetBundle : DownloadHandler

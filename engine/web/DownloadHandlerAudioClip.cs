@@ -1,4 +1,6 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Audio;
+
+namespace Vorn.Engine.Web;
 
 /// <summary>Reads the body as an audio clip (WAV, OGG or MP3), decoded off the main thread.</summary>
 public sealed class DownloadHandlerAudioClip : DownloadHandler

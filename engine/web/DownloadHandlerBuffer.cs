@@ -1,4 +1,6 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Assets;
+
+namespace Vorn.Engine.Web;
 
 /// <summary>Keeps the whole body in memory: <see cref="DownloadHandler.Data"/> and <see cref="DownloadHandler.Text"/> once done.</summary>
 public sealed class DownloadHandlerBuffer : DownloadHandler

@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Web;
 
 /// <summary>Streams the body into a file as it arrives, off the main thread; the body is never held in memory.</summary>
 public sealed class DownloadHandlerFile : DownloadHandler

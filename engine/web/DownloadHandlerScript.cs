@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Web;
 
 /// <summary>
 /// Base of handlers written by scripts and host code: the request calls <see cref="ReceiveContentLength"/>,

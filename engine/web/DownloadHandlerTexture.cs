@@ -1,4 +1,7 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+
+namespace Vorn.Engine.Web;
 
 /// <summary>Reads the body as an image (PNG or JPEG) into a texture on the main thread.</summary>
 public sealed class DownloadHandlerTexture : DownloadHandler

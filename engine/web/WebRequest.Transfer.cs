@@ -3,8 +3,9 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Vorn.Engine.Core;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Web;
 
 public sealed partial class WebRequest
 {

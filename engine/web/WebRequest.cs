@@ -4,8 +4,10 @@
 // frame, through Player.Post. Script handlers get their blocks through a bounded set of receive
 // buffers, so a slow main thread holds the transfer back instead of filling memory.
 using System.Diagnostics;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Web;
 
 /// <summary>One web request: configure it, send it, poll or wait on it, read the result, dispose it.</summary>
 public sealed partial class WebRequest : IDisposable

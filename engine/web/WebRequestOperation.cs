@@ -1,4 +1,7 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Tasks;
+
+namespace Vorn.Engine.Web;
 
 /// <summary>A sent web request as a wait object: a task that yields it resumes once the request is done.</summary>
 public sealed class WebRequestOperation : WaitObject

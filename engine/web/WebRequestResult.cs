@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.Web;
 
 /// <summary>Outcome of a web request.</summary>
 public enum WebRequestResult

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Web;
 
 /// <summary>The shared HTTP clients and URL classification behind web requests.</summary>
 internal static class WebTransport

@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
+using VornHost.Resources;
 
 namespace VornHost.Common;
 
@@ -9,7 +11,7 @@ namespace VornHost.Common;
 internal static class AudioLoadPaths
 {
     /// <summary>The engine's built-in audio clip of that name, or null.</summary>
-    public static AudioClip? LoadResourceClip(string name) => Vorn.Engine.Resources.Load<AudioClip>(name);
+    public static AudioClip? LoadResourceClip(string name) => Vorn.Engine.Assets.Resources.Load<AudioClip>(name);
 
     /// <summary>The platform's persistent data folder as a plain path (for checking that a file exists).</summary>
     public static string PersistentDataFolder => Application.PersistentDataPath;

@@ -3,7 +3,12 @@
 // one-shot sound effects on child objects that remove themselves when done. Clips come from the
 // engine's built-in resources or as audio files fetched from the content folders.
 using System.Collections;
-using Vorn.Engine;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+using Vorn.Engine.Tasks;
+using Vorn.Engine.Web;
 
 namespace VornHost.Common;
 
@@ -398,7 +403,7 @@ public sealed class AudioManager : SingletonBehaviour<AudioManager>
     {
         var child = new SceneObject(name);
         child.Transform.SetParent(Transform, false);
-        child.Transform.Position = Vector3.zero;
+        child.Transform.Position = Vector3.Zero;
         AudioSource source = child.AddComponent<AudioSource>();
         source.PlayOnAwake = false;
         source.Loop = loop;

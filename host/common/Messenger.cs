@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+
+namespace VornHost.Common;
 
 /// <summary>
 /// The global event bus: string-named events with one callback signature each. Events marked

@@ -5,7 +5,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 
 namespace SQLiteExtension;
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
 
 namespace VornHost.Common;
 

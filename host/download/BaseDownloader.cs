@@ -1,7 +1,7 @@
 // Streaming file download: a GET whose body is written block by block into an open file, as a
 // wait object that the waiting task polls once per frame. Built on the engine's web requests
 // and their script download handler.
-using Vorn.Engine;
+using Vorn.Engine.Tasks;
 
 namespace VornHost.Download;
 

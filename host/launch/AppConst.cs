@@ -3,7 +3,7 @@
 // settings) and on the platform facade (test mode, market, remote server list, analytics).
 using System.Runtime.CompilerServices;
 using System.Text.Json;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 using VornHost.Platform;
 
 namespace LuaFramework;

@@ -1,6 +1,8 @@
 using System.Collections;
 using LuaFramework;
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Tasks;
+using Vorn.Engine.Web;
 
 namespace VornHost.Launch;
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Tasks;
+using Vorn.Engine.Web;
 using VornHost.Common;
 using VornHost.Download;
 

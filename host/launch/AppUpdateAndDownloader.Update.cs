@@ -1,6 +1,9 @@
 using System.Collections;
 using LuaFramework;
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Core;
+using Vorn.Engine.Tasks;
+using Vorn.Engine.Web;
 using VornHost.Common;
 
 namespace VornHost.Launch;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 
 namespace LuaFramework;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using NSec.Cryptography;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 
 namespace VornHost.Launch;
 

@@ -1,4 +1,8 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+
+namespace VornHost.Launch;
 
 /// <summary>
 /// The launch page's pictures, drawn at start (background gradient, rounded bar, logo), offered to
@@ -71,7 +75,7 @@ public static class LaunchArt
                 float cx = Math.Clamp(x + 0.5f, r, w - r);
                 float dx = x + 0.5f - cx, dy = y + 0.5f - r;
                 float coverage = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
-                px[y * w + x] = new Color32(color.r, color.g, color.b, (byte)(color.a * coverage));
+                px[y * w + x] = new Color32(color.R, color.G, color.B, (byte)(color.A * coverage));
             }
         }
         t.SetPixels32(px);

@@ -1,5 +1,8 @@
-using Vorn.Engine;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
+
+namespace VornHost.Launch;
 
 /// <summary>A short message with a button, shown on the launch page when it cannot go on.</summary>
 internal static class LaunchFailurePanel
@@ -24,7 +27,7 @@ internal static class LaunchFailurePanel
         message.Value = "The stories could not be opened.\n故事无法打开。";
         message.FontSize = 30;
         message.Alignment = TextAnchor.MiddleCenter;
-        message.Color = Color.white;
+        message.Color = Color.White;
 
         RectTransform buttonRect = RectTransform.Create("Retry", panel);
         buttonRect.SetLayout(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(280, 80));
@@ -34,12 +37,12 @@ internal static class LaunchFailurePanel
         button.TargetGraphic = buttonImage;
         button.OnClick.AddListener(onRetry);
         RectTransform labelRect = RectTransform.Create("Label", buttonRect);
-        labelRect.SetLayout(Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero);
+        labelRect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var label = labelRect.SceneObject.AddComponent<Text>();
         label.Value = "Try again  重试";
         label.FontSize = 32;
         label.Alignment = TextAnchor.MiddleCenter;
-        label.Color = Color.white;
+        label.Color = Color.White;
         return panel.SceneObject;
     }
 }

@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+
+namespace VornHost.Launch;
 
 /// <summary>The built-in scenes of the host: the launch page (build index 0) and the home scene (build index 1).</summary>
 public static class LaunchScene
@@ -19,7 +21,7 @@ public static class LaunchScene
 
     public static string HomeJson => """
         { "objects": [
-          { "name": "Main Camera", "components": [ { "type": "Vorn.Engine.Camera", "fields": { "BackgroundColor": "#FFE9C8FF" } } ] },
+          { "name": "Main Camera", "components": [ { "type": "Camera", "fields": { "BackgroundColor": "#FFE9C8FF" } } ] },
           { "name": "Home", "components": [ { "type": "LuaFramework.LuaBehaviour", "fields": { "luaPath": "
         """.TrimEnd() + HomeScript + """
         " } } ] }
@@ -29,7 +31,7 @@ public static class LaunchScene
     /// <summary>The launch page laid out for a 720x1280 portrait reference.</summary>
     public const string LaunchJson = """
         { "objects": [
-          { "name": "Main Camera", "components": [ { "type": "Vorn.Engine.Camera", "fields": { "BackgroundColor": "#785CC8FF" } } ] },
+          { "name": "Main Camera", "components": [ { "type": "Camera", "fields": { "BackgroundColor": "#785CC8FF" } } ] },
           { "name": "LaunchCanvas", "transform": "RectTransform", "layer": 5, "components": [
               { "type": "Canvas", "fields": { "RenderMode": "ScreenSpaceOverlay" } },
               { "type": "CanvasScaler", "fields": { "UiScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [720, 1280], "MatchWidthOrHeight": 1 } },

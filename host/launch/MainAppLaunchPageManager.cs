@@ -1,12 +1,22 @@
 using System.Collections;
 using LuaFramework;
 using SQLiteExtension;
-using Vorn.Engine;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Bundles;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+using Vorn.Engine.Tasks;
 using Vorn.Engine.Tweens;
 using Vorn.Engine.UI;
+using Vorn.Engine.Web;
 using VornHost.Common;
 using VornHost.Launch;
 using VornHost.Platform;
+using VornHost.Promo;
+using VornHost.Resources;
+
+namespace VornHost.Launch;
 
 /// <summary>
 /// The launch page: adapts to tall screens, reads "config.json", unpacks the packaged host package,
@@ -141,7 +151,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
         if (particle != null)
         {
             SceneObject sparkle = particle.Instantiate(Transform);
-            sparkle.Transform.LocalScale = Vector3.one;
+            sparkle.Transform.LocalScale = Vector3.One;
             sparkle.Transform.LocalPosition = new Vector3(0, -150, 0);
             sparkle.Transform.SetAsFirstSibling();
         }
@@ -250,7 +260,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
 
     private void SwitchToChinese()
     {
-        float w = (Transform as RectTransform)?.SizeDelta.x ?? Screen.Width;
+        float w = (Transform as RectTransform)?.SizeDelta.X ?? Screen.Width;
         float titleWidth = Width(txtTitle);
         if (txtTitle != null)
         {
@@ -276,13 +286,13 @@ public sealed class MainAppLaunchPageManager : Behaviour
         }
     }
 
-    private static float Width(Text? t) => (t?.Transform as RectTransform)?.SizeDelta.x ?? 0f;
+    private static float Width(Text? t) => (t?.Transform as RectTransform)?.SizeDelta.X ?? 0f;
 
     private static void SetX(Text t, float x)
     {
         if (t.Transform is RectTransform rt)
         {
-            rt.AnchoredPosition = new Vector2(x, rt.AnchoredPosition.y);
+            rt.AnchoredPosition = new Vector2(x, rt.AnchoredPosition.Y);
         }
     }
 

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.IO.Compression;
 using System.Text;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 
 namespace VornHost.Launch;
 

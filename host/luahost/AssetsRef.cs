@@ -1,4 +1,7 @@
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 
 namespace LuaFramework;
 

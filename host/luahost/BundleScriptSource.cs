@@ -1,4 +1,5 @@
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Bundles;
 using Vorn.Lua;
 
 namespace LuaFramework;

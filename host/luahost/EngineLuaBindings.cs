@@ -1,4 +1,13 @@
-using Vorn.Engine;
+using Vorn.Engine.Animation;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Bundles;
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Physics;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.Tweens;
 using Vorn.Engine.UI;
 using Vorn.Lua;
@@ -36,5 +45,15 @@ public static class EngineLuaBindings
 
         // Tweens and input
         typeof(Tweens), typeof(Tween), typeof(Ease), typeof(Input), typeof(KeyCode),
+
+        // Physics and animation
+        typeof(Physics2D), typeof(Rigidbody2D), typeof(RigidbodyType2D), typeof(ForceMode2D), typeof(Collider2D), typeof(BoxCollider2D),
+        typeof(CircleCollider2D), typeof(CapsuleCollider2D), typeof(CapsuleDirection2D), typeof(PolygonCollider2D), typeof(EdgeCollider2D),
+        typeof(PhysicsMaterial2D), typeof(Collision2D), typeof(ContactPoint2D), typeof(RaycastHit2D), typeof(Joint2D), typeof(DistanceJoint2D),
+        typeof(SpringJoint2D), typeof(HingeJoint2D), typeof(FixedJoint2D), typeof(Physics2DRaycaster),
+        typeof(Physics3D), typeof(Rigidbody), typeof(ForceMode), typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleCollider),
+        typeof(MeshCollider), typeof(PhysicMaterial), typeof(Collision), typeof(ContactPoint), typeof(RaycastHit), typeof(Joint), typeof(FixedJoint),
+        typeof(HingeJoint), typeof(SpringJoint), typeof(PhysicsRaycaster),
+        typeof(Animator), typeof(AnimatorLayer), typeof(AnimationClip), typeof(AnimationCurve), typeof(Keyframe),
     ];
 }

@@ -24,6 +24,7 @@ public static class HostBindings
         VornHost.Common.MessengerLuaBindings.Register,
         VornHost.Launch.LaunchLuaBindings.Register,
         VornHost.Paint.ParticleLuaBindings.Register,
+        VornHost.Layout.MaskLuaBindings.Register,
     ];
 
     /// <summary>Adds a register call that runs after the defaults on every new state.</summary>
@@ -54,7 +55,7 @@ public static class HostBindings
             }
             catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException)
             {
-                Vorn.Engine.Log.Error("LuaManager: bindings could not be registered: " + ex.Message);
+                Vorn.Engine.Core.Log.Error("LuaManager: bindings could not be registered: " + ex.Message);
             }
         }
     }
@@ -70,5 +71,12 @@ public static class LuaHostLuaBindings
         state.Register<LuaBehaviour>("LuaFramework.LuaBehaviour");
         state.Register<LuaComponent>("LuaFramework.LuaComponent");
         state.Register<AssetsRef>("LuaFramework.AssetsRef");
+        // The event components; LuaUGUIPointerAndDragerComponent stays out of scripts' sight.
+        state.Register<LuaCollision2DComponent>("LuaFramework.LuaCollision2DComponent");
+        state.Register<LuaCollision3DComponent>("LuaFramework.LuaCollision3DComponent");
+        state.Register<LuaRenderComponent>("LuaFramework.LuaRenderComponent");
+        state.Register<LuaUGUIComponent>("LuaFramework.LuaUGUIComponent");
+        state.Register<LuaUGUIDragerComponent>("LuaFramework.LuaUGUIDragerComponent");
+        state.Register<LuaAnimatorComponent>("LuaFramework.LuaAnimatorComponent");
     }
 }

@@ -1,4 +1,4 @@
-using Vorn.Engine;
+using Vorn.Engine.Scenes;
 using Vorn.Lua;
 
 namespace LuaFramework;

@@ -1,4 +1,4 @@
-using Vorn.Engine;
+using Vorn.Engine.Scenes;
 using Vorn.Lua;
 
 namespace LuaFramework;
@@ -98,7 +98,7 @@ public class LuaComponent : Behaviour
         }
         if (!CallMethod(luaFunc))
         {
-            Vorn.Engine.Log.Warning(luaPath + ".lua中不能找到" + luaFunc + "方法");
+            Vorn.Engine.Core.Log.Warning(luaPath + ".lua中不能找到" + luaFunc + "方法");
         }
     }
 
@@ -111,7 +111,7 @@ public class LuaComponent : Behaviour
         }
         if (!CallMethod("OnCSCall", param))
         {
-            Vorn.Engine.Log.Warning(luaPath + ".lua中不能找到OnCSCall方法");
+            Vorn.Engine.Core.Log.Warning(luaPath + ".lua中不能找到OnCSCall方法");
         }
     }
 
@@ -125,6 +125,44 @@ public class LuaComponent : Behaviour
         {
             CallMethod(method, args);
         }
+    }
+
+    /// <summary>
+    /// Forwards an engine event: when bound (and the host exists), calls the instance's function of
+    /// that name with the instance first; a missing function is skipped without a word.
+    /// </summary>
+    protected void CallEvent(string method)
+    {
+        if (IsBound && _table!.Get(method) is LuaFunction f)
+        {
+            using (f)
+            {
+                f.CallVoid(_table);
+            }
+        }
+    }
+
+    /// <inheritdoc cref="CallEvent(string)"/>
+    protected void CallEvent<T>(string method, T arg)
+    {
+        if (IsBound && _table!.Get(method) is LuaFunction f)
+        {
+            using (f)
+            {
+                f.CallVoid(_table, arg);
+            }
+        }
+    }
+
+    /// <summary>True when the bound instance has a function of that name.</summary>
+    protected bool HasFunction(string method)
+    {
+        if (!IsBound || _table!.Get(method) is not LuaFunction f)
+        {
+            return false;
+        }
+        f.Dispose();
+        return true;
     }
 
     /// <summary>Calls a method of the instance with the instance first; false when the instance has no such function.</summary>

@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Bundles;
+using Vorn.Engine.Core;
 using Vorn.Lua;
 
 namespace LuaFramework;
@@ -37,7 +39,7 @@ public class LuaLoader : LuaFileLoader
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Vorn.Engine.Log.Warning("LuaLoader: cannot read " + path + ": " + ex.Message);
+            Vorn.Engine.Core.Log.Warning("LuaLoader: cannot read " + path + ": " + ex.Message);
             return;
         }
         AssetBundle? bundle = AssetBundle.LoadFromMemory(bytes, lower);

@@ -1,4 +1,5 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
 using Vorn.Lua;
 using VornHost.Common;
 
@@ -19,10 +20,15 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
         "lua/lua_vornengine.vorn3d", "lua/lua_misc.vorn3d", "lua/lua_cjson.vorn3d", "lua/lua_comm.vorn3d",
     ];
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Player, System.Runtime.CompilerServices.StrongBox<LuaRuntimeKind>> s_runtimes = new();
+
     private LuaState? _lua;
     private LuaLoader? _loader;
     private LuaLooper? _loop;
     private Player? _player;
+
+    /// <summary>Makes the Lua host of <paramref name="player"/> run on the given runtime instead of the default (set before the host is made).</summary>
+    public static void UseRuntime(Player player, LuaRuntimeKind kind) => s_runtimes.AddOrUpdate(player, new(kind));
 
     /// <summary>The Lua state (null after <see cref="Close"/>).</summary>
     public LuaState? Lua => _lua;
@@ -38,7 +44,7 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
     private void InitStart()
     {
         _loader = new LuaLoader();
-        _lua = new LuaState();
+        _lua = Player.Current is Player p && s_runtimes.TryGetValue(p, out var kind) ? new LuaState(LuaRuntime.Load(kind.Value)) : new LuaState();
         OpenLibs();
         _lua.TaskOwner = this;
         InitLuaPath();
@@ -65,9 +71,9 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
         {
             _lua!.OpenCJson();
         }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException or LuaRuntimeException)
         {
-            Vorn.Engine.Log.Error("LuaManager: the JSON module could not be opened: " + ex.Message);
+            Vorn.Engine.Core.Log.Error("LuaManager: the JSON module could not be opened: " + ex.Message);
         }
     }
 

@@ -2,10 +2,15 @@ using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+using Vorn.Engine.UI;
 using Vorn.Lua;
 using VornHost.Platform;
-using EngineLog = Vorn.Engine.Log;
+using EngineLog = Vorn.Engine.Core.Log;
 
 namespace LuaFramework;
 
@@ -283,7 +288,7 @@ public static class Util
         {
             return null;
         }
-        var texture = new Texture2D((int)rect.width, (int)rect.height, TextureFormat.ARGB32, false);
+        var texture = new Texture2D((int)rect.Width, (int)rect.Height, TextureFormat.ARGB32, false);
         RenderTexture.Active = rt;
         try
         {

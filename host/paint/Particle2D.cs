@@ -1,9 +1,7 @@
-// 2D particle effects: an emitter (Particle2D) owns a pool of particles, spawns them at an emission
-// rate, moves them by one of two motion models (gravity with radial and tangential acceleration,
-// or orbits around the emitter), changes size, rotation and colour over each life, and writes one
-// textured quad per particle into a dynamic mesh. Particle2DSystem draws that mesh with a mesh
-// renderer, Particle2DUGUI as a UI graphic; Particle2DConfig is the look of an effect.
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 
 namespace VornHost.Paint;
 
@@ -54,7 +52,7 @@ public sealed class Particle2D
     public float emitterY;
 
     /// <summary>Tint multiplied into every particle's colour.</summary>
-    public Color color = Color.white;
+    public Color color = Color.White;
 
     public Material? material;
 
@@ -122,7 +120,7 @@ public sealed class Particle2D
             Particle2DConfig? c = m_Config;
             if (c?.sprite is { } s && s.IsAlive)
             {
-                return s.Rect.width;
+                return s.Rect.Width;
             }
             return c?.texture is { } t && t.IsAlive ? t.Width : 2f;
         }
@@ -135,7 +133,7 @@ public sealed class Particle2D
             Particle2DConfig? c = m_Config;
             if (c?.sprite is { } s && s.IsAlive)
             {
-                return s.Rect.height;
+                return s.Rect.Height;
             }
             return c?.texture is { } t && t.IsAlive ? t.Height : 2f;
         }
@@ -159,7 +157,7 @@ public sealed class Particle2D
             m_IsPlayed = true;
         }
         emissionRate = 10f;
-        bounds = new Bounds(host != null ? host.Position : Vector3.zero, new Vector3(10000f, 10000f, 0.1f));
+        bounds = new Bounds(host != null ? host.Position : Vector3.Zero, new Vector3(10000f, 10000f, 0.1f));
         if (m_Capacity >= 0)
         {
             WriteLayout();
@@ -214,8 +212,8 @@ public sealed class Particle2D
         m_NumParticles = 0;
         for (int i = 0; i < m_Vertices.Length; i++)
         {
-            m_Vertices[i].x = 0f;
-            m_Vertices[i].y = 0f;
+            m_Vertices[i].X = 0f;
+            m_Vertices[i].Y = 0f;
         }
         m_Mesh?.SetVertices(m_Vertices.AsSpan(), false);
     }
@@ -229,7 +227,7 @@ public sealed class Particle2D
             PDParticle p = m_Particles[m_NumParticles];
             if (InitParticle(p))
             {
-                AdvanceParticle(p, EngineRandom.value * p.totalTime);
+                AdvanceParticle(p, EngineRandom.Value * p.totalTime);
                 m_NumParticles++;
             }
         }
@@ -326,8 +324,8 @@ public sealed class Particle2D
         if (InWorldGravity)
         {
             Vector3 local = m_Host!.InverseTransformPoint(new Vector3(ex, ey, 0f));
-            ex = -local.x;
-            ey = -local.y;
+            ex = -local.X;
+            ey = -local.Y;
         }
         p.x = ex + c.emitterXVariance * Random();
         p.y = ey + c.emitterYVariance * Random();
@@ -366,7 +364,7 @@ public sealed class Particle2D
         Color end = Vary(c.endColor, c.endColorVariance);
         p.colorArgb = start;
         p.color = start;
-        p.colorArgbDelta = new Color((end.r - start.r) / life, (end.g - start.g) / life, (end.b - start.b) / life, (end.a - start.a) / life);
+        p.colorArgbDelta = new Color((end.R - start.R) / life, (end.G - start.G) / life, (end.B - start.B) / life, (end.A - start.A) / life);
 
         p.rotation = c.startRotation + c.startRotationVariance * Random();
         p.rotationDelta = c.enableEndRotation ? (c.endRotation + c.endRotationVariance * Random() - p.rotation) / life : 0f;
@@ -377,21 +375,21 @@ public sealed class Particle2D
 
     private static Color Vary(Color value, Color variance)
     {
-        if (variance.r != 0f)
+        if (variance.R != 0f)
         {
-            value.r += variance.r * Random();
+            value.R += variance.R * Random();
         }
-        if (variance.g != 0f)
+        if (variance.G != 0f)
         {
-            value.g += variance.g * Random();
+            value.G += variance.G * Random();
         }
-        if (variance.b != 0f)
+        if (variance.B != 0f)
         {
-            value.b += variance.b * Random();
+            value.B += variance.B * Random();
         }
-        if (variance.a != 0f)
+        if (variance.A != 0f)
         {
-            value.a += variance.a * Random();
+            value.A += variance.A * Random();
         }
         return value;
     }
@@ -420,10 +418,10 @@ public sealed class Particle2D
         p.scale += p.scaleDelta * dt;
         p.rotation += p.rotationDelta * dt;
         Color d4 = p.colorArgbDelta;
-        p.colorArgb.r += d4.r * dt;
-        p.colorArgb.g += d4.g * dt;
-        p.colorArgb.b += d4.b * dt;
-        p.colorArgb.a += d4.a * dt;
+        p.colorArgb.R += d4.R * dt;
+        p.colorArgb.G += d4.G * dt;
+        p.colorArgb.B += d4.B * dt;
+        p.colorArgb.A += d4.A * dt;
         p.color = p.colorArgb;
     }
 
@@ -436,9 +434,9 @@ public sealed class Particle2D
         float offX = 0f, offY = 0f;
         if (InWorldGravity)
         {
-            Vector3 origin = m_Host!.InverseTransformPoint(Vector3.zero);
-            offX = origin.x;
-            offY = origin.y;
+            Vector3 origin = m_Host!.InverseTransformPoint(Vector3.Zero);
+            offX = origin.X;
+            offY = origin.Y;
         }
         Color tint = color;
         Vector3[] v = m_Vertices;
@@ -462,28 +460,28 @@ public sealed class Particle2D
             float cx = p.x + offX, cy = p.y + offY;
             if (p.rotation == 0f)
             {
-                v[k].x = cx - hw;
-                v[k].y = cy + hh;
-                v[k + 1].x = cx - hw;
-                v[k + 1].y = cy - hh;
-                v[k + 2].x = cx + hw;
-                v[k + 2].y = cy - hh;
-                v[k + 3].x = cx + hw;
-                v[k + 3].y = cy + hh;
+                v[k].X = cx - hw;
+                v[k].Y = cy + hh;
+                v[k + 1].X = cx - hw;
+                v[k + 1].Y = cy - hh;
+                v[k + 2].X = cx + hw;
+                v[k + 2].Y = cy - hh;
+                v[k + 3].X = cx + hw;
+                v[k + 3].Y = cy + hh;
             }
             else
             {
                 (float sin, float cos) = MathF.SinCos(p.rotation);
                 float ax = cos * hw, ay = sin * hw, bx = -sin * hh, by = cos * hh;
                 // Corners (-hw, +hh), (-hw, -hh), (+hw, -hh), (+hw, +hh) rotated: ±a ± b.
-                v[k].x = cx - ax + bx;
-                v[k].y = cy - ay + by;
-                v[k + 1].x = cx - ax - bx;
-                v[k + 1].y = cy - ay - by;
-                v[k + 2].x = cx + ax - bx;
-                v[k + 2].y = cy + ay - by;
-                v[k + 3].x = cx + ax + bx;
-                v[k + 3].y = cy + ay + by;
+                v[k].X = cx - ax + bx;
+                v[k].Y = cy - ay + by;
+                v[k + 1].X = cx - ax - bx;
+                v[k + 1].Y = cy - ay - by;
+                v[k + 2].X = cx + ax - bx;
+                v[k + 2].Y = cy + ay - by;
+                v[k + 3].X = cx + ax + bx;
+                v[k + 3].Y = cy + ay + by;
             }
         }
         if (emissionTime <= 0f)
@@ -497,8 +495,8 @@ public sealed class Particle2D
         {
             m_Mesh.SetVertices(v.AsSpan(), false);
             m_Mesh.SetColors(colours.AsSpan());
-            Vector3 centre = m_Host != null && m_Host.IsAlive ? m_Host.Position : Vector3.zero;
-            bounds = new Bounds(centre, bounds.size);
+            Vector3 centre = m_Host != null && m_Host.IsAlive ? m_Host.Position : Vector3.Zero;
+            bounds = new Bounds(centre, bounds.Size);
             m_Mesh.Bounds = bounds;
         }
     }
@@ -508,8 +506,8 @@ public sealed class Particle2D
         int k = slot * 4;
         for (int j = 0; j < 4; j++)
         {
-            m_Vertices[k + j].x = 0f;
-            m_Vertices[k + j].y = 0f;
+            m_Vertices[k + j].X = 0f;
+            m_Vertices[k + j].Y = 0f;
         }
     }
 
@@ -558,10 +556,10 @@ public sealed class Particle2D
         {
             Rect r = s.Rect;
             float tw = s.Texture.Width, th = s.Texture.Height;
-            m_CellUvs[0] = new Vector2(r.xMin / tw, r.yMax / th);
-            m_CellUvs[1] = new Vector2(r.xMin / tw, r.yMin / th);
-            m_CellUvs[2] = new Vector2(r.xMax / tw, r.yMin / th);
-            m_CellUvs[3] = new Vector2(r.xMax / tw, r.yMax / th);
+            m_CellUvs[0] = new Vector2(r.XMin / tw, r.YMax / th);
+            m_CellUvs[1] = new Vector2(r.XMin / tw, r.YMin / th);
+            m_CellUvs[2] = new Vector2(r.XMax / tw, r.YMin / th);
+            m_CellUvs[3] = new Vector2(r.XMax / tw, r.YMax / th);
         }
         else
         {

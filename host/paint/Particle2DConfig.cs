@@ -1,4 +1,5 @@
-using Vorn.Engine;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
 
 namespace VornHost.Paint;
 
@@ -122,10 +123,10 @@ public sealed class Particle2DConfig
         void Colour(ref Color c, string name)
         {
             Color before = c;
-            c.r = Finite(c.r);
-            c.g = Finite(c.g);
-            c.b = Finite(c.b);
-            c.a = Finite(c.a);
+            c.R = Finite(c.R);
+            c.G = Finite(c.G);
+            c.B = Finite(c.B);
+            c.A = Finite(c.A);
             if (c != before)
             {
                 Note(name, before, c);

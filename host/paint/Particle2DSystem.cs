@@ -1,5 +1,10 @@
 using System.Collections;
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+using Vorn.Engine.Tasks;
 
 namespace VornHost.Paint;
 
@@ -11,7 +16,7 @@ namespace VornHost.Paint;
 public sealed class Particle2DSystem : Behaviour
 {
     /// <summary>Tint of every particle.</summary>
-    public Color color = Color.white;
+    public Color color = Color.White;
 
     /// <summary>Speed of the effect's clock.</summary>
     public float speedScale = 1f;

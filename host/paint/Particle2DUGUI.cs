@@ -1,5 +1,8 @@
 using System.Collections;
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Core;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Tasks;
 using Vorn.Engine.UI;
 
 namespace VornHost.Paint;

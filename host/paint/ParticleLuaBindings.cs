@@ -1,4 +1,4 @@
-using Vorn.Engine;
+using Vorn.Engine.Maths;
 using Vorn.Lua;
 
 namespace VornHost.Paint;

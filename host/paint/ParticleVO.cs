@@ -1,4 +1,4 @@
-using Vorn.Engine;
+using Vorn.Engine.Maths;
 
 namespace VornHost.Paint;
 

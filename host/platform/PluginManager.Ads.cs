@@ -1,4 +1,4 @@
-using Vorn.Engine;
+using Vorn.Engine.Tasks;
 
 namespace VornHost.Platform;
 

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Net.NetworkInformation;
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Core;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using VornHost.Common;
 
 namespace VornHost.Platform;

@@ -1,6 +1,8 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
 using VornHost.Common;
 using VornHost.Platform;
+
+namespace VornHost.Promo;
 
 /// <summary>
 /// App-wide settings and the return to the foreground: applies the frame rate and multi-touch

@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Scenes;
+
+namespace VornHost.Promo;
 
 /// <summary>The cross-promotion button; the launch hides it through <see cref="show"/>.</summary>
 public sealed class MoreGameButton : Behaviour

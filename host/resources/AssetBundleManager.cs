@@ -1,6 +1,10 @@
 using System.Collections;
-using Vorn.Engine;
+using Vorn.Engine.Bundles;
+using Vorn.Engine.Core;
+using Vorn.Engine.Tasks;
+using Vorn.Engine.Web;
 using VornHost.Common;
+using VornHost.Resources;
 
 namespace LuaFramework;
 

@@ -1,4 +1,9 @@
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+using EngineResources = Vorn.Engine.Assets.Resources;
+
+namespace VornHost.Resources;
 
 /// <summary>The resource manager's access to the player's built-in resources.</summary>
 internal static class BuiltInResources
@@ -13,17 +18,17 @@ internal static class BuiltInResources
 
     public static Request LoadAsync(string name, Type type)
     {
-        ResourceRequest r = Resources.LoadAsync(name, type);
+        ResourceRequest r = EngineResources.LoadAsync(name, type);
         return new Request { IsDone = r.IsDone, Asset = r.Asset };
     }
 
-    public static Sprite[] LoadAllSprites(string name) => Resources.LoadAll<Sprite>(name);
+    public static Sprite[] LoadAllSprites(string name) => EngineResources.LoadAll<Sprite>(name);
 
     public static void Unload(Asset? asset)
     {
         if (asset != null && asset.IsAlive)
         {
-            Resources.UnloadAsset(asset);
+            EngineResources.UnloadAsset(asset);
         }
     }
 }

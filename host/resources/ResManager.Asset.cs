@@ -1,4 +1,9 @@
-using Vorn.Engine;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+
+namespace VornHost.Resources;
 
 public sealed partial class ResManager
 {

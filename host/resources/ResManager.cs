@@ -1,8 +1,17 @@
 using System.Collections;
 using System.Text;
 using System.Xml;
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+using Vorn.Engine.Tasks;
+using Vorn.Engine.Web;
 using VornHost.Common;
+
+namespace VornHost.Resources;
 
 /// <summary>
 /// Loads loose resources (sprites, textures, XML sprite atlases, audio clips, texts, bytes) from the

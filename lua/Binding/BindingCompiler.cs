@@ -179,7 +179,7 @@ internal static class BindingCompiler
     /// <summary>Pushes the components of a value-type value as numbers; returns their count.</summary>
     private static Expression SpreadPush(Type t, Expression value, List<ParameterExpression> vars, List<Expression> body)
     {
-        string[] fields = ValueKinds.Fields[ValueKinds.KindOf(t)];
+        string[] fields = ValueKinds.HostFields[ValueKinds.KindOf(t)];
         ParameterExpression v = Expression.Variable(t, "v");
         vars.Add(v);
         body.Add(Expression.Assign(v, value));

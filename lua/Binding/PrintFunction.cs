@@ -1,4 +1,4 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
 using Vorn.Lua.Bootstrap;
 using Vorn.Lua.Native;
 

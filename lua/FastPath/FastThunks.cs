@@ -347,7 +347,7 @@ internal static class FastThunks
 
             // All components go out in one call: calls from the thunk into the state are not inlined.
             ParameterExpression v = Expression.Variable(type, "v");
-            string[] fields = ValueKinds.Fields[kind];
+            string[] fields = ValueKinds.HostFields[kind];
             Expression[] parts = [.. Enumerable.Range(0, 4).Select(i => i < fields.Length ? (Expression)Expression.Field(v, fields[i]) : Expression.Constant(0f))];
             return Expression.Block(typeof(double), [v],
                 Expression.Assign(v, member),

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Vorn.Engine;
+using Vorn.Engine.Maths;
 using Vorn.Lua.Native;
 
 namespace Vorn.Lua.Marshalling;
@@ -138,17 +138,17 @@ internal sealed unsafe partial class LuaMarshaller
     private const int Rgba = KeyR;
     private const int RectFields = -1;
 
-    internal void PushVector2(nint l, Vector2 v) => PushValueTable(l, 0, Xyzw, v.x, v.y, 0, 0, 2);
+    internal void PushVector2(nint l, Vector2 v) => PushValueTable(l, 0, Xyzw, v.X, v.Y, 0, 0, 2);
 
-    internal void PushVector3(nint l, Vector3 v) => PushValueTable(l, 1, Xyzw, v.x, v.y, v.z, 0, 3);
+    internal void PushVector3(nint l, Vector3 v) => PushValueTable(l, 1, Xyzw, v.X, v.Y, v.Z, 0, 3);
 
-    internal void PushVector4(nint l, Vector4 v) => PushValueTable(l, 2, Xyzw, v.x, v.y, v.z, v.w, 4);
+    internal void PushVector4(nint l, Vector4 v) => PushValueTable(l, 2, Xyzw, v.X, v.Y, v.Z, v.W, 4);
 
-    internal void PushColor(nint l, Color v) => PushValueTable(l, 3, Rgba, v.r, v.g, v.b, v.a, 4);
+    internal void PushColor(nint l, Color v) => PushValueTable(l, 3, Rgba, v.R, v.G, v.B, v.A, 4);
 
-    internal void PushQuaternion(nint l, Quaternion v) => PushValueTable(l, 4, Xyzw, v.x, v.y, v.z, v.w, 4);
+    internal void PushQuaternion(nint l, Quaternion v) => PushValueTable(l, 4, Xyzw, v.X, v.Y, v.Z, v.W, 4);
 
-    internal void PushRect(nint l, Rect v) => PushValueTable(l, 5, RectFields, v.x, v.y, v.width, v.height, 4);
+    internal void PushRect(nint l, Rect v) => PushValueTable(l, 5, RectFields, v.X, v.Y, v.Width, v.Height, 4);
 
     internal Vector2 ArgVector2(nint l, int idx)
     {

@@ -1,5 +1,5 @@
 using System.Reflection;
-using Vorn.Engine;
+using Vorn.Engine.Maths;
 
 namespace Vorn.Lua.Marshalling;
 
@@ -21,6 +21,9 @@ internal static class ValueKinds
     /// <summary>The component fields of each kind, in constructor order.</summary>
     public static readonly string[][] Fields =
         [["x", "y"], ["x", "y", "z"], ["x", "y", "z", "w"], ["r", "g", "b", "a"], ["x", "y", "z", "w"], ["x", "y", "width", "height"]];
+
+    /// <summary>The same components as the host types name their fields (X, Width, R, ...).</summary>
+    public static readonly string[][] HostFields = [.. Fields.Select(k => k.Select(n => char.ToUpperInvariant(n[0]) + n[1..]).ToArray())];
 
     public static int KindOf(Type t) => Array.IndexOf(Types, t);
 

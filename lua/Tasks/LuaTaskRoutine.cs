@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Reflection;
-using Vorn.Engine;
+using Vorn.Engine.Tasks;
 using Vorn.Lua.Native;
 
 namespace Vorn.Lua.Tasks;

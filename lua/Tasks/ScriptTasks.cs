@@ -1,4 +1,5 @@
-using Vorn.Engine;
+using Vorn.Engine.Scenes;
+using Vorn.Engine.Tasks;
 using Vorn.Lua.Marshalling;
 using Vorn.Lua.Native;
 

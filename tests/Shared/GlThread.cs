@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
-using Vorn.Engine;
+using Vorn.Engine.Backends;
 
 namespace Vorn.Tests.Support;
 

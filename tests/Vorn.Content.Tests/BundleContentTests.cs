@@ -1,6 +1,10 @@
 using System.Text.Json;
 using Vorn.Content.Building;
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Bundles;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 
 namespace Vorn.Content.Tests;
@@ -22,14 +26,27 @@ public sealed class BundleContentTests(DemoBuild demo)
         }
     }
 
-    // Guards the common bundle: the "LoadingParticle" template, its sprites and the CJK font "zh" under the names the launch asks for.
+    // Guards the common bundle: the "LoadingParticle" template, its sprites, the CJK font "zh" under the
+    // names the launch asks for, and the clipping and mirror shaders with the properties the masks and the mirror write.
     [Fact]
-    public void CommonBundleHoldsTheParticleAndTheFont()
+    public void CommonBundleHoldsTheParticleTheFontAndTheShaders()
     {
         WithBundle("mainapp/mainapp_comm.vorn3d", bundle =>
         {
             Assert.NotNull(bundle.LoadAsset<Prefab>("LoadingParticle"));
-            Assert.Equal(["LoadingParticle", "dot", "dot", "spark", "spark", "zh"], bundle.GetAllAssetNames());
+            Assert.Equal(["LoadingParticle", "dot", "dot", "mirror", "spark", "spark", "sprite_clip", "sprite_clip_rotated", "ui_clip", "zh"], bundle.GetAllAssetNames());
+            (string Shader, string[] Properties)[] contract =
+            [
+                ("sprite_clip", ["_MaskType", "_MaskClip"]),
+                ("sprite_clip_rotated", ["_MaskClip", "_Rotation"]),
+                ("ui_clip", ["_UIClipRect"]),
+                ("mirror", ["_ReflectionTex", "_ProjMatrix"]),
+            ];
+            foreach ((string name, string[] properties) in contract)
+            {
+                Shader shader = bundle.LoadAsset<Shader>(name)!;
+                Assert.All(properties, p => Assert.True(shader.HasProperty(p), name + " lacks " + p));
+            }
             return 0;
         });
     }
@@ -51,7 +68,7 @@ public sealed class BundleContentTests(DemoBuild demo)
     public void StoryPicturesAreTexturesAndSprites()
     {
         (int Width, int Height, float SpriteWidth)[] pages = WithBundle("story/story_pages.vorn3d", b =>
-            Enumerable.Range(1, 4).Select(n => (b.LoadAsset<Texture2D>("page" + n)!.Width, b.LoadAsset<Texture2D>("page" + n)!.Height, b.LoadAsset<Sprite>("page" + n)!.Rect.width)).ToArray());
+            Enumerable.Range(1, 4).Select(n => (b.LoadAsset<Texture2D>("page" + n)!.Width, b.LoadAsset<Texture2D>("page" + n)!.Height, b.LoadAsset<Sprite>("page" + n)!.Rect.Width)).ToArray());
         Assert.All(pages, p => Assert.Equal((480, 320, 480f), p));
     }
 

@@ -1,4 +1,4 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
 
 namespace Vorn.Engine.Tests;
 

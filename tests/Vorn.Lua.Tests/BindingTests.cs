@@ -1,4 +1,5 @@
-using Vorn.Engine;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Lua.Tests;
 

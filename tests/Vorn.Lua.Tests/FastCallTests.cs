@@ -5,9 +5,9 @@ public sealed class Meter
 {
     public double Total;
 
-    public Vorn.Engine.Vector3 Position { get; set; } = new(1, 2, 3);
+    public Vorn.Engine.Maths.Vector3 Position { get; set; } = new(1, 2, 3);
 
-    public Vorn.Engine.Color Tint;
+    public Vorn.Engine.Maths.Color Tint;
 
     public bool IsBig => Total > 100;
 
@@ -114,7 +114,7 @@ public class FastCallTests
         Assert.Contains("no reading", (string)r[7]!);
         Assert.Equal(false, r[8]);
         Assert.Contains("Vector3 expected, got number", (string)r[9]!);
-        Assert.Equal(new Vorn.Engine.Vector3(3001, 3002, 3003), meter.Position);
+        Assert.Equal(new Vorn.Engine.Maths.Vector3(3001, 3002, 3003), meter.Position);
     }
 
     // A host object of another class as self of a fast method or accessor is a catchable error, not a wrong cast.

@@ -1,5 +1,7 @@
 using System.Text.RegularExpressions;
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Lua.Tests;
 

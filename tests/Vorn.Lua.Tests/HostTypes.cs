@@ -1,4 +1,5 @@
-using Vorn.Engine;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Lua.Tests;
 
@@ -102,7 +103,7 @@ public class Calc
 
     public static Quaternion SameQ(Quaternion q) => q;
 
-    public static Rect Grow(Rect r) => new(r.x - 1, r.y - 1, r.width + 2, r.height + 2);
+    public static Rect Grow(Rect r) => new(r.X - 1, r.Y - 1, r.Width + 2, r.Height + 2);
 
     public static int Sum(int[] xs) => xs.Sum();
 

@@ -160,17 +160,17 @@ public class StateTests
     {
         using LuaState s = TestSupport.NewState(kind, []);
         var seen = new List<string>();
-        void Handler(string text, string stack, Vorn.Engine.LogLevel level) => seen.Add(level + " " + text);
-        Vorn.Engine.Log.MessageLogged += Handler;
+        void Handler(string text, string stack, Vorn.Engine.Core.LogLevel level) => seen.Add(level + " " + text);
+        Vorn.Engine.Core.Log.MessageLogged += Handler;
         try
         {
             s.DoString("print('first')");
-            Vorn.Engine.Log.Info("host");
+            Vorn.Engine.Core.Log.Info("host");
             s.DoString("print('a', 2, nil, setmetatable({}, { __tostring = function() return 'T' end })) print()");
         }
         finally
         {
-            Vorn.Engine.Log.MessageLogged -= Handler;
+            Vorn.Engine.Core.Log.MessageLogged -= Handler;
         }
         Assert.Equal(["Log first", "Log host", "Log a\t2\tnil\tT", "Log "], seen);
     }

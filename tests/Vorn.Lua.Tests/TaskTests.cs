@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
+using Vorn.Engine.Web;
 
 namespace Vorn.Lua.Tests;
 

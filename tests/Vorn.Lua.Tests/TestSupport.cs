@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 

@@ -1,7 +1,7 @@
 // A tiny process that runs one update of the host package on the real clock, so that tests can
 // kill it at any moment and check what a crash leaves on disk.
 using LuaFramework;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 using VornHost.Launch;
 
 namespace Vorn.UpdateDriver;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Bench.FrameLoop;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using MoonSharp.Interpreter;
-using Vorn.Engine;
+using Vorn.Engine.Maths;
 using Vorn.Lua;
 
 namespace Vorn.Bench.Lua;

@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Runtime.CompilerServices;
 using LuaFramework;
 using Vorn.Content.Building;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 
 namespace Vorn.Bench.LuaHost;
 

@@ -1,10 +1,14 @@
 using System.Diagnostics;
 using Raylib_cs;
-using Vorn.Engine;
-using Color = Vorn.Engine.Color;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+using Color = Vorn.Engine.Maths.Color;
 using RColor = Raylib_cs.Color;
-using Texture2D = Vorn.Engine.Texture2D;
-using Transform = Vorn.Engine.Transform;
+using Texture2D = Vorn.Engine.Rendering.Texture2D;
+using Transform = Vorn.Engine.Scenes.Transform;
 
 namespace Vorn.Bench.Rendering;
 

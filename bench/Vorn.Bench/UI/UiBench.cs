@@ -1,6 +1,11 @@
 using System.Globalization;
 using System.Text;
-using Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.Tweens;
 using Vorn.Engine.UI;
 
@@ -36,7 +41,7 @@ public static class UiBench
         for (int i = 0; i < images; i++)
         {
             RectTransform rt = RectTransform.Create("Image" + i, canvases[i % canvases.Length]);
-            rt.SetLayout(Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(random.Next(0, 680), random.Next(0, 1240)), new Vector2(40, 40));
+            rt.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(random.Next(0, 680), random.Next(0, 1240)), new Vector2(40, 40));
             Image image = rt.SceneObject.AddComponent<Image>();
             if (i % 10 == 0)
             {
@@ -47,7 +52,7 @@ public static class UiBench
         for (int i = 0; i < 100; i++)
         {
             RectTransform rt = RectTransform.Create("Text" + i, canvases[i % canvases.Length]);
-            rt.SetLayout(Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(random.Next(0, 500), random.Next(0, 1200)), new Vector2(220, 40));
+            rt.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(random.Next(0, 500), random.Next(0, 1200)), new Vector2(220, 40));
             Text text = rt.SceneObject.AddComponent<Text>();
             text.FontSize = 24;
             text.Value = i % 2 == 0 ? "浪漫的故事" : "Score 12345";
@@ -66,7 +71,7 @@ public static class UiBench
         }
 
         // A hundred tweens at any time: each restarts its pulse when done.
-        void Pulse(Image image) => Tweens.Fade(image, image.Color.a > 0.5f ? 0.3f : 1f, 0.5f).OnComplete(() => Pulse(image));
+        void Pulse(Image image) => Tweens.Fade(image, image.Color.A > 0.5f ? 0.3f : 1f, 0.5f).OnComplete(() => Pulse(image));
         bool tweens = !args.Contains("no-tweens");
         for (int i = 0; i < 100 && tweens; i++)
         {

@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using LuaFramework;
 using Vorn.Content.Serving;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 using VornHost.Common;
 using VornHost.Launch;
 

@@ -5,7 +5,8 @@
 // growth and its longest frame.
 using System.Diagnostics;
 using System.Globalization;
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Web;
 
 namespace Vorn.Bench.Web;
 

@@ -1,4 +1,8 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Backends.Audio.Headless;
+using Vorn.Engine.Backends.Audio.Raylib;
+using Vorn.Engine.Core;
+
+namespace Vorn.Engine.Backends.Audio;
 
 /// <summary>Makes audio devices: raylib's when a sound device can be opened, else the headless one.</summary>
 public static class AudioDevices

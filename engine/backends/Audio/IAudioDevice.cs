@@ -1,4 +1,6 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Audio;
+
+namespace Vorn.Engine.Backends.Audio;
 
 /// <summary>
 /// Where sounds are heard. The engine keeps play state and time on its own clock and tells the

@@ -1,4 +1,8 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+
+namespace Vorn.Engine.Backends.Headless;
 
 /// <summary>
 /// A device with no GPU: textures keep their CPU copies, render targets remember their last clear

@@ -1,6 +1,12 @@
 using Raylib_cs;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Color = Vorn.Engine.Maths.Color;
+using Material = Vorn.Engine.Rendering.Material;
+using RaylibApi = Raylib_cs.Raylib;
+using Shader = Vorn.Engine.Rendering.Shader;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Backends.Raylib;
 
 // Presenting: the screen target always has the logical size; it is scaled by one factor to fit
 // the window and centred. When the window's shape differs, the margins show a blurred, enlarged
@@ -57,11 +63,11 @@ public sealed unsafe partial class RaylibGraphicsDevice
     /// window's size itself when no window is shown.
     /// </summary>
     public WindowFit Fit => HasWindow
-        ? WindowFit.Contain(_screen.Width, _screen.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())
+        ? WindowFit.Contain(_screen.Width, _screen.Height, RaylibApi.GetScreenWidth(), RaylibApi.GetScreenHeight())
         : WindowFit.Contain(_screen.Width, _screen.Height, _screen.Width, _screen.Height);
 
     /// <summary>True while the window covers the whole monitor (F11 in the player).</summary>
-    public bool IsFullscreen => HasWindow && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    public bool IsFullscreen => HasWindow && RaylibApi.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Switches the window between its own size and the whole monitor, without a mode change.</summary>
     public void ToggleFullscreen()
@@ -69,7 +75,7 @@ public sealed unsafe partial class RaylibGraphicsDevice
         CheckThread();
         if (HasWindow)
         {
-            Raylib.ToggleBorderlessWindowed();
+            RaylibApi.ToggleBorderlessWindowed();
         }
     }
 
@@ -79,7 +85,7 @@ public sealed unsafe partial class RaylibGraphicsDevice
         {
             _screenTexture = new ScreenTexture(_screen.ColorTexture, _screen.Width, _screen.Height);
         }
-        DrawLetterboxed(_screenTexture, 0, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+        DrawLetterboxed(_screenTexture, 0, Math.Max(1, RaylibApi.GetRenderWidth()), Math.Max(1, RaylibApi.GetRenderHeight()));
     }
 
     /// <summary>

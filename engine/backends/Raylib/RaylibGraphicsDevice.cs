@@ -1,8 +1,16 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Color = Vorn.Engine.Maths.Color;
+using Material = Vorn.Engine.Rendering.Material;
 using NMatrix = System.Numerics.Matrix4x4;
+using RaylibApi = Raylib_cs.Raylib;
+using Shader = Vorn.Engine.Rendering.Shader;
+using Texture2D = Vorn.Engine.Rendering.Texture2D;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Backends.Raylib;
 
 /// <summary>
 /// The raylib device: a window (visible, or hidden for offscreen drawing under a virtual screen)
@@ -76,21 +84,21 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         _thread = Thread.CurrentThread;
         RaylibSetup.QuietLog();
         ConfigFlags flags = hidden ? ConfigFlags.HiddenWindow : (resizable ? ConfigFlags.ResizableWindow : 0) | (vsync ? ConfigFlags.VSyncHint : 0);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, title ?? "");
-        if (!Raylib.IsWindowReady())
+        RaylibApi.SetConfigFlags(flags);
+        RaylibApi.InitWindow(width, height, title ?? "");
+        if (!RaylibApi.IsWindowReady())
         {
             throw new InvalidOperationException("the window could not be opened (is a display server running?)");
         }
         _open = true;
         // Escape is the back key scripts handle; only the window's close button closes it.
-        Raylib.SetExitKey(KeyboardKey.Null);
+        RaylibApi.SetExitKey(KeyboardKey.Null);
         if (!hidden)
         {
             FitToWorkArea(width, height);
         }
 
-        IntPtr lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        IntPtr lib = NativeLibrary.Load("raylib", typeof(RaylibApi).Assembly, null);
         _glClear = (delegate* unmanaged<int, void>)GlFunction(lib, "glad_glClear");
         _glReadPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlFunction(lib, "glad_glReadPixels");
         _glDrawElements = (delegate* unmanaged<int, int, int, void*, void>)GlFunction(lib, "glad_glDrawElements");
@@ -118,9 +126,9 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     // The window as large as the monitor's work area allows, up to the logical size, centred in it.
     private static void FitToWorkArea(int width, int height)
     {
-        int monitor = Raylib.GetCurrentMonitor();
-        System.Numerics.Vector2 origin = Raylib.GetMonitorPosition(monitor);
-        int mx = (int)origin.X, my = (int)origin.Y, mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int monitor = RaylibApi.GetCurrentMonitor();
+        System.Numerics.Vector2 origin = RaylibApi.GetMonitorPosition(monitor);
+        int mx = (int)origin.X, my = (int)origin.Y, mw = RaylibApi.GetMonitorWidth(monitor), mh = RaylibApi.GetMonitorHeight(monitor);
         if (mw <= 0 || mh <= 0)
         {
             return;
@@ -137,11 +145,11 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
             }
         }
         (int w, int h) = WindowFit.SizeInside(width, height, aw, ah);
-        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+        if (w != RaylibApi.GetScreenWidth() || h != RaylibApi.GetScreenHeight())
         {
-            Raylib.SetWindowSize(w, h);
+            RaylibApi.SetWindowSize(w, h);
         }
-        Raylib.SetWindowPosition(ax + (aw - w) / 2, ay + (ah - h) / 2);
+        RaylibApi.SetWindowPosition(ax + (aw - w) / 2, ay + (ah - h) / 2);
     }
 
     // Window managers add a title bar above the window's own area.
@@ -157,7 +165,9 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     public bool IsRenderThread => Thread.CurrentThread == _thread;
     public int Width => _screen.Width;
     public int Height => _screen.Height;
-    public bool WindowShouldClose => _open && !_hidden && Raylib.WindowShouldClose();
+    public bool WindowShouldClose => _open && !_hidden && RaylibApi.WindowShouldClose();
+    public bool IsFocused => !_open || _hidden || RaylibApi.IsWindowFocused();
+    public bool IsMinimized => _open && !_hidden && RaylibApi.IsWindowMinimized();
     public GraphicsStats Stats { get; } = new();
     public MaterialPropertyBlock GlobalProperties { get; } = new();
     public RenderTargetHandle ActiveTarget => _active;
@@ -181,7 +191,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         }
         Stats.NextFrame();
         RunPendingReleases();
-        Raylib.BeginDrawing();
+        RaylibApi.BeginDrawing();
         _inFrame = true;
         InvalidateState();
         GL.ResetFrame();
@@ -201,7 +211,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         {
             Present();
         }
-        Raylib.EndDrawing();
+        RaylibApi.EndDrawing();
         // Drawing between frames (painting from input handlers) goes to the screen target too.
         _active = ScreenHandle;
         RebindActive();
@@ -444,7 +454,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         CheckThread();
         Rlgl.DrawRenderBatchActive();
         Color32 c = color;
-        Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         int bits = (clearColor ? GlColorBufferBit : 0) | (clearDepth ? GlDepthBufferBit : 0);
         if (bits == 0)
         {
@@ -496,7 +506,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
             nint vs = Marshal.StringToCoTaskMemUTF8(vertexSource), fs = Marshal.StringToCoTaskMemUTF8(fragmentSource);
             try
             {
-                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
                 id = Rlgl.LoadShaderCode((sbyte*)vs, (sbyte*)fs);
             }
             finally
@@ -735,7 +745,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         }
         if (shader.UsesWorldToObject)
         {
-            Rlgl.SetUniformMatrix(shader.Location(this, Shader.WorldToObjectName), ToNumerics(state.ObjectToWorld.inverse));
+            Rlgl.SetUniformMatrix(shader.Location(this, Shader.WorldToObjectName), ToNumerics(state.ObjectToWorld.Inverse));
         }
         PropertyStore globals = GlobalProperties.Store;
         bool propertiesChanged = programChanged || material != _appliedMaterial || material.Version != _appliedMaterialVersion
@@ -770,7 +780,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
             bool found = (block != null && block.Store.TryGet(p.Name, out v)) || material.Store.TryGet(p.Name, out v) || globals.TryGet(p.Name, out v);
             if (p.Type == ShaderPropertyType.Matrix)
             {
-                Rlgl.SetUniformMatrix(loc, ToNumerics(found ? v.Matrix : Matrix4x4.identity));
+                Rlgl.SetUniformMatrix(loc, ToNumerics(found ? v.Matrix : Matrix4x4.Identity));
                 continue;
             }
             Vector4 value = found ? v.Vector : p.DefaultValue;
@@ -957,10 +967,10 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     };
 
     private static NMatrix ToNumerics(in Matrix4x4 m) => new(
-        m.m00, m.m01, m.m02, m.m03,
-        m.m10, m.m11, m.m12, m.m13,
-        m.m20, m.m21, m.m22, m.m23,
-        m.m30, m.m31, m.m32, m.m33);
+        m.M00, m.M01, m.M02, m.M03,
+        m.M10, m.M11, m.M12, m.M13,
+        m.M20, m.M21, m.M22, m.M23,
+        m.M30, m.M31, m.M32, m.M33);
 
     private void InvalidateState()
     {
@@ -1001,7 +1011,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
             Rlgl.UnloadVertexArray(_vao);
             Rlgl.UnloadVertexBuffer(_vbo);
             Rlgl.UnloadVertexBuffer(_ebo);
-            Raylib.CloseWindow();
+            RaylibApi.CloseWindow();
         }
         _open = false;
         GraphicsDevices.Release(this);

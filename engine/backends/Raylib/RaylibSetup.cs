@@ -1,6 +1,7 @@
 using Raylib_cs;
+using RaylibApi = Raylib_cs.Raylib;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Backends.Raylib;
 
 /// <summary>Process-wide raylib settings made once.</summary>
 internal static class RaylibSetup
@@ -12,7 +13,7 @@ internal static class RaylibSetup
     {
         if (Interlocked.Exchange(ref s_quiet, 1) == 0)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
         }
     }
 }

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Backends.Raylib;
 
 /// <summary>
 /// The desktop's work area (the screen less panels and docks) as an X11 window manager publishes

@@ -1,6 +1,10 @@
 using Raylib_cs;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using RaylibApi = Raylib_cs.Raylib;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Input.Raylib;
 
 /// <summary>
 /// Reads the mouse, the keyboard and (on a touch screen) touch points of the raylib window. Window
@@ -24,23 +28,23 @@ public sealed class RaylibInputSource : IInputSource
 
     public void Poll(RawInputFrame frame, double time)
     {
-        if (!Raylib.IsWindowReady())
+        if (!RaylibApi.IsWindowReady())
         {
             return;
         }
-        WindowFit fit = WindowFit.Contain(_screen.Width, _screen.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        frame.MousePosition = ToScreen(fit, Raylib.GetMousePosition());
-        frame.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        frame.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        frame.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
-        System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
+        WindowFit fit = WindowFit.Contain(_screen.Width, _screen.Height, RaylibApi.GetScreenWidth(), RaylibApi.GetScreenHeight());
+        frame.MousePosition = ToScreen(fit, RaylibApi.GetMousePosition());
+        frame.MouseButtons[0] = RaylibApi.IsMouseButtonDown(MouseButton.Left);
+        frame.MouseButtons[1] = RaylibApi.IsMouseButtonDown(MouseButton.Right);
+        frame.MouseButtons[2] = RaylibApi.IsMouseButtonDown(MouseButton.Middle);
+        System.Numerics.Vector2 wheel = RaylibApi.GetMouseWheelMoveV();
         frame.MouseScroll += new Vector2(wheel.X, wheel.Y);
         foreach (var (key, rk) in s_keys)
         {
-            frame.SetKey(key, Raylib.IsKeyDown(rk));
+            frame.SetKey(key, RaylibApi.IsKeyDown(rk));
         }
         // X11 reports a mouse's back button as raylib's side button.
-        if (Raylib.IsMouseButtonDown(MouseButton.Side) || Raylib.IsMouseButtonDown(MouseButton.Back))
+        if (RaylibApi.IsMouseButtonDown(MouseButton.Side) || RaylibApi.IsMouseButtonDown(MouseButton.Back))
         {
             frame.SetKey(KeyCode.Escape, true);
         }
@@ -49,14 +53,14 @@ public sealed class RaylibInputSource : IInputSource
         {
             return;
         }
-        int count = Raylib.GetTouchPointCount();
+        int count = RaylibApi.GetTouchPointCount();
         for (int i = frame.TouchPoints.Count - 1; i >= 0; i--)
         {
             var (id, pos) = frame.TouchPoints[i];
             bool present = false;
             for (int j = 0; j < count && !present; j++)
             {
-                present = Raylib.GetTouchPointId(j) == id;
+                present = RaylibApi.GetTouchPointId(j) == id;
             }
             if (!present)
             {
@@ -65,7 +69,7 @@ public sealed class RaylibInputSource : IInputSource
         }
         for (int j = 0; j < count; j++)
         {
-            frame.SetTouch(Raylib.GetTouchPointId(j), ToScreen(fit, Raylib.GetTouchPosition(j)));
+            frame.SetTouch(RaylibApi.GetTouchPointId(j), ToScreen(fit, RaylibApi.GetTouchPosition(j)));
         }
     }
 

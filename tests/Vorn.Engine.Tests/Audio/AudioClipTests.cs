@@ -1,3 +1,8 @@
+using Vorn.Engine.Audio;
+using Vorn.Engine.Backends.Audio;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.Tests.Audio;
 
 public sealed class AudioClipTests

@@ -1,3 +1,9 @@
+using Vorn.Engine.Audio;
+using Vorn.Engine.Backends.Audio.Headless;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.Tests.Audio;
 
 public sealed class AudioSourceTests : IDisposable

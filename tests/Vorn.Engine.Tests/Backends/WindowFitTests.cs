@@ -1,4 +1,4 @@
-using Vorn.Engine;
+using Vorn.Engine.Backends;
 
 namespace Vorn.Engine.Tests.Backends;
 

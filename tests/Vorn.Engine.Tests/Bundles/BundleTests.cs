@@ -1,4 +1,9 @@
 using System.Text;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Bundles;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.Tests.Audio;
 
 namespace Vorn.Engine.Tests.Bundles;
@@ -196,14 +201,14 @@ public sealed class BundleTests
     public void PrefabsResolveBundleAssets()
     {
         using Player player = TestPlayers.Create();
-        ComponentTypes.Register(typeof(Resources.AssetHolder));
+        ComponentTypes.Register(typeof(Assets.AssetHolder));
         byte[] data = new AssetBundleWriter()
             .AddText("greeting", "hi")
             .AddPrefab("holder", """{"name": "Holder", "components": [{"type": "AssetHolder", "fields": {"text": {"asset": "greeting"}}}]}""")
             .ToArray();
         AssetBundle bundle = AssetBundle.LoadFromMemory(data, "p.vorn3d")!;
         SceneObject obj = bundle.LoadAsset<Prefab>("holder")!.Instantiate();
-        Assert.Equal("hi", obj.GetComponent<Resources.AssetHolder>()!.text!.Text);
+        Assert.Equal("hi", obj.GetComponent<Assets.AssetHolder>()!.text!.Text);
         bundle.Unload(true);
     }
 

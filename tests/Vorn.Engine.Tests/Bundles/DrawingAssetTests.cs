@@ -1,3 +1,11 @@
+using Vorn.Engine.Assets;
+using Vorn.Engine.Bundles;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+using Vorn.Engine.UI;
+
 namespace Vorn.Engine.Tests.Bundles;
 
 public sealed class DrawingAssetTests
@@ -130,8 +138,8 @@ public sealed class DrawingAssetTests
             .ToArray();
         AssetBundle bundle = AssetBundle.LoadFromMemory(data)!;
         Material m = bundle.LoadAsset<Material>("m")!;
-        Assert.Equal(1f, m.GetColor("_Color").r);
-        Assert.Equal(128 / 255f, m.GetColor("_Color").a, 3);
+        Assert.Equal(1f, m.GetColor("_Color").R);
+        Assert.Equal(128 / 255f, m.GetColor("_Color").A, 3);
         Assert.Null(bundle.LoadAsset<Texture2D>("bad"));
         Assert.Null(bundle.LoadAsset<Sprite>("orphan"));
         Assert.Contains(log.Texts(LogLevel.Error), t => t.Contains("bad"));

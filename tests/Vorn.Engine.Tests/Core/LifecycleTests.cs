@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Engine.Tests.Core;
 
@@ -262,6 +264,6 @@ public class LifecycleTests
 
     internal static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f)
     {
-        Assert.True((expected - actual).magnitude < eps, $"expected {expected}, got {actual}");
+        Assert.True((expected - actual).Magnitude < eps, $"expected {expected}, got {actual}");
     }
 }

@@ -1,4 +1,6 @@
+using Vorn.Engine.Core;
 using Vorn.Engine.Physics;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Engine.Tests.Core;
 

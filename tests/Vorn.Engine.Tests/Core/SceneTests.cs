@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Engine.Tests.Core;
 

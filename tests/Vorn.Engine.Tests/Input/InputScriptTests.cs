@@ -1,4 +1,5 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
 
 namespace Vorn.Engine.Tests.Input;
 
@@ -49,7 +50,7 @@ public class InputScriptTests
             """).Install(player);
         List<string> seen = Record(player, 5, i =>
             $"{i.GetMouseButtonDown(0)}/{i.GetMouseButton(0)}/{i.GetMouseButtonUp(0)} " +
-            (i.Touches.Count == 0 ? "-" : $"{i.Touches[0].FingerId}:{i.Touches[0].Phase}@{i.Touches[0].Position.x},{i.Touches[0].Position.y} d{i.Touches[0].DeltaPosition.x},{i.Touches[0].DeltaPosition.y}"));
+            (i.Touches.Count == 0 ? "-" : $"{i.Touches[0].FingerId}:{i.Touches[0].Phase}@{i.Touches[0].Position.X},{i.Touches[0].Position.Y} d{i.Touches[0].DeltaPosition.X},{i.Touches[0].DeltaPosition.Y}"));
         Assert.Equal(
         [
             "False/False/False -",
@@ -68,7 +69,7 @@ public class InputScriptTests
         InputScript script = InputScript.Parse("0.1 click 10 10\n0.2 move 30 30\n0.3 key Space");
         ScriptedInputSource source = script.Install(player);
         List<string> seen = Record(player, 4, i =>
-            $"{i.GetMouseButtonDown(0)}/{i.GetMouseButtonUp(0)} {i.MousePosition.x} {i.GetKeyDown(KeyCode.Space)}/{i.GetKeyUp(KeyCode.Space)}");
+            $"{i.GetMouseButtonDown(0)}/{i.GetMouseButtonUp(0)} {i.MousePosition.X} {i.GetKeyDown(KeyCode.Space)}/{i.GetKeyUp(KeyCode.Space)}");
         // Events stay in file order: the move waits behind the release, the key behind the move.
         Assert.Equal(["True/False 10 False/False", "False/True 10 False/False", "False/False 30 True/False", "False/False 30 False/True"], seen);
         Assert.True(source.Finished);
@@ -100,7 +101,7 @@ public class InputScriptTests
     {
         using Player player = TestPlayers.Create(0.1);
         InputScript.Parse("origin top-left\n0 move 10 100\norigin bottom-left\n0.25 move 10 100").Install(player);
-        List<string> seen = Record(player, 3, i => i.MousePosition.y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        List<string> seen = Record(player, 3, i => i.MousePosition.Y.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(["1180", "1180", "100"], seen);
     }
 
@@ -117,11 +118,11 @@ public class InputScriptTests
             Assert.Equal(0.3, script.Duration, 6);
             script.Install(player);
             player.Step();
-            Assert.True(Vorn.Engine.Input.GetKeyDown(KeyCode.A));
-            Assert.True(Vorn.Engine.Input.AnyKeyDown);
+            Assert.True(Vorn.Engine.Input.Input.GetKeyDown(KeyCode.A));
+            Assert.True(Vorn.Engine.Input.Input.AnyKeyDown);
             player.RunFrames(2);
-            Assert.True(Vorn.Engine.Input.GetKeyUp(KeyCode.A));
-            Assert.False(Vorn.Engine.Input.GetKey(KeyCode.A));
+            Assert.True(Vorn.Engine.Input.Input.GetKeyUp(KeyCode.A));
+            Assert.False(Vorn.Engine.Input.Input.GetKey(KeyCode.A));
         }
         finally
         {

@@ -1,3 +1,6 @@
+using Vorn.Engine.Json;
+using Vorn.Engine.Scenes;
+
 namespace Vorn.Engine.Tests.Json;
 
 public sealed class ServerEntry

@@ -1,4 +1,4 @@
-using Vorn.Engine;
+using Vorn.Engine.Maths;
 
 namespace Vorn.Engine.Tests.Maths;
 
@@ -8,9 +8,9 @@ public class GradientTests
     {
         var g = new Gradient { Mode = mode };
         // Given out of order: the keys are sorted by time.
-        g.AddColorKey(Color.blue, 1f);
-        g.AddColorKey(Color.red, 0f);
-        g.AddColorKey(Color.green, 0.5f);
+        g.AddColorKey(Color.Blue, 1f);
+        g.AddColorKey(Color.Red, 0f);
+        g.AddColorKey(Color.Green, 0.5f);
         g.AddAlphaKey(1f, 0.2f);
         g.AddAlphaKey(0f, 0.8f);
         return g;
@@ -30,24 +30,24 @@ public class GradientTests
     public void EvaluatesKeys(GradientMode mode, float t, float r, float g, float b, float a)
     {
         Color c = RedToBlueFading(mode).Evaluate(t);
-        Assert.Equal(r, c.r, 4);
-        Assert.Equal(g, c.g, 4);
-        Assert.Equal(b, c.b, 4);
-        Assert.Equal(a, c.a, 4);
+        Assert.Equal(r, c.R, 4);
+        Assert.Equal(g, c.G, 4);
+        Assert.Equal(b, c.B, 4);
+        Assert.Equal(a, c.A, 4);
     }
 
     // Guards the empty gradient (opaque white) and that evaluating allocates nothing.
     [Fact]
     public void EmptyIsWhiteAndEvaluatingAllocatesNothing()
     {
-        Assert.Equal(Color.white, new Gradient().Evaluate(0.3f));
+        Assert.Equal(Color.White, new Gradient().Evaluate(0.3f));
         Gradient g = RedToBlueFading(GradientMode.Blend);
         g.Evaluate(0.1f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         float sum = 0;
         for (int i = 0; i < 100; i++)
         {
-            sum += g.Evaluate(i / 100f).r;
+            sum += g.Evaluate(i / 100f).R;
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(sum > 0);

@@ -1,4 +1,4 @@
-using Vorn.Engine;
+using Vorn.Engine.Maths;
 
 namespace Vorn.Engine.Tests.Maths;
 
@@ -49,12 +49,12 @@ public class MathTests
     public void EulerRoundTrip(float x, float y, float z)
     {
         Quaternion q = Quaternion.Euler(x, y, z);
-        Quaternion back = Quaternion.Euler(q.eulerAngles);
-        Assert.True(Quaternion.Angle(q, back) < 0.01f, $"{q.eulerAngles}");
-        Vector3 rotated = Quaternion.Euler(0, 0, 90) * Vector3.right;
-        Assert.True((rotated - Vector3.up).magnitude < 1e-5f);
-        Vector3 yawed = Quaternion.Euler(0, 90, 0) * Vector3.forward;
-        Assert.True((yawed - Vector3.right).magnitude < 1e-5f);
+        Quaternion back = Quaternion.Euler(q.EulerAngles);
+        Assert.True(Quaternion.Angle(q, back) < 0.01f, $"{q.EulerAngles}");
+        Vector3 rotated = Quaternion.Euler(0, 0, 90) * Vector3.Right;
+        Assert.True((rotated - Vector3.Up).Magnitude < 1e-5f);
+        Vector3 yawed = Quaternion.Euler(0, 90, 0) * Vector3.Forward;
+        Assert.True((yawed - Vector3.Right).Magnitude < 1e-5f);
     }
 
     // Guards TRS, inverse and point multiplication agreeing with each other.
@@ -64,15 +64,15 @@ public class MathTests
         Matrix4x4 m = Matrix4x4.TRS(new Vector3(3, -2, 5), Quaternion.Euler(20, 40, 60), new Vector3(2, 3, 0.5f));
         var p = new Vector3(1, 2, 3);
         Vector3 there = m.MultiplyPoint3x4(p);
-        Vector3 back = m.inverse.MultiplyPoint(there);
-        Assert.True((back - p).magnitude < 1e-4f);
-        Matrix4x4 id = m * m.inverse;
+        Vector3 back = m.Inverse.MultiplyPoint(there);
+        Assert.True((back - p).Magnitude < 1e-4f);
+        Matrix4x4 id = m * m.Inverse;
         for (int i = 0; i < 16; i++)
         {
-            Assert.Equal(Matrix4x4.identity[i], id[i], 4);
+            Assert.Equal(Matrix4x4.Identity[i], id[i], 4);
         }
         Vector3 ortho = Matrix4x4.Ortho(0, 100, 0, 50, -1, 1).MultiplyPoint(new Vector3(100, 50, 0));
-        Assert.True((ortho - new Vector3(1, 1, 0)).magnitude < 1e-5f);
+        Assert.True((ortho - new Vector3(1, 1, 0)).Magnitude < 1e-5f);
     }
 
     // Guards colour conversions between floats and bytes, and hex-free equality.
@@ -82,8 +82,8 @@ public class MathTests
         Color32 c = new Color(1f, 0.5f, 0f, 0.25f);
         Assert.Equal(new Color32(255, 128, 0, 64), c);
         Color back = c;
-        Assert.Equal(1f, back.r);
-        Assert.Equal(64 / 255f, back.a, 5);
+        Assert.Equal(1f, back.R);
+        Assert.Equal(64 / 255f, back.A, 5);
         Assert.True(LayerMask.GetMask("UI").Equals(1 << 5));
         Assert.True(new LayerMask(1 << 5).Contains(5));
     }

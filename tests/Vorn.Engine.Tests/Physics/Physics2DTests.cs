@@ -1,4 +1,9 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
+using Vorn.Engine.Maths;
 using Vorn.Engine.Physics;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 
 namespace Vorn.Engine.Tests.Physics;
@@ -67,13 +72,13 @@ public class Physics2DTests
         SceneObject box = Box("Box", 0, 3, 1, 1, dynamic: true);
         Journal journal = box.AddComponent<Journal>();
         player.RunSeconds(3);
-        Assert.Equal(1f, box.Transform.Position.y, 1);
-        Assert.InRange(box.Transform.Position.y, 0.97f, 1.03f);
-        Assert.Equal(0f, box.Transform.Position.x, 3);
-        Assert.True(box.GetComponent<Rigidbody2D>()!.Velocity.magnitude < 0.01f);
+        Assert.Equal(1f, box.Transform.Position.Y, 1);
+        Assert.InRange(box.Transform.Position.Y, 0.97f, 1.03f);
+        Assert.Equal(0f, box.Transform.Position.X, 3);
+        Assert.True(box.GetComponent<Rigidbody2D>()!.Velocity.Magnitude < 0.01f);
         Assert.Equal(["CollisionEnter:Ground", "CollisionStay:Ground"], journal.Folded());
-        Assert.Equal(0f, journal.LastNormal.x, 3);
-        Assert.Equal(1f, journal.LastNormal.y, 3);
+        Assert.Equal(0f, journal.LastNormal.X, 3);
+        Assert.Equal(1f, journal.LastNormal.Y, 3);
         Assert.Equal(2, journal.LastPoints);
     }
 
@@ -88,7 +93,7 @@ public class Physics2DTests
         SceneObject ball = Circle("Ball", 0, 2, 0.25f, dynamic: true);
         Journal ballJournal = ball.AddComponent<Journal>();
         player.RunSeconds(2);
-        Assert.True(ball.Transform.Position.y < -3f);
+        Assert.True(ball.Transform.Position.Y < -3f);
         Assert.Equal(["TriggerEnter:Zone", "TriggerStay:Zone", "TriggerExit:Zone"], ballJournal.Folded());
         Assert.Equal(["TriggerEnter:Ball", "TriggerStay:Ball", "TriggerExit:Ball"], zoneJournal.Folded());
         Assert.Equal(ballJournal.Entries.Count, zoneJournal.Entries.Count);
@@ -106,7 +111,7 @@ public class Physics2DTests
         SceneObject box = Box("Box", 0, 3, 1, 1, dynamic: true, layer: 8);
         Journal journal = box.AddComponent<Journal>();
         player.RunSeconds(2);
-        Assert.Equal(rests, box.Transform.Position.y > 0.9f);
+        Assert.Equal(rests, box.Transform.Position.Y > 0.9f);
         Assert.Equal(rests, journal.Entries.Count > 0);
         Assert.Equal(!ignore, !player.Physics2D.LayerCollisions.GetIgnoreLayerCollision(9, 8));
     }
@@ -212,13 +217,13 @@ public class Physics2DTests
         Assert.Equal(!breaks, joint.IsAlive);
         if (breaks)
         {
-            Assert.True(weight.Transform.Position.y < -5f);
+            Assert.True(weight.Transform.Position.Y < -5f);
         }
         else
         {
             // Hangs 2 units below the anchor, pulled by its weight of 9.81 newtons.
-            Assert.Equal(0f, weight.Transform.Position.y, 1);
-            Assert.Equal(9.81f, joint.ReactionForce.magnitude, 0);
+            Assert.Equal(0f, weight.Transform.Position.Y, 1);
+            Assert.Equal(9.81f, joint.ReactionForce.Magnitude, 0);
         }
     }
 
@@ -238,7 +243,7 @@ public class Physics2DTests
             spring.DampingRatio = 1f;
         }
         player.RunSeconds(3);
-        Assert.InRange(weight.Transform.Position.y, kind == typeof(SpringJoint2D) ? -0.1f : -0.02f, 0.02f);
+        Assert.InRange(weight.Transform.Position.Y, kind == typeof(SpringJoint2D) ? -0.1f : -0.02f, 0.02f);
     }
 
     // Pointer events reach a sprite's collider through the 2D ray caster; of two overlapping sprites the one drawn on top takes them.
@@ -277,7 +282,7 @@ public class Physics2DTests
         obj.Transform.Position = new Vector3(x, y, 0);
         var texture = new Texture2D(100, 100);
         SpriteRenderer sr = obj.AddComponent<SpriteRenderer>();
-        sr.Sprite = Vorn.Engine.Sprite.Create(texture, new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f), 100f);
+        sr.Sprite = Vorn.Engine.Rendering.Sprite.Create(texture, new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f), 100f);
         sr.SortingOrder = order;
         obj.AddComponent<BoxCollider2D>();
         obj.AddComponent<Clicks>().Journal = journal;
@@ -304,7 +309,7 @@ public class Physics2DTests
         switch (kind)
         {
             case "zero box":
-                bad.AddComponent<BoxCollider2D>().Size = Vector2.zero;
+                bad.AddComponent<BoxCollider2D>().Size = Vector2.Zero;
                 break;
             case "zero circle":
                 bad.AddComponent<CircleCollider2D>().Radius = 0f;
@@ -338,8 +343,8 @@ public class Physics2DTests
         }
         player.RunSeconds(1);
         Assert.Contains(log.Texts(LogLevel.Error), t => t.StartsWith(expected, StringComparison.Ordinal));
-        Assert.True(faller.Transform.Position.y < 2f);
-        Assert.True(float.IsFinite(faller.Transform.Position.y));
+        Assert.True(faller.Transform.Position.Y < 2f);
+        Assert.True(float.IsFinite(faller.Transform.Position.Y));
     }
 
     // Bodies, kinematic moves, gravity scale and a concave polygon behave as set.
@@ -358,9 +363,9 @@ public class Physics2DTests
         player.Step();
         moverBody.MovePosition(new Vector2(6, 1));
         player.RunSeconds(1);
-        Assert.Equal(0f, floating.Transform.Position.y, 3);
-        Assert.Equal(6f, mover.Transform.Position.x, 2);
-        Assert.Equal(1f, mover.Transform.Position.y, 2);
+        Assert.Equal(0f, floating.Transform.Position.Y, 3);
+        Assert.Equal(6f, mover.Transform.Position.X, 2);
+        Assert.Equal(1f, mover.Transform.Position.Y, 2);
         // The L's notch is empty; its arms are not.
         Assert.Null(Physics2D.OverlapPoint(new Vector2(-3.5f, 1.5f)));
         Assert.Equal("L", Physics2D.OverlapPoint(new Vector2(-4.5f, 1.5f))?.Name);
@@ -374,9 +379,9 @@ public class Physics2DTests
         using Player first = TestPlayers.Create();
         Box("Only", 0, 0, 1, 1, dynamic: false);
         using Player second = TestPlayers.Create();
-        Assert.Null(Physics2D.OverlapPoint(Vector2.zero));
+        Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
         first.MakeCurrent();
-        Assert.Equal("Only", Physics2D.OverlapPoint(Vector2.zero)?.Name);
+        Assert.Equal("Only", Physics2D.OverlapPoint(Vector2.Zero)?.Name);
         Assert.NotSame(first.Physics2D, second.Physics2D);
     }
 }

@@ -1,4 +1,9 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
+using Vorn.Engine.Maths;
 using Vorn.Engine.Physics;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 
 namespace Vorn.Engine.Tests.Physics;
@@ -53,14 +58,14 @@ public class Physics3DTests
     public void BoxRestsOnTheGround()
     {
         using Player player = TestPlayers.Create();
-        Box("Ground", Vector3.zero, new Vector3(10, 1, 10), dynamic: false);
-        SceneObject box = Box("Box", new Vector3(0, 3, 0), Vector3.one, dynamic: true);
+        Box("Ground", Vector3.Zero, new Vector3(10, 1, 10), dynamic: false);
+        SceneObject box = Box("Box", new Vector3(0, 3, 0), Vector3.One, dynamic: true);
         Journal journal = box.AddComponent<Journal>();
         player.RunSeconds(4);
-        Assert.InRange(box.Transform.Position.y, 0.97f, 1.02f);
-        Assert.Equal(0f, box.Transform.Position.x, 2);
+        Assert.InRange(box.Transform.Position.Y, 0.97f, 1.02f);
+        Assert.Equal(0f, box.Transform.Position.X, 2);
         Assert.Equal(["CollisionEnter:Ground", "CollisionStay:Ground"], journal.Folded());
-        Assert.Equal(1f, journal.LastNormal.y, 2);
+        Assert.Equal(1f, journal.LastNormal.Y, 2);
     }
 
     // A ball falling through a trigger hears enter, stays, exit; so does the trigger; nothing blocks it.
@@ -68,7 +73,7 @@ public class Physics3DTests
     public void TriggerReportsEnterStayExitInOrder()
     {
         using Player player = TestPlayers.Create();
-        SceneObject zone = Box("Zone", Vector3.zero, new Vector3(4, 1, 4), dynamic: false);
+        SceneObject zone = Box("Zone", Vector3.Zero, new Vector3(4, 1, 4), dynamic: false);
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
         Journal zoneJournal = zone.AddComponent<Journal>();
         var ball = new SceneObject("Ball");
@@ -77,7 +82,7 @@ public class Physics3DTests
         ball.AddComponent<SphereCollider>().Radius = 0.25f;
         Journal ballJournal = ball.AddComponent<Journal>();
         player.RunSeconds(2);
-        Assert.True(ball.Transform.Position.y < -3f);
+        Assert.True(ball.Transform.Position.Y < -3f);
         Assert.Equal(["TriggerEnter:Zone", "TriggerStay:Zone", "TriggerExit:Zone"], ballJournal.Folded());
         Assert.Equal(["TriggerEnter:Ball", "TriggerStay:Ball", "TriggerExit:Ball"], zoneJournal.Folded());
     }
@@ -102,14 +107,14 @@ public class Physics3DTests
     public static TheoryData<string, Vector3, Vector3, string> MeshRays => new()
     {
         // Quad at (3, 0, 2) scaled 2: local (0.5, -0.25) is world (4, -0.5); uv = ((x + 1) / 2, (y + 1) / 2).
-        { "lower-right triangle", new Vector3(4, -0.5f, -5), Vector3.forward, "tri 0 uv (0.750, 0.375) at 7.00" },
-        { "upper-left triangle", new Vector3(2, 0.5f, -5), Vector3.forward, "tri 1 uv (0.250, 0.625) at 7.00" },
-        { "near a corner", new Vector3(1.04f, -1.98f, -5), Vector3.forward, "tri 0 uv (0.010, 0.005) at 7.00" },
-        { "on the diagonal between the triangles", new Vector3(3, 0, -5), Vector3.forward, "tri * uv (0.500, 0.500) at 7.00" },
-        { "slanted ray", new Vector3(3, 0, -5), new Vector3(1, 0, 7).normalized, "tri 0 uv (0.750, 0.500) at 7.07" },
-        { "beside the quad", new Vector3(5.5f, 0, -5), Vector3.forward, "miss" },
-        { "from behind", new Vector3(4, -0.5f, 9), Vector3.back, "miss" },
-        { "pointing away", new Vector3(4, -0.5f, -5), Vector3.back, "miss" },
+        { "lower-right triangle", new Vector3(4, -0.5f, -5), Vector3.Forward, "tri 0 uv (0.750, 0.375) at 7.00" },
+        { "upper-left triangle", new Vector3(2, 0.5f, -5), Vector3.Forward, "tri 1 uv (0.250, 0.625) at 7.00" },
+        { "near a corner", new Vector3(1.04f, -1.98f, -5), Vector3.Forward, "tri 0 uv (0.010, 0.005) at 7.00" },
+        { "on the diagonal between the triangles", new Vector3(3, 0, -5), Vector3.Forward, "tri * uv (0.500, 0.500) at 7.00" },
+        { "slanted ray", new Vector3(3, 0, -5), new Vector3(1, 0, 7).Normalized, "tri 0 uv (0.750, 0.500) at 7.07" },
+        { "beside the quad", new Vector3(5.5f, 0, -5), Vector3.Forward, "miss" },
+        { "from behind", new Vector3(4, -0.5f, 9), Vector3.Back, "miss" },
+        { "pointing away", new Vector3(4, -0.5f, -5), Vector3.Back, "miss" },
     };
 
     // A ray on a mesh collider hits the triangle it crosses and reports the texture coordinate blended at the hit, as worked out by hand.
@@ -121,16 +126,16 @@ public class Physics3DTests
         using Player player = TestPlayers.Create();
         Quad("Quad", new Vector3(3, 0, 2), new Vector3(2, 2, 1));
         bool hit = Physics3D.Raycast(new Ray(origin, direction), out RaycastHit h, 100f);
-        string got = hit ? FormattableString.Invariant($"tri {h.TriangleIndex} uv ({h.TextureCoord.x:F3}, {h.TextureCoord.y:F3}) at {h.Distance:F2}") : "miss";
+        string got = hit ? FormattableString.Invariant($"tri {h.TriangleIndex} uv ({h.TextureCoord.X:F3}, {h.TextureCoord.Y:F3}) at {h.Distance:F2}") : "miss";
         // On the shared edge either triangle may answer (*).
         Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(expected).Replace("\\*", "[01]") + "$", got);
         if (hit)
         {
             Assert.Equal("Quad", h.Collider!.Name);
-            Assert.Equal(2f, h.Point.z, 3);
-            Assert.Equal(-1f, h.Normal.z, 3);
+            Assert.Equal(2f, h.Point.Z, 3);
+            Assert.Equal(-1f, h.Normal.Z, 3);
             Vector3 w = h.BarycentricCoordinate;
-            Assert.Equal(1f, w.x + w.y + w.z, 4);
+            Assert.Equal(1f, w.X + w.Y + w.Z, 4);
         }
     }
 
@@ -139,11 +144,11 @@ public class Physics3DTests
     public void RaycastAllOrdersByDistanceAndHonoursMasks()
     {
         using Player player = TestPlayers.Create();
-        Box("Near", new Vector3(0, 0, 2), Vector3.one, dynamic: false);
-        SceneObject far = Box("Far", new Vector3(0, 0, 6), Vector3.one, dynamic: false);
+        Box("Near", new Vector3(0, 0, 2), Vector3.One, dynamic: false);
+        SceneObject far = Box("Far", new Vector3(0, 0, 6), Vector3.One, dynamic: false);
         far.Layer = 8;
-        Quad("Quad", new Vector3(0, 0, 10), Vector3.one);
-        var ray = new Ray(new Vector3(0, 0, -5), Vector3.forward);
+        Quad("Quad", new Vector3(0, 0, 10), Vector3.One);
+        var ray = new Ray(new Vector3(0, 0, -5), Vector3.Forward);
         Assert.Equal(["Near@6.5", "Far@10.5", "Quad@15"], Physics3D.RaycastAll(ray).Select(Text));
         Assert.Equal(["Far@10.5"], Physics3D.RaycastAll(ray, 100f, 1 << 8).Select(Text));
         Assert.Equal(["Near@6.5"], Physics3D.RaycastAll(ray, 8f).Select(Text));
@@ -163,7 +168,7 @@ public class Physics3DTests
     public void JointBreaksOnceOverItsBreakForce(Type kind, float breakForce, bool breaks)
     {
         using Player player = TestPlayers.Create();
-        SceneObject weight = Box("Weight", Vector3.zero, new Vector3(0.5f, 0.5f, 0.5f), dynamic: true);
+        SceneObject weight = Box("Weight", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), dynamic: true);
         Journal journal = weight.AddComponent<Journal>();
         var joint = (Joint)weight.AddComponent(kind);
         joint.Anchor = new Vector3(0, 1, 0);
@@ -174,11 +179,11 @@ public class Physics3DTests
         if (breaks)
         {
             Assert.True(journal.BreakForce > breakForce);
-            Assert.True(weight.Transform.Position.y < -5f);
+            Assert.True(weight.Transform.Position.Y < -5f);
         }
         else
         {
-            Assert.InRange(weight.Transform.Position.y, -0.1f, 0.1f);
+            Assert.InRange(weight.Transform.Position.Y, -0.1f, 0.1f);
         }
     }
 
@@ -191,7 +196,7 @@ public class Physics3DTests
         camObj.AddComponent<Camera>();
         camObj.Transform.Position = new Vector3(0, 0, -10);
         camObj.AddComponent<PhysicsRaycaster>();
-        SceneObject cube = Box("Cube", Vector3.zero, Vector3.one, dynamic: false);
+        SceneObject cube = Box("Cube", Vector3.Zero, Vector3.One, dynamic: false);
         var journal = new List<string>();
         cube.AddComponent<Clicks>().Journal = journal;
         InputScript.Parse("0.1 click 360 640\n0.3 click 20 20").Install(player);
@@ -221,7 +226,7 @@ public class Physics3DTests
     {
         using Player player = TestPlayers.Create();
         using var log = new LogCapture();
-        SceneObject faller = Box("Faller", new Vector3(5, 3, 0), Vector3.one, dynamic: true);
+        SceneObject faller = Box("Faller", new Vector3(5, 3, 0), Vector3.One, dynamic: true);
         var bad = new SceneObject("Bad");
         switch (kind)
         {
@@ -256,6 +261,6 @@ public class Physics3DTests
         }
         player.RunSeconds(1);
         Assert.Contains(log.Texts(LogLevel.Error), t => t.StartsWith(expected, StringComparison.Ordinal));
-        Assert.True(faller.Transform.Position.y < 0f);
+        Assert.True(faller.Transform.Position.Y < 0f);
     }
 }

@@ -1,4 +1,7 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Engine.Tests.Rendering;
 
@@ -23,20 +26,20 @@ public class CameraTests
     {
         using Player player = TestPlayers.Create();
         player.Screen.SetSize(400, 800);
-        Camera cam = MakeCamera(true, new Vector3(0, 0, -10), Vector3.zero);
+        Camera cam = MakeCamera(true, new Vector3(0, 0, -10), Vector3.Zero);
         Assert.Equal(0.5f, cam.Aspect, 5);
-        Vector3 centre = cam.WorldToScreenPoint(Vector3.zero);
-        Assert.Equal(200f, centre.x, 3);
-        Assert.Equal(400f, centre.y, 3);
-        Assert.Equal(10f, centre.z, 3);
+        Vector3 centre = cam.WorldToScreenPoint(Vector3.Zero);
+        Assert.Equal(200f, centre.X, 3);
+        Assert.Equal(400f, centre.Y, 3);
+        Assert.Equal(10f, centre.Z, 3);
         // The top edge is orthographic size above the centre; x spans size * aspect.
         Vector3 topRight = cam.WorldToViewportPoint(new Vector3(2.5f, 5f, 0));
-        Assert.Equal(1f, topRight.x, 4);
-        Assert.Equal(1f, topRight.y, 4);
+        Assert.Equal(1f, topRight.X, 4);
+        Assert.Equal(1f, topRight.Y, 4);
         Vector3 world = cam.ScreenToWorldPoint(new Vector3(0, 0, 10));
-        Assert.Equal(-2.5f, world.x, 4);
-        Assert.Equal(-5f, world.y, 4);
-        Assert.Equal(0f, world.z, 4);
+        Assert.Equal(-2.5f, world.X, 4);
+        Assert.Equal(-5f, world.Y, 4);
+        Assert.Equal(0f, world.Z, 4);
     }
 
     // Guards round trips world -> screen -> world and world -> viewport -> world within 1e-4.
@@ -54,12 +57,12 @@ public class CameraTests
         foreach (Vector3 p in points)
         {
             Vector3 s = cam.WorldToScreenPoint(p);
-            Assert.True(s.z > 0, "test point must be in front of the camera");
+            Assert.True(s.Z > 0, "test point must be in front of the camera");
             Vector3 back = cam.ScreenToWorldPoint(s);
-            Assert.True((back - p).magnitude < 1e-4f, $"screen round trip of {p} gave {back}");
+            Assert.True((back - p).Magnitude < 1e-4f, $"screen round trip of {p} gave {back}");
             Vector3 v = cam.WorldToViewportPoint(p);
             Vector3 back2 = cam.ViewportToWorldPoint(v);
-            Assert.True((back2 - p).magnitude < 1e-4f, $"viewport round trip of {p} gave {back2}");
+            Assert.True((back2 - p).Magnitude < 1e-4f, $"viewport round trip of {p} gave {back2}");
         }
     }
 
@@ -69,13 +72,13 @@ public class CameraTests
     {
         using Player player = TestPlayers.Create();
         player.Screen.SetSize(500, 500);
-        Camera cam = MakeCamera(false, Vector3.zero, Vector3.zero);
+        Camera cam = MakeCamera(false, Vector3.Zero, Vector3.Zero);
         float d = 10f;
         float top = d * MathF.Tan(30f * MathF.PI / 180f);
         Vector3 v = cam.WorldToViewportPoint(new Vector3(0, top, d));
-        Assert.Equal(0.5f, v.x, 4);
-        Assert.Equal(1f, v.y, 4);
-        Assert.Equal(d, v.z, 4);
+        Assert.Equal(0.5f, v.X, 4);
+        Assert.Equal(1f, v.Y, 4);
+        Assert.Equal(d, v.Z, 4);
     }
 
     // Guards screen rays: from the near plane, through the point, along the view for the centre.
@@ -84,20 +87,20 @@ public class CameraTests
     {
         using Player player = TestPlayers.Create();
         player.Screen.SetSize(640, 480);
-        Camera cam = MakeCamera(false, new Vector3(0, 0, -10), Vector3.zero);
+        Camera cam = MakeCamera(false, new Vector3(0, 0, -10), Vector3.Zero);
         Ray centre = cam.ScreenPointToRay(new Vector3(320, 240, 0));
-        Assert.True((centre.Direction - Vector3.forward).magnitude < 1e-4f);
-        Assert.Equal(-10f + cam.NearClipPlane, centre.Origin.z, 3);
+        Assert.True((centre.Direction - Vector3.Forward).Magnitude < 1e-4f);
+        Assert.Equal(-10f + cam.NearClipPlane, centre.Origin.Z, 3);
         var target = new Vector3(2f, -1f, 5f);
         Ray r = cam.ScreenPointToRay(cam.WorldToScreenPoint(target));
-        Vector3 toTarget = (target - r.Origin).normalized;
-        Assert.True((toTarget - r.Direction).magnitude < 1e-4f);
+        Vector3 toTarget = (target - r.Origin).Normalized;
+        Assert.True((toTarget - r.Direction).Magnitude < 1e-4f);
 
-        Camera ortho = MakeCamera(true, new Vector3(1, 2, -10), Vector3.zero);
+        Camera ortho = MakeCamera(true, new Vector3(1, 2, -10), Vector3.Zero);
         Ray o = ortho.ScreenPointToRay(new Vector3(320, 240, 0));
-        Assert.Equal(1f, o.Origin.x, 4);
-        Assert.Equal(2f, o.Origin.y, 4);
-        Assert.True((o.Direction - Vector3.forward).magnitude < 1e-4f);
+        Assert.Equal(1f, o.Origin.X, 4);
+        Assert.Equal(2f, o.Origin.Y, 4);
+        Assert.True((o.Direction - Vector3.Forward).Magnitude < 1e-4f);
     }
 
     // Guards projection overrides: the set matrix is used and reset returns to the camera's own.
@@ -105,18 +108,18 @@ public class CameraTests
     public void ProjectionOverrideAndReset()
     {
         using Player player = TestPlayers.Create();
-        Camera cam = MakeCamera(true, new Vector3(0, 0, -10), Vector3.zero);
+        Camera cam = MakeCamera(true, new Vector3(0, 0, -10), Vector3.Zero);
         Matrix4x4 own = cam.ProjectionMatrix;
         Matrix4x4 custom = Matrix4x4.Scale(new Vector3(1, 0.5f, 1)) * own;
         cam.ProjectionMatrix = custom;
         Assert.True(cam.HasCustomProjection);
         Assert.Equal(custom, cam.ProjectionMatrix);
-        Assert.Equal(0.75f, cam.WorldToViewportPoint(new Vector3(0, 5, 0)).y, 4);
+        Assert.Equal(0.75f, cam.WorldToViewportPoint(new Vector3(0, 5, 0)).Y, 4);
         cam.OrthographicSize = 10f;
         Assert.Equal(custom, cam.ProjectionMatrix);
         cam.ResetProjectionMatrix();
         Assert.False(cam.HasCustomProjection);
-        Assert.Equal(0.75f, cam.WorldToViewportPoint(new Vector3(0, 5, 0)).y, 4);
+        Assert.Equal(0.75f, cam.WorldToViewportPoint(new Vector3(0, 5, 0)).Y, 4);
         Assert.NotEqual(own, cam.ProjectionMatrix);
     }
 
@@ -125,8 +128,8 @@ public class CameraTests
     public void MainCameraIsTheTaggedEnabledOne()
     {
         using Player player = TestPlayers.Create();
-        Camera other = MakeCamera(true, Vector3.zero, Vector3.zero);
-        Camera main = MakeCamera(true, Vector3.zero, Vector3.zero);
+        Camera other = MakeCamera(true, Vector3.Zero, Vector3.Zero);
+        Camera main = MakeCamera(true, Vector3.Zero, Vector3.Zero);
         main.Tag = "MainCamera";
         Assert.Same(main, Camera.Main);
         main.Enabled = false;

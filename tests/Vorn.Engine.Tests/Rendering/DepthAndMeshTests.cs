@@ -1,4 +1,7 @@
-using Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Engine.Tests.Rendering;
 
@@ -18,7 +21,7 @@ public class DepthAndMeshTests(RenderFixture gpu)
         cam.Orthographic = true;
         cam.OrthographicSize = 5f;
         cam.TargetTexture = target;
-        cam.BackgroundColor = Color.black;
+        cam.BackgroundColor = Color.Black;
         return cam;
     }
 
@@ -84,7 +87,7 @@ public class DepthAndMeshTests(RenderFixture gpu)
             cam.Render();
             GL.InvertCulling = false;
             RenderTexture.Active = rt;
-            Assert.Equal(inverted ? 0 : 255, Pixels.At(32, 32).g);
+            Assert.Equal(inverted ? 0 : 255, Pixels.At(32, 32).G);
             RenderTexture.Active = null;
         }
         rt.Release();
@@ -164,15 +167,15 @@ public class DepthAndMeshTests(RenderFixture gpu)
         Camera cam = HiddenCamera(rt);
         var obj = new SceneObject("grid");
         obj.AddComponent<MeshFilter>().SharedMesh = mesh;
-        obj.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.green };
+        obj.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Green };
         cam.Render();
         RenderTexture.Active = rt;
         // The grid spans -4..4 units: pixels 6..57; the top right corner is made by the last indices.
         foreach ((int x, int y) in new[] { (8, 8), (32, 32), (55, 55), (55, 8), (8, 55) })
         {
-            Assert.Equal(255, Pixels.At(x, y).g);
+            Assert.Equal(255, Pixels.At(x, y).G);
         }
-        Assert.Equal(0, Pixels.At(60, 60).g);
+        Assert.Equal(0, Pixels.At(60, 60).G);
         RenderTexture.Active = null;
         rt.Release();
     });

@@ -1,4 +1,9 @@
-using Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Backends.Headless;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Engine.Tests.Rendering;
 
@@ -24,6 +29,9 @@ public class PipelineTests
 
         public void OnWillRenderObject(Camera camera) => Lines.Add("WillRender:" + camera.Name);
     }
+
+    /// <summary>The journal without the rendered-object lines every listener hears.</summary>
+    private static List<string> Visibility(Journal journal) => [.. journal.Lines.Where(l => !l.StartsWith("RenderObject:", StringComparison.Ordinal))];
 
     private static Camera MakeCamera(string name, float depth, Journal? journal = null)
     {
@@ -65,9 +73,28 @@ public class PipelineTests
         player.Step();
         Assert.Equal(
         [
-            "PreCull:early", "PreRender:early", "RenderObject:early", "PostRender:early",
-            "PreCull:late", "PreRender:late", "RenderObject:late", "PostRender:late",
+            // Each journal also hears the other camera's rendered objects, after that camera's own.
+            "PreCull:early", "PreRender:early", "RenderObject:early", "RenderObject:early", "PostRender:early",
+            "PreCull:late", "PreRender:late", "RenderObject:late", "RenderObject:late", "PostRender:late",
         ], journal.Lines);
+    }
+
+    // OnRenderObject reaches listening behaviours on every object once per camera, the camera passes only the camera's own.
+    [Fact]
+    public void RenderObjectReachesListenersOnEveryObject()
+    {
+        using Player player = TestPlayers.Create();
+        var journal = new Journal();
+        MakeCamera("first", 0f);
+        MakeCamera("second", 1f);
+        var listener = new SceneObject("listener");
+        listener.AddComponent(journal);
+        RenderPipeline.Install(player);
+        player.Step();
+        Assert.Equal(["RenderObject:first", "RenderObject:second"], journal.Lines);
+        journal.Enabled = false;
+        player.Step();
+        Assert.Equal(2, journal.Lines.Count);
     }
 
     // Guards visibility: visible once seen, invisible when it leaves every view or is disabled; per-camera will-render calls.
@@ -77,23 +104,23 @@ public class PipelineTests
         using Player player = TestPlayers.Create();
         MakeCamera("cam", 0f);
         var journal = new Journal();
-        SpriteRenderer sr = MakeSprite(Vector3.zero, journal);
+        SpriteRenderer sr = MakeSprite(Vector3.Zero, journal);
         RenderPipeline.Install(player);
         player.Step();
-        Assert.Equal(["WillRender:cam", "Visible"], journal.Lines);
+        Assert.Equal(["WillRender:cam", "Visible"], Visibility(journal));
         Assert.True(sr.IsVisible);
 
         journal.Lines.Clear();
         sr.Transform.Position = new Vector3(100, 0, 0);
         player.Step();
-        Assert.Equal(["Invisible"], journal.Lines);
+        Assert.Equal(["Invisible"], Visibility(journal));
         Assert.False(sr.IsVisible);
 
         journal.Lines.Clear();
-        sr.Transform.Position = Vector3.zero;
+        sr.Transform.Position = Vector3.Zero;
         player.Step();
         sr.Enabled = false;
-        Assert.Equal(["WillRender:cam", "Visible", "Invisible"], journal.Lines);
+        Assert.Equal(["WillRender:cam", "Visible", "Invisible"], Visibility(journal));
     }
 
     // Guards culling masks and layers: a camera draws only renderers whose object's layer is in its mask.
@@ -102,7 +129,7 @@ public class PipelineTests
     {
         using Player player = TestPlayers.Create();
         Camera cam = MakeCamera("cam", 0f);
-        SpriteRenderer a = MakeSprite(Vector3.zero);
+        SpriteRenderer a = MakeSprite(Vector3.Zero);
         SpriteRenderer b = MakeSprite(new Vector3(1, 0, 0));
         b.SceneObject.Layer = 4;
         cam.CullingMask = ~(1 << 4);
@@ -154,7 +181,7 @@ public class PipelineTests
         using Player player = TestPlayers.Create();
         var rt = new RenderTexture(16, 8);
         RenderTexture.Active = rt;
-        GL.Clear(true, true, Color.red);
+        GL.Clear(true, true, Color.Red);
         var tex = new Texture2D(4, 4);
         tex.ReadPixels(new Rect(0, 0, 4, 4), 0, 0);
         Assert.All(tex.GetPixels32(), c => Assert.Equal(new Color32(255, 0, 0, 255), c));
@@ -195,9 +222,9 @@ public class PipelineTests
         using Player player = TestPlayers.Create();
         Camera cam = MakeCamera("cam", 0f);
         cam.OrthographicSize = 7f;
-        cam.BackgroundColor = Color.green;
-        SpriteRenderer sr = MakeSprite(Vector3.zero);
-        sr.Color = Color.red;
+        cam.BackgroundColor = Color.Green;
+        SpriteRenderer sr = MakeSprite(Vector3.Zero);
+        sr.Color = Color.Red;
         sr.FlipX = true;
         sr.SortingLayerName = "Front";
         sr.SortingOrder = 3;
@@ -205,11 +232,11 @@ public class PipelineTests
         SpriteRenderer copy = SceneObject.Instantiate(sr.SceneObject).GetComponent<SpriteRenderer>()!;
         Camera camCopy = SceneObject.Instantiate(cam.SceneObject).GetComponent<Camera>()!;
         Assert.Same(sr.Sprite, copy.Sprite);
-        Assert.Equal((Color32)Color.red, (Color32)copy.Color);
+        Assert.Equal((Color32)Color.Red, (Color32)copy.Color);
         Assert.True(copy.FlipX);
         Assert.Equal(("Front", 3), (copy.SortingLayerName, copy.SortingOrder));
         Assert.Equal(7f, camCopy.OrthographicSize);
-        Assert.Equal(Color.green, camCopy.BackgroundColor);
+        Assert.Equal(Color.Green, camCopy.BackgroundColor);
         RenderPipeline.Install(player);
         player.Step();
         Assert.True(copy.IsVisible);

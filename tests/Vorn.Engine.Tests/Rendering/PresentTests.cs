@@ -1,4 +1,8 @@
-using Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Backends.Raylib;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Engine.Tests.Rendering;
 
@@ -33,8 +37,8 @@ public class PresentTests(RenderFixture gpu)
             foreach (int y in new[] { 5, 128, 250 })
             {
                 Color32 left = At(8, y), right = At(503, y);
-                Assert.True(left.r > 120 && left.r > left.b * 2, $"left margin at {y}: {left}");
-                Assert.True(right.b > 120 && right.b > right.r * 2, $"right margin at {y}: {right}");
+                Assert.True(left.R > 120 && left.R > left.B * 2, $"left margin at {y}: {left}");
+                Assert.True(right.B > 120 && right.B > right.R * 2, $"right margin at {y}: {right}");
             }
         }
         finally

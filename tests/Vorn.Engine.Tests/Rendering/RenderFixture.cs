@@ -1,4 +1,7 @@
-using Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
 using Vorn.Tests.Support;
 
 namespace Vorn.Engine.Tests.Rendering;
@@ -93,8 +96,8 @@ internal static class Pixels
     /// <summary>Asserts a colour within a tolerance per channel.</summary>
     public static void Near(Color32 expected, Color32 actual, int tolerance = 2)
     {
-        bool ok = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance
-            && Math.Abs(expected.b - actual.b) <= tolerance && Math.Abs(expected.a - actual.a) <= tolerance;
+        bool ok = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
+            && Math.Abs(expected.B - actual.B) <= tolerance && Math.Abs(expected.A - actual.A) <= tolerance;
         Assert.True(ok, $"expected {expected} (±{tolerance}), got {actual}");
     }
 

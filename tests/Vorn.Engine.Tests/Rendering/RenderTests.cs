@@ -1,4 +1,7 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Engine.Tests.Rendering;
 
@@ -58,7 +61,7 @@ public class RenderTests(RenderFixture gpu)
         var pen = new Material(PaintShader());
         pen.SetFloat("_BlendSrc", src);
         pen.SetFloat("_BlendDst", dst);
-        pen.SetColor("_Color", Color.white);
+        pen.SetColor("_Color", Color.White);
         Texture2D brush = Pixels.Solid(4, 4, new Color32(255, 0, 0, 128));
         GL.PushMatrix();
         GL.LoadPixelMatrix(0, W, H, 0);
@@ -78,7 +81,7 @@ public class RenderTests(RenderFixture gpu)
     [RenderFact]
     public void PixelProjectionPutsYDownOnExpectedPixels() => gpu.Run(_ =>
     {
-        RenderTexture rt = Target(Color.clear);
+        RenderTexture rt = Target(Color.Clear);
         GL.PushMatrix();
         GL.LoadPixelMatrix(0, W, H, 0);
         // Pixels x 10..13, y 4..5 counted from the top.
@@ -101,7 +104,7 @@ public class RenderTests(RenderFixture gpu)
     [RenderFact]
     public void TriangleStripDisc() => gpu.Run(_ =>
     {
-        RenderTexture rt = Target(Color.black);
+        RenderTexture rt = Target(Color.Black);
         var pen = new Material(PaintShader());
         pen.MainTexture = Texture2D.WhiteTexture;
         GL.PushMatrix();
@@ -112,7 +115,7 @@ public class RenderTests(RenderFixture gpu)
         float r = 8f;
         GL.Begin(GL.TRIANGLE_STRIP);
         GL.TexCoord2(0.5f, 0.5f);
-        GL.Color(Color.green);
+        GL.Color(Color.Green);
         for (float ang = -0.2f; ang < 6.28318f; ang += 0.2f)
         {
             GL.Vertex(q);
@@ -203,8 +206,8 @@ public class RenderTests(RenderFixture gpu)
     public void OverriddenProjectionSqueezesPictureUpward() => gpu.Run(_ =>
     {
         var rt = new RenderTexture(W, H);
-        Camera cam = AddCamera(rt, Color.black);
-        AddSprite("full", Color.red, Vector3.zero, 10f);
+        Camera cam = AddCamera(rt, Color.Black);
+        AddSprite("full", Color.Red, Vector3.Zero, 10f);
         cam.ProjectionMatrix = Matrix4x4.Translate(new Vector3(0, 0.5f, 0)) * Matrix4x4.Scale(new Vector3(1, 0.5f, 1)) * cam.ProjectionMatrix;
         cam.Render();
         RenderTexture.Active = rt;
@@ -228,13 +231,13 @@ public class RenderTests(RenderFixture gpu)
     public void SortingLayersDrawInOrder() => gpu.Run(player =>
     {
         var rt = new RenderTexture(W, H);
-        AddCamera(rt, Color.black);
+        AddCamera(rt, Color.Black);
         // Made first and with a high order, but in the later layer: drawn last, on top.
-        AddSprite("front", Color.red, new Vector3(-1, 0, 0), 4f, "Front", 0);
-        AddSprite("default", Color.green, new Vector3(1, 0, 0), 4f, "Default", 10);
+        AddSprite("front", Color.Red, new Vector3(-1, 0, 0), 4f, "Front", 0);
+        AddSprite("default", Color.Green, new Vector3(1, 0, 0), 4f, "Default", 10);
         // Same layer and order: the farther one draws first.
-        AddSprite("near", Color.blue, new Vector3(0, 4, -1), 2f, "Default", 0);
-        AddSprite("far", Color.white, new Vector3(0, 4, 5), 2f, "Default", 0);
+        AddSprite("near", Color.Blue, new Vector3(0, 4, -1), 2f, "Default", 0);
+        AddSprite("far", Color.White, new Vector3(0, 4, 5), 2f, "Default", 0);
         var pipeline = RenderPipeline.Install(player, gpu.Device);
         pipeline.RenderFrame();
         gpu.Device.BeginFrame();
@@ -267,7 +270,7 @@ public class RenderTests(RenderFixture gpu)
         GL.Begin(GL.QUADS);
         for (int i = 0; i < 4; i++)
         {
-            GL.TexCoord2(uvs[i].x, uvs[i].y);
+            GL.TexCoord2(uvs[i].X, uvs[i].Y);
             GL.Color(colors[i]);
             GL.Vertex(corners[i]);
         }
@@ -278,11 +281,11 @@ public class RenderTests(RenderFixture gpu)
 
         RenderTexture b = Target(new Color(0.2f, 0.2f, 0.2f, 1f));
         var mesh = new Mesh { Vertices = corners, Uv = uvs, Colors32 = colors, Triangles = [0, 1, 2, 2, 3, 0] };
-        Graphics.DrawMeshNow(mesh, Matrix4x4.identity, mat);
+        Graphics.DrawMeshNow(mesh, Matrix4x4.Identity, mat);
         GL.PopMatrix();
         var pb = new Color32[W * H];
         gpu.Device.ReadPixels(0, 0, W, H, pb);
-        Assert.Contains(pa, c => c.g > 100 && c.r < 100);
+        Assert.Contains(pa, c => c.G > 100 && c.R < 100);
         Assert.Equal(pa, pb);
         RenderTexture.Active = null;
         a.Release();
@@ -296,7 +299,7 @@ public class RenderTests(RenderFixture gpu)
     [InlineData(2, true, false)]
     public void CullModeFromMaterial(int cull, bool clockwiseDrawn, bool counterDrawn) => gpu.Run(_ =>
     {
-        RenderTexture rt = Target(Color.black);
+        RenderTexture rt = Target(Color.Black);
         var mat = new Material(PaintShader()) { MainTexture = Texture2D.WhiteTexture };
         mat.SetFloat("_CullMode", cull);
         GL.PushMatrix();
@@ -312,8 +315,8 @@ public class RenderTests(RenderFixture gpu)
         GL.Vertex3(36, 40, 0);
         GL.End();
         GL.PopMatrix();
-        Assert.Equal(clockwiseDrawn, Pixels.At(8, 30).r == 255);
-        Assert.Equal(counterDrawn, Pixels.At(40, 14).r == 255);
+        Assert.Equal(clockwiseDrawn, Pixels.At(8, 30).R == 255);
+        Assert.Equal(counterDrawn, Pixels.At(40, 14).R == 255);
         RenderTexture.Active = null;
         rt.Release();
     });
@@ -323,7 +326,7 @@ public class RenderTests(RenderFixture gpu)
     public void ScreenshotWritesTheScreen() => gpu.Run(_ =>
     {
         RenderTexture.Active = null;
-        GL.Clear(true, true, Color.blue);
+        GL.Clear(true, true, Color.Blue);
         GL.PushMatrix();
         GL.LoadPixelMatrix(0, RenderFixture.Width, RenderFixture.Height, 0);
         Graphics.DrawTexture(new Rect(0, 0, RenderFixture.Width, 8), Texture2D.WhiteTexture);
@@ -363,7 +366,7 @@ public class RenderTests(RenderFixture gpu)
     public void CameraDrawsPainterQuadWithMaterialCulling(int cull, bool drawn) => gpu.Run(_ =>
     {
         var rt = new RenderTexture(W, H);
-        AddCamera(rt, Color.black);
+        AddCamera(rt, Color.Black);
         var obj = new SceneObject("canvas");
         var mesh = new Mesh();
         float hw = 200 * 0.005f, hh = 200 * 0.005f;
@@ -380,7 +383,7 @@ public class RenderTests(RenderFixture gpu)
         Camera.AllCameras[0].Render();
         RenderTexture.Active = rt;
         Color32 centre = Pixels.At(32, 32);
-        Assert.Equal(drawn, centre.g == 255);
+        Assert.Equal(drawn, centre.G == 255);
         // The quad is 2 units of the 10-unit view: 12.8 pixels wide around the centre.
         Pixels.Near(new Color32(0, 0, 0, 255), Pixels.At(32 + 9, 32), 0);
         RenderTexture.Active = null;
@@ -392,7 +395,7 @@ public class RenderTests(RenderFixture gpu)
     public void PostProcessFillsTheTarget() => gpu.Run(_ =>
     {
         var rt = new RenderTexture(W, H);
-        Camera cam = AddCamera(rt, Color.white);
+        Camera cam = AddCamera(rt, Color.White);
         var tint = new Material(PaintShader());
         tint.SetColor("_Color", new Color(1f, 0.5f, 0f, 1f));
         tint.SetFloat("_BlendSrc", 1);
@@ -410,9 +413,9 @@ public class RenderTests(RenderFixture gpu)
     [RenderFact]
     public void ViewportLimitsClearAndDrawing() => gpu.Run(_ =>
     {
-        RenderTexture rt = Target(Color.blue);
+        RenderTexture rt = Target(Color.Blue);
         RenderTexture.Active = null;
-        Camera cam = AddCamera(rt, Color.red);
+        Camera cam = AddCamera(rt, Color.Red);
         cam.Rect = new Rect(0.5f, 0f, 0.5f, 1f);
         cam.Render();
         RenderTexture.Active = rt;
@@ -426,13 +429,13 @@ public class RenderTests(RenderFixture gpu)
     [RenderFact]
     public void LinesDrawOnTheirPixels() => gpu.Run(_ =>
     {
-        RenderTexture rt = Target(Color.black);
+        RenderTexture rt = Target(Color.Black);
         var mat = new Material(PaintShader()) { MainTexture = Texture2D.WhiteTexture };
         GL.PushMatrix();
         GL.LoadPixelMatrix(0, W, 0, H);
         mat.SetPass(0);
         GL.Begin(GL.LINES);
-        GL.Color(Color.white);
+        GL.Color(Color.White);
         GL.Vertex3(4, 20.5f, 0);
         GL.Vertex3(60, 20.5f, 0);
         GL.End();
@@ -449,7 +452,7 @@ public class RenderTests(RenderFixture gpu)
     public void PropertyBlockOverridesSharedMaterial() => gpu.Run(_ =>
     {
         var rt = new RenderTexture(W, H);
-        AddCamera(rt, Color.black);
+        AddCamera(rt, Color.Black);
         var shared = new Material(PaintShader()) { MainTexture = Pixels.Solid(2, 2, new Color32(255, 255, 255, 255)) };
         MeshRenderer MakeQuad(float x)
         {
@@ -490,7 +493,7 @@ public class RenderTests(RenderFixture gpu)
         using var log = new LogCapture();
         Shader broken = Shader.FromFragment("Test/Broken", "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = nonsense; }\n");
         var mat = new Material(broken);
-        RenderTexture rt = Target(Color.black);
+        RenderTexture rt = Target(Color.Black);
         GL.PushMatrix();
         GL.LoadPixelMatrix(0, W, H, 0);
         Graphics.DrawTexture(new Rect(0, 0, W, H), Texture2D.WhiteTexture, null, mat);
@@ -533,13 +536,13 @@ public class RenderTests(RenderFixture gpu)
     public void CameraRenderedFromWillRenderShowsInTheSameFrame() => gpu.Run(player =>
     {
         var screen = new RenderTexture(W, H);
-        Camera main = AddCamera(screen, Color.black);
+        Camera main = AddCamera(screen, Color.Black);
         main.CullingMask = ~(1 << 5);
         var reflection = new RenderTexture(32, 32);
-        Camera hidden = AddCamera(reflection, Color.blue);
+        Camera hidden = AddCamera(reflection, Color.Blue);
         hidden.Enabled = false;
         hidden.CullingMask = 1 << 5;
-        SpriteRenderer onlyInReflection = AddSprite("red", Color.red, Vector3.zero, 4f);
+        SpriteRenderer onlyInReflection = AddSprite("red", Color.Red, Vector3.Zero, 4f);
         onlyInReflection.SceneObject.Layer = 5;
 
         var quad = new SceneObject("mirror");
@@ -555,7 +558,7 @@ public class RenderTests(RenderFixture gpu)
         var reflector = new Reflector { Hidden = hidden, Texture = reflection, Material = mat };
         quad.AddComponent(reflector);
         // Also on screen: a sprite drawn after the quad's culling, proving the outer list survived.
-        AddSprite("green", Color.green, new Vector3(-3, 0, 0), 2f);
+        AddSprite("green", Color.Green, new Vector3(-3, 0, 0), 2f);
 
         var pipeline = RenderPipeline.Install(player, gpu.Device);
         pipeline.RenderFrame();
@@ -580,14 +583,14 @@ public class RenderTests(RenderFixture gpu)
     {
         var rt = new RenderTexture(16, 16);
         RenderTexture.Active = rt;
-        GL.Clear(true, true, Color.red);
+        GL.Clear(true, true, Color.Red);
         rt.Width = 40;
         Assert.True(rt.IsCreated);
         Assert.Same(rt, RenderTexture.Active);
         Assert.Equal((40, 16), (gpu.Device.ActiveTarget.Width, gpu.Device.ActiveTarget.Height));
         // A remade texture starts transparent.
         Pixels.Near(default, Pixels.At(30, 8), 0);
-        GL.Clear(true, true, Color.green);
+        GL.Clear(true, true, Color.Green);
         Pixels.Near(new Color32(0, 255, 0, 255), Pixels.At(39, 15), 0);
         var outside = new Color32[1];
         Assert.False(gpu.Device.ReadPixels(40, 0, 1, 1, outside));
@@ -606,12 +609,12 @@ public class RenderTests(RenderFixture gpu)
         tex.SetPixels32([new(255, 0, 0, 255), new(0, 0, 255, 255)]);
         tex.Apply();
         var mat = new Material(PaintShader()) { MainTexture = tex };
-        RenderTexture rt = Target(Color.black);
+        RenderTexture rt = Target(Color.Black);
         GL.PushMatrix();
         GL.LoadPixelMatrix(0, W, 0, H);
         mat.SetPass(0);
         GL.Begin(GL.QUADS);
-        GL.Color(Color.white);
+        GL.Color(Color.White);
         // u runs 0..2 across the target: the texture twice over.
         GL.TexCoord2(0, 0);
         GL.Vertex3(0, 0, 0);
@@ -632,7 +635,7 @@ public class RenderTests(RenderFixture gpu)
         }
         else
         {
-            Assert.True(middle.r is > 60 and < 200 && middle.b is > 60 and < 200, $"bilinear edge {middle}");
+            Assert.True(middle.R is > 60 and < 200 && middle.B is > 60 and < 200, $"bilinear edge {middle}");
             Pixels.Near(new Color32(0, 0, 255, 255), secondHalf, 0);
         }
         RenderTexture.Active = null;

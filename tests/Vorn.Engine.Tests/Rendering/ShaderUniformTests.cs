@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.Engine.Tests.Rendering;
 
@@ -71,7 +73,7 @@ public class ShaderUniformTests(RenderFixture gpu)
         cam.Orthographic = true;
         cam.OrthographicSize = 5f;
         cam.TargetTexture = rt;
-        cam.BackgroundColor = Color.black;
+        cam.BackgroundColor = Color.Black;
         var obj = new SceneObject("sprite");
         obj.Transform.Position = new Vector3(1, 0, 0);
         SpriteRenderer sr = obj.AddComponent<SpriteRenderer>();

@@ -1,4 +1,5 @@
-using Vorn.Engine;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
 
 namespace Vorn.Engine.Tests.Rendering;
 
@@ -15,10 +16,10 @@ public class SpriteAndMaterialTests
         var tex = new Texture2D(256, 256);
         Sprite s = Sprite.Create(tex, new Rect(10, 20, w, h), new Vector2(px, py), ppu);
         Bounds b = s.Bounds;
-        Assert.Equal(sizeX, b.size.x, 5);
-        Assert.Equal(sizeY, b.size.y, 5);
-        Assert.Equal(cx, b.center.x, 5);
-        Assert.Equal(cy, b.center.y, 5);
+        Assert.Equal(sizeX, b.Size.X, 5);
+        Assert.Equal(sizeY, b.Size.Y, 5);
+        Assert.Equal(cx, b.Center.X, 5);
+        Assert.Equal(cy, b.Center.Y, 5);
         Assert.Equal(new Vector2(px * w, py * h), s.Pivot);
     }
 
@@ -31,9 +32,9 @@ public class SpriteAndMaterialTests
         Assert.Equal(2u, s.Extrude);
         Assert.Equal(SpriteMeshType.FullRect, s.MeshType);
         Assert.Equal("atlas", s.Name);
-        Assert.Throws<ArgumentException>(() => Sprite.Create(tex, new Rect(16, 16, 32, 32), Vector2.zero));
-        Assert.Throws<ArgumentException>(() => Sprite.Create(tex, new Rect(0, 0, 0, 8), Vector2.zero));
-        Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.Create(tex, new Rect(0, 0, 8, 8), Vector2.zero, 0f));
+        Assert.Throws<ArgumentException>(() => Sprite.Create(tex, new Rect(16, 16, 32, 32), Vector2.Zero));
+        Assert.Throws<ArgumentException>(() => Sprite.Create(tex, new Rect(0, 0, 0, 8), Vector2.Zero));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.Create(tex, new Rect(0, 0, 8, 8), Vector2.Zero, 0f));
     }
 
     // Guards material properties: declared by shader vs set, defaults from GLSL initialisers, copies independent.
@@ -58,13 +59,13 @@ public class SpriteAndMaterialTests
         Assert.Equal(new Vector4(0.1f, 0.2f, 0.3f, 0.4f), m.GetVector("_Tint"));
 
         m.SetFloat("_Cutoff", 0.5f);
-        m.SetColor("_Color", Color.red);
+        m.SetColor("_Color", Color.Red);
         Assert.True(m.HasProperty("_Cutoff"));
         var copy = new Material(m);
         copy.SetFloat("_Cutoff", 0.1f);
         Assert.Equal(0.5f, m.GetFloat("_Cutoff"));
         Assert.Equal(0.1f, copy.GetFloat("_Cutoff"));
-        Assert.Equal(Color.red, copy.Color);
+        Assert.Equal(Color.Red, copy.Color);
         Assert.Same(shader, copy.Shader);
         Assert.Same(shader, Shader.Find("Test/Props"));
     }
@@ -101,7 +102,7 @@ public class SpriteAndMaterialTests
         mesh.Triangles = [0, 1, 2, 2, 3, 0];
         mesh.RecalculateBounds();
         mesh.RecalculateNormals();
-        Assert.Equal(new Vector3(2, 2, 0), mesh.Bounds.size);
+        Assert.Equal(new Vector3(2, 2, 0), mesh.Bounds.Size);
         // Clockwise as seen from the camera (looking along +z): normals face the camera.
         Assert.All(mesh.Normals, n => Assert.Equal(new Vector3(0, 0, -1), n));
         Assert.Throws<ArgumentException>(() => mesh.Triangles = [0, 1, 4]);

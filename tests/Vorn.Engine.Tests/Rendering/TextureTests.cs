@@ -1,6 +1,8 @@
 using Raylib_cs;
-using Vorn.Engine;
-using Color = Vorn.Engine.Color;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Color = Vorn.Engine.Maths.Color;
+using Texture2D = Vorn.Engine.Rendering.Texture2D;
 
 namespace Vorn.Engine.Tests.Rendering;
 
@@ -67,10 +69,10 @@ public class TextureTests
         Assert.True(t.LoadImage(jpeg));
         Assert.Equal((16, 8), (t.Width, t.Height));
         Color32 c = t.GetPixels32()[3 * 16 + 5];
-        Assert.InRange(c.r, 195, 205);
-        Assert.InRange(c.g, 35, 45);
-        Assert.InRange(c.b, 35, 45);
-        Assert.Equal(255, c.a);
+        Assert.InRange(c.R, 195, 205);
+        Assert.InRange(c.G, 35, 45);
+        Assert.InRange(c.B, 35, 45);
+        Assert.Equal(255, c.A);
     }
 
     // Guards that a failed decode returns false and leaves size and pixels unchanged.
@@ -143,7 +145,7 @@ public class TextureTests
         Color[] block = t.GetPixels(1, 1, 2, 2);
         Assert.Equal(4, block.Length);
         Assert.Equal((Color32)block[0], t.GetPixels32()[1 * 4 + 1]);
-        t.SetPixels(0, 0, 2, 1, [Color.red, Color.green]);
+        t.SetPixels(0, 0, 2, 1, [Color.Red, Color.Green]);
         Assert.Equal(new Color32(255, 0, 0, 255), t.GetPixels32()[0]);
         Assert.Equal(new Color32(0, 255, 0, 255), t.GetPixels32()[1]);
         Assert.Throws<ArgumentOutOfRangeException>(() => t.GetPixels(3, 0, 2, 1));

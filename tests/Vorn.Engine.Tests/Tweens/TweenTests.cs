@@ -1,4 +1,7 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.Tweens;
 using Vorn.Engine.UI;
 
@@ -84,7 +87,7 @@ public class TweenTests
         player.RunFrames(20);
         Assert.Empty(calls);
         Assert.Equal(0.3f, bar.FillAmount, 4);
-        Assert.Equal(1.3f, rt.LocalScale.x, 4);
+        Assert.Equal(1.3f, rt.LocalScale.X, 4);
 
         Vorn.Engine.Tweens.Tweens.Fill(bar, 0.8f, 1f).OnComplete(() => calls.Add("fill2"));
         player.RunFrames(1);
@@ -144,18 +147,18 @@ public class TweenTests
         Vorn.Engine.Tweens.Tweens.Rotate(item, new Vector3(0, 0, -30), 0.5f);
         player.RunFrames(5);
         Assert.Equal(new Vector2(100, -50), item.AnchoredPosition);
-        Assert.Equal(330f, item.LocalEulerAngles.z, 2);
+        Assert.Equal(330f, item.LocalEulerAngles.Z, 2);
 
         // A whole turn spins; from 330 back to 0 turns the short way.
-        Vorn.Engine.Tweens.Tweens.Rotate(item, Vector3.zero, 0.4f);
+        Vorn.Engine.Tweens.Tweens.Rotate(item, Vector3.Zero, 0.4f);
         player.RunFrames(2);
-        Assert.Equal(345f, item.LocalEulerAngles.z, 2);
+        Assert.Equal(345f, item.LocalEulerAngles.Z, 2);
         player.RunFrames(2);
         Vorn.Engine.Tweens.Tweens.Rotate(item, new Vector3(0, 0, 360), 0.4f);
         player.RunFrames(1);
-        Assert.Equal(90f, item.LocalEulerAngles.z, 2);
+        Assert.Equal(90f, item.LocalEulerAngles.Z, 2);
         player.RunFrames(1);
-        Assert.Equal(180f, item.LocalEulerAngles.z, 2);
+        Assert.Equal(180f, item.LocalEulerAngles.Z, 2);
         Assert.Equal(new Vector3(460, 590, 0), item.Position);
 
         // Sprites fade through their renderer's colour.
@@ -163,7 +166,7 @@ public class TweenTests
         SpriteRenderer sprite = spriteObject.AddComponent<SpriteRenderer>();
         Vorn.Engine.Tweens.Tweens.Fade(sprite, 0f, 0.2f);
         player.RunFrames(1);
-        Assert.Equal(0.5f, sprite.Color.a, 2);
+        Assert.Equal(0.5f, sprite.Color.A, 2);
 
         var other = new SceneObject("Other");
         bool called = false;

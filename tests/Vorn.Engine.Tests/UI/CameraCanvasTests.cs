@@ -1,4 +1,8 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 
 namespace Vorn.Engine.Tests.UI;
@@ -30,10 +34,10 @@ public class CameraCanvasTests
         canvasRect.SceneObject.AddComponent<GraphicRaycaster>();
 
         // 1280 canvas units span the 10 world units of the view.
-        Assert.Equal(10f / 1280f, canvasRect.LossyScale.x, 6);
+        Assert.Equal(10f / 1280f, canvasRect.LossyScale.X, 6);
         Vector3[] corners = new Vector3[4];
         canvasRect.GetWorldCorners(corners);
-        Assert.True((corners[0] - new Vector3(-2.8125f, -5f, 0f)).magnitude < 1e-3f, corners[0].ToString());
+        Assert.True((corners[0] - new Vector3(-2.8125f, -5f, 0f)).Magnitude < 1e-3f, corners[0].ToString());
 
         RectTransform buttonRect = RectTransform.Create("Button", canvasRect);
         buttonRect.SizeDelta = new Vector2(200, 100);
@@ -46,15 +50,15 @@ public class CameraCanvasTests
         Assert.Equal(2, clicks);
 
         Assert.True(RectTransformUtility.ScreenPointToWorldPointInRectangle(buttonRect, new Vector2(424, 640), cam, out Vector3 world));
-        Assert.Equal(0.5f, world.x, 3);
-        Assert.Equal(0f, world.z, 3);
+        Assert.Equal(0.5f, world.X, 3);
+        Assert.Equal(0f, world.Z, 3);
         Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(buttonRect, new Vector2(424, 640), cam, out Vector2 local));
-        Assert.Equal(64f, local.x, 2);
+        Assert.Equal(64f, local.X, 2);
         Assert.False(RectTransformUtility.RectangleContainsScreenPoint(buttonRect, new Vector2(470, 640), cam));
 
         // The canvas follows its camera.
         cam.Transform.Position = new Vector3(3, 0, -10);
         player.Step();
-        Assert.Equal(3f, canvasRect.Position.x, 3);
+        Assert.Equal(3f, canvasRect.Position.X, 3);
     }
 }

@@ -1,4 +1,7 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 
 namespace Vorn.Engine.Tests.UI;
@@ -55,11 +58,11 @@ public class DragFlowTests
         // The offset to the pointer is taken where the drag begins (past the threshold).
         // A full-screen cover on the drag layer that ignores hits.
         RectTransform cover = RectTransform.Create("Cover", layer);
-        cover.SetLayout(Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero);
+        cover.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         cover.SceneObject.AddComponent<Image>().RaycastTarget = false;
 
         RectTransform piece = RectTransform.Create("Piece", board);
-        piece.SetLayout(Vector2.zero, Vector2.zero, new Vector2(0.5f, 0.5f), new Vector2(100, 100), new Vector2(80, 80));
+        piece.SetLayout(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(100, 100), new Vector2(80, 80));
         piece.SceneObject.AddComponent<Image>();
         Dragger drag = piece.SceneObject.AddComponent<Dragger>();
         drag.DragParent = layer;

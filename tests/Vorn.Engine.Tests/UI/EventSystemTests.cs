@@ -1,4 +1,7 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 
 namespace Vorn.Engine.Tests.UI;
@@ -19,13 +22,13 @@ public class EventSystemTests
         public void OnPointerClick(PointerEventData e) => Note("Click");
         public void OnPointerEnter(PointerEventData e) => Note("Enter");
         public void OnPointerExit(PointerEventData e) => Note("Exit");
-        public void OnBeginDrag(PointerEventData e) => Note($"BeginDrag@{e.Position.x},{e.Position.y} from {e.PressPosition.x}");
+        public void OnBeginDrag(PointerEventData e) => Note($"BeginDrag@{e.Position.X},{e.Position.Y} from {e.PressPosition.X}");
 
         public void OnDrag(PointerEventData e)
         {
             if (LogDrag)
             {
-                Note($"Drag d{e.Delta.x}");
+                Note($"Drag d{e.Delta.X}");
             }
         }
 
@@ -55,7 +58,7 @@ public class EventSystemTests
     private static Image Box(string name, Transform parent, float x, float y, float w, float h)
     {
         RectTransform rt = RectTransform.Create(name, parent);
-        rt.SetLayout(Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(x, y), new Vector2(w, h));
+        rt.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
         return rt.SceneObject.AddComponent<Image>();
     }
 

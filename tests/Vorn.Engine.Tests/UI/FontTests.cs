@@ -1,4 +1,4 @@
-using Vorn.Engine;
+using Vorn.Engine.UI;
 
 namespace Vorn.Engine.Tests.UI;
 

@@ -1,4 +1,5 @@
-using Vorn.Engine;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
 using Vorn.Engine.Tests.Rendering;
 using Vorn.Engine.UI;
 
@@ -20,7 +21,7 @@ public class GraphicSubclassTests(RenderFixture gpu)
             Color32 c = DrawColor(builder.Alpha);
             UiMesh m = builder.Scratch;
             m.Clear();
-            m.AddQuad(new Vector2(0, 0), new Vector2(20, 20), Vector2.zero, Vector2.one, c);
+            m.AddQuad(new Vector2(0, 0), new Vector2(20, 20), Vector2.Zero, Vector2.One, c);
             builder.AddTriangles(m.Vertices, MaterialForRendering, Triangle);
             if (Mesh != null && MeshMaterial != null)
             {
@@ -36,12 +37,12 @@ public class GraphicSubclassTests(RenderFixture gpu)
     {
         var rt = new RenderTexture(RenderFixture.Width, RenderFixture.Height);
         RenderTexture.Active = rt;
-        GL.Clear(true, true, Color.black);
+        GL.Clear(true, true, Color.Black);
         RectTransform canvas = RectTransform.Create("Canvas");
         canvas.SceneObject.AddComponent<Canvas>();
         canvas.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
         RectTransform box = RectTransform.Create("Custom", canvas);
-        box.SetLayout(Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(100, 40), new Vector2(20, 20));
+        box.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 40), new Vector2(20, 20));
         Custom g = box.SceneObject.AddComponent<Custom>();
         g.Triangle = Pixels.Solid(2, 2, new Color32(0, 255, 0, 255));
         var mesh = new Mesh
@@ -50,7 +51,7 @@ public class GraphicSubclassTests(RenderFixture gpu)
             Triangles = [0, 1, 2, 2, 3, 0],
         };
         g.Mesh = mesh;
-        g.MeshMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.red };
+        g.MeshMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Red };
         UiRenderer.Draw(player);
         // The quad at (100, 40), half transparent over black; the mesh 60..70 further right.
         Pixels.Near(new Color32(0, 128, 0, 191), Pixels.At(110, 50), 2);

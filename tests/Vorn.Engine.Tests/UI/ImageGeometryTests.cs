@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
 using Vorn.Engine.UI;
 
 namespace Vorn.Engine.Tests.UI;
@@ -48,11 +50,11 @@ public class ImageGeometryTests
                 Assert.Equal(share * 100 * 100, mesh.Area(), 0);
                 foreach (UiVertex v in mesh.Vertices)
                 {
-                    Assert.InRange(v.Position.x, -50.001f, 50.001f);
-                    Assert.InRange(v.Position.y, -50.001f, 50.001f);
+                    Assert.InRange(v.Position.X, -50.001f, 50.001f);
+                    Assert.InRange(v.Position.Y, -50.001f, 50.001f);
                     // Texture coordinates follow positions across the rectangle.
-                    Assert.Equal((v.Position.x + 50) / 100, v.Uv.x, 3);
-                    Assert.Equal((v.Position.y + 50) / 100, v.Uv.y, 3);
+                    Assert.Equal((v.Position.X + 50) / 100, v.Uv.X, 3);
+                    Assert.Equal((v.Position.Y + 50) / 100, v.Uv.Y, 3);
                 }
             }
         }
@@ -88,7 +90,7 @@ public class ImageGeometryTests
         ReadOnlySpan<UiVertex> v = mesh.Vertices;
         Assert.Equal(new Vector2(-100, -100), v[0].Position);
         Assert.Equal(new Vector2(-92, -92), v[2].Position);
-        Assert.Equal(8f / 64f, v[2].Uv.x, 4);
+        Assert.Equal(8f / 64f, v[2].Uv.X, 4);
 
         image.FillCenter = false;
         Assert.Equal(8 * 6, Build(image).Count);
@@ -109,6 +111,6 @@ public class ImageGeometryTests
         image.PreserveAspect = true;
         UiMesh mesh = Build(image);
         Assert.Equal(100f * 50f, mesh.Area(), 1);
-        Assert.Equal(-25f, mesh.Vertices[0].Position.y, 3);
+        Assert.Equal(-25f, mesh.Vertices[0].Position.Y, 3);
     }
 }

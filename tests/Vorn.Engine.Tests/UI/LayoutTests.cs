@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 
 namespace Vorn.Engine.Tests.UI;
@@ -15,7 +17,7 @@ public class LayoutTests
 
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
-        Assert.True((expected - actual).magnitude < 1e-3f, $"expected {expected}, got {actual}");
+        Assert.True((expected - actual).Magnitude < 1e-3f, $"expected {expected}, got {actual}");
     }
 
     private static Vector3[] Corners(RectTransform rt)
@@ -59,8 +61,8 @@ public class LayoutTests
 
         // A nested stretch child with a 10-unit inset sits inside it.
         RectTransform inner = RectTransform.Create("inner", rt);
-        inner.AnchorMin = Vector2.zero;
-        inner.AnchorMax = Vector2.one;
+        inner.AnchorMin = Vector2.Zero;
+        inner.AnchorMax = Vector2.One;
         inner.OffsetMin = new Vector2(10, 10);
         inner.OffsetMax = new Vector2(-10, -10);
         Vector3[] ic = Corners(inner);
@@ -77,15 +79,15 @@ public class LayoutTests
         RectTransform panel = RectTransform.Create("panel", canvasRect);
         panel.SizeDelta = new Vector2(400, 300);
         RectTransform bar = RectTransform.Create("bar", panel);
-        bar.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.zero, new Vector2(0, 50));
+        bar.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 50));
         RectTransform button = RectTransform.Create("button", bar);
         button.SetLayout(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-5, 0), new Vector2(40, 40));
 
-        Assert.Equal(400f, bar.Rect.width);
+        Assert.Equal(400f, bar.Rect.Width);
         AssertNear(new Vector3(360 + 200 - 5, 640 + 150 - 25, 0), button.Position);
 
         panel.SizeDelta = new Vector2(600, 500);
-        Assert.Equal(600f, bar.Rect.width);
+        Assert.Equal(600f, bar.Rect.Width);
         AssertNear(new Vector3(360 + 300 - 5, 640 + 250 - 25, 0), button.Position);
 
         // Moving through the plain transform API updates the anchored position.
@@ -100,9 +102,9 @@ public class LayoutTests
         using Player player = TestPlayers.Create();
         var (_, canvasRect) = MakeCanvas();
         RectTransform a = RectTransform.Create("a", canvasRect);
-        a.SetLayout(Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(100, 100), new Vector2(200, 200));
+        a.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(200, 200));
         RectTransform b = RectTransform.Create("b", canvasRect);
-        b.SetLayout(Vector2.one, Vector2.one, Vector2.one, Vector2.zero, new Vector2(200, 200));
+        b.SetLayout(Vector2.One, Vector2.One, Vector2.One, Vector2.Zero, new Vector2(200, 200));
         RectTransform item = RectTransform.Create("item", a);
         item.AnchoredPosition = new Vector2(10, 0);
         Vector3 world = item.Position;
@@ -137,8 +139,8 @@ public class LayoutTests
         scaler.ScreenMatchMode = mode;
         scaler.MatchWidthOrHeight = match;
         Assert.Equal(expected, canvas.ScaleFactor, 4);
-        Assert.Equal(width / expected, rt.Rect.width, 2);
-        Assert.Equal(height / expected, rt.Rect.height, 2);
+        Assert.Equal(width / expected, rt.Rect.Width, 2);
+        Assert.Equal(height / expected, rt.Rect.Height, 2);
         Vector3[] c = Corners(rt);
         AssertNear(new Vector3(width, height, 0), c[2]);
     }
@@ -153,16 +155,16 @@ public class LayoutTests
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(720, 1280);
         RectTransform full = RectTransform.Create("full", rt);
-        full.SetLayout(Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero);
+        full.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
 
         player.Screen.SetSize(1080, 2340);
         Assert.Equal(1.5f, canvas.ScaleFactor, 4);
-        Assert.Equal(1560f, full.Rect.height, 2);
+        Assert.Equal(1560f, full.Rect.Height, 2);
         AssertNear(new Vector3(1080, 2340, 0), Corners(full)[2]);
 
         scaler.ReferenceResolution = new Vector2(540, 960);
         Assert.Equal(2f, canvas.ScaleFactor, 4);
-        Assert.Equal(1170f, full.Rect.height, 2);
+        Assert.Equal(1170f, full.Rect.Height, 2);
         AssertNear(new Vector3(1080, 2340, 0), Corners(full)[2]);
     }
 

@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 
 namespace Vorn.Engine.Tests.UI;
@@ -55,7 +57,7 @@ public class TextTests
         foreach (PlacedGlyph g in glyphs)
         {
             float right = g.X + Font.Default.GetGlyph(g.Codepoint, 32).Advance;
-            Assert.True(right <= r.xMax + 0.01f || g.X == r.xMin, $"'{char.ConvertFromUtf32(g.Codepoint)}' overflows: {right} > {r.xMax}");
+            Assert.True(right <= r.XMax + 0.01f || g.X == r.XMin, $"'{char.ConvertFromUtf32(g.Codepoint)}' overflows: {right} > {r.XMax}");
         }
         // Words stay whole when they fit on a line.
         if (value == "one two three")

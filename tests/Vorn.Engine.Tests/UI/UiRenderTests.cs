@@ -1,4 +1,8 @@
-using Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.Tests.Rendering;
 using Vorn.Engine.UI;
 
@@ -41,7 +45,7 @@ public class UiRenderTests(RenderFixture gpu)
     private static Image Box(Transform parent, float x, float y, float w, float h, Color color)
     {
         RectTransform rt = RectTransform.Create("Box", parent);
-        rt.SetLayout(Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(x, y), new Vector2(w, h));
+        rt.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
         Image image = rt.SceneObject.AddComponent<Image>();
         image.Color = color;
         return image;
@@ -64,15 +68,15 @@ public class UiRenderTests(RenderFixture gpu)
     [InlineData(FillMethod.Radial360, 0, 0.5f)]
     public void FilledImageCoversItsShare(FillMethod method, int origin, float amount) => gpu.Run(player =>
     {
-        RenderTexture rt = Target(Color.black);
+        RenderTexture rt = Target(Color.Black);
         RectTransform canvas = Canvas(0);
-        Image bar = Box(canvas, 28, 28, 200, 200, Color.white);
+        Image bar = Box(canvas, 28, 28, 200, 200, Color.White);
         bar.Type = ImageType.Filled;
         bar.FillMethod = method;
         bar.FillOrigin = origin;
         bar.FillAmount = amount;
         UiRenderer.Draw(player);
-        bool White(Color32 c) => c.r > 200 && c.g > 200 && c.b > 200;
+        bool White(Color32 c) => c.R > 200 && c.G > 200 && c.B > 200;
         int lit = Count(28, 28, 200, 200, White);
         Assert.InRange(lit, 200 * 200 * amount * 0.97f, 200 * 200 * amount * 1.03f);
         Assert.Equal(0, Count(0, 0, W, 20, White));
@@ -96,17 +100,17 @@ public class UiRenderTests(RenderFixture gpu)
     [RenderFact]
     public void CjkTextRendersGlyphs() => gpu.Run(player =>
     {
-        RenderTexture rt = Target(Color.black);
+        RenderTexture rt = Target(Color.Black);
         RectTransform canvas = Canvas(0);
         RectTransform box = RectTransform.Create("Title", canvas);
-        box.SetLayout(Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(16, 100), new Vector2(224, 64));
+        box.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(16, 100), new Vector2(224, 64));
         Text text = box.SceneObject.AddComponent<Text>();
         text.Font = Font.Load(FontTests.CjkFontPath);
         text.FontSize = 48;
         text.Value = "故事";
         text.Alignment = TextAnchor.MiddleLeft;
         UiRenderer.Draw(player);
-        bool Lit(Color32 c) => c.r > 128;
+        bool Lit(Color32 c) => c.R > 128;
         int first = Count(16, 100, 48, 64, Lit);
         int second = Count(64, 100, 48, 64, Lit);
         Assert.True(first > 150, $"first glyph lit {first} pixels");
@@ -122,26 +126,26 @@ public class UiRenderTests(RenderFixture gpu)
     [RenderFact]
     public void CanvasOrderAndGroupAlpha() => gpu.Run(player =>
     {
-        RenderTexture rt = Target(Color.black);
+        RenderTexture rt = Target(Color.Black);
         RectTransform top = Canvas(5);
         RectTransform bottom = Canvas(1);
-        Box(bottom, 0, 0, 128, 128, Color.red);
-        Box(top, 64, 64, 128, 128, Color.green);
-        CanvasGroup group = Box(bottom, 150, 150, 60, 60, Color.white).SceneObject.AddComponent<CanvasGroup>();
+        Box(bottom, 0, 0, 128, 128, Color.Red);
+        Box(top, 64, 64, 128, 128, Color.Green);
+        CanvasGroup group = Box(bottom, 150, 150, 60, 60, Color.White).SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0.5f;
         UiRenderer.Draw(player);
         Pixels.Near(new Color32(255, 0, 0, 255), Pixels.At(32, 32));
         Pixels.Near(new Color32(0, 255, 0, 255), Pixels.At(96, 96));
         // Half white over black (the target's alpha follows the blend and is not checked).
         Color32 half = Pixels.At(205, 205);
-        Pixels.Near(new Color32(128, 128, 128, half.a), half, 3);
+        Pixels.Near(new Color32(128, 128, 128, half.A), half, 3);
 
         // Inside a frame: what an update changed after the pointer pass is drawn as it is now.
-        GL.Clear(true, true, Color.black);
+        GL.Clear(true, true, Color.Black);
         bottom.SceneObject.AddComponent<GraphicRaycaster>();
         new SceneObject("Maker").AddComponent<Maker>().OnUpdate = () =>
         {
-            Box(bottom, 0, 200, 40, 40, Color.blue);
+            Box(bottom, 0, 200, 40, 40, Color.Blue);
             EngineObject.DestroyImmediate(group.SceneObject);
         };
         player.AddSystem(FramePhase.Render, () => UiRenderer.Draw(player));

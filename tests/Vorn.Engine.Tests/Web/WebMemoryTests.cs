@@ -1,3 +1,6 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Web;
+
 namespace Vorn.Engine.Tests.Web;
 
 /// <summary>Runs alone: it counts the bytes the whole process allocates.</summary>

@@ -1,7 +1,14 @@
 using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Bundles;
+using Vorn.Engine.Core;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.Tests.Audio;
+using Vorn.Engine.Web;
 
 namespace Vorn.Engine.Tests.Web;
 

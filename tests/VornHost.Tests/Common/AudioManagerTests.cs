@@ -1,4 +1,7 @@
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
 using VornHost.Common;
 using VornHost.Tests.Platform;
 

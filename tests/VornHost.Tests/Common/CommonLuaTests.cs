@@ -1,5 +1,8 @@
 using SQLiteExtension;
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
 using Vorn.Lua;
 using VornHost.Common;
 

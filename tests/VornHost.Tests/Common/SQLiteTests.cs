@@ -1,7 +1,7 @@
 using System.Globalization;
 using SQLiteExtension;
 using SQLitePCL;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 
 namespace VornHost.Tests.Common;
 

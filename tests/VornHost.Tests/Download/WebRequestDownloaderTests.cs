@@ -1,5 +1,5 @@
 using Vorn.Content.Serving;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 using VornHost.Download;
 using VornHost.Tests.Launch;
 

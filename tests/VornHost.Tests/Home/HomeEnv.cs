@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.IO.Compression;
 using LuaFramework;
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 using VornHost.Tests.Launch;
 using VornHost.Tests.Platform;
@@ -92,8 +95,8 @@ internal sealed class HomeEnv : IDisposable
         // Let entrance tweens settle so the element is where the layout puts it.
         Player.RunSeconds(0.6);
         (Vector2 min, Vector2 max) = ScreenRect(path);
-        float x = (min.x + max.x) / 2f;
-        float y = (min.y + max.y) / 2f;
+        float x = (min.X + max.X) / 2f;
+        float y = (min.Y + max.Y) / 2f;
         double at = Player.TimeState.UnscaledTime + 0.05;
         string script = string.Create(CultureInfo.InvariantCulture, $"{at:0.###} click {x:0.#} {y:0.#}");
         ScriptedInputSource source = InputScript.Parse(script).Install(Player);
@@ -107,7 +110,7 @@ internal sealed class HomeEnv : IDisposable
         SceneObject target = Find(path) ?? throw new InvalidOperationException("nothing shown at " + path);
         var corners = new Vector3[4];
         ((RectTransform)target.Transform).GetWorldCorners(corners);
-        return (new Vector2(corners[0].x, corners[0].y), new Vector2(corners[2].x, corners[2].y));
+        return (new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
     }
 
     /// <summary>Presses at one screen point, moves to another over a few frames and releases there.</summary>

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using SQLiteExtension;
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
 using VornHost.Launch;
 using VornHost.Tests.Launch;
@@ -174,18 +176,18 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         Assert.Equal("Item garden", home.TextAt("HomeCanvas/List/Card_garden/Title"));
         Assert.Equal("icon_default", home.Find("HomeCanvas/List/Card_garden/Icon")!.GetComponent<Image>()!.Sprite!.Name);
         Assert.True(home.IsShown("HomeCanvas/List/Card_cat/Download"));
-        float before = home.ScreenRect("HomeCanvas/List/Card_garden").Max.y;
+        float before = home.ScreenRect("HomeCanvas/List/Card_garden").Max.Y;
         Assert.True(before < 0, "the last card should start below the screen");
         home.Drag(360, 300, 700);
-        float after = home.ScreenRect("HomeCanvas/List/Card_garden").Max.y;
+        float after = home.ScreenRect("HomeCanvas/List/Card_garden").Max.Y;
         Assert.Equal(before + 400, after, 1f);
         home.Drag(360, 100, 1250);
         home.Drag(360, 100, 1250);
         (Vector2 min, _) = home.ScreenRect("HomeCanvas/List/More");
-        Assert.InRange(min.y, 0, 120);
+        Assert.InRange(min.Y, 0, 120);
         home.Drag(360, 1200, 0);
         home.Drag(360, 1200, 0);
-        Assert.Equal(before, home.ScreenRect("HomeCanvas/List/Card_garden").Max.y, 1f);
+        Assert.Equal(before, home.ScreenRect("HomeCanvas/List/Card_garden").Max.Y, 1f);
         Assert.DoesNotContain(home.Log.Texts, t => t.Contains("HomeMain: downloading", StringComparison.Ordinal));
     }
 

@@ -132,7 +132,7 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
         using UpdateEnv env = Installed(demo, server.Url);
         using var log = new LogCapture();
         Assert.Equal("complete mainapp", env.Run(() => env.Controller.UpdateGame("mainapp", 2))[^1]);
-        Assert.Equal(2, log.Entries.Count(e => e.Level == Vorn.Engine.LogLevel.Error && e.Text.Contains("evil", StringComparison.Ordinal)));
+        Assert.Equal(2, log.Entries.Count(e => e.Level == Vorn.Engine.Core.LogLevel.Error && e.Text.Contains("evil", StringComparison.Ordinal)));
         Assert.False(File.Exists(Path.Combine(env.Root, "evil.txt")));
         Assert.False(File.Exists(Path.Combine(env.Root, "evil2.txt")));
         Assert.DoesNotContain(server.Requests, r => r.Contains("evil", StringComparison.Ordinal));
@@ -282,7 +282,7 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
                 s.Write(new byte[4 << 20]);
             }
         }
-        Vorn.Engine.TaskHandle task = env.Controller.StartTask(env.Controller.UnZip(zipPath, env.DataFolder));
+        Vorn.Engine.Tasks.TaskHandle task = env.Controller.StartTask(env.Controller.UnZip(zipPath, env.DataFolder));
         env.Controller.CancelDownload();
         Assert.True(task.IsDone);
         Assert.True(env.RunUntil(() => File.Exists(env.Data("big/f7.bin")) && new FileInfo(env.Data("big/f7.bin")).Length == 4 << 20));

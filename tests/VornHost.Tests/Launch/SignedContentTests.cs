@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Vorn.Content.Signing;
 using Vorn.Content.Verify;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 using VornHost.Common;
 using VornHost.Launch;
 using VornHost.Tests.Platform;

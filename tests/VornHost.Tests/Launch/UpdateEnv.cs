@@ -2,7 +2,7 @@ using System.Text.Json;
 using LuaFramework;
 using Vorn.Content.Serving;
 using Vorn.DesktopSdk;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 using Vorn.Engine.Interop;
 using VornHost.Launch;
 

@@ -1,6 +1,5 @@
 using LuaFramework;
 using Vorn.Content.Verify;
-using Vorn.Engine;
 using VornHost.Launch;
 using VornHost.Tests.Platform;
 

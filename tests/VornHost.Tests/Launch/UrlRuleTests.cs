@@ -1,5 +1,5 @@
 using LuaFramework;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 using VornHost.Launch;
 using VornHost.Tests.Platform;
 using static VornHost.Launch.AppUpdateAndDownloader;

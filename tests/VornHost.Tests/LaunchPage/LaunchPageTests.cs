@@ -1,5 +1,8 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
+using VornHost.Launch;
 using VornHost.Tests.Launch;
 using VornHost.Tests.Platform;
 

@@ -1,5 +1,6 @@
 using LuaFramework;
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
 
 namespace VornHost.Tests.LuaHost;
 

@@ -1,5 +1,6 @@
 using LuaFramework;
-using Vorn.Engine;
+using Vorn.Engine.Bundles;
+using Vorn.Engine.Rendering;
 
 namespace VornHost.Tests.LuaHost;
 

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using Vorn.Content.Building;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 
 namespace VornHost.Tests.LuaHost;
 

@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using VornHost.Paint;
 
 namespace VornHost.Tests.Paint;
@@ -54,7 +56,7 @@ internal static class ParticleFixtures
         for (int i = 0; i < e.numParticles; i++)
         {
             Vector3 a = v[i * 4], c = v[i * 4 + 2];
-            list.Add(new Vector2((a.x + c.x) / 2f, (a.y + c.y) / 2f));
+            list.Add(new Vector2((a.X + c.X) / 2f, (a.Y + c.Y) / 2f));
         }
         return list;
     }

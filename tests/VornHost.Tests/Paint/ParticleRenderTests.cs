@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
 using VornHost.Paint;
 using VornHost.Tests.Platform;
 
@@ -8,8 +10,7 @@ namespace VornHost.Tests.Paint;
 [Collection(OverlayRenderCollection.Name)]
 public sealed class ParticleRenderTests(OverlayRenderFixture gl)
 {
-    private const int Size = 64;
-    private const float PixelsPerUnit = Size / 10f;
+    private const int Size = CameraShot.Size;
 
     public static TheoryData<Particle2D.EmitterType, int, float[]> Bursts => new()
     {
@@ -36,47 +37,26 @@ public sealed class ParticleRenderTests(OverlayRenderFixture gl)
         gl.Run(device =>
         {
             using var player = new Player(new PlayerOptions { Clock = new SimulatedClock(0.25), ScreenWidth = Size, ScreenHeight = Size });
-            var rt = new RenderTexture(Size, Size);
-            var camObj = new SceneObject("camera");
-            camObj.Transform.Position = new Vector3(0, 0, -10);
-            Camera cam = camObj.AddComponent<Camera>();
-            cam.Orthographic = true;
-            cam.OrthographicSize = 5f;
-            cam.TargetTexture = rt;
-            cam.BackgroundColor = Color.black;
-            Particle2DSystem ps = ParticleFixtures.System(ParticleFixtures.Burst(type), Pixels(2, 2, new Color32(255, 255, 255, 255)));
+            var shot = new CameraShot();
+            Particle2DSystem ps = ParticleFixtures.System(ParticleFixtures.Burst(type), CameraShot.Solid(2, 2, new Color32(255, 255, 255, 255)));
             player.RunFrames(frames);
             Assert.Equal(frames * 0.25f, Time.TimeSinceStart, 4);
             int count = expected.Length / 3;
             Assert.Equal(count, ps.Emitter!.numParticles);
             device.BeginFrame();
-            cam.Render();
-            RenderTexture.Active = rt;
-            var px = new Color32[Size * Size];
-            Assert.True(device.ReadPixels(0, 0, Size, Size, px));
+            shot.Take(device);
             device.EndFrame();
             for (int i = 0; i < count; i++)
             {
                 float x = expected[i * 3], y = expected[i * 3 + 1], age = expected[i * 3 + 2];
-                int cx = (int)MathF.Floor(Size / 2 + x * PixelsPerUnit), cy = (int)MathF.Floor(Size / 2 + y * PixelsPerUnit);
-                Color32 c = px[cy * Size + cx];
+                Color32 c = shot.At(x, y);
                 var want = new Color32((byte)MathF.Round((1 - age / 2) * 255), 0, (byte)MathF.Round(age / 2 * 255), 255);
-                Assert.True(Math.Abs(c.r - want.r) <= 2 && c.g == 0 && Math.Abs(c.b - want.b) <= 2, $"particle {i} at ({cx}, {cy}): {c}, expected {want}");
+                Assert.True(Math.Abs(c.R - want.R) <= 2 && c.G == 0 && Math.Abs(c.B - want.B) <= 2, $"particle {i} at ({x}, {y}): {c}, expected {want}");
             }
             // Each quad is 0.6 units (3.84 pixels) wide: 9 to 25 lit pixels apiece, nothing else lit.
-            int lit = px.Count(c => c.r > 0 || c.b > 0);
+            int lit = shot.Pixels.Count(c => c.R > 0 || c.B > 0);
             Assert.InRange(lit, count * 9, count * 25);
-            rt.Release();
+            shot.Target.Release();
         });
-    }
-
-    private static Texture2D Pixels(int w, int h, Color32 c)
-    {
-        var t = new Texture2D(w, h);
-        var p = new Color32[w * h];
-        Array.Fill(p, c);
-        t.SetPixels32(p);
-        t.Apply();
-        return t;
     }
 }

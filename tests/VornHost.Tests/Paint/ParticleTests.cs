@@ -1,4 +1,7 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using VornHost.Paint;
 using VornHost.Tests.Platform;
 
@@ -108,7 +111,7 @@ public sealed class ParticleTests : IDisposable
         Assert.Equal(Particle2D.MAX_NUM_PARTICLES, e.capacity);
         Assert.Equal(0f, c.defaultDuration);
         Assert.Equal(0f, c.speed);
-        Assert.Equal(0f, c.startColor.r);
+        Assert.Equal(0f, c.startColor.R);
         c.isLooop = true;
         e.SetParticle2DConfigVO(c);
         Assert.Single(log.Texts, t => t.StartsWith("Particle2D: config values out of range"));

@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Backends;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
 using Vorn.Tests.Support;
 using VornHost.Platform;
 
@@ -67,15 +69,15 @@ public sealed class OverlayRenderTests(OverlayRenderFixture gl)
             Assert.Equal((w, h), (shot.Width, shot.Height));
             Color32[] px = shot.GetPixels32();
             Color32 t = At(px, (int)toast.X + 3, (int)(toast.Y + toast.Height) - 3); // below the alert box
-            Assert.True(t.r < 70 && t.g < 40, $"toast pixel {t.r},{t.g},{t.b}");
+            Assert.True(t.R < 70 && t.G < 40, $"toast pixel {t.R},{t.G},{t.B}");
             Raylib_cs.Rectangle box = Vorn.DesktopSdk.DesktopOverlay.AlertBox(w, h);
             Color32 b = At(px, (int)box.X + 3, (int)box.Y + 3);
-            Assert.True(b.r > 230 && b.g > 230 && b.b > 230, $"alert pixel {b.r},{b.g},{b.b}");
+            Assert.True(b.R > 230 && b.G > 230 && b.B > 230, $"alert pixel {b.R},{b.G},{b.B}");
             Raylib_cs.Rectangle ok = Vorn.DesktopSdk.DesktopOverlay.OkButton(w, h);
             Color32 g = At(px, (int)ok.X + 3, (int)ok.Y + 3);
-            Assert.True(g.g > 140 && g.r < 80, $"OK pixel {g.r},{g.g},{g.b}");
+            Assert.True(g.G > 140 && g.R < 80, $"OK pixel {g.R},{g.G},{g.B}");
             Color32 dim = At(px, 2, 2);
-            Assert.True(dim.r is > 60 and < 200, $"dimmed game pixel {dim.r},{dim.g},{dim.b}");
+            Assert.True(dim.R is > 60 and < 200, $"dimmed game pixel {dim.R},{dim.G},{dim.B}");
         }
         finally
         {

@@ -1,4 +1,4 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
 using Vorn.Engine.Interop;
 
 namespace VornHost.Tests.Platform;

@@ -1,5 +1,9 @@
 using System.Globalization;
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
 using VornHost.Platform;
 
 namespace VornHost.Tests.Platform;

@@ -1,5 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
 using Vorn.Engine.Interop;
+using Vorn.Engine.Scenes;
 using VornHost.Platform;
 
 namespace VornHost.Tests.Platform;

@@ -1,6 +1,7 @@
 using Vorn.DesktopSdk;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 using Vorn.Engine.Interop;
+using Vorn.Engine.Scenes;
 
 namespace VornHost.Tests.Platform;
 

@@ -1,4 +1,6 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using VornHost.Common;
+using VornHost.Promo;
 using VornHost.Tests.Platform;
 
 namespace VornHost.Tests.Promo;

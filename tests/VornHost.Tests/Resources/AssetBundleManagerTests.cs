@@ -1,5 +1,7 @@
 using LuaFramework;
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Bundles;
+using Vorn.Engine.Scenes;
 using VornHost.Tests.Platform;
 
 namespace VornHost.Tests.Resources;

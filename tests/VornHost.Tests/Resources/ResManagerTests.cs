@@ -1,7 +1,12 @@
-using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+using VornHost.Resources;
 using VornHost.Tests.Platform;
-using static ResManager;
-using Asset = ResManager.Asset;
+using static VornHost.Resources.ResManager;
+using Asset = VornHost.Resources.ResManager.Asset;
 
 namespace VornHost.Tests.Resources;
 
@@ -239,7 +244,7 @@ public class ResManagerTests
         f.Write(root, "pics/star.png", ResourceFolders.Png(8, 8, Red));
         store.AddRoot(root);
         var (list, _) = Load(f, new Asset("pics", AssetType.Sprites, AssetPath.Resources));
-        Assert.Equal((8f, 8f), (list!.sprites!.Values.Single().Rect.width, list.sprites.Values.Single().Rect.height));
+        Assert.Equal((8f, 8f), (list!.sprites!.Values.Single().Rect.Width, list.sprites.Values.Single().Rect.Height));
         var (_, missing) = Load(f, new Asset("nope", AssetType.Texture2D, AssetPath.Resources));
         Assert.NotNull(missing);
     }

@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using Vorn.Content.Common;
-using Vorn.Engine;
+using Vorn.Engine.Bundles;
+using Vorn.Engine.Maths;
 
 namespace Vorn.Content.Building;
 
@@ -83,7 +84,7 @@ public sealed class BundlePacker
             case AssetKind.Shader:
                 {
                     using JsonDocument document = JsonDocument.Parse(asset.Data);
-                    writer.AddShader(asset.Name, OptionalString(document.RootElement, "vertex", asset), OptionalString(document.RootElement, "fragment", asset));
+                    writer.AddShader(asset.Name, ShaderSource(document.RootElement, "vertex", asset), ShaderSource(document.RootElement, "fragment", asset));
                 }
                 break;
             default:
@@ -102,6 +103,21 @@ public sealed class BundlePacker
             return null;
         }
         return value.ValueKind == JsonValueKind.String ? value.GetString() : throw ContentException.At(asset.Source, "'" + name + "' must be a string");
+    }
+
+    /// <summary>A GLSL stage: a string, or an array of lines (easier to read and edit in JSON).</summary>
+    private static string? ShaderSource(JsonElement root, string name, BundleAsset asset)
+    {
+        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out JsonElement value) && value.ValueKind == JsonValueKind.Array)
+        {
+            var lines = new List<string>();
+            foreach (JsonElement line in value.EnumerateArray())
+            {
+                lines.Add(line.ValueKind == JsonValueKind.String ? line.GetString()! : throw ContentException.At(asset.Source, "'" + name + "' lines must be strings"));
+            }
+            return string.Join("\n", lines) + "\n";
+        }
+        return OptionalString(root, name, asset);
     }
 
     private static MaterialDefinition ReadMaterial(BundleAsset asset)

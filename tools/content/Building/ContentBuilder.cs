@@ -320,7 +320,7 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
         text.Append("key ").Append(key?.PublicKeyText ?? "none").Append('\n');
         // The tool and the engine's bundle writer decide the bytes as much as the sources do.
         text.Append("tool ").Append(typeof(ContentBuilder).Assembly.ManifestModule.ModuleVersionId)
-            .Append(" engine ").Append(typeof(Vorn.Engine.AssetBundleWriter).Assembly.ManifestModule.ModuleVersionId).Append('\n');
+            .Append(" engine ").Append(typeof(Vorn.Engine.Bundles.AssetBundleWriter).Assembly.ManifestModule.ModuleVersionId).Append('\n');
         void AddFile(string file)
         {
             text.Append(file).Append(' ').Append(Md5.OfFile(file)).Append('\n');

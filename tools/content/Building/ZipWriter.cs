@@ -109,7 +109,7 @@ public sealed class ZipWriter
         {
             return cached;
         }
-        uint crc = Vorn.Engine.Crc32.Compute(data);
+        uint crc = Vorn.Engine.Core.Crc32.Compute(data);
         MemoryStream deflated = new();
         using (DeflateStream deflate = new(deflated, CompressionLevel.Optimal, leaveOpen: true))
         {

@@ -53,7 +53,7 @@ public static class PngEncoder
         byte[] typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
         png.Write(typeBytes);
         png.Write(data);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Vorn.Engine.Crc32.Append(Vorn.Engine.Crc32.Compute(typeBytes), data));
+        BinaryPrimitives.WriteUInt32BigEndian(word, Vorn.Engine.Core.Crc32.Append(Vorn.Engine.Core.Crc32.Compute(typeBytes), data));
         png.Write(word);
     }
 }

@@ -1,4 +1,6 @@
-namespace Vorn.Engine;
+using Vorn.Engine.Audio;
+
+namespace Vorn.Engine.Backends.Audio.Headless;
 
 /// <summary>A device without output: voices accept every call and make no sound.</summary>
 public sealed class HeadlessAudioDevice : IAudioDevice

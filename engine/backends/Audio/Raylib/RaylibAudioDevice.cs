@@ -1,7 +1,12 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Backends.Audio.Headless;
+using Vorn.Engine.Backends.Raylib;
+using Vorn.Engine.Core;
+using RaylibApi = Raylib_cs.Raylib;
 
-namespace Vorn.Engine;
+namespace Vorn.Engine.Backends.Audio.Raylib;
 
 /// <summary>
 /// Plays through raylib's audio. The sound device is opened at most once per process and never
@@ -30,8 +35,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
             if (s_state == 0)
             {
                 RaylibSetup.QuietLog();
-                Raylib.InitAudioDevice();
-                s_state = Raylib.IsAudioDeviceReady() ? 1 : 2;
+                RaylibApi.InitAudioDevice();
+                s_state = RaylibApi.IsAudioDeviceReady() ? 1 : 2;
                 if (s_state == 2)
                 {
                     Log.Warning("audio: no sound device could be opened; playing silently");
@@ -53,7 +58,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
             _master = Math.Clamp(value, 0f, 1f);
             lock (s_lock)
             {
-                Raylib.SetMasterVolume(_master);
+                RaylibApi.SetMasterVolume(_master);
             }
         }
     }
@@ -128,7 +133,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         // Called under the device lock.
         public SoundVoice NewVoice()
         {
-            var voice = new SoundVoice(this, Raylib.LoadSoundAlias(Sound));
+            var voice = new SoundVoice(this, RaylibApi.LoadSoundAlias(Sound));
             _voices.Add(voice);
             return voice;
         }
@@ -146,7 +151,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
                 fixed (byte* p = data)
                 fixed (byte* e = extBytes)
                 {
-                    wave = Raylib.LoadWaveFromMemory((sbyte*)e, p, data.Length);
+                    wave = RaylibApi.LoadWaveFromMemory((sbyte*)e, p, data.Length);
                 }
                 ownWave = true;
             }
@@ -155,8 +160,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
                 fixed (float* p = samples)
                 {
                     wave = new Wave { SampleCount = (uint)clip.Samples, SampleRate = (uint)clip.Frequency, SampleSize = 32, Channels = (uint)clip.Channels, Data = p };
-                    Sound made = Raylib.LoadSoundFromWave(wave);
-                    return Raylib.IsSoundValid(made) ? new SharedSound(made) : null;
+                    Sound made = RaylibApi.LoadSoundFromWave(wave);
+                    return RaylibApi.IsSoundValid(made) ? new SharedSound(made) : null;
                 }
             }
             else
@@ -169,14 +174,14 @@ public sealed class RaylibAudioDevice : IAudioDevice
                 {
                     return null;
                 }
-                Sound sound = Raylib.LoadSoundFromWave(wave);
-                return Raylib.IsSoundValid(sound) ? new SharedSound(sound) : null;
+                Sound sound = RaylibApi.LoadSoundFromWave(wave);
+                return RaylibApi.IsSoundValid(sound) ? new SharedSound(sound) : null;
             }
             finally
             {
                 if (ownWave && wave.Data != null)
                 {
-                    Raylib.UnloadWave(wave);
+                    RaylibApi.UnloadWave(wave);
                 }
             }
         }
@@ -192,7 +197,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
                 }
                 if (Sound.FrameCount != 0)
                 {
-                    Raylib.UnloadSound(Sound);
+                    RaylibApi.UnloadSound(Sound);
                     Sound = default;
                 }
             }
@@ -213,7 +218,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
                 {
                     if (!_disposed)
                     {
-                        Raylib.SetSoundVolume(_alias, value);
+                        RaylibApi.SetSoundVolume(_alias, value);
                     }
                 }
             }
@@ -227,19 +232,19 @@ public sealed class RaylibAudioDevice : IAudioDevice
                 {
                     if (!_disposed)
                     {
-                        Raylib.SetSoundPitch(_alias, Math.Max(0.01f, value));
+                        RaylibApi.SetSoundPitch(_alias, Math.Max(0.01f, value));
                     }
                 }
             }
         }
 
-        public void Play(float seconds) => Call(Raylib.PlaySound);
+        public void Play(float seconds) => Call(RaylibApi.PlaySound);
 
-        public void Stop() => Call(Raylib.StopSound);
+        public void Stop() => Call(RaylibApi.StopSound);
 
-        public void Pause() => Call(Raylib.PauseSound);
+        public void Pause() => Call(RaylibApi.PauseSound);
 
-        public void Resume() => Call(Raylib.ResumeSound);
+        public void Resume() => Call(RaylibApi.ResumeSound);
 
         private void Call(Action<Sound> action)
         {
@@ -259,8 +264,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
                 if (!_disposed)
                 {
                     _disposed = true;
-                    Raylib.StopSound(_alias);
-                    Raylib.UnloadSoundAlias(_alias);
+                    RaylibApi.StopSound(_alias);
+                    RaylibApi.UnloadSoundAlias(_alias);
                     _owner.Forget(this);
                 }
             }
@@ -291,9 +296,9 @@ public sealed class RaylibAudioDevice : IAudioDevice
             Music music;
             fixed (byte* e = ext)
             {
-                music = Raylib.LoadMusicStreamFromMemory((sbyte*)e, copy, data.Length);
+                music = RaylibApi.LoadMusicStreamFromMemory((sbyte*)e, copy, data.Length);
             }
-            if (!Raylib.IsMusicValid(music))
+            if (!RaylibApi.IsMusicValid(music))
             {
                 NativeMemory.Free(copy);
                 return null;
@@ -310,7 +315,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
                 {
                     if (_bytes != null)
                     {
-                        Raylib.SetMusicVolume(_music, value);
+                        RaylibApi.SetMusicVolume(_music, value);
                     }
                 }
             }
@@ -324,7 +329,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
                 {
                     if (_bytes != null)
                     {
-                        Raylib.SetMusicPitch(_music, Math.Max(0.01f, value));
+                        RaylibApi.SetMusicPitch(_music, Math.Max(0.01f, value));
                     }
                 }
             }
@@ -338,11 +343,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
                 {
                     return;
                 }
-                Raylib.StopMusicStream(_music);
-                Raylib.PlayMusicStream(_music);
+                RaylibApi.StopMusicStream(_music);
+                RaylibApi.PlayMusicStream(_music);
                 if (seconds > 0)
                 {
-                    Raylib.SeekMusicStream(_music, seconds);
+                    RaylibApi.SeekMusicStream(_music, seconds);
                 }
                 _playing = true;
             }
@@ -354,7 +359,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
             {
                 if (_bytes != null)
                 {
-                    Raylib.StopMusicStream(_music);
+                    RaylibApi.StopMusicStream(_music);
                 }
                 _playing = false;
             }
@@ -366,7 +371,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
             {
                 if (_bytes != null)
                 {
-                    Raylib.PauseMusicStream(_music);
+                    RaylibApi.PauseMusicStream(_music);
                 }
                 _playing = false;
             }
@@ -378,7 +383,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
             {
                 if (_bytes != null)
                 {
-                    Raylib.ResumeMusicStream(_music);
+                    RaylibApi.ResumeMusicStream(_music);
                 }
                 _playing = true;
             }
@@ -389,7 +394,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         {
             if (_playing && _bytes != null)
             {
-                Raylib.UpdateMusicStream(_music);
+                RaylibApi.UpdateMusicStream(_music);
             }
         }
 
@@ -401,8 +406,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
                 {
                     return;
                 }
-                Raylib.StopMusicStream(_music);
-                Raylib.UnloadMusicStream(_music);
+                RaylibApi.StopMusicStream(_music);
+                RaylibApi.UnloadMusicStream(_music);
                 NativeMemory.Free(_bytes);
                 _bytes = null;
                 _device.Forget(this);

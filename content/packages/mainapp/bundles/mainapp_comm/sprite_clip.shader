@@ -1,0 +1,41 @@
+{
+  "vertex": [
+    "#version 330",
+    "// Sprites clipped by a SpriteMask: the clip is in world space.",
+    "in vec3 vertexPosition;",
+    "in vec2 vertexTexCoord;",
+    "in vec4 vertexColor;",
+    "uniform mat4 mvp;",
+    "uniform mat4 _ObjectToWorld;",
+    "out vec2 fragTexCoord;",
+    "out vec4 fragColor;",
+    "out vec2 worldPos;",
+    "void main()",
+    "{",
+    "    fragTexCoord = vertexTexCoord;",
+    "    fragColor = vertexColor;",
+    "    worldPos = (_ObjectToWorld * vec4(vertexPosition, 1.0)).xy;",
+    "    gl_Position = mvp * vec4(vertexPosition, 1.0);",
+    "}"
+  ],
+  "fragment": [
+    "#version 330",
+    "// _MaskType: 0 no clip, 1 hide inside the rectangle, 2 show only inside it.",
+    "in vec2 fragTexCoord;",
+    "in vec4 fragColor;",
+    "in vec2 worldPos;",
+    "uniform sampler2D _MainTex;",
+    "uniform vec4 _Color = vec4(1.0, 1.0, 1.0, 1.0);",
+    "uniform float _MaskType = 0.0;",
+    "uniform vec4 _MaskClip = vec4(-1e9, -1e9, 1e9, 1e9);",
+    "out vec4 finalColor;",
+    "void main()",
+    "{",
+    "    vec2 lo = min(_MaskClip.xy, _MaskClip.zw);",
+    "    vec2 hi = max(_MaskClip.xy, _MaskClip.zw);",
+    "    bool inside = all(greaterThanEqual(worldPos, lo)) && all(lessThan(worldPos, hi));",
+    "    if ((_MaskType > 1.5 && !inside) || (_MaskType > 0.5 && _MaskType < 1.5 && inside)) discard;",
+    "    finalColor = texture(_MainTex, fragTexCoord) * fragColor * _Color;",
+    "}"
+  ]
+}

@@ -1,0 +1,43 @@
+{
+  "vertex": [
+    "#version 330",
+    "// Renderers clipped by a SpriteMask2: the clip is in the renderer's own space, turned by _Rotation.",
+    "in vec3 vertexPosition;",
+    "in vec2 vertexTexCoord;",
+    "in vec4 vertexColor;",
+    "uniform mat4 mvp;",
+    "// Declared so that sprites keep their own space (their vertices arrive untransformed).",
+    "uniform mat4 _ObjectToWorld;",
+    "out vec2 fragTexCoord;",
+    "out vec4 fragColor;",
+    "out vec2 localPos;",
+    "void main()",
+    "{",
+    "    fragTexCoord = vertexTexCoord;",
+    "    fragColor = vertexColor;",
+    "    localPos = vertexPosition.xy;",
+    "    gl_Position = mvp * vec4(vertexPosition, 1.0);",
+    "}"
+  ],
+  "fragment": [
+    "#version 330",
+    "// The mask's axes are turned by _Rotation degrees against the renderer's: shown only inside.",
+    "in vec2 fragTexCoord;",
+    "in vec4 fragColor;",
+    "in vec2 localPos;",
+    "uniform sampler2D _MainTex;",
+    "uniform vec4 _Color = vec4(1.0, 1.0, 1.0, 1.0);",
+    "uniform vec4 _MaskClip = vec4(-1e9, -1e9, 1e9, 1e9);",
+    "uniform float _Rotation = 0.0;",
+    "out vec4 finalColor;",
+    "void main()",
+    "{",
+    "    float a = radians(-_Rotation);",
+    "    mat2 toMask = mat2(cos(a), sin(a), -sin(a), cos(a));",
+    "    vec2 d = toMask * (localPos - _MaskClip.xy);",
+    "    vec2 e = toMask * (_MaskClip.zw - _MaskClip.xy);",
+    "    if (any(lessThan(d, min(e, vec2(0.0)))) || any(greaterThanEqual(d, max(e, vec2(0.0))))) discard;",
+    "    finalColor = texture(_MainTex, fragTexCoord) * fragColor * _Color;",
+    "}"
+  ]
+}

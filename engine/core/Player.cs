@@ -1,0 +1,587 @@
+using System.Collections.Concurrent;
+using Vorn.Engine.Scenes;
+using Vorn.Engine.Tasks;
+
+namespace Vorn.Engine.Core;
+
+/// <summary>Points of the frame at which engine systems (input, physics, tweens, rendering) run.</summary>
+public enum FramePhase
+{
+    /// <summary>Before anything else: reading input.</summary>
+    Input,
+
+    /// <summary>After each fixed-rate step's fixed updates: physics.</summary>
+    FixedStep,
+
+    /// <summary>After late updates: tweens.</summary>
+    Tweens,
+
+    /// <summary>Drawing the frame.</summary>
+    Render,
+
+    /// <summary>After end-of-frame tasks, before deferred destruction.</summary>
+    EndOfFrame,
+}
+
+/// <summary>Options fixed when a player is made.</summary>
+public sealed class PlayerOptions
+{
+    /// <summary>Real clock when null; tests pass a <see cref="SimulatedClock"/>.</summary>
+    public IClock? Clock { get; set; }
+
+    public ApplicationInfo App { get; set; } = new();
+
+    /// <summary>Scene names by build index.</summary>
+    public List<string> BuildScenes { get; set; } = [];
+
+    /// <summary>Sorting layers, in drawing order; "Default" comes first.</summary>
+    public List<string> SortingLayers { get; set; } = ["Default"];
+
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    public int MaximumFixedStepsPerFrame { get; set; } = 5;
+
+    public int TargetFrameRate { get; set; } = 60;
+
+    public int ScreenWidth { get; set; } = 720;
+
+    public int ScreenHeight { get; set; } = 1280;
+}
+
+/// <summary>
+/// The running engine: one main thread advancing the frame loop. Per frame: input, pending starts,
+/// fixed-rate steps (fixed updates, physics, fixed-step tasks), updates, tasks, late updates, tweens,
+/// rendering, end-of-frame tasks, end-of-frame systems, deferred destruction, scene loads, and work
+/// posted from other threads. Static conveniences (<see cref="Time"/>, <see cref="Application"/>,
+/// <see cref="SceneObject.Find"/>) read the player current on the calling thread.
+/// </summary>
+public sealed class Player : IDisposable
+{
+    [ThreadStatic]
+    private static Player? t_current;
+
+    private readonly List<Behaviour?> _update = [];
+    private readonly List<Behaviour?> _lateUpdate = [];
+    private readonly List<Behaviour?> _fixedUpdate = [];
+    private readonly List<Behaviour?> _all = [];
+    private readonly List<Behaviour> _pendingStart = [];
+    private readonly List<Behaviour> _startBatch = [];
+    private int _holes;
+    private readonly List<Action>[] _systems = [.. Enumerable.Range(0, 5).Select(_ => new List<Action>())];
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly List<EngineObject> _destroyQueue = [];
+    private readonly List<(EngineObject Obj, double At)> _delayedDestroy = [];
+    private readonly Thread _mainThread;
+    private double _fixedAccumulator;
+    private bool _inFrame;
+    private bool _disposed;
+    private Physics.PhysicsWorld2D? _physics2D;
+    private Physics.PhysicsWorld3D? _physics3D;
+
+    public Player(PlayerOptions? options = null)
+    {
+        Options = options ?? new PlayerOptions();
+        Clock = Options.Clock ?? new RealClock();
+        App = Options.App;
+        TimeState = new TimeState
+        {
+            FixedDeltaTime = Options.FixedDeltaTime,
+            MaximumFixedStepsPerFrame = Options.MaximumFixedStepsPerFrame,
+            TargetFrameRate = Options.TargetFrameRate,
+        };
+        Screen = new ScreenInfo();
+        Screen.SetSize(Options.ScreenWidth, Options.ScreenHeight);
+        Preferences = new PreferenceStore(string.IsNullOrEmpty(App.PersistentDataPath) ? null : Path.Combine(App.PersistentDataPath, PreferenceStore.FileName));
+        Tasks = new TaskRunner(this);
+        _mainThread = Thread.CurrentThread;
+        t_current = this;
+        Scenes = new SceneManager(this);
+        App.IsPlaying = true;
+    }
+
+    /// <summary>The player of the calling thread (the main thread of a running player).</summary>
+    public static Player? Current => t_current;
+
+    public PlayerOptions Options { get; }
+    public IClock Clock { get; }
+    public ApplicationInfo App { get; }
+    public TimeState TimeState { get; }
+    public ScreenInfo Screen { get; }
+    public PreferenceStore Preferences { get; }
+    public TaskRunner Tasks { get; }
+    public SceneManager Scenes { get; }
+
+    /// <summary>The 2D physics world, made on first use.</summary>
+    public Physics.PhysicsWorld2D Physics2D => _physics2D ??= new Physics.PhysicsWorld2D(this);
+
+    /// <summary>The 3D physics world, made on first use.</summary>
+    public Physics.PhysicsWorld3D Physics3D => _physics3D ??= new Physics.PhysicsWorld3D(this);
+
+    /// <summary>Frames run so far; the first frame is 1.</summary>
+    public long FrameCount { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public bool IsMainThread => Thread.CurrentThread == _mainThread;
+
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    public bool InFrame => _inFrame;
+
+    /// <summary>Number of behaviours taking part in the lifecycle.</summary>
+    public int BehaviourCount => _all.Count - _holes;
+
+    /// <summary>Resolves assets named in scene documents and prefabs: (name, wanted type) to an asset or null.</summary>
+    public List<Func<string, Type, object?>> AssetResolvers { get; } = [];
+
+    /// <summary>Raised on the main thread when a quit was asked, before the last frame ends.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Makes this player current on the calling thread.</summary>
+    public void MakeCurrent() => t_current = this;
+
+    /// <summary>Adds an engine system to a point of the frame.</summary>
+    public void AddSystem(FramePhase phase, Action step) => _systems[(int)phase].Add(step);
+
+    public void RemoveSystem(FramePhase phase, Action step) => _systems[(int)phase].Remove(step);
+
+    /// <summary>Queues work from any thread; it runs on the main thread at the end of the next frame.</summary>
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _posted.Enqueue(work);
+    }
+
+    /// <summary>Queues a message to a named object from any thread (how native callbacks arrive).</summary>
+    public void PostMessage(string objectName, string methodName, string? value) =>
+        Post(() => SendMessage(objectName, methodName, value));
+
+    /// <summary>Calls a public method on the components of the live object with that name.</summary>
+    public bool SendMessage(string objectName, string methodName, string? value)
+    {
+        SceneObject? target = Scenes.FindObject(objectName);
+        if (target == null)
+        {
+            Log.Warning($"SendMessage: no object named {objectName} for {methodName}");
+            return false;
+        }
+        if (!target.SendMessage(methodName, value))
+        {
+            Log.Warning($"SendMessage {methodName} has no receiver on {objectName}");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public void Quit()
+    {
+        if (QuitRequested)
+        {
+            return;
+        }
+        QuitRequested = true;
+        Quitting?.Invoke();
+        foreach (Behaviour? b in _all.ToArray())
+        {
+            if (b != null && b.IsAlive)
+            {
+                Invoke(b, static x => x.OnApplicationQuit());
+            }
+        }
+    }
+
+    /// <summary>Tells every behaviour that the application gained or lost focus.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        foreach (Behaviour? b in _all.ToArray())
+        {
+            if (b != null && b.IsActiveAndEnabled)
+            {
+                try
+                {
+                    b.OnApplicationFocus(hasFocus);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+    }
+
+    /// <summary>Tells every behaviour that the application was paused or resumed.</summary>
+    public void SetPaused(bool paused)
+    {
+        foreach (Behaviour? b in _all.ToArray())
+        {
+            if (b != null && b.IsActiveAndEnabled)
+            {
+                try
+                {
+                    b.OnApplicationPause(paused);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="stop"/> says so or a quit is asked; paces the real clock.</summary>
+    public void Run(Func<bool>? stop = null)
+    {
+        while (!QuitRequested && (stop == null || !stop()))
+        {
+            Step();
+            Clock.Pace(TimeState.TargetFrameRate);
+        }
+    }
+
+    /// <summary>Runs a number of frames.</summary>
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && !QuitRequested; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Runs frames until the clock moved on by <paramref name="seconds"/> (unscaled).</summary>
+    public void RunSeconds(double seconds)
+    {
+        double end = TimeState.UnscaledTime + seconds - 1e-9;
+        while (!QuitRequested && TimeState.UnscaledTime < end)
+        {
+            Step();
+            Clock.Pace(TimeState.TargetFrameRate);
+        }
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("a frame is already running");
+        }
+        t_current = this;
+        _inFrame = true;
+        try
+        {
+            AdvanceClock();
+            RunSystems(FramePhase.Input);
+            RunPendingStarts();
+            RunFixedSteps();
+            RunUpdates(_update, 0);
+            Tasks.RunFramePoint();
+            RunUpdates(_lateUpdate, 1);
+            RunSystems(FramePhase.Tweens);
+            RunSystems(FramePhase.Render);
+            Tasks.RunEndOfFrame();
+            RunSystems(FramePhase.EndOfFrame);
+            RunDestruction();
+            Scenes.RunPendingLoads();
+            DrainPosted();
+            CompactLists();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    private void AdvanceClock()
+    {
+        TimeState ts = TimeState;
+        double delta = Clock.NextFrame();
+        if (FrameCount == 0 && !Clock.IsSimulated)
+        {
+            // The first real frame has no previous one to measure against.
+            delta = Math.Min(delta, 1.0 / Math.Max(1, ts.TargetFrameRate));
+        }
+        float unscaled = (float)Math.Min(delta, ts.MaximumDeltaTime);
+        FrameCount++;
+        ts.UnscaledDeltaTime = unscaled;
+        ts.UnscaledTime += unscaled;
+        ts.DeltaTime = unscaled * ts.TimeScale;
+        ts.Time += ts.DeltaTime;
+        ts.RealtimeSinceStartup = Clock.Now;
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        List<Action> list = _systems[(int)phase];
+        for (int i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i]();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0)
+        {
+            return;
+        }
+        // Starts may make further behaviours; those start next frame.
+        _startBatch.AddRange(_pendingStart);
+        _pendingStart.Clear();
+        foreach (Behaviour b in _startBatch)
+        {
+            b.StartPending = false;
+            if (!b.IsActiveAndEnabled || b.Started)
+            {
+                continue;
+            }
+            b.Started = true;
+            Invoke(b, static x => x.Start());
+            if (b.IsActiveAndEnabled)
+            {
+                AddToUpdateLists(b);
+            }
+        }
+        _startBatch.Clear();
+    }
+
+    private void RunFixedSteps()
+    {
+        TimeState ts = TimeState;
+        _fixedAccumulator += ts.DeltaTime;
+        int steps = 0;
+        while (_fixedAccumulator >= ts.FixedDeltaTime - 1e-7)
+        {
+            if (steps >= ts.MaximumFixedStepsPerFrame)
+            {
+                // Too far behind: drop the rest rather than spiral.
+                _fixedAccumulator = 0;
+                break;
+            }
+            _fixedAccumulator -= ts.FixedDeltaTime;
+            ts.FixedTime += ts.FixedDeltaTime;
+            steps++;
+            ts.InFixedStep = true;
+            try
+            {
+                RunUpdates(_fixedUpdate, 2);
+                RunSystems(FramePhase.FixedStep);
+                Tasks.RunFixedPoint();
+            }
+            finally
+            {
+                ts.InFixedStep = false;
+            }
+        }
+    }
+
+    private void RunUpdates(List<Behaviour?> list, int kind)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Behaviour? b = list[i];
+            if (b == null)
+            {
+                continue;
+            }
+            try
+            {
+                switch (kind)
+                {
+                    case 0:
+                        b.Update();
+                        break;
+                    case 1:
+                        b.LateUpdate();
+                        break;
+                    default:
+                        b.FixedUpdate();
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+
+    private void RunDestruction()
+    {
+        if (_delayedDestroy.Count > 0)
+        {
+            double now = TimeState.Time;
+            for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+            {
+                if (_delayedDestroy[i].At <= now)
+                {
+                    _destroyQueue.Add(_delayedDestroy[i].Obj);
+                    _delayedDestroy.RemoveAt(i);
+                }
+            }
+        }
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            EngineObject.DestroyImmediate(_destroyQueue[i]);
+        }
+        _destroyQueue.Clear();
+    }
+
+    private void DrainPosted()
+    {
+        // Work posted while draining runs next frame, so one busy poster cannot starve the loop.
+        int count = _posted.Count;
+        for (int i = 0; i < count && _posted.TryDequeue(out Action? work); i++)
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f)
+        {
+            _delayedDestroy.Add((obj, TimeState.Time + delay));
+        }
+        else if (!_destroyQueue.Contains(obj))
+        {
+            _destroyQueue.Add(obj);
+        }
+    }
+
+    /// <summary>Runs a lifecycle callback, logging (not throwing) its exception.</summary>
+    internal static void Invoke(Behaviour b, Action<Behaviour> callback)
+    {
+        try
+        {
+            callback(b);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    internal void Register(Behaviour b)
+    {
+        if (b.RegisteredWith == this)
+        {
+            return;
+        }
+        b.RegisteredWith = this;
+        b.AllSlot = _all.Count;
+        _all.Add(b);
+        if (b.Started)
+        {
+            AddToUpdateLists(b);
+        }
+        else if (!b.StartPending)
+        {
+            b.StartPending = true;
+            _pendingStart.Add(b);
+        }
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        if (b.RegisteredWith != this)
+        {
+            return;
+        }
+        b.RegisteredWith = null;
+        Clear(_all, ref b.AllSlot, b);
+        Clear(_update, ref b.UpdateSlot, b);
+        Clear(_lateUpdate, ref b.LateUpdateSlot, b);
+        Clear(_fixedUpdate, ref b.FixedUpdateSlot, b);
+    }
+
+    private void Clear(List<Behaviour?> list, ref int slot, Behaviour b)
+    {
+        if (slot >= 0 && slot < list.Count && list[slot] == b)
+        {
+            list[slot] = null;
+            _holes++;
+        }
+        slot = -1;
+    }
+
+    private void AddToUpdateLists(Behaviour b)
+    {
+        if (b.Traits.HasUpdate && b.UpdateSlot < 0)
+        {
+            b.UpdateSlot = _update.Count;
+            _update.Add(b);
+        }
+        if (b.Traits.HasLateUpdate && b.LateUpdateSlot < 0)
+        {
+            b.LateUpdateSlot = _lateUpdate.Count;
+            _lateUpdate.Add(b);
+        }
+        if (b.Traits.HasFixedUpdate && b.FixedUpdateSlot < 0)
+        {
+            b.FixedUpdateSlot = _fixedUpdate.Count;
+            _fixedUpdate.Add(b);
+        }
+    }
+
+    private void CompactLists()
+    {
+        if (_holes < 256 && _holes * 4 < _all.Count)
+        {
+            return;
+        }
+        Compact(_all, static b => ref b.AllSlot);
+        Compact(_update, static b => ref b.UpdateSlot);
+        Compact(_lateUpdate, static b => ref b.LateUpdateSlot);
+        Compact(_fixedUpdate, static b => ref b.FixedUpdateSlot);
+        _holes = 0;
+    }
+
+    private delegate ref int SlotOf(Behaviour b);
+
+    private static void Compact(List<Behaviour?> list, SlotOf slot)
+    {
+        int write = 0;
+        for (int read = 0; read < list.Count; read++)
+        {
+            Behaviour? b = list[read];
+            if (b != null)
+            {
+                slot(b) = write;
+                list[write++] = b;
+            }
+        }
+        list.RemoveRange(write, list.Count - write);
+    }
+
+    /// <summary>Destroys every object and stops the player.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        t_current = this;
+        Scenes.DestroyAll();
+        App.IsPlaying = false;
+        if (t_current == this)
+        {
+            t_current = null;
+        }
+    }
+}
