@@ -1,11 +1,4 @@
-// The download queue and ranged requests: a queue of small files fetched into memory and written to
-// disk at most ten at a time (DownloadSingleFiles, Item, SimpleDownload), one large file fetched as
-// byte ranges in parallel into a shared file (MultiWebrequest, MultiCustomDownloader), and a plain
-// streaming download of one file (SingleStreamingWebRequest, SingleStreamingDownloader). All are
-// wait objects or components driven by the frame loop on the main thread, over the engine's web
-// requests. Every transfer ends its wait: a failed connection, a dropped or short body, or a
-// response that is not the bytes asked for is an error, never success and never a wait forever.
-using Vorn.Engine;
+using Vorn.Engine.Tasks;
 
 namespace CustomDownloader;
 

@@ -1,5 +1,7 @@
 using System.Collections;
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
+using Vorn.Engine.Tasks;
 using VornHost.Common;
 
 namespace CustomDownloader;

@@ -1,4 +1,5 @@
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Web;
 
 namespace CustomDownloader;
 

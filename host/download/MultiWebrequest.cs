@@ -1,5 +1,6 @@
 using System.Globalization;
-using Vorn.Engine;
+using Vorn.Engine.Core;
+using Vorn.Engine.Web;
 
 namespace CustomDownloader;
 

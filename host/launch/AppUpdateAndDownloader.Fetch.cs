@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using CustomDownloader;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 using VornHost.Download;
 
 namespace VornHost.Launch;

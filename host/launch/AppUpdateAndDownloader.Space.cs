@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 
 namespace VornHost.Launch;
 

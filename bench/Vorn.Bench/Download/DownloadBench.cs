@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using CustomDownloader;
 using Vorn.Bench.Web;
-using Vorn.Engine;
+using Vorn.Engine.Core;
 using VornHost.Download;
 
 namespace Vorn.Bench.Download;
