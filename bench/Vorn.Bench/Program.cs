@@ -11,6 +11,7 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["update"] = Vorn.Bench.Update.UpdateBench.Run,
     ["signature"] = Vorn.Bench.Signing.SignatureBench.Run,
     ["download"] = Vorn.Bench.Download.DownloadBench.Run,
+    ["resume"] = Vorn.Bench.Download.ResumeBench.Run,
     ["startup"] = a => Vorn.Bench.Startup.StartupBench.RunAsync(a).GetAwaiter().GetResult(),
 };
 
