@@ -12,6 +12,7 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["signature"] = Vorn.Bench.Signing.SignatureBench.Run,
     ["download"] = Vorn.Bench.Download.DownloadBench.Run,
     ["resume"] = Vorn.Bench.Download.ResumeBench.Run,
+    ["physics"] = Vorn.Bench.Physics.PhysicsBench.Run,
     ["startup"] = a => Vorn.Bench.Startup.StartupBench.RunAsync(a).GetAwaiter().GetResult(),
 };
 

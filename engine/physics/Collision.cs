@@ -67,7 +67,7 @@ public sealed class Collision
         }
     }
 
-    internal void Reset(Collider hit, Collider self)
+    internal void Reset(Collider? hit, Collider? self)
     {
         Collider = hit;
         ThisCollider = self;

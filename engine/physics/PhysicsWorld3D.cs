@@ -78,6 +78,13 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
 
     public bool QueriesHitTriggers { get; set; } = true;
 
+    /// <summary>Whether bodies at rest fall asleep (and cost nothing until something wakes them).</summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
     public int BodyCount => _bodies.Count;
 
     public int ContactCount => _pairList.Count;
@@ -594,7 +601,11 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         {
             return;
         }
-        Fill(pair, record, self, other, phase != Phase.Exit);
+        // A pair of sleeping bodies keeps the contact it had; its record needs no refill.
+        if (phase == Phase.Exit || pair.SeenStep == _stepIndex || record.Collider != other)
+        {
+            Fill(pair, record, self, other, phase != Phase.Exit);
+        }
         DeliverCollisionTo(obj, record, phase);
         if (onBody)
         {
@@ -1026,5 +1037,7 @@ internal sealed class ContactPair3D
         B = null!;
         ShapeA = null;
         ShapeB = null;
+        ForA.Reset(null, null);
+        ForB.Reset(null, null);
     }
 }

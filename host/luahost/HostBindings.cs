@@ -25,6 +25,7 @@ public static class HostBindings
         VornHost.Launch.LaunchLuaBindings.Register,
         VornHost.Paint.ParticleLuaBindings.Register,
         VornHost.Layout.MaskLuaBindings.Register,
+        SkeletalLuaBindings.Register,
     ];
 
     /// <summary>Adds a register call that runs after the defaults on every new state.</summary>

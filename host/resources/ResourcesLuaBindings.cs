@@ -12,5 +12,8 @@ public static class ResourcesLuaBindings
         state.Register(typeof(ResManager.AssetType), "ResManager.AssetType");
         state.Register(typeof(ResManager.AssetPath), "ResManager.AssetPath");
         state.Register<LuaFramework.AssetBundleManager>("LuaFramework.AssetBundleManager");
+        state.Register<DynamicAsset>("DynamicAsset");
+        state.Register<PoolManager>("PoolManager");
+        state.Register(typeof(CSV), "CSV");
     }
 }
