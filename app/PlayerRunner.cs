@@ -60,6 +60,8 @@ internal static class PlayerRunner
             PlayerSettings settings = PlayerSettings.Load(AppContext.BaseDirectory);
             MainAppLaunchPageManager.ChineseTitle = settings.ChineseTitle;
             ContentTrust.DeploymentKeys = settings.ContentKeys ?? [];
+            AppUpdateAndDownloader.DefaultRangedDownloadThreshold = Math.Max(1, settings.RangedDownloadMiB) * (1L << 20);
+            AppUpdateAndDownloader.DefaultRangedDownloadBlocks = Math.Clamp(settings.RangedDownloadRanges, 1, 16);
             if (o.ContentServer != null)
             {
                 ContentServerSettings.OverrideAll(o.ContentServer);

@@ -108,11 +108,24 @@ public sealed class ResumeTests(DemoContent demo) : IDisposable
         env.Controller.RangedDownloadThreshold = 1 << 20;
         using var log = new LogCapture();
         Assert.Equal("complete big", env.Run(() => env.Controller.DownloadSonApp("big", 1))[^1]);
-        Assert.Contains(log.Texts, t => t.Contains("in 8 ranges", StringComparison.Ordinal) && t.Contains("continuing", StringComparison.Ordinal));
+        string continuing = Assert.Single(log.Texts, t => t.Contains("in 8 ranges", StringComparison.Ordinal) && t.Contains("continuing", StringComparison.Ordinal));
+        long kept = long.Parse(continuing.Split(" after ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
         AssertInstalledBig();
-        Assert.True(SpinWait.SpinUntil(() => Served(served) >= ArchiveLength, 10_000));
-        // Starting again would fetch the 8 x 400,000 bytes the dropped connections sent once more; continuing refetches
-        // only what was in flight when they dropped.
-        Assert.InRange(Served(served), ArchiveLength, ArchiveLength + (8 * 400_000 / 2));
+        Assert.InRange(kept, 1, ArchiveLength - 1);
+        // The continued ranges ask for exactly what the dropped ones had not delivered.
+        List<ServedRequest> resumed;
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            lock (served)
+            {
+                return served.Count(r => r.Target.StartsWith("/android/test/1/big.zip", StringComparison.Ordinal) && !r.Target.Contains(".txt", StringComparison.Ordinal)) >= 16;
+            }
+        }, 10_000));
+        lock (served)
+        {
+            resumed = [.. served.Where(r => r.Target.StartsWith("/android/test/1/big.zip", StringComparison.Ordinal) && !r.Target.Contains(".txt", StringComparison.Ordinal) && !r.Faults.Contains("dropped", StringComparison.Ordinal))];
+        }
+        Assert.Equal(8, resumed.Count);
+        Assert.Equal(ArchiveLength - kept, resumed.Sum(r => r.BytesSent));
     }
 }
