@@ -265,12 +265,14 @@ public sealed partial class ResourceStore
                 case ResourceKind.Material:
                     using (JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file)))
                     {
-                        return AssetBundle.MaterialFromFields(name, doc.RootElement, n => Load(n, typeof(Shader)) as Shader, n => Load(n, typeof(Texture2D)) as Texture2D);
+                        return AssetBundle.MaterialFromFields(name, doc.RootElement, n => Load(n, typeof(Shader)) as Shader ?? Shader.Find(n), n => Load(n, typeof(Texture2D)) as Texture2D);
                     }
                 case ResourceKind.Shader:
                     using (JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file)))
                     {
-                        return AssetBundle.ShaderFromFields(name, doc.RootElement);
+                        Shader shader = AssetBundle.ShaderFromFields(name, doc.RootElement);
+                        _player.Rendering.Shaders.Register(shader, fromBundle: false);
+                        return shader;
                     }
             }
         }

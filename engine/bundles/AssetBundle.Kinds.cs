@@ -16,11 +16,11 @@ public sealed partial class AssetBundle
         RegisterKind(BundleAssetKind.Texture, typeof(Texture2D), static (b, e) => ReadTexture(b, e));
         RegisterKind(BundleAssetKind.Sprite, typeof(Sprite), static (b, e) => MakeSprite(TextureOf(b, e.Fields, e.Name), e.Fields, e.Name));
         RegisterKind(BundleAssetKind.SpriteAtlas, typeof(SpriteAtlas), static (b, e) => ReadAtlas(b, e));
-        RegisterKind(BundleAssetKind.Shader, typeof(Shader), static (_, e) => ShaderFromFields(e.Name, e.Fields));
+        RegisterKind(BundleAssetKind.Shader, typeof(Shader), static (b, e) => b.Register(ShaderFromFields(e.Name, e.Fields)));
         RegisterKind(BundleAssetKind.Material, typeof(Material), static (b, e) => MaterialFromFields(
             e.Name,
             e.Fields,
-            name => b.LoadEntry(name, BundleAssetKind.Shader) as Shader,
+            b.FindShader,
             name => b.LoadEntry(name, BundleAssetKind.Texture) as Texture2D));
         RegisterKind(BundleAssetKind.Font, typeof(Font), static (b, e) => new Font(e.Name, b.CopyData(e)));
     }
@@ -87,21 +87,20 @@ public sealed partial class AssetBundle
         return new SpriteAtlas(e.Name, texture, sprites);
     }
 
-    /// <summary>A shader from "vertex" and "fragment" fields; a missing stage takes the default sprite one.</summary>
+    /// <summary>A shader (not yet registered) from "vertex" and "fragment" fields; a missing stage takes the default sprite one.</summary>
     internal static Shader ShaderFromFields(string name, JsonElement fields)
     {
         string vertex = Str(fields, "vertex", BuiltinShaders.StandardVertex);
         string? fragment = fields.ValueKind == JsonValueKind.Object && fields.TryGetProperty("fragment", out JsonElement f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
         fragment ??= Shader.Find("Sprites/Default")?.FragmentSource ?? throw new BundleFormatException("no fragment source and no default to fall back on");
-        return Shader.FromSource(name, vertex, fragment);
+        return Shader.FromSourceUnregistered(name, vertex, fragment);
     }
 
-    /// <summary>A material from "shader", "floats", "colors", "vectors" and "textures" fields; names are looked up through the two functions first.</summary>
+    /// <summary>A material from "shader", "floats", "colors", "vectors" and "textures" fields; names are looked up through the two functions.</summary>
     internal static Material MaterialFromFields(string name, JsonElement fields, Func<string, Shader?> shaderLookup, Func<string, Texture2D?> textureLookup)
     {
         string shaderName = Str(fields, "shader", "Sprites/Default");
         Shader shader = shaderLookup(shaderName)
-            ?? Shader.Find(shaderName)
             ?? throw new BundleFormatException($"shader {shaderName} is neither among the assets nor built in");
         var material = new Material(shader) { Name = name };
         if (fields.ValueKind != JsonValueKind.Object)

@@ -38,6 +38,8 @@ public sealed partial class AssetBundle : Asset
     private AssetBundle(string name, byte[] data, BundleEntry[] entries)
     {
         Name = name;
+        int slash = name.Replace('\\', '/').LastIndexOf('/');
+        Package = slash < 0 ? "" : name[..slash];
         _data = data;
         _entries = entries;
         _player = Player.Current;
@@ -51,6 +53,46 @@ public sealed partial class AssetBundle : Asset
             });
             loaded.Add(this);
         }
+    }
+
+    /// <summary>
+    /// The package the bundle belongs to, for finding the shaders its materials name: by default
+    /// the folder part of its name ("mainapp" for "mainapp/mainapp_common.vorn3d").
+    /// </summary>
+    public string Package { get; set; } = "";
+
+    /// <summary>
+    /// The shader this bundle's content means by a name: its own of that name, else one from a loaded
+    /// bundle of the same package, else one made by code or built in. Never another package's.
+    /// </summary>
+    public Shader? FindShader(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!IsUnloaded && LoadEntry(name, BundleAssetKind.Shader) is Shader own)
+        {
+            return own;
+        }
+        if (_player != null && s_loaded.TryGetValue(_player, out List<AssetBundle>? list))
+        {
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                AssetBundle b = list[i];
+                if (b != this && !b.IsUnloaded && string.Equals(b.Package, Package, StringComparison.Ordinal)
+                    && b.LoadEntry(name, BundleAssetKind.Shader) is Shader shared)
+                {
+                    return shared;
+                }
+            }
+        }
+        return Shaders.FindShared(name);
+    }
+
+    private ShaderLibrary Shaders => _player?.Rendering.Shaders ?? RenderState.Current.Shaders;
+
+    private Shader Register(Shader shader)
+    {
+        Shaders.Register(shader, fromBundle: true);
+        return shader;
     }
 
     /// <summary>True once <see cref="Unload"/> ran: no further assets can be taken from it.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Vorn.Engine.Rendering;
 using Vorn.Engine.Scenes;
 using Vorn.Engine.Tasks;
 
@@ -75,6 +76,7 @@ public sealed class Player : IDisposable
     private double _fixedAccumulator;
     private bool _inFrame;
     private bool _disposed;
+    private RenderState? _rendering;
     private Physics.PhysicsWorld2D? _physics2D;
     private Physics.PhysicsWorld3D? _physics3D;
 
@@ -110,6 +112,9 @@ public sealed class Player : IDisposable
     public PreferenceStore Preferences { get; }
     public TaskRunner Tasks { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>Rendering state: cameras and renderers, immediate-mode drawing, shaders by name, default materials.</summary>
+    public RenderState Rendering => _rendering ??= new RenderState(this);
 
     /// <summary>The 2D physics world, made on first use.</summary>
     public Physics.PhysicsWorld2D Physics2D => _physics2D ??= new Physics.PhysicsWorld2D(this);

@@ -28,6 +28,8 @@ public enum CameraClearFlags
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    // The registry of the player the camera was enabled in, so disabling it reaches the same one.
+    private RenderRegistry? _registry;
     private Matrix4x4? _customProjection;
     private Matrix4x4? _customWorldToCamera;
     private float? _aspect;
@@ -229,7 +231,7 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            List<Camera> cams = RenderRegistry.Current.Cameras;
+            List<Camera> cams = RenderState.Current.Registry.Cameras;
             for (int i = 0; i < cams.Count; i++)
             {
                 if (cams[i].IsActiveAndEnabled && cams[i].CompareTag("MainCamera"))
@@ -242,10 +244,14 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The enabled cameras.</summary>
-    public static Camera[] AllCameras => [.. RenderRegistry.Current.Cameras.Where(c => c.IsActiveAndEnabled)];
+    public static Camera[] AllCameras => [.. RenderState.Current.Registry.Cameras.Where(c => c.IsActiveAndEnabled)];
 
     /// <summary>The camera drawing right now, or null.</summary>
-    public static Camera? Current { get; internal set; }
+    public static Camera? Current
+    {
+        get => RenderState.Current.CurrentCamera;
+        internal set => RenderState.Current.CurrentCamera = value;
+    }
 
     /// <summary>Viewport point (0..1, y up) of a world point; z is its distance in front of the camera.</summary>
     public Vector3 WorldToViewportPoint(Vector3 position)
@@ -308,9 +314,17 @@ public sealed class Camera : Behaviour
         return (Matrix4d.Project(inv, x, y, -1.0), Matrix4d.Project(inv, x, y, 1.0));
     }
 
-    protected internal override void OnEnable() => RenderRegistry.Current.Add(this);
+    protected internal override void OnEnable()
+    {
+        _registry = RenderState.Current.Registry;
+        _registry.Add(this);
+    }
 
-    protected internal override void OnDisable() => RenderRegistry.Current.Remove(this);
+    protected internal override void OnDisable()
+    {
+        _registry?.Remove(this);
+        _registry = null;
+    }
 
     /// <summary>A 3-vector of doubles for exact unprojection.</summary>
     private readonly record struct Vector3d(double X, double Y, double Z)

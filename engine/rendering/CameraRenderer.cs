@@ -20,7 +20,7 @@ internal sealed class RenderContext
 /// </summary>
 internal static class CameraRenderer
 {
-    private struct SortItem : IComparable<SortItem>
+    internal struct SortItem : IComparable<SortItem>
     {
         public int Layer;
         public int Order;
@@ -52,32 +52,30 @@ internal static class CameraRenderer
         }
     }
 
-    [ThreadStatic]
-    private static List<Renderer>? t_reorder;
-    [ThreadStatic]
-    private static int t_mark;
+    /// <summary>The camera renderer's scratch and counters of one player (<see cref="RenderState.CameraFrame"/>).</summary>
+    internal sealed class FrameState
+    {
+        public List<Renderer>? Reorder;
+        public int Mark;
+        public RenderContext? Context;
+        // One list per nesting level: a camera may draw another from a renderer's callback.
+        public SortItem[]?[]? ItemSets;
+        public long Frame;
+        public int Depth;
+        public int Renders;
+    }
 
-    [ThreadStatic]
-    private static RenderContext? t_context;
-    // One list per nesting level: a camera may draw another from a renderer's callback.
-    [ThreadStatic]
-    private static SortItem[]?[]? t_itemSets;
-    [ThreadStatic]
-    private static long t_frame;
-    [ThreadStatic]
-    private static int t_depth;
-    [ThreadStatic]
-    private static int t_renders;
+    private static FrameState S => RenderState.Current.CameraFrame;
 
-    /// <summary>Frame number of the drawing on this thread; renderers seen in it are visible.</summary>
-    internal static long Frame => t_frame;
+    /// <summary>Frame number of the current player's drawing; renderers seen in it are visible.</summary>
+    internal static long Frame => S.Frame;
 
-    internal static void BeginFrame() => t_frame++;
+    internal static void BeginFrame() => S.Frame++;
 
     /// <summary>Draws every enabled camera in increasing depth.</summary>
     internal static void RenderAll()
     {
-        List<Camera> cams = RenderRegistry.Current.Cameras;
+        List<Camera> cams = RenderState.Current.Registry.Cameras;
         int n = cams.Count;
         if (n == 0)
         {
@@ -126,8 +124,9 @@ internal static class CameraRenderer
     /// <summary>Sends visibility changes after the frame's cameras drew.</summary>
     internal static void UpdateVisibility()
     {
-        List<Renderer> rs = RenderRegistry.Current.Renderers;
-        long frame = t_frame;
+        RenderState state = RenderState.Current;
+        List<Renderer> rs = state.Registry.Renderers;
+        long frame = state.CameraFrame.Frame;
         for (int i = 0; i < rs.Count; i++)
         {
             Renderer r = rs[i];
@@ -146,14 +145,15 @@ internal static class CameraRenderer
         {
             return;
         }
-        if (t_depth > 4)
+        FrameState f = S;
+        if (f.Depth > 4)
         {
             Log.Warning($"Camera {camera.Name} not drawn: cameras drawing cameras nest too deep");
             return;
         }
-        t_depth++;
-        t_renders++;
-        RenderContext ctx = t_context ??= new RenderContext();
+        f.Depth++;
+        f.Renders++;
+        RenderContext ctx = f.Context ??= new RenderContext();
         IGraphicsDevice device = GraphicsDevices.Current;
         GL.FlushPending();
         RenderTexture? previous = RenderTexture.Active;
@@ -193,9 +193,9 @@ internal static class CameraRenderer
             Matrix4x4 vp = proj * view;
             ctx.ViewProjection = vp;
             ctx.Camera = camera;
-            int rendersBefore = t_renders;
-            int count = Cull(camera, vp, view);
-            if (t_renders != rendersBefore)
+            int rendersBefore = f.Renders;
+            int count = Cull(f, camera, vp, view);
+            if (f.Renders != rendersBefore)
             {
                 // A renderer drew another camera while being culled (a mirror): take the target back.
                 if (RenderTexture.Active != drawTarget)
@@ -205,12 +205,12 @@ internal static class CameraRenderer
                 device.SetViewport((int)pr.X, (int)pr.Y, (int)pr.Width, (int)pr.Height);
             }
             NotifyCamera(camera, 1);
-            SortItem[] items = t_itemSets![t_depth - 1]!;
+            SortItem[] items = f.ItemSets![f.Depth - 1]!;
             if (!IsSorted(items, count))
             {
                 Array.Sort(items, 0, count);
                 // Keep the registry in this order, so the next frame's cull finds it sorted.
-                ReorderRegistry(items, count);
+                ReorderRegistry(f, items, count);
             }
             DrawBatch batch = ctx.Batch;
             bool begun = false;
@@ -250,23 +250,23 @@ internal static class CameraRenderer
             Camera.Current = previousCamera;
             ctx.Camera = previousCtxCamera;
             ctx.ViewProjection = previousVp;
-            t_depth--;
+            f.Depth--;
         }
     }
 
-    private static int Cull(Camera camera, in Matrix4x4 vp, in Matrix4x4 view)
+    private static int Cull(FrameState f, Camera camera, in Matrix4x4 vp, in Matrix4x4 view)
     {
-        List<Renderer> rs = RenderRegistry.Current.Renderers;
-        SortItem[]?[] sets = t_itemSets ??= new SortItem[]?[8];
-        SortItem[] items = sets[t_depth - 1] ??= new SortItem[Math.Max(256, rs.Count)];
+        List<Renderer> rs = RenderState.Current.Registry.Renderers;
+        SortItem[]?[] sets = f.ItemSets ??= new SortItem[]?[8];
+        SortItem[] items = sets[f.Depth - 1] ??= new SortItem[Math.Max(256, rs.Count)];
         if (items.Length < rs.Count)
         {
-            items = sets[t_depth - 1] = new SortItem[rs.Count * 2];
+            items = sets[f.Depth - 1] = new SortItem[rs.Count * 2];
         }
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(vp, planes);
         int mask = camera.CullingMask;
-        long frame = t_frame;
+        long frame = f.Frame;
         int count = 0;
         // Renderers may change the registry from their callbacks; walk a fixed count.
         int n = rs.Count;
@@ -295,7 +295,7 @@ internal static class CameraRenderer
             if (count == items.Length)
             {
                 Array.Resize(ref items, items.Length * 2);
-                sets[t_depth - 1] = items;
+                sets[f.Depth - 1] = items;
             }
             items[count++] = new SortItem
             {
@@ -326,12 +326,12 @@ internal static class CameraRenderer
         return true;
     }
 
-    private static void ReorderRegistry(SortItem[] items, int count)
+    private static void ReorderRegistry(FrameState f, SortItem[] items, int count)
     {
-        List<Renderer> rs = RenderRegistry.Current.Renderers;
-        List<Renderer> scratch = t_reorder ??= [];
+        List<Renderer> rs = RenderState.Current.Registry.Renderers;
+        List<Renderer> scratch = f.Reorder ??= [];
         scratch.Clear();
-        int mark = ++t_mark;
+        int mark = ++f.Mark;
         for (int i = 0; i < count; i++)
         {
             Renderer r = items[i].Renderer;
@@ -444,7 +444,7 @@ internal static class CameraRenderer
     /// <summary>Behaviours on other objects that listen for rendered objects hear it after each camera drew.</summary>
     private static void NotifyRenderObjectListeners(Camera camera)
     {
-        List<Behaviour> listeners = RenderRegistry.Current.RenderObjectListeners;
+        List<Behaviour> listeners = RenderState.Current.Registry.RenderObjectListeners;
         for (int i = 0; i < listeners.Count; i++)
         {
             Behaviour b = listeners[i];

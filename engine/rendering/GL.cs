@@ -22,8 +22,8 @@ public static class GL
     /// <summary>Fours of vertices as quads (triangles 0, 1, 2 and 2, 3, 0).</summary>
     public const int QUADS = 7;
 
-    /// <summary>Immediate-mode state, one per thread (each player draws on its own thread).</summary>
-    private sealed class State
+    /// <summary>Immediate-mode state of one player (<see cref="RenderState.Immediate"/>).</summary>
+    internal sealed class State
     {
         public Stack<(Matrix4x4 Projection, Matrix4x4 ModelView)> Stack = new();
         public Matrix4x4 Projection = Matrix4x4.Identity;
@@ -43,10 +43,7 @@ public static class GL
         public Matrix4x4 LineMvp;
     }
 
-    [ThreadStatic]
-    private static State? t_state;
-
-    private static State S => t_state ??= new State();
+    private static State S => RenderState.Current.Immediate;
 
 
 

@@ -6,9 +6,6 @@ namespace Vorn.Engine.Rendering;
 /// <summary>Drawing helpers over immediate mode: textured rectangles, full-target copies, meshes.</summary>
 public static class Graphics
 {
-    private static Material? s_blit;
-    private static Material? s_drawTexture;
-
     /// <summary>The device rendering goes to.</summary>
     public static IGraphicsDevice Device => GraphicsDevices.Current;
 
@@ -24,7 +21,7 @@ public static class Graphics
     {
         ArgumentNullException.ThrowIfNull(texture);
         Rect s = sourceRect ?? new Rect(0, 0, 1, 1);
-        Material m = material ?? (s_drawTexture ??= new Material(Shader.Find("UI/Default")!) { Name = "DrawTexture" });
+        Material m = material ?? RenderState.Current.DrawTextureMaterial;
         Color32 c = color ?? Color.White;
         float x0 = screenRect.XMin, x1 = screenRect.XMax, y0 = screenRect.YMin, y1 = screenRect.YMax;
         GL.DrawQuad(m, texture,
@@ -41,7 +38,7 @@ public static class Graphics
     public static void Blit(Texture source, RenderTexture? destination, Material? material = null)
     {
         ArgumentNullException.ThrowIfNull(source);
-        Material m = material ?? (s_blit ??= new Material(Shader.Find("Hidden/BlitCopy")!) { Name = "Blit" });
+        Material m = material ?? RenderState.Current.BlitMaterial;
         RenderTexture.Active = destination;
         GL.PushMatrix();
         GL.LoadOrtho();

@@ -145,7 +145,5 @@ public sealed class Material : Asset
     }
 
     /// <summary>The default sprite material: "Sprites/Default".</summary>
-    public static Material DefaultSprite => s_sprite ??= new Material(Shader.Find("Sprites/Default")!) { Name = "Sprites-Default" };
-
-    private static Material? s_sprite;
+    public static Material DefaultSprite => RenderState.Current.DefaultSpriteMaterial;
 }

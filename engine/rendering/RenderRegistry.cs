@@ -4,16 +4,11 @@ using Vorn.Engine.Scenes;
 namespace Vorn.Engine.Rendering;
 
 /// <summary>
-/// The renderers and cameras enabled on the calling thread (the main thread of its player), kept
-/// in flat lists so the frame's drawing walks them without allocating.
+/// The renderers and cameras enabled in one player (<see cref="RenderState.Registry"/>), kept in
+/// flat lists so the frame's drawing walks them without allocating.
 /// </summary>
 internal sealed class RenderRegistry
 {
-    [ThreadStatic]
-    private static RenderRegistry? t_current;
-
-    public static RenderRegistry Current => t_current ??= new RenderRegistry();
-
     public readonly List<Renderer> Renderers = [];
     public readonly List<Camera> Cameras = [];
 

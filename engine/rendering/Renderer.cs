@@ -14,6 +14,8 @@ public abstract class Renderer : Component
     [SerializeField]
     private bool _enabled = true;
     private bool _registered;
+    // The registry of the player the renderer was enabled in, so disabling it reaches the same one.
+    private RenderRegistry? _registry;
     [SerializeField]
     private string _sortingLayerName = "Default";
     [SerializeField]
@@ -208,7 +210,8 @@ public abstract class Renderer : Component
         if (!_registered && _enabled && IsAlive)
         {
             _registered = true;
-            RenderRegistry.Current.Add(this);
+            _registry = RenderState.Current.Registry;
+            _registry.Add(this);
         }
     }
 
@@ -217,7 +220,8 @@ public abstract class Renderer : Component
         if (_registered)
         {
             _registered = false;
-            RenderRegistry.Current.Remove(this);
+            _registry?.Remove(this);
+            _registry = null;
             if (IsVisible)
             {
                 IsVisible = false;

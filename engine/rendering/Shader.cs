@@ -25,8 +25,6 @@ public readonly record struct ShaderProperty(string Name, ShaderPropertyType Typ
 /// </summary>
 public sealed partial class Shader : Asset
 {
-    private static readonly Dictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
-    private static readonly object s_lock = new();
     private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ShaderProperty> _properties = new(StringComparer.Ordinal);
     private IGraphicsDevice? _device;
@@ -125,19 +123,14 @@ public sealed partial class Shader : Asset
     public bool IsSupported => !_failed;
 
     /// <summary>
-    /// Makes a shader from GLSL source and registers it under its name for <see cref="Find"/>.
-    /// Compile errors are logged when the device first compiles it; such a shader draws nothing.
+    /// Makes a shader from GLSL source and registers it under its name for <see cref="Find(string)"/>
+    /// in the current player. Compile errors are logged when the device first compiles it; such a
+    /// shader draws nothing.
     /// </summary>
     public static Shader FromSource(string name, string vertexSource, string fragmentSource)
     {
-        ArgumentNullException.ThrowIfNull(name);
-        ArgumentNullException.ThrowIfNull(vertexSource);
-        ArgumentNullException.ThrowIfNull(fragmentSource);
-        var shader = new Shader(name, vertexSource, fragmentSource);
-        lock (s_lock)
-        {
-            s_byName[name] = shader;
-        }
+        Shader shader = FromSourceUnregistered(name, vertexSource, fragmentSource);
+        RenderState.Current.Shaders.Register(shader, fromBundle: false);
         return shader;
     }
 
@@ -146,35 +139,27 @@ public sealed partial class Shader : Asset
 
     internal static Shader FromFragmentUnregistered(string name, string fragmentSource) => new(name, BuiltinShaders.StandardVertex, fragmentSource);
 
-    /// <summary>A built-in shader ("Sprites/Default", "UI/Default", "Unlit/Texture", "Unlit/Transparent", "Unlit/Color", "Hidden/BlitCopy") or one made with <see cref="FromSource"/>; null when unknown.</summary>
-    public static Shader? Find(string name)
+    internal static Shader FromSourceUnregistered(string name, string vertexSource, string fragmentSource)
     {
-        if (name == null)
-        {
-            return null;
-        }
-        lock (s_lock)
-        {
-            if (s_byName.TryGetValue(name, out Shader? s) && s.IsAlive)
-            {
-                return s;
-            }
-        }
-        Shader? builtin = BuiltinShaders.Make(name);
-        if (builtin == null)
-        {
-            return null;
-        }
-        lock (s_lock)
-        {
-            if (s_byName.TryGetValue(name, out Shader? s) && s.IsAlive)
-            {
-                return s;
-            }
-            s_byName[name] = builtin;
-            return builtin;
-        }
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(vertexSource);
+        ArgumentNullException.ThrowIfNull(fragmentSource);
+        return new Shader(name, vertexSource, fragmentSource);
     }
+
+    /// <summary>
+    /// The current player's shader of that name: the one made with <see cref="FromSource"/> or taken
+    /// from a bundle last, else a built-in one ("Sprites/Default", "UI/Default", "Unlit/Texture",
+    /// "Unlit/Transparent", "Unlit/Color", "Hidden/BlitCopy"); null when unknown. A bundle's own
+    /// lookup (<c>AssetBundle.FindShader</c>) prefers the shaders of its package.
+    /// </summary>
+    public static Shader? Find(string name) => name == null ? null : RenderState.Current.Shaders.Find(name);
+
+    /// <summary>The library that registered this shader, if any.</summary>
+    internal ShaderLibrary? Library { get; set; }
+
+    /// <summary>The name it was registered under.</summary>
+    internal string? RegisteredName { get; set; }
 
     /// <summary>True when the program declares a uniform of that name.</summary>
     public bool HasProperty(string name) => _properties.ContainsKey(name);
@@ -230,13 +215,7 @@ public sealed partial class Shader : Asset
             _device.DestroyShader(_program);
         }
         _program = 0;
-        lock (s_lock)
-        {
-            if (s_byName.TryGetValue(Name, out Shader? s) && s == this)
-            {
-                s_byName.Remove(Name);
-            }
-        }
+        Library?.Unregister(this);
     }
 
     [GeneratedRegex(@"uniform\s+(?:(?:lowp|mediump|highp)\s+)?(float|int|vec2|vec3|vec4|mat4|sampler2D)\s+(\w+)\s*(?:=\s*([^;]+))?;")]

@@ -163,7 +163,7 @@ public abstract class Behaviour : Component
         player?.Register(this);
         if (this is ICameraRenderHandler)
         {
-            RenderRegistry.Current.RenderObjectListeners.Add(this);
+            RenderState.Current.Registry.RenderObjectListeners.Add(this);
         }
         Player.Invoke(this, static b => b.OnEnable());
     }
@@ -178,7 +178,7 @@ public abstract class Behaviour : Component
         RegisteredWith?.Unregister(this);
         if (this is ICameraRenderHandler)
         {
-            RenderRegistry.Current.RenderObjectListeners.Remove(this);
+            RenderState.Current.Registry.RenderObjectListeners.Remove(this);
         }
         Player.Invoke(this, static b => b.OnDisable());
     }

@@ -13,7 +13,6 @@ public abstract class Graphic : Behaviour
     [SerializeField] private Color _color = Color.White;
     [SerializeField] private bool _raycastTarget = true;
     [SerializeField] private Material? _material;
-    private static readonly ThreadLocal<Material> s_defaultMaterial = new(() => new Material(Shader.Find("UI/Default")!) { Name = "UI-Default" });
 
     /// <summary>Tint; its alpha is multiplied with the canvas groups above.</summary>
     public Color Color
@@ -57,7 +56,7 @@ public abstract class Graphic : Behaviour
     public Material MaterialForRendering => _material != null && _material.IsAlive ? _material : DefaultMaterial;
 
     /// <summary>The shared default UI material (alpha-blended, texture times vertex colour).</summary>
-    public static Material DefaultMaterial => s_defaultMaterial.Value!;
+    public static Material DefaultMaterial => RenderState.Current.DefaultUIMaterial;
 
     public RectTransform? RectTransform => IsAlive ? Transform as RectTransform : null;
 

@@ -175,7 +175,7 @@ public class RenderTests(RenderFixture gpu)
         rt2.Release();
     });
 
-    private static SpriteRenderer AddSprite(string name, Color color, Vector3 position, float size, string layer = "Default", int order = 0)
+    internal static SpriteRenderer AddSprite(string name, Color color, Vector3 position, float size, string layer = "Default", int order = 0)
     {
         Texture2D tex = Pixels.Solid(4, 4, new Color32(255, 255, 255, 255));
         var obj = new SceneObject(name);
@@ -188,7 +188,7 @@ public class RenderTests(RenderFixture gpu)
         return sr;
     }
 
-    private static Camera AddCamera(RenderTexture target, Color background)
+    internal static Camera AddCamera(RenderTexture target, Color background)
     {
         var obj = new SceneObject("camera");
         obj.Transform.Position = new Vector3(0, 0, -10);
