@@ -81,7 +81,7 @@ internal sealed unsafe class LuaDelegateTarget(LuaState state, LuaFunction funct
         if (state.InFastCall)
         {
             // LuaJIT does not allow re-entering the state from a function called through its FFI.
-            state.ReportError("a method registered with fast calls called back into Lua; the callback was skipped");
+            state.ReportError(state.Fast.Refuse());
             l = 0;
             top = 0;
             return false;

@@ -82,7 +82,11 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Whether <see cref="Start"/> has run.</summary>
     public bool IsStarted { get; private set; }
 
-    /// <summary>Whether this state calls host members through LuaJIT's FFI where their arguments allow.</summary>
+    /// <summary>
+    /// Whether this state calls host members through LuaJIT's FFI where their arguments allow: every
+    /// registered member whose arguments and result are numbers, booleans, host objects or value types
+    /// and whose code cannot call back into Lua.
+    /// </summary>
     public bool FastCallsAvailable => Fast.IsAvailable;
 
     /// <summary>
@@ -305,20 +309,6 @@ public sealed unsafe class LuaState : IDisposable
         }
     }
 
-    /// <summary>
-    /// Registers a class like <see cref="Register(Type, string?)"/>, and lets its methods whose
-    /// arguments and result are plain numbers, and its constructor when it is the only one and takes
-    /// only numbers, be called through LuaJIT's FFI, compiled into traces. Only for members that never
-    /// call back into Lua (no events or callbacks into scripts while they run); a call back into Lua
-    /// during such a call is refused and reported.
-    /// </summary>
-    public void RegisterWithFastCalls(Type type, string? luaName = null)
-    {
-        ThrowIfDisposed();
-        Fast.Allow(type);
-        Classes.Register(type, luaName);
-    }
-
     /// <summary>Whether a type is registered in this state.</summary>
     public bool IsRegistered(Type type) => Classes.IsRegistered(type);
 
@@ -433,7 +423,7 @@ public sealed unsafe class LuaState : IDisposable
         if (InFastCall)
         {
             // LuaJIT's stack is not usable while it runs an FFI call: nothing may touch the state now.
-            throw new InvalidOperationException("a method registered with fast calls used the Lua state");
+            throw new InvalidOperationException(Fast.Refuse());
         }
     }
 
@@ -564,7 +554,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         if (InFastCall)
         {
-            ReportError("a method registered with fast calls called into Lua; the call was skipped");
+            ReportError(Fast.Refuse());
             return false;
         }
 

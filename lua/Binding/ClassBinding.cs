@@ -169,39 +169,29 @@ internal sealed class ClassBinding
     private static LazyCallable Getter(string typeName, MemberInfo m, Type type)
     {
         int kind = ValueKinds.KindOf(type);
-        MemberInfo? fast = FastThunks.MemberEligible(m, type, forSet: false) ? m : null;
-        FastResult result = type == typeof(bool) ? FastResult.Boolean : FastResult.Number;
+        FastShape? fast = FastShape.Of(m, FastRole.Get);
         return kind >= 0
             ? new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileGetterSpread(m))
             {
                 ValueKind = kind,
-                FastMember = fast,
-                FastRole = FastRole.Get,
+                Fast = fast,
+                Whole = new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileGetter(m)),
             }
-            : new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileGetter(m))
-            {
-                FastMember = fast,
-                FastRole = FastRole.Get,
-                FastResult = result,
-            };
+            : new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileGetter(m)) { Fast = fast };
     }
 
     private static LazyCallable Setter(string typeName, MemberInfo m, Type type)
     {
         int kind = ValueKinds.KindOf(type);
-        MemberInfo? fast = FastThunks.MemberEligible(m, type, forSet: true) ? m : null;
+        FastShape? fast = FastShape.Of(m, FastRole.Set);
         return kind >= 0
             ? new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileSetterSpread(m))
             {
                 ValueKind = kind,
-                FastMember = fast,
-                FastRole = FastRole.Set,
+                Fast = fast,
+                Whole = new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileSetter(m)),
             }
-            : new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileSetter(m))
-            {
-                FastMember = fast,
-                FastRole = FastRole.Set,
-            };
+            : new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileSetter(m)) { Fast = fast };
     }
 
     private static int Depth(Type? t)
@@ -234,15 +224,13 @@ internal sealed class ClassBinding
             bool fixedArgs = ps.All(p => !p.IsOptional && !p.HasDefaultValue && !p.ParameterType.IsByRef);
             int kind = m is MethodInfo mi && BindingCompiler.ResultCount(m) == 1 && !ps.Any(p => p.ParameterType.IsByRef)
                 ? ValueKinds.KindOf(mi.ReturnType) : -1;
-            FastResult? fast = !isCtor && m is MethodInfo fm ? FastThunks.ResultKind(fm) : null;
-            bool fastNew = isCtor && FastThunks.ConstructorEligible((ConstructorInfo)m);
+            int arity = fixedArgs && ps.Length <= 8 ? ps.Length + argBase - 1 : -1;
             return new LazyCallable(name, () => BindingCompiler.CompileCall(m, isCtor, spreadResult: kind >= 0), BindingCompiler.ResultCount(m))
             {
-                Arity = fixedArgs && ps.Length <= 8 ? ps.Length + argBase - 1 : -1,
+                Arity = arity,
                 ValueKind = kind,
-                FastMember = fastNew ? m : fast is not null ? (MethodInfo)m : null,
-                FastRole = fastNew ? FastRole.New : FastRole.Call,
-                FastResult = fast ?? FastResult.Void,
+                Whole = kind < 0 ? null : new LazyCallable(name, () => BindingCompiler.CompileCall(m, isCtor), BindingCompiler.ResultCount(m)) { Arity = arity },
+                Fast = FastShape.Of(m, isCtor ? FastRole.New : FastRole.Call),
             };
         }
 

@@ -17,6 +17,7 @@ internal sealed unsafe class ClassRegistry
     private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, int> _metaByBinding = [];
     private readonly Dictionary<Type, int> _metaRefs = [];
+    private readonly bool _wholeValues;
     private Type? _lastMetaType;
     private int _lastMetaRef;
 
@@ -24,7 +25,14 @@ internal sealed unsafe class ClassRegistry
     {
         _state = state;
         _api = state.Api;
+
+        // LuaJIT builds value tables from numbers in compiled code; PUC Lua's interpreter is slower at
+        // that than the host through the C API.
+        _wholeValues = state.Runtime.Kind == LuaRuntimeKind.Puc;
     }
+
+    /// <summary>The form of a member's callable this state binds.</summary>
+    private LuaCallable Pick(LuaCallable c) => _wholeValues && c.Whole is { } whole ? whole : c;
 
     /// <summary>The script handlers attached to host events through this state.</summary>
     public EventSubscriptions Subscriptions { get; } = new();
@@ -126,7 +134,7 @@ internal sealed unsafe class ClassRegistry
         foreach ((string name, LuaCallable c) in b.StaticMethods)
         {
             _state.Marshal.PushString(l, name);
-            PushMethod(l, c, instance: false, type);
+            PushMethod(l, c);
             _api.lua_rawset(l, -3);
         }
 
@@ -134,12 +142,12 @@ internal sealed unsafe class ClassRegistry
         {
             _state.Marshal.PushAscii(l, "New"u8);
             _state.Marshal.PushCallable(l, b.Constructor, wrap: true);
-            _state.Fast.WrapConstructor(l, b.Constructor, type);
+            _state.Fast.WrapConstructor(l, b.Constructor);
             _api.lua_rawset(l, -3);
         }
 
-        PushAccessors(l, b.StaticGetters, getters: true, isStatic: true, type);
-        PushAccessors(l, b.StaticSetters, getters: false, isStatic: true, type);
+        PushAccessors(l, b.StaticGetters, getters: true, isStatic: true);
+        PushAccessors(l, b.StaticSetters, getters: false, isStatic: true);
         if (b.Constructor is not null)
         {
             _state.Marshal.PushAscii(l, "New"u8);
@@ -155,18 +163,19 @@ internal sealed unsafe class ClassRegistry
     }
 
     /// <summary>Pushes a method closure, wrapped, with the fast path in front where it applies.</summary>
-    private void PushMethod(nint l, LuaCallable c, bool instance, Type owner)
+    private void PushMethod(nint l, LuaCallable c)
     {
-        _state.Marshal.PushCallable(l, c, wrap: true);
-        _state.Fast.WrapMethod(l, c, instance, owner);
+        _state.Marshal.PushCallable(l, Pick(c), wrap: true);
+        _state.Fast.WrapMethod(l, c);
     }
 
     /// <summary>A table of raw getters or setters; value-type ones get their Lua-side table builder or spreader.</summary>
-    private void PushAccessors(nint l, Dictionary<string, LuaCallable> callables, bool getters, bool isStatic, Type owner)
+    private void PushAccessors(nint l, Dictionary<string, LuaCallable> callables, bool getters, bool isStatic)
     {
         _api.lua_createtable(l, 0, callables.Count);
-        foreach ((string name, LuaCallable c) in callables)
+        foreach ((string name, LuaCallable member) in callables)
         {
+            LuaCallable c = Pick(member);
             _state.Marshal.PushString(l, name);
             if (c.ValueKind >= 0)
             {
@@ -181,7 +190,7 @@ internal sealed unsafe class ClassRegistry
                 _state.Marshal.PushCallable(l, c, wrap: false);
             }
 
-            _state.Fast.WrapAccessor(l, c, getters, !isStatic, owner);
+            _state.Fast.WrapAccessor(l, c);
             _api.lua_rawset(l, -3);
         }
     }
@@ -224,12 +233,12 @@ internal sealed unsafe class ClassRegistry
         foreach ((string n, LuaCallable c) in b?.Methods ?? empty)
         {
             _state.Marshal.PushString(l, n);
-            PushMethod(l, c, instance: true, key);
+            PushMethod(l, c);
             _api.lua_rawset(l, -3);
         }
 
-        PushAccessors(l, b?.Getters ?? empty, getters: true, isStatic: false, key);
-        PushAccessors(l, b?.Setters ?? empty, getters: false, isStatic: false, key);
+        PushAccessors(l, b?.Getters ?? empty, getters: true, isStatic: false);
+        PushAccessors(l, b?.Setters ?? empty, getters: false, isStatic: false);
         PushOptional(l, b?.IndexGet, wrap: false);
         PushOptional(l, b?.IndexSet, wrap: false);
         _api.lua_pushboolean(l, b?.IndexString == true ? 1 : 0);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Vorn.Lua.FastPath;
 using Vorn.Lua.Marshalling;
 
@@ -22,17 +21,15 @@ internal abstract class LuaCallable(string name)
     /// <summary>The value-type kind whose components the call pushes as numbers (built into a table in Lua), or -1.</summary>
     public int ValueKind { get; init; } = -1;
 
-    /// <summary>The method, constructor, property or field behind the callable when it can also take the LuaJIT fast path, else null.</summary>
-    public MemberInfo? FastMember { get; init; }
+    /// <summary>
+    /// For a callable whose value-type result or argument crosses as numbers (<see cref="ValueKind"/>),
+    /// the same member with the value as a whole table made or read by the host: cheaper where the
+    /// interpreter is slower than the C API (PUC Lua). Null otherwise.
+    /// </summary>
+    public LuaCallable? Whole { get; init; }
 
-    /// <summary>What the fast path does with <see cref="FastMember"/>.</summary>
-    public FastRole FastRole { get; init; }
-
-    /// <summary>The fast method, when the fast path is a call.</summary>
-    public MethodInfo? FastMethod => FastRole == FastRole.Call ? FastMember as MethodInfo : null;
-
-    /// <summary>What the fast path returns.</summary>
-    public FastResult FastResult { get; init; }
+    /// <summary>How the member crosses on the LuaJIT fast path, or null when it cannot take it.</summary>
+    public FastShape? Fast { get; init; }
 
     public abstract int Invoke(LuaMarshaller marshaller, nint l);
 }

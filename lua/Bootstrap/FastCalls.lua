@@ -1,77 +1,58 @@
 -- The LuaJIT fast path. In front of a member's normal closure goes a wrapper that calls the host
--- through an FFI function pointer when the arguments fit (numbers, host objects as self, value
--- types spread into numbers), which LuaJIT compiles into its traces; any other call goes to the
--- normal closure, with its own checks and messages. The host never raises on the fast path: it sets
--- flag[0] and the wrapper fetches the message with pending() and raises it, as the normal path does.
--- Run once per state with: the helper table, the host's resolver of a member's entry point, the
--- pending-message function, the addresses of the error flag and the value buffer, and the weak
+-- through one FFI entry point when the arguments fit (numbers, booleans, host objects, value-type
+-- tables), which LuaJIT compiles into its traces; any other call goes to the normal closure, with its
+-- own checks and messages. Numbers go through the argument buffer, host objects as pointers to their
+-- userdata, value-type results come back through the result buffer.
+-- The host never raises on the fast path: it sets flag[0] (bit 1: an error whose message pending()
+-- gives; bit 2: the member must take the normal path from now on) and the wrapper acts on it.
+-- Run once per state with: the helper table, the host's resolver of a member's code, the pending
+-- message function, the addresses of the entry point, the flag and the two buffers, and the weak
 -- slot-to-userdata cache. Returns false when the FFI is not there (PUC Lua).
-local H, getfast, pending, flagptr, bufptr, cache = ...
+local H, getfast, pending, entryptr, flagptr, argsptr, resultsptr, cache = ...
 local ok, ffi = pcall(require, "ffi")
 if not ok or type(ffi) ~= "table" then return false end
 
-local cast, concat, gsub, loadstring, assert, ipairs = ffi.cast, table.concat, string.gsub, loadstring, assert, ipairs
-local flag, buf, E, make = cast("int*", flagptr), cast("float*", bufptr), H.E, H.make
-local intp, bytep = ffi.typeof("int*"), ffi.typeof("uint8_t*")
-
--- The entry point of a member for a C signature, and the code that names the member to the host;
--- false when the host keeps the member on the normal path.
-local function bind(key, sig)
-  local p, id = getfast(key)
-  if p == nil then return false end
-  return cast(sig, p), id
-end
+local cast, concat, gsub, loadstring, assert, ipairs, tonumber = ffi.cast, table.concat, string.gsub, loadstring, assert, ipairs, tonumber
+local entry = cast("double(*)(double, void*, void*, void*, void*)", entryptr)
+local flag, args, results = cast("int*", flagptr), cast("double*", argsptr), cast("float*", resultsptr)
+local E, make, intp, bytep = H.E, H.make, ffi.typeof("int*"), ffi.typeof("uint8_t*")
 
 -- Each wrapper shape is compiled once from a template (a $NAME is replaced by the shape's text)
 -- and then closed over each member's normal closure and key.
-local UPVALUES = "local bind, cast, flag, buf, pending, error, type, make, E, intp, cache, sig = ...\n"
+local UPVALUES = "local getfast, entry, flag, args, results, pending, error, type, rawget, tonumber, make, E, cast, intp, cache = ...\n"
 local compiled = {}
 
-local function wrapper(template, parts, sig)
+local function wrapper(template, parts)
   local src = gsub(template, "%$(%u+)", function(k) return assert(parts[k], k) end)
-  local key = src .. sig
-  local maker = compiled[key]
+  local maker = compiled[src]
   if maker == nil then
-    maker = assert(loadstring(UPVALUES .. src, "=fast"))(bind, cast, flag, buf, pending, error, type, make, E, intp, cache, sig)
-    compiled[key] = maker
+    maker = assert(loadstring(UPVALUES .. src, "=fast"))(getfast, entry, flag, args, results, pending, error, type, rawget, tonumber, make, E, cast, intp, cache)
+    compiled[src] = maker
   end
   return maker
 end
 
--- A method: a host error is raised at the caller's level.
+-- The code of the member: nil before its first call, false when it takes the normal path.
+-- After the call: a demoted member leaves the fast path; a failed call gives its message.
 local CALL = [[
 return function(slow, key)
-  local fast, id
+  local code
   return function($PARAMS)
-    local f = fast
-    if f ~= false$CHECKS then
-      if f == nil then
-        f, id = bind(key, sig)
-        fast = f
-        if not f then return slow($PARAMS) end
+    local c = code
+    if c ~= false$CHECKS then
+      if c == nil then
+        c = getfast(key) or false
+        code = c
+        if not c then return slow($PARAMS) end
       end
-      local r = f($ARGS)
-      if flag[0] ~= 0 then flag[0] = 0 error(pending(), 2) end
-      return $RESULT
-    end
-    return slow($PARAMS)
-  end
-end]]
-
--- A property or field read or write: the raw getter and setter protocol, a value or E and a message.
-local ACCESS = [[
-return function(slow, key)
-  local fast, id
-  return function($PARAMS)
-    local f = fast
-    if f ~= false$CHECKS then
-      if f == nil then
-        f, id = bind(key, sig)
-        fast = f
-        if not f then return slow($PARAMS) end
+$STORES
+      local r = entry(c, $POINTERS)
+      local e = flag[0]
+      if e ~= 0 then
+        flag[0] = 0
+        if e >= 2 then code = false end
+        if e % 2 == 1 then $FAIL end
       end
-      local r = f($ARGS)
-      if flag[0] ~= 0 then flag[0] = 0 return E, pending() end
       return $RESULT
     end
     return slow($PARAMS)
@@ -83,26 +64,32 @@ end]]
 -- the host call succeeded.
 local NEW = [[
 return function(slow, key, refill)
-  local fast, id, pool, count = nil, nil, {}, 0
+  local code, pool, count = nil, {}, 0
   return function($PARAMS)
-    local f = fast
-    if f ~= false$CHECKS then
-      if f == nil then
-        f, id = bind(key, sig)
-        fast = f
-        if not f then return slow($PARAMS) end
+    local c = code
+    if c ~= false$CHECKS then
+      if c == nil then
+        c = getfast(key) or false
+        code = c
+        if not c then return slow($PARAMS) end
       end
-      local c = count
-      if c == 0 then
+      local n = count
+      if n == 0 then
         pool = { refill() }
-        c = #pool
+        n = #pool
         if pool[1] == E then error(pool[2], 2) end
       end
-      local ud = pool[c]
-      local slot = f($ARGS)
-      if flag[0] ~= 0 then flag[0] = 0 count = c error(pending(), 2) end
-      pool[c] = nil
-      count = c - 1
+      local ud = pool[n]
+$STORES
+      local slot = entry(c, $POINTERS)
+      local e = flag[0]
+      if e ~= 0 then
+        flag[0] = 0
+        if e >= 2 then code = false end
+        if e % 2 == 1 then count = n error(pending(), 2) end
+      end
+      pool[n] = nil
+      count = n - 1
       cast(intp, ud)[1] = slot
       cache[slot] = ud
       return ud
@@ -111,71 +98,68 @@ return function(slow, key, refill)
   end
 end]]
 
--- Value-type kinds 0..5: Vector2, Vector3, Vector4, Color, Quaternion, Rect.
-local spreads = {
-  [0] = { "v.x", "v.y" }, { "v.x", "v.y", "v.z" }, { "v.x", "v.y", "v.z", "v.w" },
-  { "v.r", "v.g", "v.b", "v.a" }, { "v.x", "v.y", "v.z", "v.w" }, { "v.x", "v.y", "v.width", "v.height" },
+-- Value-type kinds 0..5: Vector2, Vector3, Vector4, Color, Quaternion, Rect, and their fields.
+local fields = {
+  [0] = { "x", "y" }, { "x", "y", "z" }, { "x", "y", "z", "w" },
+  { "r", "g", "b", "a" }, { "x", "y", "z", "w" }, { "x", "y", "width", "height" },
 }
 
--- Result kinds: 0 nothing, 1 a number, 2 a boolean; a value-type kind reads the value buffer.
-local function result(ret, vkind)
-  if vkind ~= nil and vkind >= 0 then return "make(" .. vkind .. ", buf[0], buf[1], buf[2], buf[3])" end
-  return ret == 0 and "" or ret == 2 and "r ~= 0" or "r"
-end
-
--- The parts of a shape: Lua parameters with their type checks, and the C arguments and signature
--- (the member's code first, then self as a pointer, then numbers).
-local function shape(inst, numbers)
-  local params, checks, args, sig = {}, {}, { "id" }, { "double" }
+-- The parts of a shape: Lua parameters with their checks, the stores into the argument buffer (a
+-- value type's fields read raw, as numbers, missing ones as 0, as the normal path reads them), the
+-- four pointer arguments (self first), and the result.
+local function parts(inst, kinds, result)
+  local params, checks, stores, pointers = {}, {}, {}, { "nil", "nil", "nil", "nil" }
   if inst then
-    params[1], checks[1], args[2], sig[2] = "self", " and type(self) == 'userdata'", "self", "void*"
+    params[1], checks[1], pointers[1] = "self", " and type(self) == 'userdata'", "self"
   end
-  for i = 1, numbers do
-    local a = "a" .. i
+  local slot, object = 0, 2
+  for i = 1, #kinds do
+    local k, a = kinds:sub(i, i), "a" .. i
     params[#params + 1] = a
-    checks[#checks + 1] = " and type(" .. a .. ") == 'number'"
-    args[#args + 1] = a
-    sig[#sig + 1] = "double"
-  end
-  return params, checks, args, sig
-end
-
-local function ctype(sig) return "double(*)(" .. concat(sig, ", ") .. ")" end
-
-function H.fastwrap(slow, key, n, inst, ret)
-  local params, checks, args, sig = shape(inst, n)
-  local parts = { PARAMS = concat(params, ", "), CHECKS = concat(checks), ARGS = concat(args, ", "), RESULT = result(ret) }
-  return wrapper(CALL, parts, ctype(sig))(slow, key)
-end
-
-function H.fastget(slow, key, inst, ret, vkind)
-  local params, checks, args, sig = shape(inst, 0)
-  local parts = { PARAMS = concat(params, ", "), CHECKS = concat(checks), ARGS = concat(args, ", "), RESULT = result(ret, vkind) }
-  return wrapper(ACCESS, parts, ctype(sig))(slow, key)
-end
-
-function H.fastset(slow, key, inst, ret, vkind)
-  local params, checks, args, sig = shape(inst, 0)
-  params[#params + 1] = "v"
-  if vkind >= 0 then
-    checks[#checks + 1] = " and type(v) == 'table'"
-    for _, field in ipairs(spreads[vkind]) do
-      args[#args + 1] = field
-      sig[#sig + 1] = "double"
+    if k == "n" then
+      checks[#checks + 1] = " and type(" .. a .. ") == 'number'"
+      stores[#stores + 1] = "args[" .. slot .. "] = " .. a
+      slot = slot + 1
+    elseif k == "b" then
+      checks[#checks + 1] = " and type(" .. a .. ") == 'boolean'"
+      stores[#stores + 1] = "args[" .. slot .. "] = " .. a .. " and 1 or 0"
+      slot = slot + 1
+    elseif k == "o" then
+      checks[#checks + 1] = " and type(" .. a .. ") == 'userdata'"
+      pointers[object] = a
+      object = object + 1
+    else
+      checks[#checks + 1] = " and type(" .. a .. ") == 'table'"
+      for _, f in ipairs(fields[tonumber(k)]) do
+        stores[#stores + 1] = "args[" .. slot .. "] = tonumber(rawget(" .. a .. ", '" .. f .. "')) or 0"
+        slot = slot + 1
+      end
     end
-  else
-    checks[#checks + 1] = " and type(v) == 'number'"
-    args[#args + 1] = "v"
-    sig[#sig + 1] = "double"
   end
-  local parts = { PARAMS = concat(params, ", "), CHECKS = concat(checks), ARGS = concat(args, ", "), RESULT = "" }
-  return wrapper(ACCESS, parts, ctype(sig))(slow, key)
+  local value = result == "v" and "" or result == "b" and "r ~= 0" or result == "n" and "r"
+    or "make(" .. result .. ", results[0], results[1], results[2], results[3])"
+  return {
+    PARAMS = concat(params, ", "), CHECKS = concat(checks), STORES = "      " .. concat(stores, "\n      "),
+    POINTERS = concat(pointers, ", "), RESULT = value,
+  }
 end
 
-function H.fastnew(slow, key, n, refill)
-  local params, checks, args, sig = shape(false, n)
-  local parts = { PARAMS = concat(params, ", "), CHECKS = concat(checks), ARGS = concat(args, ", ") }
-  return wrapper(NEW, parts, ctype(sig))(slow, key, refill)
+-- A method: a host error is raised at the caller's level.
+function H.fastcall(slow, key, inst, kinds, result)
+  local p = parts(inst, kinds, result)
+  p.FAIL = "error(pending(), 2)"
+  return wrapper(CALL, p)(slow, key)
+end
+
+-- A property or field read or write: the raw getter and setter protocol, a value or E and a message.
+function H.fastaccess(slow, key, inst, kinds, result)
+  local p = parts(inst, kinds, result)
+  p.FAIL = "return E, pending()"
+  return wrapper(CALL, p)(slow, key)
+end
+
+function H.fastnew(slow, key, inst, kinds, result, refill)
+  return wrapper(NEW, parts(false, kinds, result))(slow, key, refill)
 end
 
 -- Marks held slots (states 1 to 3) whose userdata is gone from the weak cache as dead (+128).

@@ -1,35 +1,49 @@
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Vorn.Lua.Binding;
 using Vorn.Lua.Bootstrap;
 using Vorn.Lua.Native;
+using Vorn.Lua.Objects;
 
 namespace Vorn.Lua.FastPath;
 
 /// <summary>
-/// Puts LuaJIT's FFI fast path in front of the closures of members that can take it (the wrappers
-/// are compiled from Bootstrap/FastCalls.lua), and is what the compiled thunks report to: the error
-/// flag and its message, the value buffer, the depth of fast calls in progress. On PUC Lua it does
-/// nothing and every call takes the normal path.
+/// Puts LuaJIT's FFI fast path in front of the closure of every registered member whose arguments
+/// and result it can carry (the wrappers are compiled from Bootstrap/FastCalls.lua), and is what the
+/// compiled thunks report to: the argument and result buffers, the error flag and its message, the
+/// depth of fast calls in progress. A member whose code can call into Lua stays on the normal path
+/// (see <see cref="LuaReach"/>); one that does so anyway has that call refused once and takes the
+/// normal path from then on. On PUC Lua it does nothing and every call takes the normal path.
 /// </summary>
 internal sealed unsafe class FastCallGenerator
 {
     /// <summary>How many userdata one refill of a class's construction pool makes.</summary>
     private const int PoolBatch = 256;
 
+    // Error flag bits: the call failed (its message is pending), or the member must leave the fast path.
+    private const int Failed = 1;
+    private const int Demoted = 2;
+
     private static readonly object s_idLock = new();
     private static FastCallGenerator?[] s_byId = new FastCallGenerator?[16];
 
     private readonly LuaState _state;
-    private readonly List<LuaCallable> _callables = [];
-    private readonly HashSet<Type> _allowed = [];
+    private readonly List<FastShape> _shapes = [];
+    private readonly List<string> _names = [];
     private int _id;
-    private int* _errorFlag;
-    private float* _valueBuffer;
+    private int* _flag;
     private string? _pending;
+
+    /// <summary>The numbers of the running call, written by the Lua wrapper (pinned: Lua holds its address).</summary>
+    public readonly double[] Args = GC.AllocateArray<double>(FastShape.MaxNumbers, pinned: true);
+
+    /// <summary>The components of a value-type result, read by the Lua wrapper (pinned: Lua holds its address).</summary>
+    public readonly float[] Results = GC.AllocateArray<float>(4, pinned: true);
 
     /// <summary>Fast calls in progress; raised and lowered by the compiled thunks.</summary>
     public int Depth;
+
+    /// <summary>The member of the fast call in progress (or the last one), for messages.</summary>
+    public string? Running;
 
     public FastCallGenerator(LuaState state)
     {
@@ -39,11 +53,11 @@ internal sealed unsafe class FastCallGenerator
     /// <summary>Whether this state calls members through LuaJIT's FFI.</summary>
     public bool IsAvailable { get; private set; }
 
+    /// <summary>The state's host objects, which the entry point resolves userdata arguments against.</summary>
+    public HostObjectTable Objects => _state.Objects;
+
     /// <summary>The generator with a fast-call id (the id the Lua side passes in every fast call).</summary>
     public static FastCallGenerator FromId(int id) => s_byId[id]!;
-
-    /// <summary>Lets a type's members take the fast path.</summary>
-    public void Allow(Type type) => _allowed.Add(type);
 
     /// <summary>Runs the fast-path script (LuaJIT only) once the helper table exists.</summary>
     public void Install()
@@ -61,8 +75,7 @@ internal sealed unsafe class FastCallGenerator
             s_byId[free] = this;
         }
 
-        _errorFlag = (int*)NativeMemory.AllocZeroed(sizeof(int));
-        _valueBuffer = (float*)NativeMemory.AllocZeroed(4 * sizeof(float));
+        _flag = (int*)NativeMemory.AllocZeroed(sizeof(int));
         if (_state.Runtime.Kind != LuaRuntimeKind.LuaJit)
         {
             return;
@@ -77,16 +90,18 @@ internal sealed unsafe class FastCallGenerator
         }
 
         _state.PushHelpers(l);
-        _state.Marshal.PushCallable(l, new DelegateCallable("getfast", (m, ll) => m.State.Fast.Resolve(ll), results: 2), wrap: true);
+        _state.Marshal.PushCallable(l, new DelegateCallable("getfast", (m, ll) => m.State.Fast.Resolve(ll)), wrap: true);
         _state.Marshal.PushCallable(l, new DelegateCallable("pending", (m, ll) =>
         {
             m.PushString(ll, m.State.Fast.TakePending());
             return 1;
         }), wrap: true);
-        api.lua_pushlightuserdata(l, (nint)_errorFlag);
-        api.lua_pushlightuserdata(l, (nint)_valueBuffer);
+        api.lua_pushlightuserdata(l, FastThunks.Entry);
+        api.lua_pushlightuserdata(l, (nint)_flag);
+        api.lua_pushlightuserdata(l, Marshal.UnsafeAddrOfPinnedArrayElement(Args, 0));
+        api.lua_pushlightuserdata(l, Marshal.UnsafeAddrOfPinnedArrayElement(Results, 0));
         api.lua_rawgeti(l, LuaApi.RegistryIndex, _state.Objects.CacheRef);
-        IsAvailable = api.lua_pcall(l, 6, 1, 0) == 0 && api.lua_toboolean(l, -1) != 0;
+        IsAvailable = api.lua_pcall(l, 8, 1, 0) == 0 && api.lua_toboolean(l, -1) != 0;
         api.lua_settop(l, top);
         if (IsAvailable)
         {
@@ -94,7 +109,7 @@ internal sealed unsafe class FastCallGenerator
         }
     }
 
-    /// <summary>Frees the flag and buffer and gives up the id (the state closed).</summary>
+    /// <summary>Frees the flag and gives up the id (the state closed).</summary>
     public void Close()
     {
         lock (s_idLock)
@@ -105,105 +120,86 @@ internal sealed unsafe class FastCallGenerator
             }
         }
 
-        if (_errorFlag != null)
+        if (_flag != null)
         {
-            NativeMemory.Free(_errorFlag);
-            NativeMemory.Free(_valueBuffer);
-            _errorFlag = null;
-            _valueBuffer = null;
+            NativeMemory.Free(_flag);
+            _flag = null;
         }
     }
 
     /// <summary>Puts the fast path in front of the wrapped method closure on the stack top.</summary>
-    public void WrapMethod(nint l, LuaCallable c, bool instance, Type owner)
+    public void WrapMethod(nint l, LuaCallable c)
     {
-        if (!Applies(c, owner) || c.FastMethod is not { } method)
+        if (IsAvailable && c.Fast is { Role: FastRole.Call } shape)
         {
-            return;
+            Wrap(l, "fastcall"u8, c, shape, 5);
         }
+    }
 
-        LuaApi api = _state.Api;
-        _state.PushHelper(l, "fastwrap"u8);
-        api.lua_insert(l, -2);
-        api.lua_pushnumber(l, Add(c));
-        api.lua_pushnumber(l, method.GetParameters().Length);
-        api.lua_pushboolean(l, instance ? 1 : 0);
-        api.lua_pushnumber(l, (int)c.FastResult);
-        _state.CallHelper(l, 5, 1, "the fast wrapper for " + c.Name);
+    /// <summary>Puts the fast path in front of the raw getter or setter closure on the stack top.</summary>
+    public void WrapAccessor(nint l, LuaCallable c)
+    {
+        if (IsAvailable && c.Fast is { Role: FastRole.Get or FastRole.Set } shape)
+        {
+            Wrap(l, "fastaccess"u8, c, shape, 5);
+        }
     }
 
     /// <summary>Puts the fast path in front of the wrapped constructor closure on the stack top.</summary>
-    public void WrapConstructor(nint l, LuaCallable c, Type owner)
+    public void WrapConstructor(nint l, LuaCallable c)
     {
-        if (!Applies(c, owner) || c.FastRole != FastRole.New || c.FastMember is not ConstructorInfo ctor)
+        if (!IsAvailable || c.Fast is not { Role: FastRole.New } shape)
         {
             return;
         }
 
-        LuaApi api = _state.Api;
-        Type made = ctor.DeclaringType!;
-        _state.PushHelper(l, "fastnew"u8);
-        api.lua_insert(l, -2);
-        api.lua_pushnumber(l, Add(c));
-        api.lua_pushnumber(l, ctor.GetParameters().Length);
+        Type made = shape.Member.DeclaringType!;
         _state.Marshal.PushCallable(l, new DelegateCallable(c.Name, (m, ll) =>
         {
             m.State.Objects.PushBlank(ll, made, PoolBatch);
             return PoolBatch;
         }, PoolBatch), wrap: false);
-        _state.CallHelper(l, 4, 1, "the fast constructor for " + c.Name);
+        Wrap(l, "fastnew"u8, c, shape, 6);
     }
 
-    /// <summary>Puts the fast path in front of the raw getter or setter closure on the stack top.</summary>
-    public void WrapAccessor(nint l, LuaCallable c, bool getter, bool instance, Type owner)
+    /// <summary>Calls a wrapper maker with (slow closure, key, self?, arguments, result[, pool refill]) and leaves the wrapper.</summary>
+    private void Wrap(nint l, ReadOnlySpan<byte> maker, LuaCallable c, FastShape shape, int nargs)
     {
-        if (!Applies(c, owner) || c.FastRole is not (FastRole.Get or FastRole.Set))
-        {
-            return;
-        }
-
         LuaApi api = _state.Api;
-        _state.PushHelper(l, getter ? "fastget"u8 : "fastset"u8);
-        api.lua_insert(l, -2);
-        api.lua_pushnumber(l, Add(c));
-        api.lua_pushboolean(l, instance ? 1 : 0);
-        api.lua_pushnumber(l, (int)c.FastResult);
-        api.lua_pushnumber(l, c.ValueKind);
-        _state.CallHelper(l, 5, 1, "the fast accessor for " + c.Name);
-    }
-
-    private bool Applies(LuaCallable c, Type owner)
-    {
-        if (!IsAvailable || c.FastMember is null)
+        bool refill = nargs == 6;
+        int slow = api.lua_gettop(l) - (refill ? 1 : 0);
+        _state.PushHelper(l, maker);
+        api.lua_pushvalue(l, slow);
+        api.lua_pushnumber(l, _shapes.Count);
+        api.lua_pushboolean(l, shape.Instance ? 1 : 0);
+        _state.Marshal.PushString(l, shape.Args);
+        _state.Marshal.PushString(l, shape.Result.ToString());
+        if (refill)
         {
-            return false;
+            api.lua_pushvalue(l, slow + 1);
         }
 
-        for (Type? b = owner; b is not null; b = b.BaseType)
-        {
-            if (_allowed.Contains(b))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        _shapes.Add(shape);
+        _names.Add(c.Name);
+        _state.CallHelper(l, nargs, 1, "the fast path for " + c.Name);
+        api.lua_replace(l, slow);
+        api.lua_settop(l, slow);
     }
 
-    private int Add(LuaCallable c)
-    {
-        _callables.Add(c);
-        return _callables.Count - 1;
-    }
-
-    /// <summary>getfast(key): the entry point of a member and the code that names its thunk to the host.</summary>
+    /// <summary>getfast(key): the code that names a member's thunk to the host, or nil to keep the member on the normal path.</summary>
     private int Resolve(nint l)
     {
-        LuaCallable c = _callables[(int)_state.Marshal.ArgNumber(l, 1)];
-        (nint entry, int index) = FastThunks.Pointer(c.FastMember!, c.FastRole, c.Name);
-        _state.Api.lua_pushlightuserdata(l, entry);
+        int key = (int)_state.Marshal.ArgNumber(l, 1);
+        FastShape shape = _shapes[key];
+        if (shape.Code is { } code && LuaReach.MayCallLua(code))
+        {
+            _state.Api.lua_pushnil(l);
+            return 1;
+        }
+
+        int index = FastThunks.IndexOf(shape, _names[key]);
         _state.Api.lua_pushnumber(l, ((double)_id * (1 << 20)) + index);
-        return 2;
+        return 1;
     }
 
     private string TakePending()
@@ -213,31 +209,32 @@ internal sealed unsafe class FastCallGenerator
         return message;
     }
 
+    /// <summary>
+    /// Called when the member of the fast call in progress reached the Lua state after all: the call
+    /// is refused (the caller reports it), and the member takes the normal path from its next call.
+    /// </summary>
+    public string Refuse()
+    {
+        *_flag |= Demoted;
+        return (Running ?? "a member") + " called into Lua during a fast call; that was refused, and it takes the normal path from now on";
+    }
+
     // What the compiled thunks call.
 
     /// <summary>Gives a newly made host object a slot (the fast path writes it into a pooled userdata).</summary>
     public double New(object o) => _state.Objects.AddPending(o);
 
-    /// <summary>Writes the components of a value-type result for the Lua side to read.</summary>
-    public void Out(float a, float b, float c, float d)
-    {
-        float* buf = _valueBuffer;
-        buf[0] = a;
-        buf[1] = b;
-        buf[2] = c;
-        buf[3] = d;
-    }
+    public static LuaArgumentException BadSelf(Type t, object? got) =>
+        new($"bad self ({t.Name} expected, got {got?.GetType().Name ?? "userdata"}; call methods with ':')");
 
-    /// <summary>The host object of a userdata of this state passed to a fast call, or null.</summary>
-    public object? SelfObject(nint p) => _state.Objects.FromAddress(p);
-
-    public static LuaArgumentException BadSelf(Type t) => new($"bad self ({t.Name} expected; call methods with ':')");
+    public static LuaArgumentException BadArgument(int index, Type t, object? got) =>
+        new($"bad argument #{index} ({t.Name} expected, got {got?.GetType().Name ?? "userdata"})");
 
     /// <summary>Records a thunk's exception for the Lua side to raise; the result is ignored.</summary>
-    public double Fail(string name, Exception ex)
+    public double Fail(Exception ex)
     {
-        _pending = ex is LuaArgumentException or InvalidCastException or NullReferenceException ? name + ": " + ex.Message : ex.Message;
-        *_errorFlag = 1;
+        _pending = ex is LuaArgumentException or InvalidCastException or NullReferenceException ? Running + ": " + ex.Message : ex.Message;
+        *_flag |= Failed;
         return 0;
     }
 }

@@ -1,13 +1,15 @@
+using Vorn.Engine.Maths;
+
 namespace Vorn.Lua.Tests;
 
-/// <summary>A class registered with fast calls: numeric methods that never call back into Lua.</summary>
+/// <summary>A class whose members take the fast path on LuaJIT (numbers, booleans, host objects, value types), and some that cannot.</summary>
 public sealed class Meter
 {
     public double Total;
 
-    public Vorn.Engine.Maths.Vector3 Position { get; set; } = new(1, 2, 3);
+    public Vector3 Position { get; set; } = new(1, 2, 3);
 
-    public Vorn.Engine.Maths.Color Tint;
+    public Color Tint;
 
     public bool IsBig => Total > 100;
 
@@ -40,6 +42,21 @@ public sealed class Meter
             Hook?.Invoke();
         }
     }
+
+    public bool On;
+
+    public void Switch(bool on) => On = on;
+
+    public static double Gap(Meter a, Meter b) => b.Total - a.Total;
+
+    public Vector3 Moved(Vector3 by, float times) => Position + (by * times);
+
+    public static Color Dim(Color c, Meter m) => new(c.R * 0.5f, c.G * 0.5f, c.B * 0.5f, (float)m.Total);
+
+    public static object? Kept;
+
+    // Reaches the state through a framework virtual (ToString) that the reading of its code does not follow.
+    public static int Describe(int n) => (Kept?.ToString()?.Length ?? 0) + n;
 }
 
 /// <summary>A class registered with fast calls whose constructor takes a number and can fail.</summary>
@@ -64,7 +81,7 @@ public class FastCallTests
     private static LuaState Make(LuaRuntimeKind kind, List<string> errors)
     {
         LuaState s = TestSupport.NewState(kind, errors);
-        s.RegisterWithFastCalls(typeof(Meter), "Meter");
+        s.Register(typeof(Meter), "Meter");
         s.SetGlobal("m", new Meter());
         return s;
     }
@@ -96,7 +113,7 @@ public class FastCallTests
     {
         var errors = new List<string>();
         using LuaState s = TestSupport.StartedState(kind, errors);
-        s.RegisterWithFastCalls(typeof(Meter), "Meter");
+        s.Register(typeof(Meter), "Meter");
         var meter = new Meter();
         Meter.Scale = 1.5f;
         s.SetGlobal("m", meter);
@@ -114,7 +131,7 @@ public class FastCallTests
         Assert.Contains("no reading", (string)r[7]!);
         Assert.Equal(false, r[8]);
         Assert.Contains("Vector3 expected, got number", (string)r[9]!);
-        Assert.Equal(new Vorn.Engine.Maths.Vector3(3001, 3002, 3003), meter.Position);
+        Assert.Equal(new Vector3(3001, 3002, 3003), meter.Position);
     }
 
     // A host object of another class as self of a fast method or accessor is a catchable error, not a wrong cast.
@@ -160,25 +177,79 @@ public class FastCallTests
         Assert.Equal(2.0, r[7]);
     }
 
-    // A fast-call method that calls back into Lua has the callback refused and reported, and nothing breaks.
+    // Members whose code can call into Lua (a delegate, the state) take the normal path on LuaJIT, so
+    // their callbacks run; members that cannot take the fast path.
+    [Theory]
+    [MemberData(nameof(TestSupport.Runtimes), MemberType = typeof(TestSupport))]
+    public void MembersThatCanCallLuaTakeTheNormalPath(LuaRuntimeKind kind)
+    {
+        var errors = new List<string>();
+        using LuaState s = Make(kind, errors);
+        Meter.State = s;
+        s.DoString("hits = 0 Meter.Hook = function() hits = hits + 1 end");
+        s.DoString("for i = 1, 300 do Meter.CallHook(2) Meter.Touch(i) end");
+        s.Fast.Running = null;
+        Assert.Equal(3.0, s.Eval("Meter.Add(1, 2)"));
+        string? ran = s.Fast.Running;
+        s.DoString("Meter.CallHook(1)");
+        Meter.Hook = null;
+        Meter.State = null;
+        Assert.Empty(errors);
+        Assert.Equal(601.0, s.GetGlobal("hits"));
+        Assert.Equal(300.0, s.GetGlobal("touched"));
+        Assert.Equal(kind == LuaRuntimeKind.LuaJit ? "Meter.Add" : null, ran);
+        Assert.Equal(ran, s.Fast.Running);
+    }
+
+    // A member that reaches the state in a way its code's reading misses has that call refused with a
+    // clear error, and takes the normal path from then on.
     [Fact]
-    public void CallbacksDuringAFastCallAreRefused()
+    public void AMemberThatCallsLuaAnywayLeavesTheFastPath()
     {
         var errors = new List<string>();
         using LuaState s = Make(LuaRuntimeKind.LuaJit, errors);
-        s.DoString("hits = 0 Meter.Hook = function() hits = hits + 1 end");
-        s.DoString("Meter.CallHook(2)");
-        Assert.Equal(0.0, s.GetGlobal("hits"));
-        Assert.Equal(2, errors.Count);
-        Assert.All(errors, e => Assert.Contains("fast calls", e));
-        Meter.Hook = null;
-        Meter.State = s;
-        object?[] r = s.DoString("return pcall(Meter.Touch, 1)")!;
-        Meter.State = null;
+        Meter.Kept = s.NewTable();
+        object?[] r = s.DoString("""
+            local ok, e = pcall(Meter.Describe, 1)
+            local later = {}
+            for i = 1, 100 do later[i] = Meter.Describe(i) end
+            return ok, e, later[100]
+            """)!;
+        Meter.Kept = null;
+        Assert.Empty(errors);
         Assert.Equal(false, r[0]);
-        Assert.Contains("used the Lua state", (string)r[1]!);
-        Assert.Null(s.GetGlobal("touched"));
-        Assert.Equal(3.0, s.Eval("Meter.Add(1, 2)"));
+        Assert.Contains("Meter.Describe called into Lua during a fast call", (string)r[1]!);
+        Assert.True((double)r[2]! > 100);
+    }
+
+    // Booleans, host objects and value types as arguments and results give the same on both paths,
+    // and a host object of the wrong class is the normal path's error.
+    [Theory]
+    [MemberData(nameof(TestSupport.Runtimes), MemberType = typeof(TestSupport))]
+    public void FastArgumentsOfEveryKind(LuaRuntimeKind kind)
+    {
+        var errors = new List<string>();
+        using LuaState s = TestSupport.StartedState(kind, errors);
+        s.Register(typeof(Meter), "Meter");
+        var a = new Meter { Total = 1 };
+        var b = new Meter { Total = 11 };
+        s.SetGlobal("a", a);
+        s.SetGlobal("b", b);
+        s.SetGlobal("other", new List<int>());
+        object?[] r = s.DoString("""
+            local gap, moved, dim = 0
+            for i = 1, 3000 do
+              a:Switch(i % 2 == 0)
+              gap = gap + Meter.Gap(a, b)
+              moved = a:Moved(Vector3(1, 0, 0), 2)
+              dim = Meter.Dim(Color(1, 1, 1, 1), b)
+            end
+            local ok, e = pcall(Meter.Gap, a, other)
+            return a.On, gap, getmetatable(moved) == Vector3, moved.x, moved.z, dim.r, dim.a, ok, e
+            """)!;
+        Assert.Empty(errors);
+        Assert.Equal(new object?[] { true, 30000.0, true, 3.0, 3.0, 0.5, 11.0, false }, r[..8]);
+        Assert.Contains("bad argument #2 (Meter expected, got List`1)", (string)r[8]!);
     }
 
     // Static and instance calls with numbers allocate nothing per call, on both paths.
@@ -207,7 +278,7 @@ public class FastCallTests
     private static LuaState MakeGauges(LuaRuntimeKind kind, List<string> errors)
     {
         LuaState s = TestSupport.NewState(kind, errors);
-        s.RegisterWithFastCalls(typeof(Gauge), "Gauge");
+        s.Register(typeof(Gauge), "Gauge");
         return s;
     }
 
