@@ -12,6 +12,7 @@ public sealed class PlayerCommandLine
     public int? Frames { get; private set; }
     public double? Seconds { get; private set; }
     public string? Screenshot { get; private set; }
+    public List<(double Seconds, string Path)> TimedScreenshots { get; } = [];
     public string? LogPath { get; private set; }
     public string DataDir { get; private set; } = DefaultDataDir();
     public string PackagedDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "packaged");
@@ -37,6 +38,7 @@ public sealed class PlayerCommandLine
           --frames N               exit after N frames
           --seconds S              exit after S seconds of clock time
           --screenshot PATH        write a PNG of the last frame (needs a display; a virtual one will do)
+          --screenshot-at S:PATH   also write a PNG of the first frame at S seconds of clock time (repeatable)
           --log PATH               also write the log to this file
           --data-dir DIR           persistent data folder (default: {DefaultDataDir()})
           --packaged-dir DIR       packaged content folder (default: <player folder>/packaged)
@@ -98,6 +100,15 @@ public sealed class PlayerCommandLine
                     break;
                 case "--screenshot":
                     o.Screenshot = Path.GetFullPath(Value());
+                    break;
+                case "--screenshot-at":
+                    string timed = Value();
+                    int colon = timed.IndexOf(':');
+                    if (colon <= 0 || !double.TryParse(timed[..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || at < 0 || !double.IsFinite(at) || colon == timed.Length - 1)
+                    {
+                        throw new ArgumentException($"--screenshot-at needs SECONDS:PATH, not '{timed}'");
+                    }
+                    o.TimedScreenshots.Add((at, Path.GetFullPath(timed[(colon + 1)..])));
                     break;
                 case "--log":
                     o.LogPath = Path.GetFullPath(Value());

@@ -19,7 +19,7 @@ internal static class PlayerRunner
 {
     public static int Run(PlayerCommandLine o)
     {
-        bool needsDisplay = !o.Headless || o.Screenshot != null;
+        bool needsDisplay = !o.Headless || o.Screenshot != null || o.TimedScreenshots.Count > 0;
         if (needsDisplay && !GraphicsDevices.DisplayAvailable)
         {
             Console.Error.WriteLine(o.Headless
@@ -90,13 +90,15 @@ internal static class PlayerRunner
                 Clock = o.SimulatedClock ? new SimulatedClock(1.0 / o.Fps) { MinimumRealSecondsPerFrame = 0.002 } : new RealClock(),
                 App = app,
                 TargetFrameRate = o.Fps,
-                BuildScenes = [LaunchScene.LaunchName, LaunchScene.HomeName],
+                BuildScenes = [LaunchScene.LaunchName, LaunchScene.HomeName, LoadingPageScene.Name],
                 ScreenWidth = device.Width,
                 ScreenHeight = device.Height,
             });
             // Making the store lets scene documents name built-in assets.
             ResourceStore.For(player);
             LaunchScene.Register(player);
+            LoadingPageScene.Register(player);
+            VornHost.Promo.MoreGameArt.Register(player);
             player.Scenes.Register(SampleScene.Name, () => SampleScene.Json);
 
             RenderPipeline pipeline = RenderPipeline.Install(player, device);
@@ -150,7 +152,19 @@ internal static class PlayerRunner
             double end = o.Seconds ?? double.PositiveInfinity;
             long frames = o.Frames ?? long.MaxValue;
             IGraphicsDevice d = device;
-            player.Run(() => player.FrameCount >= frames || player.TimeState.UnscaledTime >= end - 1e-9 || (d.HasWindow && !o.Headless && d.WindowShouldClose));
+            var timed = new Queue<(double Seconds, string Path)>(o.TimedScreenshots.OrderBy(t => t.Seconds));
+            bool Stop()
+            {
+                // Between frames the last one drawn is on screen.
+                while (timed.Count > 0 && player.TimeState.UnscaledTime >= timed.Peek().Seconds - 1e-9)
+                {
+                    string path = timed.Dequeue().Path;
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    Log.Info(d.CaptureScreenshot(path) ? "screenshot written to " + path : "the screenshot could not be written to " + path);
+                }
+                return player.FrameCount >= frames || player.TimeState.UnscaledTime >= end - 1e-9 || (d.HasWindow && !o.Headless && d.WindowShouldClose);
+            }
+            player.Run(Stop);
 
             if (o.Screenshot != null)
             {

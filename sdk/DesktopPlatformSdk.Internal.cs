@@ -49,9 +49,9 @@ public sealed partial class DesktopPlatformSdk
             .Method("selectImageFromAlbum", P(), (_, _) => PickImage())
             .Method("sendMailByIntent", P(S, S), (_, a) => Shared(a[0], a[1], null))
             .Method("sendEmailAndFilePic", P(S, S, S), (_, a) => Shared(a[0], a[1], a[2]))
-            .Method("showMoreGame", P(), (_, _) => Overlay.ShowToast("More games"))
+            .Method("showMoreGame", P(), (_, _) => ShowMoreGames())
             .Method("makeToast", P(S), (_, a) => Overlay.ShowToast((string?)a[0] ?? ""))
-            .Method("checkNetworkAvailable", P(), Z, (_, _) => NetworkProbe.IsReachable(ContentServers(), Settings.NetworkTimeoutSeconds))
+            .Method("checkNetworkAvailable", P(), Z, (_, _) => !Offline && NetworkProbe.IsReachable(ContentServers(), Settings.NetworkTimeoutSeconds))
             .Method("isTablet", P(), Z, (_, _) => Settings.IsTablet)
             .Method("densityScale", P(), F, (_, _) => _player.Screen.Dpi / 160f)
             .Method("listAssetFiles", P(S), I, (_, a) => ListAssetFiles((string?)a[0]))
@@ -209,9 +209,10 @@ public sealed partial class DesktopPlatformSdk
         string? name = _internalName;
         List<string> servers = ContentServers();
         double timeout = Settings.NetworkTimeoutSeconds;
-        _ = Task.Run(() =>
+        bool offline = Offline;
+        _ = Task.Run(async () =>
         {
-            bool reachable = NetworkProbe.IsReachable(servers, timeout);
+            bool reachable = !offline && await NetworkProbe.IsReachableAsync(servers, timeout).ConfigureAwait(false);
             Send(name, "OnNetworkIsReady", reachable ? "network is ready" : "network is not reachable");
             Send(name, "OnUserDataIsReady", ReadUserData());
         });
@@ -302,7 +303,11 @@ internal static class NetworkProbe
 {
     private static readonly HttpClient s_http = new();
 
-    public static bool IsReachable(IReadOnlyList<string> servers, double timeoutSeconds)
+    public static bool IsReachable(IReadOnlyList<string> servers, double timeoutSeconds) =>
+        IsReachableAsync(servers, timeoutSeconds).GetAwaiter().GetResult();
+
+    // Awaited rather than waited on, so that a probe holds no pool thread while the answer travels.
+    public static async Task<bool> IsReachableAsync(IReadOnlyList<string> servers, double timeoutSeconds)
     {
         if (servers.Count == 0)
         {
@@ -314,10 +319,11 @@ internal static class NetworkProbe
         Task<bool>[] probes = [.. servers.Select(s => Probe(s, cts.Token))];
         try
         {
-            Task.WaitAll(probes, cts.Token);
+            await Task.WhenAll(probes).WaitAsync(cts.Token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException)
+        catch (Exception)
         {
+            // A probe that did not answer in time (or failed) counts as no answer.
         }
         return probes.Any(p => p.IsCompletedSuccessfully && p.Result);
     }

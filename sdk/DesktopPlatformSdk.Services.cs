@@ -48,26 +48,55 @@ public sealed partial class DesktopPlatformSdk
 
         Provider.Define(MoreGamesClass).Singleton(this)
             .Method("setGameObjName", P(S), (_, a) => _moreGamesName = (string?)a[0])
-            .Method("getIconsPathForVonr3D", P(), S, (_, _) => Settings.MoreGameIcons)
-            .Method("getButtonImagePath", P(), S, (_, _) => Settings.MoreGameButtonImage)
-            .Method("getDefaultAppIconPath", P(), S, (_, _) => FirstIcon())
-            .Method("getFirstAppIconPath", P(), S, (_, _) => FirstIcon())
-            .Method("getSmallButtonImagePath", P(), S, (_, _) => Settings.MoreGameButtonImage)
+            .Method("getIconsPathForVonr3D", P(), S, (_, _) => string.Join(",", MoreGameIcons()))
+            .Method("getButtonImagePath", P(), S, (_, _) => MoreGameButtonImage())
+            .Method("getDefaultAppIconPath", P(), S, (_, _) => MoreGameIcons().FirstOrDefault() ?? "")
+            .Method("getFirstAppIconPath", P(), S, (_, _) => MoreGameIcons().FirstOrDefault() ?? "")
+            .Method("getSmallButtonImagePath", P(), S, (_, _) => MoreGameButtonImage())
             .Method("init", P(), (_, _) =>
             {
-                if (Settings.MoreGameIcons.Length > 0)
+                if (MoreGameIcons().Count > 0)
                 {
                     Send(_moreGamesName, "OnMoreGameDownloadImagesFinished", "");
                 }
             })
-            .Method("show", P(I), (_, _) =>
+            .Method("show", P(I), (_, _) => ShowMoreGames())
+            .Method("clickedMoreGameButton", P(I), (_, a) =>
             {
-                Send(_moreGamesName, "OnMoreGameDidAppear", "");
-                Overlay.ShowToast("More games");
-                Send(_moreGamesName, "OnMoreGameDidDisappear", "");
+                Events.Append("moregame_click", ("index", a[0]));
+                ShowMoreGames();
             })
-            .Method("clickedMoreGameButton", P(I), (_, a) => Events.Append("moregame_click", ("index", a[0])))
             .Method("moreGameIconChanged", P(I), (_, a) => Events.Append("moregame_icon", ("index", a[0])));
+    }
+
+    /// <summary>The more-games icons: the setting's files as listed, else the pictures of the data folder's "moregames" folder.</summary>
+    public List<string> MoreGameIcons() => Settings.MoreGameIcons.Length > 0
+        ? [.. Settings.MoreGameIcons.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)]
+        : MoreGamesPictures.Icons(Path.Combine(DataFolder, MoreGamesPictures.FolderName));
+
+    private string MoreGameButtonImage() => Settings.MoreGameButtonImage.Length > 0
+        ? Settings.MoreGameButtonImage
+        : MoreGamesPictures.Button(Path.Combine(DataFolder, MoreGamesPictures.FolderName));
+
+    /// <summary>The more-games page: the icons over the game until its close button; the button's object hears it appear and go.</summary>
+    private void ShowMoreGames()
+    {
+        List<string> icons = MoreGameIcons();
+        Overlay.Pictures = icons;
+        bool shown = Overlay.ShowPanel(AdPanelKind.MoreGames, new AdPanelEvents
+        {
+            Clicked = index =>
+            {
+                string app = index >= 0 && index < icons.Count ? Path.GetFileNameWithoutExtension(icons[index]) : "";
+                Events.Append("moregame_open", ("index", index), ("app", app));
+                Overlay.ShowToast("Open: " + app);
+            },
+            Closed = _ => Send(_moreGamesName, "OnMoreGameDidDisappear", ""),
+        });
+        if (shown)
+        {
+            Send(_moreGamesName, "OnMoreGameDidAppear", "");
+        }
     }
 
     private void DefineActivity()
@@ -79,5 +108,4 @@ public sealed partial class DesktopPlatformSdk
         Provider.Define(JavaInterop.PlayerClassName).StaticField(JavaInterop.CurrentActivityField, () => activity);
     }
 
-    private string FirstIcon() => Settings.MoreGameIcons.Split(',', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
 }

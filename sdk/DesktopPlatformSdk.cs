@@ -11,6 +11,7 @@ using Vorn.Engine.Input;
 using Vorn.Engine.Interop;
 using Vorn.Engine.Interop.Managed;
 using Vorn.Engine.Maths;
+using Vorn.Engine.Scenes;
 
 namespace Vorn.DesktopSdk;
 
@@ -47,7 +48,10 @@ public sealed partial class DesktopPlatformSdk : IDisposable
             ToastSeconds = Settings.ToastSeconds,
             BannerHeight = Settings.BannerHeight,
             AdSeconds = Settings.AdSeconds,
+            CloseDelaySeconds = Settings.AdCloseDelaySeconds,
+            RewardedSeconds = Settings.RewardedSeconds,
         };
+        ApplyNetworkSetting();
         Provider = new ManagedJavaProvider();
         DefineInternal();
         DefineAds();
@@ -115,6 +119,10 @@ public sealed partial class DesktopPlatformSdk : IDisposable
         }
         _disposed = true;
         _player.RemoveSystem(FramePhase.Input, Update);
+        if (_foreground is not null)
+        {
+            _foreground.Sdk = null;
+        }
         if (_registered && ReferenceEquals(JavaInterop.Provider, Provider))
         {
             JavaInterop.Register(null);
@@ -133,15 +141,99 @@ public sealed partial class DesktopPlatformSdk : IDisposable
     private void Update()
     {
         double dt = _player.TimeState.UnscaledDeltaTime;
-        if (_input.GetMouseButtonDown(0))
+        if (_foreground is not { IsAlive: true })
         {
-            // The engine's mouse origin is the lower-left corner; the overlay's the upper-left.
-            Vector2 m = _input.MousePosition;
-            Click(m.X, _player.Screen.Height - m.Y);
+            // Made within the player's frame, so it lands in this player's scenes.
+            var listener = new SceneObject("[DesktopSdk]");
+            EngineObject.DontDestroyOnLoad(listener);
+            _foreground = listener.AddComponent<ForegroundListener>();
+            _foreground.Sdk = this;
+        }
+        if (_input.Source is not OverlayInput)
+        {
+            // Whatever the player reads input from, the overlay sees it first (from the next frame).
+            _input.Source = new OverlayInput(this, _input.Source);
         }
         Overlay.Update(dt);
+        UpdatePendingAd(dt);
         UpdateMicrophone(dt);
     }
 
+    /// <summary>The device's network as the settings choose it; left to the operating system by default.</summary>
+    private void ApplyNetworkSetting()
+    {
+        switch (Settings.Network.ToLowerInvariant())
+        {
+            case "none":
+                _player.App.InternetReachability = NetworkReachability.NotReachable;
+                break;
+            case "wifi":
+                _player.App.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+                break;
+            case "carrier":
+                _player.App.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+                break;
+        }
+    }
+
+    private bool Offline => Settings.Network.Equals("none", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The app came back to the foreground: the SDK tells the host's global manager, as a device does.</summary>
+    public void EnterForeground() => Send(GlobalManagerName, "OnApplicationWillEnterForeground", "");
+
+    private ForegroundListener? _foreground;
+
+    /// <summary>Hears the player's return from pause (a window restored from the task bar) on an object of its own.</summary>
+    private sealed class ForegroundListener : Behaviour
+    {
+        public DesktopPlatformSdk? Sdk { get; set; }
+
+        protected override void OnApplicationPause(bool paused)
+        {
+            if (!paused)
+            {
+                Sdk?.EnterForeground();
+            }
+        }
+    }
+
+    /// <summary>The object the foreground message goes to.</summary>
+    public const string GlobalManagerName = "[GlobalManager]";
+
+
     private static Type[] P(params Type[] types) => types;
+
+    /// <summary>
+    /// Reads the player's input before the game does: a press goes to the overlay first, and while
+    /// an alert, a full-window panel or the loading view is up the game sees no press or touch, as
+    /// on a device where the SDK's views cover the game.
+    /// </summary>
+    private sealed class OverlayInput(DesktopPlatformSdk sdk, IInputSource? inner) : IInputSource
+    {
+        private bool _wasDown;
+        private bool _swallowing;
+
+        public void Poll(RawInputFrame frame, double time)
+        {
+            inner?.Poll(frame, time);
+            bool down = frame.MouseButtons[0] || frame.TouchPoints.Count > 0;
+            if (down && !_wasDown)
+            {
+                // The engine's origin is the lower-left corner; the overlay's the upper-left.
+                Vector2 at = frame.TouchPoints.Count > 0 ? frame.TouchPoints[0].Position : frame.MousePosition;
+                _swallowing = sdk.Overlay.Modal | sdk.Click(at.X, sdk._player.Screen.Height - at.Y);
+            }
+            else if (!down)
+            {
+                _swallowing = false;
+            }
+            _wasDown = down;
+            // A press the overlay took stays away from the game until it ends, even when the overlay closed.
+            if (_swallowing || sdk.Overlay.Modal)
+            {
+                Array.Clear(frame.MouseButtons);
+                frame.TouchPoints.Clear();
+            }
+        }
+    }
 }

@@ -17,6 +17,19 @@ public enum DesktopAdMode
     Fail,
 }
 
+/// <summary>How one ad type answers (every key optional).</summary>
+public sealed class DesktopAdTypeSettings
+{
+    /// <summary>Chance in 0..1 that a request is filled; null: the common fill rate.</summary>
+    public double? FillRate { get; set; }
+
+    /// <summary>The first this many requests of the type are refused.</summary>
+    public int RefuseFirst { get; set; }
+
+    /// <summary>Accepted ads of the type fail while showing ("VIDEO_PLAYBACK_ERROR" or "INTERSTITIAL_SHOWING_ERROR").</summary>
+    public bool Fail { get; set; }
+}
+
 /// <summary>
 /// Settings of the desktop SDK, read from "desktop-sdk.json" in the player's data folder. Every key
 /// is optional; a missing or unreadable file leaves the defaults.
@@ -85,16 +98,37 @@ public sealed class DesktopSdkSettings
     /// <summary>The image file "pickImageFromAlbum" answers with (empty: the user cancelled).</summary>
     public string PickImagePath { get; set; } = "";
 
-    /// <summary>Comma-separated icon files of the more-games service.</summary>
+    /// <summary>Comma-separated icon files of the more-games service; empty: the PNG files of the data folder's "moregames" folder, drawn there when it has none.</summary>
     public string MoreGameIcons { get; set; } = "";
-    /// <summary>Button image of the more-games service.</summary>
+    /// <summary>Button image of the more-games service; empty: "button.png" of the same folder.</summary>
     public string MoreGameButtonImage { get; set; } = "";
+
+    /// <summary>The network the device reports: "" asks the operating system, or "none", "wifi", "carrier".</summary>
+    public string Network { get; set; } = "";
 
     /// <summary>How the simulated ads answer.</summary>
     public DesktopAdMode AdMode { get; set; } = DesktopAdMode.Normal;
 
-    /// <summary>Seconds a full-window ad stays before it closes by itself.</summary>
-    public double AdSeconds { get; set; } = 3;
+    /// <summary>Chance in 0..1 that an ad request is filled (accepted).</summary>
+    public double AdFillRate { get; set; } = 1;
+
+    /// <summary>Seed of the fill decisions, so that a run repeats.</summary>
+    public int AdSeed { get; set; } = 1;
+
+    /// <summary>Seconds between an accepted request and the ad on screen.</summary>
+    public double AdShowDelaySeconds { get; set; }
+
+    /// <summary>Seconds before an interstitial or cross-promotion offers its close button.</summary>
+    public double AdCloseDelaySeconds { get; set; } = 2;
+
+    /// <summary>Seconds of the rewarded video's countdown; the reward is earned when it ends.</summary>
+    public double RewardedSeconds { get; set; } = 5;
+
+    /// <summary>Seconds after which a full-window ad closes by itself (0: only its close button closes it).</summary>
+    public double AdSeconds { get; set; }
+
+    /// <summary>Per ad type ("banner", "interstitial", "crossPromo", "rewarded"): fill rate, refusals and failures.</summary>
+    public Dictionary<string, DesktopAdTypeSettings> AdTypes { get; set; } = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Height of the banner strip in pixels.</summary>
     public int BannerHeight { get; set; } = 150;

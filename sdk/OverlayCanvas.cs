@@ -15,6 +15,11 @@ public interface IOverlayCanvas
 
     /// <summary>Width of the text in pixels.</summary>
     int MeasureText(string text, int size);
+
+    /// <summary>Draws the picture file (PNG or JPEG) stretched over the rectangle; nothing when it cannot be read.</summary>
+    void DrawPicture(string file, float x, float y, float width, float height)
+    {
+    }
 }
 
 /// <summary>
@@ -36,6 +41,7 @@ public sealed class ScreenCanvas : IOverlayCanvas
     private readonly Dictionary<(string Text, int Size), Font> _fonts = [];
     private readonly Queue<(string Text, int Size)> _order = new();
     private readonly Dictionary<string, List<(string Run, bool Ascii)>> _runs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
 
     /// <inheritdoc/>
     public void FillRectangle(float x, float y, float width, float height, RColor color) =>
@@ -92,6 +98,30 @@ public sealed class ScreenCanvas : IOverlayCanvas
             }
         }
         return (int)width;
+    }
+
+    /// <inheritdoc/>
+    public void DrawPicture(string file, float x, float y, float width, float height)
+    {
+        if (!_pictures.TryGetValue(file, out Texture2D? texture))
+        {
+            // Read once; a file that cannot be read stays a gap.
+            texture = null;
+            if (File.Exists(file))
+            {
+                Image image = Raylib.LoadImage(file);
+                if (image.Width > 0)
+                {
+                    texture = Raylib.LoadTextureFromImage(image);
+                }
+                Raylib.UnloadImage(image);
+            }
+            _pictures[file] = texture;
+        }
+        if (texture is Texture2D t)
+        {
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(x, y, width, height), default, 0, RColor.White);
+        }
     }
 
     private static float Advance(Font font, int codepoint, int size)
@@ -213,6 +243,21 @@ public sealed class ImageCanvas : IOverlayCanvas, IDisposable
     /// <inheritdoc/>
     public int MeasureText(string text, int size) =>
         Raylib.IsWindowReady() ? Raylib.MeasureText(text, size) : text.Length * size * 3 / 5;
+
+    /// <inheritdoc/>
+    public void DrawPicture(string file, float x, float y, float width, float height)
+    {
+        if (!File.Exists(file))
+        {
+            return;
+        }
+        Image picture = Raylib.LoadImage(file);
+        if (picture.Width > 0)
+        {
+            Raylib.ImageDraw(ref _image, picture, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(x, y, width, height), RColor.White);
+        }
+        Raylib.UnloadImage(picture);
+    }
 
     /// <summary>The colour of one pixel.</summary>
     public RColor GetPixel(int x, int y) => Raylib.GetImageColor(_image, x, y);

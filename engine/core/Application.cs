@@ -59,6 +59,15 @@ public sealed class ApplicationInfo
 
     public bool MultiTouchEnabled { get; set; }
 
+    /// <summary>Network reachability; unless set, asked of the operating system on each read.</summary>
+    public NetworkReachability InternetReachability
+    {
+        get => _reachability ?? OsNetwork.Reachability();
+        set => _reachability = value;
+    }
+
+    private NetworkReachability? _reachability;
+
     public string Version { get; set; } = "1.0.0";
 
     public string Identifier { get; set; } = "com.vorn.host";
@@ -141,6 +150,7 @@ public static class Application
     public static bool IsPlaying => Info.IsPlaying;
     public static bool IsMobilePlatform => Info.IsMobilePlatform;
     public static bool MultiTouchEnabled => Info.MultiTouchEnabled;
+    public static NetworkReachability InternetReachability => Info.InternetReachability;
     public static string Version => Info.Version;
     public static string Identifier => Info.Identifier;
 

@@ -13,5 +13,6 @@ public static class LaunchLuaBindings
         state.Register<LuaFramework.Config>("LuaFramework.Config");
         state.Register<AppUpdateAndDownloader>("AppUpdateAndDownloader");
         state.Register<AppUpdateAndDownloader.ConfigUrls>("AppUpdateAndDownloader.ConfigUrls");
+        state.Register<MainAppLoadingPage>("MainAppLoadingPage");
     }
 }

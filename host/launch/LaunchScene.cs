@@ -32,6 +32,7 @@ public static class LaunchScene
     public const string LaunchJson = """
         { "objects": [
           { "name": "Main Camera", "components": [ { "type": "Camera", "fields": { "BackgroundColor": "#785CC8FF" } } ] },
+          { "name": "[Report]", "components": [ { "type": "VornHost.Platform.Report" } ] },
           { "name": "LaunchCanvas", "transform": "RectTransform", "layer": 5, "components": [
               { "type": "Canvas", "fields": { "RenderMode": "ScreenSpaceOverlay" } },
               { "type": "CanvasScaler", "fields": { "UiScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [720, 1280], "MatchWidthOrHeight": 1 } },

@@ -1,9 +1,9 @@
 using System.Globalization;
-using System.Net.NetworkInformation;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Core;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scenes;
+using Vorn.Lua;
 using VornHost.Common;
 
 namespace VornHost.Platform;
@@ -129,10 +129,10 @@ public partial class PluginManager : SingletonBehaviour<PluginManager>
     }
 
     /// <summary>Whether some network is reachable.</summary>
-    public bool netAvailable => NetworkReachability.IsReachable;
+    public bool netAvailable => Application.InternetReachability != NetworkReachability.NotReachable;
 
     /// <summary>Whether a local-area network (Wi-Fi or wired) is reachable.</summary>
-    public bool isWifi => NetworkReachability.IsLocalAreaNetwork;
+    public bool isWifi => Application.InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
 
     /// <summary>The news-blast page is on screen.</summary>
     public bool newsblastIsShow => m_newsblastIsShow;
@@ -276,6 +276,7 @@ public partial class PluginManager : SingletonBehaviour<PluginManager>
     // ---- native callbacks (one string argument each) ----
 
     /// <summary>Native callback: a microphone level or result (JSON <see cref="MicrophoneStatus"/>).</summary>
+    [LuaHidden]
     public void MicrophoneStatusInfo(string info)
     {
         Log.Info(LogPrefix + "MicrophoneStatusInfo: " + info);
@@ -303,6 +304,7 @@ public partial class PluginManager : SingletonBehaviour<PluginManager>
     }
 
     /// <summary>Native callback: the network check ran; fires the one-shot network callback.</summary>
+    [LuaHidden]
     public void OnNetworkIsReady(string message)
     {
         Action<string>? callback = _OnNetworkSuccess;
@@ -314,6 +316,7 @@ public partial class PluginManager : SingletonBehaviour<PluginManager>
     }
 
     /// <summary>Native callback: user data is ready; fires the one-shot user-data callback.</summary>
+    [LuaHidden]
     public void OnUserDataIsReady(string message)
     {
         Action<string>? callback = _OnUserSuccess;
@@ -325,42 +328,55 @@ public partial class PluginManager : SingletonBehaviour<PluginManager>
     }
 
     /// <summary>Native callback: cloud user data restored.</summary>
+    [LuaHidden]
     public void OnRestoreUserDataSuccessfully(string message) => OnRestoreUserSuccess?.Invoke(message);
 
     /// <summary>Native callback: restoring cloud user data failed.</summary>
+    [LuaHidden]
     public void OnRestoreUserDataFailed(string message) => OnRestoreUserFail?.Invoke(message);
 
     /// <summary>Native callback: the news-blast page is on screen.</summary>
+    [LuaHidden]
     public void NBViewDidShow(string message) => m_newsblastIsShow = true;
 
     /// <summary>Native callback: the news-blast page did not show.</summary>
+    [LuaHidden]
     public void NBViewDidNotShow(string message) => m_newsblastIsShow = false;
 
     /// <summary>Native callback: the news-blast page was cancelled.</summary>
+    [LuaHidden]
     public void NBViewDidClickCancel(string message) => m_newsblastIsShow = false;
 
     /// <summary>Native callback: the news-blast page was confirmed.</summary>
+    [LuaHidden]
     public void viewDidClickOK(string message) => m_newsblastIsShow = false;
 
     /// <summary>Native callback: the store rating page is showing.</summary>
+    [LuaHidden]
     public void willShowStoreProductViewController(string message) => m_isShowRate = true;
 
     /// <summary>Native callback: the store rating page closed.</summary>
+    [LuaHidden]
     public void dismissedStoreProductViewController(string message) => m_isShowRate = false;
 
     /// <summary>Native callback: sharing finished.</summary>
+    [LuaHidden]
     public void OnShareSuccessed(string message) => OnShareDidSuccessed?.Invoke();
 
     /// <summary>Native callback: sharing failed.</summary>
+    [LuaHidden]
     public void OnShareFailed(string message) => OnShareDidFailed?.Invoke();
 
     /// <summary>Native callback (also sent by the host): an image was saved to the album.</summary>
+    [LuaHidden]
     public void OnSaveImageSuccessed(string message) => OnImageSaveSuccessed?.Invoke();
 
     /// <summary>Native callback (also sent by the host): saving an image failed.</summary>
+    [LuaHidden]
     public void OnSaveImageFailed(string message) => OnImageSaveFailed?.Invoke();
 
     /// <summary>Native callback: the user picked an image (JSON <see cref="PickImageFinished"/>) or cancelled (empty).</summary>
+    [LuaHidden]
     public void OnPickImageFinished(string message)
     {
         if (string.IsNullOrEmpty(message))
@@ -399,38 +415,14 @@ public partial class PluginManager : SingletonBehaviour<PluginManager>
     }
 
     /// <summary>Native callback: the permission request of that code was granted.</summary>
+    [LuaHidden]
     public void onPermissionGranted(string requestCode) => OnPermissionAction?.Invoke(true, requestCode);
 
     /// <summary>Native callback: the permission request of that code was denied.</summary>
+    [LuaHidden]
     public void onPermissionDenied(string requestCode) => OnPermissionAction?.Invoke(false, requestCode);
 
     /// <summary>Native callback: the version check answered; exactly "true" means an upgrade is needed.</summary>
+    [LuaHidden]
     public void OnNeedUpgradeVersion(string message) => OnUpgradeAction?.Invoke(message == "true");
-}
-
-/// <summary>Network reachability as the operating system reports it.</summary>
-internal static class NetworkReachability
-{
-    /// <summary>Some interface other than loopback is up.</summary>
-    public static bool IsReachable => UpInterfaces().Any();
-
-    /// <summary>A Wi-Fi or wired interface is up.</summary>
-    public static bool IsLocalAreaNetwork => UpInterfaces().Any(n =>
-        n.NetworkInterfaceType is NetworkInterfaceType.Wireless80211 or NetworkInterfaceType.Ethernet
-            or NetworkInterfaceType.GigabitEthernet or NetworkInterfaceType.FastEthernetT);
-
-    private static IEnumerable<NetworkInterface> UpInterfaces()
-    {
-        NetworkInterface[] all;
-        try
-        {
-            all = NetworkInterface.GetAllNetworkInterfaces();
-        }
-        catch (NetworkInformationException)
-        {
-            return [];
-        }
-        return all.Where(n => n.OperationalStatus is OperationalStatus.Up or OperationalStatus.Unknown
-            && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
-    }
 }

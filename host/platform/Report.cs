@@ -6,7 +6,8 @@ namespace VornHost.Platform;
 /// <summary>
 /// The crash reporter: a scene component that hears every exception the engine logs or that nothing
 /// caught, counts it as the analytics event "exception" and records it with the SDK's crash recorder.
-/// In the SDK's test mode it only shows the exception as a toast.
+/// In the SDK's test mode it only shows the exception as a toast. Placed in the first scene, it keeps
+/// its object across scene loads; a copy in a later scene (the launch scene loaded again) removes itself.
 /// </summary>
 public class Report : Behaviour
 {
@@ -42,6 +43,12 @@ public class Report : Behaviour
         {
             return;
         }
+        if (SceneObject.FindObjectsOfType<Report>().Any(r => r != this && r._subscribed))
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        DontDestroyOnLoad(SceneObject);
         _subscribed = true;
         _player = Player.Current;
         _platform = Application.Platform;

@@ -52,7 +52,7 @@ internal sealed class ClassBinding
         const BindingFlags pub = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
         foreach (var group in t.GetMethods(pub)
-                     .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && Bindable(m))
+                     .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && Bindable(m) && !Hidden(m))
                      .GroupBy(m => (m.IsStatic, m.Name)))
         {
             MethodInfo[] ms = Distinct(group);
@@ -76,7 +76,7 @@ internal sealed class ClassBinding
         // Most derived first, so a member hidden with 'new' binds to the derived one.
         foreach (PropertyInfo p in t.GetProperties(pub).OrderByDescending(p => Depth(p.DeclaringType)))
         {
-            if (!BindingCompiler.Supported(p.PropertyType))
+            if (!BindingCompiler.Supported(p.PropertyType) || Hidden(p))
             {
                 continue;
             }
@@ -114,7 +114,7 @@ internal sealed class ClassBinding
 
         foreach (FieldInfo f in t.GetFields(pub).OrderByDescending(f => Depth(f.DeclaringType)))
         {
-            if (!BindingCompiler.Supported(f.FieldType) || t.IsEnum)
+            if (!BindingCompiler.Supported(f.FieldType) || t.IsEnum || Hidden(f))
             {
                 continue;
             }
@@ -129,7 +129,7 @@ internal sealed class ClassBinding
             }
         }
 
-        foreach (EventInfo ev in t.GetEvents(pub))
+        foreach (EventInfo ev in t.GetEvents(pub).Where(e => !Hidden(e)))
         {
             bool isStatic = ev.AddMethod!.IsStatic;
             var binding = new EventBinding(ev);
@@ -204,6 +204,8 @@ internal sealed class ClassBinding
 
         return d;
     }
+
+    private static bool Hidden(MemberInfo m) => m.IsDefined(typeof(LuaHiddenAttribute), inherit: true);
 
     private static bool Bindable(MethodBase m) =>
         m.GetParameters().All(p => BindingCompiler.Supported(p.ParameterType))

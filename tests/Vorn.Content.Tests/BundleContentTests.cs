@@ -95,9 +95,10 @@ public sealed class BundleContentTests(DemoBuild demo)
         Assert.NotNull(prefab);
         using JsonDocument document = JsonDocument.Parse(prefab.Json);
         JsonElement[] children = [.. document.RootElement.GetProperty("children").EnumerateArray()];
-        Assert.Equal(["Block", "Script"], children.Select(c => c.GetProperty("name").GetString()));
-        Assert.Contains(children[0].GetProperty("components").EnumerateArray(), c => c.GetProperty("type").GetString() == "Image");
-        Assert.False(children[1].GetProperty("active").GetBoolean());
+        JsonElement block = Assert.Single(children, c => c.GetProperty("name").GetString() == "Block");
+        JsonElement script = Assert.Single(children, c => c.GetProperty("name").GetString() == "Script");
+        Assert.Contains(block.GetProperty("components").EnumerateArray(), c => c.GetProperty("type").GetString() == "Image");
+        Assert.False(script.GetProperty("active").GetBoolean());
     }
 
     // Guards the manifest bundle of the host folder: every bundle listed, dependencies answered.

@@ -37,17 +37,28 @@ public sealed class PrefabTests(DemoBuild demo)
         }
     }
 
-    // Guards the loading canvas template as the engine builds it: canvas and scaler on the root, "Block" active, "Script" inactive, nothing unknown.
+    // Guards the loading canvas template as the engine builds it: canvas and scaler on the root, "Block" active, "Script" inactive
+    // with the host's Lua behaviour running the loading page's script, nothing unknown.
     [Fact]
     public void LoadingCanvasBuildsInTheEngine()
     {
+        // The host's behaviour is not part of the engine: a stand-in of the same name takes its fields.
+        ComponentTypes.Register(typeof(LuaBehaviourStandIn), "LuaFramework.LuaBehaviour");
         using Player player = new();
         (SceneObject root, List<string> problems) = Instantiate("mainapp/mainapp_loadingpage_assets.vorn3d", "LoadingCanvas.prefab", player);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.NotNull(root.GetComponent<Canvas>());
         Assert.NotNull(root.GetComponent<CanvasScaler>());
         Assert.True(root.Transform.Find("Block")!.SceneObject.ActiveSelf);
-        Assert.False(root.Transform.Find("Script")!.SceneObject.ActiveSelf);
+        SceneObject script = root.Transform.Find("Script")!.SceneObject;
+        Assert.False(script.ActiveSelf);
+        Assert.Equal("Comm/LoadingPage", script.GetComponent<LuaBehaviourStandIn>()!.luaPath);
+    }
+
+    /// <summary>Stands in for the host's Lua behaviour, which the engine does not know.</summary>
+    public sealed class LuaBehaviourStandIn : Behaviour
+    {
+        public string luaPath = "";
     }
 
     // Guards the sparkle template: sprites resolved from its own bundle, nothing unknown.

@@ -167,17 +167,18 @@ public class LaunchJourneyTests(DemoServer demo)
         using var run = new Run();
         string input = Path.Combine(run.Dir, "input.txt");
         // The story's card: Delete (tapped twice to confirm), then Download and Play share the right-hand button.
+        // The banner (150 of 1280 pixels) squeezes the home screen towards its top edge: y 454 shows at 401.
         File.WriteAllText(input, """
             origin top-left
-            18.0 click 374 454
-            18.6 click 374 454
-            19.6 click 557 454
-            27.0 click 557 454
-            29.0 click 557 454
-            31.0 click 557 454
+            18.0 click 374 401
+            18.6 click 374 401
+            19.6 click 557 401
+            27.0 click 557 401
+            29.0 click 557 401
+            31.0 click 557 401
             """);
         string shot = Path.Combine(run.Dir, "story.png");
-        var (code, _, err) = Start(run, 34, demo.Url, "--input", input, "--screenshot", shot);
+        var (code, _, err) = Start(run, 35, demo.Url, "--input", input, "--screenshot", shot);
         Assert.True(code == 0, err);
         List<string> steps = Steps(run, "HomeMain: deleting story", "HomeMain: downloading story", "HomeMain: opening story");
         Assert.Equal(["HomeMain: deleting story", "HomeMain: downloading story", "HomeMain: opening story"], steps.Distinct());
@@ -194,6 +195,88 @@ public class LaunchJourneyTests(DemoServer demo)
             Raylib.UnloadImage(img);
         }
     }
+
+    // Guards the journey through the platform services with the mouse: the home screen squeezed above
+    // the banner; Play opens the story through the loading page; the locked ending is unlocked by
+    // watching a rewarded video to its end; Home goes back through the loading page, where the module
+    // change shows an interstitial closed by its button; each screen is seen in a screenshot.
+    [Fact]
+    public void RewardedUnlockAndLoadingPageBetweenHomeAndStory()
+    {
+        Assert.True(PlayerProcess.HasDisplay, "the end-to-end tests run under a virtual screen (xvfb-run)");
+        using var run = new Run();
+        Directory.CreateDirectory(run.Data);
+        // The device reports a network whatever this machine has, so the ads do not depend on it.
+        File.WriteAllText(Path.Combine(run.Data, "desktop-sdk.json"), """{ "network": "wifi" }""");
+        string banner = Path.Combine(run.Dir, "banner.png");
+        var (code, _, err) = Start(run, 14, demo.Url, "--screenshot", banner);
+        Assert.True(code == 0, err);
+        WithImage(banner, img =>
+        {
+            // The banner's strip fills the bottom 150 rows; the home screen's hills end just above it.
+            Assert.True(IsNear(Raylib.GetImageColor(img, 360, 1275), 250, 200, 40), "the banner");
+            Assert.True(IsNear(Raylib.GetImageColor(img, 100, 1135), 250, 200, 40), "the banner's top rows");
+            Assert.False(IsNear(Raylib.GetImageColor(img, 100, 1120), 250, 200, 40), "the home screen ends above the banner");
+        });
+
+        // The content is installed now: the second start reaches the home screen without unpacking.
+        File.Delete(run.LogFile);
+        string input = Path.Combine(run.Dir, "input.txt");
+        File.WriteAllText(input, """
+            origin top-left
+            13.0 click 557 401
+            16.5 click 570 1140
+            17.3 click 570 1140
+            18.1 click 570 1140
+            19.0 click 360 995
+            25.5 click 635 68
+            26.5 click 103 100
+            31.5 click 650 70
+            """);
+        string loading = Path.Combine(run.Dir, "loading.png"), rewarded = Path.Combine(run.Dir, "rewarded.png");
+        string interstitial = Path.Combine(run.Dir, "interstitial.png"), home = Path.Combine(run.Dir, "home.png");
+        var (code2, _, err2) = Start(run, 33.5, demo.Url, "--input", input, "--screenshot-at", "13.8:" + loading,
+            "--screenshot-at", "21:" + rewarded, "--screenshot-at", "29.5:" + interstitial, "--screenshot", home);
+        Assert.True(code2 == 0, err2);
+        List<string> steps = Steps(run, "HomeMain: opening", "LoadingPage:", "RewardUnlock:", "PluginManager>>OnAdsCollapsed:", "HomeMain: home screen shown");
+        Assert.Equal([
+            "HomeMain: home screen shown with 1 items",
+            "HomeMain: opening story",
+            "LoadingPage: leaving for story",
+            "PluginManager>>OnAdsCollapsed: {\"ad_type\":2720,\"error_msg\":\"\",\"ad_id\":\"desktop-2720\"}",
+            "LoadingPage: opening story",
+            "RewardUnlock: story.ending unlocked by desktop_reward",
+            "PluginManager>>OnAdsCollapsed: {\"ad_type\":2724,\"error_msg\":\"\",\"ad_id\":\"desktop-2724\"}",
+            "LoadingPage: leaving for home",
+            "HomeMain: home screen shown with 1 items",
+            "PluginManager>>OnAdsCollapsed: {\"ad_type\":2722,\"error_msg\":\"\",\"ad_id\":\"desktop-2722\"}",
+        ], steps);
+        WithImage(loading, img => Assert.True(IsNear(Raylib.GetImageColor(img, 20, 20), 0x5B, 0x4A, 0x9E), "the loading page"));
+        WithImage(rewarded, img => Assert.True(IsNear(Raylib.GetImageColor(img, 20, 600), 20, 120, 90), "the rewarded video"));
+        WithImage(interstitial, img => Assert.True(IsNear(Raylib.GetImageColor(img, 20, 600), 30, 90, 200), "the interstitial"));
+        WithImage(home, img =>
+        {
+            Assert.True(IsNear(Raylib.GetImageColor(img, 360, 1275), 250, 200, 40), "the banner is back");
+            Assert.True(CountWhite(img, 40, 240, 680, 450) > 1000, "a catalogue card");
+        });
+        Assert.DoesNotContain(run.LogLines, l => l.Contains("[exception]", StringComparison.Ordinal));
+    }
+
+    private static void WithImage(string path, Action<Image> check)
+    {
+        Assert.True(File.Exists(path), "no screenshot " + path);
+        Image img = Raylib.LoadImage(path);
+        try
+        {
+            check(img);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    private static bool IsNear(Color c, int r, int g, int b) => Math.Abs(c.R - r) < 24 && Math.Abs(c.G - g) < 24 && Math.Abs(c.B - b) < 24;
 
     private static int CountWhite(Image img, int x0, int y0, int x1, int y1)
     {

@@ -52,7 +52,7 @@ public class PlayerCommandTests
     [InlineData(new[] { "--frames" }, 2, "--frames needs a value")]
     [InlineData(new[] { "--headless", "--input", "/nonexistent/input.txt" }, 2, "input.txt")]
     [InlineData(new[] { "--language", "Klingon" }, 2, "unknown language 'Klingon': use one of English, ChineseSimplified,")]
-    [InlineData(new[] { "--headless", "--frames", "2", "--scene", "Nowhere" }, 2, "unknown scene 'Nowhere': use one of Home, Launch, Sample, or a build index 0..1")]
+    [InlineData(new[] { "--headless", "--frames", "2", "--scene", "Nowhere" }, 2, "unknown scene 'Nowhere': use one of Home, Launch, LoadingPage, Sample, or a build index 0..2")]
     [InlineData(new[] { "--headless", "--frames", "2", "--scene", "7" }, 2, "unknown scene '7'")]
     // Guards clear messages and non-zero exit codes for bad options, unknown names and a missing display.
     public void BadStartsFailClearly(string[] args, int expectedCode, string message)

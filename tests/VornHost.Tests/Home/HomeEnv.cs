@@ -48,9 +48,11 @@ internal sealed class HomeEnv : IDisposable
             }
             File.Copy(Path.Combine(demo.Packaged, "android", "story.txt"), _env.Data("story.txt"));
         }
-        Player.Options.BuildScenes.AddRange(["HandOver", "Home"]);
+        Player.Options.BuildScenes.AddRange(["HandOver", "Home", VornHost.Launch.LoadingPageScene.Name]);
         Player.Scenes.Register("HandOver", () => HandOverJson);
         Player.Scenes.Register("Home", () => HomeJson);
+        VornHost.Launch.LoadingPageScene.Register(Player);
+        VornHost.Promo.MoreGameArt.Register(Player);
         if (storedLang != null)
         {
             SQLiteExtension.SQLite.Instance.SetValue("mainapp", "Lang", storedLang);
@@ -85,6 +87,9 @@ internal sealed class HomeEnv : IDisposable
     }
 
     public bool IsShown(string path) => Find(path) != null;
+
+    /// <summary>A sub-app's story reader is on screen and the loading page that opened it has gone.</summary>
+    public bool StoryShown() => IsShown("StoryCanvas") && !IsShown(VornHost.Launch.MainAppLoadingPage.CanvasName);
 
     public string TextAt(string path) => Find(path)?.GetComponent<Text>()?.Value ?? throw new InvalidOperationException("no text at " + path);
 

@@ -66,7 +66,7 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         string PageText(int i) => pages.RootElement.GetProperty("pages")[i].GetProperty("text").GetString()!;
 
         home.Click(Card + "Play");
-        Assert.True(home.IsShown("StoryCanvas"), "the story did not open: " + home.Errors);
+        Assert.True(home.RunUntil(home.StoryShown), "the story did not open through the loading page: " + home.Errors);
         Assert.False(home.IsShown("HomeCanvas"));
         Assert.Equal(PageText(0), home.TextAt("StoryCanvas/TextBox/PageText"));
         Assert.Equal("1 / 4", home.TextAt("StoryCanvas/PageNumber"));
@@ -79,7 +79,7 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         Assert.Equal(PageText(0), home.TextAt("StoryCanvas/TextBox/PageText"));
 
         home.Click("StoryCanvas/Home");
-        Assert.True(home.RunUntil(() => home.IsShown(Card + "Play")), "not back home: " + home.Errors);
+        Assert.True(home.RunUntil(() => home.IsShown(Card + "Play") && !home.IsShown(VornHost.Launch.MainAppLoadingPage.CanvasName)), "not back home: " + home.Errors);
         Assert.False(home.IsShown("StoryCanvas"));
         Assert.DoesNotContain(home.Log.Entries, e => e.Level >= LogLevel.Error);
     }
@@ -156,6 +156,7 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         Assert.Equal("开始", home.TextAt(Card + "Play/Label"));
         AssertEveryGlyphDrawn(home, "HomeCanvas");
         home.Click(Card + "Play");
+        Assert.True(home.RunUntil(home.StoryShown), "the story did not open through the loading page: " + home.Errors);
         using JsonDocument pages = JsonDocument.Parse(File.ReadAllText(Path.Combine(home.DataFolder, "storyraw", "pages.json")));
         Assert.Equal(pages.RootElement.GetProperty("pages")[0].GetProperty("textZh").GetString(), home.TextAt("StoryCanvas/TextBox/PageText"));
         Assert.Equal("小灯笼", home.TextAt("StoryCanvas/Title"));

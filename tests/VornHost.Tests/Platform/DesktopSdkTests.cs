@@ -48,7 +48,8 @@ public class DesktopSdkTests
     public void VornIsReadyLeadsToNetworkCallbackOnMainThread()
     {
         using HttpListener server = StartServer(out string url);
-        using var env = new SdkEnv(new DesktopSdkSettings { ContentServers = [url] });
+        // A generous probe time: the answer is waited for, however loaded the machine is.
+        using var env = new SdkEnv(new DesktopSdkSettings { ContentServers = [url], NetworkTimeoutSeconds = 15 });
         int mainThread = Environment.CurrentManagedThreadId;
         PluginManager pm = PluginManager.Instance;
         (string Text, int Thread)? network = null;
@@ -142,7 +143,7 @@ public class DesktopSdkTests
     }
 
     // The banner shows a strip and reports it; an interstitial panel closes by itself after its
-    // seconds and reports the close; a rewarded ad closed by a click is a skipped reward.
+    // seconds and reports the close; a rewarded ad closed by its skip button is a skipped reward.
     [Fact]
     public void SimulatedAdsSendTheirCallbacks()
     {
@@ -164,7 +165,8 @@ public class DesktopSdkTests
         rec.Calls.Clear();
         Assert.True(ads.ShowAdWithInfo((int)AdType.AdTypeRewardedAds, new Dictionary<string, string> { ["where"] = "shop" }));
         env.Player.RunFrames(2);
-        Assert.True(env.Sdk.Click(10, 10));
+        Raylib_cs.Rectangle skip = DesktopOverlay.CloseButton(AdPanelKind.Rewarded, 720, 1280);
+        Assert.True(env.Sdk.Click(skip.X + 5, skip.Y + 5));
         env.Player.RunFrames(2);
         Assert.Equal(["OnAdsExpanded", "OnRewarded", "OnAdsWillCollapse", "OnAdsCollapsed"], rec.Calls.Select(c => c.Method));
         Assert.Equal(1, JsonDocument.Parse(rec.Calls[1].Payload).RootElement.GetProperty("isskipped").GetInt32());
@@ -431,13 +433,16 @@ internal sealed class TestInput(int screenHeight) : IInputSource
 
 public class DesktopSdkInputTests
 {
-    // A click of the engine's mouse on the alert's OK button closes the alert; the blow key is read from the engine's keyboard.
+    // A click of the engine's mouse on the alert's OK button closes the alert, and the game never sees
+    // that press, not even while it is held after the alert went; the next press reaches the game.
+    // The blow key is read from the engine's keyboard.
     [Fact]
     public void OverlayReadsEngineInput()
     {
         using var env = new SdkEnv();
         var input = new TestInput(env.Player.Screen.Height);
-        InputSystem.For(env.Player).Source = input;
+        InputSystem engine = InputSystem.For(env.Player);
+        engine.Source = input;
         PluginManager pm = PluginManager.Instance;
         pm.internalSDk.popAlertDialog("Hello");
         Raylib_cs.Rectangle ok = DesktopOverlay.OkButton(env.Player.Screen.Width, env.Player.Screen.Height);
@@ -445,8 +450,20 @@ public class DesktopSdkInputTests
         env.Player.RunFrames(1);
         Assert.Equal("Hello", env.Sdk.Overlay.Alert);
         input.LeftDown = true;
-        env.Player.RunFrames(1);
+        var seen = new List<bool>();
+        for (int i = 0; i < 3; i++)
+        {
+            env.Player.RunFrames(1);
+            seen.Add(engine.GetMouseButton(0));
+        }
         Assert.Null(env.Sdk.Overlay.Alert);
+        input.LeftDown = false;
+        env.Player.RunFrames(1);
+        input.LeftDown = true;
+        env.Player.RunFrames(1);
+        seen.Add(engine.GetMouseButtonDown(0));
+        Assert.Equal([false, false, false, true], seen);
+        input.LeftDown = false;
 
         bool blown = false;
         pm.OnBlowSuccessfully = () => blown = true;

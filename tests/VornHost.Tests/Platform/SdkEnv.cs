@@ -10,14 +10,16 @@ internal sealed class SdkEnv : IDisposable
 {
     private readonly IDisposable _scope;
 
-    public SdkEnv(DesktopSdkSettings? settings = null, Action<string>? prepareDataFolder = null)
+    public SdkEnv(DesktopSdkSettings? settings = null, Action<string>? prepareDataFolder = null, int width = 720, int height = 1280, double frameSeconds = 0.02)
     {
         DataFolder = Directory.CreateTempSubdirectory("vorn-sdk-").FullName;
         prepareDataFolder?.Invoke(DataFolder);
         Player = new Player(new PlayerOptions
         {
-            Clock = new SimulatedClock(0.02),
+            Clock = new SimulatedClock(frameSeconds),
             App = new ApplicationInfo { Platform = AppPlatform.Android, PersistentDataPath = DataFolder },
+            ScreenWidth = width,
+            ScreenHeight = height,
         });
         Sdk = new DesktopPlatformSdk(Player, settings, register: false);
         _scope = JavaInterop.Use(Sdk.Provider);

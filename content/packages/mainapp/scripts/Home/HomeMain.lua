@@ -1,6 +1,6 @@
 -- The home screen: the catalogue of stories and games with each item's state (installed, can be
 -- downloaded, downloading, failed), driven by the update controller's callbacks; a language switch;
--- Play opens a sub-app's entry module over the home scene.
+-- Play opens a sub-app through the loading page (Comm/LoadingPage.lua); Home/HomeAds.lua adds the banner and the more-games button.
 HomeMain = HomeMain or {}
 
 local UI = require("Home/HomeUI")
@@ -88,6 +88,7 @@ function HomeMain.OnDestroy()
   HomeMain.canvas = nil
   HomeMain.canvasComponent = nil
   HomeMain.cards = nil
+  require("Home/HomeAds").Detach()
 end
 
 function HomeMain.ListenToController()
@@ -150,6 +151,7 @@ function HomeMain.Build()
   HomeMain.BuildMoreCard(list, #HomeMain.catalogue + 1)
   -- Everything below the view's bottom edge (with a margin) can be scrolled up to.
   HomeMain.scroll.content = -cardTop(#HomeMain.catalogue + 1) + 150 + 60
+  require("Home/HomeAds").Attach(canvas)
   LuaFramework.Util.Log("HomeMain: home screen shown with " .. #HomeMain.catalogue .. " items")
 end
 
@@ -325,32 +327,18 @@ function HomeMain.SwitchLanguage()
   HomeMain.Build()
 end
 
--- The script bundle of a module path: "Story/Main" is in "lua/lua_story.vorn3d".
-local function scriptBundleOf(entry)
-  local folder = entry:match("^(.*)/[^/]+$")
-  if folder == nil then return "lua/lua.vorn3d" end
-  return "lua/lua_" .. folder:lower():gsub("/", "_") .. ".vorn3d"
-end
-
--- Opens an installed sub-app: its entry module's Open draws over the home scene, which comes back by reloading it.
+-- Opens an installed sub-app through the loading page, which leaves the home screen and opens the
+-- sub-app's entry module in a fresh Lua state.
 function HomeMain.Play(name)
   local app = HomeMain.Find(name)
   if app == nil or not controller():IsAppIsInstalled(name) then return end
-  local entry = type(app.entry) == "string" and app.entry or (name:sub(1, 1):upper() .. name:sub(2) .. "/Main")
-  UI.AddScriptBundle(scriptBundleOf(entry))
-  local ok, module = pcall(require, entry)
-  if not ok or type(module) ~= "table" or type(module.Open) ~= "function" then
-    LuaFramework.Util.LogWarning("HomeMain: " .. name .. " cannot be opened: " .. tostring(module))
-    return
-  end
   LuaFramework.Util.Log("HomeMain: opening " .. name)
-  if HomeMain.canvas ~= nil and not IsNull(HomeMain.canvas) then HomeMain.canvas.SceneObject:SetActive(false) end
-  module.Open({ app = app, home = HomeMain.GoHome })
+  require("Comm/LoadingPage").Open(name)
 end
 
--- Back to the home screen: the home scene loads again.
+-- Back to the home screen through the loading page.
 function HomeMain.GoHome()
-  LuaFramework.SceneHelper.LoadScene(HomeMain.homeSceneIndex, LoadSceneMode.Single)
+  require("Comm/LoadingPage").GoHome()
 end
 
 return HomeMain

@@ -1,10 +1,13 @@
 -- The picture story "The Little Lantern": page data and turning, and the reader the home screen
--- opens (picture, text in the host's language, previous, next and home).
+-- opens (picture, text in the host's language, previous, next and home). The ending is unlocked
+-- by a rewarded video.
 Story = Story or {}
 
 Story.bundle = "story/story_pages.vorn3d"
 Story.pagesFile = "storyraw/pages.json"
 Story.page = 1
+-- The last page is unlocked by watching a rewarded video (once; it stays unlocked).
+Story.unlockKey = "story.ending"
 
 -- Reads the pages from the raw file: { title, titleZh, pages = { { picture, text, textZh }, ... } }.
 function Story.Load(readText, decode)
@@ -83,6 +86,7 @@ function Story.Open(options)
   view.text.LineSpacing = 1.2
   view.number = UI.Text(UI.Rect("PageNumber", canvas, { 0.5, 0 }, { 0, 110 }, { 200, 60 }, { 0.5, 0 }), "", 34, C.soft)
   view.prev = UI.Button("Prev", canvas, { 0, 0 }, { 40, 90 }, { 220, 100 }, C.lang, gIsChinese and "上一页" or "Back", 38, function()
+    Story.ShowLock(false)
     Story.Previous()
     Story.Show(-1)
   end)
@@ -91,9 +95,22 @@ function Story.Open(options)
       if view.home then view.home() end
       return
     end
+    if Story.IsLocked(Story.page + 1) then
+      Story.ShowLock(true)
+      return
+    end
     Story.Next()
     Story.Show(1)
   end)
+  view.unlock = UI.Button("Unlock", canvas, { 0.5, 0 }, { 0, 230 }, { 560, 110 }, C.retry,
+    gIsChinese and "看视频，解锁结局" or "Watch a video for the ending", 34, function()
+      require("Comm/RewardUnlock").Watch(Story.unlockKey, function()
+        Story.ShowLock(false)
+        Story.Next()
+        Story.Show(1)
+      end)
+    end)
+  Story.ShowLock(false)
 
   LuaFramework.AssetBundleManager.Instance:LoadAsset(Story.bundle, function(b)
     view.bundle = b
@@ -103,6 +120,19 @@ function Story.Open(options)
   end)
   Story.Show(0)
   return view
+end
+
+-- Whether a page waits for its rewarded video: the last page until it was unlocked.
+function Story.IsLocked(page)
+  return page == Story.Count() and not require("Comm/RewardUnlock").IsUnlocked(Story.unlockKey)
+end
+
+-- Shows or hides the unlock button.
+function Story.ShowLock(visible)
+  local view = Story.view
+  if view == nil or view.unlock == nil or IsNull(view.canvas) then return end
+  require("Home/HomeUI").Show(view.unlock, visible)
+  if visible then require("Home/HomeUI").Pop(view.unlock.rt) end
 end
 
 -- Shows the current page; direction -1, 0 or 1 slides the picture in from that side.
