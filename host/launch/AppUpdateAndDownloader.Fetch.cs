@@ -132,6 +132,11 @@ public partial class AppUpdateAndDownloader
         }
         bool failed = ranges.IsError;
         bool ignored = ranges.RangesIgnored;
+        // Ranges that all ended within one frame were never seen answering in the loop.
+        if (record.Validator == null && ranges.FirstAnswer is { } first)
+        {
+            record.Validator = ResumeRecord.ValidatorOf(first);
+        }
         if (failed && !ignored && record.Validator != null)
         {
             record.Blocks = ranges.Blocks;
