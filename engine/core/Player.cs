@@ -68,7 +68,7 @@ public sealed class Player : IDisposable
     private readonly List<Behaviour> _pendingStart = [];
     private readonly List<Behaviour> _startBatch = [];
     private int _holes;
-    private readonly List<Action>[] _systems = [.. Enumerable.Range(0, 5).Select(_ => new List<Action>())];
+    private readonly List<Action>[] _systems = [.. Enum.GetValues<FramePhase>().Select(_ => new List<Action>())];
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<(EngineObject Obj, double At)> _delayedDestroy = [];
@@ -278,9 +278,9 @@ public sealed class Player : IDisposable
             RunSystems(FramePhase.Input);
             RunPendingStarts();
             RunFixedSteps();
-            RunUpdates(_update, 0);
+            RunUpdates(_update, UpdateKind.Update);
             Tasks.RunFramePoint();
-            RunUpdates(_lateUpdate, 1);
+            RunUpdates(_lateUpdate, UpdateKind.LateUpdate);
             RunSystems(FramePhase.Tweens);
             RunSystems(FramePhase.Render);
             Tasks.RunEndOfFrame();
@@ -375,7 +375,7 @@ public sealed class Player : IDisposable
             ts.InFixedStep = true;
             try
             {
-                RunUpdates(_fixedUpdate, 2);
+                RunUpdates(_fixedUpdate, UpdateKind.FixedUpdate);
                 RunSystems(FramePhase.FixedStep);
                 Tasks.RunFixedPoint();
             }
@@ -386,7 +386,15 @@ public sealed class Player : IDisposable
         }
     }
 
-    private void RunUpdates(List<Behaviour?> list, int kind)
+    /// <summary>Which of a behaviour's per-frame methods a pass over its list calls.</summary>
+    private enum UpdateKind
+    {
+        Update,
+        LateUpdate,
+        FixedUpdate,
+    }
+
+    private void RunUpdates(List<Behaviour?> list, UpdateKind kind)
     {
         int count = list.Count;
         for (int i = 0; i < count; i++)
@@ -400,10 +408,10 @@ public sealed class Player : IDisposable
             {
                 switch (kind)
                 {
-                    case 0:
+                    case UpdateKind.Update:
                         b.Update();
                         break;
-                    case 1:
+                    case UpdateKind.LateUpdate:
                         b.LateUpdate();
                         break;
                     default:

@@ -165,7 +165,7 @@ internal static class CameraRenderer
         try
         {
             Camera.Current = camera;
-            NotifyCamera(camera, 0);
+            NotifyCamera(camera, CameraEvent.PreCull);
             RenderTexture? target = camera.TargetTexture is { IsAlive: true } t ? t : null;
             bool post = HasPostProcess(camera);
             RenderTexture? drawTarget = target;
@@ -204,7 +204,7 @@ internal static class CameraRenderer
                 }
                 device.SetViewport((int)pr.X, (int)pr.Y, (int)pr.Width, (int)pr.Height);
             }
-            NotifyCamera(camera, 1);
+            NotifyCamera(camera, CameraEvent.PreRender);
             SortItem[] items = f.ItemSets![f.Depth - 1]!;
             if (!IsSorted(items, count))
             {
@@ -230,9 +230,9 @@ internal static class CameraRenderer
 
             GL.LoadProjectionMatrix(proj);
             GL.ModelView = view;
-            NotifyCamera(camera, 2);
+            NotifyCamera(camera, CameraEvent.RenderObject);
             NotifyRenderObjectListeners(camera);
-            NotifyCamera(camera, 3);
+            NotifyCamera(camera, CameraEvent.PostRender);
             GL.FlushPending();
             if (post && temp != null)
             {
@@ -408,7 +408,16 @@ internal static class CameraRenderer
         }
     }
 
-    private static void NotifyCamera(Camera camera, int which)
+    /// <summary>The camera notifications, in the order a camera's drawing sends them.</summary>
+    private enum CameraEvent
+    {
+        PreCull,
+        PreRender,
+        RenderObject,
+        PostRender,
+    }
+
+    private static void NotifyCamera(Camera camera, CameraEvent which)
     {
         IReadOnlyList<Component> components = camera.SceneObject.Components;
         for (int i = 0; i < components.Count; i++)
@@ -419,13 +428,13 @@ internal static class CameraRenderer
                 {
                     switch (which)
                     {
-                        case 0:
+                        case CameraEvent.PreCull:
                             h.OnPreCull(camera);
                             break;
-                        case 1:
+                        case CameraEvent.PreRender:
                             h.OnPreRender(camera);
                             break;
-                        case 2:
+                        case CameraEvent.RenderObject:
                             h.OnRenderObject(camera);
                             break;
                         default:

@@ -81,16 +81,9 @@ public sealed class SQLite
     {
         TableStatements table = Table(tableName);
         Execute(table.Create);
-        SQLiteQuery query = new(_db, table.Delete);
-        try
-        {
-            query.BindAt(key, -1);
-            query.Step();
-        }
-        finally
-        {
-            query.Release();
-        }
+        using SQLiteQuery query = new(_db, table.Delete);
+        query.BindAt(key, -1);
+        query.Step();
     }
 
     /// <summary>Removes every row of the table; the table itself stays.</summary>
@@ -107,26 +100,19 @@ public sealed class SQLite
         TableStatements table = Table(tableName);
         Execute(table.Create);
         bool present = Contains(table, key);
-        SQLiteQuery query = new(_db, present ? table.Update : table.Insert);
-        try
+        using SQLiteQuery query = new(_db, present ? table.Update : table.Insert);
+        if (present)
         {
-            if (present)
-            {
-                query.BindAt(value, -1);
-                query.BindAt(key, -1);
-            }
-            else
-            {
-                query.BindAt(key, -1);
-                query.BindAt(value, -1);
-            }
+            query.BindAt(value, -1);
+            query.BindAt(key, -1);
+        }
+        else
+        {
+            query.BindAt(key, -1);
+            query.BindAt(value, -1);
+        }
 
-            query.Step();
-        }
-        finally
-        {
-            query.Release();
-        }
+        query.Step();
     }
 
     // The double overloads come first: the script binding picks the first numeric overload of a
@@ -165,28 +151,21 @@ public sealed class SQLite
             return defaultValue;
         }
 
-        SQLiteQuery query = new(_db, table.Select);
+        using SQLiteQuery query = new(_db, table.Select);
+        query.BindAt(key, -1);
+        if (!query.Step())
+        {
+            return null;
+        }
+
         try
         {
-            query.BindAt(key, -1);
-            if (!query.Step())
-            {
-                return null;
-            }
-
-            try
-            {
-                return query.GetString("value");
-            }
-            catch (SQLiteException)
-            {
-                Log.Error("SQLITE>>" + tableName + "   Key:" + key + "   是Null数据");
-                return null;
-            }
+            return query.GetString("value");
         }
-        finally
+        catch (SQLiteException)
         {
-            query.Release();
+            Log.Error("SQLITE>>" + tableName + "   Key:" + key + "   是Null数据");
+            return null;
         }
     }
 
@@ -222,29 +201,15 @@ public sealed class SQLite
 
     private bool Contains(TableStatements table, string key)
     {
-        SQLiteQuery query = new(_db, table.Count);
-        try
-        {
-            query.BindAt(key, -1);
-            return query.Step() && query.GetInteger("c") > 0;
-        }
-        finally
-        {
-            query.Release();
-        }
+        using SQLiteQuery query = new(_db, table.Count);
+        query.BindAt(key, -1);
+        return query.Step() && query.GetInteger("c") > 0;
     }
 
     private void Execute(byte[] statement)
     {
-        SQLiteQuery query = new(_db, statement);
-        try
-        {
-            query.Step();
-        }
-        finally
-        {
-            query.Release();
-        }
+        using SQLiteQuery query = new(_db, statement);
+        query.Step();
     }
 
     private TableStatements Table(string tableName)

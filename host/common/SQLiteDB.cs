@@ -6,7 +6,7 @@ using SQLitePCL;
 namespace SQLiteExtension;
 
 /// <summary>An SQLite database file opened for reading and writing (created when missing).</summary>
-public sealed class SQLiteDB
+public sealed class SQLiteDB : IDisposable
 {
     private sqlite3? _handle;
 
@@ -45,6 +45,9 @@ public sealed class SQLiteDB
         _handle = null;
         db?.Dispose();
     }
+
+    /// <summary>The same as <see cref="Close"/>.</summary>
+    public void Dispose() => Close();
 
     /// <summary>The last error message of the connection.</summary>
     internal string ErrorMessage() => _handle is null ? "database is not open" : raw.sqlite3_errmsg(_handle).utf8_to_string();

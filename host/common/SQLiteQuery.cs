@@ -6,9 +6,10 @@ namespace SQLiteExtension;
 
 /// <summary>
 /// One prepared statement: bind text parameters in order, step, read columns of the current row by
-/// name, then <see cref="Release"/> it. The caller releases it on every path, also when a step fails.
+/// name, then <see cref="Release"/> it (or dispose it: <c>using SQLiteQuery q = new(db, sql);</c>),
+/// on every path, also when a step fails.
 /// </summary>
-public sealed class SQLiteQuery
+public sealed class SQLiteQuery : IDisposable
 {
     private readonly SQLiteDB _db;
     private sqlite3_stmt? _stmt;
@@ -116,6 +117,9 @@ public sealed class SQLiteQuery
         _hasRow = false;
         stmt?.Dispose();
     }
+
+    /// <summary>The same as <see cref="Release"/>.</summary>
+    public void Dispose() => Release();
 
     private sqlite3_stmt Statement() =>
         _stmt ?? throw new SQLiteException("SQLite step fail! error: statement already released");

@@ -118,23 +118,11 @@ public class WebRequestDownloader : BaseDownloader
         }
     }
 
-    /// <summary>Disposes the request (aborting it while it runs) and the handler; exceptions are ignored.</summary>
+    /// <summary>Disposes the request (aborting it while it runs) and the handler. Safe twice.</summary>
     public override void Dispose()
     {
-        try
-        {
-            _request?.Dispose();
-        }
-        catch (Exception)
-        {
-        }
-        try
-        {
-            _handler?.Dispose();
-        }
-        catch (Exception)
-        {
-        }
+        _request?.Dispose();
+        _handler?.Dispose();
         _request = null;
         _handler = null;
         base.Dispose();

@@ -263,37 +263,20 @@ public partial class AppUpdateAndDownloader
         StopAllTasks();
         _failCount = 0;
         CloseFile();
-        try
-        {
-            _request?.Dispose();
-        }
-        catch (Exception)
-        {
-        }
+        _request?.Dispose();
         _request = null;
-        try
-        {
-            _downloader?.Dispose();
-            _ranges?.Dispose();
-        }
-        catch (Exception)
-        {
-        }
+        _downloader?.Dispose();
+        _ranges?.Dispose();
         _downloader = null;
         _ranges = null;
         _isDownloading = false;
         _isError = false;
     }
 
+    // The stream is unbuffered, so closing it has nothing left to write that could fail.
     private void CloseFile()
     {
-        try
-        {
-            _fs?.Dispose();
-        }
-        catch (Exception)
-        {
-        }
+        _fs?.Dispose();
         _fs = null;
     }
 

@@ -302,8 +302,8 @@ public sealed class SQLiteTests : IDisposable
     public void WrapperBindsInOrderAndChecksColumnTypes()
     {
         SQLiteDB db = Store.Database;
-        var query = new SQLiteQuery(db, "SELECT ? AS a, ? AS b, 7 AS n, NULL AS z");
-        try
+        // Disposing finalizes the statement, like Release.
+        using (var query = new SQLiteQuery(db, "SELECT ? AS a, ? AS b, 7 AS n, NULL AS z"))
         {
             query.BindAt("first", -1);
             query.BindAt("second", -1);
@@ -321,10 +321,8 @@ public sealed class SQLiteTests : IDisposable
             Assert.False(query.Step());
             Assert.True(AnyStatementOpen());
         }
-        finally
-        {
-            query.Release();
-        }
+
+        Assert.False(AnyStatementOpen());
 
         Assert.StartsWith("Error with prepare query! error:", Assert.Throws<SQLiteException>(() => new SQLiteQuery(db, "SELEC nonsense")).Message);
         Assert.False(AnyStatementOpen());

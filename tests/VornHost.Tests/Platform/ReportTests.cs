@@ -1,6 +1,7 @@
 using Vorn.Engine.Core;
 using Vorn.Engine.Interop;
 using Vorn.Engine.Scenes;
+using VornHost.Launch;
 using VornHost.Platform;
 
 namespace VornHost.Tests.Platform;
@@ -165,5 +166,28 @@ public class ReportTests
     public void MessageSplit(string message, string name, string text)
     {
         Assert.Equal((name, text), Report.getMessageParts(message));
+    }
+
+    // The launch scene (the first scene) places the reporter; it keeps its object across scene loads,
+    // and a copy in a scene loaded later (the launch scene again) removes itself, so nothing is reported twice.
+    [Fact]
+    public void ReporterFromTheFirstSceneStaysSingle()
+    {
+        using System.Text.Json.JsonDocument launch = System.Text.Json.JsonDocument.Parse(LaunchScene.LaunchJson);
+        Assert.Contains(launch.RootElement.GetProperty("objects").EnumerateArray(), o => o.GetProperty("name").GetString() == "[Report]"
+            && o.GetProperty("components")[0].GetProperty("type").GetString() == "VornHost.Platform.Report");
+        using PlatformEnv env = PlatformEnv.Device();
+        const string scene = """{ "objects": [ { "name": "[Report]", "components": [ { "type": "VornHost.Platform.Report" } ] } ] }""";
+        env.Player.Options.BuildScenes.AddRange(["First", "Second"]);
+        env.Player.Scenes.Register("First", () => scene);
+        env.Player.Scenes.Register("Second", () => scene);
+        env.Player.Scenes.LoadScene(0);
+        Report first = Assert.Single(SceneObject.FindObjectsOfType<Report>());
+        env.Player.Scenes.LoadScene(1);
+        env.Player.RunFrames(1);
+        Assert.Same(first, Assert.Single(SceneObject.FindObjectsOfType<Report>()));
+        env.Provider.Calls.Clear();
+        Log.Exception(new InvalidOperationException("once"));
+        Assert.Single(env.Provider.MethodCalls(), c => c.Member == "recordVornException");
     }
 }
