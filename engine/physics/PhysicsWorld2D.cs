@@ -330,11 +330,14 @@ public sealed class PhysicsWorld2D
                     continue;
                 }
                 Transform t = rb.Transform;
-                float z = t.Position.Z;
-                t.Position = new Vector3(p.X, p.Y, z);
-                if (!body.FixedRotation)
+                var position = new Vector3(p.X, p.Y, t.Position.Z);
+                if (body.FixedRotation)
                 {
-                    t.Rotation = Quaternion.AngleAxis(angle * Mathf.Rad2Deg, Vector3.Forward);
+                    t.Position = position;
+                }
+                else
+                {
+                    t.SetPositionAndRotation(position, Quaternion.AngleAxis(angle * Mathf.Rad2Deg, Vector3.Forward));
                 }
             }
         }

@@ -287,9 +287,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
                     Place(body, rb.Transform, rb.Name);
                     continue;
                 }
-                Transform t = rb.Transform;
-                t.Position = new Vector3(p.X, p.Y, p.Z);
-                t.Rotation = ToQuaternion(q);
+                rb.Transform.SetPositionAndRotation(new Vector3(p.X, p.Y, p.Z), ToQuaternion(q));
             }
         }
         finally
@@ -373,6 +371,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         {
             body = rb.Body!;
             c.Body = rb;
+            rb.Colliders.Add(c);
         }
         else
         {
@@ -421,6 +420,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             _owners.Remove(s);
         }
         c.Shapes.Clear();
+        c.Body?.Colliders.Remove(c);
     }
 
     private void Follow(Collider c)
@@ -438,7 +438,13 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
     }
 
     /// <summary>The collider that owns a shape, or null.</summary>
-    internal Collider? OwnerOf(RigidBodyShape shape) => _owners.GetValueOrDefault(shape);
+    internal Collider? OwnerOf(RigidBodyShape shape) => shape.RigidBody?.Tag switch
+    {
+        // Most bodies carry one collider: the body's tag names it without a look-up.
+        Collider own => own,
+        Rigidbody { Colliders.Count: 1 } rb => rb.Colliders[0],
+        _ => _owners.GetValueOrDefault(shape),
+    };
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -694,8 +700,10 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         impulse += c.Impulse;
     }
 
+    // The engine keys a pair's arbiter by the lower shape id first.
     private bool Manifold(RigidBodyShape a, RigidBodyShape b, out Arbiter? arbiter) =>
-        _world.GetArbiter(a.ShapeId, b.ShapeId, out arbiter) || _world.GetArbiter(b.ShapeId, a.ShapeId, out arbiter);
+        a.ShapeId < b.ShapeId ? _world.GetArbiter(a.ShapeId, b.ShapeId, out arbiter) || _world.GetArbiter(b.ShapeId, a.ShapeId, out arbiter)
+            : _world.GetArbiter(b.ShapeId, a.ShapeId, out arbiter) || _world.GetArbiter(a.ShapeId, b.ShapeId, out arbiter);
 
     // ---- joints ----
 

@@ -52,6 +52,7 @@ public sealed class Rigidbody : Component
 
     internal RigidBody? Body;
     internal bool PoseDirty;
+    internal readonly List<Collider> Colliders = new(1);
     internal readonly Action MovedHandler;
 
     public Rigidbody() => MovedHandler = () => _world?.TransformMoved(this);

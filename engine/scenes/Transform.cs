@@ -270,6 +270,22 @@ public class Transform : Component
 
     public void Rotate(Vector3 eulerAngles) => LocalRotation = _localRotation * Quaternion.Euler(eulerAngles);
 
+    /// <summary>Sets world position and rotation together (one change for the caches that follow it).</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        if (_parent == null)
+        {
+            _localPosition = position;
+            _localRotation = rotation.Normalized;
+        }
+        else
+        {
+            _localPosition = _parent.WorldToLocalMatrix.MultiplyPoint3x4(position);
+            _localRotation = (Quaternion.Inverse(_parent.Rotation) * rotation).Normalized;
+        }
+        MarkDirty();
+    }
+
     public void LookAt(Vector3 worldPosition) => Rotation = Quaternion.LookRotation(worldPosition - Position);
 
     /// <summary>Called when this transform or a parent moved.</summary>

@@ -217,6 +217,24 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         Assert.DoesNotContain(home.Log.Texts, t => t.Contains("HomeMain: downloading", StringComparison.Ordinal));
     }
 
+    // The star of the "more" card hops when tapped (its body falls back through 2D physics) and comes to rest where it was.
+    [Fact]
+    public void TappedStarHopsAndLandsAgain()
+    {
+        using var home = new HomeEnv(demo.Demo, null, storyInstalled: true);
+        const string star = "HomeCanvas/List/More/Star";
+        home.Player.RunSeconds(1);
+        // The star turns, so its height is read from its layout position rather than its corners.
+        float Height() => ((RectTransform)home.Find(star)!.Transform).AnchoredPosition.Y;
+        float rest = Height();
+        home.Click(star);
+        float up = Height();
+        Assert.True(up > rest + 10, $"the star did not hop: {rest} -> {up}");
+        home.Player.RunSeconds(2);
+        Assert.Equal(rest, Height(), 3f);
+        Assert.DoesNotContain(home.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
     // Every character of every shown text has a glyph in its font or the font's fallbacks (no blank labels).
     private static void AssertEveryGlyphDrawn(HomeEnv home, string canvas)
     {

@@ -4,6 +4,7 @@
 HomeMain = HomeMain or {}
 
 local UI = require("Home/HomeUI")
+local HopStar = require("Home/HopStar")
 local C = UI.colors
 local cjson = require("cjson.safe")
 
@@ -78,6 +79,7 @@ end
 
 function HomeMain.OnDestroy()
   UpdateBeat:Remove(HomeMain.OnUpdate)
+  HopStar.Detach()
   HomeMain.list = nil
   local c = controller()
   if c ~= nil then
@@ -183,7 +185,9 @@ function HomeMain.BuildMoreCard(canvas, index)
   UI.Panel(rt, Color.New(1, 1, 1, 0.55), 44)
   UI.Pop(rt, 0.08 * index)
   local star = UI.Rect("Star", rt, { 0, 0.5 }, { 40, 0 }, { 80, 80 })
-  UI.Image(star, UI.Sprite("star"), C.white)
+  -- The star takes taps: it hops (Home/HopStar).
+  UI.Image(star, UI.Sprite("star"), C.white, true)
+  HopStar.Attach(star)
   Tweens.Rotate(star, Vector3.New(0, 0, 360), 8)
   UI.Text(UI.Rect("Label", rt, { 0, 0.5 }, { 150, 0 }, { 460, 100 }), HomeMain.T("more"), 32, C.soft, TextAnchor.MiddleLeft)
 end
