@@ -59,6 +59,8 @@ internal static class PlayerRunner
         {
             PlayerSettings settings = PlayerSettings.Load(AppContext.BaseDirectory);
             MainAppLaunchPageManager.ChineseTitle = settings.ChineseTitle;
+            AppUpdateAndDownloader.MaxListingBytes = settings.MaxListingBytes;
+            AppUpdateAndDownloader.MaxUnsizedFileBytes = settings.MaxUnsizedFileBytes;
             ContentTrust.DeploymentKeys = settings.ContentKeys ?? [];
             AppUpdateAndDownloader.DefaultRangedDownloadThreshold = Math.Max(1, settings.RangedDownloadMiB) * (1L << 20);
             AppUpdateAndDownloader.DefaultRangedDownloadBlocks = Math.Clamp(settings.RangedDownloadRanges, 1, 16);
@@ -90,6 +92,7 @@ internal static class PlayerRunner
                 Clock = o.SimulatedClock ? new SimulatedClock(1.0 / o.Fps) { MinimumRealSecondsPerFrame = 0.002 } : new RealClock(),
                 App = app,
                 TargetFrameRate = o.Fps,
+                Web = settings.Web(),
                 BuildScenes = [LaunchScene.LaunchName, LaunchScene.HomeName, LoadingPageScene.Name],
                 ScreenWidth = device.Width,
                 ScreenHeight = device.Height,
@@ -118,9 +121,17 @@ internal static class PlayerRunner
 
             // Device platforms are answered by the desktop SDK; the desktop platform runs without one.
             using DesktopPlatformSdk? sdk = o.Platform == AppPlatform.Desktop ? null : new DesktopPlatformSdk(player);
-            if (sdk != null && o.ContentServer != null && sdk.Settings.ContentServers.Count == 0)
+            if (sdk != null && sdk.Settings.ContentServers.Count == 0)
             {
-                sdk.Settings.ContentServers.Add(o.ContentServer); // the network check probes the server in use
+                // The network check probes the servers the update controller will use.
+                ContentServerSettings servers = ContentServerSettings.Current();
+                foreach (string url in new[] { servers.Storage, servers.GlobalCdn, servers.ChinaCdn })
+                {
+                    if (url.Length > 0 && !sdk.Settings.ContentServers.Contains(url))
+                    {
+                        sdk.Settings.ContentServers.Add(url);
+                    }
+                }
             }
             if (sdk != null && device.HasGpu)
             {

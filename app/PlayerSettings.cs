@@ -1,11 +1,12 @@
 using System.Text.Json;
 using Vorn.Engine.Core;
+using Vorn.Engine.Web;
 
 namespace Vorn.App;
 
 /// <summary>
 /// Deployment settings of the player, read from "player.json" beside the executable:
-/// <c>{ "chineseTitle": "故事星球", "contentKeys": ["BASE64"] }</c>. A missing file gives the defaults.
+/// <c>{ "chineseTitle": "故事星球", "contentKeys": ["BASE64"], "stallTimeoutSeconds": 15 }</c>. A missing file or key gives the defaults.
 /// </summary>
 internal sealed class PlayerSettings
 {
@@ -22,6 +23,29 @@ internal sealed class PlayerSettings
 
     /// <summary>Byte ranges fetched at once for such an archive; 1 fetches in one stream.</summary>
     public int RangedDownloadRanges { get; set; } = 8;
+
+    /// <summary>Seconds without a byte after which any web request fails.</summary>
+    public double StallTimeoutSeconds { get; set; } = new WebSettings().StallTimeoutSeconds;
+
+    /// <summary>Least average speed of a body once twice the stall time has passed (bytes per second).</summary>
+    public double MinimumBytesPerSecond { get; set; } = new WebSettings().MinimumBytesPerSecond;
+
+    /// <summary>Largest body a request keeps in memory (a texture, a clip, a bundle, a text).</summary>
+    public long MaxBufferedBodyBytes { get; set; } = new WebSettings().MaxBufferedBodyBytes;
+
+    /// <summary>Largest listing, meta file, remote configuration or "config.json".</summary>
+    public long MaxListingBytes { get; set; } = VornHost.Launch.AppUpdateAndDownloader.MaxListingBytes;
+
+    /// <summary>Largest single file of an update whose size nothing announces.</summary>
+    public long MaxUnsizedFileBytes { get; set; } = VornHost.Launch.AppUpdateAndDownloader.MaxUnsizedFileBytes;
+
+    /// <summary>The web bounds of the player.</summary>
+    public WebSettings Web() => new()
+    {
+        StallTimeoutSeconds = StallTimeoutSeconds,
+        MinimumBytesPerSecond = MinimumBytesPerSecond,
+        MaxBufferedBodyBytes = MaxBufferedBodyBytes,
+    };
 
     public static PlayerSettings Load(string folder)
     {

@@ -24,6 +24,12 @@ public sealed partial class DesktopPlatformSdk
     private float _micVolume;
     private double _micSinceSent;
 
+    // The answer of the last network probe (-1: none yet, 0: unreachable, 1: reachable), when it
+    // came, and whether one runs now. Probes run off the main thread only.
+    private int _reachable = -1;
+    private long _reachableAt;
+    private int _probing;
+
     /// <summary>The object name the internal utilities answer to.</summary>
     public string? InternalObjectName => _internalName;
 
@@ -51,7 +57,7 @@ public sealed partial class DesktopPlatformSdk
             .Method("sendEmailAndFilePic", P(S, S, S), (_, a) => Shared(a[0], a[1], a[2]))
             .Method("showMoreGame", P(), (_, _) => ShowMoreGames())
             .Method("makeToast", P(S), (_, a) => Overlay.ShowToast((string?)a[0] ?? ""))
-            .Method("checkNetworkAvailable", P(), Z, (_, _) => !Offline && NetworkProbe.IsReachable(ContentServers(), Settings.NetworkTimeoutSeconds))
+            .Method("checkNetworkAvailable", P(), Z, (_, _) => !Offline && NetworkAvailable())
             .Method("isTablet", P(), Z, (_, _) => Settings.IsTablet)
             .Method("densityScale", P(), F, (_, _) => _player.Screen.Dpi / 160f)
             .Method("listAssetFiles", P(S), I, (_, a) => ListAssetFiles((string?)a[0]))
@@ -207,20 +213,64 @@ public sealed partial class DesktopPlatformSdk
     private void VornIsReady()
     {
         string? name = _internalName;
-        List<string> servers = ContentServers();
-        double timeout = Settings.NetworkTimeoutSeconds;
-        bool offline = Offline;
-        _ = Task.Run(async () =>
+        ProbeNetwork(reachable =>
         {
-            bool reachable = !offline && await NetworkProbe.IsReachableAsync(servers, timeout).ConfigureAwait(false);
             Send(name, "OnNetworkIsReady", reachable ? "network is ready" : "network is not reachable");
             Send(name, "OnUserDataIsReady", ReadUserData());
         });
     }
 
     /// <summary>
-    /// The servers the network check probes: the setting's list, else the player's content servers
-    /// from "content-servers.json" in the data folder (keys "chinaCdn", "storage", "globalCdn").
+    /// The network check's answer without blocking the main thread: the answer of the last probe
+    /// (the one the host waits for when it gets ready), refreshed in the background when older than
+    /// <see cref="DesktopSdkSettings.NetworkAnswerSeconds"/>. Before any probe has answered, whether a
+    /// network interface is up.
+    /// </summary>
+    public bool NetworkAvailable()
+    {
+        int known = Volatile.Read(ref _reachable);
+        double age = (System.Diagnostics.Stopwatch.GetTimestamp() - Volatile.Read(ref _reachableAt)) / (double)System.Diagnostics.Stopwatch.Frequency;
+        if (known < 0 || age > Settings.NetworkAnswerSeconds)
+        {
+            ProbeNetwork(null);
+        }
+        return known < 0 ? NetworkProbe.InterfaceUp() : known == 1;
+    }
+
+    // At most one probe at a time; a caller that finds one running gets its answer through the messages it already waits for.
+    private void ProbeNetwork(Action<bool>? then)
+    {
+        if (Interlocked.Exchange(ref _probing, 1) == 1 && then == null)
+        {
+            return;
+        }
+        List<string> servers = ContentServers();
+        double timeout = Settings.NetworkTimeoutSeconds;
+        bool offline = Offline;
+        // Asynchronous all the way: a probe that waits for a silent server holds no thread.
+        _player.BeginBackgroundWork();
+        _ = Task.Run(async () =>
+        {
+            bool reachable;
+            try
+            {
+                reachable = !offline && await NetworkProbe.IsReachableAsync(servers, timeout).ConfigureAwait(false);
+                Volatile.Write(ref _reachable, reachable ? 1 : 0);
+                Volatile.Write(ref _reachableAt, System.Diagnostics.Stopwatch.GetTimestamp());
+            }
+            finally
+            {
+                Volatile.Write(ref _probing, 0);
+                _player.EndBackgroundWork();
+            }
+            then?.Invoke(reachable);
+        });
+    }
+
+    /// <summary>
+    /// The servers the network check probes: the setting's list (the player puts the servers it uses
+    /// there), else the player's content servers from "content-servers.json" in the application's
+    /// data folder, where the player keeps it (keys "chinaCdn", "storage", "globalCdn").
     /// </summary>
     public List<string> ContentServers()
     {
@@ -228,7 +278,8 @@ public sealed partial class DesktopPlatformSdk
         {
             return [.. Settings.ContentServers];
         }
-        string file = Path.Combine(DataFolder, "content-servers.json");
+        string folder = string.IsNullOrEmpty(_player.App.DataPath) ? DataFolder : _player.App.DataPath;
+        string file = Path.Combine(folder, "content-servers.json");
         var list = new List<string>();
         try
         {
@@ -303,17 +354,27 @@ internal static class NetworkProbe
 {
     private static readonly HttpClient s_http = new();
 
-    public static bool IsReachable(IReadOnlyList<string> servers, double timeoutSeconds) =>
-        IsReachableAsync(servers, timeoutSeconds).GetAwaiter().GetResult();
-
-    // Awaited rather than waited on, so that a probe holds no pool thread while the answer travels.
-    public static async Task<bool> IsReachableAsync(IReadOnlyList<string> servers, double timeoutSeconds)
+    /// <summary>True when a network interface other than loopback is up; quick, asks no server.</summary>
+    public static bool InterfaceUp()
     {
-        if (servers.Count == 0)
+        try
         {
             return NetworkInterface.GetAllNetworkInterfaces().Any(n =>
                 n.OperationalStatus is OperationalStatus.Up or OperationalStatus.Unknown
                 && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+        }
+        catch (NetworkInformationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>True when any of <paramref name="servers"/> answers within the time-out; with none, whether an interface is up.</summary>
+    public static async Task<bool> IsReachableAsync(IReadOnlyList<string> servers, double timeoutSeconds)
+    {
+        if (servers.Count == 0)
+        {
+            return InterfaceUp();
         }
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.1, timeoutSeconds)));
         Task<bool>[] probes = [.. servers.Select(s => Probe(s, cts.Token))];

@@ -56,11 +56,14 @@ public sealed class DesktopSdkSettings
     /// <summary>The remote server configuration JSON handed out by "getMainAppDynamicUrls" (empty: none).</summary>
     public string MainAppDynamicUrls { get; set; } = "";
 
-    /// <summary>Content servers probed by the network check; with none, those of the player's "content-servers.json", and with none there either, any network interface counts.</summary>
+    /// <summary>Content servers probed by the network check; with none, those of the player's "content-servers.json" (in the application's data folder), and with none there either, any network interface counts.</summary>
     public List<string> ContentServers { get; set; } = [];
 
     /// <summary>Seconds each server probe may take.</summary>
     public double NetworkTimeoutSeconds { get; set; } = 2;
+
+    /// <summary>Seconds the network check's last answer stands before it is refreshed in the background.</summary>
+    public double NetworkAnswerSeconds { get; set; } = 10;
 
     /// <summary>The app's name ("getAppName").</summary>
     public string AppName { get; set; } = "Vorn";

@@ -122,7 +122,7 @@ public sealed partial class AssetBundle : Asset
     {
         var request = new AssetBundleCreateRequest();
         Player? player = Player.Current;
-        Task.Run(() =>
+        void Parse()
         {
             BundleEntry[]? entries = TryParse(data, name, out string? error);
             void Finish()
@@ -145,7 +145,15 @@ public sealed partial class AssetBundle : Asset
             {
                 Finish();
             }
-        });
+        }
+        if (player != null)
+        {
+            player.RunInBackground(Parse);
+        }
+        else
+        {
+            Task.Run(Parse);
+        }
         return request;
     }
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scenes;
 using Vorn.Engine.Tasks;
+using Vorn.Engine.Web;
 
 namespace Vorn.Engine.Core;
 
@@ -47,6 +48,9 @@ public sealed class PlayerOptions
     public int ScreenWidth { get; set; } = 720;
 
     public int ScreenHeight { get; set; } = 1280;
+
+    /// <summary>Bounds of the player's web requests (stall time, least speed, body sizes, redirects).</summary>
+    public WebSettings Web { get; set; } = new();
 }
 
 /// <summary>
@@ -70,6 +74,8 @@ public sealed class Player : IDisposable
     private int _holes;
     private readonly List<Action>[] _systems = [.. Enum.GetValues<FramePhase>().Select(_ => new List<Action>())];
     private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly ManualResetEventSlim _wake = new(false);
+    private int _backgroundWork;
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<(EngineObject Obj, double At)> _delayedDestroy = [];
     private readonly Thread _mainThread;
@@ -154,7 +160,46 @@ public sealed class Player : IDisposable
     {
         ArgumentNullException.ThrowIfNull(work);
         _posted.Enqueue(work);
+        _wake.Set();
     }
+
+    /// <summary>
+    /// Work on another thread that the frame loop waits on (a web request, an unpacking) has begun.
+    /// While any is in flight the simulated clock stands still, so that a run on the simulated clock
+    /// gives the same result however fast the machine moves the work along. Any thread.
+    /// </summary>
+    public void BeginBackgroundWork() => Interlocked.Increment(ref _backgroundWork);
+
+    /// <summary>Work begun with <see cref="BeginBackgroundWork"/> has ended. Any thread.</summary>
+    public void EndBackgroundWork()
+    {
+        if (Interlocked.Decrement(ref _backgroundWork) < 0)
+        {
+            Interlocked.Exchange(ref _backgroundWork, 0);
+        }
+        _wake.Set();
+    }
+
+    /// <summary>Runs <paramref name="work"/> on a pool thread as background work (see <see cref="BeginBackgroundWork"/>).</summary>
+    public Task RunInBackground(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        BeginBackgroundWork();
+        return Task.Run(() =>
+        {
+            try
+            {
+                work();
+            }
+            finally
+            {
+                EndBackgroundWork();
+            }
+        });
+    }
+
+    /// <summary>Pieces of background work in flight; the simulated clock does not move while this is above 0.</summary>
+    public int BackgroundWork => Volatile.Read(ref _backgroundWork);
 
     /// <summary>Queues a message to a named object from any thread (how native callbacks arrive).</summary>
     public void PostMessage(string objectName, string methodName, string? value) =>
@@ -240,6 +285,7 @@ public sealed class Player : IDisposable
         {
             Step();
             Clock.Pace(TimeState.TargetFrameRate);
+            AwaitBackgroundWork();
         }
     }
 
@@ -260,6 +306,24 @@ public sealed class Player : IDisposable
         {
             Step();
             Clock.Pace(TimeState.TargetFrameRate);
+            AwaitBackgroundWork();
+        }
+    }
+
+    /// <summary>
+    /// On the simulated clock, while background work is in flight and nothing was posted, waits a
+    /// little for it instead of spinning frames in which no time passes.
+    /// </summary>
+    public void AwaitBackgroundWork(int maxMilliseconds = 5)
+    {
+        if (!Clock.IsSimulated || BackgroundWork == 0)
+        {
+            return;
+        }
+        _wake.Reset();
+        if (_posted.IsEmpty && BackgroundWork > 0)
+        {
+            _wake.Wait(maxMilliseconds);
         }
     }
 
@@ -299,7 +363,9 @@ public sealed class Player : IDisposable
     private void AdvanceClock()
     {
         TimeState ts = TimeState;
-        double delta = Clock.NextFrame();
+        // Simulated time waits for background work in flight: it would otherwise run ahead of it by
+        // however much the machine happens to be loaded.
+        double delta = Clock.IsSimulated && BackgroundWork > 0 ? 0 : Clock.NextFrame();
         if (FrameCount == 0 && !Clock.IsSimulated)
         {
             // The first real frame has no previous one to measure against.
@@ -592,6 +658,7 @@ public sealed class Player : IDisposable
         t_current = this;
         Scenes.DestroyAll();
         App.IsPlaying = false;
+        _wake.Set();
         if (t_current == this)
         {
             t_current = null;

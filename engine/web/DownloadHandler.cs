@@ -25,6 +25,16 @@ public abstract class DownloadHandler : IDisposable
 
     protected bool IsDisposed => _disposed;
 
+    /// <summary>
+    /// Largest body this handler accepts: a longer one (announced or received) fails the request as a
+    /// data-processing error. 0 means the player's <see cref="WebSettings.MaxBufferedBodyBytes"/> for
+    /// handlers that keep the body in memory, and no limit for the others.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
+
+    /// <summary>True for handlers that hold the whole body in memory.</summary>
+    internal virtual bool KeepsBodyInMemory => false;
+
     /// <summary>Size of the blocks the request reads the body in.</summary>
     internal virtual int BlockSize => 64 * 1024;
 

@@ -17,6 +17,8 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
     /// <summary>The bundle once the request succeeded; null when it failed or the data was not a bundle.</summary>
     public AssetBundle? AssetBundle { get; private set; }
 
+    internal override bool KeepsBodyInMemory => true;
+
     internal override void WorkerBegin(long contentLength, long responseCode) => _body.Begin(contentLength, BodyBuffer.MaxDecodedPresize);
 
     internal override void WorkerWrite(ReadOnlySpan<byte> block) => _body.Write(block);

@@ -27,6 +27,8 @@ public sealed class DownloadHandlerAudioClip : DownloadHandler
 
     public override byte[]? Data => _clip?.EncodedData;
 
+    internal override bool KeepsBodyInMemory => true;
+
     internal override void WorkerBegin(long contentLength, long responseCode) => _body.Begin(contentLength, BodyBuffer.MaxDecodedPresize);
 
     internal override void WorkerWrite(ReadOnlySpan<byte> block) => _body.Write(block);

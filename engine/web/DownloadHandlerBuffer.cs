@@ -17,6 +17,8 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
     /// <summary>The body as UTF-8 text (decoded once).</summary>
     public override string? Text => _data == null ? null : _text ??= TextAsset.DecodeUtf8(_data);
 
+    internal override bool KeepsBodyInMemory => true;
+
     internal override void WorkerBegin(long contentLength, long responseCode) => _body.Begin(contentLength, MaxPresize);
 
     internal override void WorkerWrite(ReadOnlySpan<byte> block) => _body.Write(block);

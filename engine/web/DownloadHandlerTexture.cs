@@ -20,6 +20,8 @@ public sealed class DownloadHandlerTexture : DownloadHandler
     /// <summary>The encoded bytes, until the handler is disposed.</summary>
     public override byte[]? Data => _data;
 
+    internal override bool KeepsBodyInMemory => true;
+
     internal override void WorkerBegin(long contentLength, long responseCode) => _body.Begin(contentLength, BodyBuffer.MaxDecodedPresize);
 
     internal override void WorkerWrite(ReadOnlySpan<byte> block) => _body.Write(block);

@@ -43,10 +43,23 @@ public sealed partial class WebRequest
         private readonly CancellationTokenSource _cts = new();
         private readonly ConcurrentQueue<Event> _events = new();
         private readonly Action _pump;
+        private readonly double _stallSeconds;
+        private readonly double _minimumRate;
+        private readonly long _maxBody;
+        private readonly int _maxRedirects;
         private volatile bool _aborted;
         private volatile bool _ended;
+        private volatile string? _cutReason;
         private int _scheduled;
         private long _workerBytes;
+        private int _holdsClock;
+
+        // The watchdog's view of the transfer, in stopwatch ticks.
+        private Timer? _watchdog;
+        private long _startedAt;
+        private long _lastByteAt;
+        private long _waitingSince;
+        private long _waitedTicks;
 
         private SemaphoreSlim? _free;
         private ConcurrentStack<byte[]>? _buffers;
@@ -70,7 +83,16 @@ public sealed partial class WebRequest
             _headers = [.. request._requestHeaders];
             _handler = request._handler;
             _pump = Pump;
+            WebSettings settings = player?.Options.Web ?? WebSettings.Default;
+            _stallSeconds = request._stallTimeout >= 0 ? request._stallTimeout : settings.StallTimeoutSeconds;
+            _minimumRate = request._minimumRate >= 0 ? request._minimumRate : settings.MinimumBytesPerSecond;
+            long own = _handler?.MaxBodyBytes ?? 0;
+            _maxBody = own > 0 ? own : _handler?.KeepsBodyInMemory == true ? settings.MaxBufferedBodyBytes : 0;
+            _maxRedirects = Math.Max(0, settings.MaxRedirects);
         }
+
+        /// <summary>True while the worker waits for the main thread to take queued blocks (for tests).</summary>
+        public bool WaitingForMainThread => Volatile.Read(ref _waitingSince) != 0;
 
         public void Start()
         {
@@ -78,8 +100,104 @@ public sealed partial class WebRequest
             {
                 _cts.CancelAfter(TimeSpan.FromSeconds(_timeout));
             }
+            if (_player != null)
+            {
+                _player.BeginBackgroundWork();
+                _holdsClock = 1;
+            }
             _ = Task.Run(RunAsync);
         }
+
+        /// <summary>The request finished on the main thread: the simulated clock need not wait for it any longer.</summary>
+        public void ReleaseClock()
+        {
+            if (Interlocked.Exchange(ref _holdsClock, 0) == 1)
+            {
+                _player!.EndBackgroundWork();
+            }
+        }
+
+        // A server that goes silent, or trickles slower than the least speed, is cut off. Real time:
+        // these bound what a server can do, whatever clock the player runs on.
+        private void StartWatchdog()
+        {
+            if (_stallSeconds <= 0 && _minimumRate <= 0)
+            {
+                return;
+            }
+            _startedAt = _lastByteAt = Stopwatch.GetTimestamp();
+            double basis = _stallSeconds > 0 ? _stallSeconds : WebSettings.Default.StallTimeoutSeconds;
+            int period = (int)Math.Clamp(basis * 1000 / 8, 10, 1000);
+            _watchdog = new Timer(static t => ((Transfer)t!).Watch(), this, period, period);
+        }
+
+        private void StopWatchdog()
+        {
+            Timer? t = Interlocked.Exchange(ref _watchdog, null);
+            t?.Dispose();
+        }
+
+        private void Watch()
+        {
+            if (_ended || _cutReason != null || Volatile.Read(ref _waitingSince) != 0)
+            {
+                return;
+            }
+            long now = Stopwatch.GetTimestamp();
+            double freq = Stopwatch.Frequency;
+            if (_stallSeconds > 0 && (now - Volatile.Read(ref _lastByteAt)) / freq >= _stallSeconds)
+            {
+                Cut(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{StalledError}: no data for {_stallSeconds:0.###} s"));
+                return;
+            }
+            if (_minimumRate > 0)
+            {
+                // Twice the stall time, so that a server that goes silent is told a stall, never a slow body.
+                double grace = 2 * (_stallSeconds > 0 ? _stallSeconds : WebSettings.Default.StallTimeoutSeconds);
+                double active = (now - _startedAt - Volatile.Read(ref _waitedTicks)) / freq;
+                if (active > grace && Volatile.Read(ref _workerBytes) < _minimumRate * (active - grace))
+                {
+                    Cut(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{TooSlowError}: {Volatile.Read(ref _workerBytes)} bytes in {active:0.#} s, below {_minimumRate:0} bytes/s"));
+                }
+            }
+        }
+
+        private void Cut(string reason)
+        {
+            _cutReason = reason;
+            Cancel(false);
+        }
+
+        private void MarkBytes(int count)
+        {
+            Volatile.Write(ref _lastByteAt, Stopwatch.GetTimestamp());
+            long total = Volatile.Read(ref _workerBytes) + count;
+            Volatile.Write(ref _workerBytes, total);
+            if (_maxBody > 0 && total > _maxBody)
+            {
+                throw new TransferException(WebRequestResult.DataProcessingError, BodyLimitText(_maxBody));
+            }
+        }
+
+        private static string BodyLimitText(long limit) =>
+            TooLargeError + ": the body exceeds the limit of " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes";
+
+        // The worker waits for the main thread: neither silence nor speed is the server's doing meanwhile.
+        private void BeginWaiting() => Volatile.Write(ref _waitingSince, Stopwatch.GetTimestamp());
+
+        private void EndWaiting()
+        {
+            long since = Interlocked.Exchange(ref _waitingSince, 0);
+            if (since != 0)
+            {
+                long now = Stopwatch.GetTimestamp();
+                Interlocked.Add(ref _waitedTicks, now - since);
+                Volatile.Write(ref _lastByteAt, now);
+            }
+        }
+
+        private (WebRequestResult, string) Cancelled() =>
+            (WebRequestResult.ConnectionError, _cutReason ?? (_aborted ? AbortedError : TimeoutError));
 
         public void Cancel(bool abort)
         {
@@ -123,7 +241,7 @@ public sealed partial class WebRequest
             }
             catch (OperationCanceledException)
             {
-                (result, error) = (WebRequestResult.ConnectionError, _aborted ? AbortedError : TimeoutError);
+                (result, error) = Cancelled();
             }
             catch (HttpRequestException ex)
             {
@@ -133,7 +251,7 @@ public sealed partial class WebRequest
             {
                 if (token.IsCancellationRequested)
                 {
-                    (result, error) = (WebRequestResult.ConnectionError, _aborted ? AbortedError : TimeoutError);
+                    (result, error) = Cancelled();
                 }
                 else
                 {
@@ -176,6 +294,7 @@ public sealed partial class WebRequest
                     }
                 }
             }
+            StopWatchdog();
             _events.Enqueue(new Event(EventKind.Done, null, 0, 0, 0, null, result, error));
             _ended = true;
             Schedule();
@@ -184,41 +303,80 @@ public sealed partial class WebRequest
 
         private async Task<(WebRequestResult, string)> RunHttpAsync(CancellationToken token)
         {
-            bool customEncoding = false;
-            using var message = new HttpRequestMessage(_method == "HEAD" ? HttpMethod.Head : HttpMethod.Get, _url);
+            bool customEncoding = _headers.Any(h => string.Equals(h.Key, "Accept-Encoding", StringComparison.OrdinalIgnoreCase));
+            HttpClient client = WebTransport.Client(!customEncoding);
+            var uri = new Uri(_url, UriKind.Absolute);
+            StartWatchdog();
+            HttpResponseMessage response;
+            for (int redirects = 0; ; redirects++)
+            {
+                using (HttpRequestMessage message = Message(uri))
+                {
+                    response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                }
+                Uri? next = RedirectTarget(response, uri);
+                if (next == null)
+                {
+                    break;
+                }
+                response.Dispose();
+                if (!WebTransport.SameOrigin(uri, next))
+                {
+                    throw new TransferException(WebRequestResult.ConnectionError, RedirectRefusedError + ": " + next.GetLeftPart(UriPartial.Path) + " is not on " + uri.GetLeftPart(UriPartial.Authority));
+                }
+                if (redirects >= _maxRedirects)
+                {
+                    throw new TransferException(WebRequestResult.ConnectionError, RedirectRefusedError + ": more than " + _maxRedirects + " redirects");
+                }
+                uri = next;
+            }
+            using (response)
+            {
+                Volatile.Write(ref _lastByteAt, Stopwatch.GetTimestamp());
+                long code = (long)response.StatusCode;
+                var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                foreach (var h in response.Headers)
+                {
+                    headers[h.Key] = string.Join(", ", h.Value);
+                }
+                foreach (var h in response.Content.Headers)
+                {
+                    headers[h.Key] = string.Join(", ", h.Value);
+                }
+                long length = response.Content.Headers.ContentLength ?? -1;
+                await ReceiveAsync(code, headers, length, _method == "HEAD" ? null : await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false), token).ConfigureAwait(false);
+                if (code >= 400)
+                {
+                    string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? ((HttpStatusCode)code).ToString() : response.ReasonPhrase;
+                    return (WebRequestResult.ProtocolError, $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {reason}");
+                }
+                return (WebRequestResult.Success, "");
+            }
+        }
+
+        private HttpRequestMessage Message(Uri uri)
+        {
+            var message = new HttpRequestMessage(_method == "HEAD" ? HttpMethod.Head : HttpMethod.Get, uri);
             foreach (var (name, value) in _headers)
             {
-                if (string.Equals(name, "Accept-Encoding", StringComparison.OrdinalIgnoreCase))
+                // An empty Accept-Encoding negotiates nothing: the plain client then sends none at all.
+                if (value.Length == 0 && string.Equals(name, "Accept-Encoding", StringComparison.OrdinalIgnoreCase))
                 {
-                    customEncoding = true;
-                    if (value.Length == 0)
-                    {
-                        // Nothing is negotiated: the plain client sends no Accept-Encoding at all.
-                        continue;
-                    }
+                    continue;
                 }
                 message.Headers.TryAddWithoutValidation(name, value);
             }
-            HttpClient client = WebTransport.Client(!customEncoding);
-            using HttpResponseMessage response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            long code = (long)response.StatusCode;
-            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (var h in response.Headers)
+            return message;
+        }
+
+        private static Uri? RedirectTarget(HttpResponseMessage response, Uri from)
+        {
+            int code = (int)response.StatusCode;
+            if (code is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not Uri location)
             {
-                headers[h.Key] = string.Join(", ", h.Value);
+                return null;
             }
-            foreach (var h in response.Content.Headers)
-            {
-                headers[h.Key] = string.Join(", ", h.Value);
-            }
-            long length = response.Content.Headers.ContentLength ?? -1;
-            await ReceiveAsync(code, headers, length, _method == "HEAD" ? null : await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false), token).ConfigureAwait(false);
-            if (code >= 400)
-            {
-                string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? ((HttpStatusCode)code).ToString() : response.ReasonPhrase;
-                return (WebRequestResult.ProtocolError, $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {reason}");
-            }
-            return (WebRequestResult.Success, "");
+            return location.IsAbsoluteUri ? location : new Uri(from, location);
         }
 
         private async Task RunFileAsync(string path, CancellationToken token)
@@ -245,6 +403,10 @@ public sealed partial class WebRequest
         {
             _events.Enqueue(new Event(EventKind.Response, null, 0, code, length, headers, default, null));
             Schedule();
+            if (_maxBody > 0 && length > _maxBody && body != null)
+            {
+                throw new TransferException(WebRequestResult.DataProcessingError, BodyLimitText(_maxBody));
+            }
             CallHandler(() => _handler?.WorkerBegin(length, code));
             if (body == null)
             {
@@ -267,11 +429,11 @@ public sealed partial class WebRequest
                         break;
                     }
                     token.ThrowIfCancellationRequested();
+                    MarkBytes(n);
                     if (_handler != null)
                     {
                         WriteToHandler(buffer, n);
                     }
-                    Volatile.Write(ref _workerBytes, _workerBytes + n);
                     Schedule();
                 }
             }
@@ -318,12 +480,23 @@ public sealed partial class WebRequest
             while (true)
             {
                 // A player that was disposed delivers nothing more: stop instead of waiting for buffers forever.
-                while (!await _free.WaitAsync(1000, token).ConfigureAwait(false))
+                if (!_free.Wait(0, CancellationToken.None))
                 {
-                    if (_player != null && !_player.App.IsPlaying)
+                    BeginWaiting();
+                    try
                     {
-                        Cancel(true);
-                        token.ThrowIfCancellationRequested();
+                        while (!await _free.WaitAsync(1000, token).ConfigureAwait(false))
+                        {
+                            if (_player != null && !_player.App.IsPlaying)
+                            {
+                                Cancel(true);
+                                token.ThrowIfCancellationRequested();
+                            }
+                        }
+                    }
+                    finally
+                    {
+                        EndWaiting();
                     }
                 }
                 byte[] buffer = TakeBuffer(size);
@@ -338,6 +511,7 @@ public sealed partial class WebRequest
                         end = true;
                         break;
                     }
+                    MarkBytes(n);
                     filled += n;
                     if (Stopwatch.GetTimestamp() - started > s_partialBlockAfter)
                     {

@@ -18,6 +18,18 @@ public sealed partial class WebRequest : IDisposable
     /// <summary>Error text of a request that ran past its time-out.</summary>
     public const string TimeoutError = "Request timeout";
 
+    /// <summary>Start of the error text of a request cut off because no byte arrived for the stall time.</summary>
+    public const string StalledError = "Request stalled";
+
+    /// <summary>Start of the error text of a request cut off because its body came slower than the least speed.</summary>
+    public const string TooSlowError = "Transfer too slow";
+
+    /// <summary>Start of the error text of a body larger than its handler accepts.</summary>
+    public const string TooLargeError = "Body too large";
+
+    /// <summary>Start of the error text of a redirect that was not followed (another scheme, host or port; too many).</summary>
+    public const string RedirectRefusedError = "Redirect refused";
+
     private readonly List<KeyValuePair<string, string>> _requestHeaders = [];
     private Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private WebRequestOperation? _operation;
@@ -25,6 +37,8 @@ public sealed partial class WebRequest : IDisposable
     private string _url;
     private string _method;
     private int _timeout;
+    private double _stallTimeout = -1;
+    private double _minimumRate = -1;
     private DownloadHandler? _handler;
     private bool _disposed;
 
@@ -82,6 +96,31 @@ public sealed partial class WebRequest : IDisposable
         {
             CheckNotSent();
             _timeout = Math.Max(0, value);
+        }
+    }
+
+    /// <summary>
+    /// Seconds without a byte after which the request fails (connecting included); negative means the
+    /// player's setting (<see cref="WebSettings.StallTimeoutSeconds"/>), 0 no limit.
+    /// </summary>
+    public double StallTimeoutSeconds
+    {
+        get => _stallTimeout;
+        set
+        {
+            CheckNotSent();
+            _stallTimeout = double.IsFinite(value) ? value : -1;
+        }
+    }
+
+    /// <summary>Least average body speed once twice the stall time has passed; negative means the player's setting, 0 no limit.</summary>
+    public double MinimumBytesPerSecond
+    {
+        get => _minimumRate;
+        set
+        {
+            CheckNotSent();
+            _minimumRate = double.IsFinite(value) ? value : -1;
         }
     }
 
@@ -304,11 +343,15 @@ public sealed partial class WebRequest : IDisposable
         Result = result;
         Error = error;
         IsDone = true;
+        _transfer?.ReleaseClock();
         _operation?.RaiseCompleted();
     }
 
     /// <summary>True once the worker side has finished, whatever the main thread saw (for tests).</summary>
     internal bool TransferEnded => _transfer?.Ended ?? false;
+
+    /// <summary>True while the worker waits for the main thread to take the blocks it queued (for tests).</summary>
+    internal bool TransferWaitsForMainThread => _transfer?.WaitingForMainThread ?? false;
 
     /// <summary>Receive buffers in use by a script handler's transfer, and their limit (for tests).</summary>
     internal (int Allocated, int Limit) ScriptBuffers => _transfer == null ? (0, 0) : (_transfer.BuffersAllocated, _transfer.BufferLimit);

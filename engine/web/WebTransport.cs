@@ -20,12 +20,19 @@ internal static class WebTransport
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
             ConnectTimeout = TimeSpan.FromSeconds(30),
-            AllowAutoRedirect = true,
+            // Redirects are followed by the request itself, only within the origin it asked.
+            AllowAutoRedirect = false,
         };
         var client = new HttpClient(handler, true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
         client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue(EngineInfo.Name, "1.0"));
         return client;
     }
+
+    /// <summary>True when <paramref name="next"/> has the scheme, host and port of <paramref name="from"/>.</summary>
+    public static bool SameOrigin(Uri from, Uri next) =>
+        string.Equals(from.Scheme, next.Scheme, StringComparison.OrdinalIgnoreCase)
+        && string.Equals(from.IdnHost, next.IdnHost, StringComparison.OrdinalIgnoreCase)
+        && from.Port == next.Port;
 
     /// <summary>The local path a file URL (or a plain absolute path) names; null for other URLs.</summary>
     public static string? FilePath(string url)

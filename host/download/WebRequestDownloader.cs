@@ -6,7 +6,8 @@ namespace VornHost.Download;
 /// <summary>
 /// Streams one URL into an open file through a <see cref="CustomDownLoadHandler"/> with a 1 MiB
 /// receive buffer. The transfer starts at construction; it fails on a connection error (refused,
-/// time-out, abort, dropped) or when the file cannot be written. An error status with a body is not a
+/// time-out, stall, a body slower than the least speed, abort, dropped), when the body passes its
+/// limit or when the file cannot be written. An error status with a body is not a
 /// failure: the body is in the file.
 /// </summary>
 public class WebRequestDownloader : BaseDownloader
@@ -20,7 +21,13 @@ public class WebRequestDownloader : BaseDownloader
 
     /// <summary>Starts fetching <paramref name="url"/> into <paramref name="fs"/>, expecting <paramref name="total"/> bytes (0 unknown).</summary>
     public WebRequestDownloader(int total, string url, FileStream fs, Action<float>? OnProgress)
-        : this(total, url, fs, OnProgress, null)
+        : this(total, url, fs, OnProgress, 0, null)
+    {
+    }
+
+    /// <summary>As the other constructor, failing the transfer once the body passes <paramref name="maxBodyBytes"/> (0: no limit).</summary>
+    public WebRequestDownloader(int total, string url, FileStream fs, Action<float>? OnProgress, long maxBodyBytes)
+        : this(total, url, fs, OnProgress, maxBodyBytes, null)
     {
     }
 
@@ -30,13 +37,13 @@ public class WebRequestDownloader : BaseDownloader
     /// appended, a 200 (the file changed, or the server ignores ranges) starts the file from zero,
     /// anything else fails. The validator of the answer is saved in the record before the first byte.
     /// </summary>
-    public WebRequestDownloader(long total, string url, FileStream fs, Action<float>? OnProgress, ResumeRecord? resume)
+    public WebRequestDownloader(long total, string url, FileStream fs, Action<float>? OnProgress, long maxBodyBytes, ResumeRecord? resume)
     {
         _isLoading = true;
         try
         {
             _request = new WebRequest(url, "GET");
-            _handler = new CustomDownLoadHandler(fs, new byte[BufferSize], total) { onProgressAction = OnProgress };
+            _handler = new CustomDownLoadHandler(fs, new byte[BufferSize], total) { onProgressAction = OnProgress, MaxBodyBytes = maxBodyBytes };
             _request.DownloadHandler = _handler;
             _request.DisposeDownloadHandlerOnDispose = true;
             _request.SetRequestHeader("Accept-Encoding", "");

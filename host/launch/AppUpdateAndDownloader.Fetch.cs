@@ -71,7 +71,8 @@ public partial class AppUpdateAndDownloader
         }
         _fs = stream;
         _downloader?.Dispose();
-        var downloader = new WebRequestDownloader(total, url, stream, progress, resume);
+        // A body with no announced size still has a bound; a sized one ends at its size (the handler stops there).
+        var downloader = new WebRequestDownloader(total, url, stream, progress, total > 0 ? 0 : MaxUnsizedFileBytes, resume);
         _downloader = downloader;
         yield return downloader;
         bool failed = downloader.isError;

@@ -82,12 +82,12 @@ public partial class AppUpdateAndDownloader
 
     private IEnumerator FetchSignature(string url, SignatureContext context, byte[] content)
     {
-        WebRequest request = WebRequest.Get(url);
+        WebRequest request = GetText(url);
         request.Timeout = ListingTimeoutSeconds;
         _request = request;
         yield return request.SendWebRequest();
-        string? text = !request.IsNetworkError && request.ResponseCode == 200 ? request.DownloadHandler?.Text : null;
-        string failure = request.IsNetworkError ? request.Error : "status " + request.ResponseCode.ToString(CultureInfo.InvariantCulture);
+        string? text = Succeeded(request) ? request.DownloadHandler?.Text : null;
+        string failure = request.Result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError ? request.Error : "status " + request.ResponseCode.ToString(CultureInfo.InvariantCulture);
         request.Dispose();
         if (_request == request)
         {
@@ -108,11 +108,11 @@ public partial class AppUpdateAndDownloader
         for (int attempt = 1; bytes == null; attempt++)
         {
             Log.Info("Download..." + url);
-            WebRequest request = WebRequest.Get(url);
+            WebRequest request = GetText(url);
             request.Timeout = ListingTimeoutSeconds;
             _request = request;
             yield return request.SendWebRequest();
-            if (!request.IsNetworkError && request.ResponseCode == 200)
+            if (Succeeded(request))
             {
                 bytes = request.DownloadHandler?.Data ?? [];
             }
@@ -183,7 +183,7 @@ public partial class AppUpdateAndDownloader
         bool failed = _isError;
         if (!failed)
         {
-            yield return OnWorker(() => got = Md5.TryOfFile(pending));
+            yield return OnWorker("checking " + pending, () => got = Md5.TryOfFile(pending));
             failed = got != md5;
             if (failed)
             {

@@ -15,7 +15,7 @@ public partial class AppUpdateAndDownloader
     public bool IsAppIsInstalled(string app) => File.Exists(DataPath + app + ".txt") && Directory.Exists(DataPath + app);
 
     /// <summary>Unpacks the pre-installed sub-apps that are not installed yet; reports progress and then <see cref="OnComplete"/>("AllSubApp").</summary>
-    public void InitLocalSubApp() => StartTask(InitLocalSubAppRoutine());
+    public void InitLocalSubApp() => StartTask(Guarded(InitLocalSubAppRoutine(), "unpacking the pre-installed sub-apps", () => ReportComplete("AllSubApp")));
 
     /// <summary>
     /// Installs a sub-app from the server (a version below 0 means the configured wrapVersion):
@@ -32,7 +32,8 @@ public partial class AppUpdateAndDownloader
         _spaceNeeded = 0;
         _currentSonApp = sonAppName ?? "";
         _currentVersion = version;
-        StartTask(DownloadSonAppRoutine(_currentSonApp));
+        string name = _currentSonApp;
+        StartTask(Guarded(DownloadSonAppRoutine(name), "download of " + name, () => GiveUp(name)));
     }
 
     /// <summary>Removes a sub-app's listing, folders and transient archives (the name in lower case). Names that are not plain file names are refused.</summary>
@@ -91,34 +92,48 @@ public partial class AppUpdateAndDownloader
             {
                 continue;
             }
-            WebRequest request = WebRequest.Get(StreamingAssetUrl + platform + "/" + name + ".txt");
-            yield return request.SendWebRequest();
-            if (request.Result != WebRequestResult.Success)
-            {
-                Log.Warning(LogPrefix + "no packaged listing for " + name + ": " + request.Error);
-                request.Dispose();
-                continue;
-            }
-            string listing = request.DownloadHandler?.Text ?? "";
-            request.Dispose();
-            string[] archives = ArchivesOf(name);
-            for (int j = 0; j < archives.Length; j++)
-            {
-                string local = DataPath + archives[j];
-                TryDelete(local);
-                string source = android ? StreamingAssetUrl + platform + "/" + archives[j] : Application.StreamingAssetsPath + "/" + platform + "/" + archives[j];
-                yield return CopyFile(source, local);
-                yield return null;
-                ZipUtility.UnzipFile(local, DataFolder, null, null);
-                yield return null;
-                TryDelete(local);
-                yield return null;
-                ReportProgress((float)i / n + (j + 1) / 3f / n);
-            }
-            WriteListing(DataPath + name + ".txt", listing);
+            // A sub-app that cannot be unpacked is left without its listing, so the next start tries again.
+            yield return Guarded(InstallPackagedSubApp(name, platform, i, n), "unpacking the pre-installed " + name, () => { });
         }
         yield return new WaitForSeconds(0.1f);
         ReportComplete("AllSubApp");
+    }
+
+    private IEnumerator InstallPackagedSubApp(string name, string platform, int i, int n)
+    {
+        bool android = platform == "android";
+        WebRequest request = GetText(StreamingAssetUrl + platform + "/" + name + ".txt");
+        yield return request.SendWebRequest();
+        if (request.Result != WebRequestResult.Success)
+        {
+            Log.Warning(LogPrefix + "no packaged listing for " + name + ": " + request.Error);
+            request.Dispose();
+            yield break;
+        }
+        string listing = request.DownloadHandler?.Text ?? "";
+        request.Dispose();
+        ZipUtility.ArchiveRules rules = PackagedRules(name, listing);
+        string[] archives = ArchivesOf(name);
+        for (int j = 0; j < archives.Length; j++)
+        {
+            Enter("unpacking the packaged " + archives[j]);
+            string local = DataPath + archives[j];
+            TryDelete(local);
+            string source = android ? StreamingAssetUrl + platform + "/" + archives[j] : Application.StreamingAssetsPath + "/" + platform + "/" + archives[j];
+            yield return CopyFile(source, local);
+            yield return null;
+            bool unpacked = ZipUtility.UnzipPackage(local, DataFolder, rules);
+            yield return null;
+            TryDelete(local);
+            yield return null;
+            if (!unpacked)
+            {
+                throw new IOException(archives[j] + " could not be unpacked", rules.Failure);
+            }
+            ReportProgress((float)i / n + (j + 1) / 3f / n);
+        }
+        Enter("writing the listing of " + name);
+        WriteListing(DataPath + name + ".txt", listing);
     }
 
     private IEnumerator DownloadSonAppRoutine(string name)
@@ -152,6 +167,11 @@ public partial class AppUpdateAndDownloader
                 yield break;
             }
             signedListing = _verifiedListing;
+            if (MalformedListing(signedListing, name))
+            {
+                GiveUp(name);
+                yield break;
+            }
         }
         string dataPath = DataPath;
         string[] archives = ArchivesOf(name);
@@ -165,13 +185,22 @@ public partial class AppUpdateAndDownloader
         }
         Dictionary<string, string> eventData = EventData(name);
         SendEvent("download_start", eventData);
+        // The archives write only below the sub-app's places and, once its listing is known, only what it names.
+        HashSet<string> claimed = PackageListing.ScriptBundlesOfOthers(DataFolder, name);
+        var rules = new ZipUtility.ArchiveRules
+        {
+            MayWrite = path => PackageListing.IsPackagePlace(name, path, claimed),
+            Listed = signedListing == null ? null : PackageListing.ReadMap(signedListing).Keys.ToHashSet(StringComparer.Ordinal),
+            MaxExpansion = MaxArchiveExpansion,
+        };
         for (int j = 0; j < archives.Length; j++)
         {
             string archive = archives[j];
             for (int attempt = 1; ; attempt++)
             {
+                Enter("installing " + archive);
                 yield return DownloadZip(archive, dataPath + archive, j + 1);
-                yield return UnZip(dataPath + archive, DataFolder);
+                yield return UnZip(dataPath + archive, DataFolder, rules);
                 if (File.Exists(dataPath + archive))
                 {
                     break;
@@ -186,23 +215,34 @@ public partial class AppUpdateAndDownloader
         }
         if (signedListing != null)
         {
-            yield return OnWorker(() => WriteListing(dataPath + name + ".txt", signedListing));
+            yield return OnWorker("writing the listing of " + name, () => WriteListing(dataPath + name + ".txt", signedListing));
         }
         string listingUrl = ListingUrl(name);
         for (int attempt = 1; signedListing == null; attempt++)
         {
             Log.Info("Download..." + listingUrl);
-            WebRequest request = WebRequest.Get(listingUrl);
+            WebRequest request = GetText(listingUrl);
             _request = request;
             yield return request.SendWebRequest();
-            bool ok = !request.IsNetworkError && request.ResponseCode == 200;
+            bool ok = Succeeded(request);
             string text = ok ? request.DownloadHandler?.Text ?? "" : "";
             request.Dispose();
             _request = null;
+            if (ok && MalformedListing(text, name))
+            {
+                GiveUp(name);
+                yield break;
+            }
             if (ok)
             {
-                // The listing is flushed to disk, which can wait on everything just unpacked: off the main thread.
-                yield return OnWorker(() => WriteListing(dataPath + name + ".txt", text));
+                // Files the archives wrote that the listing does not name go; then the listing is
+                // flushed to disk, which can wait on everything just unpacked: off the main thread.
+                string[] written = [.. rules.Written];
+                yield return OnWorker("writing the listing of " + name, () =>
+                {
+                    RemoveUnlisted(dataPath, written, text);
+                    WriteListing(dataPath + name + ".txt", text);
+                });
             }
             else
             {
@@ -220,18 +260,43 @@ public partial class AppUpdateAndDownloader
             }
         }
         // Unlinking large archives can stall for a while, so it happens off the main thread.
-        yield return OnWorker(() =>
+        yield return OnWorker("removing the archives of " + name, () =>
         {
             TryDelete(dataPath + archives[0]);
             TryDelete(dataPath + archives[1]);
         });
         yield return null;
-        yield return OnWorker(() => TryDelete(dataPath + archives[2]));
+        yield return OnWorker("removing the archives of " + name, () => TryDelete(dataPath + archives[2]));
         yield return null;
         RecordInstalledVersion(name);
         SendEvent("download_completed", eventData);
         ReportProgress(1f);
         ReportComplete(name);
+    }
+
+    /// <summary>True, after an error log, when a sub-app's listing is malformed (a path twice, a path that names a folder).</summary>
+    private bool MalformedListing(string listing, string name)
+    {
+        string? malformed = PackageListing.Malformation(listing.Split('\n'), DataFolder);
+        if (malformed != null)
+        {
+            Log.Error(LogPrefix + "下载失败: the listing of " + name + " is refused as malformed (" + malformed + ")");
+        }
+        return malformed != null;
+    }
+
+    // Deletes the files an archive wrote that the listing does not name.
+    private static void RemoveUnlisted(string dataPath, string[] written, string listing)
+    {
+        Dictionary<string, string> listed = PackageListing.ReadMap(listing);
+        foreach (string path in written)
+        {
+            if (!listed.ContainsKey(path))
+            {
+                Log.Warning(LogPrefix + "removing " + path + ": an archive wrote it but the listing does not name it");
+                TryDelete(dataPath + path);
+            }
+        }
     }
 
     /// <summary>

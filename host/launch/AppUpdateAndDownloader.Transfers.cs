@@ -109,7 +109,7 @@ public partial class AppUpdateAndDownloader
         if (isZip && (!_trust.IsKeyless || resumed))
         {
             string? wrong = null;
-            yield return OnWorker(() => wrong = CheckArchive(target, md5, size));
+            yield return OnWorker("checking the archive " + target, () => wrong = CheckArchive(target, md5, size));
             if (wrong != null)
             {
                 Log.Error(LogPrefix + "downloaded archive does not match its meta file (" + wrong + "): " + target);
@@ -151,10 +151,10 @@ public partial class AppUpdateAndDownloader
         _zipMetaBytes = null;
         string suffix = _currUrls.suffix;
         string url = string.IsNullOrEmpty(suffix) ? zipUrl + ".txt" : zipUrl + ".txt?" + suffix;
-        WebRequest request = WebRequest.Get(url);
+        WebRequest request = GetText(url);
         _request = request;
         yield return request.SendWebRequest();
-        if (!request.IsNetworkError && request.ResponseCode == 200)
+        if (Succeeded(request))
         {
             _zipMeta = request.DownloadHandler?.Text;
             _zipMetaBytes = request.DownloadHandler?.Data;
@@ -219,9 +219,13 @@ public partial class AppUpdateAndDownloader
     }
 
     /// <summary>Unpacks an archive on a worker thread; an archive that fails to unpack is deleted. Ends when the worker is done.</summary>
-    public IEnumerator UnZip(string localfile, string dataPath)
+    public IEnumerator UnZip(string localfile, string dataPath) => UnZip(localfile, dataPath, null);
+
+    /// <summary>As <see cref="UnZip(string, string)"/>, for a package's archive under <paramref name="rules"/> (null: none).</summary>
+    internal IEnumerator UnZip(string localfile, string dataPath, ZipUtility.ArchiveRules? rules)
     {
-        var job = new UnpackJob(localfile, dataPath);
+        Interlocked.Increment(ref _busyWorkers);
+        var job = new UnpackJob(localfile, dataPath, rules, Player.Current, () => Interlocked.Decrement(ref _busyWorkers));
         Loom.RunAsync(job.Run);
         while (job.IsUnpacking)
         {
@@ -241,6 +245,12 @@ public partial class AppUpdateAndDownloader
         {
             return;
         }
+        if (!TryPackagePath(app ?? "", localUrl ?? "", out string refused))
+        {
+            Log.Error(LogPrefix + "DownloadAFile refused the local path \"" + localUrl + "\": " + refused);
+            StartTask(FailNextFrame(onFail));
+            return;
+        }
         string path;
         if (int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int version))
         {
@@ -251,15 +261,45 @@ public partial class AppUpdateAndDownloader
         {
             path = string.Join('/', parts);
         }
-        _currentSonApp = app;
-        StartTask(isZip || _trust.IsKeyless
-            ? _DownLoad(path, localUrl, onProgress, onComplete, onFail, isZip, true)
-            : DownloadListedFile(app, path, localUrl, onProgress, onComplete, onFail));
+        _currentSonApp = app!;
+        StartTask(Guarded(isZip || _trust.IsKeyless
+            ? _DownLoad(path, localUrl!, onProgress, onComplete, onFail, isZip, true)
+            : DownloadListedFile(app!, path, localUrl!, onProgress, onComplete, onFail), "download of " + path, () => Invoke(onFail)));
+    }
+
+    /// <summary>
+    /// True when <paramref name="localUrl"/> (relative to the data folder, or a full path inside it)
+    /// is one of <paramref name="app"/>'s places; otherwise <paramref name="why"/> says why not.
+    /// </summary>
+    private bool TryPackagePath(string app, string localUrl, out string why)
+    {
+        string folder = Path.GetFullPath(DataFolder);
+        string full = Path.GetFullPath(localUrl.Contains(DataFolder, StringComparison.Ordinal) ? localUrl : DataFolder + "/" + localUrl);
+        if (!full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            why = "it leaves the persistent data folder";
+            return false;
+        }
+        string relative = Path.GetRelativePath(folder, full).Replace(Path.DirectorySeparatorChar, '/');
+        if (!PackageListing.IsPackagePlace(app, relative, PackageListing.ScriptBundlesOfOthers(folder, app)))
+        {
+            why = "it is not " + app + "'s to write";
+            return false;
+        }
+        why = "";
+        return true;
+    }
+
+    private static IEnumerator FailNextFrame(Action? onFail)
+    {
+        yield return null;
+        Invoke(onFail);
     }
 
     /// <summary>Stops every task of the controller and releases the file, request and download in flight. No callback is called.</summary>
     public void CancelDownload()
     {
+        _run++;
         StopAllTasks();
         _failCount = 0;
         CloseFile();
@@ -308,9 +348,21 @@ public partial class AppUpdateAndDownloader
     }
 
     /// <summary>An archive to unpack on a worker; the flag is the only state shared with the main thread.</summary>
-    private sealed class UnpackJob(string file, string output)
+    private sealed class UnpackJob
     {
+        private readonly string _file;
+        private readonly string _output;
+        private readonly ZipUtility.ArchiveRules? _rules;
+        private readonly Player? _player;
+        private readonly Action _ended;
         private int _unpacking = 1;
+
+        // The simulated clock waits for the unpacking, as the task does.
+        public UnpackJob(string file, string output, ZipUtility.ArchiveRules? rules, Player? player, Action ended)
+        {
+            (_file, _output, _rules, _player, _ended) = (file, output, rules, player, ended);
+            _player?.BeginBackgroundWork();
+        }
 
         public bool IsUnpacking => Volatile.Read(ref _unpacking) == 1;
 
@@ -318,9 +370,10 @@ public partial class AppUpdateAndDownloader
         {
             try
             {
-                if (!ZipUtility.UnzipFile(file, output, null, null) && File.Exists(file))
+                bool unpacked = _rules == null ? ZipUtility.UnzipFile(_file, _output, null, null) : ZipUtility.UnzipPackage(_file, _output, _rules);
+                if (!unpacked && File.Exists(_file))
                 {
-                    File.Delete(file);
+                    File.Delete(_file);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -329,7 +382,9 @@ public partial class AppUpdateAndDownloader
             }
             finally
             {
+                _ended();
                 Volatile.Write(ref _unpacking, 0);
+                _player?.EndBackgroundWork();
             }
         }
     }

@@ -19,7 +19,11 @@ public partial class AppUpdateAndDownloader
     private static readonly string[] s_mainArchives = ["lua.zip", "mainapp.zip", "mainappraw.zip"];
 
     /// <summary>Unpacks the packaged host package when it is missing or the build's resVersion changed; reports <see cref="OnComplete"/>("mainapp").</summary>
-    public void InitGame() => StartTask(InitGameRoutine());
+    public void InitGame() => StartTask(Guarded(InitGameRoutine(), "unpacking the packaged mainapp", () =>
+    {
+        CancelDownload();
+        ReportFail(MAINAPP);
+    }));
 
     /// <summary>
     /// Brings an installed package up to the server's version (a version below 0 means the configured
@@ -37,7 +41,15 @@ public partial class AppUpdateAndDownloader
         _spaceNeeded = 0;
         _currentVersion = version;
         _currentSonApp = app;
-        StartTask(UpdateRoutine(app));
+        StartTask(Guarded(UpdateRoutine(app), "update of " + app, FailRun));
+    }
+
+    /// <summary>Ends the operation in flight with its failure: everything cancelled, then <see cref="OnFail"/>.</summary>
+    private void FailRun()
+    {
+        string app = _currentSonApp;
+        CancelDownload();
+        ReportFail(app);
     }
 
     /// <summary>Copies one packaged file into the persistent data folder (through a web request on Android).</summary>
@@ -89,27 +101,36 @@ public partial class AppUpdateAndDownloader
             ReportComplete(MAINAPP);
             yield break;
         }
-        WebRequest listingRequest = WebRequest.Get(StreamingAssetUrl + "mainapp.txt");
+        Enter("reading the packaged mainapp.txt");
+        WebRequest listingRequest = GetText(StreamingAssetUrl + "mainapp.txt");
         yield return listingRequest.SendWebRequest();
         if (listingRequest.Result != WebRequestResult.Success)
         {
-            Log.Error(LogPrefix + "cannot read the packaged mainapp.txt: " + listingRequest.Error);
+            string why = listingRequest.Error;
             listingRequest.Dispose();
-            yield break;
+            throw new IOException("the packaged mainapp.txt cannot be read: " + why);
         }
         string listing = listingRequest.DownloadHandler?.Text ?? "";
         listingRequest.Dispose();
+        ZipUtility.ArchiveRules rules = PackagedRules(MAINAPP, listing);
         foreach (string name in s_mainArchives)
         {
+            Enter("unpacking the packaged " + name);
             string local = DataPath + name;
             TryDelete(local);
             yield return CopyFile(PackagedSource(name), local);
             yield return null;
-            ZipUtility.UnzipFile(local, DataFolder, null, null);
+            bool unpacked = ZipUtility.UnzipPackage(local, DataFolder, rules);
             yield return null;
             TryDelete(local);
             yield return null;
+            if (!unpacked)
+            {
+                throw new IOException(name + " could not be unpacked", rules.Failure);
+            }
         }
+        // Recorded only once every archive is in place, so that a failed extraction runs again at the next start.
+        Enter("recording the unpacked version");
         prefs.SetInt(MiniVersionKey, AppConst.resVersion);
         prefs.Save();
         WriteListing(DataPath + "mainapp.txt", listing);
@@ -117,17 +138,40 @@ public partial class AppUpdateAndDownloader
         ReportComplete(MAINAPP);
     }
 
-    private static void WriteListing(string path, string text)
+    /// <summary>True when the data folder's volume has less free space than the packaged host package needs to be copied and unpacked.</summary>
+    public bool PackagedContentLacksSpace()
     {
         try
         {
-            PackageListing.WriteAtomic(path, text);
+            long needed = 0;
+            foreach (string name in s_mainArchives)
+            {
+                string archive = Path.Combine(Application.StreamingAssetsPath, name);
+                using System.IO.Compression.ZipArchive zip = System.IO.Compression.ZipFile.OpenRead(archive);
+                needed += new FileInfo(archive).Length + zip.Entries.Sum(e => e.Length);
+            }
+            return new DriveInfo(Path.GetFullPath(DataFolder)).AvailableFreeSpace < needed;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {
-            Log.Error(LogPrefix + "cannot write " + path + ": " + e.Message);
+            return false;
         }
     }
+
+    /// <summary>The rules of a packaged archive of <paramref name="app"/>: its places, and the files its packaged listing names.</summary>
+    private ZipUtility.ArchiveRules PackagedRules(string app, string listing)
+    {
+        HashSet<string> claimed = PackageListing.ScriptBundlesOfOthers(DataFolder, app);
+        return new ZipUtility.ArchiveRules
+        {
+            MayWrite = path => PackageListing.IsPackagePlace(app, path, claimed),
+            Listed = PackageListing.ReadMap(listing).Keys.ToHashSet(StringComparer.Ordinal),
+            MaxExpansion = MaxArchiveExpansion,
+        };
+    }
+
+    /// <summary>Writes a listing atomically; a failure is thrown, so that the operation reports it.</summary>
+    private static void WriteListing(string path, string text) => PackageListing.WriteAtomic(path, text);
 
     /// <summary>What the worker found about one listing entry.</summary>
     private struct EntryScan
@@ -152,18 +196,20 @@ public partial class AppUpdateAndDownloader
         }
         yield return CheckURL();
         string localListing = DataFolder + "/" + app + ".txt";
+        Enter("reading the local listing " + localListing);
         Dictionary<string, string> old = File.Exists(localListing) ? PackageListing.ReadMap(File.ReadAllText(localListing)) : [];
         string listingUrl = ListingUrl(app);
         Log.Info("Download..." + listingUrl);
-        WebRequest request = WebRequest.Get(listingUrl);
+        WebRequest request = GetText(listingUrl);
         request.Timeout = ListingTimeoutSeconds;
         _request = request;
         yield return request.SendWebRequest();
-        if (request.IsNetworkError || request.ResponseCode != 200)
+        if (!Succeeded(request))
         {
+            string why = request.Error;
             request.Dispose();
             _request = null;
-            Log.Error(LogPrefix + "更新失败:" + listingUrl);
+            Log.Error(LogPrefix + "更新失败:" + listingUrl + (why.Length > 0 ? "  " + why : ""));
             ReportFail(_currentSonApp);
             yield break;
         }
@@ -180,22 +226,32 @@ public partial class AppUpdateAndDownloader
         string[] lines = TextAsset.DecodeUtf8(listingBytes).Split('\n');
         Dictionary<string, string> eventData = EventData(app);
         string dataPath = DataPath;
+        string dataFolder = DataFolder;
 
-        // Counting pass, on a worker: trusts the old listing, digests only pending files.
+        // On a worker: the listing's shape, then the counting pass, which trusts the old listing and
+        // digests only pending files.
         int changes = 0;
         EntryScan[] scan = [];
-        yield return OnWorker(() =>
+        string? malformed = null;
+        HashSet<string> claimed = [];
+        yield return OnWorker("checking the listing", () =>
         {
-            scan = Scan(lines, dataPath, digests: false);
+            malformed = PackageListing.Malformation(lines, dataFolder);
+            if (malformed != null)
+            {
+                return;
+            }
+            claimed = PackageListing.ScriptBundlesOfOthers(dataFolder, app);
+            scan = Scan(lines, dataPath, app, claimed, digests: false);
             changes = CountChanges(scan, old);
         });
-        foreach (EntryScan e in scan)
+        if (malformed != null)
         {
-            if (e.Path != null && !e.Safe)
-            {
-                Log.Error(LogPrefix + "listing path outside the data folder skipped: " + e.Path);
-            }
+            Log.Error(LogPrefix + "更新失败:" + listingUrl + " listing refused as malformed (" + malformed + ")");
+            ReportFail(_currentSonApp);
+            yield break;
         }
+        LogRefusedEntries(scan, app);
 
         // What the changed files take (the bulk archive as much again): checked before anything is fetched.
         HashSet<string> changed = changes == 0 ? [] : [.. scan.Where(e => IsChange(e, old)).Select(e => e.Path)];
@@ -220,7 +276,14 @@ public partial class AppUpdateAndDownloader
             string bulk = dataPath + "update.zip";
             Log.Info(LogPrefix + "更新:" + "update.zip" + "  - " + bulk);
             yield return _DownLoad("update.zip", bulk, ReportProgress, null, null, true, false);
-            yield return UnZip(bulk, DataFolder);
+            // The bulk archive writes only what the listing names, below the package's places.
+            var listed = new HashSet<string>(scan.Where(e => e.Path != null && e.Safe).Select(e => e.Path), StringComparer.Ordinal);
+            yield return UnZip(bulk, DataFolder, new ZipUtility.ArchiveRules
+            {
+                MayWrite = path => PackageListing.IsPackagePlace(app, path, claimed),
+                Listed = listed,
+                MaxExpansion = MaxArchiveExpansion,
+            });
             TryDelete(bulk);
         }
 
@@ -233,7 +296,7 @@ public partial class AppUpdateAndDownloader
             {
                 SendEvent("update_start", eventData);
             }
-            yield return OnWorker(() => scan = Scan(lines, dataPath, digests: true));
+            yield return OnWorker("checking the installed files", () => scan = Scan(lines, dataPath, app, claimed, digests: true));
             int length = lines.Length;
             for (int position = 0; position < length; position++)
             {
@@ -294,19 +357,19 @@ public partial class AppUpdateAndDownloader
 
         yield return null;
         string[] moves = [.. fetched];
-        yield return OnWorker(() => MovePending(moves));
+        yield return OnWorker("moving the downloaded files into place", () => MovePending(moves));
         fetched.Clear();
         yield return null;
         var kept = new List<string>(lines.Length);
         foreach (string line in lines)
         {
-            if (!PackageListing.TryParseLine(line, out string path, out _) || PackageListing.IsSafePath(path))
+            if (!PackageListing.TryParseLine(line, out string path, out _) || PackageListing.IsPackagePlace(app, path, claimed))
             {
                 kept.Add(line);
             }
         }
         string listingText = string.Join('\n', kept);
-        yield return OnWorker(() => WriteListing(localListing, listingText));
+        yield return OnWorker("writing the listing " + localListing, () => WriteListing(localListing, listingText));
         RecordInstalledVersion(app);
         if (changes > 0)
         {
@@ -319,7 +382,24 @@ public partial class AppUpdateAndDownloader
         ReportComplete(app);
     }
 
-    private static EntryScan[] Scan(string[] lines, string dataPath, bool digests)
+    // Error lines for refused entries, the first few in full: a hostile listing may hold a great many.
+    private static void LogRefusedEntries(EntryScan[] scan, string app)
+    {
+        int refused = 0;
+        foreach (EntryScan e in scan)
+        {
+            if (e.Path != null && !e.Safe && ++refused <= 10)
+            {
+                Log.Error(LogPrefix + "listing path refused, not " + app + "'s to write: " + e.Path);
+            }
+        }
+        if (refused > 10)
+        {
+            Log.Error(LogPrefix + (refused - 10) + " more listing paths refused");
+        }
+    }
+
+    private static EntryScan[] Scan(string[] lines, string dataPath, string app, IReadOnlySet<string> claimed, bool digests)
     {
         var scan = new EntryScan[lines.Length];
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) };
@@ -332,7 +412,7 @@ public partial class AppUpdateAndDownloader
             ref EntryScan e = ref scan[i];
             e.Path = path;
             e.Md5 = md5;
-            e.Safe = PackageListing.IsSafePath(path);
+            e.Safe = PackageListing.IsPackagePlace(app, path, claimed);
             if (!e.Safe)
             {
                 return;
@@ -361,17 +441,10 @@ public partial class AppUpdateAndDownloader
             {
                 e.PendingDigest = Md5.TryOfFile(e.Full + "_");
             }
-            if (digests)
+            // Nothing is created here: the folder of a file is made when the file is fetched.
+            if (digests && e.Exists)
             {
-                if (e.Exists)
-                {
-                    e.Digest = Md5.TryOfFile(e.Full);
-                }
-                string? folder = System.IO.Path.GetDirectoryName(e.Full);
-                if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
-                {
-                    Directory.CreateDirectory(folder);
-                }
+                e.Digest = Md5.TryOfFile(e.Full);
             }
         }
     }
@@ -399,8 +472,11 @@ public partial class AppUpdateAndDownloader
         return !e.Exists || !inOld || (e.PendingExists ? e.PendingDigest != e.Md5 : oldMd5 != e.Md5);
     }
 
+    // Every pending file is tried; the first failure is thrown afterwards, so the run reports it and
+    // the files that were not moved are found again (and reused) by the next run.
     private static void MovePending(string[] files)
     {
+        Exception? first = null;
         foreach (string full in files)
         {
             string pending = full + "_";
@@ -413,22 +489,13 @@ public partial class AppUpdateAndDownloader
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Log.Error(LogPrefix + "cannot move " + pending + ": " + e.Message);
+                    first ??= e;
                 }
             }
         }
-    }
-
-    /// <summary>Runs file-system work on a pool thread and waits for it frame by frame; its exception is logged.</summary>
-    private static IEnumerator OnWorker(Action work)
-    {
-        Task task = Task.Run(work);
-        while (!task.IsCompleted)
+        if (first != null)
         {
-            yield return null;
-        }
-        if (task.Exception is { } error)
-        {
-            Log.Exception(error.GetBaseException());
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
         }
     }
 }

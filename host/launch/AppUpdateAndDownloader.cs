@@ -54,6 +54,29 @@ public partial class AppUpdateAndDownloader : SingletonBehaviour<AppUpdateAndDow
     private int _total;
     private FileStream? _fs;
 
+    /// <summary>
+    /// Largest listing, archive meta file, probe file, remote configuration or "config.json" the
+    /// controller and the launch accept (a setting of the player): a longer one fails its request.
+    /// </summary>
+    public static long MaxListingBytes { get; set; } = 4L * 1024 * 1024;
+
+    /// <summary>Largest single file of an update whose size nothing announces (a setting of the player): a longer body fails its download.</summary>
+    public static long MaxUnsizedFileBytes { get; set; } = 1024L * 1024 * 1024;
+
+    /// <summary>Most bytes a package's archive may unpack to per byte of archive (a setting of the player): a zip bomb is refused before anything is written.</summary>
+    public static double MaxArchiveExpansion { get; set; } = 100;
+
+    /// <summary>A GET of a small text (listing, meta file, configuration), its body capped at <see cref="MaxListingBytes"/>.</summary>
+    internal static WebRequest GetText(string url)
+    {
+        WebRequest request = WebRequest.Get(url);
+        request.DownloadHandler!.MaxBodyBytes = MaxListingBytes;
+        return request;
+    }
+
+    /// <summary>True when a request delivered a whole body with status 200 (not a connection, protocol or data-processing error).</summary>
+    internal static bool Succeeded(WebRequest request) => request.Result == WebRequestResult.Success && request.ResponseCode == 200;
+
     /// <summary>Seconds a server probe may take.</summary>
     internal int ProbeTimeoutSeconds { get; set; } = 5;
 
@@ -232,6 +255,10 @@ public partial class AppUpdateAndDownloader : SingletonBehaviour<AppUpdateAndDow
             {
                 try
                 {
+                    if (text.Length > MaxListingBytes)
+                    {
+                        throw new InvalidOperationException("the remote configuration is longer than " + MaxListingBytes + " characters");
+                    }
                     RemoteConfig? parsed = RemoteConfig.Parse(text);
                     if (parsed != null)
                     {
@@ -258,11 +285,11 @@ public partial class AppUpdateAndDownloader : SingletonBehaviour<AppUpdateAndDow
             Log.Info("CheckURL:" + url);
             for (int attempt = 0; attempt < 3; attempt++)
             {
-                WebRequest request = WebRequest.Get(url);
+                WebRequest request = GetText(url);
                 request.Timeout = ProbeTimeoutSeconds;
                 _request = request;
                 yield return request.SendWebRequest();
-                long code = request.ResponseCode;
+                long code = request.Result is WebRequestResult.Success or WebRequestResult.ProtocolError ? request.ResponseCode : 0;
                 request.Dispose();
                 if (_request == request)
                 {

@@ -9,7 +9,12 @@ internal static class LaunchFailurePanel
 {
     public const string ObjectName = "LaunchFailure";
 
-    public static SceneObject Show(Transform page, Action onRetry)
+    /// <summary>What the panel says when nothing more precise is known.</summary>
+    public const string DefaultMessage = "The stories could not be opened.\n故事无法打开。";
+
+    public static SceneObject Show(Transform page, Action onRetry) => Show(page, DefaultMessage, onRetry);
+
+    public static SceneObject Show(Transform page, string text, Action onRetry)
     {
         Transform? old = page.Find(ObjectName);
         if (old != null)
@@ -24,7 +29,7 @@ internal static class LaunchFailurePanel
         RectTransform messageRect = RectTransform.Create("Message", panel);
         messageRect.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(-40, 110));
         var message = messageRect.SceneObject.AddComponent<Text>();
-        message.Value = "The stories could not be opened.\n故事无法打开。";
+        message.Value = text;
         message.FontSize = 30;
         message.Alignment = TextAnchor.MiddleCenter;
         message.Color = Color.White;

@@ -32,6 +32,12 @@ public sealed class MainAppLaunchPageManager : Behaviour
     /// <summary>Seconds to wait before retrying failed update runs, one per failure in a row; past the last the page is revealed.</summary>
     public static readonly float[] UpdateRetryDelays = [1f, 2f, 4f, 8f];
 
+    /// <summary>Update runs in a row that may end with files fetched ("updated, update again"); past them the page is revealed with what is installed.</summary>
+    public const int MaxUpdatedRunsInARow = 3;
+
+    /// <summary>What the page says when the packaged content does not fit on the device.</summary>
+    public const string NoSpaceMessage = "Not enough space to start: free some space and try again\n空间不足，请释放一些空间后重试";
+
     private static readonly string[] ChineseNames = ["浪漫的", "背叛的", "友谊的", "神秘的", "戏剧性的", "你和我的"];
 
     public SceneObject? luaCom;
@@ -50,6 +56,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
 
     private float _startTime;
     private int _failuresInARow;
+    private int _updatedRunsInARow;
     private bool _revealed;
     private int _bgmIndex;
 
@@ -86,7 +93,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
         Show(loadingBg, false);
         Show(loadingBar, false);
 
-        using (WebRequest request = WebRequest.Get(ResManager.streamingAssetPath + "config.json"))
+        using (WebRequest request = AppUpdateAndDownloader.GetText(ResManager.streamingAssetPath + "config.json"))
         {
             request.SendWebRequest();
             while (!request.IsDone)
@@ -99,7 +106,28 @@ public sealed class MainAppLaunchPageManager : Behaviour
             }
         }
         Downloader.OnComplete = Stage2;
+        Downloader.OnFail = OnExtractionFailed;
         Downloader.InitGame();
+    }
+
+    /// <summary>The packaged content could not be unpacked: nothing was recorded, so starting again tries again.</summary>
+    private void OnExtractionFailed(string app)
+    {
+        Downloader.OnComplete = null;
+        Downloader.OnFail = null;
+        if (!IsAlive)
+        {
+            return;
+        }
+        bool space = Downloader.LastErrorWasDiskFull || Downloader.PackagedContentLacksSpace();
+        Log.Warning("Launch: the packaged content could not be unpacked" + (space ? ": not enough space" : "") + "; offering a restart");
+        LaunchFailurePanel.Show(Transform, space ? NoSpaceMessage : LaunchFailurePanel.DefaultMessage, Restart);
+    }
+
+    private static void Restart()
+    {
+        SceneManager? scenes = Player.Current?.Scenes;
+        scenes?.LoadScene(scenes.ActiveScene.Name);
     }
 
     private static void Show(Graphic? g, bool visible)
@@ -124,6 +152,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
             Log.Info(ex.ToString());
         }
         Downloader.OnComplete = null;
+        Downloader.OnFail = null;
         LoadCommonBundle();
         _bgmIndex = EngineRandom.Range(1, 6);
         int n = _bgmIndex;
@@ -166,11 +195,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
             return;
         }
         Log.Warning("Launch: the common bundle mainapp/mainapp_comm.vorn3d could not be loaded; offering a restart");
-        LaunchFailurePanel.Show(Transform, () =>
-        {
-            SceneManager? scenes = Player.Current?.Scenes;
-            scenes?.LoadScene(scenes.ActiveScene.Name);
-        });
+        LaunchFailurePanel.Show(Transform, Restart);
     }
 
     private void Stage3()
@@ -334,6 +359,17 @@ public sealed class MainAppLaunchPageManager : Behaviour
         Downloader.OnComplete = _ =>
         {
             _failuresInARow = 0;
+            // A run that fetched files is followed by one that must find nothing; a server whose
+            // listing never settles must not keep the page for ever.
+            if (++_updatedRunsInARow >= MaxUpdatedRunsInARow)
+            {
+                Log.Warning("Launch: the update did not settle after " + _updatedRunsInARow + " runs; showing what is installed");
+                Downloader.OnFail = null;
+                StopBar();
+                ClearDownloaderCallbacks();
+                Reveal("^^^DelayShow1:", "^^^DelayShow2:", "^^^DelayShow1-2:");
+                return;
+            }
             Downloader.UpdateGame("mainapp", -1);
         };
         Downloader.OnNoUpdate = OnNoUpdate;

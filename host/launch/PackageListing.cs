@@ -4,8 +4,9 @@ namespace VornHost.Launch;
 
 /// <summary>
 /// Package listings ("path|md5" per line, "\n" separated; lines under 3 characters ignored; extra
-/// fields ignored) and archive meta files ("md5|size"), with the path rule that keeps every listed
-/// file inside the persistent data folder.
+/// fields ignored) and archive meta files ("md5|size"), with the path rules: every listed file stays
+/// inside the persistent data folder (<see cref="IsSafePath"/>), and a package writes only below its
+/// own places (<see cref="IsPackagePlace"/>).
 /// </summary>
 public static class PackageListing
 {
@@ -64,6 +65,117 @@ public static class PackageListing
             }
         }
         return true;
+    }
+
+    /// <summary>The folder all packages' script bundles unpack into.</summary>
+    public const string ScriptFolder = "lua";
+
+    /// <summary>
+    /// True when package <paramref name="app"/> may write <paramref name="path"/> (a relative,
+    /// "/"-separated path that <see cref="IsSafePath"/> accepts): a file below its folder app/ or its
+    /// raw folder app + "raw/", a script bundle "lua/NAME.vorn3d" that no other package claims, or one
+    /// of its transient archives at the top of the data folder. Everything else is out of reach: the
+    /// user database, the settings, every package's listing and everything of another package.
+    /// </summary>
+    public static bool IsPackagePlace(string app, string path, IReadOnlySet<string> claimedByOthers)
+    {
+        if (app.Length == 0 || !IsSafePath(path))
+        {
+            return false;
+        }
+        int slash = path.IndexOf('/');
+        if (slash < 0)
+        {
+            return IsTransientArchive(app, path);
+        }
+        ReadOnlySpan<char> top = path.AsSpan(0, slash);
+        if (top.SequenceEqual(app) || (top.Length == app.Length + 3 && top.StartsWith(app) && top.EndsWith("raw")))
+        {
+            return true;
+        }
+        return top is ScriptFolder && path.IndexOf('/', slash + 1) < 0 && path.EndsWith(".vorn3d", StringComparison.Ordinal) && !claimedByOthers.Contains(path);
+    }
+
+    /// <summary>The archives a package's install or update leaves at the top of the data folder while it runs.</summary>
+    public static bool IsTransientArchive(string app, string name) =>
+        name == app + "lua.zip" || name == app + ".zip" || name == app + "raw.zip"
+        || (app == "mainapp" && name is "update.zip" or "lua.zip" or "mainapp.zip" or "mainappraw.zip");
+
+    /// <summary>
+    /// The script bundles ("lua/...") that the installed listings of packages other than
+    /// <paramref name="app"/> name: a package may not overwrite another's scripts.
+    /// </summary>
+    public static HashSet<string> ScriptBundlesOfOthers(string dataFolder, string app)
+    {
+        var claimed = new HashSet<string>(StringComparer.Ordinal);
+        string[] listings;
+        try
+        {
+            listings = Directory.GetFiles(dataFolder, "*.txt");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return claimed;
+        }
+        foreach (string file in listings)
+        {
+            if (Path.GetFileNameWithoutExtension(file) == app)
+            {
+                continue;
+            }
+            try
+            {
+                foreach (string line in File.ReadLines(file))
+                {
+                    if (line.StartsWith(ScriptFolder + "/", StringComparison.Ordinal) && TryParseLine(line, out string path, out _))
+                    {
+                        claimed.Add(path);
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // An unreadable listing claims nothing; the package it belongs to is repaired by its own update.
+            }
+        }
+        return claimed;
+    }
+
+    /// <summary>
+    /// Why a listing is malformed, or null: a path listed twice (the update would fetch it for ever),
+    /// a path that names a folder, because another entry lies below it or a folder is installed there
+    /// (<paramref name="dataFolder"/>; null skips that check), or a path that is another's pending name.
+    /// </summary>
+    public static string? Malformation(IEnumerable<string> lines, string? dataFolder)
+    {
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string line in lines)
+        {
+            if (TryParseLine(line, out string path, out _) && path.Length > 0 && !paths.Add(path))
+            {
+                return "the path " + path + " is listed twice";
+            }
+        }
+        foreach (string path in paths)
+        {
+            for (int slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1))
+            {
+                if (paths.Contains(path[..slash]))
+                {
+                    return "the path " + path[..slash] + " is listed as a file and is the folder of " + path;
+                }
+            }
+            // The pending name of another entry: moving one into place would remove the other.
+            if (path.EndsWith('_') && paths.Contains(path[..^1]))
+            {
+                return "the path " + path + " is the pending name of " + path[..^1];
+            }
+            if (dataFolder != null && IsSafePath(path) && Directory.Exists(Path.Combine(dataFolder, path)))
+            {
+                return "the path " + path + " is an installed folder";
+            }
+        }
+        return null;
     }
 
     /// <summary>The digest and size of an archive meta text, when it splits into exactly two fields.</summary>

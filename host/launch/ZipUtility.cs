@@ -7,8 +7,11 @@ namespace VornHost.Launch;
 
 /// <summary>
 /// Unpacks zip archives into a folder: entry names in UTF-8, folder entries create folders, file
-/// entries replace existing files. An archive with any entry that would land outside the output
-/// folder (a ".." segment, a rooted or drive path) is refused before anything is written.
+/// entries replace existing files (their folders are made when the archive lists none). An archive
+/// with any entry that would land outside the output folder (a ".." segment, a rooted or drive path)
+/// is refused before anything is written. A package's archive is unpacked under <see cref="ArchiveRules"/>:
+/// entries outside the package's places, or that its listing does not name, are skipped, and an
+/// archive that would expand past its bound is refused before anything is written.
 /// </summary>
 public static class ZipUtility
 {
@@ -19,6 +22,28 @@ public static class ZipUtility
 
     // Archives with at least this many bytes of files are unpacked by several workers.
     private const long ParallelBytes = 16L << 20;
+
+    /// <summary>What a package's archive may write and how far it may expand.</summary>
+    public sealed class ArchiveRules
+    {
+        /// <summary>Whether an entry's path (relative, "/"-separated) may be written; refused entries are skipped with an error log.</summary>
+        public required Func<string, bool> MayWrite { get; init; }
+
+        /// <summary>The paths of the package's listing when it is known: entries it does not name are skipped.</summary>
+        public IReadOnlySet<string>? Listed { get; init; }
+
+        /// <summary>Most bytes the written files may hold per byte of archive, and each entry per byte of its compressed data.</summary>
+        public double MaxExpansion { get; init; } = 100;
+
+        /// <summary>Bytes any archive may expand to, however small it is (and a sixteenth of it, any entry).</summary>
+        public long MinimumBound { get; init; } = 16L << 20;
+
+        /// <summary>The files (relative paths) the unpacking wrote or was about to write, filled by the unpacking.</summary>
+        public List<string> Written { get; } = [];
+
+        /// <summary>Why the last unpacking under these rules failed; null after a success.</summary>
+        public Exception? Failure { get; set; }
+    }
 
     /// <summary>Optional observer of an unpacking.</summary>
     public abstract class UnzipCallback
@@ -57,7 +82,7 @@ public static class ZipUtility
             {
                 throw new NotSupportedException("password-protected archives are not supported");
             }
-            Unpack(_filePathName, _outputPath, _unzipCallback);
+            Unpack(_filePathName, _outputPath, _unzipCallback, null);
             result = true;
         }
         catch (Exception e)
@@ -67,6 +92,27 @@ public static class ZipUtility
         }
         _unzipCallback?.OnFinished(result);
         return result;
+    }
+
+    /// <summary>As <see cref="UnzipFile"/>, for a package's archive under <paramref name="rules"/>.</summary>
+    public static bool UnzipPackage(string archive, string output, ArchiveRules rules)
+    {
+        if (string.IsNullOrEmpty(archive) || string.IsNullOrEmpty(output))
+        {
+            return false;
+        }
+        rules.Failure = null;
+        try
+        {
+            Unpack(archive, output, null, rules);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error(LogPrefix + e);
+            rules.Failure = e;
+            return false;
+        }
     }
 
     /// <summary>True when a zip entry name stays inside the folder it is unpacked into.</summary>
@@ -86,7 +132,7 @@ public static class ZipUtility
         return true;
     }
 
-    private static void Unpack(string archivePath, string outputPath, UnzipCallback? callback)
+    private static void Unpack(string archivePath, string outputPath, UnzipCallback? callback, ArchiveRules? rules)
     {
         string root = Path.GetFullPath(outputPath);
         string rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
@@ -109,7 +155,12 @@ public static class ZipUtility
             }
             targets[i] = target;
         }
-        if (callback == null && TryPlanParallel(entries, targets, out List<int>? files, out long bytes) && files.Count >= 8 && bytes >= ParallelBytes)
+        if (rules != null)
+        {
+            ApplyRules(archivePath, file.Length, entries, targets, rules);
+        }
+        List<int> files = PlanFolders(entries, targets, out long bytes);
+        if (callback == null && files.Count >= 8 && bytes >= ParallelBytes)
         {
             UnpackParallel(archivePath, files, targets);
             return;
@@ -125,11 +176,7 @@ public static class ZipUtility
                 {
                     continue;
                 }
-                if (IsFolder(entry.FullName))
-                {
-                    Directory.CreateDirectory(target);
-                }
-                else
+                if (!IsFolder(entry.FullName))
                 {
                     WriteEntry(entry, target, buffer);
                 }
@@ -144,14 +191,67 @@ public static class ZipUtility
 
     private static bool IsFolder(string name) => name.EndsWith('/') || name.EndsWith('\\');
 
-    /// <summary>
-    /// Creates the folder entries in archive order and lists the file entries, when every file's
-    /// folder exists by then; false when some file comes before its folder, so that the sequential
-    /// pass fails at exactly that entry.
-    /// </summary>
-    private static bool TryPlanParallel(IReadOnlyList<ZipArchiveEntry> entries, string?[] targets, out List<int> files, out long bytes)
+    // Skips the entries the package may not write and refuses, before anything is written, an
+    // archive whose files would expand past its bound.
+    private static void ApplyRules(string archivePath, long archiveLength, IReadOnlyList<ZipArchiveEntry> entries, string?[] targets, ArchiveRules rules)
     {
-        files = [];
+        long total = 0;
+        int unlisted = 0;
+        var written = new List<string>();
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (targets[i] == null)
+            {
+                continue;
+            }
+            string name = entries[i].FullName;
+            if (IsFolder(name))
+            {
+                // Folders are made for the files that are written.
+                targets[i] = null;
+                continue;
+            }
+            if (!rules.MayWrite(name))
+            {
+                Log.Error(LogPrefix + "entry \"" + name + "\" of " + archivePath + " is not the package's to write; skipped");
+                targets[i] = null;
+                continue;
+            }
+            if (rules.Listed != null && !rules.Listed.Contains(name))
+            {
+                unlisted++;
+                targets[i] = null;
+                continue;
+            }
+            ZipArchiveEntry entry = entries[i];
+            if (entry.Length > rules.MinimumBound / 16 && entry.Length > entry.CompressedLength * rules.MaxExpansion)
+            {
+                throw new InvalidDataException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"entry \"{name}\" of {archivePath} would expand to {entry.Length} bytes, more than {rules.MaxExpansion} times its {entry.CompressedLength} bytes; nothing was unpacked"));
+            }
+            total += entry.Length;
+            written.Add(name);
+        }
+        if (unlisted > 0)
+        {
+            Log.Warning(LogPrefix + unlisted + " entries of " + archivePath + " that its listing does not name were skipped");
+        }
+        double bound = Math.Max(rules.MinimumBound, archiveLength * rules.MaxExpansion);
+        if (total > bound)
+        {
+            throw new InvalidDataException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{archivePath} would expand to {total} bytes, more than {rules.MaxExpansion} times its {archiveLength} bytes; nothing was unpacked"));
+        }
+        rules.Written.AddRange(written);
+    }
+
+    /// <summary>
+    /// Creates the folder entries, and the folders of file entries whose archive lists none, inside
+    /// the output folder; returns the file entries to write and their bytes.
+    /// </summary>
+    private static List<int> PlanFolders(IReadOnlyList<ZipArchiveEntry> entries, string?[] targets, out long bytes)
+    {
+        var files = new List<int>();
         bytes = 0;
         var folders = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < entries.Count; i++)
@@ -166,10 +266,9 @@ public static class ZipUtility
                 folders.Add(Path.TrimEndingDirectorySeparator(target));
                 continue;
             }
-            string? folder = Path.GetDirectoryName(target);
-            if (folder == null || !(folders.Contains(folder) || Directory.Exists(folder)))
+            if (Path.GetDirectoryName(target) is string folder)
             {
-                return false;
+                folders.Add(folder);
             }
             files.Add(i);
             bytes += entries[i].Length;
@@ -178,7 +277,7 @@ public static class ZipUtility
         {
             Directory.CreateDirectory(folder);
         }
-        return true;
+        return files;
     }
 
     // Large archives of many files: each worker reads its own share of the entries through its own handle.
@@ -247,8 +346,14 @@ public static class ZipUtility
                 };
                 using var to = new FileStream(temp, options);
                 int read;
+                long written = 0;
                 while ((read = from.Read(buffer, 0, buffer.Length)) > 0)
                 {
+                    written += read;
+                    if (written > entry.Length)
+                    {
+                        throw new InvalidDataException("entry \"" + entry.FullName + "\" expands past its declared " + entry.Length + " bytes");
+                    }
                     crc = Crc32.Append(crc, buffer.AsSpan(0, read));
                     to.Write(buffer, 0, read);
                 }

@@ -118,4 +118,57 @@ public sealed class FaultTests : IDisposable
         await Assert.ThrowsAnyAsync<TaskCanceledException>(() => client.GetAsync("x/big.bin"));
         Assert.Equal(_thousand, await client.GetByteArrayAsync("x/one.bin"));
     }
+    // Guards the faults that hold or mislead a client (a stall after the headers, a trickle, an endless body, a redirect elsewhere): each fires once (the limit of one), and the retry gets the file as it is.
+    [Theory]
+    [InlineData("stalled")]
+    [InlineData("trickled")]
+    [InlineData("endless")]
+    [InlineData("redirected")]
+    public async Task HoldingFaultsFireThenTheFileIsServed(string fault)
+    {
+        _dir.Write("x/small.bin", TempDir.Pattern(20));
+        FaultOptions faults = fault switch
+        {
+            "stalled" => new FaultOptions { StallAfterBytes = 100, Limit = 1 },
+            "trickled" => new FaultOptions { TrickleInterval = TimeSpan.FromMilliseconds(5), Limit = 1 },
+            "endless" => new FaultOptions { Endless = true, Limit = 1 },
+            _ => new FaultOptions { RedirectTo = "http://elsewhere.invalid:81/", Limit = 1 },
+        };
+        await using ContentServer server = await StartAsync(faults);
+        using (HttpClient client = ServerTests.NewClient(server))
+        {
+            using var handler = new SocketsHttpHandler { AllowAutoRedirect = false };
+            using var plain = new HttpClient(handler) { BaseAddress = new Uri(server.BaseUrl) };
+            string path = fault == "trickled" ? "x/small.bin" : "x/one.bin";
+            using HttpResponseMessage response = await plain.GetAsync(path + "?ran=1", HttpCompletionOption.ResponseHeadersRead);
+            await using Stream body = await response.Content.ReadAsStreamAsync();
+            switch (fault)
+            {
+                case "stalled":
+                    Assert.Equal(1000, response.Content.Headers.ContentLength);
+                    byte[] first = new byte[100];
+                    await body.ReadExactlyAsync(first);
+                    Assert.Equal(_thousand.AsSpan(0, 100).ToArray(), first);
+                    Assert.False(body.ReadAsync(new byte[1]).AsTask().IsCompleted);
+                    break;
+                case "trickled":
+                    var got = new MemoryStream();
+                    await body.CopyToAsync(got);
+                    Assert.Equal(TempDir.Pattern(20), got.ToArray());
+                    break;
+                case "endless":
+                    Assert.Null(response.Content.Headers.ContentLength);
+                    byte[] more = new byte[1 << 20];
+                    await body.ReadExactlyAsync(more);
+                    Assert.Equal(_thousand, more.AsSpan(0, 1000).ToArray());
+                    break;
+                default:
+                    Assert.Equal(HttpStatusCode.Found, response.StatusCode);
+                    Assert.Equal("http://elsewhere.invalid:81/x/one.bin?ran=1", response.Headers.Location!.ToString());
+                    break;
+            }
+            Assert.Equal(_thousand, await client.GetByteArrayAsync("x/one.bin"));
+        }
+        Assert.Contains(" " + fault, await ServerTests.WaitForLogAsync(_log, text => text.Contains(" " + fault)));
+    }
 }

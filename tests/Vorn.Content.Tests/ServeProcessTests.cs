@@ -8,11 +8,12 @@ public sealed partial class ServeProcessTests
     [LibraryImport("libc", SetLastError = true)]
     private static partial int kill(int pid, int signal);
 
-    private const int SigInt = 2;
+    // SIGTERM, not SIGINT: a shell starts background jobs with SIGINT ignored, and children inherit that.
+    private const int SigTerm = 15;
 
-    // Guards "vorn-content serve" as a process: it prints its address, serves with a log line per request, and stops cleanly on Ctrl+C (SIGINT).
+    // Guards "vorn-content serve" as a process: it prints its address, serves with a log line per request, and stops cleanly when told to terminate.
     [Fact]
-    public async Task ServeStopsCleanlyOnCtrlC()
+    public async Task ServeStopsCleanlyWhenTerminated()
     {
         using TempDir dir = new();
         dir.Write("android/test/1/mainapp.txt", "a|b\n"u8.ToArray());
@@ -35,7 +36,7 @@ public sealed partial class ServeProcessTests
             Assert.Equal("a|b\n", await client.GetStringAsync(url + "android%2Ftest%2F1%2Fmainapp.txt?ran=1"));
             string? log = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
             Assert.StartsWith("GET /android%2Ftest%2F1%2Fmainapp.txt?ran=1 200 4 ", log);
-            Assert.Equal(0, kill(process.Id, SigInt));
+            Assert.Equal(0, kill(process.Id, SigTerm));
             string rest = await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
             Assert.Equal(0, process.ExitCode);

@@ -32,16 +32,20 @@ public static class Program
               prints its public key, the text the player's "contentKeys" settings hold.
           serve DIR [--port P] [--bind ADDRESS] [fault options]
               Serves the files below DIR over HTTP (GET, HEAD, byte ranges). Port 0 picks a free
-              port; the chosen address is printed. Ctrl+C stops the server.
+              port; the chosen address is printed. Ctrl+C (or SIGTERM) stops the server.
               fault options:
                 --fail-share F       answer a share F (0..1) of requests with --fail-status
                 --fail-status S      status of failed requests (default 503)
                 --drop-after N       drop the connection after N bytes of a body
+                --stall-after N      send the headers and N bytes of a body, then go silent
+                --trickle MS         send bodies one byte every MS milliseconds
+                --endless            send bodies without a length that never end
+                --redirect-to URL    answer 302 to URL + the request's path (another host)
                 --delay MS           wait MS milliseconds before each response
                 --status PATH=CODE   answer PATH with status CODE (repeatable)
                 --corrupt PATH       serve PATH with flipped bytes (repeatable)
-                --only TEXT          apply --fail-share, --drop-after and --delay only to paths containing TEXT
-                --fault-limit K      let --fail-share and --drop-after fire at most K times
+                --only TEXT          apply the faults above and --delay only to paths containing TEXT
+                --fault-limit K      let the faults above fire at most K times in all
           verify DATADIR PACKAGE
               Compares the installed files of PACKAGE in DATADIR with its listing PACKAGE.txt and
               prints every missing or differing file. Exit code 0 only when all match.

@@ -8,7 +8,9 @@ namespace Vorn.Engine.Tests.Web;
 /// <summary>
 /// An HttpListener on a free loopback port with the routes the web-request tests need:
 /// /text, /missing (404 with a body), /echo (request headers), /gzip, /big?bytes=N (a byte pattern),
-/// /slow?bytes=N&amp;chunk=C&amp;delay=MS, /hang (never answers), /file/NAME (bytes registered by the test).
+/// /slow?bytes=N&amp;chunk=C&amp;delay=MS, /hang (never answers), /stall (headers and a few bytes, then
+/// silence), /endless (a chunked body that never ends), /redirect?to=URL (302), /file/NAME (bytes
+/// registered by the test).
 /// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
@@ -117,6 +119,26 @@ internal sealed class LoopbackServer : IDisposable
                     break;
                 case "/hang":
                     await Task.Delay(Timeout.Infinite, _stop.Token);
+                    break;
+                case "/stall":
+                    res.StatusCode = 200;
+                    res.ContentLength64 = 1000;
+                    await res.OutputStream.WriteAsync(new byte[10], _stop.Token);
+                    await res.OutputStream.FlushAsync(_stop.Token);
+                    await Task.Delay(Timeout.Infinite, _stop.Token);
+                    break;
+                case "/endless":
+                    res.StatusCode = 200;
+                    res.SendChunked = true;
+                    byte[] block = new byte[64 * 1024];
+                    while (true)
+                    {
+                        await res.OutputStream.WriteAsync(block, _stop.Token);
+                    }
+                case "/redirect":
+                    res.StatusCode = 302;
+                    res.RedirectLocation = q("to");
+                    res.ContentLength64 = 0;
                     break;
                 default:
                     byte[]? data = null;

@@ -64,6 +64,17 @@ public sealed class WebRequestTests : IDisposable
         return request;
     }
 
+    // Waits for the worker side without running frames.
+    private static void RunUntilWorker(Func<bool> done)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < limit, "the worker never got there");
+            Thread.Sleep(2);
+        }
+    }
+
     private void RunUntil(Func<bool> done, double seconds = 30)
     {
         var limit = DateTime.UtcNow.AddSeconds(seconds);
@@ -148,6 +159,75 @@ public sealed class WebRequestTests : IDisposable
         Assert.NotEqual("", request.Error);
     }
 
+    // A server that never answers, goes silent after a few bytes, trickles its body, sends one without end, or announces too much fails the request in bounded time with its reason, whatever handler takes the body.
+    [Theory]
+    [InlineData("hang", WebRequest.StalledError)]
+    [InlineData("stall", WebRequest.StalledError)]
+    [InlineData("slow?bytes=100000&chunk=1&delay=20", WebRequest.TooSlowError)]
+    [InlineData("endless", WebRequest.TooLargeError)]
+    [InlineData("big?bytes=10000000", WebRequest.TooLargeError)]
+    public void HostileServersFailInBoundedTime(string path, string error)
+    {
+        string file = Path.Combine(_dir, "body.bin");
+        DownloadHandler[] handlers = [new DownloadHandlerBuffer(), new DownloadHandlerFile(file), new RecordingHandler(new byte[65536], _player),
+            new DownloadHandlerTexture(), new DownloadHandlerAudioClip(_server.BaseUrl + path, AudioFileType.Wav), new DownloadHandlerAssetBundle(_server.BaseUrl + path)];
+        // All at once: each fails on its own bound.
+        WebRequest[] requests = [.. handlers.Select(h =>
+        {
+            h.MaxBodyBytes = 4 << 20;
+            return new WebRequest(_server.BaseUrl + path, "GET", h) { StallTimeoutSeconds = 0.5, MinimumBytesPerSecond = 2000 };
+        })];
+        foreach (WebRequest r in requests)
+        {
+            r.SendWebRequest();
+        }
+        RunUntil(() => requests.All(r => r.IsDone));
+        foreach ((WebRequest request, DownloadHandler handler) in requests.Zip(handlers))
+        {
+            using WebRequest _ = request;
+            Assert.StartsWith(error, request.Error);
+            Assert.Equal(error == WebRequest.TooLargeError ? WebRequestResult.DataProcessingError : WebRequestResult.ConnectionError, request.Result);
+            long kept = handler switch
+            {
+                DownloadHandlerFile => File.Exists(file) ? new FileInfo(file).Length : 0,
+                RecordingHandler script => script.Body.Length,
+                _ => handler.Data?.Length ?? 0,
+            };
+            Assert.True(kept <= 4 << 20, handler.GetType().Name + " kept " + kept);
+        }
+    }
+
+    // Redirects are followed within the request's own scheme, host and port; one to another host ("localhost" for "127.0.0.1") or scheme fails the request.
+    [Fact]
+    public void RedirectsStayOnTheOrigin()
+    {
+        using WebRequest same = Run(WebRequest.Get(_server.BaseUrl + "redirect?to=/text"));
+        Assert.Equal(WebRequestResult.Success, same.Result);
+        Assert.Equal("hello from the server", same.DownloadHandler!.Text);
+        var origin = new Uri(_server.BaseUrl);
+        foreach (string elsewhere in new[] { $"http://localhost:{origin.Port}/text", $"https://127.0.0.1:{origin.Port}/text" })
+        {
+            using WebRequest refused = Run(WebRequest.Get(_server.BaseUrl + "redirect?to=" + Uri.EscapeDataString(elsewhere)));
+            Assert.Equal(WebRequestResult.ConnectionError, refused.Result);
+            Assert.StartsWith(WebRequest.RedirectRefusedError, refused.Error);
+        }
+    }
+
+    // On the simulated clock no time passes while a request is in flight, however long it really takes; time moves on once it is done.
+    [Fact]
+    public void SimulatedTimeWaitsForRequests()
+    {
+        using WebRequest request = WebRequest.Get(_server.BaseUrl + "slow?bytes=20000&chunk=2000&delay=20");
+        request.SendWebRequest();
+        Assert.Equal(1, _player.BackgroundWork);
+        RunUntil(() => request.IsDone);
+        Assert.True(_player.FrameCount > 1);
+        Assert.Equal(0, _player.TimeState.Time);
+        Assert.Equal(0, _player.BackgroundWork);
+        _player.Step();
+        Assert.Equal(0.02, _player.TimeState.Time, 6);
+    }
+
     // Blocks reach a script handler on the main thread, in order, never larger than its buffer, with the length first and completion last.
     [Fact]
     public void ScriptHandlerGetsBlocksInOrder()
@@ -184,7 +264,8 @@ public sealed class WebRequestTests : IDisposable
             Assert.True(DateTime.UtcNow < limit, "the worker never filled its buffers");
             Thread.Sleep(5);
         }
-        Thread.Sleep(200);
+        // Once every buffer is queued the worker waits for the main thread rather than reading on.
+        RunUntilWorker(() => request.TransferWaitsForMainThread);
         var (allocated, max) = request.ScriptBuffers;
         Assert.Equal(max, allocated);
         Assert.True(max * 65536L < total / 4);
@@ -243,8 +324,9 @@ public sealed class WebRequestTests : IDisposable
         request.Abort();
         Assert.True(request.IsDone);
         int seen = handler.BlockSizes.Count;
-        Thread.Sleep(100);
-        _player.RunFrames(5);
+        // Once the worker has ended nothing can be left to deliver.
+        RunUntilWorker(() => request.TransferEnded);
+        _player.RunFrames(2);
         Assert.Equal(seen, handler.BlockSizes.Count);
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal(WebRequest.AbortedError, request.Error);

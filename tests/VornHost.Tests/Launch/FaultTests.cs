@@ -78,6 +78,112 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
         Assert.Equal(2, server.Requests.Count(r => r.Contains("tip01.txt", StringComparison.Ordinal)));
     }
 
+    // A server that stalls after the headers, trickles, resets mid-body, sends without end or redirects to another host fails each kind of transfer (probe, listing, file, bulk and sub-app archives) in bounded time; retried as the launch retries failed runs, the update converges once the server is healthy again.
+    [Theory]
+    [InlineData("stall", "mainapp.zip.txt", "mainapp", 2)]
+    [InlineData("trickle", "mainapp.txt", "mainapp", 2)]
+    [InlineData("endless", "mainapp.txt", "mainapp", 2)]
+    [InlineData("stall", "tips/tip01", "mainapp", 2)]
+    [InlineData("redirect", "tips/tip01", "mainapp", 2)]
+    [InlineData("reset", "update.zip", "mainapp", 3)]
+    [InlineData("trickle", "update.zip", "mainapp", 3)]
+    [InlineData("stall", "story.zip", "story", 1)]
+    [InlineData("endless", "storyraw.zip", "story", 1)]
+    public async Task HostileServerFailsInBoundedTimeThenConverges(string fault, string path, string app, int version)
+    {
+        FaultOptions faults = fault switch
+        {
+            "stall" => new FaultOptions { StallAfterBytes = 3, OnlyPathsContaining = path, Limit = 1 },
+            "trickle" => new FaultOptions { TrickleInterval = TimeSpan.FromMilliseconds(100), OnlyPathsContaining = path, Limit = 1 },
+            "endless" => new FaultOptions { Endless = true, OnlyPathsContaining = path, Limit = 1 },
+            "reset" => new FaultOptions { DropAfterBytes = 1000, OnlyPathsContaining = path, Limit = 1 },
+            _ => new FaultOptions { RedirectTo = "http://localhost:9/", OnlyPathsContaining = path, Limit = 1 },
+        };
+        await using TestServer server = await TestServer.StartAsync(demo.Server, faults);
+        using var env = new UpdateEnv(demo, server.Url, web: new Vorn.Engine.Web.WebSettings { StallTimeoutSeconds = 0.5, MinimumBytesPerSecond = 2000 });
+        if (app == "mainapp")
+        {
+            env.Run(env.Controller.InitGame);
+        }
+        var runs = new List<string>();
+        for (int attempt = 0; attempt < 3 && !(runs.Count > 0 && runs[^1].StartsWith("complete", StringComparison.Ordinal)); attempt++)
+        {
+            List<string> events = env.Run(() =>
+            {
+                if (app == "mainapp")
+                {
+                    env.Controller.UpdateGame(app, version);
+                }
+                else
+                {
+                    env.Controller.DownloadSonApp(app, version);
+                }
+            });
+            runs.Add(events[^1]);
+        }
+        Assert.Equal("complete " + app, runs[^1]);
+        AssertInstalled(env, app);
+        AssertNoPendingFiles(env);
+        string note = fault switch { "stall" => " stalled", "trickle" => " trickled", "reset" => " dropped", "redirect" => " redirected", _ => " endless" };
+        Assert.Contains(server.Requests, r => r.Contains(path, StringComparison.Ordinal) && r.Contains(note, StringComparison.Ordinal));
+    }
+
+    // An I/O fault in any step of an operation (reading, checking or writing a listing, checking the installed files, moving them into place, unpacking, recording the version) ends it with exactly one OnFail, logged with the step, and nothing of it keeps running.
+    [Theory]
+    [InlineData("update", "reading the local listing")]
+    [InlineData("update", "checking the listing")]
+    [InlineData("update", "checking the installed files")]
+    [InlineData("update", "moving the downloaded files into place")]
+    [InlineData("update", "writing the listing")]
+    [InlineData("download", "installing storyraw.zip")]
+    [InlineData("download", "writing the listing of story")]
+    [InlineData("download", "removing the archives of story")]
+    [InlineData("init", "unpacking the packaged mainapp.zip")]
+    [InlineData("init", "recording the unpacked version")]
+    public async Task IoFaultInAStepReportsFailOnce(string operation, string step)
+    {
+        await using TestServer server = await TestServer.StartAsync(demo.Server);
+        using var env = new UpdateEnv(demo, server.Url);
+        if (operation == "update")
+        {
+            env.Run(env.Controller.InitGame);
+        }
+        env.Controller.StepEntered = s =>
+        {
+            if (s.StartsWith(step, StringComparison.Ordinal))
+            {
+                throw new IOException("injected fault");
+            }
+        };
+        using var log = new LogCapture();
+        // Other managers run tasks of their own (the facade's banner check): count them out.
+        int others = env.Player.Tasks.Count;
+        List<string> events = env.Run(() =>
+        {
+            switch (operation)
+            {
+                case "update":
+                    env.Controller.UpdateGame("mainapp", 2);
+                    break;
+                case "download":
+                    env.Controller.DownloadSonApp("story", 1);
+                    break;
+                default:
+                    env.Controller.InitGame();
+                    break;
+            }
+        });
+        Assert.Equal(["fail " + (operation == "download" ? "story" : "mainapp")], events.Where(e => !e.StartsWith("progress", StringComparison.Ordinal)));
+        Assert.Equal(others, env.Player.Tasks.Count);
+        Assert.Contains(log.Texts, t => t.Contains(" failed while " + step, StringComparison.Ordinal) && t.Contains("injected fault", StringComparison.Ordinal));
+        // What a failed run leaves pending is whole, so the next run moves it in instead of fetching it again.
+        foreach (string pending in Directory.GetFiles(env.DataFolder, "*_", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(env.DataFolder, pending)[..^1];
+            Assert.Equal(File.ReadAllBytes(Path.Combine(demo.VersionFolder(2), relative)), File.ReadAllBytes(pending));
+        }
+    }
+
     // One dropped connection: the run restarts and the restart installs everything.
     [Fact]
     public async Task OneFailureRestartsTheRun()

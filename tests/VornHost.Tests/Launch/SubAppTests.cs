@@ -1,5 +1,6 @@
 using LuaFramework;
 using Vorn.Content.Verify;
+using VornHost.Launch;
 
 namespace VornHost.Tests.Launch;
 
@@ -41,15 +42,14 @@ public sealed class SubAppTests(DemoContent demo) : IDisposable
         Assert.InRange(took, 0.1, 0.2);
     }
 
-    // Extraction with an unreadable packaged listing reports nothing.
+    // Extraction with an unreadable packaged listing does not end in silence: it reports its failure once, and nothing is recorded as unpacked.
     [Fact]
-    public void UnreadablePackagedListingReportsNothing()
+    public void UnreadablePackagedListingReportsAFailure()
     {
         using var env = new UpdateEnv(demo, null, packaged: _packaged);
-        env.Controller.InitGame();
-        env.RunUntil(() => false, 0.5);
-        Assert.Empty(env.Events);
+        Assert.Equal(["fail mainapp"], env.Run(env.Controller.InitGame));
         Assert.False(File.Exists(env.Data("mainapp.txt")));
+        Assert.Equal(0, env.Player.Preferences.GetInt(AppUpdateAndDownloader.MiniVersionKey, 0));
     }
 
     // A second DownloadSonApp stops the first silently; only the second reports.

@@ -4,6 +4,7 @@ using Vorn.Content.Serving;
 using Vorn.DesktopSdk;
 using Vorn.Engine.Core;
 using Vorn.Engine.Interop;
+using Vorn.Engine.Web;
 using VornHost.Launch;
 
 namespace VornHost.Tests.Launch;
@@ -17,7 +18,7 @@ internal sealed class UpdateEnv : IDisposable
 {
     private readonly IDisposable _scope;
 
-    public UpdateEnv(DemoContent demo, string? serverUrl, DesktopSdkSettings? settings = null, string? packaged = null, string? dataFolder = null)
+    public UpdateEnv(DemoContent demo, string? serverUrl, DesktopSdkSettings? settings = null, string? packaged = null, string? dataFolder = null, WebSettings? web = null)
     {
         Root = Directory.CreateTempSubdirectory("vorn-update-").FullName;
         DataFolder = dataFolder ?? Path.Combine(Root, "data");
@@ -32,6 +33,7 @@ internal sealed class UpdateEnv : IDisposable
         Player = new Player(new PlayerOptions
         {
             Clock = new SimulatedClock(0.02),
+            Web = web ?? new WebSettings(),
             App = new ApplicationInfo
             {
                 Platform = AppPlatform.Android,

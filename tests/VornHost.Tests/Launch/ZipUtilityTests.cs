@@ -62,14 +62,67 @@ public sealed class ZipUtilityTests : IDisposable
         Assert.False(File.Exists("/tmp/vorn-evil-abs.txt"));
     }
 
-    // A file whose folder the archive did not list first fails; what came before stays.
+    // Archives whose file entries come without entries for their folders (as .NET and Python write them) unpack the same: the folders are made inside the output folder.
     [Fact]
-    public void FileBeforeItsFolderFailsKeepingEarlierEntries()
+    public void FilesWithoutFolderEntriesUnpack()
     {
-        string zip = MakeZip(("a.txt", "a"), ("missing/b.txt", "b"));
         string output = Path.Combine(_dir, "out");
-        Assert.False(ZipUtility.UnzipFile(zip, output));
-        Assert.True(File.Exists(Path.Combine(output, "a.txt")));
+        Assert.True(ZipUtility.UnzipFile(MakeZip(("a.txt", "a"), ("missing/deeper/b.txt", "b")), output));
+        Assert.Equal("b", File.ReadAllText(Path.Combine(output, "missing", "deeper", "b.txt")));
+
+        string tree = Path.Combine(_dir, "tree");
+        Directory.CreateDirectory(Path.Combine(tree, "pkg", "sub"));
+        File.WriteAllText(Path.Combine(tree, "pkg", "sub", "c.txt"), "c");
+        string made = Path.Combine(_dir, "made.zip");
+        ZipFile.CreateFromDirectory(tree, made);
+        Assert.True(ZipUtility.UnzipFile(made, output));
+        Assert.Equal("c", File.ReadAllText(Path.Combine(output, "pkg", "sub", "c.txt")));
+    }
+
+    // A package's archive writes only the entries its rules allow and its listing names (the others are skipped, and said so), and reports what it wrote.
+    [Fact]
+    public void PackageRulesSkipEntries()
+    {
+        string zip = MakeZip(("pkg/", null), ("pkg/a.txt", "a"), ("pkg/unlisted.txt", "u"), ("data.db", "evil"), ("other/x.txt", "x"));
+        string output = Path.Combine(_dir, "out");
+        var rules = new ZipUtility.ArchiveRules
+        {
+            MayWrite = p => p.StartsWith("pkg/", StringComparison.Ordinal),
+            Listed = new HashSet<string> { "pkg/a.txt", "data.db" },
+        };
+        using var log = new LogCapture();
+        Assert.True(ZipUtility.UnzipPackage(zip, output, rules));
+        Assert.Equal(["pkg/a.txt"], rules.Written);
+        Assert.True(File.Exists(Path.Combine(output, "pkg", "a.txt")));
+        Assert.False(File.Exists(Path.Combine(output, "pkg", "unlisted.txt")));
+        Assert.False(File.Exists(Path.Combine(output, "data.db")));
+        Assert.False(Directory.Exists(Path.Combine(output, "other")));
+        Assert.Equal(2, log.Texts.Count(t => t.Contains("is not the package's to write", StringComparison.Ordinal)));
+    }
+
+    // An archive that would expand far past its own size (a zip bomb) is refused before anything is written.
+    [Fact]
+    public void ZipBombIsRefusedBeforeWriting()
+    {
+        string path = Path.Combine(_dir, "bomb.zip");
+        using (ZipArchive zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        {
+            zip.CreateEntry("pkg/small.txt").Open().Dispose();
+            using Stream s = zip.CreateEntry("pkg/zeros.bin", CompressionLevel.SmallestSize).Open();
+            byte[] zeros = new byte[1 << 20];
+            for (int i = 0; i < 64; i++)
+            {
+                s.Write(zeros);
+            }
+        }
+        Assert.True(new FileInfo(path).Length < 1 << 20);
+        string output = Path.Combine(_dir, "out");
+        var rules = new ZipUtility.ArchiveRules { MayWrite = _ => true };
+        using var log = new LogCapture();
+        Assert.False(ZipUtility.UnzipPackage(path, output, rules));
+        Assert.Contains(log.Texts, t => t.Contains("would expand to", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(output, "pkg")));
+        Assert.Empty(rules.Written);
     }
 
     // Not an archive, empty arguments, a password: false, never an exception.

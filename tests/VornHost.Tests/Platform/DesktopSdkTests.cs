@@ -61,27 +61,46 @@ public class DesktopSdkTests
         Assert.True(pm.internalSDk.checkNetworkAvailable());
     }
 
-    // Without servers in its own settings the check probes the player's content servers file.
+    /// <summary>Asks for the network check as the launch does and waits for its answer.</summary>
+    private static string? NetworkAnswer(SdkEnv env)
+    {
+        string? answer = null;
+        PluginManager.Instance.AddNetworkCheckCallBack(s => answer = s);
+        Assert.True(env.RunUntil(() => answer != null));
+        return answer;
+    }
+
+    // Without servers in its own settings the check probes the player's content servers file; with the only server down it answers no network.
     [Fact]
-    public void NetworkCheckUsesPlayerContentServers()
+    public void NetworkCheckProbesThePlayersServers()
     {
         using HttpListener server = StartServer(out string url);
         HttpListener down = StartServer(out string downUrl);
         down.Close();
-        using var env = new SdkEnv(prepareDataFolder: dir => File.WriteAllText(Path.Combine(dir, "content-servers.json"),
-            "{ \"chinaCdn\": \"" + downUrl + "\", \"storage\": \"" + url + "\", \"globalCdn\": \"" + url + "\" }"));
-        Assert.Equal([downUrl, url], env.Sdk.ContentServers());
-        Assert.True(PluginManager.Instance.internalSDk.checkNetworkAvailable());
+        using (var env = new SdkEnv(prepareDataFolder: dir => File.WriteAllText(Path.Combine(dir, "content-servers.json"),
+            "{ \"chinaCdn\": \"" + downUrl + "\", \"storage\": \"" + url + "\", \"globalCdn\": \"" + url + "\" }")))
+        {
+            Assert.Equal([downUrl, url], env.Sdk.ContentServers());
+            Assert.Equal("network is ready", NetworkAnswer(env));
+            Assert.True(PluginManager.Instance.internalSDk.checkNetworkAvailable());
+        }
+        using (var env = new SdkEnv(new DesktopSdkSettings { ContentServers = [downUrl], NetworkTimeoutSeconds = 2 }))
+        {
+            Assert.Equal("network is not reachable", NetworkAnswer(env));
+            Assert.False(PluginManager.Instance.internalSDk.checkNetworkAvailable());
+        }
     }
 
-    // With the only content server down the network check answers false.
+    // The network check never waits on the main thread: with a server that accepts and never answers, the call returns while its probe is still out.
     [Fact]
-    public void UnreachableServerMeansNoNetwork()
+    public void NetworkCheckDoesNotBlockTheMainThread()
     {
-        HttpListener server = StartServer(out string url);
-        server.Close();
-        using var env = new SdkEnv(new DesktopSdkSettings { ContentServers = [url], NetworkTimeoutSeconds = 2 });
-        Assert.False(PluginManager.Instance.internalSDk.checkNetworkAvailable());
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        string url = "http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port + "/";
+        using var env = new SdkEnv(new DesktopSdkSettings { ContentServers = [url], NetworkTimeoutSeconds = 60 });
+        PluginManager.Instance.internalSDk.checkNetworkAvailable();
+        Assert.Equal(1, env.Player.BackgroundWork);
     }
 
     // Settings come from the data folder's file: test mode, market, server configuration and the app's names.

@@ -17,7 +17,7 @@ internal sealed class SdkEnv : IDisposable
         Player = new Player(new PlayerOptions
         {
             Clock = new SimulatedClock(frameSeconds),
-            App = new ApplicationInfo { Platform = AppPlatform.Android, PersistentDataPath = DataFolder },
+            App = new ApplicationInfo { Platform = AppPlatform.Android, PersistentDataPath = DataFolder, DataPath = DataFolder },
             ScreenWidth = width,
             ScreenHeight = height,
         });

@@ -27,6 +27,18 @@ internal static class ServeOptionsParser
         long failStatus = reader.Long("--fail-status") ?? 503;
         CheckStatus(failStatus, "--fail-status");
         long dropAfter = reader.Long("--drop-after") ?? -1;
+        long stallAfter = reader.Long("--stall-after") ?? -1;
+        long trickle = reader.Long("--trickle") ?? 0;
+        if (trickle < 0)
+        {
+            throw new UsageException("--trickle must not be negative");
+        }
+        bool endless = reader.Flag("--endless");
+        string? redirect = reader.Value("--redirect-to");
+        if (redirect is not null && (!Uri.TryCreate(redirect, UriKind.Absolute, out Uri? to) || (to.Scheme != "http" && to.Scheme != "https")))
+        {
+            throw new UsageException("--redirect-to needs an http(s) URL, not '" + redirect + "'");
+        }
         long delay = reader.Long("--delay") ?? 0;
         if (delay < 0)
         {
@@ -63,6 +75,10 @@ internal static class ServeOptionsParser
                 FailShare = share,
                 FailStatus = (int)failStatus,
                 DropAfterBytes = dropAfter,
+                StallAfterBytes = stallAfter,
+                TrickleInterval = TimeSpan.FromMilliseconds(trickle),
+                Endless = endless,
+                RedirectTo = redirect,
                 Delay = TimeSpan.FromMilliseconds(delay),
                 StatusForPath = statuses,
                 CorruptPaths = corrupt,

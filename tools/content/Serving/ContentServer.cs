@@ -1,7 +1,8 @@
 // The content server: a static file server on Kestrel for a server tree. GET and HEAD, single byte
 // ranges (206), no compression, query strings ignored, "%2F" in the path read as "/", one log line per
-// request, and fault modes (failed share, dropped bodies, delays, fixed statuses, corrupted bodies)
-// for tests and demos. Paths that would leave the root are answered 404.
+// request, and fault modes (failed share, dropped bodies, stalled, trickled and endless bodies,
+// redirects, delays, fixed statuses, corrupted bodies) for tests and demos. Paths that would leave
+// the root are answered 404.
 using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
@@ -141,6 +142,14 @@ public sealed class ContentServer : IAsyncDisposable
                 sent = await WriteTextAsync(response, _faults.FailStatus, isHead).ConfigureAwait(false);
                 return;
             }
+            if (faultApplies && _faults.RedirectTo is string elsewhere && TakeFault())
+            {
+                note += " redirected";
+                response.StatusCode = StatusCodes.Status302Found;
+                response.Headers.Location = elsewhere.TrimEnd('/') + target;
+                response.ContentLength = 0;
+                return;
+            }
             string? file = relative is null ? null : Path.Combine(_root, relative);
             if (file is null || !Path.GetFullPath(file).StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
             {
@@ -152,12 +161,8 @@ public sealed class ContentServer : IAsyncDisposable
             {
                 note += " corrupted";
             }
-            bool mayDrop = faultApplies && _faults.DropAfterBytes >= 0;
-            (sent, bool dropped) = await ServeFileAsync(context, file, isHead, corrupt, mayDrop).ConfigureAwait(false);
-            if (dropped)
-            {
-                note += " dropped";
-            }
+            // The fault is noted as it fires: a stalled or endless body ends only when the client leaves.
+            sent = await ServeFileAsync(context, file, isHead, corrupt, faultApplies, fault => note += " " + fault.ToString().ToLowerInvariant()).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
@@ -176,9 +181,41 @@ public sealed class ContentServer : IAsyncDisposable
         }
     }
 
-    private async Task<(long Sent, bool Dropped)> ServeFileAsync(HttpContext context, string file, bool isHead, bool corrupt, bool mayDrop)
+    private enum BodyFault
+    {
+        None,
+        Dropped,
+        Stalled,
+        Trickled,
+        Endless,
+    }
+
+    // The body fault that fires for one response of count bytes; each firing counts against the limit.
+    private BodyFault TakeBodyFault(long count)
+    {
+        if (_faults.Endless && TakeFault())
+        {
+            return BodyFault.Endless;
+        }
+        if (_faults.StallAfterBytes >= 0 && TakeFault())
+        {
+            return BodyFault.Stalled;
+        }
+        if (_faults.TrickleInterval > TimeSpan.Zero && TakeFault())
+        {
+            return BodyFault.Trickled;
+        }
+        if (_faults.DropAfterBytes >= 0 && _faults.DropAfterBytes < count && TakeFault())
+        {
+            return BodyFault.Dropped;
+        }
+        return BodyFault.None;
+    }
+
+    private async Task<long> ServeFileAsync(HttpContext context, string file, bool isHead, bool corrupt, bool faultApplies, Action<BodyFault> fired)
     {
         HttpResponse response = context.Response;
+        CancellationToken aborted = context.RequestAborted;
         await using FileStream stream = new(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
         long length = stream.Length;
         long start = 0;
@@ -200,7 +237,7 @@ public sealed class ContentServer : IAsyncDisposable
             response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
             response.Headers.ContentRange = "bytes */" + length.ToString(CultureInfo.InvariantCulture);
             response.ContentLength = 0;
-            return (0, false);
+            return 0;
         }
         if (kind == ByteRange.Kind.Partial)
         {
@@ -213,18 +250,26 @@ public sealed class ContentServer : IAsyncDisposable
         {
             response.StatusCode = StatusCodes.Status200OK;
         }
-        response.ContentLength = count;
+        BodyFault fault = faultApplies && !isHead ? TakeBodyFault(count) : BodyFault.None;
+        if (fault != BodyFault.None)
+        {
+            fired(fault);
+        }
+        if (fault != BodyFault.Endless)
+        {
+            response.ContentLength = count;
+        }
         if (isHead)
         {
-            return (0, false);
+            return 0;
         }
-        long limit = count;
-        bool drop = false;
-        if (mayDrop && _faults.DropAfterBytes < count && TakeFault())
+        long limit = fault switch
         {
-            limit = _faults.DropAfterBytes;
-            drop = true;
-        }
+            BodyFault.Dropped => Math.Min(count, _faults.DropAfterBytes),
+            BodyFault.Stalled => Math.Min(count, _faults.StallAfterBytes),
+            _ => count,
+        };
+        int block = fault == BodyFault.Trickled ? 1 : BlockSize;
         stream.Position = start;
         byte[] buffer = ArrayPool<byte>.Shared.Rent(BlockSize);
         long sent = 0;
@@ -232,8 +277,8 @@ public sealed class ContentServer : IAsyncDisposable
         {
             while (sent < limit)
             {
-                int want = (int)Math.Min(buffer.Length, limit - sent);
-                int read = await stream.ReadAsync(buffer.AsMemory(0, want), context.RequestAborted).ConfigureAwait(false);
+                int want = (int)Math.Min(block, limit - sent);
+                int read = await stream.ReadAsync(buffer.AsMemory(0, want), aborted).ConfigureAwait(false);
                 if (read == 0)
                 {
                     break;
@@ -242,20 +287,38 @@ public sealed class ContentServer : IAsyncDisposable
                 {
                     Corrupt(buffer.AsSpan(0, read), start + sent);
                 }
-                await response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted).ConfigureAwait(false);
+                await response.Body.WriteAsync(buffer.AsMemory(0, read), aborted).ConfigureAwait(false);
                 sent += read;
+                if (fault == BodyFault.Trickled)
+                {
+                    await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                    await Task.Delay(_faults.TrickleInterval, aborted).ConfigureAwait(false);
+                }
+            }
+            switch (fault)
+            {
+                case BodyFault.Dropped:
+                    await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                    context.Abort();
+                    break;
+                case BodyFault.Stalled:
+                    await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                    await Task.Delay(Timeout.Infinite, aborted).ConfigureAwait(false);
+                    break;
+                case BodyFault.Endless:
+                    Array.Clear(buffer);
+                    while (true)
+                    {
+                        await response.Body.WriteAsync(buffer.AsMemory(0, BlockSize), aborted).ConfigureAwait(false);
+                        sent += BlockSize;
+                    }
             }
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-        if (drop)
-        {
-            await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
-            context.Abort();
-        }
-        return (sent, drop);
+        return sent;
     }
 
     // Flips every byte whose file offset is a multiple of the stride, so ranges of a corrupted file agree.

@@ -51,12 +51,25 @@ public sealed class FaultOptions
     /// <summary>Paths whose body is served with bytes flipped (same length).</summary>
     public IReadOnlySet<string> CorruptPaths { get; init; } = new HashSet<string>();
 
-    /// <summary>When set, the failed share, the drop and the delay apply only to paths containing this text.</summary>
+    /// <summary>Send the headers and this many body bytes, then nothing more (the connection stays open); negative for never.</summary>
+    public long StallAfterBytes { get; init; } = -1;
+
+    /// <summary>Send the body one byte at a time, this long apart; zero for a normal body.</summary>
+    public TimeSpan TrickleInterval { get; init; }
+
+    /// <summary>Send a body without a length that never ends (the file, then zeros).</summary>
+    public bool Endless { get; init; }
+
+    /// <summary>Answer 302 to this base URL followed by the request's path and query (another host, say); null for no redirect.</summary>
+    public string? RedirectTo { get; init; }
+
+    /// <summary>When set, the failed share, the drop, the stall, the trickle, the endless body, the redirect and the delay apply only to paths containing this text.</summary>
     public string? OnlyPathsContaining { get; init; }
 
-    /// <summary>Most times the failed share and the drop fire in total; negative for no limit.</summary>
+    /// <summary>Most times the failed share, the drop, the stall, the trickle, the endless body and the redirect fire in total; negative for no limit.</summary>
     public int Limit { get; init; } = -1;
 
     /// <summary>True when no fault is configured.</summary>
-    public bool IsEmpty => FailShare <= 0 && DropAfterBytes < 0 && Delay <= TimeSpan.Zero && StatusForPath.Count == 0 && CorruptPaths.Count == 0;
+    public bool IsEmpty => FailShare <= 0 && DropAfterBytes < 0 && Delay <= TimeSpan.Zero && StatusForPath.Count == 0 && CorruptPaths.Count == 0
+        && StallAfterBytes < 0 && TrickleInterval <= TimeSpan.Zero && !Endless && RedirectTo is null;
 }
