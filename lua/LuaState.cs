@@ -95,6 +95,18 @@ public sealed unsafe class LuaState : IDisposable
     /// </summary>
     public int HostObjectCount => Objects.Count;
 
+    /// <summary>The host objects scripts still hold (what an unused-asset sweep must keep).</summary>
+    public List<object> HeldObjects()
+    {
+        var held = new List<object>();
+        if (!IsDisposed)
+        {
+            Objects.CollectHeld(held);
+        }
+
+        return held;
+    }
+
     /// <summary>
     /// The behaviour that runs script tasks (<c>StartTask</c> in scripts). The per-frame looper sets
     /// itself when none is set; a host may set its own object.
