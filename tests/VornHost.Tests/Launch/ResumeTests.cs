@@ -103,7 +103,7 @@ public sealed class ResumeTests(DemoContent demo) : IDisposable
     {
         WriteBig(seed: 1);
         var served = new List<ServedRequest>();
-        await using TestServer server = await TestServer.StartAsync(Tree, new FaultOptions { DropAfterBytes = 400_000, OnlyPathsContaining = "big.zip", Limit = 8 }, Into(served));
+        await using TestServer server = await TestServer.StartAsync(Tree, new FaultOptions { DropAfterBytes = 400_000, OnlyPathsContaining = "big.zip", Limit = 8 }, onRequest: Into(served));
         using var env = new UpdateEnv(demo, server.Url, dataFolder: Data);
         env.Controller.RangedDownloadThreshold = 1 << 20;
         using var log = new LogCapture();
