@@ -185,19 +185,6 @@ public sealed class SkeletonTests : IDisposable
             a.Play("sway");
             clock.Add(a);
         }
-        clock.AdvanceTime(0.016f);
-        // The runtime itself may allocate on this thread now and then (methods tiering up late on a
-        // loaded machine); advancing that allocates does so in every round, so one clean round of three passes.
-        long least = long.MaxValue;
-        for (int round = 0; round < 3 && least > 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 50; i++)
-            {
-                clock.AdvanceTime(0.016f);
-            }
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        Assert.True(Allocations.PerCall(() => clock.AdvanceTime(0.016f)) < 1);
     }
 }
