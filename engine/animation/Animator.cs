@@ -412,22 +412,5 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private void Notify(int layer)
-    {
-        IReadOnlyList<Component> components = SceneObject.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is IAnimatorHandler h && components[i] is Behaviour { IsActiveAndEnabled: true })
-            {
-                try
-                {
-                    h.OnAnimatorIK(layer);
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex);
-                }
-            }
-        }
-    }
+    private void Notify(int layer) => HandlerCalls.Notify<IAnimatorHandler, int>(SceneObject, layer, static (h, l) => h.OnAnimatorIK(l));
 }

@@ -66,6 +66,7 @@ public sealed partial class ResourceStore
             if (asset != null)
             {
                 _cache[(key.ToLowerInvariant(), kind)] = asset;
+                asset.Tracker?.SetOwner(asset, this);
                 return asset;
             }
         }
@@ -343,24 +344,8 @@ public sealed partial class ResourceStore
 
     internal void UnloadUnused()
     {
-        var used = new HashSet<object>(ReferenceEqualityComparer.Instance);
-        var pending = new Stack<(object Obj, int Depth)>();
-        foreach (Scene scene in _player.Scenes.LoadedScenes.Append(_player.Scenes.KeptScene).Distinct())
-        {
-            foreach (SceneObject root in scene.RootObjects)
-            {
-                Walk(root, pending);
-            }
-        }
-        while (pending.Count > 0)
-        {
-            var (obj, depth) = pending.Pop();
-            if (!used.Add(obj) || depth > 4)
-            {
-                continue;
-            }
-            ScanFields(obj, depth, pending);
-        }
+        _player.RuntimeAssets.Sweep();
+        HashSet<object> used = AssetReferences.Reachable(_player, _player.RuntimeAssets.ExtraRoots(), maxDepth: 4, followDelegates: false);
         var loaded = _cache.Values.Concat(_spriteLists.Values.SelectMany(l => l)).Distinct().ToList();
         foreach (Asset asset in loaded)
         {
@@ -368,71 +353,6 @@ public sealed partial class ResourceStore
             {
                 Forget(asset);
                 EngineObject.DestroyImmediate(asset);
-            }
-        }
-    }
-
-    private static void Walk(SceneObject obj, Stack<(object, int)> pending)
-    {
-        foreach (Component c in obj.Components)
-        {
-            pending.Push((c, 0));
-        }
-        foreach (Transform child in obj.Transform.Children)
-        {
-            Walk(child.SceneObject, pending);
-        }
-    }
-
-    // References held in fields, collections included, a few levels deep (a material's property store).
-    private static void ScanFields(object obj, int depth, Stack<(object, int)> pending)
-    {
-        if (obj is string || obj.GetType().IsPrimitive)
-        {
-            return;
-        }
-        if (obj is Array array && array.GetType().GetElementType()!.IsValueType)
-        {
-            // Pixels, samples, vectors: no references inside.
-            return;
-        }
-        if (obj is IEnumerable items && obj is not Asset)
-        {
-            int seen = 0;
-            foreach (object? item in items)
-            {
-                if (++seen > 100_000)
-                {
-                    break;
-                }
-                if (item != null && item is not string && (!item.GetType().IsValueType || item.GetType().IsGenericType))
-                {
-                    pending.Push((item, depth + 1));
-                }
-            }
-            return;
-        }
-        for (Type? t = obj.GetType(); t != null && t != typeof(object) && t != typeof(EngineObject); t = t.BaseType)
-        {
-            foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.FieldType.IsPrimitive || f.FieldType == typeof(string) || f.FieldType.IsPointer)
-                {
-                    continue;
-                }
-                object? value;
-                try
-                {
-                    value = f.GetValue(obj);
-                }
-                catch (Exception ex) when (ex is FieldAccessException or NotSupportedException)
-                {
-                    continue;
-                }
-                if (value != null && value is not SceneObject && value is not Transform && value is not Delegate)
-                {
-                    pending.Push((value, value is Asset ? 0 : depth + 1));
-                }
             }
         }
     }

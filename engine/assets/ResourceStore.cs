@@ -55,6 +55,7 @@ public sealed partial class ResourceStore
             _added[Normalize(name)] = list = [];
         }
         list.Add(asset);
+        asset.Tracker?.SetOwner(asset, this);
     }
 
     /// <summary>Loaded (cached) assets.</summary>

@@ -393,6 +393,8 @@ public sealed partial class AssetBundle : Asset
             return null;
         }
         asset.Name = e.Name;
+        // The bundle releases what it made (Unload(true)), not the scene it was made in.
+        asset.Tracker?.SetOwner(asset, this);
         _made[e] = asset;
         _madeOrder.Add(asset);
         return asset;

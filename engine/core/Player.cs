@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Vorn.Engine.Assets;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scenes;
 using Vorn.Engine.Tasks;
@@ -83,6 +84,7 @@ public sealed class Player : IDisposable
     private bool _inFrame;
     private bool _disposed;
     private RenderState? _rendering;
+    private RuntimeAssets? _runtimeAssets;
     private Physics.PhysicsWorld2D? _physics2D;
     private Physics.PhysicsWorld3D? _physics3D;
 
@@ -121,6 +123,9 @@ public sealed class Player : IDisposable
 
     /// <summary>Rendering state: cameras and renderers, immediate-mode drawing, shaders by name, default materials.</summary>
     public RenderState Rendering => _rendering ??= new RenderState(this);
+
+    /// <summary>Owners of the textures, render textures and meshes made at run time.</summary>
+    public RuntimeAssets RuntimeAssets => _runtimeAssets ??= new RuntimeAssets(this);
 
     /// <summary>The 2D physics world, made on first use.</summary>
     public Physics.PhysicsWorld2D Physics2D => _physics2D ??= new Physics.PhysicsWorld2D(this);

@@ -12,39 +12,11 @@ namespace Vorn.Engine.Physics;
 /// pointer handlers on sprites with colliders get down, up, click, enter, exit and drag events.
 /// Hits sort by the sprite's sorting layer and order, then by distance from the camera.
 /// </summary>
-public sealed class Physics2DRaycaster : Behaviour, IRaycaster
+public sealed class Physics2DRaycaster : CameraRaycaster
 {
     private readonly List<Collider2D> _found = [];
-    private Camera? _camera;
 
-    /// <summary>Layers it hits, besides the camera's culling mask.</summary>
-    public LayerMask EventMask { get; set; } = LayerMask.Everything;
-
-    public int RenderOrderPriority => 0;
-
-    public int SortOrderPriority => int.MinValue;
-
-    public Camera? EventCamera => _camera != null && _camera.IsAlive ? _camera : _camera = GetComponent<Camera>();
-
-    public bool IsActive => IsActiveAndEnabled && EventCamera is Camera c && c.IsActiveAndEnabled;
-
-    protected internal override void OnEnable()
-    {
-        if (Player.Current is Player p)
-        {
-            EventSystem.For(p).AddRaycaster(this);
-        }
-    }
-
-    protected internal override void OnDisable()
-    {
-        if (Player.Current is Player p)
-        {
-            EventSystem.For(p).RemoveRaycaster(this);
-        }
-    }
-
-    public void Raycast(PointerEventData eventData, List<RaycastResult> results)
+    public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
         Camera? camera = EventCamera;
         if (camera == null || Player.Current is not Player player)

@@ -11,38 +11,11 @@ namespace Vorn.Engine.Physics;
 /// the camera (its culling mask and <see cref="EventMask"/>, up to the far plane), so that pointer
 /// handlers on objects with colliders get their events. Hits sort by distance.
 /// </summary>
-public sealed class PhysicsRaycaster : Behaviour, IRaycaster
+public sealed class PhysicsRaycaster : CameraRaycaster
 {
     private readonly List<RaycastHit> _hits = [];
-    private Camera? _camera;
 
-    public LayerMask EventMask { get; set; } = LayerMask.Everything;
-
-    public int RenderOrderPriority => 0;
-
-    public int SortOrderPriority => int.MinValue;
-
-    public Camera? EventCamera => _camera != null && _camera.IsAlive ? _camera : _camera = GetComponent<Camera>();
-
-    public bool IsActive => IsActiveAndEnabled && EventCamera is Camera c && c.IsActiveAndEnabled;
-
-    protected internal override void OnEnable()
-    {
-        if (Player.Current is Player p)
-        {
-            EventSystem.For(p).AddRaycaster(this);
-        }
-    }
-
-    protected internal override void OnDisable()
-    {
-        if (Player.Current is Player p)
-        {
-            EventSystem.For(p).RemoveRaycaster(this);
-        }
-    }
-
-    public void Raycast(PointerEventData eventData, List<RaycastResult> results)
+    public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
         Camera? camera = EventCamera;
         if (camera == null || Player.Current is not Player player)

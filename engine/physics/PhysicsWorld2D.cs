@@ -658,112 +658,51 @@ public sealed class PhysicsWorld2D
         DeliverCollision(pair, pair.ForB, pair.B, pair.A, phase);
     }
 
+    private static readonly Action<ITrigger2DHandler, Collider2D>[] s_trigger =
+    [
+        static (h, other) => h.OnTriggerEnter2D(other),
+        static (h, other) => h.OnTriggerStay2D(other),
+        static (h, other) => h.OnTriggerExit2D(other),
+    ];
+
+    private static readonly Action<ICollision2DHandler, Collision2D>[] s_collision =
+    [
+        static (h, c) => h.OnCollisionEnter2D(c),
+        static (h, c) => h.OnCollisionStay2D(c),
+        static (h, c) => h.OnCollisionExit2D(c),
+    ];
+
+    /// <summary>The collider's object hears it, and its body's object when that is another.</summary>
     private static void DeliverTrigger(Collider2D self, Collider2D other, ContactPhase phase)
     {
         if (!self.IsAlive)
         {
             return;
         }
-        SceneObject obj = self.SceneObject;
-        Rigidbody2D? rb = self.Body;
-        DeliverTriggerTo(obj, other, phase);
-        if (rb != null && rb.IsAlive && rb.SceneObject != obj)
+        HandlerCalls.Notify(self.SceneObject, other, s_trigger[(int)phase]);
+        if (self.Body is { IsAlive: true } rb && rb.SceneObject != self.SceneObject)
         {
-            DeliverTriggerTo(rb.SceneObject, other, phase);
+            HandlerCalls.Notify(rb.SceneObject, other, s_trigger[(int)phase]);
         }
     }
 
-    private static void DeliverTriggerTo(SceneObject obj, Collider2D other, ContactPhase phase)
-    {
-        IReadOnlyList<Component> components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is ITrigger2DHandler h && components[i] is Behaviour { IsActiveAndEnabled: true })
-            {
-                try
-                {
-                    switch (phase)
-                    {
-                        case ContactPhase.Enter:
-                            h.OnTriggerEnter2D(other);
-                            break;
-                        case ContactPhase.Stay:
-                            h.OnTriggerStay2D(other);
-                            break;
-                        default:
-                            h.OnTriggerExit2D(other);
-                            break;
-                    }
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex);
-                }
-            }
-        }
-    }
-
-    private void DeliverCollision(ContactPair2D pair, Collision2D record, Collider2D self, Collider2D other, ContactPhase phase)
+    private static void DeliverCollision(ContactPair2D pair, Collision2D record, Collider2D self, Collider2D other, ContactPhase phase)
     {
         if (!self.IsAlive)
         {
             return;
         }
         SceneObject obj = self.SceneObject;
-        Rigidbody2D? rb = self.Body;
-        bool onBody = rb != null && rb.IsAlive && rb.SceneObject != obj;
-        if (!HasCollisionHandler(obj) && !(onBody && HasCollisionHandler(rb!.SceneObject)))
+        SceneObject? bodyObject = self.Body is { IsAlive: true } rb && rb.SceneObject != obj ? rb.SceneObject : null;
+        if (!HandlerCalls.Any<ICollision2DHandler>(obj) && (bodyObject == null || !HandlerCalls.Any<ICollision2DHandler>(bodyObject)))
         {
             return;
         }
         Fill(pair, record, self, other, phase != ContactPhase.Exit);
-        DeliverCollisionTo(obj, record, phase);
-        if (onBody)
+        HandlerCalls.Notify(obj, record, s_collision[(int)phase]);
+        if (bodyObject != null)
         {
-            DeliverCollisionTo(rb!.SceneObject, record, phase);
-        }
-    }
-
-    private static bool HasCollisionHandler(SceneObject obj)
-    {
-        IReadOnlyList<Component> components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is ICollision2DHandler && components[i] is Behaviour { IsActiveAndEnabled: true })
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    private static void DeliverCollisionTo(SceneObject obj, Collision2D record, ContactPhase phase)
-    {
-        IReadOnlyList<Component> components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is ICollision2DHandler h && components[i] is Behaviour { IsActiveAndEnabled: true })
-            {
-                try
-                {
-                    switch (phase)
-                    {
-                        case ContactPhase.Enter:
-                            h.OnCollisionEnter2D(record);
-                            break;
-                        case ContactPhase.Stay:
-                            h.OnCollisionStay2D(record);
-                            break;
-                        default:
-                            h.OnCollisionExit2D(record);
-                            break;
-                    }
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex);
-                }
-            }
+            HandlerCalls.Notify(bodyObject, record, s_collision[(int)phase]);
         }
     }
 
@@ -920,21 +859,7 @@ public sealed class PhysicsWorld2D
                 continue;
             }
             j.Reported = true;
-            IReadOnlyList<Component> components = j.SceneObject.Components;
-            for (int i = 0; i < components.Count; i++)
-            {
-                if (components[i] is IJointBreak2DHandler h && components[i] is Behaviour { IsActiveAndEnabled: true })
-                {
-                    try
-                    {
-                        h.OnJointBreak2D(j);
-                    }
-                    catch (Exception ex)
-                    {
-                        Log.Exception(ex);
-                    }
-                }
-            }
+            HandlerCalls.Notify<IJointBreak2DHandler, Joint2D>(j.SceneObject, j, static (h, joint) => h.OnJointBreak2D(joint));
             EngineObject.Destroy(j);
         }
         _broken.Clear();

@@ -552,46 +552,31 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         DeliverCollision(pair, pair.ForB, pair.B, pair.A, phase);
     }
 
+    private static readonly Action<ITriggerHandler, Collider>[] s_trigger =
+    [
+        static (h, other) => h.OnTriggerEnter(other),
+        static (h, other) => h.OnTriggerStay(other),
+        static (h, other) => h.OnTriggerExit(other),
+    ];
+
+    private static readonly Action<ICollisionHandler, Collision>[] s_collision =
+    [
+        static (h, c) => h.OnCollisionEnter(c),
+        static (h, c) => h.OnCollisionStay(c),
+        static (h, c) => h.OnCollisionExit(c),
+    ];
+
+    /// <summary>The collider's object hears it, and its body's object when that is another.</summary>
     private static void DeliverTrigger(Collider self, Collider other, Phase phase)
     {
         if (!self.IsAlive)
         {
             return;
         }
-        DeliverTriggerTo(self.SceneObject, other, phase);
+        HandlerCalls.Notify(self.SceneObject, other, s_trigger[(int)phase]);
         if (self.Body is { IsAlive: true } rb && rb.SceneObject != self.SceneObject)
         {
-            DeliverTriggerTo(rb.SceneObject, other, phase);
-        }
-    }
-
-    private static void DeliverTriggerTo(SceneObject obj, Collider other, Phase phase)
-    {
-        IReadOnlyList<Component> components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is ITriggerHandler h && components[i] is Behaviour { IsActiveAndEnabled: true })
-            {
-                try
-                {
-                    switch (phase)
-                    {
-                        case Phase.Enter:
-                            h.OnTriggerEnter(other);
-                            break;
-                        case Phase.Stay:
-                            h.OnTriggerStay(other);
-                            break;
-                        default:
-                            h.OnTriggerExit(other);
-                            break;
-                    }
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex);
-                }
-            }
+            HandlerCalls.Notify(rb.SceneObject, other, s_trigger[(int)phase]);
         }
     }
 
@@ -602,8 +587,8 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             return;
         }
         SceneObject obj = self.SceneObject;
-        bool onBody = self.Body is { IsAlive: true } rb && rb.SceneObject != obj;
-        if (!HasCollisionHandler(obj) && !(onBody && HasCollisionHandler(self.Body!.SceneObject)))
+        SceneObject? bodyObject = self.Body is { IsAlive: true } rb && rb.SceneObject != obj ? rb.SceneObject : null;
+        if (!HandlerCalls.Any<ICollisionHandler>(obj) && (bodyObject == null || !HandlerCalls.Any<ICollisionHandler>(bodyObject)))
         {
             return;
         }
@@ -612,53 +597,10 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         {
             Fill(pair, record, self, other, phase != Phase.Exit);
         }
-        DeliverCollisionTo(obj, record, phase);
-        if (onBody)
+        HandlerCalls.Notify(obj, record, s_collision[(int)phase]);
+        if (bodyObject != null)
         {
-            DeliverCollisionTo(self.Body!.SceneObject, record, phase);
-        }
-    }
-
-    private static bool HasCollisionHandler(SceneObject obj)
-    {
-        IReadOnlyList<Component> components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is ICollisionHandler && components[i] is Behaviour { IsActiveAndEnabled: true })
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    private static void DeliverCollisionTo(SceneObject obj, Collision record, Phase phase)
-    {
-        IReadOnlyList<Component> components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is ICollisionHandler h && components[i] is Behaviour { IsActiveAndEnabled: true })
-            {
-                try
-                {
-                    switch (phase)
-                    {
-                        case Phase.Enter:
-                            h.OnCollisionEnter(record);
-                            break;
-                        case Phase.Stay:
-                            h.OnCollisionStay(record);
-                            break;
-                        default:
-                            h.OnCollisionExit(record);
-                            break;
-                    }
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex);
-                }
-            }
+            HandlerCalls.Notify(bodyObject, record, s_collision[(int)phase]);
         }
     }
 
@@ -796,21 +738,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
                 continue;
             }
             j.Reported = true;
-            IReadOnlyList<Component> components = j.SceneObject.Components;
-            for (int i = 0; i < components.Count; i++)
-            {
-                if (components[i] is IJointBreakHandler h && components[i] is Behaviour { IsActiveAndEnabled: true })
-                {
-                    try
-                    {
-                        h.OnJointBreak(force);
-                    }
-                    catch (Exception ex)
-                    {
-                        Log.Exception(ex);
-                    }
-                }
-            }
+            HandlerCalls.Notify<IJointBreakHandler, float>(j.SceneObject, force, static (h, f) => h.OnJointBreak(f));
             EngineObject.Destroy(j);
         }
         _broken.Clear();

@@ -1,3 +1,4 @@
+using Vorn.Engine.Assets;
 using Vorn.Engine.Backends;
 using Vorn.Engine.Core;
 using Vorn.Engine.Maths;
@@ -47,9 +48,7 @@ public sealed class Mesh : Asset
     private MeshBufferHandle _buffers;
     private bool _buffersStale = true;
 
-    public Mesh()
-    {
-    }
+    public Mesh() => RuntimeAssets.Made(this);
 
     /// <summary>Vertex positions in object space; setting them recomputes the bounds.</summary>
     public Vector3[] Vertices

@@ -1,4 +1,5 @@
 using Vorn.Engine.Core;
+using Vorn.Engine.Maths;
 
 namespace Vorn.Engine.Rendering;
 
@@ -19,6 +20,8 @@ public sealed class RenderState
     private Material? _defaultUI;
     private Material? _drawTexture;
     private Material? _blit;
+    private Texture2D? _white;
+    private Texture2D? _black;
 
     internal RenderState(Player? player)
     {
@@ -55,6 +58,10 @@ public sealed class RenderState
     internal Material DrawTextureMaterial => _drawTexture ??= Make("UI/Default", "DrawTexture");
 
     internal Material BlitMaterial => _blit ??= Make("Hidden/BlitCopy", "Blit");
+
+    internal Texture2D WhiteTexture => _white is { IsAlive: true } w ? w : _white = Texture2D.MakeSolid("White", new Color32(255, 255, 255, 255));
+
+    internal Texture2D BlackTexture => _black is { IsAlive: true } b ? b : _black = Texture2D.MakeSolid("Black", new Color32(0, 0, 0, 255));
 
     private Material Make(string shader, string name) => new(Shaders.Find(shader)!) { Name = name };
 }

@@ -1,3 +1,4 @@
+using Vorn.Engine.Assets;
 using Vorn.Engine.Backends;
 using Vorn.Engine.Maths;
 
@@ -38,6 +39,7 @@ public sealed class RenderTexture : Texture
         _height = height;
         _depth = depth;
         Format = format;
+        RuntimeAssets.Made(this);
     }
 
     /// <summary>Width; setting it on a made texture remakes it (its contents are lost).</summary>
@@ -108,7 +110,10 @@ public sealed class RenderTexture : Texture
                 return rt;
             }
         }
-        return new RenderTexture(width, height, depth) { Name = "TempBuffer" };
+        var made = new RenderTexture(width, height, depth) { Name = "TempBuffer" };
+        // The pool keeps it for later frames, whatever scene comes.
+        made.Tracker?.Keep(made);
+        return made;
     }
 
     /// <summary>Gives a texture from <see cref="GetTemporary"/> back to the pool.</summary>

@@ -1,3 +1,4 @@
+using Vorn.Engine.Assets;
 using Vorn.Engine.Backends;
 using Vorn.Engine.Core;
 using Vorn.Engine.Maths;
@@ -35,6 +36,7 @@ public sealed class Texture2D : Texture
         _width = width;
         _height = height;
         Format = format;
+        RuntimeAssets.Made(this);
         MipChain = mipChain;
         _pixels = new Color32[width * height];
     }
@@ -71,18 +73,17 @@ public sealed class Texture2D : Texture
     public int ContentVersion { get; private set; }
 
     /// <summary>A 4x4 opaque white texture (what untextured drawing samples).</summary>
-    public static Texture2D WhiteTexture => s_white ??= MakeSolid("White", new Color32(255, 255, 255, 255));
+    public static Texture2D WhiteTexture => RenderState.Current.WhiteTexture;
 
     /// <summary>A 4x4 opaque black texture.</summary>
-    public static Texture2D BlackTexture => s_black ??= MakeSolid("Black", new Color32(0, 0, 0, 255));
+    public static Texture2D BlackTexture => RenderState.Current.BlackTexture;
 
-    private static Texture2D? s_white;
-    private static Texture2D? s_black;
-
-    private static Texture2D MakeSolid(string name, Color32 c)
+    /// <summary>A 4x4 texture of one colour, kept across scene loads.</summary>
+    internal static Texture2D MakeSolid(string name, Color32 c)
     {
         var t = new Texture2D(4, 4) { Name = name };
         Array.Fill(t._pixels!, c);
+        t.Tracker?.Keep(t);
         return t;
     }
 

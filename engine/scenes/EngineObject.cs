@@ -57,6 +57,11 @@ public abstract class EngineObject
     /// <summary>Keeps a scene object (or a component's object) across scene loads.</summary>
     public static void DontDestroyOnLoad(EngineObject obj)
     {
+        if (obj is Asset asset)
+        {
+            asset.Tracker?.Keep(asset);
+            return;
+        }
         SceneObject? so = obj switch
         {
             SceneObject s => s,
@@ -88,5 +93,12 @@ public abstract class EngineObject
 /// <summary>An engine object that is not part of a scene: textures, clips, fonts, materials.</summary>
 public abstract class Asset : EngineObject
 {
-    internal override void DestroyNow() => DestroyAsset();
+    /// <summary>The owners' table of the player that made it at run time, if any.</summary>
+    internal Assets.RuntimeAssets? Tracker { get; set; }
+
+    internal override void DestroyNow()
+    {
+        Tracker?.Forget(this);
+        DestroyAsset();
+    }
 }

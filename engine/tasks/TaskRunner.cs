@@ -18,6 +18,20 @@ public sealed class TaskRunner
 
     internal TaskRunner(Player player) => _player = player;
 
+    /// <summary>The routines of the live tasks (what their locals hold is in use).</summary>
+    internal List<object> Routines()
+    {
+        var list = new List<object>();
+        foreach (TaskHandle? t in _tasks)
+        {
+            if (t?.Routine is { } r)
+            {
+                list.Add(r);
+            }
+        }
+        return list;
+    }
+
     /// <summary>Number of live tasks.</summary>
     public int Count => _tasks.Count - _holes;
 

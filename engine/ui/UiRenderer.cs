@@ -149,6 +149,8 @@ public static class UiRenderer
         if (page.Texture is not Texture2D existing || !existing.IsAlive)
         {
             existing = new Texture2D(size, size, TextureFormat.RGBA32) { Name = "font atlas" };
+            // The font's page holds it; fonts outlive scenes.
+            existing.Tracker?.Keep(existing);
             page.Texture = existing;
         }
         ReadOnlySpan<byte> src = page.Pixels;

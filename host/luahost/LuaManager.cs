@@ -56,8 +56,12 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
         if (_player != null)
         {
             _player.Scenes.SceneLoaded += OnLevelLoaded;
+            // What scripts hold is in use: the unused-asset sweeps keep it.
+            _player.RuntimeAssets.AddRoot(HeldByScripts);
         }
     }
+
+    private IEnumerable<object> HeldByScripts() => _lua is { IsDisposed: false } lua ? lua.HeldObjects() : [];
 
     private void OpenLibs()
     {
@@ -150,6 +154,7 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
         if (_player != null)
         {
             _player.Scenes.SceneLoaded -= OnLevelLoaded;
+            _player.RuntimeAssets.RemoveRoot(HeldByScripts);
             _player = null;
         }
         if (_loop != null)

@@ -83,6 +83,23 @@ internal sealed unsafe class HostObjectTable
         }
     }
 
+    /// <summary>Adds the objects Lua still holds to <paramref name="into"/>; sweeps first (not during a fast call).</summary>
+    public void CollectHeld(List<object> into)
+    {
+        if (_state.CanCall && !_state.InFastCall)
+        {
+            Sweep(_state.CurrentL);
+        }
+
+        for (int id = 1; id < _nextSlot; id++)
+        {
+            if (_objects[id] is object o)
+            {
+                into.Add(o);
+            }
+        }
+    }
+
     /// <summary>Lets a compiled Lua loop mark the dead slots (LuaJIT); without one the C API does it.</summary>
     public void SetSweeper(int reference) => _sweepRef = reference;
 

@@ -1,6 +1,8 @@
 using LuaFramework;
+using Vorn.Engine.Assets;
 using Vorn.Engine.Bundles;
 using Vorn.Engine.Rendering;
+using EngineResources = Vorn.Engine.Assets.Resources;
 
 namespace VornHost.Tests.LuaHost;
 
@@ -30,5 +32,34 @@ public class ResourcesLuaTests
         PlayerWait.RunUntil(pkg.Player, () => Global("gSprite") != "nil" && Global("gBundle") != "nil");
         Assert.Equal("a.png:6", Global("gSprite"));
         Assert.Equal("from a bundle", Global("gBundle"));
+    }
+
+    // Guards the unused-asset sweeps seeing what scripts hold: a built-in resource and a run-time
+    // texture held only by a script survive UnloadUnusedAssets and a scene change; dropped by the
+    // script and collected, both go.
+    [Fact]
+    public void AssetsOnlyScriptsHoldSurviveTheSweepsUntilDropped()
+    {
+        using var pkg = new ScriptPackage(new Dictionary<string, string> { ["Comm/Main.lua"] = "function Main() end" });
+        Directory.CreateDirectory(Path.Combine(pkg.DataDir, "res"));
+        File.WriteAllText(Path.Combine(pkg.DataDir, "res", "hello.txt"), "hello");
+        ResourceStore.For(pkg.Player).AddRoot(Path.Combine(pkg.DataDir, "res"));
+        pkg.Player.Scenes.Register("Next", () => """{ "objects": [] }""");
+        LuaManager host = LuaManager.Instance;
+        host.Lua!.SetGlobal("gText", EngineResources.Load<TextAsset>("hello"));
+        host.DoLuaString("gTex = Texture2D.New(4, 4)");
+        var text = (TextAsset)host.Lua!.GetGlobal("gText")!;
+        var texture = (Texture2D)host.Lua!.GetGlobal("gTex")!;
+
+        EngineResources.UnloadUnusedAssets();
+        pkg.Player.Scenes.LoadScene("Next");
+        pkg.Player.RunFrames(2);
+        Assert.True(text.IsAlive);
+        Assert.True(texture.IsAlive);
+
+        host.DoLuaString("gText = nil; gTex = nil; collectgarbage('collect'); collectgarbage('collect')");
+        EngineResources.UnloadUnusedAssets();
+        Assert.False(text.IsAlive);
+        Assert.False(texture.IsAlive);
     }
 }
