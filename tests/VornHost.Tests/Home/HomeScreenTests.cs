@@ -295,7 +295,8 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         Assert.Equal(before + 400, after, 1f);
         home.Drag(360, 100, 1250);
         home.Drag(360, 100, 1250);
-        (Vector2 min, _) = home.ScreenRect("HomeCanvas/List/More");
+        // The news strip under the "More" card is the list's last item.
+        (Vector2 min, _) = home.ScreenRect("HomeCanvas/List/Ticker");
         Assert.InRange(min.Y, 0, 120);
         home.Drag(360, 1200, 0);
         home.Drag(360, 1200, 0);
