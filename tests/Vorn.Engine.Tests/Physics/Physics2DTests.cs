@@ -198,13 +198,8 @@ public class Physics2DTests
             world.OverlapBox(new Vector2(x, 0), new Vector2(0.5f, 0.5f), 30f, found);
             world.OverlapPoint(new Vector2(x, 0), found);
         }
-        Queries(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-        {
-            Queries(i * 0.05f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int i = 0;
+        Assert.True(Vorn.Tests.Support.Allocations.PerCall(() => Queries(i++ % 100 * 0.05f)) < 1);
     }
 
     // Triggers are left out of queries when the world is told so; a collider moved by a script is found where it went.

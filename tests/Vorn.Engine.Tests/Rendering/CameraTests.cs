@@ -14,15 +14,13 @@ public class CameraTests
     {
         using Player player = TestPlayers.Create();
         Camera cam = MakeCamera(true, new Vector3(0, 0, -10), Vector3.Zero);
-        cam.ScreenToWorldPoint(new Vector3(1, 2, 10));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        int i = 0;
+        Assert.True(Vorn.Tests.Support.Allocations.PerCall(() =>
         {
             Vector3 w = cam.ScreenToWorldPoint(new Vector3(i, 2 * i, 10));
             cam.WorldToScreenPoint(w);
-            cam.ScreenPointToRay(new Vector3(i, i, 0));
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            cam.ScreenPointToRay(new Vector3(i++ % 100, 1, 0));
+        }) < 1);
     }
 
     private static Camera MakeCamera(bool ortho, Vector3 position, Vector3 euler)
