@@ -11,6 +11,8 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["update"] = Vorn.Bench.Update.UpdateBench.Run,
     ["signature"] = Vorn.Bench.Signing.SignatureBench.Run,
     ["physics"] = Vorn.Bench.Physics.PhysicsBench.Run,
+    ["particles"] = Vorn.Bench.Effects.ParticleBench.Run,
+    ["skeletons"] = Vorn.Bench.Effects.SkeletonBench.Run,
     ["startup"] = a => Vorn.Bench.Startup.StartupBench.RunAsync(a).GetAwaiter().GetResult(),
 };
 
