@@ -63,6 +63,8 @@ internal static class PlayerRunner
             AppUpdateAndDownloader.MaxListingBytes = settings.MaxListingBytes;
             AppUpdateAndDownloader.MaxUnsizedFileBytes = settings.MaxUnsizedFileBytes;
             ContentTrust.DeploymentKeys = settings.ContentKeys ?? [];
+            AppUpdateAndDownloader.DefaultRangedDownloadThreshold = Math.Max(1, settings.RangedDownloadMiB) * (1L << 20);
+            AppUpdateAndDownloader.DefaultRangedDownloadBlocks = Math.Clamp(settings.RangedDownloadRanges, 1, 16);
             LuaManager.ScriptTimeLimitSeconds = settings.ScriptTimeLimitSeconds;
             if (o.ContentServer != null)
             {

@@ -298,7 +298,7 @@ function HomeMain.Refresh(name)
   UI.Show(card.retry, state == "failed" and online)
   card.needsNet.SceneObject:SetActive(not online and (state == "downloadable" or state == "failed"))
   local failure = (state == "failed" or state == "update") and HomeMain.failures[name] or nil
-  card.failed.Value = failure ~= nil and HomeNet.FailText(failure) or ""
+  card.failed.Value = failure ~= nil and HomeNet.FailText(failure, HomeMain.spaceMB and HomeMain.spaceMB[name]) or ""
   card.failed.SceneObject:SetActive(failure ~= nil)
   card.kind.SceneObject:SetActive(failure == nil)
   card.bar.SceneObject:SetActive(state == "downloading")
@@ -371,6 +371,14 @@ end
 function HomeMain.OnFail(name)
   local which = HomeMain.downloading or name
   HomeMain.downloading = nil
+  -- Too little space is known at once: the controller says how much to free.
+  local short = controller().SpaceShortfallMB
+  if short > 0 then
+    HomeMain.spaceMB = HomeMain.spaceMB or {}
+    HomeMain.spaceMB[which] = short
+    HomeMain.ShowFailure(which, "space")
+    return
+  end
   HomeMain.ShowFailure(which, nil)
   local go = HomeMain.gameObject
   HomeNet.Check(function(answer)
