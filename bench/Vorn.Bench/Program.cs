@@ -2,6 +2,7 @@
 var benches = new Dictionary<string, Func<string[], int>>
 {
     ["frameloop"] = Vorn.Bench.FrameLoop.FrameLoopBench.Run,
+    ["destroy"] = Vorn.Bench.Scenes.DestroyBench.Run,
     ["store"] = Vorn.Bench.Store.StoreBench.Run,
     ["sprites"] = Vorn.Bench.Rendering.SpriteBench.Run,
     ["ui"] = Vorn.Bench.UI.UiBench.Run,
