@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["lua"] = Vorn.Bench.Lua.LuaBench.Run,
     ["luahost"] = Vorn.Bench.LuaHost.LuaHostStartBench.Run,
     ["update"] = Vorn.Bench.Update.UpdateBench.Run,
+    ["firstrun"] = Vorn.Bench.Update.FirstRunBench.Run,
     ["signature"] = Vorn.Bench.Signing.SignatureBench.Run,
     ["physics"] = Vorn.Bench.Physics.PhysicsBench.Run,
     ["startup"] = a => Vorn.Bench.Startup.StartupBench.RunAsync(a).GetAwaiter().GetResult(),

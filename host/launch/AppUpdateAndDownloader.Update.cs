@@ -72,13 +72,22 @@ public partial class AppUpdateAndDownloader
         }
         else
         {
-            try
+            // On a worker, frame by frame: a large archive would hold one frame for its whole copy.
+            string? error = null;
+            yield return OnWorker("copying " + srcFile, () =>
             {
-                File.Copy(srcFile, desFile, true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                try
+                {
+                    File.Copy(srcFile, desFile, true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    error = e.Message;
+                }
+            });
+            if (error != null)
             {
-                Log.Warning(LogPrefix + "cannot copy " + srcFile + ": " + e.Message);
+                Log.Warning(LogPrefix + "cannot copy " + srcFile + ": " + error);
             }
         }
         yield return WaitForEndOfFrame.Instance;
@@ -118,9 +127,10 @@ public partial class AppUpdateAndDownloader
             TryDelete(local);
             yield return CopyFile(PackagedSource(name), local);
             yield return null;
-            bool unpacked = ZipUtility.UnzipPackage(local, DataFolder, rules);
-            yield return null;
-            TryDelete(local);
+            bool unpacked = false;
+            yield return UnpackPackaged(local, rules, ok => unpacked = ok);
+            // Freeing a large file's blocks takes a while too.
+            yield return OnWorker(_step, () => TryDelete(local));
             yield return null;
             if (!unpacked)
             {
@@ -134,6 +144,19 @@ public partial class AppUpdateAndDownloader
         WriteListing(DataPath + "mainapp.txt", listing);
         yield return new WaitForSeconds(0.1f);
         ReportComplete(MAINAPP);
+    }
+
+    /// <summary>
+    /// Unpacks a packaged archive into the data folder on a worker while the task waits frame by
+    /// frame, then waits one frame more (where the unpacking used to hold the main thread for its whole length).
+    /// </summary>
+    private IEnumerator UnpackPackaged(string archive, ZipUtility.ArchiveRules rules, Action<bool> done)
+    {
+        string folder = DataFolder;
+        bool unpacked = false;
+        yield return OnWorker(_step, () => unpacked = ZipUtility.UnzipPackage(archive, folder, rules));
+        done(unpacked);
+        yield return null;
     }
 
     /// <summary>True when the data folder's volume has less free space than the packaged host package needs to be copied and unpacked.</summary>
