@@ -33,6 +33,28 @@ public sealed class UpdateTests(DemoContent demo)
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(env.Data("mainapp.txt")));
     }
 
+    // First-run extraction (host package and pre-installed sub-apps) unpacks every archive on a worker, so the frames keep coming while it runs.
+    [Theory]
+    [InlineData("mainapp")]
+    [InlineData("story")]
+    public void FirstRunUnpacksOffTheMainThread(string app)
+    {
+        using var env = new UpdateEnv(demo, null);
+        int main = Environment.CurrentManagedThreadId;
+        var unpackedOn = new System.Collections.Concurrent.ConcurrentBag<(string Step, int Thread)>();
+        env.Controller.StepEntered = s =>
+        {
+            if (s.StartsWith("unpacking the packaged ", StringComparison.Ordinal))
+            {
+                unpackedOn.Add((s["unpacking the packaged ".Length..], Environment.CurrentManagedThreadId));
+            }
+        };
+        env.Run(app == "mainapp" ? env.Controller.InitGame : env.Controller.InitLocalSubApp);
+        AssertInstalled(env, app);
+        string[] archives = app == "mainapp" ? ["lua.zip", "mainapp.zip", "mainappraw.zip"] : ["storylua.zip", "story.zip", "storyraw.zip"];
+        Assert.All(archives, a => Assert.Contains(unpackedOn, u => u.Step == a && u.Thread != main));
+    }
+
     // A build with a new resVersion unpacks again over the installed files.
     [Fact]
     public void NewResVersionUnpacksAgain()
