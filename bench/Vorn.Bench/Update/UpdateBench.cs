@@ -15,7 +15,11 @@ namespace Vorn.Bench.Update;
 /// "download" fetches and installs a sub-app of three archives (about 300 MB) beside curl, Info-ZIP
 /// unzip and bsdtar on the same archives; "nochange" runs an update over a 10,000-file listing where
 /// nothing changed beside md5sum over the same files. Reports times, ratios, the longest frame and the
-/// peak memory growth. With VORN_BENCH_FRAMES set, every frame over 50 ms is printed with the progress.
+/// peak memory growth. Rounds alternate the sides (each round starts with the next), every figure
+/// is the median of its side's rounds (after a warm-up of each), and unpacking shows CPU time beside
+/// wall time (ours runs on several threads, the tools on one). With VORN_BENCH_FRAMES set, every
+/// frame over 50 ms is printed with the progress; with VORN_BENCH_TRACE, the log lines of the
+/// unchanged update with their times and frames.
 /// </summary>
 public static class UpdateBench
 {
@@ -293,8 +297,22 @@ public static class UpdateBench
         c.OnComplete = a => events.Add("complete");
         c.OnFail = a => events.Add("fail");
         var w = Stopwatch.StartNew();
+        long f0 = player.FrameCount;
+        bool trace = Environment.GetEnvironmentVariable("VORN_BENCH_TRACE") != null;
+        LogHandler? h = null;
+        if (trace)
+        {
+            Log.InfoEnabled = true;
+            h = (message, stack, level) => Console.WriteLine($"    {w.Elapsed.TotalMilliseconds,7:F1} ms frame {player.FrameCount - f0}: {(message.Length > 90 ? message[..90] : message)}");
+            Log.MessageLogged += h;
+        }
         c.UpdateGame("many", 1);
         RunFrames(player, () => events.Contains("complete") || events.Contains("fail"), out double frameMax);
+        if (h != null)
+        {
+            Log.MessageLogged -= h;
+            Console.WriteLine($"    end {w.Elapsed.TotalMilliseconds:F1} ms, {player.FrameCount - f0} frames");
+        }
         double t = w.Elapsed.TotalSeconds;
         Log.InfoEnabled = true;
         if (!events.SequenceEqual(["noupdate", "complete"]))

@@ -69,7 +69,7 @@ public sealed class UpdateTests(DemoContent demo)
         Assert.Equal(7, env.Player.Preferences.GetInt("MiniVersion"));
     }
 
-    // Three changed files: three downloads, "update_completed" without "update_start", no OnNoUpdate; the run after finds nothing.
+    // Three changed files: three downloads, "update_completed" without "update_start", no OnNoUpdate; the run after finds nothing and writes nothing.
     [Fact]
     public async Task ThreeChangedFilesAreFetchedOneByOne()
     {
@@ -85,9 +85,14 @@ public sealed class UpdateTests(DemoContent demo)
         AssertInstalled(env, "mainapp");
         Assert.Contains(log.Texts, t => t == "Download From:" + server.Url);
 
+        // The run after fetches nothing and leaves the listing as it was written.
+        DateTime written = File.GetLastWriteTimeUtc(env.Data("mainapp.txt"));
+        File.SetLastWriteTimeUtc(env.Data("mainapp.txt"), written.AddHours(-1));
         List<string> again = env.Run(() => env.Controller.UpdateGame("mainapp", 2));
         Assert.Equal(["noupdate", "complete mainapp"], again);
         Assert.Equal(["update_completed"], env.Analytics);
+        Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(env.Data("mainapp.txt")));
+        AssertInstalled(env, "mainapp");
     }
 
     // Twenty-five changes: "update_start", the bulk archive, then nothing left to fetch one by one.
