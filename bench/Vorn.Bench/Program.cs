@@ -12,6 +12,8 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["update"] = Vorn.Bench.Update.UpdateBench.Run,
     ["firstrun"] = Vorn.Bench.Update.FirstRunBench.Run,
     ["signature"] = Vorn.Bench.Signing.SignatureBench.Run,
+    ["download"] = Vorn.Bench.Download.DownloadBench.Run,
+    ["resume"] = Vorn.Bench.Download.ResumeBench.Run,
     ["physics"] = Vorn.Bench.Physics.PhysicsBench.Run,
     ["startup"] = a => Vorn.Bench.Startup.StartupBench.RunAsync(a).GetAwaiter().GetResult(),
 };
