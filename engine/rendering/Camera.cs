@@ -284,8 +284,9 @@ public sealed class Camera : Behaviour
     public Vector3 ViewportToWorldPoint(Vector3 p)
     {
         (Vector3d near, Vector3d far) = Unproject(p.X, p.Y);
-        Vector3d eye = Vector3d.From(CameraToWorldMatrix.MultiplyPoint3x4(Vector3.Zero));
-        Vector3d forward = Vector3d.From(CameraToWorldMatrix.MultiplyVector(new Vector3(0, 0, -1))).Normalized;
+        Matrix4x4 cameraToWorld = CameraToWorldMatrix;
+        Vector3d eye = Vector3d.From(cameraToWorld.MultiplyPoint3x4(Vector3.Zero));
+        Vector3d forward = Vector3d.From(cameraToWorld.MultiplyVector(new Vector3(0, 0, -1))).Normalized;
         double dn = Vector3d.Dot(near - eye, forward), df = Vector3d.Dot(far - eye, forward);
         double t = Math.Abs(df - dn) < 1e-12 ? 0 : (p.Z - dn) / (df - dn);
         return (near + (far - near) * t).ToVector3();
@@ -309,10 +310,9 @@ public sealed class Camera : Behaviour
 
     private (Vector3d Near, Vector3d Far) Unproject(float vx, float vy)
     {
-        // On the stack: conversions run every frame for pointers and drags.
         Span<double> m = stackalloc double[16];
         Span<double> inv = stackalloc double[16];
-        Matrix4d.From(ViewProjection, m);
+        Matrix4d.Write(ViewProjection, m);
         Matrix4d.Invert(m, inv);
         double x = vx * 2.0 - 1.0, y = vy * 2.0 - 1.0;
         return (Matrix4d.Project(inv, x, y, -1.0), Matrix4d.Project(inv, x, y, 1.0));
@@ -358,12 +358,24 @@ public sealed class Camera : Behaviour
     /// <summary>Row-major 4x4 doubles: inverse and projective transform of a point.</summary>
     private static class Matrix4d
     {
-        public static void From(in Matrix4x4 m, Span<double> d)
+        public static void Write(in Matrix4x4 m, Span<double> to)
         {
-            d[0] = m.M00; d[1] = m.M01; d[2] = m.M02; d[3] = m.M03;
-            d[4] = m.M10; d[5] = m.M11; d[6] = m.M12; d[7] = m.M13;
-            d[8] = m.M20; d[9] = m.M21; d[10] = m.M22; d[11] = m.M23;
-            d[12] = m.M30; d[13] = m.M31; d[14] = m.M32; d[15] = m.M33;
+            to[0] = m.M00;
+            to[1] = m.M01;
+            to[2] = m.M02;
+            to[3] = m.M03;
+            to[4] = m.M10;
+            to[5] = m.M11;
+            to[6] = m.M12;
+            to[7] = m.M13;
+            to[8] = m.M20;
+            to[9] = m.M21;
+            to[10] = m.M22;
+            to[11] = m.M23;
+            to[12] = m.M30;
+            to[13] = m.M31;
+            to[14] = m.M32;
+            to[15] = m.M33;
         }
 
         public static Vector3d Project(ReadOnlySpan<double> m, double x, double y, double z)
