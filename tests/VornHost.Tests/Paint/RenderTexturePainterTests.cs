@@ -241,7 +241,8 @@ public sealed class RenderTexturePainterTests(OverlayRenderFixture gl)
 
     // Guards bad input: a canvas of zero or beyond the device's largest texture is refused with a log
     // line; a stroke to a point far outside stops at the canvas edge (and finishes); a missing brush
-    // is said once and draws nothing, while the canvas keeps what was painted.
+    // is said once and draws nothing, while the canvas keeps what was painted; a picture that is not
+    // readable gives no check points.
     [Fact]
     public void BadInputIsLoggedAndLosesNothing() => Run(bench =>
     {
@@ -276,6 +277,14 @@ public sealed class RenderTexturePainterTests(OverlayRenderFixture gl)
         Near(Clear, px[50, 100], "a stroke without a brush", 0);
         Near(Red, px[64, 64], "what was painted before", 0);
         Assert.Single(log.Texts, t => t.Contains("no usable brush", StringComparison.Ordinal));
+
+        // A picture whose pixels went to the GPU cannot give check points.
+        Texture2D uploaded = CameraShot.Solid(8, 8, new Color32(255, 255, 255, 255));
+        uploaded.Apply(false, true);
+        PaintCompleteChecker checker = p.SceneObject.AddComponent<PaintCompleteChecker>();
+        checker.SetDataByTexture(uploaded, CameraShot.Solid(16, 16, new Color32(255, 255, 255, 255)), 1f);
+        Assert.Null(checker.checkData);
+        Assert.Contains(log.Texts, t => t.Contains("is not readable", StringComparison.Ordinal));
     });
 
     private static RenderTexturePainter Unmade(Action<RenderTexturePainter> setUp)
