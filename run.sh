@@ -8,8 +8,8 @@ source "$(dirname "$0")/scripts/common.sh"
 cd "$ROOT"
 ensure_packages || exit 1
 setup_audio
-dotnet build app/vorn-host.csproj -c Release -nologo -v q -clp:NoSummary || exit 1
-dotnet build tools/content/vorn-content.csproj -c Release -nologo -v q -clp:NoSummary || exit 1
+build_quietly app/vorn-host.csproj || exit 1
+build_quietly tools/content/vorn-content.csproj || exit 1
 CONTENT="$ROOT/.cache/content"
 dotnet tools/content/bin/Release/net10.0/vorn-content.dll build content "$CONTENT" --quiet || exit 1
 

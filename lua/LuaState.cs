@@ -185,6 +185,27 @@ public sealed unsafe class LuaState : IDisposable
         return f;
     }
 
+    /// <summary>
+    /// Compiles a chunk without running or reporting it (for tools that check scripts): null when it
+    /// compiles, else the compiler's message, "chunk name:line: what is wrong".
+    /// </summary>
+    public string? CheckSyntax(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        ThrowIfDisposed();
+        nint l = CurrentL;
+        int top = Api.lua_gettop(l);
+        byte[] name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        int status;
+        fixed (byte* c = chunk)
+        fixed (byte* n = name)
+        {
+            status = Api.luaL_loadbuffer(l, c, (nuint)chunk.Length, n);
+        }
+        string? message = status == 0 ? null : Marshal.ToStringRaw(l, -1) ?? "the chunk does not compile";
+        Api.lua_settop(l, top);
+        return message;
+    }
+
     /// <summary>Runs a script file read through the current script loader; null after reporting an error.</summary>
     public object?[]? DoFile(string fileName)
     {

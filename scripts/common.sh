@@ -29,3 +29,12 @@ setup_audio() {
     export ALSA_CONFIG_PATH="$conf"
   fi
 }
+
+# Builds a project in Release, quietly: its output shows only when the build fails.
+build_quietly() {
+  local out
+  if ! out=$(cd "$ROOT" && dotnet build "$1" -c Release -nologo -v q -clp:NoSummary 2>&1); then
+    echo "$out" >&2
+    return 1
+  fi
+}

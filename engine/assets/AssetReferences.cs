@@ -13,7 +13,10 @@ namespace Vorn.Engine.Assets;
 /// </summary>
 internal static class AssetReferences
 {
-    public static HashSet<object> Reachable(Player player, IEnumerable<object> extraRoots, int maxDepth, bool followDelegates)
+    // How far the walk follows plain objects from a component, a root or an asset.
+    private const int MaxDepth = 6;
+
+    public static HashSet<object> Reachable(Player player, IEnumerable<object> extraRoots)
     {
         var used = new HashSet<object>(ReferenceEqualityComparer.Instance);
         var pending = new Stack<(object Obj, int Depth)>();
@@ -31,11 +34,11 @@ internal static class AssetReferences
         while (pending.Count > 0)
         {
             var (obj, depth) = pending.Pop();
-            if (!used.Add(obj) || depth > maxDepth)
+            if (!used.Add(obj) || depth > MaxDepth)
             {
                 continue;
             }
-            ScanFields(obj, depth, pending, followDelegates);
+            ScanFields(obj, depth, pending);
         }
         return used;
     }
@@ -57,7 +60,7 @@ internal static class AssetReferences
     }
 
     // References held in fields, collections included, a few levels deep (a material's property store).
-    private static void ScanFields(object obj, int depth, Stack<(object, int)> pending, bool followDelegates)
+    private static void ScanFields(object obj, int depth, Stack<(object, int)> pending)
     {
         if (obj is string || obj.GetType().IsPrimitive)
         {
@@ -119,7 +122,7 @@ internal static class AssetReferences
                 {
                     continue;
                 }
-                if (value != null && value is not SceneObject && value is not Transform && (followDelegates || value is not Delegate))
+                if (value != null && value is not SceneObject && value is not Transform)
                 {
                     pending.Push((value, value is Asset ? 0 : depth + 1));
                 }

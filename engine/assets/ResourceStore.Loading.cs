@@ -344,8 +344,9 @@ public sealed partial class ResourceStore
 
     internal void UnloadUnused()
     {
-        _player.RuntimeAssets.Sweep();
-        HashSet<object> used = AssetReferences.Reachable(_player, _player.RuntimeAssets.ExtraRoots(), maxDepth: 4, followDelegates: false);
+        // One walk serves both sweeps: built-in resources and run-time assets.
+        HashSet<object> used = _player.RuntimeAssets.Reachable();
+        _player.RuntimeAssets.Sweep(used);
         var loaded = _cache.Values.Concat(_spriteLists.Values.SelectMany(l => l)).Distinct().ToList();
         foreach (Asset asset in loaded)
         {

@@ -83,8 +83,15 @@ public sealed class RuntimeAssets
 
     internal void Forget(Asset asset) => _owners.Remove(asset);
 
-    /// <summary>Destroys scene-owned assets nothing reaches (every scene's, or only unloaded scenes'); returns how many.</summary>
-    public int Sweep() => Sweep(s => true);
+    /// <summary>Destroys every scene-owned asset nothing reaches; returns how many.</summary>
+    public int Sweep() => Sweep(s => true, null);
+
+    /// <summary>What the loaded scenes, running tasks and extra roots reach now.</summary>
+    internal HashSet<object> Reachable() =>
+        AssetReferences.Reachable(_player, ExtraRoots().Append(_player.Tasks.Routines()));
+
+    /// <summary>The sweep of <see cref="Sweep()"/> with a reachability already worked out.</summary>
+    internal int Sweep(HashSet<object> used) => Sweep(s => true, used);
 
     private void SweepUnloaded()
     {
@@ -94,10 +101,10 @@ public sealed class RuntimeAssets
         }
         var gone = new HashSet<Scene>(_unloaded, ReferenceEqualityComparer.Instance);
         _unloaded.Clear();
-        Sweep(gone.Contains);
+        Sweep(gone.Contains, null);
     }
 
-    private int Sweep(Func<Scene, bool> candidate)
+    private int Sweep(Func<Scene, bool> candidate, HashSet<object>? used)
     {
         var candidates = new List<Asset>();
         foreach ((Asset asset, object? owner) in _owners)
@@ -111,8 +118,7 @@ public sealed class RuntimeAssets
         {
             return 0;
         }
-        IEnumerable<object> roots = ExtraRoots().Append(_player.Tasks.Routines());
-        HashSet<object> used = AssetReferences.Reachable(_player, roots, maxDepth: 6, followDelegates: true);
+        used ??= Reachable();
         int destroyed = 0;
         foreach (Asset asset in candidates)
         {

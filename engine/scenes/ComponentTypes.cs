@@ -126,6 +126,4 @@ public static class ComponentTypes
             ((PropertyInfo)m).SetValue(target, value);
         }
     }
-
-    internal static object? GetMember(MemberInfo m, object target) => m is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)m).GetValue(target);
 }

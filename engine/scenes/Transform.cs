@@ -318,8 +318,6 @@ public class Transform : Component
         }
     }
 
-    internal void RemoveChildOnDestroy(Transform child) => _children.Remove(child);
-
     internal void DetachFromParentOnDestroy()
     {
         if (_parent != null)

@@ -18,36 +18,51 @@ public static class Tweens
     private static Tween Start(object? target, float duration, Action capture, Action<float> apply) =>
         Manager.Add(new Tween(Manager, target, duration, capture, apply));
 
+    // A tween of one property: read at the start, then set to the value between it and the goal.
+    private static Tween Animate(object target, Func<Vector3> get, Action<Vector3> set, Vector3 to, float duration)
+    {
+        Vector3 from = default;
+        return Start(target, duration, () => from = get(), t => set(Vector3.LerpUnclamped(from, to, t)));
+    }
+
+    private static Tween Animate(object target, Func<Vector2> get, Action<Vector2> set, Vector2 to, float duration)
+    {
+        Vector2 from = default;
+        return Start(target, duration, () => from = get(), t => set(Vector2.LerpUnclamped(from, to, t)));
+    }
+
+    private static Tween Animate(object target, Func<float> get, Action<float> set, float to, float duration)
+    {
+        float from = 0f;
+        return Start(target, duration, () => from = get(), t => set(Mathf.LerpUnclamped(from, to, t)));
+    }
+
     /// <summary>Moves a transform's world position.</summary>
     public static Tween Move(Transform transform, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        Vector3 from = default;
-        return Start(transform, duration, () => from = transform.Position, t => transform.Position = Vector3.LerpUnclamped(from, to, t));
+        return Animate(transform, () => transform.Position, v => transform.Position = v, to, duration);
     }
 
     /// <summary>Moves a transform's local position.</summary>
     public static Tween MoveLocal(Transform transform, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        Vector3 from = default;
-        return Start(transform, duration, () => from = transform.LocalPosition, t => transform.LocalPosition = Vector3.LerpUnclamped(from, to, t));
+        return Animate(transform, () => transform.LocalPosition, v => transform.LocalPosition = v, to, duration);
     }
 
     /// <summary>Moves a rectangle's anchored position.</summary>
     public static Tween MoveAnchored(RectTransform rect, Vector2 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        Vector2 from = default;
-        return Start(rect, duration, () => from = rect.AnchoredPosition, t => rect.AnchoredPosition = Vector2.LerpUnclamped(from, to, t));
+        return Animate(rect, () => rect.AnchoredPosition, v => rect.AnchoredPosition = v, to, duration);
     }
 
     /// <summary>Changes the local scale.</summary>
     public static Tween Scale(Transform transform, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        Vector3 from = default;
-        return Start(transform, duration, () => from = transform.LocalScale, t => transform.LocalScale = Vector3.LerpUnclamped(from, to, t));
+        return Animate(transform, () => transform.LocalScale, v => transform.LocalScale = v, to, duration);
     }
 
     /// <summary>
@@ -76,16 +91,14 @@ public static class Tweens
     public static Tween Fade(CanvasGroup group, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(group);
-        float from = 0f;
-        return Start(group, duration, () => from = group.Alpha, t => group.Alpha = Mathf.LerpUnclamped(from, to, t));
+        return Animate(group, () => group.Alpha, a => group.Alpha = a, to, duration);
     }
 
     /// <summary>Fades the alpha of a graphic's colour (images, raw images and texts).</summary>
     public static Tween Fade(Graphic graphic, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(graphic);
-        float from = 0f;
-        return Start(graphic, duration, () => from = graphic.Color.A, t => graphic.Alpha = Mathf.LerpUnclamped(from, to, t));
+        return Animate(graphic, () => graphic.Color.A, a => graphic.Alpha = a, to, duration);
     }
 
     /// <summary>Changes a graphic's colour, alpha included.</summary>
@@ -121,8 +134,7 @@ public static class Tweens
     public static Tween Fill(Image image, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(image);
-        float from = 0f;
-        return Start(image, duration, () => from = image.FillAmount, t => image.FillAmount = Mathf.LerpUnclamped(from, to, t));
+        return Animate(image, () => image.FillAmount, f => image.FillAmount = f, to, duration);
     }
 
     /// <summary>A float from <paramref name="from"/> to <paramref name="to"/> handed to <paramref name="setter"/>; <paramref name="target"/> names it for stopping.</summary>

@@ -3,34 +3,24 @@ using Vorn.Engine.Bundles;
 namespace Vorn.Engine.Web;
 
 /// <summary>Reads the body as a bundle: checked off the main thread, made on it.</summary>
-public sealed class DownloadHandlerAssetBundle : DownloadHandler
+public sealed class DownloadHandlerAssetBundle : DecodingDownloadHandler
 {
-    private BodyBuffer _body;
     private byte[]? _data;
     private BundleEntry[]? _entries;
 
-    public DownloadHandlerAssetBundle(string url) => BundleName = DownloadHandlerAudioClip.NameFromUrl(url);
+    public DownloadHandlerAssetBundle(string url)
+        : base(url)
+    {
+    }
 
     /// <summary>The name the bundle gets: the URL's last path segment.</summary>
-    public string BundleName { get; }
+    public string BundleName => FileName;
 
     /// <summary>The bundle once the request succeeded; null when it failed or the data was not a bundle.</summary>
     public AssetBundle? AssetBundle { get; private set; }
 
-    internal override bool KeepsBodyInMemory => true;
-
-    internal override void WorkerBegin(long contentLength, long responseCode) => _body.Begin(contentLength, BodyBuffer.MaxDecodedPresize);
-
-    internal override void WorkerWrite(ReadOnlySpan<byte> block) => _body.Write(block);
-
-    internal override string? WorkerComplete(bool success)
+    private protected override string? Decode(byte[] data)
     {
-        if (!success)
-        {
-            _body.Clear();
-            return null;
-        }
-        byte[] data = _body.Take();
         _entries = AssetBundle.TryParse(data, BundleName, out string? error);
         if (_entries == null)
         {
@@ -39,8 +29,6 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
         _data = data;
         return null;
     }
-
-    internal override void WorkerFail() => _body.Clear();
 
     internal override string? MainComplete(bool success)
     {
@@ -55,7 +43,6 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
 
     public override void Dispose()
     {
-        _body.Clear();
         _data = null;
         base.Dispose();
     }

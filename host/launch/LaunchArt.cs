@@ -12,7 +12,8 @@ public static class LaunchArt
 {
     private static readonly Dictionary<string, Func<Sprite>> s_makers = new(StringComparer.Ordinal)
     {
-        ["launch_bg"] = () => Gradient("launch_bg", 8, 256, new Color32(255, 214, 165, 255), new Color32(120, 92, 200, 255)),
+        // A night sky, dark enough behind the texts for the pink category names (4.5:1 or more).
+        ["launch_bg"] = () => Gradient("launch_bg", 8, 256, new Color32(22, 18, 58, 255), new Color32(64, 40, 124, 255)),
         ["launch_bar_bg"] = () => Rounded("launch_bar_bg", 256, 32, new Color32(255, 255, 255, 110)),
         ["launch_bar"] = () => Rounded("launch_bar", 256, 32, new Color32(255, 120, 170, 255)),
         ["launch_logo"] = () => Logo("launch_logo", 256),

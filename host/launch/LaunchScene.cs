@@ -31,7 +31,7 @@ public static class LaunchScene
     /// <summary>The launch page laid out for a 720x1280 portrait reference.</summary>
     public const string LaunchJson = """
         { "objects": [
-          { "name": "Main Camera", "components": [ { "type": "Camera", "fields": { "BackgroundColor": "#785CC8FF" } } ] },
+          { "name": "Main Camera", "components": [ { "type": "Camera", "fields": { "BackgroundColor": "#2A1D5CFF" } } ] },
           { "name": "[Report]", "components": [ { "type": "VornHost.Platform.Report" } ] },
           { "name": "LaunchCanvas", "transform": "RectTransform", "layer": 5, "components": [
               { "type": "Canvas", "fields": { "RenderMode": "ScreenSpaceOverlay" } },

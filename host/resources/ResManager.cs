@@ -98,15 +98,7 @@ public sealed partial class ResManager : SceneScopedSingleton<ResManager>
     /// <summary>The file's bytes, or null when it is missing or unreadable.</summary>
     public static byte[]? ReadFileBytes(string url)
     {
-        string path = url;
-        if (path.StartsWith("file:///", StringComparison.Ordinal))
-        {
-            path = path["file://".Length..];
-        }
-        else if (path.StartsWith("file://", StringComparison.Ordinal))
-        {
-            path = path["file://".Length..];
-        }
+        string path = url.StartsWith("file://", StringComparison.Ordinal) ? url["file://".Length..] : url;
         try
         {
             return File.Exists(path) ? File.ReadAllBytes(path) : null;

@@ -98,10 +98,11 @@ public sealed class BuildRulesTests : IDisposable
         Assert.Equal(["mainapp/", "mainapp/mainapp", "mainapp/mainapp_comm.vorn3d", "mainapp/mainapp_pages.vorn3d"], Entries("packaged/mainapp.zip"));
     }
 
-    // Guards the error messages: each names the source file and what is wrong, and nothing is half written.
+    // Guards the error messages: each names the source file (and line, for scripts the player's Lua cannot compile) and what is wrong, and nothing is half written.
     [Theory]
     [InlineData("packages/mainapp/bundles/mainapp_comm/bad.pic", "size 10 10\ncircle 1 2 #ff0000", "bad.pic line 2")]
     [InlineData("packages/mainapp/bundles/mainapp_comm/first.pic", "circle 1 2 3 #ff0000", "the first command must be 'size W H'")]
+    [InlineData("packages/mainapp/bundles/mainapp_comm/late.pic", "size 10 10\nfill #ff0000\nscale 2", "late.pic line 3: 'scale' takes a whole number 1..8, once, right after 'size'")]
     [InlineData("packages/mainapp/bundles/mainapp_comm/loop.notes", "voice a sine 0.5: C4/1 H4/1", "loop.notes line 1: 'H4' is not a note name")]
     [InlineData("packages/mainapp/bundles/mainapp_comm/font.ttf.link", "/nowhere/font.ttf", "font.ttf.link: linked file '/nowhere/font.ttf' not found")]
     [InlineData("packages/mainapp/bundles/mainapp_comm/thing.exe", "MZ", "thing.exe: no asset kind for '.exe' files")]
@@ -109,10 +110,13 @@ public sealed class BuildRulesTests : IDisposable
     [InlineData("packages/game/scripts/Loose.lua", "x = 1", "Loose.lua: a sub-app's scripts live in folders")]
     [InlineData("packages/game/scripts/Comm/Other.lua", "x = 1", "script bundle lua/lua_comm.vorn3d is also written by package")]
     [InlineData("packages/mainapp/scripts/Comm/notes.txt", "x", "notes.txt: only .lua files belong in a scripts folder")]
+    [InlineData("packages/game/scripts/Games/Cat/Broken.lua", "local x = 1\nfunction f(\n  return x\nend", "Games/Cat/Broken.lua:3: <name> or '...' expected near 'return'")]
+    [InlineData("packages/mainapp/versions/2/scripts/Comm/Main.lua", "function Main() end end", "Comm/Main.lua:1: '<eof>' expected near 'end'")]
     [InlineData("packages/mainapp/bundles/mainapp_pages/bundle.json", "{\"dependencies\": [\"nope.vorn3d\"]}", "dependency 'nope.vorn3d' is no bundle of package mainapp")]
     [InlineData("packages/mainapp/bundles/mainapp_comm/bundle.json", "{\"dependencies\": [\"mainapp_pages.vorn3d\"]}", "dependency cycle")]
     [InlineData("packages/mainapp/bundles/mainapp/a.txt", "x", "a bundle may not be named after its package")]
     [InlineData("packages/mainapp/raw/with space.txt", "x", "with space.txt: file and folder names may hold only")]
+    [InlineData("packages/game/raw/version.txt", "9", "version.txt: raw/version.txt of a sub-app is written by the build")]
     [InlineData("packages/mainapp/versions/2/removed.txt", "raw/none.txt", "removed.txt: line 1: 'raw/none.txt' is not a file of the previous version")]
     [InlineData("config.json", "{\"androidLocalPro\": \"game, other\"}", "androidLocalPro names ' other', which is no sub-app package")]
     [InlineData("config.json", "{\"resVersion\": \"1\"}", "'resVersion' has the wrong type")]

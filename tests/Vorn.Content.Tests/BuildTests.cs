@@ -146,11 +146,11 @@ public sealed class BuildTests(DemoBuild demo)
         Assert.False(File.Exists(Path.Combine(Root("android/test", versions.Max() + 1), app + ".zip.txt")));
     }
 
-    // Guards the demo's version steps: three host files change from 1 to 2, twenty-five from 2 to 3, and the sub-app changes from 1 to 2.
+    // Guards the demo's version steps: three host files change from 1 to 2, twenty-five from 2 to 3, and two sub-app files and its version file from 1 to 2.
     [Theory]
     [InlineData("mainapp", 1, 2, 3)]
     [InlineData("mainapp", 2, 3, 25)]
-    [InlineData("story", 1, 2, 2)]
+    [InlineData("story", 1, 2, 3)]
     public void VersionsDifferInTheDeclaredFiles(string app, int from, int to, int changed)
     {
         Dictionary<string, string> a = ReadListing(Path.Combine(Root("android/test", from), app + ".txt")).ToDictionary(e => e.Path, e => e.Md5);

@@ -69,7 +69,7 @@ public sealed class BundleContentTests(DemoBuild demo)
     {
         (int Width, int Height, float SpriteWidth)[] pages = WithBundle("story/story_pages.vorn3d", b =>
             Enumerable.Range(1, 4).Select(n => (b.LoadAsset<Texture2D>("page" + n)!.Width, b.LoadAsset<Texture2D>("page" + n)!.Height, b.LoadAsset<Sprite>("page" + n)!.Rect.Width)).ToArray());
-        Assert.All(pages, p => Assert.Equal((480, 320, 480f), p));
+        Assert.All(pages, p => Assert.Equal((960, 640, 960f), p));
     }
 
     // Guards the five music bundles: each holds a loop "bgmN" of a few seconds that the engine decodes.

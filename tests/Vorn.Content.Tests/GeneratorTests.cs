@@ -35,6 +35,42 @@ public sealed class GeneratorTests
         Assert.Equal(png, PictureGenerator.Render("size 40 20\n# comment\nfill #102030\nrect 0 0 10 20 #ff0000\ncircle 30 10 5 #00ff0080\n", "test.pic"));
     }
 
+    // Guards the art's edges and resolution: every transparent pixel takes the nearest drawn colour (so smoothing adds no dark fringe), and 'scale' draws the same picture at a multiple of its size.
+    [Fact]
+    public unsafe void TransparentPixelsTakeTheNearestDrawnColour()
+    {
+        const string Art = "circle 5 5 3 #ff8000ff\nrect 14 2 4 6 #2040c080\n";
+        byte[] type = ".png\0"u8.ToArray();
+        Color[] Decode(byte[] png, out int width, out int height)
+        {
+            fixed (byte* data = png)
+            fixed (byte* fileType = type)
+            {
+                Image image = Raylib.LoadImageFromMemory((sbyte*)fileType, data, png.Length);
+                (width, height) = (image.Width, image.Height);
+                var colours = new Color[width * height];
+                for (int i = 0; i < colours.Length; i++)
+                {
+                    colours[i] = Raylib.GetImageColor(image, i % width, i / width);
+                }
+                Raylib.UnloadImage(image);
+                return colours;
+            }
+        }
+        Color[] plain = Decode(PictureGenerator.Render("size 20 10\n" + Art, "t.pic"), out int w1, out int h1);
+        Color[] big = Decode(PictureGenerator.Render("size 20 10\nscale 3\n" + Art, "t.pic"), out int w3, out int h3);
+        Assert.Equal((20, 10, 60, 30), (w1, h1, w3, h3));
+        foreach ((Color[] picture, int width, int s) in new[] { (plain, 20, 1), (big, 60, 3) })
+        {
+            Assert.Equal(new Color(255, 128, 0, 255), picture[5 * s * width + 5 * s]);
+            Assert.Equal(new Color(255, 128, 0, 0), picture[0]);
+            Assert.Equal(new Color(0x20, 0x40, 0xc0, 0), picture[(10 * s - 1) * width + width - 1]);
+            Assert.Equal(new Color(0x20, 0x40, 0xc0, 0x80), picture[5 * s * width + 16 * s]);
+            // Between the two shapes the colour changes from one to the other, never to black.
+            Assert.All(picture, c => Assert.True(c.A > 0 || c.R + c.G + c.B > 200, $"a dark transparent pixel {c}"));
+        }
+    }
+
     // Guards the music loop: a PCM WAV whose length is the beats at the tempo, not silent, within range, starting and ending at rest so it loops cleanly.
     [Fact]
     public void MusicLoopsAreWavOfTheRightLength()

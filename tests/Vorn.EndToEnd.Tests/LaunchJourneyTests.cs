@@ -92,16 +92,29 @@ public class LaunchJourneyTests(DemoServer demo)
         return p.ExitCode;
     }
 
-    // Guards the launch with the server down: the network check fails, "No network" is logged and the page is revealed.
+    // Guards the launch with the server down: the network check fails, "No network" is logged, the page is revealed, and the home screen says it is offline in a line under its header.
     [Fact]
     public void NoNetworkStillRevealsThePage()
     {
+        Assert.True(PlayerProcess.HasDisplay, "the end-to-end tests run under a virtual screen (xvfb-run)");
         using var run = new Run();
-        var (code, stdout, err) = Start(run, 20, "http://127.0.0.1:1/");
+        string shot = Path.Combine(run.Dir, "offline.png");
+        var (code, stdout, err) = Start(run, 20, "http://127.0.0.1:1/", "--screenshot", shot);
         Assert.True(code == 0, err);
         Assert.Contains(run.LogLines, l => l.EndsWith("No network,MainAppLauch 更新完成", StringComparison.Ordinal));
         Assert.Contains(run.LogLines, l => Message(l).StartsWith("^^^DelayShow3:", StringComparison.Ordinal));
         Assert.Contains("mainapp: scene 1 loaded", stdout);
+        Assert.Contains(run.LogLines, l => Message(l) == "HomeNet: offline");
+        Image img = Raylib.LoadImage(shot);
+        try
+        {
+            // The line sits under the header, a little higher when the banner squeezes the screen.
+            Assert.True(CountWhite(img, 60, 244, 660, 258) > 1000, "no offline line under the header");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
 
     [Theory]
@@ -152,6 +165,23 @@ public class LaunchJourneyTests(DemoServer demo)
         {
             Assert.True(Distinct(homeImg) > 100);
             Assert.True(CountWhite(homeImg, 40, 270, 680, 510) > 1000, "a catalogue card");
+            // The banner (150 of 1280 pixels) squeezes the home screen towards its top edge.
+            float squeeze = IsNear(Raylib.GetImageColor(homeImg, 360, 1275), 250, 200, 40) ? 1130f / 1280 : 1;
+            // The pre-installed story is at version 1 and the catalogue at 2: its card offers Update.
+            Color update = Raylib.GetImageColor(homeImg, 310, (int)(454 * squeeze));
+            Assert.True(update.B > 150 && update.R < 80, $"the Update button {update.R},{update.G},{update.B}");
+            // The hills' edges against the sky: no pixel darker than both colours it sits between
+            // (pictures drawn over transparent black and scaled with smoothing showed a grey seam),
+            // between the rainbow's foot and the more-games button.
+            for (int x = 230; x < 530; x += 5)
+            {
+                for (int y = (int)(1050 * squeeze); y < (int)(1275 * squeeze); y++)
+                {
+                    float above = Luma(Raylib.GetImageColor(homeImg, x, y - 3)), below = Luma(Raylib.GetImageColor(homeImg, x, y + 3));
+                    Color c = Raylib.GetImageColor(homeImg, x, y);
+                    Assert.True(Luma(c) >= Math.Min(above, below) - 6, $"a dark seam at {x},{y}: {c.R},{c.G},{c.B}");
+                }
+            }
         }
         finally
         {
@@ -159,29 +189,31 @@ public class LaunchJourneyTests(DemoServer demo)
         }
     }
 
-    // Guards the journey a child makes with the mouse (a scripted input file): delete the pre-installed story, download it again from the server, and open it.
+    // Guards the journey a child makes with the mouse (a scripted input file): update the pre-installed story to the catalogue's version, delete it, download it again from the server, and open it.
     [Fact]
     public void SubAppDownloadedAndOpenedThroughTheHomeScreen()
     {
         Assert.True(PlayerProcess.HasDisplay, "the end-to-end tests run under a virtual screen (xvfb-run)");
         using var run = new Run();
         string input = Path.Combine(run.Dir, "input.txt");
-        // The story's card: Delete (tapped twice to confirm), then Download and Play share the right-hand button.
+        // The pre-installed story (version 1) offers Update, the catalogue being at 2; once updated the
+        // same button is Delete (tapped twice to confirm), then Download and Play share the right-hand button.
         // The banner (150 of 1280 pixels) squeezes the home screen towards its top edge: y 454 shows at 401.
         File.WriteAllText(input, """
             origin top-left
             18.0 click 374 401
-            18.6 click 374 401
-            19.6 click 557 401
-            27.0 click 557 401
-            29.0 click 557 401
-            31.0 click 557 401
+            24.0 click 374 401
+            24.6 click 374 401
+            25.6 click 557 401
+            33.0 click 557 401
+            35.0 click 557 401
+            37.0 click 557 401
             """);
         string shot = Path.Combine(run.Dir, "story.png");
-        var (code, _, err) = Start(run, 35, demo.Url, "--input", input, "--screenshot", shot);
+        var (code, _, err) = Start(run, 40, demo.Url, "--input", input, "--screenshot", shot);
         Assert.True(code == 0, err);
-        List<string> steps = Steps(run, "HomeMain: deleting story", "HomeMain: downloading story", "HomeMain: opening story");
-        Assert.Equal(["HomeMain: deleting story", "HomeMain: downloading story", "HomeMain: opening story"], steps.Distinct());
+        List<string> steps = Steps(run, "HomeMain: updating story", "HomeMain: story ready", "HomeMain: deleting story", "HomeMain: downloading story", "HomeMain: opening story");
+        Assert.Equal(["HomeMain: updating story to version 2", "HomeMain: story ready", "HomeMain: deleting story", "HomeMain: downloading story", "HomeMain: opening story"], steps.Distinct());
         Assert.Equal(0, Verify(run.Data, "story"));
         Image img = Raylib.LoadImage(shot);
         try
@@ -195,6 +227,8 @@ public class LaunchJourneyTests(DemoServer demo)
             Raylib.UnloadImage(img);
         }
     }
+
+    private static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 
     // Guards the journey through the platform services with the mouse: the home screen squeezed above
     // the banner; Play opens the story through the loading page; the locked ending is unlocked by

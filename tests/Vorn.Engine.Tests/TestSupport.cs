@@ -13,6 +13,33 @@ internal static class TestPlayers
     });
 }
 
+/// <summary>Waits for real work (worker threads, sockets) in tests, never for a number of frames.</summary>
+internal static class PlayerWait
+{
+    /// <summary>Steps frames on the simulated clock until <paramref name="done"/> holds; fails after <paramref name="seconds"/> real seconds.</summary>
+    public static void RunUntil(Player player, Func<bool> done, double seconds = 30, string what = "timed out waiting")
+    {
+        var limit = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < limit, what);
+            player.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Waits for the worker side without running frames.</summary>
+    public static void WaitUntil(Func<bool> done, string what, double seconds = 20)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < limit, what);
+            Thread.Sleep(2);
+        }
+    }
+}
+
 /// <summary>Records log entries made on the thread that created it (tests run in parallel).</summary>
 internal sealed class LogCapture : IDisposable
 {

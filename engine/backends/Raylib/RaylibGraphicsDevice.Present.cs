@@ -125,18 +125,20 @@ public sealed unsafe partial class RaylibGraphicsDevice
             SetSampling(_blurB.ColorTexture, FilterMode.Bilinear, TextureWrapMode.Clamp, false);
             _blurATexture = new ScreenTexture(_blurA.ColorTexture, bw, bh);
             _blurBTexture = new ScreenTexture(_blurB.ColorTexture, bw, bh);
+            if (_blurDown == null)
+            {
+                Shader blur = Shader.FromFragmentUnregistered("Hidden/PresentBlur", BlurFragment);
+                blur.DefaultBlendSrc = BlendFactor.One;
+                blur.DefaultBlendDst = BlendFactor.Zero;
+                _blurDown = new Material(blur);
+                _blurWide = new Material(blur) { Color = new Color(0.82f, 0.82f, 0.82f, 1f) };
+            }
+            // Taps a fifth of the divisor apart spread over the source texels each small texel stands for.
+            _blurDown.SetVector("_BlurStep", new Vector4(BlurDivisor / 5f / frame.Width, BlurDivisor / 5f / frame.Height, 0, 0));
+            _blurWide!.SetVector("_BlurStep", new Vector4(1.5f / bw, 1.5f / bh, 0, 0));
         }
-        Shader blur = _blurDown?.Shader ?? Shader.FromFragmentUnregistered("Hidden/PresentBlur", BlurFragment);
-        blur.DefaultBlendSrc = BlendFactor.One;
-        blur.DefaultBlendDst = BlendFactor.Zero;
-        _blurDown ??= new Material(blur);
-        _blurWide ??= new Material(blur) { Color = new Color(0.82f, 0.82f, 0.82f, 1f) };
-        // Taps a fifth of the divisor apart spread over the source texels each small texel stands for.
-        _blurDown.SetVector("_BlurStep", new Vector4(BlurDivisor / 5f / frame.Width, BlurDivisor / 5f / frame.Height, 0, 0));
-        _blurWide.SetVector("_BlurStep", new Vector4(1.5f / bw, 1.5f / bh, 0, 0));
-
-        DrawInto(_blurA, _blurDown, frame);
-        DrawInto(_blurB, _blurWide, _blurATexture!);
+        DrawInto(_blurA, _blurDown!, frame);
+        DrawInto(_blurB, _blurWide!, _blurATexture!);
         return _blurBTexture!;
     }
 

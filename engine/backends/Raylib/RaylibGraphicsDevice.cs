@@ -360,14 +360,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public void DestroyTexture(uint texture)
     {
-        if (!_open || texture == 0)
+        if (!_open || texture == 0 || DeferToRenderThread(DestroyTexture, texture))
         {
-            return;
-        }
-        if (!IsRenderThread)
-        {
-            // Assets may be destroyed on any thread; GL objects go on the GL thread.
-            _pendingReleases.Enqueue(() => DestroyTexture(texture));
             return;
         }
         Rlgl.UnloadTexture(texture);
@@ -375,6 +369,17 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _pendingReleases = new();
+
+    // Assets may be destroyed on any thread; their GL objects are released on the GL thread.
+    private bool DeferToRenderThread<T>(Action<T> release, T handle)
+    {
+        if (IsRenderThread)
+        {
+            return false;
+        }
+        _pendingReleases.Enqueue(() => release(handle));
+        return true;
+    }
 
     private void RunPendingReleases()
     {
@@ -425,13 +430,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public void DestroyRenderTarget(RenderTargetHandle target)
     {
-        if (!_open || target.IsScreen)
+        if (!_open || target.IsScreen || DeferToRenderThread(DestroyRenderTarget, target))
         {
-            return;
-        }
-        if (!IsRenderThread)
-        {
-            _pendingReleases.Enqueue(() => DestroyRenderTarget(target));
             return;
         }
         Rlgl.DrawRenderBatchActive();
@@ -558,13 +558,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public void DestroyShader(uint program)
     {
-        if (!_open || program == 0)
+        if (!_open || program == 0 || DeferToRenderThread(DestroyShader, program))
         {
-            return;
-        }
-        if (!IsRenderThread)
-        {
-            _pendingReleases.Enqueue(() => DestroyShader(program));
             return;
         }
         if (program != Rlgl.GetShaderIdDefault())
@@ -709,14 +704,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public void DestroyMeshBuffers(in MeshBufferHandle mesh)
     {
-        if (!_open || mesh.IsEmpty)
+        if (!_open || mesh.IsEmpty || DeferToRenderThread(m => DestroyMeshBuffers(m), mesh))
         {
-            return;
-        }
-        if (!IsRenderThread)
-        {
-            MeshBufferHandle m = mesh;
-            _pendingReleases.Enqueue(() => DestroyMeshBuffers(m));
             return;
         }
         Rlgl.DrawRenderBatchActive();

@@ -14,6 +14,7 @@ namespace Vorn.Engine.Input.Raylib;
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, KeyCode> s_byRaylibKey = s_keys.ToDictionary(k => k.Raylib, k => k.Key);
     private readonly ScreenInfo _screen;
 
     /// <param name="screen">The player's screen (the logical size); window points are mapped onto it.</param>
@@ -42,6 +43,14 @@ public sealed class RaylibInputSource : IInputSource
         foreach (var (key, rk) in s_keys)
         {
             frame.SetKey(key, RaylibApi.IsKeyDown(rk));
+        }
+        // A key pressed and released between two frames (a quick tap on a slow frame) is held for this one.
+        for (int k = RaylibApi.GetKeyPressed(); k != 0; k = RaylibApi.GetKeyPressed())
+        {
+            if (s_byRaylibKey.TryGetValue((KeyboardKey)k, out KeyCode tapped))
+            {
+                frame.SetKey(tapped, true);
+            }
         }
         // X11 reports a mouse's back button as raylib's side button.
         if (RaylibApi.IsMouseButtonDown(MouseButton.Side) || RaylibApi.IsMouseButtonDown(MouseButton.Back))

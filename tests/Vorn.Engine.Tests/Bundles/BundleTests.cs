@@ -139,7 +139,7 @@ public sealed class BundleTests
 
         using Player player = TestPlayers.Create();
         AssetBundleCreateRequest request = AssetBundle.LoadFromMemoryAsync(bad, what);
-        RunUntil(player, () => request.IsDone);
+        PlayerWait.RunUntil(player, () => request.IsDone);
         Assert.Null(request.AssetBundle);
     }
 
@@ -187,7 +187,7 @@ public sealed class BundleTests
         AssetBundleCreateRequest request = AssetBundle.LoadFromMemoryAsync(data, "async.vorn3d");
         bool completedOnMain = false;
         request.Completed += _ => completedOnMain = player.IsMainThread;
-        RunUntil(player, () => request.IsDone);
+        PlayerWait.RunUntil(player, () => request.IsDone);
         Assert.True(completedOnMain);
         Assert.Equal("async.vorn3d", request.AssetBundle!.Name);
         Assert.Contains(request.AssetBundle, AssetBundle.GetAllLoadedAssetBundles());
@@ -225,17 +225,5 @@ public sealed class BundleTests
         Assert.Null(bundle.LoadAsset<AudioClip>("noise"));
         Assert.Contains(log.Texts(LogLevel.Error), t => t.Contains("noise"));
         Assert.Equal("fine", bundle.LoadAsset<TextAsset>("ok")!.Text);
-    }
-
-    internal static void RunUntil(Player player, Func<bool> done)
-    {
-        // Worker threads finish on their own time; frames are cheap on the simulated clock.
-        var limit = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < limit, "timed out waiting");
-            player.Step();
-            Thread.Yield();
-        }
     }
 }

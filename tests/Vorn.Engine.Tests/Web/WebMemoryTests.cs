@@ -26,13 +26,7 @@ public sealed class WebMemoryTests : IDisposable
     private WebRequest Run(WebRequest request)
     {
         request.SendWebRequest();
-        var limit = DateTime.UtcNow.AddSeconds(60);
-        while (!request.IsDone)
-        {
-            Assert.True(DateTime.UtcNow < limit, "timed out waiting for the request");
-            _player.Step();
-            Thread.Sleep(1);
-        }
+        PlayerWait.RunUntil(_player, () => request.IsDone, 60, "timed out waiting for the request");
         return request;
     }
 

@@ -64,27 +64,9 @@ public sealed class WebRequestTests : IDisposable
         return request;
     }
 
-    // Waits for the worker side without running frames.
-    private static void RunUntilWorker(Func<bool> done)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < limit, "the worker never got there");
-            Thread.Sleep(2);
-        }
-    }
+    private static void RunUntilWorker(Func<bool> done) => PlayerWait.WaitUntil(done, "the worker never got there");
 
-    private void RunUntil(Func<bool> done, double seconds = 30)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < limit, "timed out waiting for the request");
-            _player.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void RunUntil(Func<bool> done, double seconds = 30) => PlayerWait.RunUntil(_player, done, seconds, "timed out waiting for the request");
 
     // A plain GET succeeds with code 200, the body as bytes and UTF-8 text, and the response headers; completion is seen on the main thread.
     [Fact]
@@ -258,12 +240,7 @@ public sealed class WebRequestTests : IDisposable
         var handler = new RecordingHandler(new byte[65536], _player);
         using WebRequest request = new(_server.BaseUrl + "big?bytes=" + total, "GET", handler);
         request.SendWebRequest();
-        var limit = DateTime.UtcNow.AddSeconds(20);
-        while (request.ScriptBuffers.Allocated < request.ScriptBuffers.Limit || request.ScriptBuffers.Limit == 0)
-        {
-            Assert.True(DateTime.UtcNow < limit, "the worker never filled its buffers");
-            Thread.Sleep(5);
-        }
+        PlayerWait.WaitUntil(() => request.ScriptBuffers.Allocated >= request.ScriptBuffers.Limit && request.ScriptBuffers.Limit != 0, "the worker never filled its buffers");
         // Once every buffer is queued the worker waits for the main thread rather than reading on.
         RunUntilWorker(() => request.TransferWaitsForMainThread);
         var (allocated, max) = request.ScriptBuffers;
@@ -283,20 +260,10 @@ public sealed class WebRequestTests : IDisposable
         var handler = new RecordingHandler(new byte[65536], other);
         var request = new WebRequest(_server.BaseUrl + "big?bytes=50000000", "GET", handler);
         request.SendWebRequest();
-        var limit = DateTime.UtcNow.AddSeconds(20);
-        while (request.ScriptBuffers.Allocated < request.ScriptBuffers.Limit || request.ScriptBuffers.Limit == 0)
-        {
-            Assert.True(DateTime.UtcNow < limit, "the worker never filled its buffers");
-            Thread.Sleep(5);
-        }
+        PlayerWait.WaitUntil(() => request.ScriptBuffers.Allocated >= request.ScriptBuffers.Limit && request.ScriptBuffers.Limit != 0, "the worker never filled its buffers");
         other.Dispose();
         _player.MakeCurrent();
-        limit = DateTime.UtcNow.AddSeconds(20);
-        while (!request.TransferEnded)
-        {
-            Assert.True(DateTime.UtcNow < limit, "the transfer kept waiting");
-            Thread.Sleep(20);
-        }
+        PlayerWait.WaitUntil(() => request.TransferEnded, "the transfer kept waiting");
         Assert.Empty(handler.BlockSizes);
     }
 

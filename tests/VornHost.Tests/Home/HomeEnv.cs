@@ -60,6 +60,9 @@ internal sealed class HomeEnv : IDisposable
         _ = LuaManager.Instance;
         Player.Scenes.LoadScene(0);
         Assert.True(RunUntil(() => Find("HomeCanvas") != null), "no home screen: " + Errors);
+        // The screen first asks whether the server can be reached; its answer may rebuild the screen.
+        Assert.True(RunUntil(() => Log.Texts.Any(t => t is "HomeNet: online" or "HomeNet: offline")), "the server was not asked: " + Errors);
+        Player.RunFrames(2);
     }
 
     public Player Player => _env.Player;
@@ -116,6 +119,15 @@ internal sealed class HomeEnv : IDisposable
         var corners = new Vector3[4];
         ((RectTransform)target.Transform).GetWorldCorners(corners);
         return (new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
+    }
+
+    /// <summary>Presses and releases a key (by its KeyCode name) through scripted input and runs until it was replayed.</summary>
+    public void Key(string key)
+    {
+        double at = Player.TimeState.UnscaledTime + 0.05;
+        ScriptedInputSource source = InputScript.Parse(string.Create(CultureInfo.InvariantCulture, $"{at:0.###} key {key}")).Install(Player);
+        Assert.True(RunUntil(() => source.Finished, 10), "the key was not replayed");
+        Player.RunFrames(3);
     }
 
     /// <summary>Presses at one screen point, moves to another over a few frames and releases there.</summary>

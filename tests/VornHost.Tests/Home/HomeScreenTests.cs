@@ -4,6 +4,7 @@ using Vorn.Engine.Core;
 using Vorn.Engine.Maths;
 using Vorn.Engine.Scenes;
 using Vorn.Engine.UI;
+using Vorn.Content.Serving;
 using VornHost.Launch;
 using VornHost.Tests.Launch;
 
@@ -22,19 +23,47 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
 
     private const string Card = "HomeCanvas/List/Card_story/";
 
-    // Guards the catalogue's card and the controls of its state: Download when the story is missing, Play and Delete when installed.
+    // Guards the catalogue's card and the controls of its state: Download when the story is missing, Play and Delete when installed at the catalogue's version.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void CatalogueShowsEachItemWithItsState(bool installed)
+    public async Task CatalogueShowsEachItemWithItsState(bool installed)
     {
-        using var home = new HomeEnv(demo.Demo, null, installed);
+        await using TestServer server = await TestServer.StartAsync(demo.Demo.Server);
+        using var home = new HomeEnv(demo.Demo, server.Url, installed);
         Assert.Equal("The Little Lantern", home.TextAt(Card + "Title"));
         Assert.Equal(installed, home.IsShown(Card + "Play"));
         Assert.Equal(installed, home.IsShown(Card + "Delete"));
         Assert.Equal(!installed, home.IsShown(Card + "Download"));
+        Assert.False(home.IsShown(Card + "Update"));
         Assert.False(home.IsShown(Card + "Progress"));
         Assert.False(home.IsShown(Card + "Retry"));
+        Assert.False(home.IsShown("HomeCanvas/Offline"));
+        Assert.DoesNotContain(home.Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    // Guards the update state: a story installed at version 1 while the catalogue says 2 offers Update beside Play; Update shows its bar and brings the installed files to version 2 in place.
+    [Fact]
+    public async Task OlderInstalledStoryUpdatesInPlace()
+    {
+        await using TestServer server = await TestServer.StartAsync(demo.Demo.Server);
+        string catalogue = File.ReadAllText(Path.Combine(DemoContent.RepoRoot(), "content/packages/mainapp/versions/2/raw/catalogue.json"));
+        using var home = new HomeEnv(demo.Demo, server.Url, storyInstalled: true, catalogue);
+        Assert.Equal("1", File.ReadAllText(Path.Combine(home.DataFolder, "storyraw", "version.txt")).Trim());
+        Assert.True(home.IsShown(Card + "Update"));
+        Assert.True(home.IsShown(Card + "Play"));
+        Assert.False(home.IsShown(Card + "Delete"));
+        bool barShown = false;
+        void Note() => barShown |= home.IsShown(Card + "Progress");
+        home.Player.AddSystem(FramePhase.EndOfFrame, Note);
+        home.Click(Card + "Update");
+        Assert.True(home.RunUntil(() => home.IsShown(Card + "Delete")), "not updated: " + home.Errors);
+        home.Player.RemoveSystem(FramePhase.EndOfFrame, Note);
+        Assert.True(barShown, "the bar did not show while updating");
+        Assert.Equal("2", File.ReadAllText(Path.Combine(home.DataFolder, "storyraw", "version.txt")).Trim());
+        Assert.False(home.IsShown(Card + "Update"));
+        Assert.True(home.IsShown(Card + "Play"));
+        Assert.Contains(home.Log.Texts, t => t == "HomeMain: updating story to version 2");
         Assert.DoesNotContain(home.Log.Entries, e => e.Level >= LogLevel.Error);
     }
 
@@ -86,9 +115,10 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
 
     // Guards Delete: the first tap only asks (and the question lapses after three seconds), the second removes the story and offers Download.
     [Fact]
-    public void DeleteAsksFirstThenRemovesTheStory()
+    public async Task DeleteAsksFirstThenRemovesTheStory()
     {
-        using var home = new HomeEnv(demo.Demo, null, storyInstalled: true);
+        await using TestServer server = await TestServer.StartAsync(demo.Demo.Server);
+        using var home = new HomeEnv(demo.Demo, server.Url, storyInstalled: true);
         home.Click(Card + "Delete");
         Assert.Equal("Sure?", home.TextAt(Card + "Delete/Label"));
         home.Player.RunSeconds(3.5);
@@ -102,24 +132,104 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         Assert.False(home.IsShown(Card + "Play"));
     }
 
-    // Guards the failed state: a download from a server that is down shows Retry, and Retry starts the download again.
+    // Guards the failed state: a download the server keeps failing says it is the server's trouble, shows Retry, and Retry starts the download again.
     [Fact]
-    public void FailedDownloadOffersRetry()
+    public async Task FailedDownloadSaysWhyAndOffersRetry()
     {
-        using var home = new HomeEnv(demo.Demo, "http://127.0.0.1:9/", storyInstalled: false);
+        await using TestServer server = await TestServer.StartAsync(demo.Demo.Server, new FaultOptions { FailShare = 1, OnlyPathsContaining = "story.zip" });
+        using var home = new HomeEnv(demo.Demo, server.Url, storyInstalled: false);
         home.Click(Card + "Download");
-        Assert.True(home.RunUntil(() => home.IsShown(Card + "Retry")), "no retry: " + home.Errors);
-        Assert.True(home.IsShown(Card + "Failed"));
+        Assert.True(home.RunUntil(() => home.IsShown(Card + "Retry") && home.Log.Texts.Contains("HomeMain: story failed: server")), "no retry: " + home.Errors);
+        Assert.Equal("The story shop is busy. Try again soon", home.TextAt(Card + "Failed"));
+        Assert.False(home.IsShown(Card + "Kind"));
         Assert.False(home.IsShown(Card + "Play"));
+        Assert.False(home.IsShown("HomeCanvas/Offline"));
         home.Click(Card + "Retry");
         Assert.Equal(2, home.Log.Texts.Count(t => t.Contains("HomeMain: downloading story", StringComparison.Ordinal)));
     }
 
+    // Guards the offline state: when the server goes away a download fails for want of network, the screen says so, hides what needs the server and keeps the stories; when the server is back the card offers Retry again, and it works.
+    // The player lives on the test's thread, and an await would move the rest of the test off it,
+    // so the server stops and starts by waiting here; nothing it waits for needs this thread.
+#pragma warning disable xUnit1031
+    [Fact]
+    public void OfflineIsExplainedAndDownloadsComeBack()
+    {
+        string catalogue = JsonSerializer.Serialize(new
+        {
+            apps = new object[]
+            {
+                new { name = "story", version = 1, title = "The Little Lantern", titleZh = "小灯笼", kind = "story" },
+                new { name = "moon", version = 1, title = "Moon", titleZh = "月亮", kind = "game" },
+            },
+        });
+        TestServer server = TestServer.StartAsync(demo.Demo.Server).GetAwaiter().GetResult();
+        int port = server.Port;
+        using var home = new HomeEnv(demo.Demo, server.Url, storyInstalled: false, catalogue);
+        Assert.True(home.IsShown(Card + "Download"));
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        home.Click(Card + "Download");
+        Assert.True(home.RunUntil(() => home.IsShown("HomeCanvas/Offline")), "no offline line: " + home.Errors);
+        Assert.Equal("You're offline: your stories are still here", home.TextAt("HomeCanvas/Offline/Label"));
+        Assert.Equal("No internet. Check it and try again", home.TextAt(Card + "Failed"));
+        foreach (string card in new[] { Card, "HomeCanvas/List/Card_moon/" })
+        {
+            Assert.False(home.IsShown(card + "Download"));
+            Assert.False(home.IsShown(card + "Retry"));
+            Assert.Equal("Needs internet", home.TextAt(card + "NeedsNet"));
+        }
+        // The list makes room for the line, which sits under the header and over no card.
+        (Vector2 lineMin, _) = home.ScreenRect("HomeCanvas/Offline");
+        (_, Vector2 cardMax) = home.ScreenRect("HomeCanvas/List/Card_story");
+        Assert.True(cardMax.Y <= lineMin.Y, $"the first card ({cardMax.Y}) reaches into the offline line ({lineMin.Y})");
+
+        using var back = new ServerLease(TestServer.StartAsync(demo.Demo.Server, port: port).GetAwaiter().GetResult());
+        Assert.True(home.RunUntil(() => home.IsShown(Card + "Retry") && !home.IsShown("HomeCanvas/Offline")), "still offline: " + home.Errors);
+        Assert.True(home.IsShown("HomeCanvas/List/Card_moon/Download"));
+        home.Click(Card + "Retry");
+        Assert.True(home.RunUntil(() => home.IsShown(Card + "Play")), "not installed: " + home.Errors);
+    }
+#pragma warning restore xUnit1031
+
+    // Guards the back key in a sub-app: the story, opened through the loading page, goes home the same way.
+    [Fact]
+    public async Task BackKeyInTheStoryGoesHome()
+    {
+        await using TestServer server = await TestServer.StartAsync(demo.Demo.Server);
+        using var home = new HomeEnv(demo.Demo, server.Url, storyInstalled: true);
+        home.Click(Card + "Play");
+        Assert.True(home.RunUntil(home.StoryShown), "the story did not open: " + home.Errors);
+        home.Key("Escape");
+        Assert.True(home.RunUntil(() => home.IsShown(Card + "Play") && !home.IsShown("StoryCanvas") && !home.IsShown(MainAppLoadingPage.CanvasName)), "not back home: " + home.Errors);
+        Assert.Equal(["HomeBack: back from story", "LoadingPage: leaving for home"], home.Log.Texts.Where(t => t.StartsWith("HomeBack:", StringComparison.Ordinal) || t == "LoadingPage: leaving for home"));
+        Assert.False(home.IsShown("LeaveDialog"));
+    }
+
+    // Guards the back key on the home screen: it asks whether to leave, a second press or Stay keeps the child here, and Leave quits.
+    [Fact]
+    public async Task BackKeyOnTheHomeScreenAsksBeforeLeaving()
+    {
+        await using TestServer server = await TestServer.StartAsync(demo.Demo.Server);
+        using var home = new HomeEnv(demo.Demo, server.Url, storyInstalled: true);
+        home.Key("Escape");
+        Assert.Equal("Leave Story Time?", home.TextAt("LeaveDialog/Box/Question"));
+        home.Key("Escape");
+        Assert.False(home.IsShown("LeaveDialog"));
+        home.Key("Escape");
+        home.Click("LeaveDialog/Box/Stay");
+        Assert.False(home.IsShown("LeaveDialog"));
+        Assert.False(home.Player.QuitRequested);
+        home.Key("Escape");
+        home.Click("LeaveDialog/Box/Leave");
+        Assert.True(home.RunUntil(() => home.Player.QuitRequested), "the app did not quit");
+    }
+
     // Guards the language switch: it stores "Lang" of table "mainapp" and redraws the texts in the other language, and back.
     [Fact]
-    public void LanguageSwitchStoresTheChoice()
+    public async Task LanguageSwitchStoresTheChoice()
     {
-        using var home = new HomeEnv(demo.Demo, null, storyInstalled: true);
+        await using TestServer server = await TestServer.StartAsync(demo.Demo.Server);
+        using var home = new HomeEnv(demo.Demo, server.Url, storyInstalled: true);
         bool chinese = home.TextAt("HomeCanvas/Header/Title") == "故事时间！";
         home.Click("HomeCanvas/Header/LangButton");
         Assert.Equal(chinese ? "English" : "ChineseSimplified", SQLite.Instance.GetValue("mainapp", "Lang", ""));
@@ -165,14 +275,15 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
 
     // Guards a catalogue taller than the screen: items without their own picture get the default one, and dragging scrolls the list, no further than its end.
     [Fact]
-    public void LongCatalogueScrollsByDragging()
+    public async Task LongCatalogueScrollsByDragging()
     {
         string[] names = ["story", "cat", "drums", "moon", "fish", "train", "garden"];
         string catalogue = JsonSerializer.Serialize(new
         {
             apps = names.Select((n, i) => new { name = n, version = 1, title = "Item " + n, titleZh = "项目", kind = i == 0 ? "story" : "game" }),
         });
-        using var home = new HomeEnv(demo.Demo, null, storyInstalled: true, catalogue);
+        await using TestServer server = await TestServer.StartAsync(demo.Demo.Server);
+        using var home = new HomeEnv(demo.Demo, server.Url, storyInstalled: true, catalogue);
         home.Player.RunSeconds(1);
         Assert.Equal("Item garden", home.TextAt("HomeCanvas/List/Card_garden/Title"));
         Assert.Equal("icon_default", home.Find("HomeCanvas/List/Card_garden/Icon")!.GetComponent<Image>()!.Sprite!.Name);
@@ -208,6 +319,12 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         home.Player.RunSeconds(2);
         Assert.Equal(rest, Height(), 3f);
         Assert.DoesNotContain(home.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    /// <summary>Stops a server when the test ends, without awaiting on the player's thread.</summary>
+    private sealed class ServerLease(TestServer server) : IDisposable
+    {
+        public void Dispose() => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     // Every character of every shown text has a glyph in its font or the font's fallbacks (no blank labels).

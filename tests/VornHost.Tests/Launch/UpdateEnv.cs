@@ -131,12 +131,16 @@ internal sealed class TestServer : IAsyncDisposable
 
     public string Url => _server.BaseUrl.EndsWith('/') ? _server.BaseUrl : _server.BaseUrl + "/";
 
-    public static async Task<TestServer> StartAsync(string root, FaultOptions? faults = null)
+    /// <summary>Starts a server on a free port, or on <paramref name="port"/> (to come back where one stopped).</summary>
+    public static async Task<TestServer> StartAsync(string root, FaultOptions? faults = null, int port = 0)
     {
         var log = new StringWriter();
-        ContentServer server = await ContentServer.StartAsync(new ServerOptions { Root = root, Port = 0, Faults = faults ?? new FaultOptions(), Log = log });
+        ContentServer server = await ContentServer.StartAsync(new ServerOptions { Root = root, Port = port, Faults = faults ?? new FaultOptions(), Log = log });
         return new TestServer(server, log);
     }
+
+    /// <summary>The port the server listens on.</summary>
+    public int Port => new Uri(Url).Port;
 
     public ValueTask DisposeAsync() => _server.DisposeAsync();
 }

@@ -17,6 +17,9 @@ public sealed class PackageBuilder
 
     private const string BundleExtension = ".vorn3d";
 
+    /// <summary>The raw file of every sub-app that holds its version number, written by the build.</summary>
+    public const string VersionFile = "version.txt";
+
     private readonly BundlePacker _packer = new();
     private readonly Dictionary<string, byte[]> _generated = new(StringComparer.Ordinal);
 
@@ -61,10 +64,20 @@ public sealed class PackageBuilder
         PackageOutput output = new(package.Name, version);
         BuildScripts(package, files, isHostPackage, output);
         BuildBundles(package, files, output);
+        string versionFile = package.Name + "raw/" + VersionFile;
         foreach ((string logical, string source) in files.Where(f => f.Key.StartsWith("raw/", StringComparison.Ordinal)))
         {
             (string name, byte[] data) = Generate(logical["raw/".Length..], source);
+            if (!isHostPackage && package.Name + "raw/" + name == versionFile)
+            {
+                throw ContentException.At(source, "raw/" + VersionFile + " of a sub-app is written by the build (its version)");
+            }
             output.Raw[package.Name + "raw/" + name] = data;
+        }
+        if (!isHostPackage)
+        {
+            // An installed sub-app tells its version by this file, however it was installed.
+            output.Raw[versionFile] = Encoding.ASCII.GetBytes(version.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
         }
         return output;
     }
@@ -109,6 +122,7 @@ public sealed class PackageBuilder
             Add(logical["scripts/".Length..], source);
         }
         Dictionary<string, (string Directory, List<BundleAsset> Assets)> bundles = new(StringComparer.Ordinal);
+        using ScriptChecker? checker = scripts.Count > 0 ? new ScriptChecker() : null;
         foreach ((string path, string source) in scripts)
         {
             int slash = path.LastIndexOf('/');
@@ -127,7 +141,9 @@ public sealed class PackageBuilder
             {
                 throw ContentException.At(source, "script folders '" + entry.Directory + "' and '" + directory + "' both map to " + bundle);
             }
-            entry.Assets.Add(new BundleAsset(path.ToLowerInvariant(), AssetKind.Text, File.ReadAllBytes(source), source));
+            byte[] text = File.ReadAllBytes(source);
+            checker!.Check(path, text, source);
+            entry.Assets.Add(new BundleAsset(path.ToLowerInvariant(), AssetKind.Text, text, source));
         }
         foreach ((string bundle, var entry) in bundles)
         {

@@ -4,16 +4,19 @@ namespace Vorn.Content.Generators;
 
 /// <summary>
 /// Draws a picture described by a ".pic" text into a PNG. One command per line; lines starting with "#" are comments:
-/// <c>size W H</c> (first), <c>fill COLOR</c>, <c>gradient TOP BOTTOM</c>, <c>rect X Y W H COLOR</c>,
+/// <c>size W H</c> (first), optionally <c>scale S</c> right after it (the picture is S times W by H pixels, every
+/// coordinate scaled with it, for art that stays sharp on large screens), <c>fill COLOR</c>, <c>gradient TOP BOTTOM</c>, <c>rect X Y W H COLOR</c>,
 /// <c>roundrect X Y W H R COLOR</c>, <c>circle CX CY R COLOR</c>, <c>ellipse CX CY RX RY COLOR</c>,
 /// <c>ring CX CY R WIDTH COLOR</c>, <c>star CX CY R POINTS COLOR</c>, <c>triangle X1 Y1 X2 Y2 X3 Y3 COLOR</c>,
 /// <c>line X1 Y1 X2 Y2 WIDTH COLOR</c>. Colours are #rrggbb or #rrggbbaa; shapes are blended in order
-/// with 4×4 samples per pixel.
+/// with 4×4 samples per pixel. Fully transparent pixels take the colour of the nearest drawn ones, so
+/// a picture scaled up with smoothing shows no dark fringe where its edges meet transparency.
 /// </summary>
 public static class PictureGenerator
 {
     private const int Samples = 4;
     private const int MaxSide = 4096;
+    private const int MaxScale = 8;
 
     private delegate bool Inside(double x, double y);
 
@@ -21,6 +24,7 @@ public static class PictureGenerator
     public static byte[] Render(string text, string sourceName)
     {
         (int width, int height, float[] pixels) = Draw(text, sourceName);
+        BleedIntoTransparent(pixels, width, height);
         byte[] rgba = new byte[width * height * 4];
         for (int i = 0; i < rgba.Length; i++)
         {
@@ -33,6 +37,8 @@ public static class PictureGenerator
     {
         int width = 0;
         int height = 0;
+        double scale = 1;
+        bool drawn = false;
         float[] pixels = [];
         string[] lines = text.Split('\n');
         for (int n = 0; n < lines.Length; n++)
@@ -63,7 +69,22 @@ public static class PictureGenerator
                 {
                     throw new FormatException("the first command must be 'size W H'");
                 }
-                Apply(words, width, height, pixels);
+                if (words[0] == "scale")
+                {
+                    Expect(words, 2);
+                    int factor = (int)Number(words[1]);
+                    if (drawn || scale != 1 || factor != Number(words[1]) || factor is < 1 or > MaxScale || width * factor > MaxSide || height * factor > MaxSide)
+                    {
+                        throw new FormatException("'scale' takes a whole number 1.." + MaxScale + ", once, right after 'size', within " + MaxSide + " pixels a side");
+                    }
+                    scale = factor;
+                    width *= factor;
+                    height *= factor;
+                    pixels = new float[width * height * 4];
+                    continue;
+                }
+                Apply(words, width, height, scale, pixels);
+                drawn = true;
             }
             catch (FormatException exception)
             {
@@ -77,7 +98,8 @@ public static class PictureGenerator
         return (width, height, pixels);
     }
 
-    private static void Apply(string[] w, int width, int height, float[] pixels)
+    // Shapes take coordinates of the described size; pixels are sampled at scaled-down positions.
+    private static void Apply(string[] w, int width, int height, double scale, float[] pixels)
     {
         switch (w[0])
         {
@@ -85,7 +107,7 @@ public static class PictureGenerator
                 Expect(w, 2);
                 {
                     float[] c = Colour(w[1]);
-                    Paint(pixels, width, 0, 0, width, height, (_, _) => true, (_, _) => c);
+                    Paint(pixels, width, 0, 0, width, height, 1, (_, _) => true, (_, _) => c);
                 }
                 break;
             case "gradient":
@@ -93,21 +115,21 @@ public static class PictureGenerator
                 {
                     float[] top = Colour(w[1]);
                     float[] bottom = Colour(w[2]);
-                    Paint(pixels, width, 0, 0, width, height, (_, _) => true, (_, y) => Lerp(top, bottom, height <= 1 ? 0 : y / (height - 1)));
+                    Paint(pixels, width, 0, 0, width, height, 1, (_, _) => true, (_, y) => Lerp(top, bottom, height <= 1 ? 0 : y / (height - 1)));
                 }
                 break;
             case "rect":
                 Expect(w, 6);
                 {
                     double x = Number(w[1]), y = Number(w[2]), rw = Number(w[3]), rh = Number(w[4]);
-                    Shape(pixels, width, height, x, y, x + rw, y + rh, (px, py) => px >= x && px < x + rw && py >= y && py < y + rh, Colour(w[5]));
+                    Shape(pixels, width, height, scale, x, y, x + rw, y + rh, (px, py) => px >= x && px < x + rw && py >= y && py < y + rh, Colour(w[5]));
                 }
                 break;
             case "roundrect":
                 Expect(w, 7);
                 {
                     double x = Number(w[1]), y = Number(w[2]), rw = Number(w[3]), rh = Number(w[4]), r = Math.Min(Number(w[5]), Math.Min(rw, rh) / 2);
-                    Shape(pixels, width, height, x, y, x + rw, y + rh, (px, py) =>
+                    Shape(pixels, width, height, scale, x, y, x + rw, y + rh, (px, py) =>
                     {
                         double cx = Math.Clamp(px, x + r, x + rw - r);
                         double cy = Math.Clamp(py, y + r, y + rh - r);
@@ -119,14 +141,14 @@ public static class PictureGenerator
                 Expect(w, 5);
                 {
                     double cx = Number(w[1]), cy = Number(w[2]), r = Number(w[3]);
-                    Shape(pixels, width, height, cx - r, cy - r, cx + r, cy + r, (px, py) => (px - cx) * (px - cx) + (py - cy) * (py - cy) <= r * r, Colour(w[4]));
+                    Shape(pixels, width, height, scale, cx - r, cy - r, cx + r, cy + r, (px, py) => (px - cx) * (px - cx) + (py - cy) * (py - cy) <= r * r, Colour(w[4]));
                 }
                 break;
             case "ellipse":
                 Expect(w, 6);
                 {
                     double cx = Number(w[1]), cy = Number(w[2]), rx = Number(w[3]), ry = Number(w[4]);
-                    Shape(pixels, width, height, cx - rx, cy - ry, cx + rx, cy + ry, (px, py) =>
+                    Shape(pixels, width, height, scale, cx - rx, cy - ry, cx + rx, cy + ry, (px, py) =>
                     {
                         double dx = (px - cx) / rx, dy = (py - cy) / ry;
                         return dx * dx + dy * dy <= 1;
@@ -137,7 +159,7 @@ public static class PictureGenerator
                 Expect(w, 6);
                 {
                     double cx = Number(w[1]), cy = Number(w[2]), r = Number(w[3]), half = Number(w[4]) / 2;
-                    Shape(pixels, width, height, cx - r - half, cy - r - half, cx + r + half, cy + r + half, (px, py) =>
+                    Shape(pixels, width, height, scale, cx - r - half, cy - r - half, cx + r + half, cy + r + half, (px, py) =>
                     {
                         double d = Math.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy));
                         return Math.Abs(d - r) <= half;
@@ -160,21 +182,21 @@ public static class PictureGenerator
                         double radius = i % 2 == 0 ? r : r * 0.45;
                         polygon[i] = (cx + radius * Math.Cos(angle), cy + radius * Math.Sin(angle));
                     }
-                    Shape(pixels, width, height, cx - r, cy - r, cx + r, cy + r, (px, py) => InPolygon(polygon, px, py), Colour(w[5]));
+                    Shape(pixels, width, height, scale, cx - r, cy - r, cx + r, cy + r, (px, py) => InPolygon(polygon, px, py), Colour(w[5]));
                 }
                 break;
             case "triangle":
                 Expect(w, 8);
                 {
                     (double X, double Y)[] polygon = [(Number(w[1]), Number(w[2])), (Number(w[3]), Number(w[4])), (Number(w[5]), Number(w[6]))];
-                    Shape(pixels, width, height, polygon.Min(p => p.X), polygon.Min(p => p.Y), polygon.Max(p => p.X), polygon.Max(p => p.Y), (px, py) => InPolygon(polygon, px, py), Colour(w[7]));
+                    Shape(pixels, width, height, scale, polygon.Min(p => p.X), polygon.Min(p => p.Y), polygon.Max(p => p.X), polygon.Max(p => p.Y), (px, py) => InPolygon(polygon, px, py), Colour(w[7]));
                 }
                 break;
             case "line":
                 Expect(w, 7);
                 {
                     double x1 = Number(w[1]), y1 = Number(w[2]), x2 = Number(w[3]), y2 = Number(w[4]), half = Number(w[5]) / 2;
-                    Shape(pixels, width, height, Math.Min(x1, x2) - half, Math.Min(y1, y2) - half, Math.Max(x1, x2) + half, Math.Max(y1, y2) + half, (px, py) =>
+                    Shape(pixels, width, height, scale, Math.Min(x1, x2) - half, Math.Min(y1, y2) - half, Math.Max(x1, x2) + half, Math.Max(y1, y2) + half, (px, py) =>
                     {
                         double dx = x2 - x1, dy = y2 - y1;
                         double t = dx == 0 && dy == 0 ? 0 : Math.Clamp(((px - x1) * dx + (py - y1) * dy) / (dx * dx + dy * dy), 0, 1);
@@ -188,17 +210,18 @@ public static class PictureGenerator
         }
     }
 
-    private static void Shape(float[] pixels, int width, int height, double minX, double minY, double maxX, double maxY, Inside inside, float[] colour)
+    private static void Shape(float[] pixels, int width, int height, double scale, double minX, double minY, double maxX, double maxY, Inside inside, float[] colour)
     {
-        int x0 = Math.Max(0, (int)Math.Floor(minX));
-        int y0 = Math.Max(0, (int)Math.Floor(minY));
-        int x1 = Math.Min(width, (int)Math.Ceiling(maxX) + 1);
-        int y1 = Math.Min(height, (int)Math.Ceiling(maxY) + 1);
-        Paint(pixels, width, x0, y0, x1, y1, inside, (_, _) => colour);
+        int x0 = Math.Max(0, (int)Math.Floor(minX * scale));
+        int y0 = Math.Max(0, (int)Math.Floor(minY * scale));
+        int x1 = Math.Min(width, (int)Math.Ceiling(maxX * scale) + 1);
+        int y1 = Math.Min(height, (int)Math.Ceiling(maxY * scale) + 1);
+        Paint(pixels, width, x0, y0, x1, y1, scale, inside, (_, _) => colour);
     }
 
-    // Blends a colour over the pixels of a box, weighted by the share of each pixel's samples inside the shape.
-    private static void Paint(float[] pixels, int width, int x0, int y0, int x1, int y1, Inside inside, Func<double, double, float[]> colourAt)
+    // Blends a colour over the pixels of a box, weighted by the share of each pixel's samples inside the
+    // shape; samples are tested at their position divided by the scale.
+    private static void Paint(float[] pixels, int width, int x0, int y0, int x1, int y1, double scale, Inside inside, Func<double, double, float[]> colourAt)
     {
         for (int y = y0; y < y1; y++)
         {
@@ -209,7 +232,7 @@ public static class PictureGenerator
                 {
                     for (int sx = 0; sx < Samples; sx++)
                     {
-                        if (inside(x + (sx + 0.5) / Samples, y + (sy + 0.5) / Samples))
+                        if (inside((x + (sx + 0.5) / Samples) / scale, (y + (sy + 0.5) / Samples) / scale))
                         {
                             hits++;
                         }
@@ -229,6 +252,95 @@ public static class PictureGenerator
                     pixels[i + k] = outA <= 0 ? 0 : (c[k] * a + pixels[i + k] * da * (1 - a)) / outA;
                 }
                 pixels[i + 3] = outA;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Gives every fully transparent pixel the colour of the drawn pixels nearest to it (ring by ring
+    /// outwards, each pixel the mean of its drawn neighbours), keeping it transparent.
+    /// </summary>
+    internal static void BleedIntoTransparent(float[] pixels, int width, int height)
+    {
+        var done = new bool[width * height];
+        var ring = new List<int>();
+        for (int i = 0; i < done.Length; i++)
+        {
+            done[i] = pixels[i * 4 + 3] > 0;
+        }
+        for (int i = 0; i < done.Length; i++)
+        {
+            if (!done[i] && HasDoneNeighbour(done, width, height, i))
+            {
+                ring.Add(i);
+            }
+        }
+        var queued = new bool[done.Length];
+        foreach (int i in ring)
+        {
+            queued[i] = true;
+        }
+        var next = new List<int>();
+        while (ring.Count > 0)
+        {
+            foreach (int i in ring)
+            {
+                float r = 0, g = 0, b = 0;
+                int n = 0;
+                ForNeighbours(width, height, i, j =>
+                {
+                    if (done[j])
+                    {
+                        r += pixels[j * 4];
+                        g += pixels[j * 4 + 1];
+                        b += pixels[j * 4 + 2];
+                        n++;
+                    }
+                });
+                pixels[i * 4] = r / n;
+                pixels[i * 4 + 1] = g / n;
+                pixels[i * 4 + 2] = b / n;
+            }
+            // A ring counts as drawn only once all of it has its colour, so each ring reads the one inside it.
+            foreach (int i in ring)
+            {
+                done[i] = true;
+            }
+            next.Clear();
+            foreach (int i in ring)
+            {
+                ForNeighbours(width, height, i, j =>
+                {
+                    if (!done[j] && !queued[j])
+                    {
+                        queued[j] = true;
+                        next.Add(j);
+                    }
+                });
+            }
+            (ring, next) = (next, ring);
+        }
+    }
+
+    private static bool HasDoneNeighbour(bool[] done, int width, int height, int i)
+    {
+        bool any = false;
+        ForNeighbours(width, height, i, j => any |= done[j]);
+        return any;
+    }
+
+    private static void ForNeighbours(int width, int height, int i, Action<int> visit)
+    {
+        int x = i % width, y = i / width;
+        for (int dy = -1; dy <= 1; dy++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int nx = x + dx, ny = y + dy;
+                if ((dx != 0 || dy != 0) && nx >= 0 && nx < width && ny >= 0 && ny < height)
+                {
+                    visit(ny * width + nx);
+                }
             }
         }
     }

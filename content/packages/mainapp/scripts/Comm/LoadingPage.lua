@@ -118,6 +118,7 @@ function LoadingPage.Enter(destination)
   LuaFramework.Util.Log("LoadingPage: opening " .. app.name)
   ModuleManager.Instance:EnterModule(app.name, false)
   module.Open({ app = app, home = LoadingPage.GoHome })
+  require("Home/HomeBack").WatchSubApp(app.name, module, LoadingPage.GoHome)
   LoadingPage.Done()
 end
 

@@ -1,9 +1,13 @@
 -- The home screen: the catalogue of stories and games with each item's state (installed, can be
--- downloaded, downloading, failed), driven by the update controller's callbacks; a language switch;
--- Play opens a sub-app through the loading page (Comm/LoadingPage.lua); Home/HomeAds.lua adds the banner and the more-games button.
+-- updated, can be downloaded, downloading or updating, failed), driven by the update controller's
+-- callbacks; a language switch; Play opens a sub-app through the loading page (Comm/LoadingPage.lua);
+-- Home/HomeAds.lua adds the banner and the more-games button. The back key is handled by HomeBack;
+-- whether the server can be reached, and why a download failed, by HomeNet.
 HomeMain = HomeMain or {}
 
 local UI = require("Home/HomeUI")
+local HomeBack = require("Home/HomeBack")
+local HomeNet = require("Home/HomeNet")
 local HopStar = require("Home/HopStar")
 local C = UI.colors
 local cjson = require("cjson.safe")
@@ -15,12 +19,12 @@ HomeMain.store = { table = "mainapp", key = "Lang", chinese = "ChineseSimplified
 local texts = {
   en = {
     title = "Story Time!", subtitle = "Pick a story and have fun", play = "Play", delete = "Delete", sure = "Sure?",
-    download = "Download", retry = "Retry", failed = "Oops! Try again", lang = "中文", story = "Picture story",
+    download = "Download", retry = "Retry", update = "Update", lang = "中文", story = "Picture story",
     game = "Game", empty = "Nothing here yet", waiting = "Getting ready...", more = "More stories are on the way!",
   },
   zh = {
     title = "故事时间！", subtitle = "选一个故事，开心玩吧", play = "开始", delete = "删除", sure = "确定？",
-    download = "下载", retry = "重试", failed = "哎呀，再试一次", lang = "English", story = "图画故事",
+    download = "下载", retry = "重试", update = "更新", lang = "English", story = "图画故事",
     game = "游戏", empty = "这里还没有内容", waiting = "准备中……", more = "更多故事，马上就来！",
   },
 }
@@ -70,11 +74,19 @@ function HomeMain.Awake(go, assetsRef)
   UpdateBeat:Add(HomeMain.OnUpdate)
   HomeMain.ApplyStoredLanguage()
   HomeMain.catalogue = HomeMain.ReadCatalogue()
-  HomeMain.states = HomeMain.states or {}
+  HomeMain.failures = HomeMain.failures or {}
   HomeMain.ListenToController()
   UI.Load(function()
-    if not IsNull(go) then HomeMain.Build() end
+    if not IsNull(go) then
+      HomeMain.Build()
+      HomeNet.Watch(go, HomeMain.OnOfflineChanged)
+    end
   end)
+end
+
+-- Offline hides what needs the server and says so; online brings it back.
+function HomeMain.OnOfflineChanged(offline)
+  if HomeMain.canvas ~= nil and not IsNull(HomeMain.canvas) then HomeMain.Build() end
 end
 
 function HomeMain.OnDestroy()
@@ -100,12 +112,23 @@ function HomeMain.ListenToController()
   c.OnFail = function(name) HomeMain.OnFail(name) end
 end
 
--- The state of an item: "installed", "downloadable", "downloading" or "failed".
+-- The version an installed sub-app was built as (its raw "version.txt"), or nil when it does not say.
+function HomeMain.InstalledVersion(name)
+  local text = UI.ReadText(name .. "raw/version.txt")
+  return text ~= nil and tonumber(text:match("%d+")) or nil
+end
+
+-- The state of an item: "installed", "update" (installed, older than the catalogue's version),
+-- "downloadable", "downloading" (an update too) or "failed".
 function HomeMain.StateOf(app)
   local c = controller()
   if HomeMain.downloading == app.name then return "downloading" end
-  if c:IsAppIsInstalled(app.name) then return "installed" end
-  if HomeMain.states[app.name] == "failed" then return "failed" end
+  if c:IsAppIsInstalled(app.name) then
+    local have, want = HomeMain.InstalledVersion(app.name), tonumber(app.version)
+    if have ~= nil and want ~= nil and have < want then return "update" end
+    return "installed"
+  end
+  if HomeMain.failures[app.name] ~= nil then return "failed" end
   return "downloadable"
 end
 
@@ -134,6 +157,14 @@ function HomeMain.Build()
   HomeMain.list = list
   HomeMain.scroll = { offset = 0, max = 0 }
 
+  -- Offline, a line under the header says so and the list moves down to make room.
+  if HomeNet.offline then
+    local bar = UI.Rect("Offline", canvas, { 0.5, 1 }, { 0, -236 }, { 640, 64 }, { 0.5, 1 })
+    UI.Panel(bar, Color.New(1, 1, 1, 0.92), 32)
+    UI.Text(UI.Fill("Label", bar), HomeNet.T("offline"), 26, C.ink)
+  end
+  HomeMain.list.AnchoredPosition = Vector2.New(0, HomeMain.ListBase())
+
   local header = UI.Rect("Header", canvas, { 0.5, 1 }, { 0, -40 }, { 660, 190 }, { 0.5, 1 })
   -- The title sits right of the sun in the background picture.
   local title = UI.Text(UI.Rect("Title", header, { 0, 0.5 }, { 190, 26 }, { 320, 90 }), HomeMain.T("title"), 56, C.ink, TextAnchor.MiddleLeft)
@@ -152,13 +183,19 @@ function HomeMain.Build()
   end
   HomeMain.BuildMoreCard(list, #HomeMain.catalogue + 1)
   -- Everything below the view's bottom edge (with a margin) can be scrolled up to.
-  HomeMain.scroll.content = -cardTop(#HomeMain.catalogue + 1) + 150 + 60
+  HomeMain.scroll.content = -cardTop(#HomeMain.catalogue + 1) + 150 + 60 - HomeMain.ListBase()
   require("Home/HomeAds").Attach(canvas)
   LuaFramework.Util.Log("HomeMain: home screen shown with " .. #HomeMain.catalogue .. " items")
 end
 
--- Drags the list up and down with the pointer while the content is taller than the screen.
+-- Where the list sits when not scrolled: lower while the offline line shows.
+function HomeMain.ListBase()
+  return HomeNet.offline and -84 or 0
+end
+
+-- The back key, and dragging the list up and down with the pointer while the content is taller than the screen.
 function HomeMain.OnUpdate()
+  if Input.GetKeyDown(KeyCode.Escape) and HomeMain.canvas ~= nil then HomeBack.PressedAtHome() end
   local list, sc = HomeMain.list, HomeMain.scroll
   if list == nil or sc == nil or sc.content == nil then return end
   -- Idle frames cost one input query.
@@ -175,7 +212,7 @@ function HomeMain.OnUpdate()
     sc.pressY, sc.pressOffset = y, sc.offset
   elseif sc.max > 0 then
     sc.offset = math.max(0, math.min(sc.max, sc.pressOffset + (y - sc.pressY) / scale))
-    list.AnchoredPosition = Vector2.New(0, sc.offset)
+    list.AnchoredPosition = Vector2.New(0, sc.offset + HomeMain.ListBase())
   end
 end
 
@@ -184,12 +221,20 @@ function HomeMain.BuildMoreCard(canvas, index)
   local rt = UI.Rect("More", canvas, { 0.5, 1 }, { 0, cardTop(index) }, { 640, 150 }, { 0.5, 1 })
   UI.Panel(rt, Color.New(1, 1, 1, 0.55), 44)
   UI.Pop(rt, 0.08 * index)
-  local star = UI.Rect("Star", rt, { 0, 0.5 }, { 40, 0 }, { 80, 80 })
-  -- The star takes taps: it hops (Home/HopStar).
+  -- The star turns slowly round its own centre for as long as the card shows, and takes taps: it
+  -- hops (Home/HopStar).
+  local star = UI.Rect("Star", rt, { 0, 0.5 }, { 80, 0 }, { 80, 80 }, { 0.5, 0.5 })
   UI.Image(star, UI.Sprite("star"), C.white, true)
   HopStar.Attach(star)
-  Tweens.Rotate(star, Vector3.New(0, 0, 360), 8)
+  HomeMain.Spin(star)
   UI.Text(UI.Rect("Label", rt, { 0, 0.5 }, { 150, 0 }, { 460, 100 }), HomeMain.T("more"), 32, C.soft, TextAnchor.MiddleLeft)
+end
+
+-- One slow turn after another, until the rectangle goes.
+function HomeMain.Spin(rt)
+  if IsNull(rt) then return end
+  rt.LocalEulerAngles = Vector3.zero
+  Tweens.Rotate(rt, Vector3.New(0, 0, -360), 16):OnComplete(function() HomeMain.Spin(rt) end)
 end
 
 local function appTitle(app)
@@ -215,12 +260,16 @@ function HomeMain.BuildCard(canvas, app, index)
   UI.Panel(kindTag, app.kind == "game" and HomeUI.Hex("#ffe3ecff") or HomeUI.Hex("#e4f1ffff"), 22)
   UI.Text(UI.Fill("Label", kindTag), HomeMain.T(app.kind == "game" and "game" or "story"), 24, C.soft)
 
-  local card = { app = app, rt = rt }
+  local card = { app = app, rt = rt, kind = kindTag }
   card.play = UI.Button("Play", rt, { 1, 0 }, { -28, 24 }, { 190, 84 }, C.play, HomeMain.T("play"), 38, function() HomeMain.Play(app.name) end)
   card.delete = UI.Button("Delete", rt, { 1, 0 }, { -236, 24 }, { 140, 84 }, C.delete, HomeMain.T("delete"), 30, function() HomeMain.Delete(app.name) end)
+  card.update = UI.Button("Update", rt, { 1, 0 }, { -236, 24 }, { 150, 84 }, C.download, HomeMain.T("update"), 30, function() HomeMain.Update(app.name) end)
   card.download = UI.Button("Download", rt, { 1, 0 }, { -28, 24 }, { 250, 84 }, C.download, HomeMain.T("download"), 36, function() HomeMain.Download(app.name) end)
   card.retry = UI.Button("Retry", rt, { 1, 0 }, { -28, 24 }, { 190, 84 }, C.retry, HomeMain.T("retry"), 36, function() HomeMain.Download(app.name) end)
-  card.failed = UI.Text(UI.Rect("Failed", rt, { 0, 0 }, { 236, 44 }, { 190, 60 }), HomeMain.T("failed"), 24, C.fail, TextAnchor.MiddleLeft)
+  -- Offline, in place of the buttons that need the server.
+  card.needsNet = UI.Text(UI.Rect("NeedsNet", rt, { 1, 0 }, { -28, 24 }, { 250, 84 }), HomeNet.T("needsNet"), 28, C.soft, TextAnchor.MiddleRight)
+  -- Why the last try failed, in the row of the kind tag (hidden meanwhile).
+  card.failed = UI.Text(UI.Rect("Failed", rt, { 0, 1 }, { 236, -84 }, { 384, 50 }), "", 24, C.fail, TextAnchor.MiddleLeft)
 
   local bar = UI.Rect("Progress", rt, { 1, 0 }, { -28, 44 }, { 356, 40 })
   UI.Panel(bar, C.barBack, 20)
@@ -231,17 +280,23 @@ function HomeMain.BuildCard(canvas, app, index)
   return card
 end
 
--- Shows the controls of an item's current state.
+-- Shows the controls of an item's current state; offline, those that need the server give way to a note.
 function HomeMain.Refresh(name)
   local card = HomeMain.cards and HomeMain.cards[name]
   if card == nil or IsNull(card.rt) then return end
   local state = HomeMain.StateOf(card.app)
+  local online = not HomeNet.offline
   card.state = state
-  UI.Show(card.play, state == "installed")
+  UI.Show(card.play, state == "installed" or state == "update")
   UI.Show(card.delete, state == "installed")
-  UI.Show(card.download, state == "downloadable")
-  UI.Show(card.retry, state == "failed")
-  card.failed.SceneObject:SetActive(state == "failed")
+  UI.Show(card.update, state == "update" and online)
+  UI.Show(card.download, state == "downloadable" and online)
+  UI.Show(card.retry, state == "failed" and online)
+  card.needsNet.SceneObject:SetActive(not online and (state == "downloadable" or state == "failed"))
+  local failure = (state == "failed" or state == "update") and HomeMain.failures[name] or nil
+  card.failed.Value = failure ~= nil and HomeNet.FailText(failure) or ""
+  card.failed.SceneObject:SetActive(failure ~= nil)
+  card.kind.SceneObject:SetActive(failure == nil)
   card.bar.SceneObject:SetActive(state == "downloading")
   card.delete.label.Value = HomeMain.T("delete")
   card.confirmDelete = false
@@ -262,17 +317,31 @@ function HomeMain.Find(name)
   return nil
 end
 
-function HomeMain.Download(name)
-  local app = HomeMain.Find(name)
-  if app == nil then return end
+-- Marks an item as in flight (the bar shows) and clears its last failure.
+local function begin(name)
   local previous = HomeMain.downloading
   HomeMain.downloading = name
   HomeMain.progress = 0
-  HomeMain.states[name] = nil
+  HomeMain.failures[name] = nil
   if previous ~= nil and previous ~= name then HomeMain.Refresh(previous) end
   HomeMain.Refresh(name)
+end
+
+function HomeMain.Download(name)
+  local app = HomeMain.Find(name)
+  if app == nil then return end
+  begin(name)
   LuaFramework.Util.Log("HomeMain: downloading " .. name)
   controller():DownloadSonApp(name, tonumber(app.version) or -1)
+end
+
+-- Brings an installed item up to the catalogue's version in place; it stays playable if that fails.
+function HomeMain.Update(name)
+  local app = HomeMain.Find(name)
+  if app == nil then return end
+  begin(name)
+  LuaFramework.Util.Log("HomeMain: updating " .. name .. " to version " .. tostring(app.version))
+  controller():UpdateGame(name, tonumber(app.version) or -1)
 end
 
 function HomeMain.OnProgress(p)
@@ -284,17 +353,34 @@ end
 function HomeMain.OnComplete(name)
   if name ~= HomeMain.downloading then return end
   HomeMain.downloading = nil
-  if not controller():IsAppIsInstalled(name) then HomeMain.states[name] = "failed" end
+  if controller():IsAppIsInstalled(name) then
+    LuaFramework.Util.Log("HomeMain: " .. name .. " ready")
+  else
+    HomeMain.failures[name] = "unknown"
+  end
   HomeMain.Refresh(name)
   local card = HomeMain.cards and HomeMain.cards[name]
   if card ~= nil and card.state == "installed" then UI.Pop(card.play.rt) end
 end
 
+-- A failure says why: asking the server now tells "no network" from "server trouble".
 function HomeMain.OnFail(name)
   local which = HomeMain.downloading or name
   HomeMain.downloading = nil
-  HomeMain.states[which] = "failed"
-  HomeMain.Refresh(which)
+  HomeMain.ShowFailure(which, nil)
+  local go = HomeMain.gameObject
+  HomeNet.Check(function(answer)
+    if IsNull(go) or HomeMain.downloading == which then return end
+    HomeMain.ShowFailure(which, answer == "" and "server" or answer)
+    if answer == "network" and not HomeNet.offline then HomeNet.Watch(go, HomeMain.OnOfflineChanged) end
+  end)
+end
+
+-- Shows an item's failure with a reason of HomeNet.failTexts (nil while it is not known yet).
+function HomeMain.ShowFailure(name, reason)
+  LuaFramework.Util.Log("HomeMain: " .. name .. " failed" .. (reason and (": " .. reason) or ""))
+  HomeMain.failures[name] = reason or "unknown"
+  HomeMain.Refresh(name)
 end
 
 -- Deletes after a second tap within three seconds, so a stray tap loses nothing.
@@ -314,6 +400,7 @@ function HomeMain.Delete(name)
     return
   end
   LuaFramework.Util.Log("HomeMain: deleting " .. name)
+  HomeMain.failures[name] = nil
   controller():DeleteApp(name)
   HomeMain.Refresh(name)
 end

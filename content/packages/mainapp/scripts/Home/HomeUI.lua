@@ -8,7 +8,8 @@ HomeUI.commBundle = "mainapp/mainapp_comm.vorn3d"
 HomeUI.reference = Vector2.New(720, 1280)
 HomeUI.uiLayer = 5
 
--- Friendly colours.
+-- Friendly colours. Every text keeps a contrast of at least 4.5:1 with what it sits on: white
+-- labels on the button colours, ink and soft on the light cards, panels and the morning sky.
 HomeUI.colors = {}
 
 -- "#rrggbb" or "#rrggbbaa" to a colour.
@@ -20,17 +21,17 @@ end
 
 local C = HomeUI.colors
 C.ink = HomeUI.Hex("#3d2c5eff")
-C.soft = HomeUI.Hex("#8a7aa8ff")
+C.soft = HomeUI.Hex("#4a3a6eff")
 C.white = HomeUI.Hex("#ffffffff")
 C.card = HomeUI.Hex("#fffdf8ff")
-C.play = HomeUI.Hex("#4cc38aff")
-C.download = HomeUI.Hex("#4c9bf0ff")
-C.retry = HomeUI.Hex("#ff9f43ff")
-C.delete = HomeUI.Hex("#ff7b8aff")
+C.play = HomeUI.Hex("#1b7a4eff")
+C.download = HomeUI.Hex("#1f66c8ff")
+C.retry = HomeUI.Hex("#b35300ff")
+C.delete = HomeUI.Hex("#c4304aff")
 C.barBack = HomeUI.Hex("#e8e1f2ff")
 C.bar = HomeUI.Hex("#ffb938ff")
-C.lang = HomeUI.Hex("#9b7edeff")
-C.fail = HomeUI.Hex("#e0475bff")
+C.lang = HomeUI.Hex("#6b4fc2ff")
+C.fail = HomeUI.Hex("#b3263aff")
 
 HomeUI.assets = HomeUI.assets or { sprites = {}, bundle = nil, font = nil }
 
@@ -90,7 +91,8 @@ function HomeUI.Sprite(name, sliceRadius)
   else
     local tex = b:LoadAsset(name, typeof(Texture2D))
     if tex == nil then return nil end
-    local border = 44
+    -- The corners take 44 of the picture's 96 design pixels, whatever its resolution.
+    local border = tex.Width * 44 / 96
     -- Borders are sprite pixels; pixels per unit scale them to the asked radius.
     local ppu = 100 * border / sliceRadius
     sprite = Sprite.Create(tex, Rect.New(0, 0, tex.Width, tex.Height), Vector2.New(0.5, 0.5), ppu, 0,
