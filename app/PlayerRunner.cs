@@ -1,4 +1,5 @@
 using System.Globalization;
+using LuaFramework;
 using Vorn.DesktopSdk;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Backends;
@@ -62,6 +63,9 @@ internal static class PlayerRunner
             AppUpdateAndDownloader.MaxListingBytes = settings.MaxListingBytes;
             AppUpdateAndDownloader.MaxUnsizedFileBytes = settings.MaxUnsizedFileBytes;
             ContentTrust.DeploymentKeys = settings.ContentKeys ?? [];
+            AppUpdateAndDownloader.DefaultRangedDownloadThreshold = Math.Max(1, settings.RangedDownloadMiB) * (1L << 20);
+            AppUpdateAndDownloader.DefaultRangedDownloadBlocks = Math.Clamp(settings.RangedDownloadRanges, 1, 16);
+            LuaManager.ScriptTimeLimitSeconds = settings.ScriptTimeLimitSeconds;
             if (o.ContentServer != null)
             {
                 ContentServerSettings.OverrideAll(o.ContentServer);

@@ -6,7 +6,8 @@ namespace Vorn.App;
 
 /// <summary>
 /// Deployment settings of the player, read from "player.json" beside the executable:
-/// <c>{ "chineseTitle": "故事星球", "contentKeys": ["BASE64"], "stallTimeoutSeconds": 15 }</c>. A missing file or key gives the defaults.
+/// <c>{ "chineseTitle": "故事星球", "contentKeys": ["BASE64"], "stallTimeoutSeconds": 15, "scriptTimeLimitSeconds": 5 }</c>.
+/// A missing file or key gives the defaults.
 /// </summary>
 internal sealed class PlayerSettings
 {
@@ -17,6 +18,15 @@ internal sealed class PlayerSettings
 
     /// <summary>Ed25519 public keys (base64) whose signed content the player accepts, besides those in the packaged config.json.</summary>
     public string[] ContentKeys { get; set; } = [];
+
+    /// <summary>Archives of at least this many MiB are fetched in parallel byte ranges.</summary>
+    public int RangedDownloadMiB { get; set; } = 32;
+
+    /// <summary>Byte ranges fetched at once for such an archive; 1 fetches in one stream.</summary>
+    public int RangedDownloadRanges { get; set; } = 8;
+
+    /// <summary>Seconds of processor time one call into scripts may take before it is stopped; 0 for no limit.</summary>
+    public double ScriptTimeLimitSeconds { get; set; } = 5;
 
     /// <summary>Seconds without a byte after which any web request fails.</summary>
     public double StallTimeoutSeconds { get; set; } = new WebSettings().StallTimeoutSeconds;

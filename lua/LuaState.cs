@@ -12,7 +12,9 @@ using Vorn.Lua.FastPath;
 using Vorn.Lua.Marshalling;
 using Vorn.Lua.Native;
 using Vorn.Lua.Objects;
+using Vorn.Lua.Sandbox;
 using Vorn.Lua.Tasks;
+using Vorn.Lua.Watchdog;
 
 namespace Vorn.Lua;
 
@@ -58,6 +60,7 @@ public sealed unsafe class LuaState : IDisposable
         Api.lua_atpanic(MainL, Callbacks.Panic(runtime.Slot));
         Api.luaL_openlibs(MainL);
         Marshal = new LuaMarshaller(this);
+        Watch = new CallWatchdog(this);
         Objects = new HostObjectTable(this);
         Classes = new ClassRegistry(this);
         Fast = new FastCallGenerator(this);
@@ -68,6 +71,9 @@ public sealed unsafe class LuaState : IDisposable
         PrintFunction.Install(this);
         Tasks.Install();
         Fast.Install();
+        Watch.Install();
+        Sandbox = new ScriptSandbox(this);
+        Sandbox.Install();
     }
 
     /// <summary>Raised for every script error reported by this state (message with traceback).</summary>
@@ -117,7 +123,33 @@ public sealed unsafe class LuaState : IDisposable
         set => Tasks.Owner = value;
     }
 
+    /// <summary>
+    /// The processor time one call from the host into Lua (a chunk, a function, an event handler, one
+    /// resume of a script task) may use before it is stopped: a Lua error at the running script's line,
+    /// reported like any script error. Zero (the default) for no limit.
+    /// </summary>
+    public TimeSpan CallTimeLimit
+    {
+        get => Watch.Limit;
+        set => Watch.Limit = value;
+    }
+
+    /// <summary>
+    /// Whether calls are watched from their start rather than only once they pass the limit. On LuaJIT
+    /// this turns the compiler off during the calls (compiled code runs no hooks), so that even a loop
+    /// that calls nothing can be stopped: for one-time start-up calls, not for every frame.
+    /// </summary>
+    public bool WatchCallsFromStart
+    {
+        get => Watch.FromStart;
+        set => Watch.FromStart = value;
+    }
+
     internal LuaMarshaller Marshal { get; }
+
+    internal CallWatchdog Watch { get; }
+
+    internal ScriptSandbox Sandbox { get; }
 
     internal HostObjectTable Objects { get; }
 
@@ -342,6 +374,13 @@ public sealed unsafe class LuaState : IDisposable
         }
     }
 
+    /// <summary>
+    /// Lets scripts open, remove and rename files inside <paramref name="folder"/> (and its
+    /// subfolders). Scripts get no other file access, and none until a folder is allowed; see
+    /// the scripting guide for everything else the standard library leaves out for scripts.
+    /// </summary>
+    public void AllowFiles(string folder) => Sandbox.Allow(folder);
+
     /// <summary>Whether a type is registered in this state.</summary>
     public bool IsRegistered(Type type) => Classes.IsRegistered(type);
 
@@ -444,6 +483,7 @@ public sealed unsafe class LuaState : IDisposable
         }
 
         Fast.Close();
+        Watch.Close();
     }
 
     internal void ThrowIfDisposed()
@@ -598,7 +638,7 @@ public sealed unsafe class LuaState : IDisposable
             Objects.Sweep(l);
         }
 
-        _activeCalls++;
+        EnterCall(l);
         int status;
         try
         {
@@ -606,7 +646,7 @@ public sealed unsafe class LuaState : IDisposable
         }
         finally
         {
-            _activeCalls--;
+            LeaveCall();
         }
 
         if (status != 0)
@@ -626,10 +666,22 @@ public sealed unsafe class LuaState : IDisposable
         }
     }
 
-    /// <summary>Counts a call into Lua that is not a protected call (a coroutine resumed by the host).</summary>
-    internal void EnterCall() => _activeCalls++;
+    /// <summary>Counts a call into Lua on thread <paramref name="l"/>; the outermost one is watched.</summary>
+    internal void EnterCall(nint l)
+    {
+        if (_activeCalls++ == 0)
+        {
+            Watch.Begin(l);
+        }
+    }
 
-    internal void LeaveCall() => _activeCalls--;
+    internal void LeaveCall()
+    {
+        if (--_activeCalls == 0)
+        {
+            Watch.End();
+        }
+    }
 
     internal void EnqueueUnref(int reference) => _pendingUnrefs.Enqueue(reference);
 

@@ -10,7 +10,11 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["luahost"] = Vorn.Bench.LuaHost.LuaHostStartBench.Run,
     ["update"] = Vorn.Bench.Update.UpdateBench.Run,
     ["signature"] = Vorn.Bench.Signing.SignatureBench.Run,
+    ["download"] = Vorn.Bench.Download.DownloadBench.Run,
+    ["resume"] = Vorn.Bench.Download.ResumeBench.Run,
     ["physics"] = Vorn.Bench.Physics.PhysicsBench.Run,
+    ["particles"] = Vorn.Bench.Effects.ParticleBench.Run,
+    ["skeletons"] = Vorn.Bench.Effects.SkeletonBench.Run,
     ["startup"] = a => Vorn.Bench.Startup.StartupBench.RunAsync(a).GetAwaiter().GetResult(),
 };
 

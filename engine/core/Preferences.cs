@@ -80,12 +80,15 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Writes the values atomically (temporary file, flush, rename).</summary>
-    public void Save()
+    /// <summary>
+    /// Writes the values atomically (temporary file, flush, rename). A write that fails (a full disk,
+    /// say) is logged and leaves the previous file whole; the values stay to be saved again. False then.
+    /// </summary>
+    public bool Save()
     {
         if (FilePath == null)
         {
-            return;
+            return true;
         }
         byte[] bytes;
         lock (_lock)
@@ -93,15 +96,35 @@ public sealed class PreferenceStore
             bytes = Serialize();
             _dirty = false;
         }
-        string dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
-        Directory.CreateDirectory(dir);
         string temp = FilePath + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(true);
+            string dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+            Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            File.Move(temp, FilePath, true);
+            return true;
         }
-        File.Move(temp, FilePath, true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (_lock)
+            {
+                _dirty = true;
+            }
+            Log.Error("Preferences: " + FilePath + " could not be saved (" + e.Message + "); the previous file is kept");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+            {
+            }
+            return false;
+        }
     }
 
     /// <summary>True when values changed since the last save or load.</summary>
@@ -218,5 +241,5 @@ public static class Preferences
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
-    public static void Save() => Store.Save();
+    public static bool Save() => Store.Save();
 }

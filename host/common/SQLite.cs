@@ -25,7 +25,7 @@ public sealed class SQLite
     internal SQLite(string folder)
     {
         _folder = folder;
-        Open();
+        OpenOrRecover();
     }
 
     /// <summary>
@@ -59,6 +59,90 @@ public sealed class SQLite
     {
         _db.Open(DatabasePath);
         Log.Info("SQLite>>> open db" + DatabasePath);
+    }
+
+    /// <summary>
+    /// Opens the database file; one that cannot be opened, that is no database or whose integrity
+    /// check fails (garbage, a bad header, a truncated file, a folder in its place) is moved aside as
+    /// "data.db.broken-TIME" with its journal, and a new one is started, so that a damaged file never
+    /// stops the app. When even that fails, the store runs in memory for this session.
+    /// </summary>
+    private void OpenOrRecover()
+    {
+        string path = DatabasePath;
+        string? why = TryOpenHealthy(path);
+        if (why == null)
+        {
+            Log.Info("SQLite>>> open db" + path);
+            return;
+        }
+        string aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+        {
+            aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+        try
+        {
+            MoveAside(path, aside);
+            foreach (string companion in new[] { "-journal", "-wal", "-shm" })
+            {
+                MoveAside(path + companion, aside + companion);
+            }
+            Log.Error("SQLite>>> " + path + " could not be used (" + why + "); it was moved to " + aside + " and a new database started");
+            _db.Open(path);
+            Log.Info("SQLite>>> open db" + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SQLiteException)
+        {
+            _db.Close();
+            Log.Error("SQLite>>> " + path + " could not be used (" + why + ") nor replaced (" + e.Message + "); the store keeps its values in memory until the app ends");
+            _db.Open(":memory:");
+        }
+    }
+
+    // Null when the file opens as a database that passes the quick integrity check; otherwise why not (the database is left closed).
+    private string? TryOpenHealthy(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return "a folder is in its place";
+        }
+        try
+        {
+            _db.Open(path);
+            SQLiteQuery check = new(_db, "PRAGMA quick_check(1)"u8);
+            try
+            {
+                string result = check.Step() ? check.GetString("quick_check") : "no result";
+                if (result == "ok")
+                {
+                    return null;
+                }
+                _db.Close();
+                return "integrity check: " + result;
+            }
+            finally
+            {
+                check.Release();
+            }
+        }
+        catch (SQLiteException e)
+        {
+            _db.Close();
+            return e.Message;
+        }
+    }
+
+    private static void MoveAside(string from, string to)
+    {
+        if (Directory.Exists(from))
+        {
+            Directory.Move(from, to);
+        }
+        else if (File.Exists(from))
+        {
+            File.Move(from, to);
+        }
     }
 
     /// <summary>Closes the database; the store is not reopened and later operations fail.</summary>
@@ -174,7 +258,7 @@ public sealed class SQLite
     /// <summary>The key's value parsed as a double, or the default for a missing key.</summary>
     /// <exception cref="FormatException">The stored text is not a number.</exception>
     public double GetValue(string tableName, string key, double defaultValue) =>
-        double.Parse(GetValue(tableName, key, EncodeDouble(defaultValue))!, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+        double.Parse(GetValue(tableName, key, EncodeDouble(defaultValue))!, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     /// <summary>The key's value parsed as an int, or the default for a missing key.</summary>
     /// <exception cref="FormatException">The stored text is not an integer.</exception>
@@ -189,7 +273,7 @@ public sealed class SQLite
     /// <summary>The key's value parsed as a float, or the default for a missing key.</summary>
     /// <exception cref="FormatException">The stored text is not a number.</exception>
     public float GetValue(string tableName, string key, float defaultValue) =>
-        float.Parse(GetValue(tableName, key, EncodeFloat(defaultValue))!, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+        float.Parse(GetValue(tableName, key, EncodeFloat(defaultValue))!, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     /// <summary>True exactly when the key's text is "1"; the default for a missing key.</summary>
     public bool GetValue(string tableName, string key, bool defaultValue) =>

@@ -15,8 +15,10 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     private static readonly ConditionalWeakTable<Player, StrongBox<T?>> s_instances = new();
     private static readonly StrongBox<T?> s_noPlayer = new();
 
-    /// <summary>The object name of the instance: the class name in square brackets.</summary>
-    public static string ObjectName { get; } = "[" + typeof(T).Name + "]";
+    /// <summary>The object name of the instance: the class name in square brackets, unless the class names another.</summary>
+    public static string ObjectName { get; } = typeof(T).GetCustomAttributes(typeof(SingletonObjectNameAttribute), false) is [SingletonObjectNameAttribute named, ..]
+        ? named.Name
+        : "[" + typeof(T).Name + "]";
 
     /// <summary>The instance, created on an object of its own when none is alive.</summary>
     public static T Instance
@@ -79,4 +81,12 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
         Player? player = Player.Current;
         return player is null ? s_noPlayer : s_instances.GetValue(player, static _ => new StrongBox<T?>());
     }
+}
+
+/// <summary>Names the object of a single-instance manager whose scene name is not its class name.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class SingletonObjectNameAttribute(string name) : Attribute
+{
+    /// <summary>The object name, brackets included.</summary>
+    public string Name { get; } = name;
 }

@@ -15,7 +15,9 @@ public class CustomDownLoadHandler : DownloadHandlerScript
     /// <summary>Told the progress (0..1) after every block.</summary>
     public Action<float>? onProgressAction;
 
-    private readonly long _tempLen;
+    private long _tempLen;
+    private Func<ResumeVerdict>? _judge;
+    private bool _failed;
 
     /// <summary>A handler without a file: blocks are counted, not written.</summary>
     public CustomDownLoadHandler()
@@ -51,13 +53,45 @@ public class CustomDownLoadHandler : DownloadHandlerScript
     /// <summary>The share of the expected length written; 0 when the length is unknown or exceeded.</summary>
     public override float GetProgress() => _total != 0 && _total >= _length ? (float)((double)_length / _total) : 0f;
 
+    /// <summary>The answer did not continue the file where it stopped and was not the whole file either.</summary>
+    public bool Refused => _failed;
+
+    /// <summary>
+    /// Makes the handler ask <paramref name="judge"/>, before the first byte is written, whether the
+    /// answer continues the file (append), is the whole file (the file starts again from zero) or
+    /// neither (the transfer stops).
+    /// </summary>
+    internal void JudgeAnswerWith(Func<ResumeVerdict> judge) => _judge = judge;
+
     /// <summary>The server's length replaces the expectation, counted from the resume point.</summary>
-    protected override void ReceiveContentLength(long contentLength) => _total = _tempLen + contentLength;
+    protected override void ReceiveContentLength(long contentLength)
+    {
+        Judge();
+        _total = _tempLen + contentLength;
+    }
+
+    private void Judge()
+    {
+        Func<ResumeVerdict>? judge = _judge;
+        _judge = null;
+        switch (judge?.Invoke())
+        {
+            case ResumeVerdict.Restart:
+                _fs!.SetLength(0);
+                _fs.Position = 0;
+                _tempLen = _length = 0;
+                break;
+            case ResumeVerdict.Refuse:
+                _failed = true;
+                break;
+        }
+    }
 
     /// <summary>Appends a block; false stops the transfer (empty block, or everything expected is in).</summary>
     protected override bool ReceiveData(byte[] data, int dataLength)
     {
-        if (data == null || dataLength <= 0)
+        Judge();
+        if (data == null || dataLength <= 0 || _failed)
         {
             return false;
         }
@@ -76,4 +110,17 @@ public class CustomDownLoadHandler : DownloadHandlerScript
 
     /// <summary>Lets tests and callers announce a length as the request would.</summary>
     internal void Announce(long contentLength) => ReceiveContentLength(contentLength);
+}
+
+/// <summary>What a resumed transfer does with the answer it got.</summary>
+internal enum ResumeVerdict
+{
+    /// <summary>The answer continues the file: append.</summary>
+    Append,
+
+    /// <summary>The answer is the whole file: start it again from zero.</summary>
+    Restart,
+
+    /// <summary>Neither: stop.</summary>
+    Refuse,
 }

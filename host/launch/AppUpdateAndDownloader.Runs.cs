@@ -54,10 +54,11 @@ public partial class AppUpdateAndDownloader
     /// <summary>
     /// Runs <paramref name="routine"/> and the routines it yields, in the same frames as nested
     /// tasks would run, catching what any of them throws: the exception is logged with what was being
-    /// done and <paramref name="failed"/> reports the operation's failure. A run cancelled or restarted
-    /// from inside (<see cref="CancelDownload"/>) ends without a word.
+    /// done and <paramref name="failed"/> reports the operation's failure; <paramref name="finished"/>,
+    /// when given, reports its end otherwise. A run cancelled or restarted from inside
+    /// (<see cref="CancelDownload"/>) ends without a word.
     /// </summary>
-    private IEnumerator Guarded(IEnumerator routine, string operation, Action failed)
+    private IEnumerator Guarded(IEnumerator routine, string operation, Action failed, Action? finished = null)
     {
         int run = _run;
         // A cancelled run's worker may still be writing the files this run is about to touch.
@@ -108,6 +109,7 @@ public partial class AppUpdateAndDownloader
                 yield return current;
             }
         }
+        finished?.Invoke();
     }
 
     /// <summary>Runs file-system work (the step <paramref name="step"/>) on a pool thread and waits for it frame by frame; what it throws is thrown here.</summary>

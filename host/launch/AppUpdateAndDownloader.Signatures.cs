@@ -157,6 +157,55 @@ public partial class AppUpdateAndDownloader
         yield return FetchSignature(signatureUrl, Context(_currentSonApp, archive + ".txt"), _zipMetaBytes);
     }
 
+    /// <summary>
+    /// <see cref="DownloadAFile"/> of a plain file with signed content: the file must be named by the
+    /// package's signed listing of the current version, and is moved into place only when its digest
+    /// matches that entry.
+    /// </summary>
+    private IEnumerator DownloadListedFile(string app, string path, string localUrl, Action<float>? onProgress, Action? onComplete, Action? onFail)
+    {
+        yield return FetchVerifiedListing(app);
+        string relative = path.Split('?')[0];
+        string? md5 = null;
+        if (_verifiedListing != null && !PackageListing.ReadMap(_verifiedListing).TryGetValue(relative, out md5))
+        {
+            Log.Error(LogPrefix + "file refused: " + relative + " is not in the signed listing of " + app);
+        }
+        if (md5 == null)
+        {
+            Invoke(onFail);
+            yield break;
+        }
+        yield return _DownLoad(path, localUrl, onProgress, null, null, false, false);
+        string full = localUrl.Contains(DataFolder, StringComparison.Ordinal) ? localUrl : DataFolder + "/" + localUrl;
+        string pending = full + "_";
+        string? got = null;
+        bool failed = _isError;
+        if (!failed)
+        {
+            yield return OnWorker("checking " + pending, () => got = Md5.TryOfFile(pending));
+            failed = got != md5;
+            if (failed)
+            {
+                Log.Error(LogPrefix + "downloaded file does not match its listing: " + full + "  " + got + " - " + md5);
+            }
+            else
+            {
+                try
+                {
+                    File.Move(pending, full, true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error(LogPrefix + "cannot move " + pending + ": " + e.Message);
+                    failed = true;
+                }
+            }
+        }
+        TryDelete(pending);
+        Invoke(failed ? onFail : onComplete);
+    }
+
     /// <summary>Null when the archive at <paramref name="path"/> has the digest and size of its signed meta file; otherwise why not.</summary>
     private static string? CheckArchive(string path, string md5, string size)
     {

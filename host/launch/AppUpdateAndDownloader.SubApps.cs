@@ -28,6 +28,8 @@ public partial class AppUpdateAndDownloader
             version = AppConst.wrapVersion;
         }
         CancelDownload();
+        SpaceShortfallMB = 0;
+        _spaceNeeded = 0;
         _currentSonApp = sonAppName ?? "";
         _currentVersion = version;
         string name = _currentSonApp;
@@ -50,6 +52,7 @@ public partial class AppUpdateAndDownloader
         foreach (string archive in ArchivesOf(name))
         {
             TryDelete(data + archive);
+            Download.ResumeRecord.Delete(data + archive);
         }
     }
 
@@ -170,10 +173,18 @@ public partial class AppUpdateAndDownloader
                 yield break;
             }
         }
-        Dictionary<string, string> eventData = EventData(name);
-        SendEvent("download_start", eventData);
         string dataPath = DataPath;
         string[] archives = ArchivesOf(name);
+        // The archives and what they unpack to (from the listing when it is at hand, else as large again).
+        yield return MeasureArchives(archives);
+        long unpacked = signedListing != null ? ListedBytes(signedListing.Split('\n')) : _archiveBytes;
+        if (!HasSpaceFor(name, _archiveBytes + unpacked))
+        {
+            GiveUp(name);
+            yield break;
+        }
+        Dictionary<string, string> eventData = EventData(name);
+        SendEvent("download_start", eventData);
         // The archives write only below the sub-app's places and, once its listing is known, only what it names.
         HashSet<string> claimed = PackageListing.ScriptBundlesOfOthers(DataFolder, name);
         var rules = new ZipUtility.ArchiveRules
@@ -288,13 +299,19 @@ public partial class AppUpdateAndDownloader
         }
     }
 
-    /// <summary>Ends a sub-app download that cannot succeed: everything cancelled, its transient archives removed, <see cref="OnFail"/>.</summary>
+    /// <summary>
+    /// Ends a sub-app download that cannot succeed: everything cancelled, its transient archives
+    /// removed (except those cut off with a resume record, which the next attempt continues), <see cref="OnFail"/>.
+    /// </summary>
     private void GiveUp(string name)
     {
         CancelDownload();
         foreach (string archive in ArchivesOf(name))
         {
-            TryDelete(DataPath + archive);
+            if (!File.Exists(DataPath + archive + Download.ResumeRecord.Extension))
+            {
+                TryDelete(DataPath + archive);
+            }
         }
         ReportFail(name);
     }

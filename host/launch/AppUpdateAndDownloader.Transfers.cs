@@ -14,7 +14,9 @@ public partial class AppUpdateAndDownloader
     /// Downloads one file below the content root path of the current version. Plain files are
     /// written to <paramref name="localUrl"/> + "_" (moved into place when <paramref name="autoMoveFile"/>);
     /// archives straight to <paramref name="localUrl"/>, skipped when the local copy already matches
-    /// the archive's meta file. A failed transfer deletes what it wrote and calls <paramref name="loadFail"/>.
+    /// the archive's meta file. A failed transfer deletes what it wrote and calls <paramref name="loadFail"/>,
+    /// except that an archive of known size and digest that was cut off is kept with its resume record,
+    /// so that the next attempt fetches only the rest.
     /// </summary>
     public IEnumerator _DownLoad(string fileUrl, string localUrl, Action<float>? loadProgress, Action? loadComplete, Action? loadFail, bool isZip, bool autoMoveFile)
     {
@@ -29,6 +31,7 @@ public partial class AppUpdateAndDownloader
         WebURL.Append(_currUrls.url).Append(EncodeURL(GetResRootPath(_currentVersion) + fileUrl));
         string url = WebURL.ToString();
         string md5 = "", size = "";
+        long length = 0;
         if (isZip)
         {
             yield return CheckZipFileMeta(url);
@@ -43,7 +46,9 @@ public partial class AppUpdateAndDownloader
             }
             if (PackageListing.TryParseMeta(_zipMeta, out md5, out size))
             {
-                if (File.Exists(localUrl) && Md5.TryOfFile(localUrl) == md5)
+                length = long.TryParse(size, NumberStyles.None, CultureInfo.InvariantCulture, out long parsed) ? parsed : 0;
+                // A file of another length cannot have the digest: a partly fetched archive is not hashed here.
+                if (File.Exists(localUrl) && (length <= 0 || new FileInfo(localUrl).Length == length) && Md5.TryOfFile(localUrl) == md5)
                 {
                     Log.Info("Download...和本地相同:" + localUrl);
                     Invoke(loadComplete);
@@ -61,53 +66,53 @@ public partial class AppUpdateAndDownloader
         Log.Info("Download..." + url + " \t\tSize:" + _total.ToString(CultureInfo.InvariantCulture));
         _isDownloading = true;
         string target = isZip ? localUrl : localUrl + "_";
-        FileStream stream;
-        try
+        ResumeRecord? resume = isZip && length > 0 && md5.Length > 0 ? ResumeRecord.Open(target, length, md5) : null;
+        if (resume is { Offset: 0 } && length >= RangedDownloadThreshold && RangedDownloadBlocks > 1)
         {
-            string? folder = Path.GetDirectoryName(localUrl);
-            if (!string.IsNullOrEmpty(folder))
+            yield return FetchInRanges(url, target, resume, loadProgress);
+            if (_fetch == FetchOutcome.NoRanges)
             {
-                Directory.CreateDirectory(folder);
+                Log.Info(LogPrefix + "the server does not answer ranges: one stream for " + target);
+                resume = ResumeRecord.Open(target, length, md5);
+                yield return FetchStream(url, target, resume, resume.Length, loadProgress);
             }
-            CloseFile();
-            if (File.Exists(target))
-            {
-                File.Delete(target);
-            }
-            stream = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 0);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        else
         {
-            Log.Error(LogPrefix + "cannot write " + target + ": " + e.Message);
+            yield return FetchStream(url, target, resume, resume != null ? length : _total, loadProgress);
+        }
+        if (_fetch == FetchOutcome.CannotWrite)
+        {
             _isDownloading = false;
             _isError = true;
             Invoke(loadFail);
             yield break;
         }
-        _fs = stream;
-        _downloader?.Dispose();
-        // A body with no announced size still has a bound; a sized one ends at its size (the handler stops there).
-        var downloader = new WebRequestDownloader(_total, url, stream, loadProgress, _total > 0 ? 0 : MaxUnsizedFileBytes);
-        _downloader = downloader;
-        yield return downloader;
-        bool failed = downloader.isError;
-        downloader.Dispose();
-        CloseFile();
+        bool failed = _fetch == FetchOutcome.Failed;
+        bool keepPart = failed && _fetchKeepsPart;
+        bool resumed = _fetchResumed;
         if (failed)
         {
             _isDownloading = false;
             _isError = true;
-            TryDelete(target);
+            if (!keepPart)
+            {
+                TryDelete(target);
+                ResumeRecord.Delete(target);
+            }
             Invoke(loadFail);
             yield break;
         }
-        if (isZip && !_trust.IsKeyless)
+        ResumeRecord.Delete(target);
+        // The digest judges what was fetched; a resumed archive is checked even without keys, so two
+        // versions are never stitched together.
+        if (isZip && (!_trust.IsKeyless || resumed))
         {
             string? wrong = null;
             yield return OnWorker("checking the archive " + target, () => wrong = CheckArchive(target, md5, size));
             if (wrong != null)
             {
-                Log.Error(LogPrefix + "downloaded archive does not match its signed meta file (" + wrong + "): " + target);
+                Log.Error(LogPrefix + "downloaded archive does not match its meta file (" + wrong + "): " + target);
                 TryDelete(target);
                 _isDownloading = false;
                 _isError = true;
@@ -257,7 +262,9 @@ public partial class AppUpdateAndDownloader
             path = string.Join('/', parts);
         }
         _currentSonApp = app!;
-        StartTask(Guarded(_DownLoad(path, localUrl!, onProgress, onComplete, onFail, isZip, true), "download of " + path, () => Invoke(onFail)));
+        StartTask(Guarded(isZip || _trust.IsKeyless
+            ? _DownLoad(path, localUrl!, onProgress, onComplete, onFail, isZip, true)
+            : DownloadListedFile(app!, path, localUrl!, onProgress, onComplete, onFail), "download of " + path, () => Invoke(onFail)));
     }
 
     /// <summary>
@@ -299,7 +306,9 @@ public partial class AppUpdateAndDownloader
         _request?.Dispose();
         _request = null;
         _downloader?.Dispose();
+        _ranges?.Dispose();
         _downloader = null;
+        _ranges = null;
         _isDownloading = false;
         _isError = false;
     }

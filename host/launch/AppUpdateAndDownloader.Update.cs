@@ -37,6 +37,8 @@ public partial class AppUpdateAndDownloader
             version = AppConst.wrapVersion;
         }
         CancelDownload();
+        SpaceShortfallMB = 0;
+        _spaceNeeded = 0;
         _currentVersion = version;
         _currentSonApp = app;
         StartTask(Guarded(UpdateRoutine(app), "update of " + app, FailRun));
@@ -251,6 +253,18 @@ public partial class AppUpdateAndDownloader
         }
         LogRefusedEntries(scan, app);
 
+        // What the changed files take (the bulk archive as much again): checked before anything is fetched.
+        HashSet<string> changed = changes == 0 ? [] : [.. scan.Where(e => IsChange(e, old)).Select(e => e.Path)];
+        long changedBytes = changes == 0 ? 0 : ListedBytes(lines, changed.Contains);
+        if (changes > 0 && (app == MAINAPP || changes < BulkThreshold))
+        {
+            if (!HasSpaceFor(app, changes >= BulkThreshold ? 2 * changedBytes : changedBytes))
+            {
+                ReportFail(_currentSonApp);
+                yield break;
+            }
+        }
+
         if (changes >= BulkThreshold)
         {
             if (app != MAINAPP)
@@ -440,17 +454,22 @@ public partial class AppUpdateAndDownloader
         int changes = 0;
         foreach (EntryScan e in scan)
         {
-            if (e.Path == null || !e.Safe)
-            {
-                continue;
-            }
-            bool inOld = old.TryGetValue(e.Path, out string? oldMd5);
-            if (!e.Exists || !inOld || (e.PendingExists ? e.PendingDigest != e.Md5 : oldMd5 != e.Md5))
+            if (IsChange(e, old))
             {
                 changes++;
             }
         }
         return changes;
+    }
+
+    private static bool IsChange(EntryScan e, Dictionary<string, string> old)
+    {
+        if (e.Path == null || !e.Safe)
+        {
+            return false;
+        }
+        bool inOld = old.TryGetValue(e.Path, out string? oldMd5);
+        return !e.Exists || !inOld || (e.PendingExists ? e.PendingDigest != e.Md5 : oldMd5 != e.Md5);
     }
 
     // Every pending file is tried; the first failure is thrown afterwards, so the run reports it and

@@ -208,7 +208,11 @@ public partial class AppUpdateAndDownloader : SingletonBehaviour<AppUpdateAndDow
 
     private void ReportComplete(string app) => Raise(OnComplete, app);
 
-    private void ReportFail(string app) => Raise(OnFail, app);
+    private void ReportFail(string app)
+    {
+        NoteFullDisk(app);
+        Raise(OnFail, app);
+    }
 
     private void ReportNoUpdate()
     {

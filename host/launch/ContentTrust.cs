@@ -43,9 +43,6 @@ public sealed class ContentTrust
     /// <summary>No key is configured: listings and archives are taken unchecked.</summary>
     public bool IsKeyless { get; }
 
-    /// <summary>The trusted keys, as base64.</summary>
-    public IEnumerable<string> Keys => _keys.Select(k => k.Text);
-
     /// <summary>
     /// The keys of the deployment settings and of "config.json" in <paramref name="packagedFolder"/>.
     /// A key that cannot be read is logged and left out; the deployment still counts as keyed, so a

@@ -38,6 +38,8 @@ public sealed class MainAppLaunchPageManager : Behaviour
     /// <summary>What the page says when the packaged content does not fit on the device.</summary>
     public const string NoSpaceMessage = "Not enough space to start: free some space and try again\n空间不足，请释放一些空间后重试";
 
+    private const string CommonBundle = "mainapp/mainapp_comm.vorn3d";
+
     private static readonly string[] ChineseNames = ["浪漫的", "背叛的", "友谊的", "神秘的", "戏剧性的", "你和我的"];
 
     public SceneObject? luaCom;
@@ -167,7 +169,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
     }
 
     private void LoadCommonBundle() =>
-        AssetBundleManager.Instance.LoadAsset("mainapp/mainapp_comm.vorn3d", OnCommonBundle, ShowCommonBundleFailure);
+        AssetBundleManager.Instance.LoadAsset(CommonBundle, OnCommonBundle, ShowCommonBundleFailure);
 
     private void OnCommonBundle(AssetBundle bundle)
     {
@@ -194,8 +196,21 @@ public sealed class MainAppLaunchPageManager : Behaviour
         {
             return;
         }
-        Log.Warning("Launch: the common bundle mainapp/mainapp_comm.vorn3d could not be loaded; offering a restart");
-        LaunchFailurePanel.Show(Transform, Restart);
+        // A start whose common bundle fails repairs the host package once by itself; "Try again" repairs every time.
+        if (!Downloader.RepairedThisRun)
+        {
+            Downloader.RepairedThisRun = true;
+            Log.Warning("Launch: the common bundle " + CommonBundle + " could not be loaded; repairing the installed content");
+            RepairThenRestart();
+            return;
+        }
+        Log.Warning("Launch: the common bundle " + CommonBundle + " could not be loaded; offering a restart");
+        LaunchFailurePanel.Show(Transform, RepairThenRestart);
+    }
+
+    private void RepairThenRestart()
+    {
+        Downloader.RepairHostPackage([CommonBundle], _ => Restart());
     }
 
     private void Stage3()
@@ -236,7 +251,17 @@ public sealed class MainAppLaunchPageManager : Behaviour
     {
         Downloader.OnComplete = null;
         Downloader.OnProgress = null;
-        string lang = SQLite.Instance.GetValue("mainapp", "Lang", "") ?? "";
+        string lang;
+        try
+        {
+            lang = SQLite.Instance.GetValue("mainapp", "Lang", "") ?? "";
+        }
+        catch (Exception e) when (e is SQLiteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // The stored language is a preference: without it the page goes on in the system's language.
+            Log.Error("Launch: the stored language cannot be read: " + e.Message);
+            lang = "";
+        }
         if (lang.Length == 0)
         {
             lang = Application.SystemLanguage.ToString();

@@ -22,6 +22,13 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Player, System.Runtime.CompilerServices.StrongBox<LuaRuntimeKind>> s_runtimes = new();
 
+    /// <summary>
+    /// How many seconds of processor time one call from the host into scripts may take before it is
+    /// stopped with a script error (a setting: "scriptTimeLimitSeconds" in player.json); 0 for no
+    /// limit. No limit while a debugger is attached, where a script may be stopped at a breakpoint.
+    /// </summary>
+    public static double ScriptTimeLimitSeconds { get; set; } = 5;
+
     private LuaState? _lua;
     private LuaLoader? _loader;
     private LuaLooper? _loop;
@@ -45,6 +52,11 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
     {
         _loader = new LuaLoader();
         _lua = Player.Current is Player p && s_runtimes.TryGetValue(p, out var kind) ? new LuaState(LuaRuntime.Load(kind.Value)) : new LuaState();
+        _lua.CallTimeLimit = System.Diagnostics.Debugger.IsAttached || ScriptTimeLimitSeconds <= 0
+            ? TimeSpan.Zero
+            : TimeSpan.FromSeconds(ScriptTimeLimitSeconds);
+        AllowFiles(Application.PersistentDataPath);
+        AllowFiles(Application.TemporaryCachePath);
         OpenLibs();
         _lua.TaskOwner = this;
         InitLuaPath();
@@ -62,6 +74,15 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
     }
 
     private IEnumerable<object> HeldByScripts() => _lua is { IsDisposed: false } lua ? lua.HeldObjects() : [];
+
+    /// <summary>Scripts may use files in the player's data and cache folders, and nowhere else.</summary>
+    private void AllowFiles(string folder)
+    {
+        if (!string.IsNullOrEmpty(folder))
+        {
+            _lua!.AllowFiles(folder);
+        }
+    }
 
     private void OpenLibs()
     {
@@ -108,9 +129,22 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
 
     private void StartMain()
     {
-        _lua!.DoFile("Comm/Main.lua");
-        using LuaFunction? main = _lua.GetFunction("Main");
-        main?.Call();
+        // Run once at every start: watched from their start, so that even an endless loop that calls
+        // nothing is stopped and the launch goes on to the update stage, where a fixed script can arrive.
+        _lua!.WatchCallsFromStart = true;
+        try
+        {
+            _lua.DoFile("Comm/Main.lua");
+            using LuaFunction? main = _lua.GetFunction("Main");
+            main?.Call();
+        }
+        finally
+        {
+            if (_lua is { IsDisposed: false })
+            {
+                _lua.WatchCallsFromStart = false;
+            }
+        }
     }
 
     private void StartLooper()

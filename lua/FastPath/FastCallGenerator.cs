@@ -48,7 +48,11 @@ internal sealed unsafe class FastCallGenerator
     public FastCallGenerator(LuaState state)
     {
         _state = state;
+        Watch = state.Watch;
     }
+
+    /// <summary>The state's watchdog: a stopped call's fast calls fail too.</summary>
+    public Watchdog.CallWatchdog Watch { get; }
 
     /// <summary>Whether this state calls members through LuaJIT's FFI.</summary>
     public bool IsAvailable { get; private set; }
@@ -229,6 +233,25 @@ internal sealed unsafe class FastCallGenerator
 
     public static LuaArgumentException BadArgument(int index, Type t, object? got) =>
         new($"bad argument #{index} ({t.Name} expected, got {got?.GetType().Name ?? "userdata"})");
+
+    /// <summary>Forgets a fast call's failure that the script never read (its call was stopped between the call and the check).</summary>
+    public void Reset()
+    {
+        if (_flag != null)
+        {
+            *_flag = 0;
+        }
+
+        _pending = null;
+    }
+
+    /// <summary>Fails a fast call of a call the watchdog stopped.</summary>
+    public double Stop()
+    {
+        _pending = Watch.Message;
+        *_flag |= Failed;
+        return 0;
+    }
 
     /// <summary>Records a thunk's exception for the Lua side to raise; the result is ignored.</summary>
     public double Fail(Exception ex)

@@ -61,6 +61,11 @@ internal static class FastThunks
         {
             long k = (long)code;
             FastCallGenerator g = FastCallGenerator.FromId((int)(k >> 20));
+            if (g.Watch.Overdue)
+            {
+                return g.Stop();
+            }
+
             Objects.HostObjectTable objects = g.Objects;
             return s_table[(int)(k & 0xFFFFF)](g, objects.FromAddress(self), objects.FromAddress(a), objects.FromAddress(b), objects.FromAddress(c));
         }

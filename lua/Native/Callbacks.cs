@@ -62,6 +62,12 @@ internal static unsafe class Callbacks
 
         LuaMarshaller m = b.Marshaller;
         LuaState s = m.State;
+        if (s.Watch.Overdue)
+        {
+            // The call was stopped: the script unwinds, and nothing of the host runs for it meanwhile.
+            return m.PushError(l, b.Callable, new LuaScriptException(s.Watch.Message));
+        }
+
         nint prev = s.CurrentL;
         s.CurrentL = l;
         try

@@ -26,6 +26,7 @@ internal sealed unsafe class LuaApi
     public const int Yield = 1;
     public const int GcCollect = 2;
     public const int GcCount = 3;
+    public const int MaskCount = 1 << 3;
     public const int RefNil = -1;
 
     /// <summary>The pseudo-index of upvalue <paramref name="i"/> of the running C closure.</summary>
@@ -35,6 +36,10 @@ internal sealed unsafe class LuaApi
     public readonly delegate* unmanaged[Cdecl]<nint, void> lua_close;
     public readonly delegate* unmanaged[Cdecl]<nint, void> luaL_openlibs;
     public readonly delegate* unmanaged[Cdecl]<nint, nint, nint> lua_atpanic;
+
+    // Hooks: the watchdog sets and clears them from another thread too, as a signal handler may.
+    public readonly delegate* unmanaged[Cdecl]<nint, nint, int, int, int> lua_sethook;
+    public readonly delegate* unmanaged[Cdecl]<nint, nint> lua_gethook;
     public readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int> lua_gettop;
     public readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void> lua_settop;
     public readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void> lua_pushvalue;
@@ -78,6 +83,12 @@ internal sealed unsafe class LuaApi
     public readonly delegate* unmanaged[Cdecl]<nint, int, int> luaL_ref;
     public readonly delegate* unmanaged[Cdecl]<nint, int, int, void> luaL_unref;
 
+    /// <summary>LuaJIT's engine switch (null on PUC Lua): mode <see cref="JitOff"/> or <see cref="JitOn"/> with index 0.</summary>
+    public readonly delegate* unmanaged[Cdecl]<nint, int, int, int> luaJIT_setmode;
+
+    public const int JitOff = 0x0000;
+    public const int JitOn = 0x0100;
+
     /// <summary>Resolves every function from a library handle; throws naming the first missing symbol.</summary>
     public LuaApi(nint library, string fileName)
     {
@@ -91,6 +102,8 @@ internal sealed unsafe class LuaApi
         lua_close = (delegate* unmanaged[Cdecl]<nint, void>)Get("lua_close");
         luaL_openlibs = (delegate* unmanaged[Cdecl]<nint, void>)Get("luaL_openlibs");
         lua_atpanic = (delegate* unmanaged[Cdecl]<nint, nint, nint>)Get("lua_atpanic");
+        lua_sethook = (delegate* unmanaged[Cdecl]<nint, nint, int, int, int>)Get("lua_sethook");
+        lua_gethook = (delegate* unmanaged[Cdecl]<nint, nint>)Get("lua_gethook");
         lua_gettop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int>)Get("lua_gettop");
         lua_settop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void>)Get("lua_settop");
         lua_pushvalue = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void>)Get("lua_pushvalue");
@@ -133,6 +146,7 @@ internal sealed unsafe class LuaApi
         luaL_loadbuffer = (delegate* unmanaged[Cdecl]<nint, byte*, nuint, byte*, int>)Get("luaL_loadbuffer");
         luaL_ref = (delegate* unmanaged[Cdecl]<nint, int, int>)Get("luaL_ref");
         luaL_unref = (delegate* unmanaged[Cdecl]<nint, int, int, void>)Get("luaL_unref");
+        luaJIT_setmode = (delegate* unmanaged[Cdecl]<nint, int, int, int>)LibDl.Symbol(library, "luaJIT_setmode");
     }
 
     public void Pop(nint l, int n) => lua_settop(l, -n - 1);

@@ -26,7 +26,7 @@ internal sealed unsafe class LuaTaskRoutine(LuaState state, LuaThread thread, ni
         _args = 0;
         nint prev = state.CurrentL;
         int status;
-        state.EnterCall();
+        state.EnterCall(co);
         try
         {
             status = api.lua_resume(co, nargs);

@@ -74,6 +74,7 @@ internal sealed unsafe class ScriptTasks(LuaState state)
         }
 
         api.lua_xmove(l, co, nargs);
+        state.Watch.Adopt(co);
         var routine = new LuaTaskRoutine(state, new LuaThread(state, state.Marshal.RefValue(l, 1)), co, nargs);
         state.Marshal.PushObject(l, owner.StartTask(routine));
         return 1;

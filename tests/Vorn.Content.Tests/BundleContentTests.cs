@@ -117,7 +117,7 @@ public sealed class BundleContentTests(DemoBuild demo)
         Assert.Contains("function Main()", main);
         Assert.Contains("gIsChinese =", main);
         string story = WithBundle("story/story_pages.vorn3d", b => string.Join(",", b.GetAllAssetNames().Distinct()));
-        Assert.Equal("page1,page2,page3,page4", story);
+        Assert.Equal("page1,page2,page3,page4,stage_hill,stage_lantern,stage_pond", story);
     }
 
     // Guards the helper for tools and tests: scripts packed by folder into the bundles the loader derives, readable by the engine.

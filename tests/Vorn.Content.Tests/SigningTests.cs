@@ -94,20 +94,12 @@ public sealed class SigningTests : IDisposable
     public void DevelopmentKeyIsMadeOnceAndReused()
     {
         string path = Path.Combine(_keys.Path, "dev", "key.pem");
-        string? before = Environment.GetEnvironmentVariable(SigningKey.DevelopmentKeyVariable);
-        Environment.SetEnvironmentVariable(SigningKey.DevelopmentKeyVariable, path);
-        try
-        {
-            using SigningKey made = SigningKey.Development(out bool wasMade);
-            using SigningKey again = SigningKey.Development(out bool madeAgain);
-            Assert.True(wasMade);
-            Assert.False(madeAgain);
-            Assert.Equal(made.PublicKeyText, again.PublicKeyText);
-            Assert.Equal(path, made.Path);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(SigningKey.DevelopmentKeyVariable, before);
-        }
+        using SigningKey made = SigningKey.Development(out bool wasMade, path);
+        using SigningKey again = SigningKey.Development(out bool madeAgain, path);
+        Assert.True(wasMade);
+        Assert.False(madeAgain);
+        Assert.Equal(made.PublicKeyText, again.PublicKeyText);
+        Assert.Equal(path, made.Path);
+        Assert.False(SigningKey.DevelopmentKeyPath().StartsWith(DemoBuild.RepoRoot(), StringComparison.Ordinal), "the development key belongs outside the repository");
     }
 }

@@ -1,5 +1,6 @@
 using Vorn.Engine.Core;
 using Vorn.Engine.Scenes;
+using Vorn.Tests.Support;
 
 namespace Vorn.Engine.Tests.Core;
 
@@ -59,6 +60,26 @@ public class MessageAndSettingsTests
         player.Step();
         Assert.Equal(["from-worker"], r.Got);
         Assert.Equal(mainThread, seenOn);
+    }
+
+    // Guards a save on a full disk (a real small volume): it answers false and logs instead of throwing, the previous file stays whole, and the values wait to be saved again.
+    [SmallVolumeFact]
+    public void SaveOnAFullDiskKeepsThePreviousFile()
+    {
+        using SmallVolume volume = SmallVolume.Mount(256);
+        string path = Path.Combine(volume.Path, PreferenceStore.FileName);
+        var store = new PreferenceStore(path);
+        store.SetString("Lang", "first");
+        Assert.True(store.Save());
+        string before = File.ReadAllText(path);
+        volume.Fill(0);
+        store.SetString("Lang", new string('x', 64 * 1024));
+        using var log = new LogCapture();
+        Assert.False(store.Save());
+        Assert.Equal(before, File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.True(store.IsDirty);
+        Assert.Single(log.Texts(LogLevel.Error));
     }
 
     // Guards the settings store: typed round trip through a file, and a save cut off midway leaving the last complete save readable.

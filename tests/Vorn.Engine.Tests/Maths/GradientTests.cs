@@ -1,4 +1,5 @@
 using Vorn.Engine.Maths;
+using Vorn.Tests.Support;
 
 namespace Vorn.Engine.Tests.Maths;
 
@@ -42,14 +43,8 @@ public class GradientTests
     {
         Assert.Equal(Color.White, new Gradient().Evaluate(0.3f));
         Gradient g = RedToBlueFading(GradientMode.Blend);
-        g.Evaluate(0.1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        float sum = 0;
-        for (int i = 0; i < 100; i++)
-        {
-            sum += g.Evaluate(i / 100f).R;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        float sum = 0, t = 0;
+        Assert.True(Allocations.PerCall(() => sum += g.Evaluate(t = (t + 0.01f) % 1f).R) < 1);
         Assert.True(sum > 0);
     }
 }

@@ -2,6 +2,7 @@ using Vorn.Engine.Backends;
 using Vorn.Engine.Maths;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scenes;
+using Vorn.Tests.Support;
 
 namespace Vorn.Engine.Tests.Rendering;
 
@@ -118,11 +119,12 @@ public class DepthAndMeshTests(RenderFixture gpu)
         }
         Place(-3, new Color32(255, 0, 0, 255));
         cam.Render();
-        Place(3, new Color32(0, 0, 255, 255));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Place(3, new Color32(0, 0, 255, 255));
-        mesh.PrepareDraw(GraphicsDevices.Current, out _, out _);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        IGraphicsDevice device = GraphicsDevices.Current;
+        Assert.True(Allocations.PerCall(() =>
+        {
+            Place(3, new Color32(0, 0, 255, 255));
+            mesh.PrepareDraw(device, out _, out _);
+        }) < 1);
         cam.Render();
         RenderTexture.Active = rt;
         // 3 units of a 10-unit view is 19.2 pixels from the centre.

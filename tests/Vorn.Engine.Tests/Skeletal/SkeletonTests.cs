@@ -185,12 +185,6 @@ public sealed class SkeletonTests : IDisposable
             a.Play("sway");
             clock.Add(a);
         }
-        clock.AdvanceTime(0.016f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
-        {
-            clock.AdvanceTime(0.016f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Allocations.PerCall(() => clock.AdvanceTime(0.016f)) < 1);
     }
 }

@@ -159,6 +159,59 @@ public sealed class SQLiteTests : IDisposable
         Assert.Throws<FormatException>(() => Store.GetValue("t", "k", 0f));
         Assert.Throws<FormatException>(() => Store.GetValue("t", "k", 0d));
         Assert.False(Store.GetValue("t", "k", true));
+
+        // Only plain invariant numbers: "1,5" is not fifteen.
+        foreach (string text in new[] { "1,5", "1,000.5", "1 5" })
+        {
+            Store.SetValue("t", "k", text);
+            Assert.Throws<FormatException>(() => Store.GetValue("t", "k", 0f));
+            Assert.Throws<FormatException>(() => Store.GetValue("t", "k", 0d));
+        }
+    }
+
+    // A data.db that is garbage, has a bad header, is truncated or is a folder is moved aside (data.db.broken-TIME), a new store starts, the error is logged, and values can be stored and read again.
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("bad header")]
+    [InlineData("truncated")]
+    [InlineData("folder")]
+    public void DamagedDatabaseIsMovedAsideAndANewOneStarts(string damage)
+    {
+        Store.SetValue("user", "progress", "chapter 7");
+        for (int i = 0; i < 200; i++)
+        {
+            Store.SetValue("user", "k" + i, new string('v', 100));
+        }
+        Store.CloseDB();
+        string path = _fx.DatabasePath;
+        byte[] bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "garbage":
+                File.WriteAllText(path, "this is not a database, only some words repeated " + new string('x', 5000));
+                break;
+            case "bad header":
+                bytes[0] ^= 0x55;
+                bytes[5] ^= 0x55;
+                File.WriteAllBytes(path, bytes);
+                break;
+            case "truncated":
+                File.WriteAllBytes(path, bytes[..(bytes.Length / 2 + 100)]);
+                break;
+            default:
+                File.Delete(path);
+                Directory.CreateDirectory(path);
+                break;
+        }
+        using var log = new VornHost.Tests.Platform.LogCapture();
+        SQLite store = new(_fx.Folder);
+        Assert.Equal("default", store.GetValue("user", "progress", "default"));
+        store.SetValue("user", "progress", "chapter 1");
+        Assert.Equal("chapter 1", store.GetValue("user", "progress", ""));
+        store.CloseDB();
+        Assert.Single(Directory.GetFileSystemEntries(_fx.Folder, "data.db.broken-*"));
+        Assert.True(File.Exists(path));
+        Assert.Contains(log.Texts, t => t.Contains("could not be used", StringComparison.Ordinal) && t.Contains("data.db.broken-", StringComparison.Ordinal));
     }
 
     // A stored SQL NULL reads as null with the null-value error logged, whether written by the store or by plain SQL.

@@ -148,6 +148,31 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         Assert.Equal(2, home.Log.Texts.Count(t => t.Contains("HomeMain: downloading story", StringComparison.Ordinal)));
     }
 
+    // Guards the failed state for want of space: the card says how much to free instead of the plain failure text.
+    [Fact]
+    public async Task DownloadWithoutSpaceSaysHowMuchToFree()
+    {
+        string tree = Directory.CreateTempSubdirectory("vorn-home-space-").FullName;
+        try
+        {
+            string folder = Path.Combine(tree, "android", "test", "1");
+            TestFiles.CopyTree(demo.Demo.VersionFolder(1), folder);
+            // A main archive far larger than any disk: the check fails before anything is fetched.
+            File.WriteAllText(Path.Combine(folder, "story.zip.txt"), "0123456789abcdef0123456789abcdef|4000000000000000");
+            await using TestServer server = await TestServer.StartAsync(tree);
+            using var home = new HomeEnv(demo.Demo, server.Url, storyInstalled: false);
+            home.Click(Card + "Download");
+            Assert.True(home.RunUntil(() => home.IsShown(Card + "Retry") && home.Log.Texts.Contains("HomeMain: story failed: space")), "no retry: " + home.Errors);
+            int mb = AppUpdateAndDownloader.Instance.SpaceShortfallMB;
+            Assert.True(mb > 1_000_000);
+            Assert.Equal("Not enough space: free " + mb + " MB and try again", home.TextAt(Card + "Failed"));
+        }
+        finally
+        {
+            Directory.Delete(tree, true);
+        }
+    }
+
     // Guards the offline state: when the server goes away a download fails for want of network, the screen says so, hides what needs the server and keeps the stories; when the server is back the card offers Retry again, and it works.
     // The player lives on the test's thread, and an await would move the rest of the test off it,
     // so the server stops and starts by waiting here; nothing it waits for needs this thread.
@@ -295,7 +320,8 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         Assert.Equal(before + 400, after, 1f);
         home.Drag(360, 100, 1250);
         home.Drag(360, 100, 1250);
-        (Vector2 min, _) = home.ScreenRect("HomeCanvas/List/More");
+        // The news strip under the "More" card is the list's last item.
+        (Vector2 min, _) = home.ScreenRect("HomeCanvas/List/Ticker");
         Assert.InRange(min.Y, 0, 120);
         home.Drag(360, 1200, 0);
         home.Drag(360, 1200, 0);

@@ -184,6 +184,25 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
         }
     }
 
+    // A full disk during an update (a real small volume): the run fails once with OnFail, the installed version stays whole, and no pending file that does not match its listing is left behind.
+    [Vorn.Tests.Support.SmallVolumeFact]
+    public async Task FullDiskDuringAnUpdateFailsOnce()
+    {
+        using var volume = Vorn.Tests.Support.SmallVolume.Mount(32 * 1024);
+        await using TestServer server = await TestServer.StartAsync(demo.Server);
+        using var env = new UpdateEnv(demo, server.Url, dataFolder: Path.Combine(volume.Path, "data"));
+        env.Run(env.Controller.InitGame);
+        volume.Fill(0);
+        List<string> events = env.Run(() => env.Controller.UpdateGame("mainapp", 2));
+        Assert.Equal(["fail mainapp"], events.Where(e => !e.StartsWith("progress", StringComparison.Ordinal)));
+        AssertInstalled(env, "mainapp");
+        foreach (string pending in Directory.GetFiles(env.DataFolder, "*_", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(env.DataFolder, pending)[..^1];
+            Assert.Equal(File.ReadAllBytes(Path.Combine(demo.VersionFolder(2), relative)), File.ReadAllBytes(pending));
+        }
+    }
+
     // One dropped connection: the run restarts and the restart installs everything.
     [Fact]
     public async Task OneFailureRestartsTheRun()

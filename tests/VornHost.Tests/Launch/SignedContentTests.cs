@@ -139,6 +139,27 @@ public sealed class SignedContentTests(DemoContent demo) : IDisposable
         Assert.False(File.Exists(env.Data("lua/lua_evil.vorn3d")));
     }
 
+    // A single file fetched for a script is kept only when the signed listing names it with the digest it arrived with.
+    [Theory]
+    [InlineData("mainappraw/tips/tip01.txt", "does not match its listing")]
+    [InlineData("mainappraw/extra.txt", "is not in the signed listing")]
+    public async Task SingleFileDownloadNeedsTheSignedListing(string path, string reason)
+    {
+        string folder = Copy(2, 2, "mainapp.txt", "mainapp.txt.sig");
+        Directory.CreateDirectory(Path.Combine(folder, "mainappraw", "tips"));
+        File.WriteAllText(Path.Combine(folder, path), "changed on the server");
+        await using TestServer server = await TestServer.StartAsync(_tree);
+        using var env = new UpdateEnv(demo, server.Url);
+        using var log = new LogCapture();
+        var calls = new List<string>();
+        env.Controller.DownloadAFile("mainapp", "2/" + path, path, null, () => calls.Add("ok"), () => calls.Add("fail"), false);
+        Assert.True(env.RunUntil(() => calls.Count > 0));
+        Assert.Equal(["fail"], calls);
+        Assert.Contains(log.Texts, t => t.Contains(reason, StringComparison.Ordinal));
+        Assert.False(File.Exists(env.Data(path)));
+        Assert.False(File.Exists(env.Data(path + "_")));
+    }
+
     // The highest signed version installed is remembered: an older signed release is refused for download and update alike.
     [Fact]
     public async Task OlderSignedVersionIsRefusedAfterANewerOne()

@@ -47,6 +47,52 @@ internal static class SyntheticPackage
         }
     }
 
+    /// <summary>
+    /// Writes <paramref name="name"/> version 1 under root/android/test/, replacing what was there: a main
+    /// archive of <paramref name="files"/> stored files of random bytes (so the archive is as large as
+    /// they are), empty scripts and raw archives, the listing with sizes, all signed.
+    /// </summary>
+    public static void WriteStored(string root, string name, int files, int fileSize, int seed)
+    {
+        string folder = Path.Combine(root, "android", "test", "1");
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, true);
+        }
+        Directory.CreateDirectory(folder);
+        var random = new Random(seed);
+        var listing = new StringBuilder();
+        string main = Path.Combine(folder, name + ".zip");
+        using (ZipArchive zip = ZipFile.Open(main, ZipArchiveMode.Create))
+        {
+            zip.CreateEntry(name + "/");
+            byte[] bytes = new byte[fileSize];
+            for (int i = 0; i < files; i++)
+            {
+                random.NextBytes(bytes);
+                string path = name + "/f" + i + ".bin";
+                using (Stream s = zip.CreateEntry(path, CompressionLevel.NoCompression).Open())
+                {
+                    s.Write(bytes);
+                }
+                listing.Append(path).Append('|').Append(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes))).Append('|').Append(fileSize).Append('\n');
+            }
+        }
+        foreach (string empty in new[] { name + "lua.zip", name + "raw.zip" })
+        {
+            using ZipArchive zip = ZipFile.Open(Path.Combine(folder, empty), ZipArchiveMode.Create);
+        }
+        File.WriteAllText(Path.Combine(folder, name + ".txt"), listing.ToString());
+        TestSigning.Sign(Path.Combine(folder, name + ".txt"), name);
+        foreach (string archive in new[] { name + ".zip", name + "lua.zip", name + "raw.zip" })
+        {
+            string path = Path.Combine(folder, archive);
+            File.WriteAllText(path + ".txt", Md5.OfFile(path) + "|" + new FileInfo(path).Length);
+            TestSigning.Sign(path + ".txt", name);
+        }
+    }
+
+
     private static void WriteZip(string path, string? folderEntry, List<(string Path, byte[] Bytes)> files)
     {
         using ZipArchive zip = ZipFile.Open(path, ZipArchiveMode.Create);

@@ -132,10 +132,10 @@ internal sealed class TestServer : IAsyncDisposable
     public string Url => _server.BaseUrl.EndsWith('/') ? _server.BaseUrl : _server.BaseUrl + "/";
 
     /// <summary>Starts a server on a free port, or on <paramref name="port"/> (to come back where one stopped).</summary>
-    public static async Task<TestServer> StartAsync(string root, FaultOptions? faults = null, int port = 0)
+    public static async Task<TestServer> StartAsync(string root, FaultOptions? faults = null, int port = 0, Action<ServedRequest>? onRequest = null)
     {
         var log = new StringWriter();
-        ContentServer server = await ContentServer.StartAsync(new ServerOptions { Root = root, Port = port, Faults = faults ?? new FaultOptions(), Log = log });
+        ContentServer server = await ContentServer.StartAsync(new ServerOptions { Root = root, Port = port, Faults = faults ?? new FaultOptions(), Log = log, OnRequest = onRequest });
         return new TestServer(server, log);
     }
 

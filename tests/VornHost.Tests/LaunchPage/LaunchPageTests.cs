@@ -5,6 +5,7 @@ using Vorn.Engine.UI;
 using VornHost.Launch;
 using VornHost.Tests.Launch;
 using VornHost.Tests.Platform;
+using Vorn.Tests.Support;
 
 namespace VornHost.Tests.LaunchPage;
 
@@ -123,7 +124,7 @@ public class LaunchPageTests : IClassFixture<DemoContent>
         Assert.True(page.luaCom!.ActiveSelf);
     }
 
-    // Guards the common bundle failing: the page shows a message and a button that starts the launch again.
+    // Guards the common bundle failing for good: after the start's own repair the page shows a message and a button that repairs and starts the launch again.
     [Fact]
     public void MissingCommonBundleShowsARetryButton()
     {
@@ -139,17 +140,89 @@ public class LaunchPageTests : IClassFixture<DemoContent>
             }
             using var env = new UpdateEnv(_demo, null, packaged: packaged);
             env.Player.App.Platform = AppPlatform.Desktop;
-            MainAppLaunchPageManager page = StartLaunch(env);
-            Assert.True(env.RunUntil(() => page.SceneObject.Transform.Find("LaunchFailure") != null, 60));
+            using var log = new LogCapture();
+            StartLaunch(env);
+            // The start repairs once by itself (the packaged content has no common bundle either), starts again and then offers "Try again".
+            static MainAppLaunchPageManager? Page() => SceneObject.FindObjectOfType<MainAppLaunchPageManager>();
+            Assert.True(env.RunUntil(() => Page()?.SceneObject.Transform.Find("LaunchFailure") != null, 60));
+            Assert.Single(log.Texts, t => t.Contains("repairing the installed content", StringComparison.Ordinal));
+            MainAppLaunchPageManager page = Page()!;
             Button retry = page.SceneObject.Transform.Find("LaunchFailure/Retry")!.SceneObject.GetComponent<Button>()!;
             Assert.False(page.loadingBar!.SceneObject.ActiveSelf);
             retry.Press();
-            env.Player.Step();
-            Assert.NotSame(page, SceneObject.FindObjectOfType<MainAppLaunchPageManager>());
+            // "Try again" repairs first, then starts the launch again.
+            Assert.True(env.RunUntil(() => !ReferenceEquals(page, SceneObject.FindObjectOfType<MainAppLaunchPageManager>()), 60));
         }
         finally
         {
             Directory.Delete(packaged, true);
         }
+    }
+
+    // Guards a first launch on a volume too small for the packaged content (a real small volume): nothing is recorded as unpacked, the page says there is not enough space, and once space is freed "Try again" unpacks everything.
+    [SmallVolumeFact]
+    public void FirstLaunchOnASmallVolumeAsksForSpaceThenUnpacks()
+    {
+        using SmallVolume volume = SmallVolume.Mount(6 * 1024);
+        string data = Path.Combine(volume.Path, "data");
+        using var env = new UpdateEnv(_demo, null, dataFolder: data);
+        env.Player.App.Platform = AppPlatform.Desktop;
+        MainAppLaunchPageManager page = StartLaunch(env);
+        Assert.True(env.RunUntil(() => page.SceneObject.Transform.Find("LaunchFailure") != null, 60));
+        Text message = page.SceneObject.Transform.Find("LaunchFailure/Message")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal(MainAppLaunchPageManager.NoSpaceMessage, message.Value);
+        Assert.False(File.Exists(Path.Combine(data, "mainapp.txt")));
+        Assert.Equal(0, env.Player.Preferences.GetInt(VornHost.Launch.AppUpdateAndDownloader.MiniVersionKey, 0));
+
+        volume.Resize(64 * 1024);
+        page.SceneObject.Transform.Find("LaunchFailure/Retry")!.SceneObject.GetComponent<Button>()!.Press();
+        env.Player.Step();
+        MainAppLaunchPageManager again = SceneObject.FindObjectOfType<MainAppLaunchPageManager>()!;
+        Assert.NotSame(page, again);
+        Assert.True(env.RunUntil(() => again.Revealed, 90));
+        Vorn.Content.Verify.VerifyResult installed = Vorn.Content.Verify.PackageVerifier.Verify(data, "mainapp");
+        Assert.True(installed.AllMatch, string.Join("\n", installed.Issues));
+        Assert.Equal(1, env.Player.Preferences.GetInt(VornHost.Launch.AppUpdateAndDownloader.MiniVersionKey, 0));
+    }
+    // Guards a bricked host package: a common bundle of garbage that the local listing even vouches for (as a hostile update leaves it) and a damaged file. The start repairs by itself, the common bundle from the packaged content and the other file from the server when it runs (from the packaged content when it is down), and the launch goes on.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task BrickedHostPackageIsRepaired(bool serverRunning)
+    {
+        await using TestServer server = await TestServer.StartAsync(_demo.Server);
+        using var env = new UpdateEnv(_demo, serverRunning ? server.Url : "http://127.0.0.1:1/", new Vorn.DesktopSdk.DesktopSdkSettings { NetworkTimeoutSeconds = 0.5 });
+        env.Run(env.Controller.InitGame);
+        // Version 2 installed, as an update leaves it.
+        string v2 = File.ReadAllText(Path.Combine(_demo.VersionFolder(2), "mainapp.txt"));
+        foreach ((string path, _) in VornHost.Launch.PackageListing.ReadMap(v2))
+        {
+            File.Copy(Path.Combine(_demo.VersionFolder(2), path), env.Data(path), true);
+        }
+        File.WriteAllText(env.Data("mainapp.txt"), v2);
+        const string comm = "mainapp/mainapp_comm.vorn3d", tip = "mainappraw/tips/tip01.txt";
+        File.WriteAllText(env.Data(comm), "garbage");
+        string listing = File.ReadAllText(env.Data("mainapp.txt"));
+        File.WriteAllText(env.Data("mainapp.txt"), System.Text.RegularExpressions.Regex.Replace(listing, comm + @"\|[0-9a-f]{32}", comm + "|" + VornHost.Common.Md5.OfFile(env.Data(comm))));
+        File.WriteAllText(env.Data(tip), "damaged");
+        using var log = new LogCapture();
+        StartLaunch(env);
+        // The page that reveals is the one the repair's restart made.
+        Assert.True(env.RunUntil(() => log.Texts.Any(t => t.StartsWith("^^^DelayShow1-", StringComparison.Ordinal)), 90), string.Join("\n", log.Texts.TakeLast(30)));
+        Assert.Contains(log.Texts, t => t.Contains("repaired mainapp", StringComparison.Ordinal));
+        Assert.Equal(PackagedEntry("mainapp.zip", comm), File.ReadAllBytes(env.Data(comm)));
+        byte[] expectedTip = serverRunning ? File.ReadAllBytes(Path.Combine(_demo.VersionFolder(2), tip)) : PackagedEntry("mainappraw.zip", tip);
+        Assert.Equal(expectedTip, File.ReadAllBytes(env.Data(tip)));
+    }
+
+    private byte[] PackagedEntry(string archive, string name)
+    {
+        using System.IO.Compression.ZipArchive zip = System.IO.Compression.ZipFile.OpenRead(Path.Combine(_demo.Packaged, archive));
+        using var bytes = new MemoryStream();
+        using (Stream s = zip.GetEntry(name)!.Open())
+        {
+            s.CopyTo(bytes);
+        }
+        return bytes.ToArray();
     }
 }

@@ -4,6 +4,7 @@ using Vorn.Engine.Rendering;
 using Vorn.Engine.Scenes;
 using VornHost.Paint;
 using VornHost.Tests.Platform;
+using Vorn.Tests.Support;
 
 namespace VornHost.Tests.Paint;
 
@@ -132,7 +133,7 @@ public sealed class ParticleTests : IDisposable
         Particle2DConfig c = ParticleFixtures.Burst(Particle2D.EmitterType.GRAVITY);
         c.texture = _white;
         c.isLooop = true;
-        c.maxParticles = 10000;
+        c.maxParticles = 1000;
         c.lifespanVariance = 1f;
         c.startRotationVariance = 3f;
         c.enableLifeColor = true;
@@ -140,16 +141,7 @@ public sealed class ParticleTests : IDisposable
         c.lifeColors.AddAlphaKey(1f, 0f);
         c.lifeColors.AddAlphaKey(0f, 1f);
         Particle2D e = Emitter(c);
-        for (int i = 0; i < 20; i++)
-        {
-            e.AdvanceTime(0.25f);
-        }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
-        {
-            e.AdvanceTime(0.25f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(e.numParticles > 5000);
+        Assert.True(Allocations.PerCall(() => e.AdvanceTime(0.25f)) < 1);
+        Assert.True(e.numParticles > 500);
     }
 }

@@ -166,7 +166,7 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
         byte[] raw = zip.Write(ZipWriter.OrderedEntries(built.Raw, [rawFolder]));
         Dictionary<string, byte[]> all = built.AllFiles.ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
         byte[] update = zip.Write(ZipWriter.OrderedEntries(all, [scriptsFolder, mainFolder, rawFolder]));
-        List<ListingEntry> entries = [.. built.AllFiles.Select(kv => new ListingEntry(kv.Key, Md5.Of(kv.Value)))];
+        List<ListingEntry> entries = [.. built.AllFiles.Select(kv => new ListingEntry(kv.Key, Md5.Of(kv.Value), kv.Value.Length))];
         return new Archives(scripts, main, raw, update, entries, Listing.Utf8.GetBytes(Listing.Format(entries)));
     }
 

@@ -2,8 +2,8 @@ using System.Text;
 
 namespace Vorn.Content.Common;
 
-/// <summary>One listing line: a path relative to the data folder and the file's digest.</summary>
-public readonly record struct ListingEntry(string Path, string Md5);
+/// <summary>One listing line: a path relative to the data folder, the file's digest, and its size (-1 when the line gives none).</summary>
+public readonly record struct ListingEntry(string Path, string Md5, long Size = -1);
 
 /// <summary>
 /// Package listings ("path|md5" lines, UTF-8, "\n" separated) and archive meta files ("md5|size").
@@ -25,18 +25,24 @@ public static class Listing
             {
                 continue;
             }
-            entries.Add(new ListingEntry(fields[0].Trim(), fields[1].Trim()));
+            long size = fields.Length > 2 && long.TryParse(fields[2].Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long s) ? s : -1;
+            entries.Add(new ListingEntry(fields[0].Trim(), fields[1].Trim(), size));
         }
         return entries;
     }
 
-    /// <summary>Writes entries as listing text: one "path|md5" per line, "\n" after each line.</summary>
+    /// <summary>Writes entries as listing text: one "path|md5" per line, or "path|md5|size" when the size is known, "\n" after each line.</summary>
     public static string Format(IEnumerable<ListingEntry> entries)
     {
         StringBuilder text = new();
         foreach (ListingEntry entry in entries)
         {
-            text.Append(entry.Path).Append('|').Append(entry.Md5).Append('\n');
+            text.Append(entry.Path).Append('|').Append(entry.Md5);
+            if (entry.Size >= 0)
+            {
+                text.Append('|').Append(entry.Size.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            text.Append('\n');
         }
         return text.ToString();
     }

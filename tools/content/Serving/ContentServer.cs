@@ -220,7 +220,16 @@ public sealed class ContentServer : IAsyncDisposable
         long length = stream.Length;
         long start = 0;
         long count = length;
-        ByteRange.Kind kind = ByteRange.Parse(context.Request.Headers.Range, length, out ByteRange range);
+        // Validators let a client continue a file only while it is unchanged (If-Range).
+        DateTime modified = File.GetLastWriteTimeUtc(file);
+        string etag = "\"" + length.ToString("x", CultureInfo.InvariantCulture) + "-" + modified.Ticks.ToString("x", CultureInfo.InvariantCulture) + "\"";
+        string lastModified = modified.ToString("R", CultureInfo.InvariantCulture);
+        response.Headers.ETag = etag;
+        response.Headers.LastModified = lastModified;
+        string? ifRange = context.Request.Headers.IfRange;
+        bool rangeAllowed = string.IsNullOrEmpty(ifRange) || ifRange == etag || ifRange == lastModified;
+        ByteRange range = default;
+        ByteRange.Kind kind = rangeAllowed ? ByteRange.Parse(context.Request.Headers.Range, length, out range) : ByteRange.Kind.Whole;
         response.Headers.AcceptRanges = "bytes";
         response.ContentType = ContentTypeOf(file);
         if (kind == ByteRange.Kind.Unsatisfiable)

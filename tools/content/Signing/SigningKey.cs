@@ -97,11 +97,11 @@ public sealed class SigningKey : IDisposable
     /// <summary>
     /// The development key: the file named by <see cref="DevelopmentKeyVariable"/>, else
     /// "vorn-content/development-signing-key.pem" in the user's configuration folder, made on first
-    /// use. <paramref name="made"/> tells whether it was made now.
+    /// use (or the file <paramref name="path"/> names). <paramref name="made"/> tells whether it was made now.
     /// </summary>
-    public static SigningKey Development(out bool made)
+    public static SigningKey Development(out bool made, string? path = null)
     {
-        string path = DevelopmentKeyPath();
+        path ??= DevelopmentKeyPath();
         made = false;
         if (!File.Exists(path))
         {

@@ -6,6 +6,7 @@
 HomeMain = HomeMain or {}
 
 local UI = require("Home/HomeUI")
+local HomeEffects = require("Home/HomeEffects")
 local HomeBack = require("Home/HomeBack")
 local HomeNet = require("Home/HomeNet")
 local HopStar = require("Home/HopStar")
@@ -174,16 +175,21 @@ function HomeMain.Build()
     function() HomeMain.SwitchLanguage() end)
 
   HomeMain.cards = {}
+  local icons = {}
   if #HomeMain.catalogue == 0 then
     UI.Text(UI.Rect("Empty", list, { 0.5, 0.5 }, { 0, 0 }, { 600, 100 }), HomeMain.T("empty"), 40, C.ink)
   end
   for i, app in ipairs(HomeMain.catalogue) do
     HomeMain.cards[app.name] = HomeMain.BuildCard(list, app, i)
+    icons[app.name] = HomeMain.cards[app.name].icon
     HomeMain.Refresh(app.name)
   end
+  HomeEffects.LoadIcons(icons)
   HomeMain.BuildMoreCard(list, #HomeMain.catalogue + 1)
+  local more = -cardTop(#HomeMain.catalogue + 1) + 150
+  local extra = HomeEffects.Decorate(canvas, list, -(more + 30))
   -- Everything below the view's bottom edge (with a margin) can be scrolled up to.
-  HomeMain.scroll.content = -cardTop(#HomeMain.catalogue + 1) + 150 + 60 - HomeMain.ListBase()
+  HomeMain.scroll.content = more + 60 + extra - HomeMain.ListBase()
   require("Home/HomeAds").Attach(canvas)
   LuaFramework.Util.Log("HomeMain: home screen shown with " .. #HomeMain.catalogue .. " items")
 end
@@ -251,16 +257,14 @@ function HomeMain.BuildCard(canvas, app, index)
   UI.Panel(rt, C.card, 44)
   UI.Pop(rt, 0.08 * index)
   UI.Pop(shadow, 0.08 * index)
-  local bundle = UI.assets.bundle
-  local icon = UI.Rect("Icon", rt, { 0, 0.5 }, { 28, 0 }, { 190, 190 })
-  local sprite = bundle ~= nil and bundle:Contains("icon_" .. app.name) and UI.Sprite("icon_" .. app.name) or UI.Sprite("icon_default")
-  UI.Image(icon, sprite, C.white)
+  -- The cover comes from the icon atlas (HomeEffects.LoadIcons).
+  local icon = UI.Image(UI.Rect("Icon", rt, { 0, 0.5 }, { 28, 0 }, { 190, 190 }), nil, C.white)
   UI.Text(UI.Rect("Title", rt, { 0, 1 }, { 236, -22 }, { 380, 64 }), appTitle(app), 42, C.ink, TextAnchor.MiddleLeft)
   local kindTag = UI.Rect("Kind", rt, { 0, 1 }, { 236, -88 }, { 180, 42 })
   UI.Panel(kindTag, app.kind == "game" and HomeUI.Hex("#ffe3ecff") or HomeUI.Hex("#e4f1ffff"), 22)
   UI.Text(UI.Fill("Label", kindTag), HomeMain.T(app.kind == "game" and "game" or "story"), 24, C.soft)
 
-  local card = { app = app, rt = rt, kind = kindTag }
+  local card = { app = app, rt = rt, kind = kindTag, icon = icon }
   card.play = UI.Button("Play", rt, { 1, 0 }, { -28, 24 }, { 190, 84 }, C.play, HomeMain.T("play"), 38, function() HomeMain.Play(app.name) end)
   card.delete = UI.Button("Delete", rt, { 1, 0 }, { -236, 24 }, { 140, 84 }, C.delete, HomeMain.T("delete"), 30, function() HomeMain.Delete(app.name) end)
   card.update = UI.Button("Update", rt, { 1, 0 }, { -236, 24 }, { 150, 84 }, C.download, HomeMain.T("update"), 30, function() HomeMain.Update(app.name) end)
@@ -294,7 +298,7 @@ function HomeMain.Refresh(name)
   UI.Show(card.retry, state == "failed" and online)
   card.needsNet.SceneObject:SetActive(not online and (state == "downloadable" or state == "failed"))
   local failure = (state == "failed" or state == "update") and HomeMain.failures[name] or nil
-  card.failed.Value = failure ~= nil and HomeNet.FailText(failure) or ""
+  card.failed.Value = failure ~= nil and HomeNet.FailText(failure, HomeMain.spaceMB and HomeMain.spaceMB[name]) or ""
   card.failed.SceneObject:SetActive(failure ~= nil)
   card.kind.SceneObject:SetActive(failure == nil)
   card.bar.SceneObject:SetActive(state == "downloading")
@@ -367,6 +371,14 @@ end
 function HomeMain.OnFail(name)
   local which = HomeMain.downloading or name
   HomeMain.downloading = nil
+  -- Too little space is known at once: the controller says how much to free.
+  local short = controller().SpaceShortfallMB
+  if short > 0 then
+    HomeMain.spaceMB = HomeMain.spaceMB or {}
+    HomeMain.spaceMB[which] = short
+    HomeMain.ShowFailure(which, "space")
+    return
+  end
   HomeMain.ShowFailure(which, nil)
   local go = HomeMain.gameObject
   HomeNet.Check(function(answer)

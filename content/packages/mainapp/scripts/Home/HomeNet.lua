@@ -16,16 +16,17 @@ local texts = {
 HomeNet.failTexts = {
   network = { en = "No internet. Check it and try again", zh = "没有网络，检查一下再试吧" },
   server = { en = "The story shop is busy. Try again soon", zh = "故事商店有点忙，等一会儿再试吧" },
-  space = { en = "Not enough space. Ask a grown-up for help", zh = "空间不够了，请大人帮帮忙" },
+  space = { en = "Not enough space: free %d MB and try again", zh = "空间不足：请释放 %d MB 后重试" },
   unknown = { en = "Oops! Try again", zh = "哎呀，再试一次" },
 }
 
 function HomeNet.T(key) return (gIsChinese and texts.zh or texts.en)[key] end
 
 -- The line for a failure reason in the current language.
-function HomeNet.FailText(reason)
+function HomeNet.FailText(reason, megabytes)
   local t = HomeNet.failTexts[reason or "unknown"] or HomeNet.failTexts.unknown
-  return gIsChinese and t.zh or t.en
+  local text = gIsChinese and t.zh or t.en
+  return reason == "space" and string.format(text, megabytes or 1) or text
 end
 
 -- Asks the server in use; done(answer) gets "" when it answers, "network" when it cannot be

@@ -79,6 +79,7 @@ function Story.Open(options)
   local picture = UI.Rect("Picture", frame, { 0.5, 0.5 }, { 0, 0 }, { 630, 420 })
   view.picture = UI.Image(picture, nil, UI.Hex("#e8e1f2ff"))
   view.picture.PreserveAspect = true
+  require("Story/StoryEffects").Attach(view)
 
   local textBox = UI.Rect("TextBox", canvas, { 0.5, 1 }, { 0, -736 }, { 668, 300 }, { 0.5, 1 })
   UI.Panel(textBox, UI.Hex("#ffffffcc"), 36)
@@ -153,6 +154,7 @@ function Story.Show(direction)
       view.picture.Color = Color.white
     end
   end
+  require("Story/StoryEffects").Show(view, page, direction, last)
   if direction ~= nil and direction ~= 0 then
     local rt = view.picture.RectTransform
     rt.AnchoredPosition = Vector2.New(80 * direction, 0)
