@@ -172,8 +172,9 @@ public class LaunchJourneyTests(DemoServer demo)
             Assert.True(update.B > 150 && update.R < 80, $"the Update button {update.R},{update.G},{update.B}");
             // The hills' edges against the sky: no pixel darker than both colours it sits between
             // (pictures drawn over transparent black and scaled with smoothing showed a grey seam),
-            // between the rainbow's foot and the more-games button.
-            for (int x = 230; x < 530; x += 5)
+            // in the margin left of the list (whose news strip reaches the hills as the catalogue
+            // grows), the rainbow's foot and Pip.
+            for (int x = 4; x < 38; x += 2)
             {
                 for (int y = (int)(1050 * squeeze); y < (int)(1275 * squeeze); y++)
                 {
