@@ -333,8 +333,8 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
     [Fact]
     public void TappedStarHopsAndLandsAgain()
     {
-        // One item, so that the card sits clear of the mascot on the hill.
-        string catalogue = JsonSerializer.Serialize(new { apps = new object[] { new { name = "story", version = 1, title = "The Little Lantern", kind = "story" } } });
+        // One card, so the "more" card sits above Pip on the hill whatever the demo's catalogue holds.
+        const string catalogue = """{ "apps": [ { "name": "story", "version": 1, "title": "The Little Lantern", "kind": "story" } ] }""";
         using var home = new HomeEnv(demo.Demo, null, storyInstalled: true, catalogue);
         const string star = "HomeCanvas/List/More/Star";
         home.Player.RunSeconds(1);
