@@ -32,15 +32,15 @@ public partial class LaunchJourneyTests
         Assert.True(PlayerProcess.HasDisplay, "the end-to-end tests run under a virtual screen (xvfb-run)");
         using var run = new Run();
         string download = Path.Combine(run.Dir, "download.txt");
-        // The card below the story's: Download, and after it Play, on its right.
-        File.WriteAllText(download, "origin top-left\n14.0 click 527 657\n14.5 wait-log HomeMain: homes ready\n+0.5 quit\n");
+        // The third card (below the story and the colouring book): Download, and after it Play, on its right.
+        File.WriteAllText(download, "origin top-left\n14.0 click 527 913\n14.5 wait-log HomeMain: homes ready\n+0.5 quit\n");
         var (code, _, err) = Start(run, 120, demo.Url, "--input", download);
         Assert.True(code == 0, err);
         Assert.Contains("HomeMain: homes ready", run.LogLines.Select(Message));
         Assert.Equal(0, Verify(run.Data, "homes"));
 
         File.Delete(run.LogFile);
-        var round = new List<string> { "origin top-left", "13.0 click 557 657" };
+        var round = new List<string> { "origin top-left", "13.0 click 557 913" };
         round.AddRange(Drag(Bee, Pond, 4.0));
         round.AddRange(Drag(Fish, Pond, 1.0));
         round.AddRange(Drag(Bee, Hive, 1.0));
