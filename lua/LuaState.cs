@@ -12,6 +12,7 @@ using Vorn.Lua.FastPath;
 using Vorn.Lua.Marshalling;
 using Vorn.Lua.Native;
 using Vorn.Lua.Objects;
+using Vorn.Lua.Sandbox;
 using Vorn.Lua.Tasks;
 using Vorn.Lua.Watchdog;
 
@@ -71,6 +72,8 @@ public sealed unsafe class LuaState : IDisposable
         Tasks.Install();
         Fast.Install();
         Watch.Install();
+        Sandbox = new ScriptSandbox(this);
+        Sandbox.Install();
     }
 
     /// <summary>Raised for every script error reported by this state (message with traceback).</summary>
@@ -145,6 +148,8 @@ public sealed unsafe class LuaState : IDisposable
     internal LuaMarshaller Marshal { get; }
 
     internal CallWatchdog Watch { get; }
+
+    internal ScriptSandbox Sandbox { get; }
 
     internal HostObjectTable Objects { get; }
 
@@ -368,6 +373,13 @@ public sealed unsafe class LuaState : IDisposable
             Register(t);
         }
     }
+
+    /// <summary>
+    /// Lets scripts open, remove and rename files inside <paramref name="folder"/> (and its
+    /// subfolders). Scripts get no other file access, and none until a folder is allowed; see
+    /// the scripting guide for everything else the standard library leaves out for scripts.
+    /// </summary>
+    public void AllowFiles(string folder) => Sandbox.Allow(folder);
 
     /// <summary>Whether a type is registered in this state.</summary>
     public bool IsRegistered(Type type) => Classes.IsRegistered(type);

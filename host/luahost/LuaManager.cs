@@ -55,6 +55,8 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
         _lua.CallTimeLimit = System.Diagnostics.Debugger.IsAttached || ScriptTimeLimitSeconds <= 0
             ? TimeSpan.Zero
             : TimeSpan.FromSeconds(ScriptTimeLimitSeconds);
+        AllowFiles(Application.PersistentDataPath);
+        AllowFiles(Application.TemporaryCachePath);
         OpenLibs();
         _lua.TaskOwner = this;
         InitLuaPath();
@@ -72,6 +74,15 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
     }
 
     private IEnumerable<object> HeldByScripts() => _lua is { IsDisposed: false } lua ? lua.HeldObjects() : [];
+
+    /// <summary>Scripts may use files in the player's data and cache folders, and nowhere else.</summary>
+    private void AllowFiles(string folder)
+    {
+        if (!string.IsNullOrEmpty(folder))
+        {
+            _lua!.AllowFiles(folder);
+        }
+    }
 
     private void OpenLibs()
     {

@@ -8,6 +8,9 @@ local error, type, tostring, setmetatable, getmetatable, rawget, rawset =
 local traceback, concat, loadstring = debug.traceback, table.concat, loadstring
 local H = { E = E }
 
+-- The standard searchers of C modules (the third and fourth), which scripts do not get.
+H.csearchers = { package.loaders[3], package.loaders[4] }
+
 function H.handler(e)
   if type(e) ~= "string" then e = tostring(e) end
   return traceback(e, 2)

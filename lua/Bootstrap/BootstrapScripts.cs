@@ -12,6 +12,9 @@ internal static class BootstrapScripts
     /// <summary>Scripts' print, writing to the engine log.</summary>
     public static byte[] Print => Read("Print.lua");
 
+    /// <summary>What scripts may not do, applied last.</summary>
+    public static byte[] Sandbox => Read("Sandbox.lua");
+
     /// <summary>The watchdog's hook function.</summary>
     public static byte[] Watchdog => Read("Watchdog.lua");
 
