@@ -22,91 +22,18 @@ public enum KeyCurve
     EaseInOut = 4,
 }
 
-/// <summary>A bone of the setup pose; its parent comes before it in the skeleton's bone list.</summary>
-public sealed class BoneData
-{
-    internal BoneData(string name, int parent, float x, float y, float rotation, float scaleX, float scaleY, float length)
-    {
-        Name = name;
-        Parent = parent;
-        X = x;
-        Y = y;
-        Rotation = rotation;
-        ScaleX = scaleX;
-        ScaleY = scaleY;
-        Length = length;
-    }
+/// <summary>
+/// A bone of the setup pose: its parent's index (-1 for a root; parents come first in the
+/// skeleton's list), position in the parent's space in pixels, rotation in degrees
+/// counter-clockwise, scale and length.
+/// </summary>
+public sealed record BoneData(string Name, int Parent, float X, float Y, float Rotation, float ScaleX, float ScaleY, float Length);
 
-    public string Name { get; }
+/// <summary>A place in the draw order on a bone, showing one attachment (its index, -1 for none) in a colour.</summary>
+public sealed record SlotData(string Name, int Bone, int Attachment, Color Color);
 
-    /// <summary>Index of the parent bone, -1 for a root.</summary>
-    public int Parent { get; }
-
-    /// <summary>Position in the parent's space, in pixels.</summary>
-    public float X { get; }
-
-    public float Y { get; }
-
-    /// <summary>Rotation in degrees, counter-clockwise.</summary>
-    public float Rotation { get; }
-
-    public float ScaleX { get; }
-
-    public float ScaleY { get; }
-
-    public float Length { get; }
-}
-
-/// <summary>A place in the draw order, on a bone, showing one attachment (or none) in a colour.</summary>
-public sealed class SlotData
-{
-    internal SlotData(string name, int bone, int attachment, Color color)
-    {
-        Name = name;
-        Bone = bone;
-        Attachment = attachment;
-        Color = color;
-    }
-
-    public string Name { get; }
-
-    public int Bone { get; }
-
-    /// <summary>Index of the attachment shown in the setup pose, -1 for none.</summary>
-    public int Attachment { get; }
-
-    public Color Color { get; }
-}
-
-/// <summary>A sprite placed on a bone: its pivot at (x, y) of the bone's space, turned and scaled.</summary>
-public sealed class AttachmentData
-{
-    internal AttachmentData(string name, string sprite, float x, float y, float rotation, float scaleX, float scaleY)
-    {
-        Name = name;
-        Sprite = sprite;
-        X = x;
-        Y = y;
-        Rotation = rotation;
-        ScaleX = scaleX;
-        ScaleY = scaleY;
-    }
-
-    public string Name { get; }
-
-    /// <summary>Name of the sprite asset drawn.</summary>
-    public string Sprite { get; }
-
-    public float X { get; }
-
-    public float Y { get; }
-
-    public float Rotation { get; }
-
-    public float ScaleX { get; }
-
-    public float ScaleY { get; }
-}
+/// <summary>A sprite (by asset name) placed on a bone: its pivot at (x, y) of the bone's space, turned and scaled.</summary>
+public sealed record AttachmentData(string Name, string Sprite, float X, float Y, float Rotation, float ScaleX, float ScaleY);
 
 /// <summary>One key of a timeline: a time and up to two values.</summary>
 internal readonly record struct Key(float Time, float A, float B, KeyCurve Curve);
