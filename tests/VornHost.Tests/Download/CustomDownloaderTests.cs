@@ -15,7 +15,8 @@ namespace VornHost.Tests.Download;
 public sealed class CustomDownloaderTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vorn-queue-").FullName;
-    private readonly Player _player = new(new PlayerOptions { Clock = new SimulatedClock(0.02) });
+    // A stalled transfer fails after a second of silence, so the stall case stays short.
+    private readonly Player _player = new(new PlayerOptions { Clock = new SimulatedClock(0.02), Web = new Vorn.Engine.Web.WebSettings { StallTimeoutSeconds = 1 } });
     private readonly byte[] _body = new byte[1000];
 
     public CustomDownloaderTests()
@@ -148,19 +149,23 @@ public sealed class CustomDownloaderTests : IDisposable
         Assert.False(File.Exists(Local("f1.txt")));
     }
 
-    // A refused connection and a connection dropped mid-body end every transfer with an error, never with success or a wait forever.
+    // A refused connection, a connection dropped mid-body and a server that stops sending end every transfer with an error, never with success or a wait forever.
     [Theory]
     [InlineData("simple", "refused")]
     [InlineData("simple", "dropped")]
+    [InlineData("simple", "stalled")]
     [InlineData("ranges", "refused")]
     [InlineData("ranges", "dropped")]
+    [InlineData("ranges", "stalled")]
     [InlineData("stream", "refused")]
     [InlineData("stream", "dropped")]
+    [InlineData("stream", "stalled")]
     public async Task ConnectionFailuresEndWithAnError(string transfer, string fault)
     {
         byte[] big = new byte[1 << 20];
         File.WriteAllBytes(Path.Combine(_dir, "site", "big.bin"), big);
-        await using TestServer server = await TestServer.StartAsync(Path.Combine(_dir, "site"), new FaultOptions { DropAfterBytes = 70_000 });
+        await using TestServer server = await TestServer.StartAsync(Path.Combine(_dir, "site"),
+            fault == "stalled" ? new FaultOptions { StallAfterBytes = 70_000 } : new FaultOptions { DropAfterBytes = 70_000 });
         string url = fault == "refused" ? RefusedUrl() : server.Url + "big.bin";
         _player.MakeCurrent();
         Directory.CreateDirectory(Path.Combine(_dir, "out"));
