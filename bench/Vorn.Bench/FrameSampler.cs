@@ -13,6 +13,13 @@ public sealed class FrameSamples(double[] sorted, long allocated, int gen0Collec
     public double P99 => Sorted[Sorted.Length * 99 / 100];
     public double AllocatedPerFrame => Allocated / (double)Sorted.Length;
 
+    /// <summary>Several runs of samples as one.</summary>
+    public static FrameSamples Merge(IReadOnlyList<FrameSamples> runs)
+    {
+        double[] all = [.. runs.SelectMany(r => r.Sorted).Order()];
+        return new FrameSamples(all, runs.Sum(r => r.Allocated), runs.Sum(r => r.Gen0Collections));
+    }
+
     /// <summary>Steps <paramref name="frames"/> frames of a warmed-up player, timing each.</summary>
     public static FrameSamples Measure(Player player, int frames)
     {

@@ -2,6 +2,7 @@
 var benches = new Dictionary<string, Func<string[], int>>
 {
     ["frameloop"] = Vorn.Bench.FrameLoop.FrameLoopBench.Run,
+    ["destroy"] = Vorn.Bench.Scenes.DestroyBench.Run,
     ["store"] = Vorn.Bench.Store.StoreBench.Run,
     ["sprites"] = Vorn.Bench.Rendering.SpriteBench.Run,
     ["ui"] = Vorn.Bench.UI.UiBench.Run,
@@ -9,6 +10,7 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["lua"] = Vorn.Bench.Lua.LuaBench.Run,
     ["luahost"] = Vorn.Bench.LuaHost.LuaHostStartBench.Run,
     ["update"] = Vorn.Bench.Update.UpdateBench.Run,
+    ["firstrun"] = Vorn.Bench.Update.FirstRunBench.Run,
     ["signature"] = Vorn.Bench.Signing.SignatureBench.Run,
     ["download"] = Vorn.Bench.Download.DownloadBench.Run,
     ["resume"] = Vorn.Bench.Download.ResumeBench.Run,

@@ -78,6 +78,8 @@ public sealed class Player : IDisposable
     private readonly ManualResetEventSlim _wake = new(false);
     private int _backgroundWork;
     private readonly List<EngineObject> _destroyQueue = [];
+    private readonly List<Scene> _compactScenes = [];
+    private readonly List<Transform> _compactParents = [];
     private readonly List<(EngineObject Obj, double At)> _delayedDestroy = [];
     private readonly Thread _mainThread;
     private double _fixedAccumulator;
@@ -502,20 +504,73 @@ public sealed class Player : IDisposable
         if (_delayedDestroy.Count > 0)
         {
             double now = TimeState.Time;
+            // Due ones are queued latest-scheduled first; the rest keep their order.
             for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
             {
                 if (_delayedDestroy[i].At <= now)
                 {
-                    _destroyQueue.Add(_delayedDestroy[i].Obj);
-                    _delayedDestroy.RemoveAt(i);
+                    Queue(_delayedDestroy[i].Obj);
                 }
             }
+            int kept = 0;
+            for (int i = 0; i < _delayedDestroy.Count; i++)
+            {
+                if (_delayedDestroy[i].At > now)
+                {
+                    _delayedDestroy[kept++] = _delayedDestroy[i];
+                }
+            }
+            _delayedDestroy.RemoveRange(kept, _delayedDestroy.Count - kept);
         }
-        for (int i = 0; i < _destroyQueue.Count; i++)
+        if (_destroyQueue.Count == 0)
         {
-            EngineObject.DestroyImmediate(_destroyQueue[i]);
+            return;
         }
-        _destroyQueue.Clear();
+        DestroyingBatch = true;
+        try
+        {
+            for (int i = 0; i < _destroyQueue.Count; i++)
+            {
+                EngineObject.DestroyImmediate(_destroyQueue[i]);
+            }
+        }
+        finally
+        {
+            DestroyingBatch = false;
+            _destroyQueue.Clear();
+            foreach (Transform parent in _compactParents)
+            {
+                parent.RemoveDetachedChildren();
+            }
+            foreach (Scene scene in _compactScenes)
+            {
+                scene.RemoveDestroyedRoots();
+            }
+            _compactParents.Clear();
+            _compactScenes.Clear();
+        }
+    }
+
+    /// <summary>True while the end-of-frame destruction runs: the objects it destroys leave their lists in one pass afterwards.</summary>
+    internal bool DestroyingBatch { get; private set; }
+
+    internal void CompactLater(Transform parent) => _compactParents.Add(parent);
+
+    internal void CompactLater(Scene scene)
+    {
+        if (!_compactScenes.Contains(scene))
+        {
+            _compactScenes.Add(scene);
+        }
+    }
+
+    private void Queue(EngineObject obj)
+    {
+        if (!obj.DestroyQueued)
+        {
+            obj.DestroyQueued = true;
+            _destroyQueue.Add(obj);
+        }
     }
 
     private void DrainPosted()
@@ -541,9 +596,9 @@ public sealed class Player : IDisposable
         {
             _delayedDestroy.Add((obj, TimeState.Time + delay));
         }
-        else if (!_destroyQueue.Contains(obj))
+        else
         {
-            _destroyQueue.Add(obj);
+            Queue(obj);
         }
     }
 

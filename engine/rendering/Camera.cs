@@ -284,8 +284,9 @@ public sealed class Camera : Behaviour
     public Vector3 ViewportToWorldPoint(Vector3 p)
     {
         (Vector3d near, Vector3d far) = Unproject(p.X, p.Y);
-        Vector3d eye = Vector3d.From(CameraToWorldMatrix.MultiplyPoint3x4(Vector3.Zero));
-        Vector3d forward = Vector3d.From(CameraToWorldMatrix.MultiplyVector(new Vector3(0, 0, -1))).Normalized;
+        Matrix4x4 cameraToWorld = CameraToWorldMatrix;
+        Vector3d eye = Vector3d.From(cameraToWorld.MultiplyPoint3x4(Vector3.Zero));
+        Vector3d forward = Vector3d.From(cameraToWorld.MultiplyVector(new Vector3(0, 0, -1))).Normalized;
         double dn = Vector3d.Dot(near - eye, forward), df = Vector3d.Dot(far - eye, forward);
         double t = Math.Abs(df - dn) < 1e-12 ? 0 : (p.Z - dn) / (df - dn);
         return (near + (far - near) * t).ToVector3();
@@ -309,7 +310,10 @@ public sealed class Camera : Behaviour
 
     private (Vector3d Near, Vector3d Far) Unproject(float vx, float vy)
     {
-        double[] inv = Matrix4d.Inverse(Matrix4d.From(ViewProjection));
+        Span<double> m = stackalloc double[16];
+        Span<double> inv = stackalloc double[16];
+        Matrix4d.Write(ViewProjection, m);
+        Matrix4d.Invert(m, inv);
         double x = vx * 2.0 - 1.0, y = vy * 2.0 - 1.0;
         return (Matrix4d.Project(inv, x, y, -1.0), Matrix4d.Project(inv, x, y, 1.0));
     }
@@ -354,15 +358,27 @@ public sealed class Camera : Behaviour
     /// <summary>Row-major 4x4 doubles: inverse and projective transform of a point.</summary>
     private static class Matrix4d
     {
-        public static double[] From(in Matrix4x4 m) =>
-        [
-            m.M00, m.M01, m.M02, m.M03,
-            m.M10, m.M11, m.M12, m.M13,
-            m.M20, m.M21, m.M22, m.M23,
-            m.M30, m.M31, m.M32, m.M33,
-        ];
+        public static void Write(in Matrix4x4 m, Span<double> to)
+        {
+            to[0] = m.M00;
+            to[1] = m.M01;
+            to[2] = m.M02;
+            to[3] = m.M03;
+            to[4] = m.M10;
+            to[5] = m.M11;
+            to[6] = m.M12;
+            to[7] = m.M13;
+            to[8] = m.M20;
+            to[9] = m.M21;
+            to[10] = m.M22;
+            to[11] = m.M23;
+            to[12] = m.M30;
+            to[13] = m.M31;
+            to[14] = m.M32;
+            to[15] = m.M33;
+        }
 
-        public static Vector3d Project(double[] m, double x, double y, double z)
+        public static Vector3d Project(ReadOnlySpan<double> m, double x, double y, double z)
         {
             double rx = m[0] * x + m[1] * y + m[2] * z + m[3];
             double ry = m[4] * x + m[5] * y + m[6] * z + m[7];
@@ -375,11 +391,10 @@ public sealed class Camera : Behaviour
             return new Vector3d(rx / rw, ry / rw, rz / rw);
         }
 
-        /// <summary>Gauss-Jordan inverse with partial pivoting.</summary>
-        public static double[] Inverse(double[] a)
+        /// <summary>Gauss-Jordan inverse with partial pivoting into <paramref name="inv"/>; <paramref name="m"/> is used up.</summary>
+        public static void Invert(Span<double> m, Span<double> inv)
         {
-            var m = (double[])a.Clone();
-            var inv = new double[16];
+            inv.Clear();
             for (int i = 0; i < 4; i++)
             {
                 inv[i * 5] = 1;
@@ -405,7 +420,7 @@ public sealed class Camera : Behaviour
                 double d = m[col * 4 + col];
                 if (Math.Abs(d) < 1e-300)
                 {
-                    return inv;
+                    return;
                 }
                 for (int k = 0; k < 4; k++)
                 {
@@ -430,7 +445,6 @@ public sealed class Camera : Behaviour
                     }
                 }
             }
-            return inv;
         }
     }
 }

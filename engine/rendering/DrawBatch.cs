@@ -94,6 +94,26 @@ internal sealed class DrawBatch
         _vertexCount = v + 3;
     }
 
+    /// <summary>Adds triangles given as three vertices each, in as few sends as the batch's size allows.</summary>
+    public void AddTriangles(ReadOnlySpan<DrawVertex> triangles)
+    {
+        while (triangles.Length >= 3)
+        {
+            int n = Math.Min(triangles.Length / 3 * 3, MaxVertices);
+            Reserve(n, n);
+            int v = _vertexCount;
+            triangles[..n].CopyTo(_vertices.AsSpan(v));
+            Span<ushort> ix = _indices.AsSpan(_indexCount, n);
+            for (int i = 0; i < n; i++)
+            {
+                ix[i] = (ushort)(v + i);
+            }
+            _indexCount += n;
+            _vertexCount = v + n;
+            triangles = triangles[n..];
+        }
+    }
+
     /// <summary>Adds a quad as the triangles (0, 1, 2) and (2, 3, 0).</summary>
     public void AddQuad(in DrawVertex a, in DrawVertex b, in DrawVertex c, in DrawVertex d)
     {

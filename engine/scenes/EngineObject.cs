@@ -26,6 +26,9 @@ public abstract class EngineObject
     /// <summary>False once the object has been destroyed.</summary>
     public bool IsAlive { get; private set; } = true;
 
+    /// <summary>True once the object waits in the player's end-of-frame destruction.</summary>
+    internal bool DestroyQueued { get; set; }
+
     /// <summary>True when <paramref name="obj"/> is neither null nor destroyed.</summary>
     public static bool Alive(EngineObject? obj) => obj is not null && obj.IsAlive;
 

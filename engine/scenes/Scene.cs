@@ -34,13 +34,49 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject obj)
     {
-        if (!_roots.Contains(obj))
+        if (obj.RootOf != this)
         {
+            obj.RootOf?.RemoveRoot(obj);
+            obj.RootOf = this;
             _roots.Add(obj);
         }
     }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (obj.RootOf != this)
+        {
+            return;
+        }
+        obj.RootOf = null;
+        // From the end: the object removed is most often one made (or moved here) lately.
+        int i = _roots.LastIndexOf(obj);
+        if (i >= 0)
+        {
+            _roots.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Leaves a destroyed root in the list until <see cref="RemoveDestroyedRoots"/>, so a frame's destruction of many roots is one pass.</summary>
+    internal void RemoveRootLater(SceneObject obj)
+    {
+        if (obj.RootOf == this)
+        {
+            obj.RootOf = null;
+            _hasDestroyedRoots = true;
+        }
+    }
+
+    private bool _hasDestroyedRoots;
+
+    internal void RemoveDestroyedRoots()
+    {
+        if (_hasDestroyedRoots)
+        {
+            _hasDestroyedRoots = false;
+            _roots.RemoveAll(o => o.RootOf != this);
+        }
+    }
 
     internal int IndexOfRoot(SceneObject obj) => _roots.IndexOf(obj);
 

@@ -55,6 +55,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>The scene this object (or its root) belongs to.</summary>
     public Scene? Scene { get; private set; }
 
+    /// <summary>The scene whose root list holds this object (kept by <see cref="Scene"/>).</summary>
+    internal Scene? RootOf { get; set; }
+
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Sets the active flag; the change runs enable and disable on the whole subtree.</summary>
@@ -462,12 +465,28 @@ public sealed class SceneObject : EngineObject
             Deactivate();
         }
         DestroyTree();
+        // In the end-of-frame destruction the lists of roots and children lose their dead in one pass afterwards.
+        if (Player.Current is Player { DestroyingBatch: true } player)
+        {
+            Transform.DetachFromParentLater(player);
+            if (RootOf is Scene scene)
+            {
+                scene.RemoveRootLater(this);
+                player.CompactLater(scene);
+            }
+            return;
+        }
         Transform.DetachFromParentOnDestroy();
         DetachFromScene();
     }
 
     private void DestroyTree()
     {
+        // A child destroyed earlier in the same end-of-frame pass may still be listed.
+        if (!IsAlive)
+        {
+            return;
+        }
         _destroying = true;
         foreach (Transform child in Transform.Children.ToArray())
         {

@@ -16,6 +16,9 @@ public class Transform : Component
     private readonly List<Transform> _children = [];
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    private Matrix4x4 _worldToLocal;
+    private bool _inverseValid;
+    private bool _hasDetachedChildren;
     private int _version;
 
     public Transform? Parent
@@ -116,12 +119,26 @@ public class Transform : Component
                 Matrix4x4 local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
                 _localToWorld = _parent == null ? local : _parent.LocalToWorldMatrix * local;
                 _worldDirty = false;
+                _inverseValid = false;
             }
             return _localToWorld;
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => LocalToWorldMatrix.Inverse;
+    /// <summary>The inverse of <see cref="LocalToWorldMatrix"/>, worked out again only after a move.</summary>
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Matrix4x4 m = LocalToWorldMatrix;
+            if (!_inverseValid)
+            {
+                _worldToLocal = m.Inverse;
+                _inverseValid = true;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Transform GetChild(int index) => _children[index];
 
@@ -316,6 +333,32 @@ public class Transform : Component
         {
             child.MarkDirty();
         }
+    }
+
+    /// <summary>As <see cref="DetachFromParentOnDestroy"/>, leaving this transform in the parent's list until the player compacts it.</summary>
+    internal void DetachFromParentLater(Player player)
+    {
+        if (_parent != null)
+        {
+            if (!_parent._hasDetachedChildren)
+            {
+                _parent._hasDetachedChildren = true;
+                player.CompactLater(_parent);
+            }
+            _parent = null;
+        }
+    }
+
+    /// <summary>Drops the children detached by <see cref="DetachFromParentLater"/>.</summary>
+    internal void RemoveDetachedChildren()
+    {
+        if (!_hasDetachedChildren)
+        {
+            return;
+        }
+        _hasDetachedChildren = false;
+        _children.RemoveAll(c => c._parent != this);
+        OnHierarchyChanged();
     }
 
     internal void DetachFromParentOnDestroy()

@@ -3,6 +3,16 @@ using Vorn.Engine.Scenes;
 
 namespace Vorn.Engine.Tweens;
 
+/// <summary>How a looping tween starts its next time round.</summary>
+public enum LoopType
+{
+    /// <summary>From its start value again.</summary>
+    Restart,
+
+    /// <summary>Back and forth: every second time from the goal to the start value.</summary>
+    Yoyo,
+}
+
 /// <summary>
 /// One running value change: from the value at its start (after the delay) to a goal, over a
 /// duration, along an ease curve, on scaled or real time. Made by <see cref="Tweens"/>; settings
@@ -15,6 +25,8 @@ public sealed class Tween
     private Action? _onComplete;
     private Action<float>? _onUpdate;
     private bool _started;
+    private int _loopsDone;
+    private bool _backwards;
 
     internal Tween(TweenManager manager, object? target, float duration, Action capture, Action<float> apply)
     {
@@ -59,6 +71,19 @@ public sealed class Tween
     public Tween SetEase(Ease ease)
     {
         Ease = ease;
+        return this;
+    }
+
+    /// <summary>Times the tween runs (-1: until stopped); a yoyo runs every second time back to its start.</summary>
+    public int Loops { get; private set; } = 1;
+
+    public LoopType LoopType { get; private set; }
+
+    /// <summary>Runs the tween <paramref name="loops"/> times (-1 for ever); the completion comes after the last.</summary>
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    {
+        Loops = loops < 0 ? -1 : Math.Max(1, loops);
+        LoopType = type;
         return this;
     }
 
@@ -127,7 +152,7 @@ public sealed class Tween
             _capture();
         }
         float t = Duration <= 0f ? 1f : Math.Min(1f, (Elapsed - Delay) / Duration);
-        float eased = Easing.Evaluate(Ease, t);
+        float eased = Easing.Evaluate(Ease, _backwards ? 1f - t : t);
         try
         {
             _apply(eased);
@@ -151,6 +176,14 @@ public sealed class Tween
         }
         if (t >= 1f)
         {
+            // Another time round, keeping the time past the end (a tween of no duration runs once).
+            if (Duration > 0f && (Loops < 0 || _loopsDone + 1 < Loops))
+            {
+                _loopsDone++;
+                Elapsed = Delay + Math.Min(Elapsed - Delay - Duration, Duration);
+                _backwards = LoopType == LoopType.Yoyo && !_backwards;
+                return false;
+            }
             IsActive = false;
             IsComplete = true;
             return true;

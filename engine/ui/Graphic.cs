@@ -83,6 +83,24 @@ public abstract class Graphic : Behaviour
     /// <summary>Marks cached geometry stale.</summary>
     public void SetVerticesDirty() => GeometryVersion++;
 
+    internal int VerticesVersion => GeometryVersion;
+
+    /// <summary>Sets a field that shapes the geometry, marking it stale when the value changed.</summary>
+    private protected void Change<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>What the canvas drew for this graphic last, for graphics whose geometry the engine builds (images, raw images, texts).</summary>
+    internal GraphicGeometry? DrawnGeometry { get; set; }
+
+    /// <summary>True for the engine's own graphics, whose geometry changes only with what <see cref="GraphicGeometry"/> watches.</summary>
+    internal virtual bool KeepsGeometry => false;
+
     /// <summary>
     /// Whether a point already inside the rectangle hits this graphic (for example, not where a
     /// sprite is transparent). The rectangle test itself is the raycaster's.

@@ -64,48 +64,50 @@ public sealed class Image : Graphic
     public ImageType Type
     {
         get => _type;
-        set => _type = value;
+        set => Change(ref _type, value);
     }
 
     /// <summary>Keeps the sprite's aspect ratio inside the rectangle (simple and filled images).</summary>
     public bool PreserveAspect
     {
         get => _preserveAspect;
-        set => _preserveAspect = value;
+        set => Change(ref _preserveAspect, value);
     }
 
     public FillMethod FillMethod
     {
         get => _fillMethod;
-        set => _fillMethod = value;
+        set => Change(ref _fillMethod, value);
     }
 
     /// <summary>Part shown by a filled image, 0..1.</summary>
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+        set => Change(ref _fillAmount, float.IsNaN(value) ? 0f : Mathf.Clamp01(value));
     }
 
     /// <summary>Where filling starts; meaning depends on <see cref="FillMethod"/>.</summary>
     public int FillOrigin
     {
         get => _fillOrigin;
-        set => _fillOrigin = value & 3;
+        set => Change(ref _fillOrigin, value & 3);
     }
 
     public bool FillClockwise
     {
         get => _fillClockwise;
-        set => _fillClockwise = value;
+        set => Change(ref _fillClockwise, value);
     }
 
     /// <summary>Whether a sliced image draws its middle part.</summary>
     public bool FillCenter
     {
         get => _fillCenter;
-        set => _fillCenter = value;
+        set => Change(ref _fillCenter, value);
     }
+
+    internal override bool KeepsGeometry => true;
 
     public override Texture? MainTexture => _sprite != null && _sprite.IsAlive ? _sprite.Texture : null;
 

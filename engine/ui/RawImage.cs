@@ -31,6 +31,8 @@ public sealed class RawImage : Graphic
         }
     }
 
+    internal override bool KeepsGeometry => true;
+
     public override Texture? MainTexture => _texture != null && _texture.IsAlive ? _texture : null;
 
     /// <summary>Sizes the rectangle to the shown part of the texture in pixels.</summary>

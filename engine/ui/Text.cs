@@ -26,14 +26,14 @@ public sealed class Text : Graphic
     public string Value
     {
         get => _text;
-        set => _text = value ?? "";
+        set => Change(ref _text, value ?? "");
     }
 
     /// <summary>The font; the built-in default font when none is set.</summary>
     public Font Font
     {
         get => _font != null && _font.IsAlive ? _font : Font.Default;
-        set => _font = value;
+        set => Change(ref _font, value);
     }
 
     /// <summary>Size in local units (pixels at scale 1), 1 to 512.</summary>
@@ -41,32 +41,32 @@ public sealed class Text : Graphic
     {
         // Scene documents set the field directly, so it is kept in range here too.
         get => Math.Clamp(_fontSize, 1, 512);
-        set => _fontSize = Math.Clamp(value, 1, 512);
+        set => Change(ref _fontSize, Math.Clamp(value, 1, 512));
     }
 
     public TextAnchor Alignment
     {
         get => _alignment;
-        set => _alignment = value;
+        set => Change(ref _alignment, value);
     }
 
     public HorizontalWrapMode HorizontalOverflow
     {
         get => _horizontalOverflow;
-        set => _horizontalOverflow = value;
+        set => Change(ref _horizontalOverflow, value);
     }
 
     public VerticalWrapMode VerticalOverflow
     {
         get => _verticalOverflow;
-        set => _verticalOverflow = value;
+        set => Change(ref _verticalOverflow, value);
     }
 
     /// <summary>Distance between lines as a multiple of the font size.</summary>
     public float LineSpacing
     {
         get => float.IsFinite(_lineSpacing) ? _lineSpacing : 1f;
-        set => _lineSpacing = float.IsFinite(value) ? value : 1f;
+        set => Change(ref _lineSpacing, float.IsFinite(value) ? value : 1f);
     }
 
     /// <summary>Width of the current string on one line per line break, without wrapping.</summary>
@@ -88,6 +88,8 @@ public sealed class Text : Graphic
             return _measure.Height;
         }
     }
+
+    internal override bool KeepsGeometry => true;
 
     private float? WrapWidth() => _horizontalOverflow == HorizontalWrapMode.Wrap && RectTransform is RectTransform rt ? rt.Rect.Width : null;
 

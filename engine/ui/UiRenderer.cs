@@ -84,23 +84,13 @@ public static class UiRenderer
         {
             return;
         }
-        Matrix4x4 toWorld = g.Transform.LocalToWorldMatrix;
         Material material = g.MaterialForRendering;
-        if (g is Text text)
+        if (g.KeepsGeometry)
         {
-            float ppu = PixelsPerUnit(text, e.Canvas);
-            st.Pages.Clear();
-            CollectPages(text, ppu, st.Pages);
-            st.Builder.Begin(st.Batch, st.Mesh, viewProjection, toWorld, e.Alpha);
-            foreach (FontAtlasPage page in st.Pages)
-            {
-                st.Mesh.Clear();
-                text.Build(st.Mesh, e.Alpha, ppu, page);
-                st.Builder.AddTriangles(st.Mesh.Vertices, material, PageTexture(page));
-            }
+            DrawKept(st, e, g, material, viewProjection);
             return;
         }
-        st.Builder.Begin(st.Batch, st.Mesh, viewProjection, toWorld, e.Alpha);
+        st.Builder.Begin(st.Batch, st.Mesh, viewProjection, g.Transform.LocalToWorldMatrix, e.Alpha);
         try
         {
             g.BuildInto(st.Builder);
@@ -108,6 +98,54 @@ public static class UiRenderer
         catch (Exception ex)
         {
             Log.Exception(ex);
+        }
+    }
+
+    // Images, raw images and texts: built and moved into world space only when something they are made from changed.
+    private static void DrawKept(State st, in UiElement e, Graphic g, Material material, in Matrix4x4 viewProjection)
+    {
+        GraphicGeometry kept = g.DrawnGeometry ??= new GraphicGeometry();
+        var text = g as Text;
+        float ppu = text != null ? PixelsPerUnit(text, e.Canvas) : 0f;
+        object? source = text != null ? text.Font : g.MainTexture;
+        int layout = g.Transform is RectTransform rt ? rt.LayoutVersion : 0;
+        if (!kept.Matches(g.VerticesVersion, layout, g.Transform.Version, e.Alpha, g.TintColor, ppu, source))
+        {
+            kept.Begin(g.VerticesVersion, layout, g.Transform.Version, e.Alpha, g.TintColor, ppu, source);
+            Matrix4x4 toWorld = g.Transform.LocalToWorldMatrix;
+            try
+            {
+                if (text != null)
+                {
+                    st.Pages.Clear();
+                    CollectPages(text, ppu, st.Pages);
+                    foreach (FontAtlasPage page in st.Pages)
+                    {
+                        st.Mesh.Clear();
+                        text.Build(st.Mesh, e.Alpha, ppu, page);
+                        kept.Add(st.Mesh.Vertices, toWorld, null, page);
+                    }
+                }
+                else
+                {
+                    st.Mesh.Clear();
+                    g.Build(st.Mesh, e.Alpha);
+                    kept.Add(st.Mesh.Vertices, toWorld, g.MainTexture, null);
+                }
+            }
+            catch (Exception ex)
+            {
+                kept.Invalidate();
+                Log.Exception(ex);
+                return;
+            }
+        }
+        for (int i = 0; i < kept.SegmentCount; i++)
+        {
+            ref readonly GraphicGeometry.Segment s = ref kept.SegmentAt(i);
+            // A page gains glyphs for other texts: its texture is uploaded again when it did.
+            st.Batch.Begin(material, null, s.Page != null ? PageTexture(s.Page) : s.Texture, viewProjection);
+            st.Batch.AddTriangles(kept.Vertices(s));
         }
     }
 

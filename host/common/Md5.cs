@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 
 namespace VornHost.Common;
 
@@ -14,9 +15,36 @@ public static class Md5
     /// </summary>
     public static string OfFile(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        using SafeFileHandle handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
         try
         {
+            // A small file in one read and one hash call: a listing names thousands of them.
+            long length = RandomAccess.GetLength(handle);
+            if (length < BufferSize)
+            {
+                byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+                try
+                {
+                    int total = 0, read;
+                    while (total < BufferSize && (read = RandomAccess.Read(handle, buffer.AsSpan(total, BufferSize - total), total)) > 0)
+                    {
+                        total += read;
+                    }
+                    if (total < BufferSize)
+                    {
+                        Span<byte> hash = stackalloc byte[MD5.HashSizeInBytes];
+                        MD5.HashData(buffer.AsSpan(0, total), hash);
+                        return Convert.ToHexStringLower(hash);
+                    }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
+            }
+            // Large, or grown while it was read: streamed from the start.
+            using var stream = new FileStream(handle, FileAccess.Read, 1);
+            stream.Position = 0;
             return OfStream(stream);
         }
         catch (IOException)

@@ -112,9 +112,10 @@ public partial class AppUpdateAndDownloader
         finished?.Invoke();
     }
 
-    /// <summary>Runs file-system work (the step <paramref name="step"/>) on a pool thread and waits for it frame by frame; what it throws is thrown here.</summary>
+    /// <summary>Runs file-system work (the step <paramref name="step"/>) on a pool thread and waits for it frame by frame; what it throws is thrown here. The step in force before is restored after.</summary>
     private IEnumerator OnWorker(string step, Action work)
     {
+        string before = _step;
         _step = step;
         Action<string>? entered = StepEntered;
         Interlocked.Increment(ref _busyWorkers);
@@ -139,6 +140,6 @@ public partial class AppUpdateAndDownloader
         {
             ExceptionDispatchInfo.Throw(error.GetBaseException());
         }
-        _step = "";
+        _step = before;
     }
 }

@@ -122,9 +122,10 @@ public partial class AppUpdateAndDownloader
             string source = android ? StreamingAssetUrl + platform + "/" + archives[j] : Application.StreamingAssetsPath + "/" + platform + "/" + archives[j];
             yield return CopyFile(source, local);
             yield return null;
-            bool unpacked = ZipUtility.UnzipPackage(local, DataFolder, rules);
-            yield return null;
-            TryDelete(local);
+            bool unpacked = false;
+            yield return UnpackPackaged(local, rules, ok => unpacked = ok);
+            // Freeing a large file's blocks takes a while too.
+            yield return OnWorker(_step, () => TryDelete(local));
             yield return null;
             if (!unpacked)
             {

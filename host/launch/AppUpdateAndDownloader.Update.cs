@@ -74,13 +74,22 @@ public partial class AppUpdateAndDownloader
         }
         else
         {
-            try
+            // On a worker, frame by frame: a large archive would hold one frame for its whole copy.
+            string? error = null;
+            yield return OnWorker("copying " + srcFile, () =>
             {
-                File.Copy(srcFile, desFile, true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                try
+                {
+                    File.Copy(srcFile, desFile, true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    error = e.Message;
+                }
+            });
+            if (error != null)
             {
-                Log.Warning(LogPrefix + "cannot copy " + srcFile + ": " + e.Message);
+                Log.Warning(LogPrefix + "cannot copy " + srcFile + ": " + error);
             }
         }
         yield return WaitForEndOfFrame.Instance;
@@ -120,9 +129,10 @@ public partial class AppUpdateAndDownloader
             TryDelete(local);
             yield return CopyFile(PackagedSource(name), local);
             yield return null;
-            bool unpacked = ZipUtility.UnzipPackage(local, DataFolder, rules);
-            yield return null;
-            TryDelete(local);
+            bool unpacked = false;
+            yield return UnpackPackaged(local, rules, ok => unpacked = ok);
+            // Freeing a large file's blocks takes a while too.
+            yield return OnWorker(_step, () => TryDelete(local));
             yield return null;
             if (!unpacked)
             {
@@ -136,6 +146,19 @@ public partial class AppUpdateAndDownloader
         WriteListing(DataPath + "mainapp.txt", listing);
         yield return new WaitForSeconds(0.1f);
         ReportComplete(MAINAPP);
+    }
+
+    /// <summary>
+    /// Unpacks a packaged archive into the data folder on a worker while the task waits frame by
+    /// frame, then waits one frame more (where the unpacking used to hold the main thread for its whole length).
+    /// </summary>
+    private IEnumerator UnpackPackaged(string archive, ZipUtility.ArchiveRules rules, Action<bool> done)
+    {
+        string folder = DataFolder;
+        bool unpacked = false;
+        yield return OnWorker(_step, () => unpacked = ZipUtility.UnzipPackage(archive, folder, rules));
+        done(unpacked);
+        yield return null;
     }
 
     /// <summary>True when the data folder's volume has less free space than the packaged host package needs to be copied and unpacked.</summary>
@@ -184,6 +207,9 @@ public partial class AppUpdateAndDownloader
         public bool PendingExists;
         public string? Digest;
         public string? PendingDigest;
+
+        // The path names a folder in the data folder (the listing is then refused).
+        public bool InstalledFolder;
     }
 
     private IEnumerator UpdateRoutine(string app)
@@ -194,10 +220,14 @@ public partial class AppUpdateAndDownloader
             ReportComplete(app);
             yield break;
         }
-        yield return CheckURL();
         string localListing = DataFolder + "/" + app + ".txt";
+        // While the server is probed and the listing fetched, a worker reads the local listing and
+        // digests the files it names: an unchanged package then costs little more than the round trips.
+        Task<InstalledLook?> early = LookAtInstalled(localListing, DataFolder, app);
+        yield return CheckURL();
         Enter("reading the local listing " + localListing);
-        Dictionary<string, string> old = File.Exists(localListing) ? PackageListing.ReadMap(File.ReadAllText(localListing)) : [];
+        Dictionary<string, string> old = [];
+        string? oldText = null;
         string listingUrl = ListingUrl(app);
         Log.Info("Download..." + listingUrl);
         WebRequest request = GetText(listingUrl);
@@ -228,22 +258,46 @@ public partial class AppUpdateAndDownloader
         string dataPath = DataPath;
         string dataFolder = DataFolder;
 
-        // On a worker: the listing's shape, then the counting pass, which trusts the old listing and
-        // digests only pending files.
+        // On a worker, in one trip: the listing's shape, then one look at every entry's files in the
+        // listing's reversed order (the fetch pass's). The counting pass trusts the old listing and
+        // uses only whether files exist and the pending files' digests; the installed files' digests
+        // serve the fetch pass, which would otherwise take them in a trip of its own (nothing writes
+        // the data folder between the two passes).
         int changes = 0;
         EntryScan[] scan = [];
         string? malformed = null;
         HashSet<string> claimed = [];
-        yield return OnWorker("checking the listing", () =>
+        Action<string>? entered = StepEntered;
+        string listingText = "";
+        string[] reversed = [.. lines];
+        Array.Reverse(reversed);
+        yield return OnWorker("reading the local listing " + localListing, () =>
         {
-            malformed = PackageListing.Malformation(lines, dataFolder);
+            InstalledLook? look = early.Result;
+            if (look != null)
+            {
+                (oldText, old) = (look.Text, look.Old);
+            }
+            else if (File.Exists(localListing))
+            {
+                oldText = File.ReadAllText(localListing);
+                old = PackageListing.ReadMap(oldText);
+            }
+            _step = "checking the listing";
+            entered?.Invoke(_step);
+            // Whether a path is an installed folder is seen by the scan, on every core.
+            malformed = PackageListing.Malformation(lines, null);
             if (malformed != null)
             {
                 return;
             }
             claimed = PackageListing.ScriptBundlesOfOthers(dataFolder, app);
-            scan = Scan(lines, dataPath, app, claimed, digests: false);
+            _step = "checking the installed files";
+            entered?.Invoke(_step);
+            scan = Scan(reversed, dataFolder, app, claimed, look?.Files);
+            malformed = InstalledFolderIn(scan);
             changes = CountChanges(scan, old);
+            listingText = ListingToWrite(reversed, app, claimed);
         });
         if (malformed != null)
         {
@@ -285,6 +339,8 @@ public partial class AppUpdateAndDownloader
                 MaxExpansion = MaxArchiveExpansion,
             });
             TryDelete(bulk);
+            // The bulk archive changed the installed files: their digests are taken again.
+            yield return OnWorker("checking the installed files", () => scan = Scan(reversed, dataFolder, app, claimed, null));
         }
 
         Array.Reverse(lines);
@@ -296,7 +352,6 @@ public partial class AppUpdateAndDownloader
             {
                 SendEvent("update_start", eventData);
             }
-            yield return OnWorker("checking the installed files", () => scan = Scan(lines, dataPath, app, claimed, digests: true));
             int length = lines.Length;
             for (int position = 0; position < length; position++)
             {
@@ -305,7 +360,6 @@ public partial class AppUpdateAndDownloader
                 {
                     continue;
                 }
-                fetched.Add(e.Full);
                 bool fetch;
                 if (!e.Exists)
                 {
@@ -326,6 +380,11 @@ public partial class AppUpdateAndDownloader
                     {
                         Log.Info("md5不一致：" + e.Full + "  " + e.Digest + " - " + e.Md5);
                     }
+                }
+                // Only these can have a pending file to move in afterwards (one left by an earlier run, or this fetch's).
+                if (fetch || e.PendingExists)
+                {
+                    fetched.Add(e.Full);
                 }
                 if (!fetch)
                 {
@@ -355,21 +414,21 @@ public partial class AppUpdateAndDownloader
             }
         }
 
-        yield return null;
+        // Moving the fetched files in and writing the listing, in one worker trip: the frames the
+        // steps once waited between them showed nothing. With nothing to move and the listing as it
+        // is, there is nothing to do.
         string[] moves = [.. fetched];
-        yield return OnWorker("moving the downloaded files into place", () => MovePending(moves));
         fetched.Clear();
-        yield return null;
-        var kept = new List<string>(lines.Length);
-        foreach (string line in lines)
+        if (moves.Length > 0 || listingText != oldText)
         {
-            if (!PackageListing.TryParseLine(line, out string path, out _) || PackageListing.IsPackagePlace(app, path, claimed))
+            yield return OnWorker("moving the downloaded files into place", () =>
             {
-                kept.Add(line);
-            }
+                MovePending(moves);
+                _step = "writing the listing " + localListing;
+                entered?.Invoke(_step);
+                WriteListing(localListing, listingText);
+            });
         }
-        string listingText = string.Join('\n', kept);
-        yield return OnWorker("writing the listing " + localListing, () => WriteListing(localListing, listingText));
         RecordInstalledVersion(app);
         if (changes > 0)
         {
@@ -382,12 +441,27 @@ public partial class AppUpdateAndDownloader
         ReportComplete(app);
     }
 
-    // Error lines for refused entries, the first few in full: a hostile listing may hold a great many.
+    // The server's lines (in the fetch pass's reversed order) that the package may write, as its local listing.
+    private static string ListingToWrite(string[] lines, string app, IReadOnlySet<string> claimed)
+    {
+        var kept = new List<string>(lines.Length);
+        foreach (string line in lines)
+        {
+            if (!PackageListing.TryParseLine(line, out string path, out _) || PackageListing.IsPackagePlace(app, path, claimed))
+            {
+                kept.Add(line);
+            }
+        }
+        return string.Join('\n', kept);
+    }
+
+    // Error lines for refused entries in listing order (the scan is reversed), the first few in full: a hostile listing may hold a great many.
     private static void LogRefusedEntries(EntryScan[] scan, string app)
     {
         int refused = 0;
-        foreach (EntryScan e in scan)
+        for (int i = scan.Length - 1; i >= 0; i--)
         {
+            EntryScan e = scan[i];
             if (e.Path != null && !e.Safe && ++refused <= 10)
             {
                 Log.Error(LogPrefix + "listing path refused, not " + app + "'s to write: " + e.Path);
@@ -399,10 +473,76 @@ public partial class AppUpdateAndDownloader
         }
     }
 
-    private static EntryScan[] Scan(string[] lines, string dataPath, string app, IReadOnlySet<string> claimed, bool digests)
+    // Every entry's files, on every core (digesting thousands of small files is mostly waiting on
+    // opens and reads): whether the file and its pending file exist, their digests, and whether the
+    // path is an installed folder.
+    /// <summary>What the early look found: the local listing and the files it names.</summary>
+    private sealed class InstalledLook
+    {
+        public string? Text;
+        public Dictionary<string, string> Old = [];
+        public Dictionary<string, EntryScan> Files = new(StringComparer.Ordinal);
+    }
+
+    // The local listing and its files, looked at on a worker (a worker of the run: a later run waits
+    // for it); null when the listing cannot be read, which the run then finds out itself.
+    private Task<InstalledLook?> LookAtInstalled(string localListing, string dataFolder, string app)
+    {
+        Interlocked.Increment(ref _busyWorkers);
+        InstalledLook? Look()
+        {
+            try
+            {
+                var look = new InstalledLook();
+                if (!File.Exists(localListing))
+                {
+                    return look;
+                }
+                look.Text = File.ReadAllText(localListing);
+                look.Old = PackageListing.ReadMap(look.Text);
+                string[] lines = look.Text.Split('\n');
+                HashSet<string> claimed = PackageListing.ScriptBundlesOfOthers(dataFolder, app);
+                foreach (EntryScan e in Scan(lines, dataFolder, app, claimed, null))
+                {
+                    if (e.Path != null && e.Safe)
+                    {
+                        look.Files[e.Path] = e;
+                    }
+                }
+                return look;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _busyWorkers);
+            }
+        }
+        if (Player.Current is not Player player)
+        {
+            return Task.Run(Look);
+        }
+        player.BeginBackgroundWork();
+        return Task.Run(() =>
+        {
+            try
+            {
+                return Look();
+            }
+            finally
+            {
+                player.EndBackgroundWork();
+            }
+        });
+    }
+
+    private static EntryScan[] Scan(string[] lines, string dataFolder, string app, IReadOnlySet<string> claimed, Dictionary<string, EntryScan>? seen)
     {
         var scan = new EntryScan[lines.Length];
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) };
+        string dataPath = dataFolder + "/";
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount };
         Parallel.For(0, lines.Length, options, i =>
         {
             if (!PackageListing.TryParseLine(lines[i], out string path, out string md5))
@@ -413,40 +553,59 @@ public partial class AppUpdateAndDownloader
             e.Path = path;
             e.Md5 = md5;
             e.Safe = PackageListing.IsPackagePlace(app, path, claimed);
-            if (!e.Safe)
+            if (e.Safe && seen != null && seen.TryGetValue(path, out EntryScan before))
             {
-                return;
+                // Looked at early in this run: nothing wrote the data folder since.
+                (e.Full, e.Exists, e.PendingExists, e.Digest, e.PendingDigest) = (before.Full, before.Exists, before.PendingExists, before.Digest, before.PendingDigest);
             }
-            e.Full = (dataPath + path).Trim();
-            try
+            else if (e.Safe)
             {
-                ScanFiles(ref e, digests);
+                e.Full = (dataPath + path).Trim();
+                try
+                {
+                    ScanFiles(ref e);
+                }
+                catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+                {
+                    // Unreadable: counted as missing, so it is fetched again.
+                    e.Exists = false;
+                    e.Digest = null;
+                }
             }
-            catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+            if (!e.Exists && path.Length > 0 && PackageListing.IsSafePath(path))
             {
-                // Unreadable: counted as missing, so it is fetched again.
-                e.Exists = false;
-                e.Digest = null;
+                e.InstalledFolder = Directory.Exists(Path.Combine(dataFolder, path));
             }
         });
         return scan;
     }
 
-    private static void ScanFiles(ref EntryScan e, bool digests)
+    private static void ScanFiles(ref EntryScan e)
     {
+        e.Exists = File.Exists(e.Full);
+        e.PendingExists = File.Exists(e.Full + "_");
+        if (e.PendingExists)
         {
-            e.Exists = File.Exists(e.Full);
-            e.PendingExists = File.Exists(e.Full + "_");
-            if (e.PendingExists)
+            e.PendingDigest = Md5.TryOfFile(e.Full + "_");
+        }
+        // Nothing is created here: the folder of a file is made when the file is fetched.
+        if (e.Exists)
+        {
+            e.Digest = Md5.TryOfFile(e.Full);
+        }
+    }
+
+    // The first entry, in listing order (the scan is reversed), whose path is an installed folder.
+    private static string? InstalledFolderIn(EntryScan[] scan)
+    {
+        for (int i = scan.Length - 1; i >= 0; i--)
+        {
+            if (scan[i].InstalledFolder)
             {
-                e.PendingDigest = Md5.TryOfFile(e.Full + "_");
-            }
-            // Nothing is created here: the folder of a file is made when the file is fetched.
-            if (digests && e.Exists)
-            {
-                e.Digest = Md5.TryOfFile(e.Full);
+                return "the path " + scan[i].Path + " is an installed folder";
             }
         }
+        return null;
     }
 
     private static int CountChanges(EntryScan[] scan, Dictionary<string, string> old)

@@ -44,7 +44,7 @@ public static class EngineLuaBindings
         typeof(EventSystem), typeof(PointerEventData), typeof(PointerButton),
 
         // Tweens and input
-        typeof(Tweens), typeof(Tween), typeof(Ease), typeof(Input), typeof(KeyCode),
+        typeof(Tweens), typeof(Tween), typeof(Ease), typeof(LoopType), typeof(Input), typeof(KeyCode),
 
         // Physics and animation
         typeof(Physics2D), typeof(Rigidbody2D), typeof(RigidbodyType2D), typeof(ForceMode2D), typeof(Collider2D), typeof(BoxCollider2D),

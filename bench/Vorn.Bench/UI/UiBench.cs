@@ -13,17 +13,17 @@ namespace Vorn.Bench.UI;
 
 /// <summary>
 /// The UI's per-frame cost: a screen of 10 canvases holding 1,000 images (buttons among them) and
-/// 100 CJK and Latin texts, 100 running tweens, and a pointer held down and dragged across it by a
-/// scripted input file, so every frame ray casts and sends enter, exit and drag events; the UI is
-/// laid out and its geometry built and drawn on the headless device. Reports per-frame time and
-/// bytes allocated per frame.
+/// 100 CJK and Latin texts, drawn on the headless device, in alternated blocks of frames with
+/// changes (100 running tweens, and a pointer held down and dragged across it by a scripted input
+/// file, so every frame ray casts and sends enter, exit and drag events) and with nothing moving.
+/// Reports per-frame time and bytes allocated per frame of both, medians over all blocks.
 /// </summary>
 public static class UiBench
 {
     public static int Run(string[] args)
     {
         int images = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1_000;
-        const int warmup = 300, frames = 2_000;
+        const int warmup = 300;
         GraphicsDevices.CreateHeadless(720, 1280);
         using var player = new Player(new PlayerOptions { Clock = new SimulatedClock(1.0 / 60.0) });
         RenderPipeline pipeline = RenderPipeline.Install(player);
@@ -58,34 +58,74 @@ public static class UiBench
             text.Value = i % 2 == 0 ? "浪漫的故事" : "Score 12345";
         }
 
-        // Press, then drag in a circle every frame for the whole run.
+        // Blocks of frames, alternated: with changes (a pointer held down and dragged in a circle, 100
+        // tweens pulsing images) and still (the pointer held still, no tween): the same screen both ways.
+        const int block = 250, blocks = 8;
         var script = new StringBuilder("0 press 360 640\n");
-        for (int f = 1; f < warmup + frames + 10; f++)
+        int total = warmup + blocks * block + 10;
+        for (int f = 1; f < total; f++)
         {
-            double a = f * 0.05;
-            script.Append(CultureInfo.InvariantCulture, $"+{1.0 / 60.0:R} move {360 + 300 * Math.Cos(a):F1} {640 + 500 * Math.Sin(a):F1}\n");
+            bool moving = f < warmup || ((f - warmup) / block) % 2 == 0;
+            if (moving)
+            {
+                double a = f * 0.05;
+                script.Append(CultureInfo.InvariantCulture, $"{f / 60.0:R} move {360 + 300 * Math.Cos(a):F1} {640 + 500 * Math.Sin(a):F1}\n");
+            }
         }
-        if (!args.Contains("no-input"))
-        {
-            InputScript.Parse(script.ToString()).Install(player);
-        }
+        InputScript.Parse(script.ToString()).Install(player);
 
-        // A hundred tweens at any time: each restarts its pulse when done.
-        void Pulse(Image image) => Tweens.Fade(image, image.Color.A > 0.5f ? 0.3f : 1f, 0.5f).OnComplete(() => Pulse(image));
-        bool tweens = !args.Contains("no-tweens");
-        for (int i = 0; i < 100 && tweens; i++)
+        // A hundred tweens, each pulsing an image's alpha back and forth for ever.
+        void StartTweens()
         {
-            Pulse(targets[i * (images / 100)]);
+            for (int i = 0; i < 100; i++)
+            {
+                Image image = targets[i * (images / 100)];
+                Tweens.Fade(image, image.Color.A > 0.5f ? 0.3f : 1f, 0.5f).SetLoops(-1, LoopType.Yoyo);
+            }
         }
+        StartTweens();
         player.RunFrames(warmup);
 
-        FrameSamples engine = FrameSamples.Measure(player, frames);
+        var changing = new List<FrameSamples>();
+        var still = new List<FrameSamples>();
+        for (int b = 0; b < blocks; b++)
+        {
+            bool moving = b % 2 == 0;
+            if (moving && b > 0)
+            {
+                StartTweens();
+            }
+            else if (!moving)
+            {
+                TweenManager.For(player).StopEverything();
+            }
+            // A frame to settle the change of state, then the block.
+            player.Step();
+            (moving ? changing : still).Add(FrameSamples.Measure(player, block - 1));
+        }
+        FrameSamples withChanges = FrameSamples.Merge(changing), withoutChanges = FrameSamples.Merge(still);
 
-        Console.WriteLine($"UI frame: {images} images, 100 texts, 10 canvases, 100 tweens, a dragged pointer, headless drawing; {frames} frames");
-        Console.WriteLine($"{"",-28}{"median µs",12}{"p99 µs",12}");
-        Console.WriteLine($"{"engine frame",-28}{engine.Median,12:F1}{engine.P99,12:F1}");
-        Console.WriteLine($"allocated: {engine.Allocated} bytes over {frames} frames ({engine.AllocatedPerFrame:F1} B/frame), gen0 collections: {engine.Gen0Collections}");
-        Console.WriteLine($"draw calls last frame: {pipeline.Device.Stats.DrawCalls}");
+        Console.WriteLine($"UI frame: {images} images, 100 texts, 10 canvases, headless drawing; {blocks} alternated blocks of {block} frames");
+        Console.WriteLine($"{"",-52}{"median µs",12}{"p99 µs",12}{"B/frame",10}");
+        Console.WriteLine($"{"with changes (dragged pointer, 100 tweens running)",-52}{withChanges.Median,12:F1}{withChanges.P99,12:F1}{withChanges.AllocatedPerFrame,10:F1}");
+        Console.WriteLine($"{"nothing moves (pointer held still, no tween)",-52}{withoutChanges.Median,12:F1}{withoutChanges.P99,12:F1}{withoutChanges.AllocatedPerFrame,10:F1}");
+        Console.WriteLine($"gen0 collections: {withChanges.Gen0Collections + withoutChanges.Gen0Collections}; draw calls last frame: {pipeline.Device.Stats.DrawCalls}");
+
+        // One tween started per restart (what a completion that starts the next tween costs).
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Tweens.Fade(targets[0], 0.5f, 0.5f);
+        Console.WriteLine($"starting one tween allocates {GC.GetAllocatedBytesForCurrentThread() - before} B");
+
+        // A camera conversion scripts call per touch.
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        Vector3 sink = camera.ScreenToWorldPoint(new Vector3(10, 10, 0));
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            sink += camera.ScreenToWorldPoint(new Vector3(i, i, 0));
+        }
+        Console.WriteLine($"Camera.ScreenToWorldPoint: {(GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0:F1} B per call ({sink.X:F0})");
         return 0;
     }
 }

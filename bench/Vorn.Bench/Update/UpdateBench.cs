@@ -15,15 +15,21 @@ namespace Vorn.Bench.Update;
 /// "download" fetches and installs a sub-app of three archives (about 300 MB) beside curl, Info-ZIP
 /// unzip and bsdtar on the same archives; "nochange" runs an update over a 10,000-file listing where
 /// nothing changed beside md5sum over the same files. Reports times, ratios, the longest frame and the
-/// peak memory growth. With VORN_BENCH_FRAMES set, every frame over 50 ms is printed with the progress.
+/// peak memory growth. Rounds alternate the sides (each round starts with the next), every figure
+/// is the median of its side's rounds (after a warm-up of each), and unpacking shows CPU time beside
+/// wall time (ours runs on several threads, the tools on one). With VORN_BENCH_FRAMES set, every
+/// frame over 50 ms is printed with the progress; with VORN_BENCH_TRACE, the log lines of the
+/// unchanged update with their times and frames.
 /// </summary>
 public static class UpdateBench
 {
     private static float s_lastProgress;
+    private static int s_rounds = 5;
 
     public static int Run(string[] args)
     {
         string mode = args.Length > 0 ? args[0] : "all";
+        s_rounds = args.Length > 3 ? int.Parse(args[3]) : 5;
         string root = Directory.CreateTempSubdirectory("vorn-update-bench-").FullName;
         try
         {
@@ -89,98 +95,147 @@ public static class UpdateBench
         using var stop = new Stopper(server);
         string url = server.BaseUrl.EndsWith('/') ? server.BaseUrl : server.BaseUrl + "/";
 
-        // curl, the same three files into files.
+        // curl, the same three files into new files.
         string curlDir = Path.Combine(root, "curl");
-        Directory.CreateDirectory(curlDir);
         var curlArgs = new List<string> { "-s" };
         foreach (string archive in archives)
         {
             curlArgs.AddRange(["-o", Path.Combine(curlDir, archive), url + "ios/test/1/" + archive]);
         }
-        double curl = Median(3, () => Time("curl", curlArgs));
-
-        // Unpacking alone: ours, Info-ZIP and bsdtar over the same archives.
         string[] paths = [.. archives.Select(a => Path.Combine(version, a))];
-        double ours = Median(3, () =>
-        {
-            string to = Fresh(Path.Combine(root, "unz-ours"));
-            var w = Stopwatch.StartNew();
-            foreach (string p in paths)
-            {
-                ZipUtility.UnzipFile(p, to);
-            }
-            return w.Elapsed.TotalSeconds;
-        });
-        double infozip = Median(3, () =>
-        {
-            string to = Fresh(Path.Combine(root, "unz-infozip"));
-            return paths.Sum(p => Time("unzip", ["-o", "-q", p, "-d", to]));
-        });
-        double bsdtar = Median(3, () =>
-        {
-            string to = Fresh(Path.Combine(root, "unz-bsdtar"));
-            return paths.Sum(p => Time("bsdtar", ["-xf", p, "-C", to]));
-        });
 
-        // The whole sub-app download through the controller on the real clock.
-        double downloadOnly = 0, whole = 0, longest = 0;
+        var curl = new List<double>();
+        var transfer = new List<double>();
+        var ours = new List<(double Wall, double Cpu)>();
+        var infozip = new List<(double Wall, double Cpu)>();
+        var bsdtar = new List<(double Wall, double Cpu)>();
+        var whole = new List<double>();
+        double longest = 0;
         long growth = 0;
-        for (int run = 0; run < 3; run++)
-        {
-            string data = Fresh(Path.Combine(root, "data"));
-            using var player = new Player(new PlayerOptions
+        Action[] sides =
+        [
+            () =>
             {
-                App = new ApplicationInfo { Platform = AppPlatform.Desktop, PersistentDataPath = data, DataPath = root },
-            });
-            ContentServerSettings.OverrideAll(url);
-            AppConst.UpdateMode = true;
-            AppConst.DebugMode = true;
-            AppUpdateAndDownloader c = AppUpdateAndDownloader.Instance;
-            bool bad = false;
-            Log.InfoEnabled = false;
-
-            // Transfers only: the three archives one after another.
-            var w = Stopwatch.StartNew();
-            foreach (string archive in archives)
+                Fresh(curlDir);
+                curl.Add(Time("curl", curlArgs));
+            },
+            () => transfer.Add(Transfers(root, url, archives)),
+            // Unpacking alone: ours (several workers for large archives), Info-ZIP and bsdtar over the same archives.
+            () =>
             {
-                bool done = false;
-                c.DownloadAFile("bench", "1/" + archive, "only-" + archive, null, () => done = true, () => bad = true, false);
-                RunFrames(player, () => done || bad, out _);
-            }
-            double t1 = w.Elapsed.TotalSeconds;
-            foreach (string archive in archives)
+                string to = Fresh(Path.Combine(root, "unz-ours"));
+                ours.Add(Measure(self: true, () =>
+                {
+                    foreach (string p in paths)
+                    {
+                        ZipUtility.UnzipFile(p, to);
+                    }
+                }));
+            },
+            () =>
             {
-                File.Delete(Path.Combine(data, "only-" + archive));
-            }
-
-            GC.Collect();
-            ResetPeak();
-            long before = Environment.WorkingSet;
-            string? result = null;
-            c.OnComplete = a => result = a;
-            c.OnFail = a => result = "fail " + a;
-            c.OnProgress = p => s_lastProgress = p;
-            w.Restart();
-            c.DownloadSonApp("bench", 1);
-            RunFrames(player, () => result != null, out double frameMax);
-            double t2 = w.Elapsed.TotalSeconds;
-            long peak = PeakRss();
-            Log.InfoEnabled = true;
-            if (bad || result != "bench")
+                string to = Fresh(Path.Combine(root, "unz-infozip"));
+                infozip.Add(Measure(self: false, () =>
+                {
+                    foreach (string p in paths)
+                    {
+                        Time("unzip", ["-o", "-q", p, "-d", to]);
+                    }
+                }));
+            },
+            () =>
             {
-                Console.WriteLine("download failed: " + result);
-                return;
-            }
-            downloadOnly += t1 / 3;
-            whole += t2 / 3;
-            longest = Math.Max(longest, frameMax);
-            growth = Math.Max(growth, peak - before);
-            c.CancelDownload();
-        }
+                string to = Fresh(Path.Combine(root, "unz-bsdtar"));
+                bsdtar.Add(Measure(self: false, () =>
+                {
+                    foreach (string p in paths)
+                    {
+                        Time("bsdtar", ["-xf", p, "-C", to]);
+                    }
+                }));
+            },
+            () =>
+            {
+                (double seconds, double frame, long grew) = WholeDownload(root, url);
+                whole.Add(seconds);
+                longest = Math.Max(longest, frame);
+                growth = Math.Max(growth, grew);
+            },
+        ];
+        RunAlternated(sides, s_rounds);
         ContentServerSettings.OverrideAll(null);
-        Console.WriteLine($"  transfer: ours {downloadOnly:0.000} s ({total / downloadOnly / 1e9:0.00} GB/s), curl {curl:0.000} s ({total / curl / 1e9:0.00} GB/s): {curl / downloadOnly:0.00}x curl");
-        Console.WriteLine($"  unpack:   ours {ours:0.000} s, Info-ZIP unzip {infozip:0.000} s, bsdtar {bsdtar:0.000} s: {infozip / ours:0.00}x unzip, {bsdtar / ours:0.00}x bsdtar");
-        Console.WriteLine($"  whole DownloadSonApp: {whole:0.000} s, longest frame {longest:0.0} ms, peak memory growth {growth / 1048576.0:0.0} MiB");
+        double t = Median(transfer), c = Median(curl);
+        (double ow, double oc) = (Median(ours.Select(x => x.Wall)), Median(ours.Select(x => x.Cpu)));
+        (double iw, double ic) = (Median(infozip.Select(x => x.Wall)), Median(infozip.Select(x => x.Cpu)));
+        (double bw, double bc) = (Median(bsdtar.Select(x => x.Wall)), Median(bsdtar.Select(x => x.Cpu)));
+        Console.WriteLine($"  medians of {s_rounds} alternated rounds");
+        Console.WriteLine($"  transfer: ours {t:0.000} s ({total / t / 1e9:0.00} GB/s), curl {c:0.000} s ({total / c / 1e9:0.00} GB/s): {c / t:0.00}x curl");
+        Console.WriteLine($"  unpack, wall / CPU: ours {ow:0.000} / {oc:0.000} s, Info-ZIP unzip {iw:0.000} / {ic:0.000} s, bsdtar {bw:0.000} / {bc:0.000} s");
+        Console.WriteLine($"    wall: {iw / ow:0.00}x unzip, {bw / ow:0.00}x bsdtar; CPU: {ic / oc:0.00}x unzip, {bc / oc:0.00}x bsdtar (ours on up to 4 threads, the tools on one)");
+        Console.WriteLine($"  whole DownloadSonApp: {Median(whole):0.000} s, longest frame {longest:0.0} ms, peak memory growth {growth / 1048576.0:0.0} MiB");
+    }
+
+    // The three archives through the controller's single-file download, one after another.
+    private static double Transfers(string root, string url, string[] archives)
+    {
+        string data = Fresh(Path.Combine(root, "data"));
+        using Player player = NewPlayer(data, root, url);
+        AppUpdateAndDownloader c = AppUpdateAndDownloader.Instance;
+        bool bad = false;
+        var w = Stopwatch.StartNew();
+        foreach (string archive in archives)
+        {
+            bool done = false;
+            c.DownloadAFile("bench", "1/" + archive, "only-" + archive, null, () => done = true, () => bad = true, false);
+            RunFrames(player, () => done || bad, out _);
+        }
+        double seconds = w.Elapsed.TotalSeconds;
+        Log.InfoEnabled = true;
+        if (bad)
+        {
+            throw new InvalidOperationException("a transfer failed");
+        }
+        return seconds;
+    }
+
+    // The whole sub-app download through the controller on the real clock.
+    private static (double Seconds, double LongestFrameMs, long Growth) WholeDownload(string root, string url)
+    {
+        string data = Fresh(Path.Combine(root, "data"));
+        using Player player = NewPlayer(data, root, url);
+        AppUpdateAndDownloader c = AppUpdateAndDownloader.Instance;
+        GC.Collect();
+        ResetPeak();
+        long before = Environment.WorkingSet;
+        string? result = null;
+        c.OnComplete = a => result = a;
+        c.OnFail = a => result = "fail " + a;
+        c.OnProgress = p => s_lastProgress = p;
+        var w = Stopwatch.StartNew();
+        c.DownloadSonApp("bench", 1);
+        RunFrames(player, () => result != null, out double frameMax);
+        double seconds = w.Elapsed.TotalSeconds;
+        long peak = PeakRss();
+        Log.InfoEnabled = true;
+        c.CancelDownload();
+        if (result != "bench")
+        {
+            throw new InvalidOperationException("the download failed: " + result);
+        }
+        return (seconds, frameMax, peak - before);
+    }
+
+    private static Player NewPlayer(string data, string root, string url)
+    {
+        var player = new Player(new PlayerOptions
+        {
+            App = new ApplicationInfo { Platform = AppPlatform.Desktop, PersistentDataPath = data, DataPath = root },
+        });
+        ContentServerSettings.OverrideAll(url);
+        AppConst.UpdateMode = true;
+        AppConst.DebugMode = true;
+        Log.InfoEnabled = false;
+        return player;
     }
 
     private static void NoChangeBench(string root, int count)
@@ -210,40 +265,118 @@ public static class UpdateBench
         string url = server.BaseUrl.EndsWith('/') ? server.BaseUrl : server.BaseUrl + "/";
         string listFile = Path.Combine(root, "files.txt");
         File.WriteAllLines(listFile, Directory.GetFiles(Path.Combine(data, "many"), "*", SearchOption.AllDirectories));
-        double md5sum = Median(3, () => Time("sh", ["-c", "xargs md5sum < '" + listFile + "' > /dev/null"]));
-
-        double ours = 0, longest = 0;
-        for (int run = 0; run < 3; run++)
-        {
-            using var player = new Player(new PlayerOptions
+        int perProcess = (count + 7) / 8;
+        var serial = new List<double>();
+        var parallel = new List<double>();
+        var ours = new List<double>();
+        double longest = 0;
+        Action[] sides =
+        [
+            () => serial.Add(Time("sh", ["-c", "xargs md5sum < '" + listFile + "' > /dev/null"])),
+            () => parallel.Add(Time("sh", ["-c", "xargs -P 8 -n " + perProcess + " md5sum < '" + listFile + "' > /dev/null"])),
+            () =>
             {
-                App = new ApplicationInfo { Platform = AppPlatform.Desktop, PersistentDataPath = data, DataPath = root },
-            });
-            ContentServerSettings.OverrideAll(url);
-            AppConst.UpdateMode = true;
-            AppConst.DebugMode = true;
-            Log.InfoEnabled = false;
-            AppUpdateAndDownloader c = AppUpdateAndDownloader.Instance;
-            var events = new List<string>();
-            c.OnNoUpdate = () => events.Add("noupdate");
-            c.OnComplete = a => events.Add("complete");
-            c.OnFail = a => events.Add("fail");
-            var w = Stopwatch.StartNew();
-            c.UpdateGame("many", 1);
-            RunFrames(player, () => events.Contains("complete") || events.Contains("fail"), out double frameMax);
-            double t = w.Elapsed.TotalSeconds;
-            Log.InfoEnabled = true;
-            if (!events.SequenceEqual(["noupdate", "complete"]))
-            {
-                Console.WriteLine("nochange failed: " + string.Join(",", events));
-                return;
-            }
-            ours = run == 0 ? t : Math.Min(ours, t);
-            longest = Math.Max(longest, frameMax);
-        }
+                (double t, double frame) = UnchangedUpdate(data, root, url);
+                ours.Add(t);
+                longest = Math.Max(longest, frame);
+            },
+        ];
+        RunAlternated(sides, s_rounds);
         ContentServerSettings.OverrideAll(null);
-        Console.WriteLine($"  update run {ours:0.000} s, md5sum {md5sum:0.000} s: {ours / md5sum:0.00}x md5sum's time; longest frame {longest:0.0} ms");
+        double o = Median(ours), se = Median(serial), pa = Median(parallel);
+        Console.WriteLine($"  medians of {s_rounds} alternated rounds: update run {o:0.000} s, md5sum {se:0.000} s, md5sum 8-way parallel {pa:0.000} s");
+        Console.WriteLine($"    {o / se:0.00}x serial md5sum's time, {o / pa:0.00}x the parallel run's (target <= 1); longest frame {longest:0.0} ms");
     }
+
+    private static (double Seconds, double LongestFrameMs) UnchangedUpdate(string data, string root, string url)
+    {
+        using Player player = NewPlayer(data, root, url);
+        AppUpdateAndDownloader c = AppUpdateAndDownloader.Instance;
+        var events = new List<string>();
+        c.OnNoUpdate = () => events.Add("noupdate");
+        c.OnComplete = a => events.Add("complete");
+        c.OnFail = a => events.Add("fail");
+        var w = Stopwatch.StartNew();
+        long f0 = player.FrameCount;
+        bool trace = Environment.GetEnvironmentVariable("VORN_BENCH_TRACE") != null;
+        LogHandler? h = null;
+        if (trace)
+        {
+            Log.InfoEnabled = true;
+            h = (message, stack, level) => Console.WriteLine($"    {w.Elapsed.TotalMilliseconds,7:F1} ms frame {player.FrameCount - f0}: {(message.Length > 90 ? message[..90] : message)}");
+            Log.MessageLogged += h;
+        }
+        c.UpdateGame("many", 1);
+        RunFrames(player, () => events.Contains("complete") || events.Contains("fail"), out double frameMax);
+        if (h != null)
+        {
+            Log.MessageLogged -= h;
+            Console.WriteLine($"    end {w.Elapsed.TotalMilliseconds:F1} ms, {player.FrameCount - f0} frames");
+        }
+        double t = w.Elapsed.TotalSeconds;
+        Log.InfoEnabled = true;
+        if (!events.SequenceEqual(["noupdate", "complete"]))
+        {
+            throw new InvalidOperationException("nochange failed: " + string.Join(",", events));
+        }
+        return (t, frameMax);
+    }
+
+    // A warm-up of every side, then rounds that each start with the next side.
+    private static void RunAlternated(Action[] sides, int rounds)
+    {
+        foreach (Action side in sides)
+        {
+            side();
+        }
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int k = 0; k < sides.Length; k++)
+            {
+                sides[(r + k) % sides.Length]();
+            }
+        }
+    }
+
+    // The warm-up's figure is dropped: every list holds the warm-up first.
+    private static double Median(IEnumerable<double> samples)
+    {
+        double[] t = [.. samples.Skip(1).Order()];
+        return t.Length % 2 == 1 ? t[t.Length / 2] : (t[(t.Length / 2) - 1] + t[t.Length / 2]) / 2;
+    }
+
+    // Wall time and CPU time (user + system) of this process, or of the child processes it waited for.
+    private static (double Wall, double Cpu) Measure(bool self, Action work)
+    {
+        double cpu0 = CpuSeconds(self);
+        var w = Stopwatch.StartNew();
+        work();
+        double wall = w.Elapsed.TotalSeconds;
+        return (wall, CpuSeconds(self) - cpu0);
+    }
+
+    private static double CpuSeconds(bool self)
+    {
+        if (GetRusage(self ? 0 : -1, out RUsage u) != 0)
+        {
+            return double.NaN;
+        }
+        return u.UserSeconds + (u.UserMicros / 1e6) + u.SystemSeconds + (u.SystemMicros / 1e6);
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct RUsage
+    {
+        public long UserSeconds;
+        public long UserMicros;
+        public long SystemSeconds;
+        public long SystemMicros;
+        // The remaining fourteen longs of struct rusage.
+        public long R0, R1, R2, R3, R4, R5, R6, R7, R8, R9, R10, R11, R12, R13;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetRusage(int who, out RUsage usage);
 
     private static void RunFrames(Player player, Func<bool> done, out double longestMs)
     {
@@ -286,13 +419,6 @@ public static class UpdateBench
         p.StandardError.ReadToEnd();
         p.WaitForExit();
         return w.Elapsed.TotalSeconds;
-    }
-
-    private static double Median(int runs, Func<double> measure)
-    {
-        double[] t = [.. Enumerable.Range(0, runs).Select(_ => measure())];
-        Array.Sort(t);
-        return t[runs / 2];
     }
 
     // Peak resident memory since the last reset (Linux: VmHWM, reset by writing 5 to clear_refs).

@@ -1,12 +1,15 @@
 // Web-request benchmark: a 1 GiB file from nginx on loopback into a file, three ways in one run:
-// curl writing the file, a bare HttpClient -> FileStream loop through a 1 MiB buffer, and an engine
-// web request whose 1 MiB script handler writes each block on the main thread of a player running
-// on the real clock at 60 frames a second. Reports throughput, ratios, the engine run's peak memory
-// growth and its longest frame.
+// curl writing the file, a bare HttpClient -> FileStream loop through a 1 MiB buffer, and the
+// host's downloader (WebRequestDownloader: an engine web request whose 1 MiB script handler writes
+// each block on the main thread) in a player running on the real clock at 60 frames a second.
+// Every side writes a new file, opened as the host's downloader opens it (deleted, then CreateNew):
+// reopening an existing file with FileMode.Create truncates it, and on Linux close() then flushes
+// its data, a cost neither the host nor curl pays. Reports throughput (medians of alternated
+// rounds), ratios, the host run's peak memory growth and its longest frame.
 using System.Diagnostics;
 using System.Globalization;
 using Vorn.Engine.Core;
-using Vorn.Engine.Web;
+using VornHost.Download;
 
 namespace Vorn.Bench.Web;
 
@@ -15,16 +18,6 @@ internal static class WebBench
 {
     private const int BufferSize = 1024 * 1024;
     private static int s_frameRate = 60;
-
-    /// <summary>A script handler of the kind host code writes: every block goes straight into an open file.</summary>
-    private sealed class FileWritingHandler(FileStream file, byte[] buffer) : DownloadHandlerScript(buffer)
-    {
-        protected override bool ReceiveData(byte[] data, int dataLength)
-        {
-            file.Write(data, 0, dataLength);
-            return true;
-        }
-    }
 
     /// <summary>Runs the comparison; args: [MiB] [rounds] [frames per second of the player, 60].</summary>
     public static int Run(string[] args)
@@ -47,24 +40,32 @@ internal static class WebBench
             // Warm-up of each, then alternate so drift hits all three alike.
             Curl(url, output, size);
             Bare(url, output, size);
-            Engine(url, output, size);
+            Host(url, output, size);
             var curl = new List<double>();
             var bare = new List<double>();
-            var engine = new List<(double Seconds, double PeakMiB, double LongestFrameMs)>();
+            var host = new List<(double Seconds, double PeakMiB, double LongestFrameMs)>();
+            // Each round starts with another side, so no side always runs first after a pause.
+            Action[] sides =
+            [
+                () => curl.Add(Curl(url, output, size)),
+                () => bare.Add(Bare(url, output, size)),
+                () => host.Add(Host(url, output, size)),
+            ];
             for (int r = 0; r < rounds; r++)
             {
-                curl.Add(Curl(url, output, size));
-                bare.Add(Bare(url, output, size));
-                engine.Add(Engine(url, output, size));
+                for (int k = 0; k < sides.Length; k++)
+                {
+                    sides[(r + k) % sides.Length]();
+                }
             }
 
             double gb = size / 1e9;
-            double curlRate = gb / Median(curl), bareRate = gb / Median(bare), engineRate = gb / Median(engine.Select(e => e.Seconds));
+            double curlRate = gb / Median(curl), bareRate = gb / Median(bare), hostRate = gb / Median(host.Select(e => e.Seconds));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"web request: {mib} MiB from nginx on loopback into a file, median of {rounds} rounds"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  curl to file              {curlRate,6:F2} GB/s"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare HttpClient loop      {bareRate,6:F2} GB/s"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  engine, 1 MiB script      {engineRate,6:F2} GB/s   {engineRate / curlRate:F2}x curl (target >= 1.0), {engineRate / bareRate:F2}x bare (target >= 0.8)"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  engine peak memory growth {engine.Max(e => e.PeakMiB),6:F1} MiB (target < 64), longest frame {engine.Max(e => e.LongestFrameMs):F1} ms (target <= 50)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  host downloader           {hostRate,6:F2} GB/s   {hostRate / curlRate:F2}x curl (target >= 1.0), {hostRate / bareRate:F2}x bare (target >= 0.8)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  host peak memory growth    {host.Max(e => e.PeakMiB),6:F1} MiB (target < 64), longest frame {host.Max(e => e.LongestFrameMs):F1} ms (target <= 50)"));
             return 0;
         }
         finally
@@ -104,7 +105,7 @@ internal static class WebBench
         var clock = Stopwatch.StartNew();
         using (HttpResponseMessage response = client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult())
         using (Stream body = response.Content.ReadAsStream())
-        using (var fs = new FileStream(output, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+        using (FileStream fs = OpenAsTheHostDoes(output))
         {
             byte[] buffer = new byte[BufferSize];
             int n;
@@ -118,7 +119,7 @@ internal static class WebBench
         return seconds;
     }
 
-    private static (double Seconds, double PeakMiB, double LongestFrameMs) Engine(string url, string output, long size)
+    private static (double Seconds, double PeakMiB, double LongestFrameMs) Host(string url, string output, long size)
     {
         File.Delete(output);
         GC.Collect();
@@ -128,13 +129,11 @@ internal static class WebBench
         using var player = new Player(new PlayerOptions { TargetFrameRate = s_frameRate });
         double longest = 0;
         var clock = Stopwatch.StartNew();
-        using (var fs = new FileStream(output, FileMode.Create, FileAccess.Write, FileShare.None, 1))
-        using (var request = new WebRequest(url, "GET", new FileWritingHandler(fs, new byte[BufferSize])))
+        using (FileStream fs = OpenAsTheHostDoes(output))
+        using (var downloader = new WebRequestDownloader((int)Math.Min(size, int.MaxValue), url, fs, null))
         {
-            request.SetRequestHeader("Accept-Encoding", "");
-            request.SendWebRequest();
             long last = Stopwatch.GetTimestamp();
-            while (!request.IsDone)
+            while (downloader.keepWaiting)
             {
                 player.Step();
                 player.Clock.Pace(player.TimeState.TargetFrameRate);
@@ -142,12 +141,22 @@ internal static class WebBench
                 longest = Math.Max(longest, (now - last) * 1000.0 / Stopwatch.Frequency);
                 last = now;
             }
-            Check(request.Result == WebRequestResult.Success, "the engine request failed: " + request.Error);
+            Check(!downloader.isError, "the host's downloader failed");
         }
         double seconds = clock.Elapsed.TotalSeconds;
         double peak = (ReadStatus("VmHWM:") - baseRss) / 1024.0;
-        Check(new FileInfo(output).Length == size, "the engine wrote the wrong length");
+        Check(new FileInfo(output).Length == size, "the host wrote the wrong length");
         return (seconds, peak, longest);
+    }
+
+    // As the host's downloader opens its target (AppUpdateAndDownloader._DownLoad): a new file, no buffer.
+    private static FileStream OpenAsTheHostDoes(string path)
+    {
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 0);
     }
 
     // Linux: writing 5 to clear_refs resets the peak resident size, so each run measures its own peak.

@@ -117,6 +117,53 @@ public class LifecycleTests
         Assert.Contains("a.Update", journal);
     }
 
+    // Guards one frame's destruction of many objects: children and roots, a child scheduled before its parent and twice, each destroyed once, in scheduling order, and gone from the parent's children and the scene's roots afterwards.
+    [Fact]
+    public void ManyDestroysInOneFrameLeaveTheListsRight()
+    {
+        using Player player = TestPlayers.Create();
+        var journal = new List<string>();
+        var parent = new SceneObject("parent");
+        var children = new List<SceneObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            var child = new SceneObject("c" + i);
+            child.Transform.SetParent(parent.Transform);
+            Add(child, journal, "c" + i);
+            children.Add(child);
+        }
+        var roots = new List<SceneObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            var root = new SceneObject("r" + i);
+            Add(root, journal, "r" + i);
+            roots.Add(root);
+        }
+        player.Step();
+        journal.Clear();
+        Scene scene = player.Scenes.ActiveScene;
+
+        EngineObject.Destroy(children[1]);
+        EngineObject.Destroy(children[3]);
+        EngineObject.Destroy(children[3]);
+        EngineObject.Destroy(roots[0]);
+        EngineObject.Destroy(roots[2]);
+        player.Step();
+        Assert.Equal(["c1.OnDestroy", "c3.OnDestroy", "r0.OnDestroy", "r2.OnDestroy"], journal.Where(j => j.EndsWith(".OnDestroy", StringComparison.Ordinal)));
+        Assert.Equal(["c0", "c2", "c4", "c5"], parent.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal(["parent", "r1", "r3"], scene.RootObjects.Select(o => o.Name));
+
+        // A child destroyed before its parent in the same frame is destroyed once.
+        journal.Clear();
+        EngineObject.Destroy(children[4]);
+        EngineObject.Destroy(parent);
+        EngineObject.Destroy(roots[3]);
+        player.Step();
+        Assert.Equal(["c4.OnDestroy", "c0.OnDestroy", "c2.OnDestroy", "c5.OnDestroy", "r3.OnDestroy"], journal.Where(j => j.EndsWith(".OnDestroy", StringComparison.Ordinal)));
+        Assert.Equal(["r1"], scene.RootObjects.Select(o => o.Name));
+        Assert.False(children[0].IsAlive);
+    }
+
     // Guards DestroyImmediate inside Update: the destroyed behaviour gets no further calls in the same frame.
     [Fact]
     public void DestroyImmediateStopsFurtherCallsThisFrame()

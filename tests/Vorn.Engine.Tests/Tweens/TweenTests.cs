@@ -33,6 +33,27 @@ public class TweenTests
         Assert.Equal(expected, value, 3);
     }
 
+    // Looping tweens: a yoyo turns back at each end, a restart jumps back to the start, and the completion comes once, after the last time round (never for -1).
+    [Theory]
+    [InlineData(3, LoopType.Yoyo, new[] { 2f, 4, 6, 8, 6, 4, 2, 0, 2, 4, 6, 8, 8, 8 }, 12)]
+    [InlineData(2, LoopType.Restart, new[] { 2f, 4, 6, 8, 2, 4, 6, 8, 8, 8 }, 8)]
+    [InlineData(-1, LoopType.Yoyo, new[] { 2f, 4, 6, 8, 6, 4, 2, 0, 2, 4, 6, 8, 6, 4 }, 0)]
+    public void LoopsRunTheirTimesThenComplete(int loops, LoopType type, float[] expected, int completedAtFrame)
+    {
+        using Player player = TestPlayers.Create(0.25);
+        float value = -1f;
+        int doneAt = 0, frame = 0;
+        Vorn.Engine.Tweens.Tweens.Float(null, 0f, 8f, 1f, v => value = v).SetLoops(loops, type).OnComplete(() => doneAt = frame);
+        var seen = new List<float>();
+        for (frame = 1; frame <= expected.Length; frame++)
+        {
+            player.Step();
+            seen.Add(value);
+        }
+        Assert.Equal(expected, seen);
+        Assert.Equal(completedAtFrame, doneAt);
+    }
+
     // Every ease starts at 0 and ends at 1.
     [Fact]
     public void EveryEaseKeepsItsEnds()

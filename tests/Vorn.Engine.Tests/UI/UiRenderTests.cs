@@ -155,4 +155,89 @@ public class UiRenderTests(RenderFixture gpu)
         RenderTexture.Active = null;
         rt.Release();
     });
+
+    // A graphic drawn once, then changed, draws the change: what its geometry is made from (colour, fill, size, a parent's move, a group's alpha, the tint, a text's string) is watched between draws.
+    [RenderTheory]
+    [InlineData("colour")]
+    [InlineData("fill")]
+    [InlineData("size")]
+    [InlineData("parent")]
+    [InlineData("group")]
+    [InlineData("tint")]
+    [InlineData("text")]
+    public void ChangesAfterADrawAreDrawn(string change) => gpu.Run(player =>
+    {
+        RenderTexture rt = Target(Color.Black);
+        RectTransform canvas = Canvas(0);
+        RectTransform holder = RectTransform.Create("Holder", canvas);
+        holder.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(W, H));
+        Image box = Box(holder, 20, 20, 100, 100, Color.White);
+        box.Type = ImageType.Filled;
+        box.FillMethod = FillMethod.Horizontal;
+        CanvasGroup group = holder.SceneObject.AddComponent<CanvasGroup>();
+        RectTransform label = RectTransform.Create("Label", holder);
+        label.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(20, 150), new Vector2(200, 64));
+        Text text = label.SceneObject.AddComponent<Text>();
+        text.Font = Font.Load(FontTests.CjkFontPath);
+        text.FontSize = 48;
+        text.Value = "故";
+        bool White(Color32 c) => c.R > 200 && c.G > 200 && c.B > 200;
+        bool Red(Color32 c) => c.R > 200 && c.G < 60 && c.B < 60;
+        bool Lit(Color32 c) => c.R > 128;
+        UiRenderer.Draw(player);
+        Assert.Equal(100 * 100, Count(20, 20, 100, 100, White));
+        int glyphs = Count(20, 150, 200, 64, Lit);
+
+        switch (change)
+        {
+            case "colour":
+                box.Color = Color.Red;
+                break;
+            case "fill":
+                box.FillAmount = 0.5f;
+                break;
+            case "size":
+                box.RectTransform!.SizeDelta = new Vector2(50, 100);
+                break;
+            case "parent":
+                holder.AnchoredPosition = new Vector2(120, 0);
+                break;
+            case "group":
+                group.Alpha = 0.5f;
+                break;
+            case "tint":
+                box.TintColor = Color.Red;
+                break;
+            default:
+                text.Value = "故事";
+                break;
+        }
+        GL.Clear(true, true, Color.Black);
+        UiRenderer.Draw(player);
+        int white = Count(20, 20, 100, 100, White), right = Count(70, 20, 50, 100, White);
+        switch (change)
+        {
+            case "colour" or "tint":
+                Assert.Equal(100 * 100, Count(20, 20, 100, 100, Red));
+                break;
+            case "fill" or "size":
+                Assert.Equal(50 * 100, white);
+                Assert.Equal(0, right);
+                break;
+            case "parent":
+                Assert.Equal(0, white);
+                Assert.Equal(100 * 100, Count(140, 20, 100, 100, White));
+                break;
+            case "group":
+                Assert.Equal(0, white);
+                Pixels.Near(new Color32(128, 128, 128, Pixels.At(60, 60).A), Pixels.At(60, 60), 3);
+                break;
+            default:
+                Assert.Equal(100 * 100, white);
+                Assert.True(Count(20, 150, 200, 64, Lit) > glyphs + 150, "the second glyph is drawn");
+                break;
+        }
+        RenderTexture.Active = null;
+        rt.Release();
+    });
 }

@@ -33,6 +33,28 @@ public sealed class UpdateTests(DemoContent demo)
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(env.Data("mainapp.txt")));
     }
 
+    // First-run extraction (host package and pre-installed sub-apps) unpacks every archive on a worker, so the frames keep coming while it runs.
+    [Theory]
+    [InlineData("mainapp")]
+    [InlineData("story")]
+    public void FirstRunUnpacksOffTheMainThread(string app)
+    {
+        using var env = new UpdateEnv(demo, null);
+        int main = Environment.CurrentManagedThreadId;
+        var unpackedOn = new System.Collections.Concurrent.ConcurrentBag<(string Step, int Thread)>();
+        env.Controller.StepEntered = s =>
+        {
+            if (s.StartsWith("unpacking the packaged ", StringComparison.Ordinal))
+            {
+                unpackedOn.Add((s["unpacking the packaged ".Length..], Environment.CurrentManagedThreadId));
+            }
+        };
+        env.Run(app == "mainapp" ? env.Controller.InitGame : env.Controller.InitLocalSubApp);
+        AssertInstalled(env, app);
+        string[] archives = app == "mainapp" ? ["lua.zip", "mainapp.zip", "mainappraw.zip"] : ["storylua.zip", "story.zip", "storyraw.zip"];
+        Assert.All(archives, a => Assert.Contains(unpackedOn, u => u.Step == a && u.Thread != main));
+    }
+
     // A build with a new resVersion unpacks again over the installed files.
     [Fact]
     public void NewResVersionUnpacksAgain()
@@ -47,7 +69,7 @@ public sealed class UpdateTests(DemoContent demo)
         Assert.Equal(7, env.Player.Preferences.GetInt("MiniVersion"));
     }
 
-    // Three changed files: three downloads, "update_completed" without "update_start", no OnNoUpdate; the run after finds nothing.
+    // Three changed files: three downloads, "update_completed" without "update_start", no OnNoUpdate; the run after finds nothing and writes nothing.
     [Fact]
     public async Task ThreeChangedFilesAreFetchedOneByOne()
     {
@@ -63,9 +85,14 @@ public sealed class UpdateTests(DemoContent demo)
         AssertInstalled(env, "mainapp");
         Assert.Contains(log.Texts, t => t == "Download From:" + server.Url);
 
+        // The run after fetches nothing and leaves the listing as it was written.
+        DateTime written = File.GetLastWriteTimeUtc(env.Data("mainapp.txt"));
+        File.SetLastWriteTimeUtc(env.Data("mainapp.txt"), written.AddHours(-1));
         List<string> again = env.Run(() => env.Controller.UpdateGame("mainapp", 2));
         Assert.Equal(["noupdate", "complete mainapp"], again);
         Assert.Equal(["update_completed"], env.Analytics);
+        Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(env.Data("mainapp.txt")));
+        AssertInstalled(env, "mainapp");
     }
 
     // Twenty-five changes: "update_start", the bulk archive, then nothing left to fetch one by one.
