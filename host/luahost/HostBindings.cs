@@ -24,6 +24,7 @@ public static class HostBindings
         VornHost.Common.MessengerLuaBindings.Register,
         VornHost.Launch.LaunchLuaBindings.Register,
         VornHost.Paint.ParticleLuaBindings.Register,
+        VornHost.Paint.PaintLuaBindings.Register,
         VornHost.Layout.MaskLuaBindings.Register,
         SkeletalLuaBindings.Register,
     ];
