@@ -531,7 +531,7 @@ public sealed unsafe class LuaState : IDisposable
         {
             m.PushBool(ll, LuaObjects.IsDestroyed(m.ToAny(ll, 1)));
             return 1;
-        }), wrap: false);
+        }) { Internal = true }, wrap: false);
         if (Api.lua_pcall(l, 2, 1, 0) != 0)
         {
             throw new LuaRuntimeException("bootstrap failed: " + Marshal.ToStringRaw(l, -1));
