@@ -527,11 +527,15 @@ public sealed unsafe class LuaState : IDisposable
         }
 
         Api.lua_pushlightuserdata(l, SelfHandle);
-        Marshal.PushCallable(l, new DelegateCallable("IsNull", (m, ll) =>
+        var isNull = new DelegateCallable("IsNull", (m, ll) =>
         {
             m.PushBool(ll, LuaObjects.IsDestroyed(m.ToAny(ll, 1)));
             return 1;
-        }) { Internal = true }, wrap: false);
+        })
+        {
+            Internal = true,
+        };
+        Marshal.PushCallable(l, isNull, wrap: false);
         if (Api.lua_pcall(l, 2, 1, 0) != 0)
         {
             throw new LuaRuntimeException("bootstrap failed: " + Marshal.ToStringRaw(l, -1));
