@@ -125,6 +125,41 @@ internal sealed class DropFinder(string kind)
             self.SendMessage(method, null, SendMessageOptions.DontRequireReceiver);
         }
     }
+
+    /// <summary>
+    /// Tells what the last query found: the event <paramref name="found"/> when it has handlers, else
+    /// <paramref name="method"/> by message (<see cref="SendToTargets"/>).
+    /// </summary>
+    public void ReportFound<T>(T drag, Action<T, Collider2D[]>? found, string eventName, string method, SceneObject? dragged, bool firstOnly)
+        where T : Component
+    {
+        if (found != null)
+        {
+            DragEvents.Raise(found, drag, ToArray(), kind, drag, eventName);
+        }
+        else
+        {
+            SendToTargets(drag.SceneObject, method, dragged, firstOnly);
+        }
+    }
+
+    /// <summary>Hover of a drag step: what is found, or the event or message saying nothing is.</summary>
+    public void ReportHover<T>(T drag, int found, Action<T, Collider2D[]>? hover, Action<T>? hoverOut, string hoverMethod, string outMethod, SceneObject? dragged, bool firstOnly)
+        where T : Component
+    {
+        if (found > 0)
+        {
+            ReportFound(drag, hover, "OnHoverColliderAction", hoverMethod, dragged, firstOnly);
+        }
+        else if (hoverOut != null)
+        {
+            DragEvents.Raise(hoverOut, drag, kind, drag, "OnHoverColliderOutAction");
+        }
+        else
+        {
+            SendToSelf(drag.SceneObject, outMethod);
+        }
+    }
 }
 
 /// <summary>Raises drag events; a handler that throws is logged with the event's name and the drag goes on.</summary>

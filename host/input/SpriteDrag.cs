@@ -351,28 +351,8 @@ public sealed class SpriteDrag : Behaviour
         DragEvents.Raise(OnDragAction, this, Kind, this, nameof(OnDragAction));
     }
 
-    private void Hover()
-    {
-        if (Query() > 0)
-        {
-            if (OnHoverColliderAction != null)
-            {
-                DragEvents.Raise(OnHoverColliderAction, this, _drops.ToArray(), Kind, this, nameof(OnHoverColliderAction));
-            }
-            else
-            {
-                _drops.SendToTargets(SceneObject, onHoverMethodName, dragTarget!.SceneObject, dropIgnoreBottom);
-            }
-        }
-        else if (OnHoverColliderOutAction != null)
-        {
-            DragEvents.Raise(OnHoverColliderOutAction, this, Kind, this, nameof(OnHoverColliderOutAction));
-        }
-        else
-        {
-            DropFinder.SendToSelf(SceneObject, onHoverOutMethodName);
-        }
-    }
+    private void Hover() =>
+        _drops.ReportHover(this, Query(), OnHoverColliderAction, OnHoverColliderOutAction, onHoverMethodName, onHoverOutMethodName, dragTarget!.SceneObject, dropIgnoreBottom);
 
     private int Query() =>
         Alive(triggerPos) ? _drops.Query(this, triggerPos!, (int)triggerType, triggerRadius, triggerRange, dropRayCastMask, raycastDepth) : 0;
@@ -456,14 +436,7 @@ public sealed class SpriteDrag : Behaviour
         }
         if (sendHoverEvent && Query() > 0)
         {
-            if (OnDropColliderAction != null)
-            {
-                DragEvents.Raise(OnDropColliderAction, this, _drops.ToArray(), Kind, this, nameof(OnDropColliderAction));
-            }
-            else
-            {
-                _drops.SendToTargets(SceneObject, onDropMethodName, Alive(dragTarget) ? dragTarget!.SceneObject : null, dropIgnoreBottom);
-            }
+            _drops.ReportFound(this, OnDropColliderAction, nameof(OnDropColliderAction), onDropMethodName, Alive(dragTarget) ? dragTarget!.SceneObject : null, dropIgnoreBottom);
         }
         DragEvents.Raise(OnEndDragAction, this, Kind, this, nameof(OnEndDragAction));
     }

@@ -359,28 +359,8 @@ public sealed class UGUIDrag : Behaviour, IPointerDownHandler, IBeginDragHandler
         }
     }
 
-    private void Hover()
-    {
-        if (Query() > 0)
-        {
-            if (OnHoverColliderAction != null)
-            {
-                DragEvents.Raise(OnHoverColliderAction, this, _drops.ToArray(), Kind, this, nameof(OnHoverColliderAction));
-            }
-            else
-            {
-                _drops.SendToTargets(SceneObject, onHoverMethodName, dragTarget!.SceneObject, firstOnly: false);
-            }
-        }
-        else if (OnHoverColliderOutAction != null)
-        {
-            DragEvents.Raise(OnHoverColliderOutAction, this, Kind, this, nameof(OnHoverColliderOutAction));
-        }
-        else
-        {
-            DropFinder.SendToSelf(SceneObject, onHoverOutMethodName);
-        }
-    }
+    private void Hover() =>
+        _drops.ReportHover(this, Query(), OnHoverColliderAction, OnHoverColliderOutAction, onHoverMethodName, onHoverOutMethodName, dragTarget!.SceneObject, firstOnly: false);
 
     private int Query() =>
         Alive(triggerPos) ? _drops.Query(this, triggerPos!, (int)triggerType, triggerRadius, triggerRange, rayCastMask, raycastDepth) : 0;
@@ -425,14 +405,7 @@ public sealed class UGUIDrag : Behaviour, IPointerDownHandler, IBeginDragHandler
         }
         if (sendHoverEvent && Query() > 0)
         {
-            if (OnDropColliderAction != null)
-            {
-                DragEvents.Raise(OnDropColliderAction, this, _drops.ToArray(), Kind, this, nameof(OnDropColliderAction));
-            }
-            else
-            {
-                _drops.SendToTargets(SceneObject, onDropMethodName, target.SceneObject, firstOnly: false);
-            }
+            _drops.ReportFound(this, OnDropColliderAction, nameof(OnDropColliderAction), onDropMethodName, target.SceneObject, firstOnly: false);
         }
         if (releaseAutoBack)
         {
