@@ -112,7 +112,7 @@ end
 function Colouring.Context(view, bundle)
   local UI = require("Home/HomeUI")
   local shaders = {}
-  for _, name in ipairs({ "paint", "scribble", "toy" }) do
+  for _, name in ipairs({ "paint", "masked", "scribble", "toy" }) do
     shaders[name] = bundle:LoadAsset(name, typeof(Shader))
     if shaders[name] == nil then
       LuaFramework.Util.LogWarning("Colouring: no shader " .. name)
