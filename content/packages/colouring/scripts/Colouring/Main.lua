@@ -329,10 +329,15 @@ function Colouring.Celebrate()
   end)
   local ok, Effects = pcall(require, "Comm/Effects")
   if ok and type(Effects) == "table" and Effects.Celebrate ~= nil then
-    Effects.Comm(function(comm)
-      if comm ~= nil and not IsNull(view.canvas) then
-        Effects.Celebrate(comm, view.canvas, { 0.5, 0.5 }, { 0, 100 * Colouring.pictureY })
-      end
+    -- Made at the end of the frame: a burst made while scripts update would try to play before its
+    -- emitter exists (the emitter is made when its component starts, in the next update).
+    StartTask(function()
+      WaitEndOfFrame()
+      Effects.Comm(function(comm)
+        if comm ~= nil and not IsNull(view.canvas) then
+          Effects.Celebrate(comm, view.canvas, { 0.5, 0.5 }, { 0, 100 * Colouring.pictureY })
+        end
+      end)
     end)
   end
 end
