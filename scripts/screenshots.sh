@@ -11,6 +11,7 @@ PICTURES=(
   "home-screen.png 14"
   "story.png 22 open-story.txt"
   "colouring.png 28.5 colour-cat.txt"
+  "homes.png 90 play-homes.txt"
 )
 
 source "$(dirname "$0")/common.sh"
