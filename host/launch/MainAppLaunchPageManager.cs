@@ -70,7 +70,12 @@ public sealed class MainAppLaunchPageManager : Behaviour
 
     private static AppUpdateAndDownloader Downloader => AppUpdateAndDownloader.Instance;
 
-    protected override void Start() => StartTask(Stage1());
+    protected override void Start()
+    {
+        // The Lua host starts when the launch hands over, seconds from now: its bindings are made meanwhile.
+        LuaManager.Prepare();
+        StartTask(Stage1());
+    }
 
     private IEnumerator Stage1()
     {
