@@ -70,12 +70,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
 
     private static AppUpdateAndDownloader Downloader => AppUpdateAndDownloader.Instance;
 
-    protected override void Start()
-    {
-        // The Lua host starts when the launch hands over, seconds from now: its bindings are made meanwhile.
-        LuaManager.Prepare();
-        StartTask(Stage1());
-    }
+    protected override void Start() => StartTask(Stage1());
 
     private IEnumerator Stage1()
     {
@@ -107,6 +102,9 @@ public sealed class MainAppLaunchPageManager : Behaviour
             {
                 yield return null;
             }
+            // The Lua host starts when the launch hands over, seconds from now: its bindings are made
+            // meanwhile, once the first frame is on the screen.
+            LuaManager.Prepare();
             if (string.IsNullOrEmpty(request.Error) && request.DownloadHandler?.Text is string text)
             {
                 AppConst.SetConfig(text);
