@@ -163,6 +163,12 @@ public interface IGraphicsDevice : IDisposable
 
     void SetSampling(uint texture, FilterMode filter, TextureWrapMode wrap, bool mipmaps);
 
+    /// <summary>Remakes a texture's smaller levels from its full-size level (render textures that sample with mip maps).</summary>
+    void GenerateMipmaps(uint texture, int width, int height);
+
+    /// <summary>The largest width or height a texture or render target may have on this device.</summary>
+    int MaxTextureSize { get; }
+
     void DestroyTexture(uint texture);
 
     RenderTargetHandle CreateRenderTarget(int width, int height, bool depth);

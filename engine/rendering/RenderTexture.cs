@@ -72,11 +72,32 @@ public sealed class RenderTexture : Texture
     /// <summary>Colour format asked for (stored as 8-bit RGBA).</summary>
     public RenderTextureFormat Format { get; set; }
 
-    /// <summary>Whether mip maps are wanted; recorded (drawing targets carry one level here).</summary>
-    public bool UseMipMap { get; set; }
+    /// <summary>
+    /// Whether the texture samples with mip maps. The smaller levels are made from what was drawn:
+    /// when the texture is next sampled after being a render target (with <see cref="AutoGenerateMips"/>),
+    /// or at <see cref="GenerateMips"/>.
+    /// </summary>
+    public bool UseMipMap
+    {
+        get => _useMipMap;
+        set
+        {
+            if (_useMipMap != value)
+            {
+                _useMipMap = value;
+                _mipsStale = value;
+                SamplingChanged = true;
+            }
+        }
+    }
 
-    /// <summary>Recorded with the mip map flag.</summary>
+    /// <summary>Whether the mip levels are remade by themselves after drawing; false leaves it to <see cref="GenerateMips"/>.</summary>
     public bool AutoGenerateMips { get; set; } = true;
+
+    public override bool HasMipMaps => _useMipMap;
+
+    private bool _useMipMap;
+    private bool _mipsStale;
 
     /// <summary>True once the device texture exists.</summary>
     public bool IsCreated => _device != null;
@@ -89,6 +110,11 @@ public sealed class RenderTexture : Texture
         {
             IGraphicsDevice device = GraphicsDevices.Current;
             t_active = value;
+            if (value != null && value._useMipMap)
+            {
+                // Whatever is drawn now leaves the smaller levels behind.
+                value._mipsStale = true;
+            }
             GL.FlushPending();
             device.SetRenderTarget(value != null ? value.Handle(device) : default);
         }
@@ -157,6 +183,22 @@ public sealed class RenderTexture : Texture
         _handle = default;
     }
 
+    /// <summary>Remakes the smaller mip levels from what the texture holds now (nothing without <see cref="UseMipMap"/>).</summary>
+    public void GenerateMips()
+    {
+        if (!_useMipMap)
+        {
+            return;
+        }
+        IGraphicsDevice device = GraphicsDevices.Current;
+        RenderTargetHandle h = Handle(device);
+        GL.FlushPending();
+        device.GenerateMipmaps(h.ColorTexture, _width, _height);
+        device.SetSampling(h.ColorTexture, FilterMode, WrapMode, true);
+        SamplingChanged = false;
+        _mipsStale = t_active == this;
+    }
+
     /// <summary>Clears the active target (convenience over <see cref="GL.Clear"/>).</summary>
     public static void ClearActive(bool clearDepth, bool clearColor, Color color) => GL.Clear(clearDepth, clearColor, color);
 
@@ -197,6 +239,7 @@ public sealed class RenderTexture : Texture
             _handle = device.CreateRenderTarget(_width, _height, _depth > 0);
             _device = device;
             SamplingChanged = true;
+            _mipsStale = _useMipMap;
         }
         return _handle;
     }
@@ -204,9 +247,13 @@ public sealed class RenderTexture : Texture
     internal override uint Bind(IGraphicsDevice device)
     {
         RenderTargetHandle h = Handle(device);
+        if (_useMipMap && _mipsStale && AutoGenerateMips && h.ColorTexture != 0)
+        {
+            GenerateMips();
+        }
         if (SamplingChanged && h.ColorTexture != 0)
         {
-            device.SetSampling(h.ColorTexture, FilterMode, WrapMode, false);
+            device.SetSampling(h.ColorTexture, FilterMode, WrapMode, _useMipMap);
             SamplingChanged = false;
         }
         return h.ColorTexture;

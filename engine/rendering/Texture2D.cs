@@ -24,6 +24,15 @@ public sealed class Texture2D : Texture
 
     /// <summary>Makes a texture of the given size, filled with transparent black.</summary>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
+        : this(width, height, format, mipChain, linear: false)
+    {
+    }
+
+    /// <summary>
+    /// Makes a texture of the given size, filled with transparent black, whose pixels are linear
+    /// values (<paramref name="linear"/>) rather than sRGB colours.
+    /// </summary>
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain, bool linear)
     {
         if (width <= 0 || height <= 0)
         {
@@ -38,8 +47,12 @@ public sealed class Texture2D : Texture
         Format = format;
         RuntimeAssets.Made(this);
         MipChain = mipChain;
+        IsLinear = linear;
         _pixels = new Color32[width * height];
     }
+
+    /// <summary>True when the pixels hold linear values rather than sRGB colours (both draw as stored: the pipeline does no colour-space conversion).</summary>
+    public bool IsLinear { get; }
 
     /// <summary>Width in pixels (changed by LoadImage or Reinitialize).</summary>
     public override int Width

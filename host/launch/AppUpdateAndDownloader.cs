@@ -83,6 +83,9 @@ public partial class AppUpdateAndDownloader : SingletonBehaviour<AppUpdateAndDow
     /// <summary>Seconds the listing request of an update may take.</summary>
     internal int ListingTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>Whether the controller exists, without creating it (a static method, as scripts call it).</summary>
+    public static new bool IsInited() => SingletonBehaviour<AppUpdateAndDownloader>.IsInited;
+
     /// <summary>The server in use.</summary>
     public ConfigUrls CurrentServer => _currUrls;
 

@@ -24,7 +24,10 @@ public static class HostBindings
         VornHost.Common.MessengerLuaBindings.Register,
         VornHost.Launch.LaunchLuaBindings.Register,
         VornHost.Paint.ParticleLuaBindings.Register,
+        VornHost.Paint.PaintLuaBindings.Register,
         VornHost.Layout.MaskLuaBindings.Register,
+        VornHost.Input.InputLuaBindings.Register,
+        VornHost.Layout.LayoutLuaBindings.Register,
         SkeletalLuaBindings.Register,
     ];
 

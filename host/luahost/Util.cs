@@ -334,10 +334,13 @@ public static class Util
                 return null;
             }
         }
-        var texture = new Texture2D(2, 2, TextureFormat.ARGB32, false);
+        var texture = new Texture2D(2, 2, TextureFormat.ARGB32, false, linear: true);
         if (!texture.LoadImage(File.ReadAllBytes(path), readOnly))
         {
+            // Not an image: no texture, rather than an empty 2x2 one a script would take for the picture.
             EngineLog.Warning("LoadTexture2D: " + path + " is not an image");
+            EngineObject.DestroyImmediate(texture);
+            return null;
         }
         return texture;
     }

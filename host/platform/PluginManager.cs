@@ -18,8 +18,8 @@ public partial class PluginManager : SingletonBehaviour<PluginManager>
     internal const string LogPrefix = "PluginManager>>";
     internal const string NotifyFailedText = "Something is wrong while atempt to notify vorn is ready ";
 
-    /// <summary>When true the alert language follows the system language; otherwise English.</summary>
-    public bool supportLocalization;
+    /// <summary>When true (the default when the facade is made from code) the alert language follows the system language; otherwise English.</summary>
+    public bool supportLocalization = true;
 
     /// <summary>key=value text of the English alert strings (null: the built-in "pluginmanager_en").</summary>
     public TextAsset? english;

@@ -71,6 +71,44 @@ public sealed class GeneratorTests
         }
     }
 
+    // Guards line art: after 'stroke' the closed shapes draw only their outline of that width (the
+    // inside stays clear), 'stroke 0' fills again, polygons fill their corners' area, polylines join
+    // their points; a polygon of unpaired values names its line.
+    [Fact]
+    public unsafe void StrokesDrawOutlinesForLineArt()
+    {
+        const string Art = "size 60 40\nstroke 4\ncircle 15 15 10 #000000\npolygon #000000 35 5 55 5 55 25 35 25\n"
+            + "stroke 0\ncircle 15 15 3 #ff0000\npolygon #0000ff 40 32 50 32 45 38\npolyline 2 #00ff00 2 36 10 36 10 30\n";
+        byte[] png = PictureGenerator.Render(Art, "art.pic");
+        byte[] type = ".png\0"u8.ToArray();
+        fixed (byte* data = png)
+        fixed (byte* fileType = type)
+        {
+            Image image = Raylib.LoadImageFromMemory((sbyte*)fileType, data, png.Length);
+            try
+            {
+                Color At(int x, int y) => Raylib.GetImageColor(image, x, y);
+                Assert.Equal(255, At(15, 5).A);
+                Assert.Equal(255, At(25, 15).A);
+                Assert.Equal(0, At(15, 9).A);
+                Assert.Equal(new Color(255, 0, 0, 255), At(15, 15));
+                Assert.Equal(255, At(35, 15).A);
+                Assert.Equal(255, At(45, 24).A);
+                Assert.Equal(0, At(45, 15).A);
+                Assert.Equal(new Color(0, 0, 255, 255), At(45, 34));
+                Assert.Equal(new Color(0, 255, 0, 255), At(6, 36));
+                Assert.Equal(new Color(0, 255, 0, 255), At(10, 32));
+                Assert.Equal(0, At(6, 32).A);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        FormatException e = Assert.Throws<FormatException>(() => PictureGenerator.Render("size 9 9\npolygon #000000 1 1 5 5 3\n", "bad.pic"));
+        Assert.Contains("bad.pic line 2", e.Message);
+    }
+
     // Guards the music loop: a PCM WAV whose length is the beats at the tempo, not silent, within range, starting and ending at rest so it loops cleanly.
     [Fact]
     public void MusicLoopsAreWavOfTheRightLength()

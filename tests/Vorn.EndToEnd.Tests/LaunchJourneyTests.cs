@@ -4,7 +4,7 @@ namespace Vorn.EndToEnd.Tests;
 
 /// <summary>The player as a user starts it: headless on the simulated clock, with the real content server and the built demo content.</summary>
 [Collection(DemoServerCollection.Name)]
-public class LaunchJourneyTests(DemoServer demo)
+public partial class LaunchJourneyTests(DemoServer demo)
 {
     private sealed class Run : IDisposable
     {
@@ -172,10 +172,11 @@ public class LaunchJourneyTests(DemoServer demo)
             Assert.True(update.B > 150 && update.R < 80, $"the Update button {update.R},{update.G},{update.B}");
             // The hills' edges against the sky: no pixel darker than both colours it sits between
             // (pictures drawn over transparent black and scaled with smoothing showed a grey seam),
-            // between the rainbow's foot and the more-games button.
-            for (int x = 230; x < 530; x += 5)
+            // in the margin left of the list (whose news strip reaches the hills as the catalogue
+            // grows), the rainbow's foot and Pip.
+            for (int x = 4; x < 38; x += 2)
             {
-                for (int y = (int)(1050 * squeeze); y < (int)(1275 * squeeze); y++)
+                for (int y = (int)(1120 * squeeze); y < (int)(1275 * squeeze); y++)
                 {
                     float above = Luma(Raylib.GetImageColor(homeImg, x, y - 3)), below = Luma(Raylib.GetImageColor(homeImg, x, y + 3));
                     Color c = Raylib.GetImageColor(homeImg, x, y);
@@ -228,6 +229,58 @@ public class LaunchJourneyTests(DemoServer demo)
         }
     }
 
+    // Guards the colouring book as a child plays it with the mouse: download it from the server, open
+    // it through the loading page, take the big brush, colour the first picture row by row until it
+    // counts as finished, and save it to the album, where the desktop SDK writes a PNG of it.
+    [Fact]
+    public void ColouringBookDownloadedColouredAndSaved()
+    {
+        Assert.True(PlayerProcess.HasDisplay, "the end-to-end tests run under a virtual screen (xvfb-run)");
+        using var run = new Run();
+        Directory.CreateDirectory(run.Data);
+        File.WriteAllText(Path.Combine(run.Data, "desktop-sdk.json"), """{ "network": "wifi" }""");
+        // The book's card is second: Download, then Play, on its right-hand button (the banner squeezes
+        // the home screen: y 744 shows at 656). In the book the picture spans x 40..680, y 230..870;
+        // Big is at (276, 1045) and Save, once the picture is finished, at (560, 1150).
+        var input = new System.Text.StringBuilder("origin top-left\n14.5 click 527 656\n20.0 click 557 656\n24.0 click 276 1045\n");
+        double t = 24.3;
+        for (int y = 240; y < 880; y += 50, t += 0.3)
+        {
+            input.Append(System.FormattableString.Invariant($"{t:F2} press 50 {y}\n+0.05 move 360 {y}\n+0.05 move 670 {y}\n+0.05 release 670 {y}\n"));
+        }
+        input.Append(System.FormattableString.Invariant($"{t + 1:F2} click 560 1150\n"));
+        string inputFile = Path.Combine(run.Dir, "input.txt");
+        File.WriteAllText(inputFile, input.ToString());
+        string painting = Path.Combine(run.Dir, "painting.png"), finished = Path.Combine(run.Dir, "finished.png");
+        var (code, _, err) = Start(run, t + 2.5, demo.Url, "--input", inputFile,
+            "--screenshot-at", System.FormattableString.Invariant($"{t - 2:F2}:{painting}"), "--screenshot", finished);
+        Assert.True(code == 0, err);
+        List<string> steps = Steps(run, "HomeMain: downloading colouring", "HomeMain: opening colouring", "Colouring:");
+        Assert.Equal(["HomeMain: downloading colouring", "HomeMain: opening colouring", "Colouring: page 1 (colour cat)", "Colouring: cat finished"], steps.Take(4));
+        Assert.StartsWith("Colouring: saving cat", steps[4], StringComparison.Ordinal);
+        Assert.Equal(0, Verify(run.Data, "colouring"));
+        Assert.DoesNotContain(run.LogLines, l => l.Contains("[exception]", StringComparison.Ordinal) || l.Contains("Lua script error", StringComparison.Ordinal));
+
+        // Half way the upper rows are red and the lower ones still white; at the end the bar is full.
+        WithImage(painting, img =>
+        {
+            Assert.True(IsNear(Raylib.GetImageColor(img, 360, 440), 255, 90, 95), "the cat's head, coloured");
+            Assert.True(IsNear(Raylib.GetImageColor(img, 360, 700), 255, 255, 255), "the cat's belly, not yet coloured");
+        });
+        WithImage(finished, img =>
+        {
+            Assert.True(IsNear(Raylib.GetImageColor(img, 360, 700), 255, 90, 95), "the cat's belly, coloured");
+            Assert.False(IsNear(Raylib.GetImageColor(img, 560, 185), 0xe8, 0xe1, 0xf2), "the bar is full");
+        });
+        string album = Assert.Single(Directory.GetFiles(Path.Combine(run.Data, "sdcard", "ColourFun"), "*.png"));
+        WithImage(album, img =>
+        {
+            Assert.Equal((1024, 1024), (img.Width, img.Height));
+            Assert.True(IsNear(Raylib.GetImageColor(img, 512, 340), 255, 90, 95), "the saved cat's head");
+            Assert.True(IsNear(Raylib.GetImageColor(img, 20, 20), 255, 255, 255), "the saved picture's white page");
+        });
+    }
+
     private static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 
     // Guards the journey through the platform services with the mouse: the home screen squeezed above
@@ -274,7 +327,7 @@ public class LaunchJourneyTests(DemoServer demo)
         Assert.True(code2 == 0, err2);
         List<string> steps = Steps(run, "HomeMain: opening", "LoadingPage:", "RewardUnlock:", "PluginManager>>OnAdsCollapsed:", "HomeMain: home screen shown");
         Assert.Equal([
-            "HomeMain: home screen shown with 1 items",
+            "HomeMain: home screen shown with 3 items",
             "HomeMain: opening story",
             "LoadingPage: leaving for story",
             "PluginManager>>OnAdsCollapsed: {\"ad_type\":2720,\"error_msg\":\"\",\"ad_id\":\"desktop-2720\"}",
@@ -282,7 +335,7 @@ public class LaunchJourneyTests(DemoServer demo)
             "RewardUnlock: story.ending unlocked by desktop_reward",
             "PluginManager>>OnAdsCollapsed: {\"ad_type\":2724,\"error_msg\":\"\",\"ad_id\":\"desktop-2724\"}",
             "LoadingPage: leaving for home",
-            "HomeMain: home screen shown with 1 items",
+            "HomeMain: home screen shown with 3 items",
             "PluginManager>>OnAdsCollapsed: {\"ad_type\":2722,\"error_msg\":\"\",\"ad_id\":\"desktop-2722\"}",
         ], steps);
         WithImage(loading, img => Assert.True(IsNear(Raylib.GetImageColor(img, 20, 20), 0x5B, 0x4A, 0x9E), "the loading page"));

@@ -38,6 +38,9 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     public MaterialPropertyBlock GlobalProperties { get; } = new();
     public RenderTargetHandle ActiveTarget => _active;
 
+    /// <summary>The size limit a GPU device commonly has; the headless device keeps to it so that both refuse alike.</summary>
+    public int MaxTextureSize => 16384;
+
     /// <summary>Changes the virtual screen size (what a window resize does on a real device).</summary>
     public void Resize(int width, int height)
     {
@@ -79,6 +82,10 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     }
 
     public void SetSampling(uint texture, FilterMode filter, TextureWrapMode wrap, bool mipmaps)
+    {
+    }
+
+    public void GenerateMipmaps(uint texture, int width, int height)
     {
     }
 

@@ -44,6 +44,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     private readonly delegate* unmanaged<int, int, int, void*, void> _glDrawElements;
     private readonly delegate* unmanaged<int, int, int, void> _glDrawArrays;
     private readonly delegate* unmanaged<int, void> _glDepthFunc;
+    private readonly int _maxTextureSize;
     private readonly uint _vao;
     private readonly uint _vbo;
     private readonly uint _ebo;
@@ -104,6 +105,11 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         _glDrawElements = (delegate* unmanaged<int, int, int, void*, void>)GlFunction(lib, "glad_glDrawElements");
         _glDrawArrays = (delegate* unmanaged<int, int, int, void>)GlFunction(lib, "glad_glDrawArrays");
         _glDepthFunc = (delegate* unmanaged<int, void>)GlFunction(lib, "glad_glDepthFunc");
+        var glGetIntegerv = (delegate* unmanaged<int, int*, void>)GlFunction(lib, "glad_glGetIntegerv");
+        const int GlMaxTextureSize = 0x0D33;
+        int maxSize = 0;
+        glGetIntegerv(GlMaxTextureSize, &maxSize);
+        _maxTextureSize = maxSize > 0 ? maxSize : 4096;
 
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
@@ -171,6 +177,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     public GraphicsStats Stats { get; } = new();
     public MaterialPropertyBlock GlobalProperties { get; } = new();
     public RenderTargetHandle ActiveTarget => _active;
+    public int MaxTextureSize => _maxTextureSize;
 
     private static void* GlFunction(IntPtr lib, string name)
     {
@@ -335,6 +342,19 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.TextureParameters(texture, MagFilter, mag);
         Rlgl.TextureParameters(texture, WrapS, w);
         Rlgl.TextureParameters(texture, WrapT, w);
+        InvalidateTextures();
+    }
+
+    public void GenerateMipmaps(uint texture, int width, int height)
+    {
+        CheckThread();
+        if (texture == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        int levels = 1;
+        Rlgl.GenTextureMipmaps(texture, width, height, PixelFormat.UncompressedR8G8B8A8, &levels);
         InvalidateTextures();
     }
 

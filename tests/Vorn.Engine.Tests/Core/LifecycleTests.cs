@@ -66,6 +66,22 @@ public class LifecycleTests
         Assert.False(EngineObject.Alive(obj));
     }
 
+    // Guards the fixed-step cap: a frame far behind (0.3 s of 0.02 s steps) runs at most MaximumFixedStepsPerFrame fixed steps and drops the rest instead of spiralling.
+    [Theory]
+    [InlineData(0.3, 5, 5)]
+    [InlineData(0.3, 3, 3)]
+    [InlineData(0.04, 5, 2)]
+    public void FixedStepsPerFrameAreCapped(double delta, int cap, int expected)
+    {
+        using var player = new Player(new PlayerOptions { Clock = new SimulatedClock(delta), FixedDeltaTime = 0.02f, MaximumFixedStepsPerFrame = cap });
+        var journal = new List<string>();
+        Add(new SceneObject("a"), journal, "a");
+        player.Step();
+        journal.Clear();
+        player.Step();
+        Assert.Equal(expected, journal.Count(j => j == "a.FixedUpdate"));
+    }
+
     // Guards that components under an inactive parent wait for activation, then wake top-down, and that Start comes before their first update.
     [Fact]
     public void InactiveParentDefersAwakeUntilActivated()

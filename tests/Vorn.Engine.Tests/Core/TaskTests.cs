@@ -211,7 +211,7 @@ public class TaskTests
         Assert.Equal(["worker@3", "waiter@3"], log);
     }
 
-    // Guards stopping: one task, all tasks of a behaviour (nested included), and ends on deactivation and destruction.
+    // Guards stopping: one task, a parent whose nested child runs (the child stops too), all tasks of a behaviour, and ends on deactivation and destruction.
     [Fact]
     public void StoppingEndsTasksAndTheirChildren()
     {
@@ -239,6 +239,16 @@ public class TaskTests
         player.RunFrames(3);
         Assert.Equal(after, ticks);
         Assert.True(single.WasStopped);
+
+        // Stopping the parent alone stops the child it waits on.
+        TaskHandle parent = host.StartTask(Outer());
+        Assert.Equal(2, player.Tasks.Count);
+        host.StopTask(parent);
+        Assert.Equal(0, player.Tasks.Count);
+        after = ticks;
+        player.RunFrames(2);
+        Assert.Equal(after, ticks);
+        Assert.False(outerResumed);
 
         host.StartTask(Outer());
         host.StartTask(Loop());

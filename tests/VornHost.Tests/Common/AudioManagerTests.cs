@@ -89,13 +89,19 @@ public sealed class AudioManagerTests : IDisposable
         Assert.True(Audio.BgmAudioSource.IsPlaying);
     }
 
-    // The same path twice while its channel plays gives the first id and no second channel; once
-    // a one-shot channel ends and the fixed-step cleanup removed it, a new id comes back.
+    // The same path twice while its channel plays gives the first id and no second channel, and the
+    // music goes on where it was (not restarted, its volume kept); once a one-shot channel ends and
+    // the fixed-step cleanup removed it, a new id comes back.
     [Fact]
     public void SamePathTwiceReusesTheChannelUntilItIsCleanedUp()
     {
         string? first = Audio.PlayMusic("music/theme", 0.5f, false, false, false);
+        _player.RunSeconds(0.2);
+        float playedTo = Audio.GetMusicByPath("music/theme")!.Time;
+        Assert.True(playedTo > 0.1f);
         string? again = Audio.PlayMusic("music/theme", 1f, false, false, false);
+        Assert.Equal(playedTo, Audio.GetMusicByPath("music/theme")!.Time);
+        Assert.True(Audio.GetMusicByPath("music/theme")!.IsPlaying);
 
         Assert.NotNull(first);
         Assert.Equal(36, first.Length);

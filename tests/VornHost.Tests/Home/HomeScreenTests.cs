@@ -333,7 +333,9 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
     [Fact]
     public void TappedStarHopsAndLandsAgain()
     {
-        using var home = new HomeEnv(demo.Demo, null, storyInstalled: true);
+        // One card, so the "more" card sits above Pip on the hill whatever the demo's catalogue holds.
+        const string catalogue = """{ "apps": [ { "name": "story", "version": 1, "title": "The Little Lantern", "kind": "story" } ] }""";
+        using var home = new HomeEnv(demo.Demo, null, storyInstalled: true, catalogue);
         const string star = "HomeCanvas/List/More/Star";
         home.Player.RunSeconds(1);
         // The star turns, so its height is read from its layout position rather than its corners.

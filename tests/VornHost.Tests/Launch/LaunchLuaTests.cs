@@ -26,7 +26,7 @@ public sealed class LaunchLuaTests(DemoContent demo)
         env.Player.RunFrames(2);
         object?[]? r = lua.DoString("""
             return failed, LuaFramework.AppConst.appKey, LuaFramework.AppConst.ExtName, LuaFramework.AppConst.wrapVersion,
-                AppUpdateAndDownloader.IsInited, AppUpdateAndDownloader.Instance:IsAppIsInstalled("story")
+                AppUpdateAndDownloader.IsInited(), AppUpdateAndDownloader.Instance:IsAppIsInstalled("story")
             """);
         Assert.Empty(errors);
         Assert.Equal(["story", "com.qvx.mainapp", ".vorn3d", 2.0, true, false], r!.Select(v => v is long or int ? Convert.ToDouble(v) : v));

@@ -106,9 +106,40 @@ public sealed class UpdateTests(DemoContent demo)
         List<string> events = env.Run(() => env.Controller.UpdateGame("mainapp", 3));
         Assert.Equal("complete mainapp", events[^1]);
         Assert.Contains(log.Texts, t => t.StartsWith("AppUpdateAndDownload>> 更新:update.zip  - ", StringComparison.Ordinal));
+        // The host package's probe uses the configured wrapVersion (2), whatever version the update asks for.
+        Assert.Contains("CheckURL:" + server.Url + "android/test/2/mainapp.zip.txt", log.Texts);
         Assert.Equal(["update_start", "update_completed"], env.Analytics);
         Assert.Equal(0, FileDownloads(log));
         Assert.False(File.Exists(env.Data("update.zip")));
+        AssertInstalled(env, "mainapp");
+    }
+
+    // The bulk boundary: with the three real changes of version 2 and the local listing made to differ in 17 or 18 more entries, 20 changes fetch file by file and 21 take the bulk archive.
+    [Theory]
+    [InlineData(17, false)]
+    [InlineData(18, true)]
+    public async Task TwentyOneChangesTakeTheBulkArchive(int stale, bool bulk)
+    {
+        await using TestServer server = await TestServer.StartAsync(demo.Server);
+        using var env = new UpdateEnv(demo, server.Url);
+        env.Run(env.Controller.InitGame);
+        Dictionary<string, string> v2 = PackageListing.ReadMap(File.ReadAllText(Path.Combine(demo.VersionFolder(2), "mainapp.txt")));
+        string[] lines = File.ReadAllLines(env.Data("mainapp.txt"));
+        int made = 0;
+        for (int i = 0; i < lines.Length && made < stale; i++)
+        {
+            if (PackageListing.TryParseLine(lines[i], out string path, out string md5) && v2.GetValueOrDefault(path) == md5)
+            {
+                lines[i] = path + "|" + new string('0', 32);
+                made++;
+            }
+        }
+        Assert.Equal(stale, made);
+        File.WriteAllLines(env.Data("mainapp.txt"), lines);
+        using var log = new LogCapture();
+        Assert.Equal("complete mainapp", env.Run(() => env.Controller.UpdateGame("mainapp", 2))[^1]);
+        Assert.Equal(bulk, server.Requests.Any(r => r.Contains("/update.zip ", StringComparison.Ordinal)));
+        Assert.Equal(bulk ? 0 : 3, FileDownloads(log));
         AssertInstalled(env, "mainapp");
     }
 

@@ -213,9 +213,12 @@ public sealed class ZipUtilityTests : IDisposable
                 throw new InvalidOperationException("swallowed");
             });
         }
-        SpinWait.SpinUntil(() => Volatile.Read(ref running) == 8, 10000);
+        // Eight start and hold; the other twelve wait their turn without blocking this thread.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref running) == 8, 10000), "eight actions never ran at once");
+        Assert.Equal(8, Loom.Running);
+        Assert.Equal(0, Volatile.Read(ref done));
         gate.Set();
         Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref done) == 20, 10000));
-        Assert.True(peak <= 8);
+        Assert.Equal(8, peak);
     }
 }

@@ -64,6 +64,27 @@ public class LaunchPageTests : IClassFixture<DemoContent>
         Assert.Contains("^^^DelayShow1-1:", log.Texts);
     }
 
+    // Guards the name rotation: the six names in order, wrapping from the last back to the first.
+    [Fact]
+    public void NameRotationWrapsToTheFirstName()
+    {
+        using var env = new UpdateEnv(_demo, null);
+        env.Player.App.Platform = AppPlatform.Desktop;
+        MainAppLaunchPageManager page = StartLaunch(env);
+        page.maxTime = 60;
+        var shown = new List<string>();
+        Assert.True(env.RunUntil(() =>
+        {
+            string? name = page.IsAlive ? page.txtName?.Value : null;
+            if (name != null && (shown.Count == 0 || shown[^1] != name))
+            {
+                shown.Add(name);
+            }
+            return shown.Count >= 8;
+        }, 60));
+        Assert.Equal(["Romance", "Betrayal", "Friendship", "Mystery", "Drama", "You & Me", "Romance", "Betrayal"], shown);
+    }
+
     // Guards the tall-screen rule: 1080x2340 switches the reference resolution to 720x1280, 1080x1920 keeps the designed one.
     [Theory]
     [InlineData(1080, 2340, true)]

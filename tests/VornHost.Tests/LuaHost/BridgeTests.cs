@@ -33,6 +33,12 @@ public class BridgeTests
             function Comp:OnCSCall(p) ev("OnCSCall" .. self.id .. ":" .. p) end
             return Comp
             """,
+        ["Bridge/Other.lua"] = """
+            Other = {}
+            Other.__index = Other
+            function Other.New() return setmetatable({ id = "other" }, Other) end
+            return Other
+            """,
         ["Bridge/NoNew.lua"] = "NoNew = {} function NoNew.Awake() ev('NoNew.Awake') end return NoNew",
         ["Bridge/Bad.lua"] = "Bad = {} function Bad.Awake() error('awake failed') end function Bad.Start() ev('Bad.Start') end return Bad",
         ["Bridge/Quiet.lua"] = "Quiet = {} return Quiet",
@@ -98,6 +104,28 @@ public class BridgeTests
         Assert.Null(ca.luaTable);
         Assert.NotNull(b.GetComponent<LuaComponent>()!.luaTable);
         Assert.Equal("Awake1:a,OnEnable1,Awake2:b,OnEnable2,Start1,Start2,OnCSCall1:hi,OnDisable1,OnDestroy1", Events(host));
+    }
+
+    // Guards LuaComponent.Get telling classes apart by the instance's metatable: one object with a Comp and an Other gives each class its own instance, and a class it does not carry gives null.
+    [Fact]
+    public void GetFindsTheInstanceOfTheAskedClass()
+    {
+        using var pkg = new ScriptPackage(Scripts);
+        LuaManager host = LuaManager.Instance;
+        var go = new SceneObject("both");
+        go.SetActive(false);
+        foreach (string path in new[] { "Bridge/Other", "Bridge/Comp" })
+        {
+            go.AddComponent(new LuaComponent { luaPath = path, useRequireLua = true });
+        }
+        go.SetActive(true);
+        pkg.Player.Step();
+        using Vorn.Lua.LuaTable? comp = host.Lua!.GetTable("Comp");
+        using Vorn.Lua.LuaTable? other = host.Lua!.GetTable("Other");
+        using Vorn.Lua.LuaTable? notAClass = host.Lua!.GetTable("events");
+        Assert.Equal("other", LuaComponent.Get(go, other!)?["id"]);
+        Assert.Equal(1.0, LuaComponent.Get(go, comp!)?["id"]);
+        Assert.Null(LuaComponent.Get(go, notAClass!));
     }
 
     // Guards the silent cases: no "New" means no calls and no warning; missing functions on a bound component warn with the exact texts.

@@ -86,7 +86,7 @@ public class LoaderAndUtilTests
         Assert.Empty(Util.ConvertTableToDic(null));
     }
 
-    // Guards the texture file helpers: a PNG saved from a texture loads back from the persistent data folder with its pixels; a missing file gives null.
+    // Guards the texture file helpers: a PNG saved from a texture loads back from the persistent data folder with its pixels, as a linear texture; a missing file and a file that is not an image give null.
     [Fact]
     public void TextureFilesRoundTrip()
     {
@@ -102,8 +102,11 @@ public class LoaderAndUtilTests
             Assert.NotNull(back);
             Assert.Equal((3, 2), (back!.Width, back.Height));
             Assert.Equal(new Color32(255, 0, 0, 255), (Color32)back.GetPixel(2, 1));
+            Assert.True(back.IsLinear);
             Assert.False(Util.LoadTexture2D("pics/a.png", readOnly: true)!.IsReadable);
             Assert.Null(Util.LoadTexture2D("pics/missing.png", false));
+            File.WriteAllText(dir + "/pics/not.png", "<html>404</html>");
+            Assert.Null(Util.LoadTexture2D("pics/not.png", false));
             Assert.Null(Util.RenderTextureToTexture2D(null, new Rect(0, 0, 1, 1)));
         }
         finally

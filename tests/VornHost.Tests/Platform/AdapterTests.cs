@@ -105,10 +105,49 @@ public class AdapterTests
         ["in.stopCheckingMicrophone"] = (() => { In.stopCheckingMicrophone(); }, "com.common.android.InternalInterfaceManager", "stopCheckingMicrophone", "()V"),
     };
 
+    // The arguments each call with arguments must hand the SDK, as given (a map as "key=value" pairs).
+    private static readonly Dictionary<string, object?[]> s_args = new()
+    {
+        ["ads.setGameObjName"] = ["[PluginManager]"],
+        ["ads.showAd"] = [2720],
+        ["ads.showAdWithInfo"] = [2724, "k=v"],
+        ["ads.removeAd"] = [2720],
+        ["ads.setPosition"] = [2720, 167],
+        ["an.startSession"] = [5],
+        ["an.sendEvent2"] = ["a", "l"],
+        ["an.sendEvent4"] = ["c", "a", "l", 7L],
+        ["an.sendScreen"] = ["s"],
+        ["an.setDebugMode"] = [true],
+        ["an.setGameObjName"] = ["n"],
+        ["an.sendEventByMap"] = ["e", ""],
+        ["an.sendSubAppName"] = ["n"],
+        ["an.setUserProperty"] = ["k", "v"],
+        ["mg.setGameObjectName"] = ["n"],
+        ["mg.show"] = [1],
+        ["mg.clickedMoreGameButton"] = [2],
+        ["mg.moreGameIconChanged"] = [3],
+        ["pm.setGameObjectName"] = ["n"],
+        ["pm.requestRuntimePermissions"] = [100, (long)PERMISSION.kWriteExternalStorage],
+        ["in.setGameObjName"] = ["n"],
+        ["in.openUrl"] = ["u"],
+        ["in.refreshDCIM"] = ["f"],
+        ["in.sendEmail"] = ["s", "m"],
+        ["in.sendEmailAndFilePic"] = ["s", "m", "p"],
+        ["in.makeToast"] = ["t"],
+        ["in.listAssetFiles"] = ["p"],
+        ["in.popAlertDialog"] = ["m"],
+        ["in.dataSyncByUserid"] = ["u"],
+        ["in.updateUserData"] = ["{}"],
+        ["in.openUrlInApp"] = ["u"],
+        ["in.recordVornException"] = ["n", "m", "s"],
+        ["in.messageTriggerEvent"] = ["e"],
+        ["in.getCommonValueByIndex"] = [4],
+    };
+
     public static TheoryData<string> Cases() => [.. s_cases.Keys];
 
     // Every adapter method calls the Java method of its table on the area's singleton, with exactly
-    // the argument and result types of the table.
+    // the argument and result types of the table, and the argument values it was given.
     [Theory]
     [MemberData(nameof(Cases))]
     public void AdapterCallsJavaMethodByNameAndTypes(string id)
@@ -121,5 +160,14 @@ public class AdapterTests
         Assert.Equal((cls, "instance"), (field.ClassName, field.Member));
         JavaCallRecord only = Assert.Single(provider.MethodCalls());
         Assert.Equal((cls, method, signature), (only.ClassName, only.Member, only.Signature));
+        Assert.Equal(s_args.GetValueOrDefault(id) ?? [], only.Args.Select(Plain));
     }
+
+    // A Java string as its text, a Java map as its "key=value" pairs, anything else as it is.
+    private static object? Plain(object? arg) => arg switch
+    {
+        JavaObject { Handle: string text } => text,
+        JavaObject { Handle: Dictionary<string, string> map } => string.Join(";", map.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + kv.Value)),
+        _ => arg,
+    };
 }

@@ -115,6 +115,15 @@ public class PluginManagerTests
         }
     }
 
+    // A facade made from code has the values a scene would give it: localization on, the banner shown by itself from build index 1.
+    [Fact]
+    public void FacadeFromCodeHasTheSceneDefaults()
+    {
+        using PlatformEnv env = PlatformEnv.Desktop();
+        PluginManager pm = PluginManager.Instance;
+        Assert.Equal((true, true, 1), (pm.supportLocalization, pm.autoShowBanner, pm.showBannerSceneIdx));
+    }
+
     // With supportLocalization false the texts are English whatever the system language; with it true they follow it.
     [Theory]
     [InlineData(false, "english")]

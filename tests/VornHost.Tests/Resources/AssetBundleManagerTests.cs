@@ -109,6 +109,24 @@ public class AssetBundleManagerTests
         Assert.Null(m.GetAssetBundle("game/comm.vorn3d"));
     }
 
+    // Guards a failed dependency: it is logged and the bundle's other dependencies, listed after it, still load, as does the bundle.
+    [Fact]
+    public void FailedDependencyDoesNotStopTheOthers()
+    {
+        using var f = new ResourceFolders();
+        using var log = new LogCapture();
+        WriteManifest(f, f.Packaged, "game/game", new() { ["main.vorn3d"] = ["absent.vorn3d", "other.vorn3d"] });
+        WriteBundle(f, f.Packaged, "game/main.vorn3d", "main");
+        WriteBundle(f, f.Packaged, "game/other.vorn3d", "other");
+        AssetBundleManager m = AssetBundleManager.Instance;
+        AssetBundle? main = null;
+        m.LoadAsset("game/main.vorn3d", b => main = b, null);
+        Assert.True(f.RunUntil(() => main != null));
+        Assert.NotNull(m.GetAssetBundle("game/other.vorn3d"));
+        Assert.Null(m.GetAssetBundle("game/absent.vorn3d"));
+        Assert.Contains("AssetBundleManager>>> 加载失败:game/absent.vorn3d", log.Texts);
+    }
+
     // Guards failures: a missing, a truncated and a corrupt bundle each fail through the callbacks with the log line, no slot is lost, a later good load works.
     [Fact]
     public void BadBundlesFailWithoutLosingSlots()

@@ -57,6 +57,36 @@ public class ResManagerTests
         Assert.Equal([1, 2, 3], bytes!.bytes);
     }
 
+    // Guards the order of the two forms: with priorityLoadEncrypted the encoded ".txt" form is taken when both exist, without it the plain one.
+    [Theory]
+    [InlineData(false, "plain")]
+    [InlineData(true, "encoded")]
+    public void EncodedFormFirstWhenAskedFor(bool encryptedFirst, string expected)
+    {
+        using var f = new ResourceFolders();
+        f.Write(f.Packaged, "a.txt", "plain"u8.ToArray());
+        f.Write(f.Packaged, "a.txt.txt", "encoded"u8.ToArray());
+        ResManager.Instance.priorityLoadEncrypted = encryptedFirst;
+        var (text, _) = Load(f, new Asset("a.txt", AssetType.Text, AssetPath.StreamingAssets));
+        Assert.Equal(expected, text!.text);
+    }
+
+    // Guards joining: a second request for a key whose load is in flight waits for that load and gets its record, rather than loading again.
+    [Fact]
+    public void SecondRequestJoinsTheLoadInFlight()
+    {
+        using var f = new ResourceFolders();
+        f.Write(f.Packaged, "j.png", ResourceFolders.Png(2, 2, Red));
+        var first = new Asset("j.png", AssetType.Texture2D, AssetPath.StreamingAssets);
+        var second = new Asset("j.png", AssetType.Texture2D, AssetPath.StreamingAssets);
+        Asset? a = null, b = null;
+        ResManager.Instance.LoadAsset(first, x => a = x, null);
+        ResManager.Instance.LoadAsset(second, x => b = x, null);
+        f.RunUntil(() => a != null && b != null);
+        Assert.Same(first, a);
+        Assert.Same(first, b);
+    }
+
     // Guards sticky failures: a failed key fails at once with the passed record until cleared; then a success is possible.
     [Fact]
     public void FailuresStickUntilCleared()

@@ -8,7 +8,10 @@ namespace Vorn.Content.Generators;
 /// coordinate scaled with it, for art that stays sharp on large screens), <c>fill COLOR</c>, <c>gradient TOP BOTTOM</c>, <c>rect X Y W H COLOR</c>,
 /// <c>roundrect X Y W H R COLOR</c>, <c>circle CX CY R COLOR</c>, <c>ellipse CX CY RX RY COLOR</c>,
 /// <c>ring CX CY R WIDTH COLOR</c>, <c>star CX CY R POINTS COLOR</c>, <c>triangle X1 Y1 X2 Y2 X3 Y3 COLOR</c>,
-/// <c>line X1 Y1 X2 Y2 WIDTH COLOR</c>. Colours are #rrggbb or #rrggbbaa; shapes are blended in order
+/// <c>line X1 Y1 X2 Y2 WIDTH COLOR</c>, <c>polygon COLOR X1 Y1 X2 Y2 X3 Y3 ...</c>, <c>polyline WIDTH COLOR X1 Y1 X2 Y2 ...</c>
+/// (joined lines with round joints) and <c>stroke WIDTH</c>: the closed shapes after it (rect, roundrect,
+/// circle, ellipse, star, triangle, polygon) draw only their outline of that width, until <c>stroke 0</c>;
+/// line art is outlines. Colours are #rrggbb or #rrggbbaa; shapes are blended in order
 /// with 4×4 samples per pixel. Fully transparent pixels take the colour of the nearest drawn ones, so
 /// a picture scaled up with smoothing shows no dark fringe where its edges meet transparency.
 /// </summary>
@@ -38,6 +41,7 @@ public static class PictureGenerator
         int width = 0;
         int height = 0;
         double scale = 1;
+        double stroke = 0;
         bool drawn = false;
         float[] pixels = [];
         string[] lines = text.Split('\n');
@@ -83,7 +87,17 @@ public static class PictureGenerator
                     pixels = new float[width * height * 4];
                     continue;
                 }
-                Apply(words, width, height, scale, pixels);
+                if (words[0] == "stroke")
+                {
+                    Expect(words, 2);
+                    stroke = Number(words[1]);
+                    if (stroke < 0)
+                    {
+                        throw new FormatException("a stroke width cannot be negative");
+                    }
+                    continue;
+                }
+                Apply(words, width, height, scale, stroke, pixels);
                 drawn = true;
             }
             catch (FormatException exception)
@@ -99,8 +113,22 @@ public static class PictureGenerator
     }
 
     // Shapes take coordinates of the described size; pixels are sampled at scaled-down positions.
-    private static void Apply(string[] w, int width, int height, double scale, float[] pixels)
+    private static void Apply(string[] w, int width, int height, double scale, double stroke, float[] pixels)
     {
+        // The closed shapes draw their outline when a stroke width is set.
+        void Closed(double minX, double minY, double maxX, double maxY, Inside inside, float[] colour)
+        {
+            double half = stroke / 2;
+            if (half > 0)
+            {
+                Shape(pixels, width, height, scale, minX - half, minY - half, maxX + half, maxY + half, Outline(inside, half), colour);
+            }
+            else
+            {
+                Shape(pixels, width, height, scale, minX, minY, maxX, maxY, inside, colour);
+            }
+        }
+
         switch (w[0])
         {
             case "fill":
@@ -122,14 +150,14 @@ public static class PictureGenerator
                 Expect(w, 6);
                 {
                     double x = Number(w[1]), y = Number(w[2]), rw = Number(w[3]), rh = Number(w[4]);
-                    Shape(pixels, width, height, scale, x, y, x + rw, y + rh, (px, py) => px >= x && px < x + rw && py >= y && py < y + rh, Colour(w[5]));
+                    Closed(x, y, x + rw, y + rh, (px, py) => px >= x && px < x + rw && py >= y && py < y + rh, Colour(w[5]));
                 }
                 break;
             case "roundrect":
                 Expect(w, 7);
                 {
                     double x = Number(w[1]), y = Number(w[2]), rw = Number(w[3]), rh = Number(w[4]), r = Math.Min(Number(w[5]), Math.Min(rw, rh) / 2);
-                    Shape(pixels, width, height, scale, x, y, x + rw, y + rh, (px, py) =>
+                    Closed(x, y, x + rw, y + rh, (px, py) =>
                     {
                         double cx = Math.Clamp(px, x + r, x + rw - r);
                         double cy = Math.Clamp(py, y + r, y + rh - r);
@@ -141,14 +169,14 @@ public static class PictureGenerator
                 Expect(w, 5);
                 {
                     double cx = Number(w[1]), cy = Number(w[2]), r = Number(w[3]);
-                    Shape(pixels, width, height, scale, cx - r, cy - r, cx + r, cy + r, (px, py) => (px - cx) * (px - cx) + (py - cy) * (py - cy) <= r * r, Colour(w[4]));
+                    Closed(cx - r, cy - r, cx + r, cy + r, (px, py) => (px - cx) * (px - cx) + (py - cy) * (py - cy) <= r * r, Colour(w[4]));
                 }
                 break;
             case "ellipse":
                 Expect(w, 6);
                 {
                     double cx = Number(w[1]), cy = Number(w[2]), rx = Number(w[3]), ry = Number(w[4]);
-                    Shape(pixels, width, height, scale, cx - rx, cy - ry, cx + rx, cy + ry, (px, py) =>
+                    Closed(cx - rx, cy - ry, cx + rx, cy + ry, (px, py) =>
                     {
                         double dx = (px - cx) / rx, dy = (py - cy) / ry;
                         return dx * dx + dy * dy <= 1;
@@ -182,14 +210,14 @@ public static class PictureGenerator
                         double radius = i % 2 == 0 ? r : r * 0.45;
                         polygon[i] = (cx + radius * Math.Cos(angle), cy + radius * Math.Sin(angle));
                     }
-                    Shape(pixels, width, height, scale, cx - r, cy - r, cx + r, cy + r, (px, py) => InPolygon(polygon, px, py), Colour(w[5]));
+                    Closed(cx - r, cy - r, cx + r, cy + r, (px, py) => InPolygon(polygon, px, py), Colour(w[5]));
                 }
                 break;
             case "triangle":
                 Expect(w, 8);
                 {
                     (double X, double Y)[] polygon = [(Number(w[1]), Number(w[2])), (Number(w[3]), Number(w[4])), (Number(w[5]), Number(w[6]))];
-                    Shape(pixels, width, height, scale, polygon.Min(p => p.X), polygon.Min(p => p.Y), polygon.Max(p => p.X), polygon.Max(p => p.Y), (px, py) => InPolygon(polygon, px, py), Colour(w[7]));
+                    Closed(polygon.Min(p => p.X), polygon.Min(p => p.Y), polygon.Max(p => p.X), polygon.Max(p => p.Y), (px, py) => InPolygon(polygon, px, py), Colour(w[7]));
                 }
                 break;
             case "line":
@@ -203,6 +231,31 @@ public static class PictureGenerator
                         double ex = x1 + t * dx - px, ey = y1 + t * dy - py;
                         return ex * ex + ey * ey <= half * half;
                     }, Colour(w[6]));
+                }
+                break;
+            case "polygon":
+                {
+                    float[] colour = Colour(Arg(w, 1));
+                    (double X, double Y)[] polygon = Points(w, 2, 3);
+                    Closed(polygon.Min(p => p.X), polygon.Min(p => p.Y), polygon.Max(p => p.X), polygon.Max(p => p.Y), (px, py) => InPolygon(polygon, px, py), colour);
+                }
+                break;
+            case "polyline":
+                {
+                    double half = Number(Arg(w, 1)) / 2;
+                    float[] colour = Colour(Arg(w, 2));
+                    (double X, double Y)[] points = Points(w, 3, 2);
+                    Shape(pixels, width, height, scale, points.Min(p => p.X) - half, points.Min(p => p.Y) - half, points.Max(p => p.X) + half, points.Max(p => p.Y) + half, (px, py) =>
+                    {
+                        for (int i = 0; i + 1 < points.Length; i++)
+                        {
+                            if (NearSegment(points[i], points[i + 1], px, py, half))
+                            {
+                                return true;
+                            }
+                        }
+                        return false;
+                    }, colour);
                 }
                 break;
             default:
@@ -344,6 +397,54 @@ public static class PictureGenerator
             }
         }
     }
+
+    // Within half of the boundary: some point half away, in one of 16 directions, lies on the other side.
+    private static Inside Outline(Inside inside, double half)
+    {
+        (double X, double Y)[] ring = new (double, double)[16];
+        for (int i = 0; i < ring.Length; i++)
+        {
+            ring[i] = (half * Math.Cos(i * Math.PI / 8), half * Math.Sin(i * Math.PI / 8));
+        }
+        return (px, py) =>
+        {
+            bool here = inside(px, py);
+            foreach ((double dx, double dy) in ring)
+            {
+                if (inside(px + dx, py + dy) != here)
+                {
+                    return true;
+                }
+            }
+            return false;
+        };
+    }
+
+    private static bool NearSegment((double X, double Y) a, (double X, double Y) b, double px, double py, double half)
+    {
+        double dx = b.X - a.X, dy = b.Y - a.Y;
+        double t = dx == 0 && dy == 0 ? 0 : Math.Clamp(((px - a.X) * dx + (py - a.Y) * dy) / (dx * dx + dy * dy), 0, 1);
+        double ex = a.X + t * dx - px, ey = a.Y + t * dy - py;
+        return ex * ex + ey * ey <= half * half;
+    }
+
+    // The coordinate pairs from word `from` on: at least `least` points.
+    private static (double X, double Y)[] Points(string[] w, int from, int least)
+    {
+        int count = w.Length - from;
+        if (count < least * 2 || count % 2 != 0)
+        {
+            throw new FormatException("'" + w[0] + "' takes " + least + " or more X Y pairs");
+        }
+        var points = new (double X, double Y)[count / 2];
+        for (int i = 0; i < points.Length; i++)
+        {
+            points[i] = (Number(w[from + 2 * i]), Number(w[from + 2 * i + 1]));
+        }
+        return points;
+    }
+
+    private static string Arg(string[] w, int i) => i < w.Length ? w[i] : throw new FormatException("'" + w[0] + "' needs more values");
 
     private static bool InPolygon((double X, double Y)[] polygon, double x, double y)
     {
