@@ -60,14 +60,14 @@ public class AdFlowTests
     private static DesktopSdkSettings Settings(string? rewarded = null, string? interstitial = null)
     {
         var s = new DesktopSdkSettings();
-        foreach ((string key, string? spec) in new[] { ("rewarded", rewarded), ("interstitial", interstitial) })
+        foreach ((string key, string? setting) in new[] { ("rewarded", rewarded), ("interstitial", interstitial) })
         {
-            if (spec is null)
+            if (setting is null)
             {
                 continue;
             }
             var t = new DesktopAdTypeSettings();
-            foreach (string part in spec.Split(' '))
+            foreach (string part in setting.Split(' '))
             {
                 if (part == "fail")
                 {
