@@ -23,6 +23,7 @@ public sealed class PlayerCommandLine
     public int? Height { get; private set; }
     public string? Scene { get; private set; }
     public string? InputFile { get; private set; }
+    public bool TouchScreen { get; private set; }
     public string? ContentServer { get; private set; }
     public bool ShowHelp { get; private set; }
 
@@ -49,6 +50,8 @@ public sealed class PlayerCommandLine
                                    resizable, F11 for the whole monitor (default: 720x1280)
           --scene NAME|INDEX       first scene to load (default: build index 0)
           --input FILE             replay a scripted input file
+          --touch-screen           read the window's touch points as touches (a touch screen); the
+                                   first finger also drives the mouse
           --content-server URL     use this base URL for every content server
           --help                   show this text
         """;
@@ -75,6 +78,9 @@ public sealed class PlayerCommandLine
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--touch-screen":
+                    o.TouchScreen = true;
                     break;
                 case "--clock":
                     o.SimulatedClock = Value() switch

@@ -114,7 +114,7 @@ internal static class PlayerRunner
             }
             else if (device.HasWindow && !o.Headless)
             {
-                InputSystem.For(player).Source = new RaylibInputSource(player.Screen);
+                InputSystem.For(player).Source = new RaylibInputSource(player.Screen, o.TouchScreen);
             }
             if (device is RaylibGraphicsDevice { HasWindow: true } window)
             {

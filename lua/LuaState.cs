@@ -4,6 +4,7 @@
 // The state runs chunks and calls; its parts each do one job: the marshaller converts values, the
 // host object table keeps userdata identity, the class registry exposes host types, the fast-call
 // generator puts LuaJIT's FFI path in front of members, and the script tasks run coroutines.
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text;
 using Vorn.Lua.Binding;
@@ -29,7 +30,7 @@ public sealed unsafe class LuaState : IDisposable
 
     internal readonly LuaApi Api;
     private GCHandle _self;
-    private readonly System.Collections.Concurrent.ConcurrentQueue<int> _pendingUnrefs = new();
+    private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     private readonly List<GCHandle> _boundHandles = [];
     private int _helpersRef;
     private int _handlerRef;
@@ -526,11 +527,15 @@ public sealed unsafe class LuaState : IDisposable
         }
 
         Api.lua_pushlightuserdata(l, SelfHandle);
-        Marshal.PushCallable(l, new DelegateCallable("IsNull", (m, ll) =>
+        var isNull = new DelegateCallable("IsNull", (m, ll) =>
         {
             m.PushBool(ll, LuaObjects.IsDestroyed(m.ToAny(ll, 1)));
             return 1;
-        }), wrap: false);
+        })
+        {
+            Internal = true,
+        };
+        Marshal.PushCallable(l, isNull, wrap: false);
         if (Api.lua_pcall(l, 2, 1, 0) != 0)
         {
             throw new LuaRuntimeException("bootstrap failed: " + Marshal.ToStringRaw(l, -1));

@@ -10,6 +10,7 @@ PICTURES=(
   "launch-page.png 5"
   "home-screen.png 14"
   "story.png 22 open-story.txt"
+  "homes.png 90 play-homes.txt"
 )
 
 source "$(dirname "$0")/common.sh"

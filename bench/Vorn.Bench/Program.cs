@@ -15,6 +15,7 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["download"] = Vorn.Bench.Download.DownloadBench.Run,
     ["resume"] = Vorn.Bench.Download.ResumeBench.Run,
     ["physics"] = Vorn.Bench.Physics.PhysicsBench.Run,
+    ["drag"] = Vorn.Bench.Input.DragBench.Run,
     ["particles"] = Vorn.Bench.Effects.ParticleBench.Run,
     ["skeletons"] = Vorn.Bench.Effects.SkeletonBench.Run,
     ["startup"] = a => Vorn.Bench.Startup.StartupBench.RunAsync(a).GetAwaiter().GetResult(),

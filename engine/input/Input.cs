@@ -40,6 +40,19 @@ public static class Input
 
     public static bool TouchSupported => System?.TouchSupported ?? false;
 
+    /// <summary>On a touch screen the first finger also drives mouse button 0 and the mouse position.</summary>
+    public static bool SimulateMouseWithTouches
+    {
+        get => System?.SimulateMouseWithTouches ?? true;
+        set
+        {
+            if (System is InputSystem s)
+            {
+                s.SimulateMouseWithTouches = value;
+            }
+        }
+    }
+
     /// <summary>When false only the first touch is reported.</summary>
     public static bool MultiTouchEnabled
     {

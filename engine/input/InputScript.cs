@@ -16,6 +16,9 @@
 //   key-down KEY, key-up KEY   a key by name (Space, Return, A, Alpha1, LeftArrow, ...)
 //   key KEY                    key down, and up one frame later
 //   scroll DX DY               scroll wheel movement
+//   wait-log TEXT...           hold the rest until the log has an entry containing TEXT (later
+//                              times move on by the wait)
+//   quit                       ask the player to quit
 //
 // Positions are screen pixels. With no touch lines the mouse is touch 0. Events due in one frame
 // apply in file order, but a second press or release of the same button, finger or key waits
@@ -40,10 +43,12 @@ public enum InputScriptAction
     KeyDown,
     KeyUp,
     Scroll,
+    WaitLog,
+    Quit,
 }
 
 /// <summary>One timed event of an input file.</summary>
-public readonly record struct InputScriptEvent(double Time, InputScriptAction Action, float X, float Y, int Id, KeyCode Key, bool FromTop, int Line);
+public readonly record struct InputScriptEvent(double Time, InputScriptAction Action, float X, float Y, int Id, KeyCode Key, bool FromTop, int Line, string? Text = null);
 
 /// <summary>A parsed input file: timed events in replay order.</summary>
 public sealed class InputScript
@@ -194,6 +199,17 @@ public sealed class InputScript
                     Args(w, 2, 2, where);
                     events.Add(new(time, InputScriptAction.Scroll, Number(w[2], where), Number(w[3], where), 0, KeyCode.None, fromTop, line1));
                     break;
+                case "wait-log":
+                    if (w.Length < 3)
+                    {
+                        throw new InputScriptException($"{where}: 'wait-log' takes the text to wait for");
+                    }
+                    events.Add(new(time, InputScriptAction.WaitLog, 0, 0, 0, KeyCode.None, fromTop, line1, string.Join(' ', w, 2, w.Length - 2)));
+                    break;
+                case "quit":
+                    Args(w, 0, 0, where);
+                    events.Add(new(time, InputScriptAction.Quit, 0, 0, 0, KeyCode.None, fromTop, line1));
+                    break;
                 default:
                     throw new InputScriptException($"{where}: unknown action '{action}'");
             }
@@ -224,7 +240,7 @@ public sealed class InputScript
     public ScriptedInputSource Install(Player player)
     {
         ArgumentNullException.ThrowIfNull(player);
-        var source = new ScriptedInputSource(this, player.Screen);
+        var source = new ScriptedInputSource(this, player.Screen, player.Quit);
         InputSystem.For(player).Source = source;
         return source;
     }

@@ -27,6 +27,9 @@ public sealed class InputSystem
     private Vector2 _mousePosition;
     private Vector2 _previousMouse;
     private Vector2 _mousePressPosition;
+    private Vector2 _lastRawMouse;
+    private bool _mouseFromTouch;
+    private int _mouseFinger = -1;
     private bool _anyKeyDown;
 
     private InputSystem(Player player)
@@ -48,6 +51,12 @@ public sealed class InputSystem
         get => _player.App.MultiTouchEnabled;
         set => _player.App.MultiTouchEnabled = value;
     }
+
+    /// <summary>
+    /// On a touch screen, the first finger down also drives mouse button 0 and the mouse position
+    /// (until it lifts), so code that reads the mouse follows a finger. True by default.
+    /// </summary>
+    public bool SimulateMouseWithTouches { get; set; } = true;
 
     /// <summary>True when the source reports a touch screen.</summary>
     public bool TouchSupported => _raw.TouchScreen;
@@ -96,18 +105,15 @@ public sealed class InputSystem
         Array.Copy(_buttonsNow, _buttonsBefore, 3);
         Array.Copy(_raw.MouseButtons, _buttonsNow, 3);
         _previousMouse = _mousePosition;
-        _mousePosition = _raw.MousePosition;
+        // A position a finger set stays until the mouse itself moves.
+        if (!_mouseFromTouch || _raw.MousePosition != _lastRawMouse)
+        {
+            _mousePosition = _raw.MousePosition;
+            _mouseFromTouch = false;
+        }
+        _lastRawMouse = _raw.MousePosition;
         MouseScrollDelta = _raw.MouseScroll;
         _raw.MouseScroll = Vector2.Zero;
-        _anyKeyDown = false;
-        for (int i = 0; i < _keysNow.Length && !_anyKeyDown; i++)
-        {
-            _anyKeyDown = _keysNow[i] && !_keysBefore[i];
-        }
-        for (int i = 0; i < 3; i++)
-        {
-            _anyKeyDown |= _buttonsNow[i] && !_buttonsBefore[i];
-        }
 
         _previousTouches.Clear();
         _previousTouches.AddRange(_touches);
@@ -159,6 +165,19 @@ public sealed class InputSystem
             }
         }
         _raw.LiftedTouchPoints.Clear();
+        if (_raw.TouchScreen && SimulateMouseWithTouches)
+        {
+            FollowFingerWithMouse();
+        }
+        _anyKeyDown = false;
+        for (int i = 0; i < _keysNow.Length && !_anyKeyDown; i++)
+        {
+            _anyKeyDown = _keysNow[i] && !_keysBefore[i];
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            _anyKeyDown |= _buttonsNow[i] && !_buttonsBefore[i];
+        }
         if (!_raw.TouchScreen && (_buttonsNow[0] || _buttonsBefore[0]))
         {
             // Without a touch screen the left mouse button is touch 0.
@@ -199,6 +218,46 @@ public sealed class InputSystem
             {
                 Log.Exception(ex);
             }
+        }
+    }
+
+    // The followed finger holds mouse button 0 where it is; the first finger to begin is followed next.
+    private void FollowFingerWithMouse()
+    {
+        int at = -1;
+        for (int i = 0; i < _touches.Count && at < 0; i++)
+        {
+            if (_touches[i].FingerId == _mouseFinger)
+            {
+                at = i;
+            }
+        }
+        if (at < 0)
+        {
+            _mouseFinger = -1;
+            for (int i = 0; i < _touches.Count && at < 0; i++)
+            {
+                if (_touches[i].Phase == TouchPhase.Began)
+                {
+                    at = i;
+                    _mouseFinger = _touches[i].FingerId;
+                }
+            }
+        }
+        if (at < 0)
+        {
+            return;
+        }
+        Touch t = _touches[at];
+        _mousePosition = t.Position;
+        _mouseFromTouch = true;
+        if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+        {
+            _mouseFinger = -1;
+        }
+        else
+        {
+            _buttonsNow[0] = true;
         }
     }
 

@@ -3,22 +3,79 @@ using Vorn.Engine.Maths;
 
 namespace Vorn.Engine.Input;
 
-/// <summary>Replays an <see cref="InputScript"/> on the player's clock.</summary>
+/// <summary>
+/// Replays an <see cref="InputScript"/> on the player's clock. A <c>wait-log</c> line holds the
+/// rest until the log has had an entry containing its text (since the source was made), so a
+/// script can wait for real work such as a download; the events after it move on by the wait.
+/// </summary>
 public sealed class ScriptedInputSource : IInputSource
 {
     private readonly InputScript _script;
     private readonly ScreenInfo _screen;
+    private readonly Action? _quit;
     private readonly HashSet<(int Kind, int Id)> _edged = [];
     private readonly bool _hasTouches;
+    // The text of each wait line, by event index, and whether the log has had it (set on any thread).
+    private readonly Dictionary<int, string> _waits = [];
+    private readonly HashSet<int> _heard = [];
+    private readonly object _lock = new();
+    private bool _listening;
+    private double _shift;
     private int _next;
 
-    public ScriptedInputSource(InputScript script, ScreenInfo screen)
+    /// <param name="quit">What a <c>quit</c> line calls (the player's quit); null ignores those lines.</param>
+    public ScriptedInputSource(InputScript script, ScreenInfo screen, Action? quit = null)
     {
         _script = script ?? throw new ArgumentNullException(nameof(script));
         _screen = screen ?? throw new ArgumentNullException(nameof(screen));
-        foreach (InputScriptEvent e in script.Events)
+        _quit = quit;
+        for (int i = 0; i < script.Events.Count; i++)
         {
+            InputScriptEvent e = script.Events[i];
             _hasTouches |= e.Action is InputScriptAction.TouchPress or InputScriptAction.TouchMove or InputScriptAction.TouchRelease;
+            if (e.Action == InputScriptAction.WaitLog)
+            {
+                _waits[i] = e.Text ?? "";
+            }
+        }
+        if (_waits.Count > 0)
+        {
+            _listening = true;
+            Log.MessageLogged += OnLogged;
+        }
+    }
+
+    /// <summary>Seconds the replay was held by wait lines so far.</summary>
+    public double WaitedSeconds => _shift;
+
+    private void OnLogged(string text, string stackTrace, LogLevel level)
+    {
+        lock (_lock)
+        {
+            foreach (var (index, wanted) in _waits)
+            {
+                if (!_heard.Contains(index) && text.Contains(wanted, StringComparison.Ordinal))
+                {
+                    _heard.Add(index);
+                }
+            }
+        }
+    }
+
+    private bool Heard(int index)
+    {
+        lock (_lock)
+        {
+            return _heard.Contains(index);
+        }
+    }
+
+    private void StopListening()
+    {
+        if (_listening)
+        {
+            _listening = false;
+            Log.MessageLogged -= OnLogged;
         }
     }
 
@@ -34,9 +91,30 @@ public sealed class ScriptedInputSource : IInputSource
         // A script with touch lines plays a touch screen from the start.
         frame.TouchScreen |= _hasTouches;
         IReadOnlyList<InputScriptEvent> events = _script.Events;
-        while (_next < events.Count && events[_next].Time <= time + 1e-9)
+        while (_next < events.Count && events[_next].Time + _shift <= time + 1e-9)
         {
             InputScriptEvent e = events[_next];
+            if (e.Action == InputScriptAction.WaitLog)
+            {
+                if (!Heard(_next))
+                {
+                    // Held: everything after the wait moves on with the clock until the log has it.
+                    _shift = Math.Max(_shift, time - e.Time);
+                    break;
+                }
+                _next++;
+                if (_next >= events.Count || !HasWaitAfter(_next))
+                {
+                    StopListening();
+                }
+                continue;
+            }
+            if (e.Action == InputScriptAction.Quit)
+            {
+                _next++;
+                _quit?.Invoke();
+                break;
+            }
             (int Kind, int Id) control = e.Action switch
             {
                 InputScriptAction.Press or InputScriptAction.Release or InputScriptAction.Move => (0, e.Id),
@@ -64,6 +142,18 @@ public sealed class ScriptedInputSource : IInputSource
             }
             _next++;
         }
+    }
+
+    private bool HasWaitAfter(int from)
+    {
+        foreach (int index in _waits.Keys)
+        {
+            if (index >= from)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void Apply(RawInputFrame frame, in InputScriptEvent e)

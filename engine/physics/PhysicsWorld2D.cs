@@ -45,6 +45,10 @@ public sealed class PhysicsWorld2D
     private readonly QueryReportFixtureDelegate _collect;
     private readonly RayCastReportFixtureDelegate _collectRay;
     private readonly List<Collider2D> _found = [];
+    // Query shapes kept from one query to the next, so that repeated queries (a drag's trigger every frame) allocate nothing.
+    private readonly CircleShape _queryCircle = new(1f, 0f);
+    private PolygonShape? _queryBox;
+    private (float X, float Y) _queryBoxHalf;
     private readonly List<RaycastHit2D> _rayHits = [];
     private readonly Comparison<Collider2D> _byDepth = static (a, b) => Depth(a).CompareTo(Depth(b));
     private readonly Comparison<RaycastHit2D> _byDistance = static (a, b) =>
@@ -920,10 +924,9 @@ public sealed class PhysicsWorld2D
         {
             return 0;
         }
-        radius = MathF.Max(radius, 1e-5f);
-        var shape = new CircleShape(radius, 0f);
+        _queryCircle.Radius = MathF.Max(radius, 1e-5f);
         var xf = new AetherTransform(new AVector2(center.X, center.Y), 0f);
-        return OverlapShape(shape, xf, layerMask, minDepth, maxDepth, results);
+        return OverlapShape(_queryCircle, xf, layerMask, minDepth, maxDepth, results);
     }
 
     public Collider2D? OverlapBox(Vector2 center, Vector2 size, float angle, int layerMask = DefaultRaycastLayers, float minDepth = float.NegativeInfinity, float maxDepth = float.PositiveInfinity)
@@ -947,9 +950,14 @@ public sealed class PhysicsWorld2D
         {
             return 0;
         }
-        var shape = new PolygonShape(PolygonTools.CreateRectangle(MathF.Max(hx, 1e-4f), MathF.Max(hy, 1e-4f)), 0f);
+        (float X, float Y) half = (MathF.Max(hx, 1e-4f), MathF.Max(hy, 1e-4f));
+        if (_queryBox == null || _queryBoxHalf != half)
+        {
+            _queryBox = new PolygonShape(PolygonTools.CreateRectangle(half.X, half.Y), 0f);
+            _queryBoxHalf = half;
+        }
         var xf = new AetherTransform(new AVector2(center.X, center.Y), angle * Mathf.Deg2Rad);
-        return OverlapShape(shape, xf, layerMask, minDepth, maxDepth, results);
+        return OverlapShape(_queryBox, xf, layerMask, minDepth, maxDepth, results);
     }
 
     private int OverlapShape(Shape shape, AetherTransform xf, int layerMask, float minDepth, float maxDepth, List<Collider2D> results)
@@ -974,12 +982,45 @@ public sealed class PhysicsWorld2D
         foreach (Fixture f in c.Fixtures)
         {
             f.Body.GetTransform(out AetherTransform bodyXf);
-            for (int child = 0; child < f.Shape.ChildCount; child++)
+            if (Touches(shape, ref xf, f.Shape, ref bodyXf))
             {
-                if (AetherCollision.TestOverlap(shape, 0, f.Shape, child, ref xf, ref bodyXf))
-                {
-                    return true;
-                }
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // The query shape (a circle or a polygon) against a fixture's shape. The narrow-phase contact
+    // functions allocate nothing, where the general overlap test copies both shapes' outlines each call.
+    private static bool Touches(Shape query, ref AetherTransform xf, Shape other, ref AetherTransform otherXf)
+    {
+        var m = new Manifold();
+        switch (query, other)
+        {
+            case (CircleShape q, CircleShape o):
+                AetherCollision.CollideCircles(ref m, o, ref otherXf, q, ref xf);
+                return m.PointCount > 0;
+            case (CircleShape q, PolygonShape o):
+                AetherCollision.CollidePolygonAndCircle(ref m, o, ref otherXf, q, ref xf);
+                return m.PointCount > 0;
+            case (CircleShape q, EdgeShape o):
+                AetherCollision.CollideEdgeAndCircle(ref m, o, ref otherXf, q, ref xf);
+                return m.PointCount > 0;
+            case (PolygonShape q, CircleShape o):
+                AetherCollision.CollidePolygonAndCircle(ref m, q, ref xf, o, ref otherXf);
+                return m.PointCount > 0;
+            case (PolygonShape q, PolygonShape o):
+                AetherCollision.CollidePolygons(ref m, q, ref xf, o, ref otherXf);
+                return m.PointCount > 0;
+            case (PolygonShape q, EdgeShape o):
+                AetherCollision.CollideEdgeAndPolygon(ref m, o, ref otherXf, q, ref xf);
+                return m.PointCount > 0;
+        }
+        for (int child = 0; child < other.ChildCount; child++)
+        {
+            if (AetherCollision.TestOverlap(query, 0, other, child, ref xf, ref otherXf))
+            {
+                return true;
             }
         }
         return false;

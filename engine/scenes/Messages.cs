@@ -18,7 +18,8 @@ public enum SendMessageOptions
 
 /// <summary>
 /// Messages by method name: each (component type, method name, argument type) is looked up once and
-/// called through a compiled delegate afterwards.
+/// called through a compiled delegate afterwards; a component without such a method that is an
+/// <see cref="IMessageReceiver"/> is asked to handle the message itself.
 /// </summary>
 internal static class Messages
 {
@@ -46,14 +47,17 @@ internal static class Messages
                     continue;
                 }
                 Action<Component, object?>? call = s_receivers.GetOrAdd((c.GetType(), methodName, argType), s_build);
-                if (call == null)
-                {
-                    continue;
-                }
-                received = true;
                 try
                 {
-                    call(c, value);
+                    if (call != null)
+                    {
+                        received = true;
+                        call(c, value);
+                    }
+                    else if (c is IMessageReceiver receiver && receiver.ReceiveMessage(methodName, value))
+                    {
+                        received = true;
+                    }
                 }
                 catch (Exception ex)
                 {

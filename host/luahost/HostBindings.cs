@@ -26,6 +26,8 @@ public static class HostBindings
         VornHost.Paint.ParticleLuaBindings.Register,
         VornHost.Paint.PaintLuaBindings.Register,
         VornHost.Layout.MaskLuaBindings.Register,
+        VornHost.Input.InputLuaBindings.Register,
+        VornHost.Layout.LayoutLuaBindings.Register,
         SkeletalLuaBindings.Register,
     ];
 

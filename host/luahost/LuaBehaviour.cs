@@ -6,8 +6,9 @@ namespace LuaFramework;
 /// <summary>
 /// Binds a scene object to a Lua module table named like the script file: its life events call
 /// the module's global functions name + ".Awake", ".OnEnable", ".Start", ".OnDisable", ".OnDestroy".
+/// Messages by name call name + "." + the message, with the message's value when it has one.
 /// </summary>
-public class LuaBehaviour : Behaviour
+public class LuaBehaviour : Behaviour, IMessageReceiver
 {
     public AssetsRef assetsRef = new();
     public bool useRequireLua = true;
@@ -69,6 +70,29 @@ public class LuaBehaviour : Behaviour
         {
             CallIfOpen("OnCSCall", param);
         }
+    }
+
+    bool IMessageReceiver.ReceiveMessage(string methodName, object? value)
+    {
+        LuaState? lua = LuaManager.IsInited ? LuaManager.Instance.Lua : null;
+        if (string.IsNullOrEmpty(_name) || lua == null || lua.IsDisposed)
+        {
+            return false;
+        }
+        using LuaFunction? f = lua.GetFunction(_name + "." + methodName);
+        if (f == null)
+        {
+            return false;
+        }
+        if (value is null)
+        {
+            f.CallVoid();
+        }
+        else
+        {
+            f.CallVoid(value);
+        }
+        return true;
     }
 
     private void CallIfOpen(string evt, params object?[] args)

@@ -5,9 +5,11 @@ namespace LuaFramework;
 
 /// <summary>
 /// Binds a scene object to a Lua class: the module's "New" makes an instance table per object, and
-/// life events call the instance's methods with the instance first. Base of the Lua event components.
+/// life events call the instance's methods with the instance first. Messages by name (such as a
+/// drag's "OnDrop") call the instance's function of that name, with the message's value when it has
+/// one. Base of the Lua event components.
 /// </summary>
-public class LuaComponent : Behaviour
+public class LuaComponent : Behaviour, IMessageReceiver
 {
     public AssetsRef assetsRef = new();
     public bool useRequireLua = true;
@@ -152,6 +154,27 @@ public class LuaComponent : Behaviour
                 f.CallVoid(_table, arg);
             }
         }
+    }
+
+    /// <summary>A message by name reaches the instance's function of that name, instance first, then the value if any.</summary>
+    bool IMessageReceiver.ReceiveMessage(string methodName, object? value)
+    {
+        if (!IsBound || _table!.Get(methodName) is not LuaFunction f)
+        {
+            return false;
+        }
+        using (f)
+        {
+            if (value is null)
+            {
+                f.CallVoid(_table);
+            }
+            else
+            {
+                f.CallVoid(_table, value);
+            }
+        }
+        return true;
     }
 
     /// <summary>True when the bound instance has a function of that name.</summary>

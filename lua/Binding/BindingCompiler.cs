@@ -272,7 +272,10 @@ internal static class BindingCompiler
         int results = 0;
         if (isCtor)
         {
-            body.Add(Push(m.DeclaringType!, Expression.New((ConstructorInfo)m, args)));
+            // A new object has no userdata yet: it skips the identity lookup (see PushNew).
+            Type made = m.DeclaringType!;
+            Expression created = Expression.New((ConstructorInfo)m, args);
+            body.Add(made.IsValueType ? Push(made, created) : Expression.Call(S, M("PushNew"), L, Expression.Convert(created, typeof(object))));
             results = 1;
         }
         else

@@ -28,6 +28,9 @@ internal abstract class LuaCallable(string name)
     /// </summary>
     public LuaCallable? Whole { get; init; }
 
+    /// <summary>Whether it is the binding's own machinery (no script code), which a stopped call may still use.</summary>
+    public bool Internal { get; init; }
+
     /// <summary>How the member crosses on the LuaJIT fast path, or null when it cannot take it.</summary>
     public FastShape? Fast { get; init; }
 

@@ -32,47 +32,54 @@ local function wrapper(template, parts)
   return maker
 end
 
--- The code of the member: nil before its first call, false when it takes the normal path.
--- After the call: a demoted member leaves the fast path; a failed call gives its message.
-local CALL = [[
-return function(slow, key)
-  local code
-  return function($PARAMS)
+-- Every wrapper starts alike: the member's code is asked for on its first call (nil: not yet;
+-- false: the member keeps to the normal path), and the arguments are checked.
+local RESOLVE = [[
     local c = code
     if c ~= false$CHECKS then
       if c == nil then
         c = getfast(key) or false
         code = c
         if not c then return slow($PARAMS) end
-      end
-$STORES
-      local r = entry(c, $POINTERS)
+      end]]
+
+-- After the call: a demoted member leaves the fast path; a failed call gives its message.
+local OUTCOME = [[
       local e = flag[0]
       if e ~= 0 then
         flag[0] = 0
         if e >= 2 then code = false end
         if e % 2 == 1 then $FAIL end
-      end
+      end]]
+
+local function assemble(text)
+  text = gsub(text, "%$RESOLVE", function() return RESOLVE end)
+  text = gsub(text, "%$OUTCOME", function() return OUTCOME end)
+  return text
+end
+
+local CALL = assemble([[
+return function(slow, key)
+  local code
+  return function($PARAMS)
+$RESOLVE
+$STORES
+      local r = entry(c, $POINTERS)
+$OUTCOME
       return $RESULT
     end
     return slow($PARAMS)
   end
-end]]
+end]])
 
 -- A construction: the host makes the object and gives its slot; the userdata comes from a pool the
 -- host refills in batches (each already carrying the class's metatable) and is taken only after
 -- the host call succeeded.
-local NEW = [[
+local NEW = assemble([[
 return function(slow, key, refill)
   local code, pool, count = nil, {}, 0
   return function($PARAMS)
-    local c = code
-    if c ~= false$CHECKS then
-      if c == nil then
-        c = getfast(key) or false
-        code = c
-        if not c then return slow($PARAMS) end
-      end
+$RESOLVE
       local n = count
       if n == 0 then
         pool = { refill() }
@@ -82,12 +89,7 @@ return function(slow, key, refill)
       local ud = pool[n]
 $STORES
       local slot = entry(c, $POINTERS)
-      local e = flag[0]
-      if e ~= 0 then
-        flag[0] = 0
-        if e >= 2 then code = false end
-        if e % 2 == 1 then count = n error(pending(), 2) end
-      end
+$OUTCOME
       pool[n] = nil
       count = n - 1
       cast(intp, ud)[1] = slot
@@ -96,7 +98,7 @@ $STORES
     end
     return slow($PARAMS)
   end
-end]]
+end]])
 
 -- Value-type kinds 0..5: Vector2, Vector3, Vector4, Color, Quaternion, Rect, and their fields.
 local fields = {
@@ -159,7 +161,9 @@ function H.fastaccess(slow, key, inst, kinds, result)
 end
 
 function H.fastnew(slow, key, inst, kinds, result, refill)
-  return wrapper(NEW, parts(false, kinds, result))(slow, key, refill)
+  local p = parts(false, kinds, result)
+  p.FAIL = "count = n error(pending(), 2)"
+  return wrapper(NEW, p)(slow, key, refill)
 end
 
 -- Marks held slots (states 1 to 3) whose userdata is gone from the weak cache as dead (+128).

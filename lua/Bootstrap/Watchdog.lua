@@ -1,6 +1,6 @@
 -- The watchdog's hook: installed once through debug.sethook, so that the host can later arm the
 -- library's hook trampoline (from another thread, as a signal handler may) and have this function
--- raise the stop as a Lua error at the running script's line (the binding's own wrappers skipped).
+-- raise the stop as a Lua error at the running script's line.
 -- Run with the helper table and the address of the host's stop flag. Off the FFI (PUC Lua) the hook
 -- is armed only to stop, so it raises at once; with it (LuaJIT) it may also run from the start of a
 -- call, and then reads the flag.
@@ -12,13 +12,11 @@ local flag = ok and type(ffi) == "table" and ffi.cast("int*", flagptr)
 local internal = { ["=fast"] = true, ["=wrap"] = true, ["=vorn"] = true }
 function H.stop()
   if flag and flag[0] == 0 then return end
-  local level = 2
-  local info = getinfo(level, "S")
-  while info ~= nil and internal[info.source] do
-    level = level + 1
-    info = getinfo(level, "S")
-  end
-  error(H.stopmessage, info ~= nil and level or 2)
+  -- Inside the binding's own wrappers the stop waits for the script's code (the hook fires again
+  -- at the next instruction), so the error names the script's line.
+  local info = getinfo(2, "S")
+  if info ~= nil and internal[info.source] then return end
+  error(H.stopmessage, 2)
 end
 -- LuaJIT marks a hook as running until it returns or a Lua pcall catches its error; the stop's
 -- error ends at the host's protected call instead, so the host catches one here to clear the mark.

@@ -94,12 +94,16 @@ internal sealed unsafe class FastCallGenerator
         }
 
         _state.PushHelpers(l);
-        _state.Marshal.PushCallable(l, new DelegateCallable("getfast", (m, ll) => m.State.Fast.Resolve(ll)), wrap: true);
-        _state.Marshal.PushCallable(l, new DelegateCallable("pending", (m, ll) =>
+        _state.Marshal.PushCallable(l, new DelegateCallable("getfast", (m, ll) => m.State.Fast.Resolve(ll)) { Internal = true }, wrap: true);
+        var pending = new DelegateCallable("pending", (m, ll) =>
         {
             m.PushString(ll, m.State.Fast.TakePending());
             return 1;
-        }), wrap: true);
+        })
+        {
+            Internal = true,
+        };
+        _state.Marshal.PushCallable(l, pending, wrap: true);
         api.lua_pushlightuserdata(l, FastThunks.Entry);
         api.lua_pushlightuserdata(l, (nint)_flag);
         api.lua_pushlightuserdata(l, Marshal.UnsafeAddrOfPinnedArrayElement(Args, 0));

@@ -34,6 +34,9 @@ internal sealed unsafe partial class LuaMarshaller
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PushObject(nint l, object? o) => State.Objects.Push(l, o);
 
+    /// <summary>Pushes an object a constructor just made (no userdata can exist for it yet).</summary>
+    internal void PushNew(nint l, object o) => State.Objects.PushNew(l, o);
+
     /// <summary>The host object of a userdata of this state at the index, or null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object? ToHostObject(nint l, int idx) => State.Objects.ToObject(l, idx);

@@ -62,7 +62,7 @@ internal static unsafe class Callbacks
 
         LuaMarshaller m = b.Marshaller;
         LuaState s = m.State;
-        if (s.Watch.Overdue)
+        if (s.Watch.Overdue && !b.Callable.Internal)
         {
             // The call was stopped: the script unwinds, and nothing of the host runs for it meanwhile.
             return m.PushError(l, b.Callable, new LuaScriptException(s.Watch.Message));

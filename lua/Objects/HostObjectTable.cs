@@ -181,6 +181,27 @@ internal sealed unsafe class HostObjectTable
             }
         }
 
+        NewUserdata(l, id, t);
+    }
+
+    /// <summary>
+    /// Pushes an object just made by a constructor as a new userdata. It enters the identity map only
+    /// when an object is looked up and missed (as objects made on the fast path do), so short-lived
+    /// ones never do.
+    /// </summary>
+    public void PushNew(nint l, object o)
+    {
+        if (SweepDue)
+        {
+            Sweep(l);
+        }
+
+        NewUserdata(l, AddPending(o), o.GetType());
+    }
+
+    /// <summary>Pushes a new userdata for slot <paramref name="id"/> and records it in the weak cache.</summary>
+    private void NewUserdata(nint l, int id, Type t)
+    {
         int* p = (int*)_api.lua_newuserdata(l, 8);
         p[0] = Magic;
         p[1] = id;

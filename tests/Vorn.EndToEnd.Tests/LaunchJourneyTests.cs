@@ -4,7 +4,7 @@ namespace Vorn.EndToEnd.Tests;
 
 /// <summary>The player as a user starts it: headless on the simulated clock, with the real content server and the built demo content.</summary>
 [Collection(DemoServerCollection.Name)]
-public class LaunchJourneyTests(DemoServer demo)
+public partial class LaunchJourneyTests(DemoServer demo)
 {
     private sealed class Run : IDisposable
     {
@@ -176,7 +176,7 @@ public class LaunchJourneyTests(DemoServer demo)
             // grows), the rainbow's foot and Pip.
             for (int x = 4; x < 38; x += 2)
             {
-                for (int y = (int)(1050 * squeeze); y < (int)(1275 * squeeze); y++)
+                for (int y = (int)(1120 * squeeze); y < (int)(1275 * squeeze); y++)
                 {
                     float above = Luma(Raylib.GetImageColor(homeImg, x, y - 3)), below = Luma(Raylib.GetImageColor(homeImg, x, y + 3));
                     Color c = Raylib.GetImageColor(homeImg, x, y);
@@ -327,7 +327,7 @@ public class LaunchJourneyTests(DemoServer demo)
         Assert.True(code2 == 0, err2);
         List<string> steps = Steps(run, "HomeMain: opening", "LoadingPage:", "RewardUnlock:", "PluginManager>>OnAdsCollapsed:", "HomeMain: home screen shown");
         Assert.Equal([
-            "HomeMain: home screen shown with 2 items",
+            "HomeMain: home screen shown with 3 items",
             "HomeMain: opening story",
             "LoadingPage: leaving for story",
             "PluginManager>>OnAdsCollapsed: {\"ad_type\":2720,\"error_msg\":\"\",\"ad_id\":\"desktop-2720\"}",
@@ -335,7 +335,7 @@ public class LaunchJourneyTests(DemoServer demo)
             "RewardUnlock: story.ending unlocked by desktop_reward",
             "PluginManager>>OnAdsCollapsed: {\"ad_type\":2724,\"error_msg\":\"\",\"ad_id\":\"desktop-2724\"}",
             "LoadingPage: leaving for home",
-            "HomeMain: home screen shown with 2 items",
+            "HomeMain: home screen shown with 3 items",
             "PluginManager>>OnAdsCollapsed: {\"ad_type\":2722,\"error_msg\":\"\",\"ad_id\":\"desktop-2722\"}",
         ], steps);
         WithImage(loading, img => Assert.True(IsNear(Raylib.GetImageColor(img, 20, 20), 0x5B, 0x4A, 0x9E), "the loading page"));

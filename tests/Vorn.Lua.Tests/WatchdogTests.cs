@@ -67,10 +67,10 @@ public class WatchdogTests
             """, "=script");
         using LuaFunction busy = s.GetFunction("Busy")!;
         Assert.Null(busy.Call());
-        Assert.Contains("script:1: the script ran longer than", Assert.Single(errors));
+        Assert.StartsWith("script:1: the script ran longer than", Assert.Single(errors));
         Assert.Equal(500500.0, s.CallFunction("Quick")![0]);
         player.RunFrames(3);
         Assert.Equal(2, errors.Count);
-        Assert.Contains("script:3: the script ran longer than", errors[1]);
+        Assert.True(errors[1].StartsWith("script:3: the script ran longer than", StringComparison.Ordinal), errors[1]);
     }
 }

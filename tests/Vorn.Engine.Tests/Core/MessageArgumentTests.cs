@@ -54,6 +54,36 @@ public class MessageArgumentTests
         Assert.Equal(other.Length == 0 ? [] : [other], o.Got);
     }
 
+    private sealed class ScriptLike : Behaviour, IMessageReceiver
+    {
+        public readonly List<string> Got = [];
+
+        public void Score(int points) => Got.Add("method " + points);
+
+        public bool ReceiveMessage(string methodName, object? value)
+        {
+            if (methodName != "OnDrop")
+            {
+                return false;
+            }
+            Got.Add("received " + ((value as SceneObject)?.Name ?? "null"));
+            return true;
+        }
+    }
+
+    // A component that handles messages itself hears those it has no method for; its own methods still win, and a refusal counts as no receiver.
+    [Fact]
+    public void ReceiversHandleMessagesWithoutAMethod()
+    {
+        using Player player = TestPlayers.Create();
+        var obj = new SceneObject("Target");
+        ScriptLike s = obj.AddComponent<ScriptLike>();
+        Assert.True(obj.SendMessage("OnDrop", new SceneObject("Dragged"), SendMessageOptions.DontRequireReceiver));
+        Assert.True(obj.SendMessage("Score", 4, SendMessageOptions.DontRequireReceiver));
+        Assert.False(obj.SendMessage("OnHover", null, SendMessageOptions.DontRequireReceiver));
+        Assert.Equal(["received Dragged", "method 4"], s.Got);
+    }
+
     // A missing receiver is quiet by default and an error when one is required; broadcasts reach active children only.
     [Fact]
     public void MissingReceiversAndBroadcasts()

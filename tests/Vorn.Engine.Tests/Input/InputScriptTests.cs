@@ -31,6 +31,8 @@ public class InputScriptTests
     [InlineData("1 move x 2", "t.txt:1: 'x' is not a number")]
     [InlineData("origin middle", "t.txt:1: origin is top-left or bottom-left")]
     [InlineData("1 move NaN 2", "t.txt:1: 'NaN' is not a number")]
+    [InlineData("1 wait-log", "t.txt:1: 'wait-log' takes the text to wait for")]
+    [InlineData("1 quit now", "t.txt:1: 'quit' takes 0 values, found 1")]
     public void BadLinesAreRefused(string text, string expected)
     {
         var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "t.txt"));
@@ -93,6 +95,65 @@ public class InputScriptTests
         List<string> seen = Record(player, 5, i => string.Join(",", i.Touches.Select(t => $"{t.FingerId}:{t.Phase}")));
         Assert.Equal(expected, string.Join("|", seen));
         Assert.True(InputSystem.For(player).TouchSupported);
+    }
+
+    // On a touch screen the first finger drives mouse button 0 and the mouse position until it lifts; a second finger does not take over.
+    [Fact]
+    public void FirstFingerDrivesTheMouse()
+    {
+        using Player player = TestPlayers.Create(0.1);
+        InputScript.Parse("""
+            0.1 touch-press 3 10 10
+            0.2 touch-press 4 50 50
+            0.2 touch-move 3 20 10
+            0.3 touch-release 3 25 10
+            0.5 touch-release 4 50 50
+            0.6 touch-press 4 70 70
+            """).Install(player);
+        List<string> seen = Record(player, 7, i => $"{(i.GetMouseButtonDown(0) ? "down" : i.GetMouseButtonUp(0) ? "up" : i.GetMouseButton(0) ? "held" : "-")}@{i.MousePosition.X}");
+        Assert.Equal(["down@10", "held@20", "up@25", "-@25", "-@25", "down@70", "held@70"], seen);
+        InputSystem.For(player).SimulateMouseWithTouches = false;
+        player.Step();
+        Assert.False(InputSystem.For(player).GetMouseButton(0));
+    }
+
+    // A wait-log line holds the rest of the script until the log has its text, and later times move on by the wait; quit stops the player.
+    [Fact]
+    public void WaitLogHoldsTheRestAndQuitStops()
+    {
+        using Player player = TestPlayers.Create(0.1);
+        ScriptedInputSource source = InputScript.Parse("""
+            0.1 wait-log the download is done
+            +0.2 key Space
+            +0.3 quit
+            """).Install(player);
+        InputSystem input = InputSystem.For(player);
+        player.RunFrames(10);
+        Assert.False(input.GetKey(KeyCode.Space));
+        double heard = player.TimeState.UnscaledTime;
+        Log.Info("app: the download is done (3 files)");
+        double? spaceAt = null;
+        while (!player.QuitRequested && player.FrameCount < 100)
+        {
+            player.Step();
+            spaceAt ??= input.GetKeyDown(KeyCode.Space) ? player.TimeState.UnscaledTime : null;
+        }
+        Assert.True(player.QuitRequested);
+        Assert.True(source.Finished);
+        Assert.InRange(spaceAt!.Value - heard, 0.15, 0.35);
+        Assert.InRange(source.WaitedSeconds, 0.8, 1.1);
+    }
+
+    // A wait whose text was logged before the line is due does not hold the script.
+    [Fact]
+    public void WaitLogSeenEarlierDoesNotHold()
+    {
+        using Player player = TestPlayers.Create(0.1);
+        ScriptedInputSource source = InputScript.Parse("0.5 wait-log ready\n0.6 key A").Install(player);
+        Log.Info("ready");
+        player.RunFrames(7);
+        Assert.True(source.Finished);
+        Assert.Equal(0, source.WaitedSeconds);
     }
 
     // With the top-left origin, y counts down from the top edge of the player's screen.

@@ -131,6 +131,9 @@ public class Physics2DTests
         { "long box across all", "boxAll 2.5 0 6 0.2 0", "B A C" },
         { "box turned upright misses all", "boxAll 2.5 0 6 0.2 90", "" },
         { "box, first", "box 2.5 0 6 0.2 0", "B" },
+        { "box reaching the circle B", "boxAll 0 -0.7 0.2 0.6 0", "B A" },
+        { "circle reaching the circle B", "circleAll 0 -0.8 0.35", "B A" },
+        { "circle short of the circle B", "circleAll -0.8 0.8 0.3", "A" },
         { "ray through all, nearest first", "rayAll -10 0 1 0 inf", "A@9 B@9.5 C@14.5" },
         { "ray, first", "ray -10 0 1 0 inf", "A@9" },
         { "ray too short", "rayAll -10 0 1 0 8", "" },
@@ -178,6 +181,25 @@ public class Physics2DTests
             "rayAll" => Hits(Physics2D.RaycastAll(p, new Vector2(F(3), F(4)), F(5), mask, min, max)),
             _ => throw new ArgumentException(query),
         };
+    }
+
+    // Circle and box queries of one size, repeated (a drag's trigger every frame), allocate nothing once the first has run.
+    [Fact]
+    public void RepeatedShapeQueriesAllocateNothing()
+    {
+        using Player player = TestPlayers.Create();
+        Box("A", 0, 0, 2, 2, dynamic: false);
+        Circle("B", 3, 0, 0.5f, dynamic: false);
+        var found = new List<Collider2D>();
+        PhysicsWorld2D world = player.Physics2D;
+        void Queries(float x)
+        {
+            world.OverlapCircle(new Vector2(x, 0), 0.4f, found);
+            world.OverlapBox(new Vector2(x, 0), new Vector2(0.5f, 0.5f), 30f, found);
+            world.OverlapPoint(new Vector2(x, 0), found);
+        }
+        int i = 0;
+        Assert.True(Vorn.Tests.Support.Allocations.PerCall(() => Queries(i++ % 100 * 0.05f)) < 1);
     }
 
     // Triggers are left out of queries when the world is told so; a collider moved by a script is found where it went.

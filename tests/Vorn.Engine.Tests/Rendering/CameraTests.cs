@@ -8,6 +8,21 @@ namespace Vorn.Engine.Tests.Rendering;
 /// <summary>Camera conversions between world, viewport and screen points (no GL needed).</summary>
 public class CameraTests
 {
+    // Screen and world conversions run for every pointer and drag each frame: they allocate nothing.
+    [Fact]
+    public void ConversionsAllocateNothing()
+    {
+        using Player player = TestPlayers.Create();
+        Camera cam = MakeCamera(true, new Vector3(0, 0, -10), Vector3.Zero);
+        int i = 0;
+        Assert.True(Vorn.Tests.Support.Allocations.PerCall(() =>
+        {
+            Vector3 w = cam.ScreenToWorldPoint(new Vector3(i, 2 * i, 10));
+            cam.WorldToScreenPoint(w);
+            cam.ScreenPointToRay(new Vector3(i++ % 100, 1, 0));
+        }) < 1);
+    }
+
     private static Camera MakeCamera(bool ortho, Vector3 position, Vector3 euler)
     {
         var obj = new SceneObject("cam");

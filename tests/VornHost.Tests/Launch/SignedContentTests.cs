@@ -207,14 +207,16 @@ public sealed class SignedContentTests(DemoContent demo) : IDisposable
         ContentTrust trust = ContentTrust.Load(demo.Packaged);
         Assert.False(trust.IsKeyless);
         string[] signatures = Directory.GetFiles(demo.Output, "*.sig", SearchOption.AllDirectories);
-        // mainapp and story as before, and the colouring book's two versions: 4 signed files each for 2 platforms and 2 channels.
-        Assert.Equal(95 + 32, signatures.Length);
+        // mainapp and story as before, and two games of two versions each: 4 signed files each for 2 platforms and 2 channels.
+        Assert.Equal(95 + 32 + 32, signatures.Length);
         foreach (string signature in signatures)
         {
             string file = signature[..^".sig".Length];
             string[] parts = Path.GetRelativePath(demo.Output, file).Split(Path.DirectorySeparatorChar);
             string name = parts[^1];
-            string package = name.StartsWith("story", StringComparison.Ordinal) ? "story" : name.StartsWith("colouring", StringComparison.Ordinal) ? "colouring" : "mainapp";
+            string package = name.StartsWith("story", StringComparison.Ordinal) ? "story"
+                : name.StartsWith("colouring", StringComparison.Ordinal) ? "colouring"
+                : name.StartsWith("homes", StringComparison.Ordinal) ? "homes" : "mainapp";
             SignatureContext context = parts[0] == "packaged"
                 ? new(package, parts.Length == 3 ? parts[1] : "any", "packaged", 1, name)
                 : new(package, parts[1], parts[2], int.Parse(parts[3], System.Globalization.CultureInfo.InvariantCulture), name);

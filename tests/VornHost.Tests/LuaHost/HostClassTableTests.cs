@@ -25,7 +25,7 @@ public class HostClassTableTests
         "Particle2D", "Particle2DConfig", "Particle2DSystem", "Particle2DUGUI",
         "SpriteDrag", "SpriteDrag.DragBackEffect", "SpriteDrag.TriggerType", "UGUIDrag", "UGUIDrag.DragBackEffect", "UGUIDrag.TriggerType",
         "SpriteLayerInputManager", "SpriteLayerInputManager.TouchEvent", "SpriteTouch", "EventTriggerListener", "InputUtil",
-        "Native2dAnchor", "Native2DLayerScaler", "Native2dScreenUtil", "Native2dCamera2DSetting", "MathUtil", "SpriteMask", "SpriteMask2", "UIMask", "USprite",
+        "Native2dAnchor", "Native2dAnchor.Position", "Native2DLayerScaler", "Native2dScreenUtil", "Native2dCamera2DSetting", "Native2dCamera2DSetting.FixType", "MathUtil", "SpriteMask", "SpriteMask2", "UIMask", "USprite",
         "AudioManager", "SQLiteExtension.SQLite", "Messenger", "MessengerBehaviour", "ModuleManager",
     ];
 
