@@ -10,6 +10,7 @@ PICTURES=(
   "launch-page.png 5"
   "home-screen.png 14"
   "story.png 22 open-story.txt"
+  "colouring.png 28.5 colour-cat.txt"
   "homes.png 90 play-homes.txt"
 )
 

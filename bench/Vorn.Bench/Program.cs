@@ -18,6 +18,8 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["drag"] = Vorn.Bench.Input.DragBench.Run,
     ["particles"] = Vorn.Bench.Effects.ParticleBench.Run,
     ["skeletons"] = Vorn.Bench.Effects.SkeletonBench.Run,
+    ["paint"] = Vorn.Bench.Paint.PaintBench.RunStroke,
+    ["progress"] = Vorn.Bench.Paint.PaintBench.RunProgress,
     ["startup"] = a => Vorn.Bench.Startup.StartupBench.RunAsync(a).GetAwaiter().GetResult(),
 };
 

@@ -151,6 +151,9 @@ public sealed class RenderTexturePainterTests(OverlayRenderFixture gl)
         mask.SetPixels32(m);
         mask.Apply();
         RenderTexturePainter p = Painter(PaintType.DrawLine, q => q.maskTexture = mask);
+        // The paint shader reads no mask; the canvas shows through its masked twin, as the colouring book does.
+        Assert.Same(mask, p.canvasMat!.GetTexture("_MaskTex"));
+        p.canvasMat.Shader = PaintBench.ContentShader("masked");
         p.ClickDraw(At(64, 64), null, null, 10f);
         Assert.Equal(Red, bench.Read(p.renderTexture!)[100, 64]);
         Color32[,] shot = bench.Shoot();

@@ -112,7 +112,7 @@ end
 function Colouring.Context(view, bundle)
   local UI = require("Home/HomeUI")
   local shaders = {}
-  for _, name in ipairs({ "paint", "scribble", "toy" }) do
+  for _, name in ipairs({ "paint", "masked", "scribble", "toy" }) do
     shaders[name] = bundle:LoadAsset(name, typeof(Shader))
     if shaders[name] == nil then
       LuaFramework.Util.LogWarning("Colouring: no shader " .. name)
@@ -329,10 +329,15 @@ function Colouring.Celebrate()
   end)
   local ok, Effects = pcall(require, "Comm/Effects")
   if ok and type(Effects) == "table" and Effects.Celebrate ~= nil then
-    Effects.Comm(function(comm)
-      if comm ~= nil and not IsNull(view.canvas) then
-        Effects.Celebrate(comm, view.canvas, { 0.5, 0.5 }, { 0, 100 * Colouring.pictureY })
-      end
+    -- Made at the end of the frame: a burst made while scripts update would try to play before its
+    -- emitter exists (the emitter is made when its component starts, in the next update).
+    StartTask(function()
+      WaitEndOfFrame()
+      Effects.Comm(function(comm)
+        if comm ~= nil and not IsNull(view.canvas) then
+          Effects.Celebrate(comm, view.canvas, { 0.5, 0.5 }, { 0, 100 * Colouring.pictureY })
+        end
+      end)
     end)
   end
 end

@@ -94,6 +94,9 @@ function Pages.Colour(ctx, entry)
   painter.sortingOrder = 1
   painter.colorChangeRate = 2.5
   painter:Init()
+  -- The pen paints with the lean paint shader; the canvas shows through its masked twin, so the
+  -- paint stays inside the picture.
+  painter.canvasMat.Shader = ctx.shaders.masked
   page.painter = painter
   sprite(child("Lines", root), lines, 2)
   page.checker = canvas:AddComponent(typeof(PaintCompleteChecker))
