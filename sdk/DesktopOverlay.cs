@@ -118,6 +118,23 @@ public sealed class DesktopOverlay
         p.Events.Closed?.Invoke(skipped && !p.RewardSent);
     }
 
+    /// <summary>
+    /// The back key while a full-window panel is up: it does what the panel's close (or skip) button
+    /// does, once that button is offered. True when a panel took the key (it is on screen).
+    /// </summary>
+    public bool Back()
+    {
+        if (_panel is not AdPanel p)
+        {
+            return false;
+        }
+        if (PanelCanClose)
+        {
+            ClosePanel(skipped: p.Kind == AdPanelKind.Rewarded);
+        }
+        return true;
+    }
+
     /// <summary>Advances toasts and the panel by <paramref name="seconds"/>.</summary>
     public void Update(double seconds)
     {

@@ -206,16 +206,34 @@ public sealed partial class DesktopPlatformSdk : IDisposable
     /// <summary>
     /// Reads the player's input before the game does: a press goes to the overlay first, and while
     /// an alert, a full-window panel or the loading view is up the game sees no press or touch, as
-    /// on a device where the SDK's views cover the game.
+    /// on a device where the SDK's views cover the game. The back key goes to a full-window panel
+    /// first (it closes as by its close button), and then not to the game.
     /// </summary>
     private sealed class OverlayInput(DesktopPlatformSdk sdk, IInputSource? inner) : IInputSource
     {
         private bool _wasDown;
         private bool _swallowing;
+        private bool _backWasDown;
+        private bool _swallowingBack;
 
         public void Poll(RawInputFrame frame, double time)
         {
             inner?.Poll(frame, time);
+            bool back = frame.GetKey(KeyCode.Escape);
+            if (back && !_backWasDown)
+            {
+                _swallowingBack = sdk.Overlay.Back();
+            }
+            else if (!back)
+            {
+                _swallowingBack = false;
+            }
+            _backWasDown = back;
+            // Held on after the panel closed, the key still is not a new press for the game.
+            if (_swallowingBack)
+            {
+                frame.SetKey(KeyCode.Escape, false);
+            }
             bool down = frame.MouseButtons[0] || frame.TouchPoints.Count > 0;
             if (down && !_wasDown)
             {

@@ -46,8 +46,10 @@ internal static class LuaReach
     {
         lock (s_lock)
         {
+            // A virtual member is called virtually: every override it can land on counts.
             var query = new Query();
-            return query.Reaches(method) || query.Exhausted;
+            MethodBase[] landings = method is MethodInfo virt ? Targets(virt) : [method];
+            return landings.Any(query.Reaches) || query.Exhausted;
         }
     }
 

@@ -9,6 +9,7 @@ public sealed class BuildRulesTests : IDisposable
 {
     private readonly TempDir _src = new();
     private readonly TempDir _out = new();
+    private readonly TempDir _keys = new();
 
     public BuildRulesTests()
     {
@@ -27,11 +28,17 @@ public sealed class BuildRulesTests : IDisposable
     {
         _src.Dispose();
         _out.Dispose();
+        _keys.Dispose();
     }
 
     private void Text(string path, string text) => _src.Write(path, Encoding.UTF8.GetBytes(text));
 
-    private bool Build(bool force = false) => new ContentBuilder(_src.Path, _out.Path, TextWriter.Null).Build(force);
+    // Each test keeps its own development key: builds of other tests run beside it.
+    private string DevelopmentKeyFile => Path.Combine(_keys.Path, "development-key.pem");
+
+    private ContentBuilder Builder(TextWriter? progress = null) => new(_src.Path, _out.Path, progress ?? TextWriter.Null) { DevelopmentKeyFile = DevelopmentKeyFile };
+
+    private bool Build(bool force = false) => Builder().Build(force);
 
     private List<string> Entries(string relative)
     {
@@ -59,12 +66,12 @@ public sealed class BuildRulesTests : IDisposable
     public void BuildsAreIncremental()
     {
         StringWriter progress = new();
-        Assert.True(new ContentBuilder(_src.Path, _out.Path, progress).Build());
+        Assert.True(Builder(progress).Build());
         Assert.Contains("  mainapp version 1: ", progress.ToString());
         Assert.Contains("  game version 1: ", progress.ToString());
         Assert.Contains("content built into ", progress.ToString());
         progress.GetStringBuilder().Clear();
-        Assert.False(new ContentBuilder(_src.Path, _out.Path, progress).Build());
+        Assert.False(Builder(progress).Build());
         Assert.StartsWith("content up to date: ", progress.ToString());
         string listing = Path.Combine(_out.Path, "server/android/test/1/mainapp.txt");
         string bundle = Path.Combine(_out.Path, "server/android/test/1/mainapp/mainapp_comm.vorn3d");
@@ -138,7 +145,7 @@ public sealed class BuildRulesTests : IDisposable
     [Fact]
     public async Task CommandLineRunsBuildAndVerify()
     {
-        Assert.Equal(0, await Program.Main(["build", _src.Path, _out.Path, "--quiet"]));
+        Assert.Equal(0, await Program.Main(["build", _src.Path, _out.Path, "--dev-key", DevelopmentKeyFile, "--quiet"]));
         using TempDir data = new();
         foreach (string archive in new[] { "lua.zip", "mainapp.zip", "mainappraw.zip" })
         {
@@ -152,6 +159,6 @@ public sealed class BuildRulesTests : IDisposable
         Assert.Equal(2, await Program.Main(["bogus"]));
         Assert.Equal(0, await Program.Main(["--help"]));
         File.Delete(Path.Combine(_src.Path, "config.json"));
-        Assert.Equal(1, await Program.Main(["build", _src.Path, _out.Path, "--quiet"]));
+        Assert.Equal(1, await Program.Main(["build", _src.Path, _out.Path, "--dev-key", DevelopmentKeyFile, "--quiet"]));
     }
 }

@@ -9,12 +9,14 @@ public sealed class DemoBuild : IDisposable
 {
     private readonly TempDir _first = new();
     private readonly TempDir _second = new();
+    private readonly TempDir _keys = new();
 
     public DemoBuild()
     {
         Source = Path.Combine(RepoRoot(), "content");
-        new ContentBuilder(Source, _first.Path, TextWriter.Null).Build(force: true);
-        new ContentBuilder(Source, _second.Path, TextWriter.Null).Build(force: true);
+        string developmentKey = Path.Combine(_keys.Path, "development-key.pem");
+        new ContentBuilder(Source, _first.Path, TextWriter.Null) { DevelopmentKeyFile = developmentKey }.Build(force: true);
+        new ContentBuilder(Source, _second.Path, TextWriter.Null) { DevelopmentKeyFile = developmentKey }.Build(force: true);
     }
 
     public string Source { get; }
@@ -34,6 +36,7 @@ public sealed class DemoBuild : IDisposable
     {
         _first.Dispose();
         _second.Dispose();
+        _keys.Dispose();
     }
 
     /// <summary>Unpacks an archive the way the player does: folder entries make folders, file entries are written without making their folder.</summary>

@@ -89,17 +89,21 @@ public sealed class SigningTests : IDisposable
         Assert.Equal(2, await Program.Main(["build", _src.Path, _out.Path, "--key", keyFile, "--unsigned"]));
     }
 
-    // Guards the development key: made once outside the repository, then reused.
+    // Guards the development key: made once at the place the build is given (by option or on the command line), then reused; the default place lies outside the repository.
     [Fact]
-    public void DevelopmentKeyIsMadeOnceAndReused()
+    public async Task DevelopmentKeyIsMadeOnceAndReused()
     {
         string path = Path.Combine(_keys.Path, "dev", "key.pem");
-        using SigningKey made = SigningKey.Development(out bool wasMade, path);
-        using SigningKey again = SigningKey.Development(out bool madeAgain, path);
-        Assert.True(wasMade);
+        Assert.True(new ContentBuilder(_src.Path, _out.Path, TextWriter.Null) { DevelopmentKeyFile = path }.Build());
+        byte[] made = File.ReadAllBytes(path);
+        using SigningKey key = SigningKey.Development(out bool madeAgain, path);
         Assert.False(madeAgain);
-        Assert.Equal(made.PublicKeyText, again.PublicKeyText);
-        Assert.Equal(path, made.Path);
+        Assert.Equal(path, key.Path);
+        Assert.Equal([key.PublicKeyText], PackagedKeys());
+        Assert.Equal(0, await Program.Main(["build", _src.Path, _out.Path, "--dev-key", path, "--force", "--quiet"]));
+        Assert.Equal(made, File.ReadAllBytes(path));
+        Assert.Equal([key.PublicKeyText], PackagedKeys());
+        Assert.Equal(2, await Program.Main(["build", _src.Path, _out.Path, "--dev-key", path, "--unsigned"]));
         Assert.False(SigningKey.DevelopmentKeyPath().StartsWith(DemoBuild.RepoRoot(), StringComparison.Ordinal), "the development key belongs outside the repository");
     }
 }

@@ -14,6 +14,10 @@ public class Reachable
 
     public void Step() => OnStep();
 
+    public virtual void Tick()
+    {
+    }
+
     protected virtual void OnStep()
     {
     }
@@ -23,6 +27,8 @@ public class Reachable
 public sealed class ReachingStep : Reachable
 {
     protected override void OnStep() => State?.DoString("x = 1");
+
+    public override void Tick() => State?.DoString("x = 2");
 }
 
 public class LuaReachTests
@@ -38,6 +44,7 @@ public class LuaReachTests
         { typeof(Log).GetMethod(nameof(Log.Error), [typeof(string)])!, true },
         { typeof(Reachable).GetMethod(nameof(Reachable.Sorted))!, false },
         { typeof(Reachable).GetMethod(nameof(Reachable.Step))!, true },
+        { typeof(Reachable).GetMethod(nameof(Reachable.Tick))!, true },
     };
 
     // Calls into the binding, delegates scripts can fill (a public event) and overrides that do either

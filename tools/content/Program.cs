@@ -17,14 +17,15 @@ public static class Program
         usage: vorn-content <command> [options]
 
         commands:
-          build SRC OUT [--key KEYFILE | --unsigned] [--force] [--quiet]
+          build SRC OUT [--key KEYFILE | --dev-key FILE | --unsigned] [--force] [--quiet]
               Builds the content sources in SRC into OUT/packaged (the player's packaged content)
               and OUT/server (the content server tree for every package, version, platform and
               channel). Unchanged sources are not rebuilt unless --force is given.
               Every listing and archive meta file is signed with the Ed25519 key in KEYFILE
               (a ".sig" file beside it) and the public key is added to the packaged config.json's
               "contentKeys". Without --key the development key is used, made on first use at
-              $VORN_CONTENT_DEV_KEY or ~/.config/vorn-content/development-signing-key.pem.
+              --dev-key FILE, else $VORN_CONTENT_DEV_KEY, else
+              ~/.config/vorn-content/development-signing-key.pem.
               --unsigned writes no signatures and no keys: a player with no keys of its own
               then takes the content unchecked, as older content servers need.
           keygen KEYFILE
@@ -87,17 +88,18 @@ public static class Program
         bool quiet = reader.Flag("--quiet");
         string source = reader.Positional("SRC");
         string? keyFile = reader.Value("--key");
+        string? developmentKeyFile = reader.Value("--dev-key");
         bool unsigned = reader.Flag("--unsigned");
         string output = reader.Positional("OUT");
         reader.EnsureDone();
-        if (keyFile != null && unsigned)
+        if ((keyFile != null ? 1 : 0) + (developmentKeyFile != null ? 1 : 0) + (unsigned ? 1 : 0) > 1)
         {
-            throw new UsageException("--key and --unsigned exclude each other");
+            throw new UsageException("--key, --dev-key and --unsigned exclude each other");
         }
         try
         {
             using SigningKey? key = keyFile == null ? null : SigningKey.Load(keyFile);
-            ContentBuilder builder = new(source, output, quiet ? TextWriter.Null : Console.Out) { Key = key, Unsigned = unsigned };
+            ContentBuilder builder = new(source, output, quiet ? TextWriter.Null : Console.Out) { Key = key, Unsigned = unsigned, DevelopmentKeyFile = developmentKeyFile };
             builder.Build(force);
             return 0;
         }

@@ -16,7 +16,7 @@ public class LaunchPageTests : IClassFixture<DemoContent>
 
     public LaunchPageTests(DemoContent demo) => _demo = demo;
 
-    private static MainAppLaunchPageManager StartLaunch(UpdateEnv env, int width = 720, int height = 1280)
+    internal static MainAppLaunchPageManager StartLaunch(UpdateEnv env, int width = 720, int height = 1280)
     {
         env.Player.Screen.SetSize(width, height);
         env.Player.Options.BuildScenes.AddRange([LaunchScene.LaunchName, LaunchScene.HomeName]);

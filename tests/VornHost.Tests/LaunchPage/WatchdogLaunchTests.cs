@@ -39,10 +39,7 @@ public class WatchdogLaunchTests : IClassFixture<DemoContent>
             using var env = new UpdateEnv(_demo, server.Url, packaged: Path.Combine(output, "packaged"));
             using var log = new LogCapture();
             LuaManager.ScriptTimeLimitSeconds = 0.3;
-            env.Player.Options.BuildScenes.AddRange([LaunchScene.LaunchName, LaunchScene.HomeName]);
-            LaunchScene.Register(env.Player);
-            env.Player.Scenes.LoadScene(0);
-            var page = SceneObject.FindObjectOfType<MainAppLaunchPageManager>()!;
+            MainAppLaunchPageManager page = LaunchPageTests.StartLaunch(env);
             Assert.True(env.RunUntil(() => page.Revealed, 90), string.Join("\n", log.Texts.TakeLast(30)));
 
             List<string> stops = [.. log.Texts.Where(t => t.Contains("the script ran longer than 0.3 s", StringComparison.Ordinal))];

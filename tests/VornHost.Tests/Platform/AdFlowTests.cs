@@ -1,6 +1,7 @@
 using Vorn.DesktopSdk;
 using Vorn.Engine.Audio;
 using Vorn.Engine.Core;
+using Vorn.Engine.Input;
 using VornHost.Platform;
 using static VornHost.Platform.PluginManager.RequestRewardAdStatus;
 
@@ -60,14 +61,14 @@ public class AdFlowTests
     private static DesktopSdkSettings Settings(string? rewarded = null, string? interstitial = null)
     {
         var s = new DesktopSdkSettings();
-        foreach ((string key, string? spec) in new[] { ("rewarded", rewarded), ("interstitial", interstitial) })
+        foreach ((string key, string? setting) in new[] { ("rewarded", rewarded), ("interstitial", interstitial) })
         {
-            if (spec is null)
+            if (setting is null)
             {
                 continue;
             }
             var t = new DesktopAdTypeSettings();
-            foreach (string part in spec.Split(' '))
+            foreach (string part in setting.Split(' '))
             {
                 if (part == "fail")
                 {
@@ -193,6 +194,60 @@ public class AdFlowTests
         env.Close();
         Assert.Equal([true], results);
         Assert.Equal(RequestRewardAdStatusNone, env.Pm._requestingRewardAdStatus);
+    }
+
+    // The back key on a full-window ad does what its close (or skip) button does, through the same
+    // native callbacks: a rewarded video left early pays a skipped reward; an interstitial keeps the
+    // key until it offers its close button, then closes. The game sees none of those presses, not
+    // even held on after the ad went; the next press after the ad reaches it.
+    [Theory]
+    [InlineData("rewarded", "show:2724 callback:desktop_reward:1:True event:desktop_reward:1:True remove:2724")]
+    [InlineData("interstitial", "show:2722 shown:True remove:2722")]
+    public void BackKeyClosesTheAdAsItsCloseButtonDoes(string ad, string expected)
+    {
+        using var env = new AdEnv();
+        Player player = env.Env.Player;
+        var input = new TestInput(player.Screen.Height);
+        InputSystem game = InputSystem.For(player);
+        game.Source = input;
+        if (ad == "rewarded")
+        {
+            Assert.True(env.Pm.ShowRewardAdOrShowCrossIfRewardNotReady(env.Reward));
+        }
+        else
+        {
+            env.Pm.ShowInterstitialRewardAd(shown => env.Events.Add("shown:" + shown));
+        }
+        env.Deliver();
+        Assert.NotNull(env.Overlay.Panel);
+        var seen = new List<bool>();
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                player.RunFrames(1);
+                seen.Add(game.GetKey(KeyCode.Escape));
+            }
+        }
+        input.Held.Add(KeyCode.Escape);
+        Frames(1);
+        if (ad == "interstitial")
+        {
+            Assert.Equal(AdPanelKind.Interstitial, env.Overlay.Panel);
+            input.Held.Remove(KeyCode.Escape);
+            player.RunSeconds(2.1);
+            input.Held.Add(KeyCode.Escape);
+            Frames(1);
+        }
+        Assert.Null(env.Overlay.Panel);
+        Frames(3);
+        input.Held.Remove(KeyCode.Escape);
+        env.Deliver();
+        Assert.Equal(expected, string.Join(" ", env.Events));
+        Assert.DoesNotContain(true, seen);
+        input.Held.Add(KeyCode.Escape);
+        player.RunFrames(1);
+        Assert.True(game.GetKeyDown(KeyCode.Escape));
     }
 
     // The same full-screen ad reported on screen twice pauses the game's audio only once (a resume

@@ -447,6 +447,7 @@ internal sealed class TestInput(int screenHeight) : IInputSource
         frame.MousePosition = new Vector2(Mouse.X, screenHeight - Mouse.Y);
         frame.MouseButtons[0] = LeftDown;
         frame.SetKey(KeyCode.Space, Held.Contains(KeyCode.Space));
+        frame.SetKey(KeyCode.Escape, Held.Contains(KeyCode.Escape));
     }
 }
 

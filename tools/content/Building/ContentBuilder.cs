@@ -41,6 +41,12 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
     /// <summary>Builds without signatures and without keys in the packaged config.json (a keyless deployment).</summary>
     public bool Unsigned { get; init; }
 
+    /// <summary>
+    /// The development key's file for this build (made there on first use); null takes
+    /// <see cref="SigningKey.DevelopmentKeyPath"/>.
+    /// </summary>
+    public string? DevelopmentKeyFile { get; init; }
+
     /// <summary>Builds; returns false when the output was already up to date (and nothing was written).</summary>
     public bool Build(bool force = false)
     {
@@ -205,7 +211,7 @@ public sealed class ContentBuilder(string source, string output, TextWriter prog
 
     private SigningKey DevelopmentKey()
     {
-        SigningKey key = SigningKey.Development(out bool made);
+        SigningKey key = SigningKey.Development(out bool made, DevelopmentKeyFile);
         if (made)
         {
             Console.Error.WriteLine("vorn-content: made a development signing key at " + key.Path + " (public key " + key.PublicKeyText + "); keep it out of the repository, and sign releases with your own key (vorn-content keygen)");

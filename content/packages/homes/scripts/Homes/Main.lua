@@ -190,8 +190,8 @@ function Homes.BuildHomes(scaler)
   local top = Anchored("Homes", Native2dAnchor.Position.TOP)
   top:AddComponent(typeof(Native2DLayerScaler)).referenceCanvas = scaler
   Homes.homes = {}
-  for _, spec in ipairs(Homes.data.homes) do
-    local go, sr = SpriteObject("Home_" .. spec.name, top.Transform, spec.name, spec.x, spec.y, 0)
+  for _, info in ipairs(Homes.data.homes) do
+    local go, sr = SpriteObject("Home_" .. info.name, top.Transform, info.name, info.x, info.y, 0)
     go.Layer = Homes.homeLayer
     go:AddComponent(typeof(BoxCollider2D)).Size = Vector2.New(2.2, 1.8)
     local glow = SpriteObject("Glow", go.Transform, "glow", 0, 0, -1)
@@ -199,7 +199,7 @@ function Homes.BuildHomes(scaler)
     go:SetActive(false)
     go:AddComponent(typeof(LuaFramework.LuaComponent)).luaPath = "Homes/Home"
     go:SetActive(true)
-    local home = { spec = spec, go = go, glow = glow, used = 0 }
+    local home = { info = info, go = go, glow = glow, used = 0 }
     Homes.homes[go.Name] = home
     local tap = go:AddComponent(typeof(SpriteTouch))
     tap.layerMask = mask(Homes.homeLayer)
@@ -251,11 +251,11 @@ function Homes.BuildRound(scaler)
   meadow:AddComponent(typeof(Native2DLayerScaler)).referenceCanvas = scaler
   Homes.meadow = meadow
   local step = 1.7
-  for i, spec in ipairs(animals) do
-    Homes.NewAnimal(spec, meadow.Transform, (i - (#animals + 1) / 2) * step, 3.3)
+  for i, info in ipairs(animals) do
+    Homes.NewAnimal(info, meadow.Transform, (i - (#animals + 1) / 2) * step, 3.3)
   end
-  for i, spec in ipairs(tray) do
-    Homes.NewLittleOne(spec, (i - (#tray + 1) / 2) * 190)
+  for i, info in ipairs(tray) do
+    Homes.NewLittleOne(info, (i - (#tray + 1) / 2) * 190)
   end
   Homes.stars = {}
   for i = 1, Homes.total do
@@ -267,15 +267,15 @@ end
 local triggers = { point = "Point", circle = "Circle", range = "Range" }
 
 -- An animal of the meadow: dragged by SpriteDrag, it tells the homes under it by event and drops by message.
-function Homes.NewAnimal(spec, parent, x, y)
-  local go = SpriteObject("Animal_" .. spec.name, parent, spec.name, x, y, 5)
+function Homes.NewAnimal(info, parent, x, y)
+  local go = SpriteObject("Animal_" .. info.name, parent, info.name, x, y, 5)
   go.Layer = Homes.animalLayer
   go:AddComponent(typeof(BoxCollider2D)).Size = Vector2.New(1.2, 1.2)
   local drag = go:AddComponent(typeof(SpriteDrag))
   drag.dragRayCastMask = mask(Homes.animalLayer)
   drag.dropRayCastMask = mask(Homes.homeLayer)
   drag.sendHoverEvent = true
-  drag.triggerType = SpriteDrag.TriggerType[triggers[spec.trigger] or "Point"]
+  drag.triggerType = SpriteDrag.TriggerType[triggers[info.trigger] or "Point"]
   drag.triggerRadius = 0.35
   drag.triggerRange = Vector2.New(0.3, 0.3)
   drag.dragChangeScale = 1.15
@@ -284,7 +284,7 @@ function Homes.NewAnimal(spec, parent, x, y)
   drag.dragChangeOrder = 10
   drag.backDuring = 0.45
   drag.tweenEase = Ease.OutBack
-  local piece = { spec = spec, go = go, drag = drag }
+  local piece = { info = info, go = go, drag = drag }
   Homes.pieces[go.Name] = piece
   drag.OnBeginDragAction:Add(function() Homes.Play("pop") end)
   drag.OnHoverColliderAction:Add(Homes.OnHover)
@@ -322,7 +322,7 @@ function Homes.DroppedOn(homeObject, animal)
   local home, piece = Homes.homes[homeObject.Name], Homes.pieces[animal.Name]
   if home == nil or piece == nil or piece.handled then return end
   piece.handled = true
-  if piece.spec.home == home.spec.name then
+  if piece.info.home == home.info.name then
     Homes.Place(piece, home)
   else
     -- Not this one: the animal jumps straight back and shakes its head.
@@ -375,9 +375,9 @@ function Homes.Welcome(home)
 end
 
 -- A little one of the basket: a UI image dragged by UGUIDrag onto the homes in the world.
-function Homes.NewLittleOne(spec, x)
-  local rt = UI.Rect("Little_" .. spec.name, Homes.tray, { 0.5, 0.5 }, { x, 0 }, { 150, 150 })
-  UI.Image(rt, Homes.Sprite(spec.name), C.white, true)
+function Homes.NewLittleOne(info, x)
+  local rt = UI.Rect("Little_" .. info.name, Homes.tray, { 0.5, 0.5 }, { x, 0 }, { 150, 150 })
+  UI.Image(rt, Homes.Sprite(info.name), C.white, true)
   local drag = rt.SceneObject:AddComponent(typeof(UGUIDrag))
   drag.rayCastMask = mask(Homes.homeLayer)
   drag.sendHoverEvent = true
@@ -386,7 +386,7 @@ function Homes.NewLittleOne(spec, x)
   drag.dragChangeScale = 1.2
   drag.backDuring = 0.45
   drag.tweenEase = Ease.OutBack
-  local piece = { spec = spec, rt = rt, drag = drag }
+  local piece = { info = info, rt = rt, drag = drag }
   drag.OnBeginDragAction:Add(function() Homes.Play("pop") end)
   -- The picture trails the finger, so the glow follows the picture every frame it moves.
   drag.OnDragTargetMoveAction:Add(function(d) Homes.GlowUnder(d.dragTarget.Position, d.triggerRadius) end)
@@ -399,10 +399,10 @@ end
 function Homes.OnLittleEnd(piece, drag)
   Homes.ClearGlow()
   local home = piece.over
-  if home ~= nil and home.spec.name == piece.spec.home then
+  if home ~= nil and home.info.name == piece.info.home then
     -- The picture shrinks away in the basket's place while the animal pops up in its home.
     drag:BackPosition(UGUIDrag.DragBackEffect.ScaleDestroy)
-    local go = SpriteObject("Animal_" .. piece.spec.name, home.go.Transform, piece.spec.name, 0, 0, 3)
+    local go = SpriteObject("Animal_" .. piece.info.name, home.go.Transform, piece.info.name, 0, 0, 3)
     go.Transform.Position = Slot(home)
     go.Transform.LocalScale = Vector3.zero
     Tweens.Scale(go.Transform, Vector3.New(0.7, 0.7, 1), 0.35):SetEase(Ease.OutBack)
