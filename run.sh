@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Builds what is missing (player, content tool, demo content), serves the demo content on a
-# loopback port and starts the player as a user would see it. Extra options go to the player;
+# Builds what is missing (the player, published ReadyToRun so that it starts quickly; the content
+# tool; the demo content), serves the demo content on a loopback port and starts the player as a
+# user would see it. Extra options go to the player;
 # relative paths in them are taken from the folder run.sh was started in. A --headless run
 # without a display gets a virtual screen (xvfb-run), so --screenshot works anywhere.
 CALLER="$PWD"
@@ -8,7 +9,7 @@ source "$(dirname "$0")/scripts/common.sh"
 cd "$ROOT"
 ensure_packages || exit 1
 setup_audio
-build_quietly app/vorn-host.csproj || exit 1
+publish_player || exit 1
 build_quietly tools/content/vorn-content.csproj || exit 1
 CONTENT="$ROOT/.cache/content"
 dotnet tools/content/bin/Release/net10.0/vorn-content.dll build content "$CONTENT" --quiet || exit 1
@@ -24,7 +25,7 @@ for _ in $(seq 50); do
 done
 
 DATA="${VORN_DATA_DIR:-$ROOT/.cache/player-data}"
-PLAYER=(dotnet "$ROOT/app/bin/Release/net10.0/vorn-host.dll")
+PLAYER=(dotnet "$PLAYER_DLL")
 if [[ " $* " == *" --headless "* && -z "${DISPLAY:-}" && -z "${WAYLAND_DISPLAY:-}" ]]; then
   PLAYER=(xvfb-run -a -s "-screen 0 1280x1400x24" "${PLAYER[@]}")
 fi

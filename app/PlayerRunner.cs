@@ -70,6 +70,15 @@ internal static class PlayerRunner
             {
                 ContentServerSettings.OverrideAll(o.ContentServer);
             }
+            // While the window opens (the slowest step of a start), a pool thread makes ready what
+            // the first frame needs next: the launch scene's component types and members, the
+            // default font and the key tables of the window's input.
+            _ = Task.Run(() =>
+            {
+                SceneDocument.Prepare(LaunchScene.LaunchJson);
+                _ = Font.Default;
+                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(RaylibInputSource).TypeHandle);
+            });
             // The size is the logical one: a visible window shows it scaled to fit the desktop.
             (int width, int height) = (o.Width ?? 720, o.Height ?? 1280);
             device = needsDisplay

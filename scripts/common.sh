@@ -38,3 +38,18 @@ build_quietly() {
     return 1
   fi
 }
+
+# Publishes the player ReadyToRun (its code compiled ahead, so a start does not wait on the JIT) for
+# this machine's runtime identifier; the compiler pack restores from the package registry like any
+# package. Sets PLAYER_DLL to the published player.
+publish_player() {
+  local out rid
+  rid=$(dotnet --info 2>/dev/null | sed -n 's/^ *RID: *//p' | head -n 1)
+  rid=${rid:-linux-x64}
+  if ! out=$(cd "$ROOT" && dotnet publish app/vorn-host.csproj -c Release -r "$rid" --self-contained false \
+      -p:PublishReadyToRun=true -nologo -v q -clp:NoSummary 2>&1); then
+    echo "$out" >&2
+    return 1
+  fi
+  PLAYER_DLL="$ROOT/app/bin/Release/net10.0/$rid/publish/vorn-host.dll"
+}

@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["web"] = Vorn.Bench.Web.WebBench.Run,
     ["lua"] = Vorn.Bench.Lua.LuaBench.Run,
     ["luahost"] = Vorn.Bench.LuaHost.LuaHostStartBench.Run,
+    ["luahost-once"] = Vorn.Bench.LuaHost.LuaHostStartBench.Once,
     ["update"] = Vorn.Bench.Update.UpdateBench.Run,
     ["firstrun"] = Vorn.Bench.Update.FirstRunBench.Run,
     ["signature"] = Vorn.Bench.Signing.SignatureBench.Run,

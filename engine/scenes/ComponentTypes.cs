@@ -9,6 +9,7 @@ public static class ComponentTypes
     private static readonly ConcurrentDictionary<string, Type> s_registered = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Type?> s_cache = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, MemberInfo[]> s_members = new();
+    private static readonly ConcurrentDictionary<Assembly, Type[]> s_componentsOf = new();
 
     /// <summary>Registers a type under a name (its short name by default).</summary>
     public static void Register(Type type, string? name = null)
@@ -32,25 +33,8 @@ public static class ComponentTypes
         bool ambiguous = false;
         foreach (Assembly asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (asm.IsDynamic)
+            foreach (Type type in ComponentsOf(asm))
             {
-                continue;
-            }
-            Type[] types;
-            try
-            {
-                types = asm.GetTypes();
-            }
-            catch (ReflectionTypeLoadException ex)
-            {
-                types = ex.Types.Where(x => x != null).ToArray()!;
-            }
-            foreach (Type type in types)
-            {
-                if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-                {
-                    continue;
-                }
                 if (type.FullName == name)
                 {
                     return type;
@@ -64,6 +48,27 @@ public static class ComponentTypes
         }
         return ambiguous ? null : byShortName;
     }
+
+    // The component types of an assembly, listed once. Only the engine and assemblies that reference
+    // it can hold any: the framework's thousands of types are never loaded for the search.
+    private static Type[] ComponentsOf(Assembly asm) => s_componentsOf.GetOrAdd(asm, static a =>
+    {
+        Assembly engine = typeof(Component).Assembly;
+        if (a.IsDynamic || (a != engine && !Array.Exists(a.GetReferencedAssemblies(), r => r.Name == engine.GetName().Name)))
+        {
+            return [];
+        }
+        Type?[] types;
+        try
+        {
+            types = a.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            types = ex.Types;
+        }
+        return [.. types.Where(t => t != null && !t.IsAbstract && typeof(Component).IsAssignableFrom(t))!];
+    });
 
     /// <summary>Fields and properties a document may set: public fields, [SerializeField] fields, public settable properties.</summary>
     internal static MemberInfo[] SettableMembers(Type type) => s_members.GetOrAdd(type, static t =>

@@ -57,6 +57,67 @@ public static class SceneDocument
         return root;
     }
 
+    /// <summary>
+    /// Looks up, ahead of a load, the component types a document names and the members its fields
+    /// set, so that the load finds them ready. Touches no scene and no player; any thread. A start-up
+    /// runs it for its first scene while the window opens.
+    /// </summary>
+    public static void Prepare(string json)
+    {
+        try
+        {
+            using JsonDocument doc = Parse(json, "prepare");
+            foreach (JsonElement node in Nodes(doc.RootElement, "prepare"))
+            {
+                PrepareNode(node);
+            }
+        }
+        catch (SceneFormatException)
+        {
+            // The load itself reports what is wrong.
+        }
+    }
+
+    private static void PrepareNode(JsonElement node)
+    {
+        if (node.ValueKind != JsonValueKind.Object)
+        {
+            return;
+        }
+        if (node.TryGetProperty("transform", out JsonElement t) && t.ValueKind == JsonValueKind.String)
+        {
+            ComponentTypes.Resolve(t.GetString()!);
+        }
+        if (node.TryGetProperty("components", out JsonElement components) && components.ValueKind == JsonValueKind.Array)
+        {
+            foreach (JsonElement c in components.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out JsonElement name) || name.ValueKind != JsonValueKind.String
+                    || ComponentTypes.Resolve(name.GetString()!) is not Type type)
+                {
+                    continue;
+                }
+                if (c.TryGetProperty("fields", out JsonElement fields) && fields.ValueKind == JsonValueKind.Object)
+                {
+                    foreach (JsonProperty p in fields.EnumerateObject())
+                    {
+                        if (ComponentTypes.FindMember(type, p.Name) is MemberInfo member)
+                        {
+                            ComponentTypes.MemberType(member);
+                        }
+                    }
+                }
+            }
+        }
+        if (node.TryGetProperty("children", out JsonElement children) && children.ValueKind == JsonValueKind.Array)
+        {
+            foreach (JsonElement child in children.EnumerateArray())
+            {
+                PrepareNode(child);
+            }
+        }
+    }
+
     private static JsonDocument Parse(string json, string source)
     {
         try

@@ -102,6 +102,9 @@ public sealed class MainAppLaunchPageManager : Behaviour
             {
                 yield return null;
             }
+            // The Lua host starts when the launch hands over, seconds from now: its bindings are made
+            // meanwhile, once the first frame is on the screen.
+            LuaManager.Prepare();
             if (string.IsNullOrEmpty(request.Error) && request.DownloadHandler?.Text is string text)
             {
                 AppConst.SetConfig(text);

@@ -37,6 +37,36 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
     /// <summary>Makes the Lua host of <paramref name="player"/> run on the given runtime instead of the default (set before the host is made).</summary>
     public static void UseRuntime(Player player, LuaRuntimeKind kind) => s_runtimes.AddOrUpdate(player, new(kind));
 
+    private static readonly object s_prepareLock = new();
+    private static Task? s_prepared;
+
+    /// <summary>
+    /// Makes the host's script bindings ready on a pool thread, once per process: the class tables
+    /// that the Lua host's first start builds from the host's types by reflection, built on a state
+    /// of their own that is then closed. The launch page calls it as it starts, so that the Lua
+    /// host's first access, seconds later, finds them made. Failures are left for that start to report.
+    /// </summary>
+    [Vorn.Lua.LuaHidden]
+    public static Task Prepare()
+    {
+        LuaRuntimeKind? kind = Player.Current is Player p && s_runtimes.TryGetValue(p, out var chosen) ? chosen.Value : null;
+        lock (s_prepareLock)
+        {
+            return s_prepared ??= Task.Run(() =>
+            {
+                try
+                {
+                    using LuaState state = kind is LuaRuntimeKind k ? new LuaState(LuaRuntime.Load(k)) : new LuaState();
+                    HostBindings.RegisterAll(state);
+                }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException or LuaRuntimeException or ArgumentException or NotSupportedException)
+                {
+                    // The real start meets the same and reports it.
+                }
+            });
+        }
+    }
+
     /// <summary>The Lua state (null after <see cref="Close"/>).</summary>
     public LuaState? Lua => _lua;
 

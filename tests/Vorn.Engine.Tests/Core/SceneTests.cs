@@ -90,6 +90,26 @@ public class SceneTests
         Assert.Equal(0, player.Scenes.ActiveScene.BuildIndex);
     }
 
+    // Guards preparing documents ahead of a load on another thread: bad and good ones alike make nothing and throw nothing, and the load after is the same.
+    [Fact]
+    public void PreparingADocumentMakesNothing()
+    {
+        using Player player = Create();
+        int roots = player.Scenes.ActiveScene.RootCount;
+        // The player's thread waits, so that the load after runs on it.
+        var other = new Thread(() =>
+        {
+            SceneDocument.Prepare("{ not json");
+            SceneDocument.Prepare("""{ "objects": [ { "name": "Ok", "components": [ { "type": "NoSuchType" }, { "type": "SceneFixture", "fields": { "Nope": 1 } } ] } ] }""");
+            SceneDocument.Prepare(LaunchScene);
+        });
+        other.Start();
+        other.Join();
+        Assert.Equal(roots, player.Scenes.ActiveScene.RootCount);
+        player.Scenes.LoadScene(0);
+        Assert.Equal(7, SceneObject.Find("Root")!.GetComponent<SceneFixture>()!.Count);
+    }
+
     // Guards the load modes: single replaces everything but kept objects; additive keeps the active scene; the event gives scene and mode.
     [Fact]
     public void LoadModesAndKeptObjects()

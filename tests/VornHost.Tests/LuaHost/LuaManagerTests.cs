@@ -48,6 +48,24 @@ public class LuaManagerTests
         Assert.Empty(Errors(log));
     }
 
+    // Guards the launch's preparation of the bindings: one task per process, done without an error, and a host started after it works as ever.
+    [Fact]
+    public void PreparedBindingsServeTheFirstStart()
+    {
+        using var pkg = new ScriptPackage(new Dictionary<string, string> { ["Comm/Main.lua"] = Main });
+        using var log = new VornHost.Tests.Platform.LogCapture();
+        Task prepared = LuaManager.Prepare();
+        Assert.Same(prepared, LuaManager.Prepare());
+        // Waited for here, on the player's thread, where the host is then made.
+        Assert.True(SpinWait.SpinUntil(() => prepared.IsCompleted, TimeSpan.FromMinutes(2)));
+        Assert.True(prepared.IsCompletedSuccessfully);
+        LuaManager host = LuaManager.Instance;
+        Assert.Equal("file;main;", Global(host, "gOrder"));
+        Assert.Equal("3", Global(host, "Mod.Inner.Add(1, 2)"));
+        Assert.Equal("true", Global(host, "LuaFramework.LuaManager ~= nil and Vector3 ~= nil"));
+        Assert.Empty(Errors(log));
+    }
+
     // Guards a missing Main (no error) and a failing entry script (logged, the host lives on).
     [Theory]
     [InlineData("x = 1", false)]
