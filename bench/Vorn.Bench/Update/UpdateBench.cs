@@ -73,7 +73,8 @@ public static class UpdateBench
                 {
                     Array.Clear(block, k, 1536);
                 }
-                string name = folders[a] + "f" + n.ToString("0000", System.Globalization.CultureInfo.InvariantCulture) + ".bin";
+                // Script bundles are single files below lua/; the rest are the package's own folders.
+                string name = folders[a] + (a == 0 ? "benchf" : "f") + n.ToString("0000", System.Globalization.CultureInfo.InvariantCulture) + (a == 0 ? ".vorn3d" : ".bin");
                 using (Stream s = zip.CreateEntry(name, CompressionLevel.Fastest).Open())
                 {
                     s.Write(block);
@@ -186,7 +187,7 @@ public static class UpdateBench
         foreach (string archive in archives)
         {
             bool done = false;
-            c.DownloadAFile("bench", "1/" + archive, "only-" + archive, null, () => done = true, () => bad = true, false);
+            c.DownloadAFile("bench", "1/" + archive, "bench/only-" + archive, null, () => done = true, () => bad = true, false);
             RunFrames(player, () => done || bad, out _);
         }
         double seconds = w.Elapsed.TotalSeconds;
