@@ -73,8 +73,8 @@ public static class UpdateBench
                 {
                     Array.Clear(block, k, 1536);
                 }
-                // Script bundles are single files below lua/; the rest are the package's own folders.
-                string name = folders[a] + (a == 0 ? "benchf" : "f") + n.ToString("0000", System.Globalization.CultureInfo.InvariantCulture) + (a == 0 ? ".vorn3d" : ".bin");
+                // Files a package may write: its script bundles in "lua/", anything in its own folders.
+                string name = folders[a] + (a == 0 ? "lua_bench_f" : "f") + n.ToString("0000", System.Globalization.CultureInfo.InvariantCulture) + (a == 0 ? ".vorn3d" : ".bin");
                 using (Stream s = zip.CreateEntry(name, CompressionLevel.Fastest).Open())
                 {
                     s.Write(block);
@@ -187,6 +187,7 @@ public static class UpdateBench
         foreach (string archive in archives)
         {
             bool done = false;
+            // Below the package's own folder: a download may write only there.
             c.DownloadAFile("bench", "1/" + archive, "bench/only-" + archive, null, () => done = true, () => bad = true, false);
             RunFrames(player, () => done || bad, out _);
         }
