@@ -179,7 +179,7 @@ public static class PaintBench
             Console.WriteLine($"{"raw raylib 200 DrawTexturePro",-40}{rm,12:F0}{P90(raw),12:F0}");
             Console.WriteLine($"{"painter CPU time (Drawing call alone)",-40}{cm,12:F0}{P90(cpu),12:F0}");
             Console.WriteLine($"ratio painter / raw: {em / rm:F2}   (target: at most 1.30 -> {(em / rm <= 1.3 ? "met" : "NOT met")})");
-            Console.WriteLine($"allocated: {allocated / (double)engine.Count:F1} B/frame; device draw calls in the last frame: {device.Stats.DrawCalls}");
+            Console.WriteLine($"allocated: {allocated / (double)engine.Count:F1} B/frame");
             Raylib.UnloadRenderTexture(rawTarget);
             return 0;
         }
