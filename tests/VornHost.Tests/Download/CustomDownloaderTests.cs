@@ -15,12 +15,14 @@ namespace VornHost.Tests.Download;
 public sealed class CustomDownloaderTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vorn-queue-").FullName;
-    // A stalled transfer fails after a second of silence, so the stall case stays short.
-    private readonly Player _player = new(new PlayerOptions { Clock = new SimulatedClock(0.02), Web = new Vorn.Engine.Web.WebSettings { StallTimeoutSeconds = 1 } });
+    // The player's usual stall limit, so a loaded machine never cuts a healthy transfer; the stall cases shorten it.
+    private readonly Vorn.Engine.Web.WebSettings _web = new();
+    private readonly Player _player;
     private readonly byte[] _body = new byte[1000];
 
     public CustomDownloaderTests()
     {
+        _player = new(new PlayerOptions { Clock = new SimulatedClock(0.02), Web = _web });
         new Random(3).NextBytes(_body);
         Directory.CreateDirectory(Path.Combine(_dir, "site"));
         File.WriteAllBytes(Path.Combine(_dir, "site", "file.bin"), _body);
@@ -166,6 +168,10 @@ public sealed class CustomDownloaderTests : IDisposable
         File.WriteAllBytes(Path.Combine(_dir, "site", "big.bin"), big);
         await using TestServer server = await TestServer.StartAsync(Path.Combine(_dir, "site"),
             fault == "stalled" ? new FaultOptions { StallAfterBytes = 70_000 } : new FaultOptions { DropAfterBytes = 70_000 });
+        if (fault == "stalled")
+        {
+            _web.StallTimeoutSeconds = 1;
+        }
         string url = fault == "refused" ? RefusedUrl() : server.Url + "big.bin";
         _player.MakeCurrent();
         Directory.CreateDirectory(Path.Combine(_dir, "out"));

@@ -111,8 +111,9 @@ public sealed class ResumeTests(DemoContent demo) : IDisposable
         string continuing = Assert.Single(log.Texts, t => t.Contains("in 8 ranges", StringComparison.Ordinal) && t.Contains("continuing", StringComparison.Ordinal));
         long kept = long.Parse(continuing.Split(" after ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
         AssertInstalledBig();
-        Assert.InRange(kept, 1, ArchiveLength - 1);
-        // The continued ranges ask for exactly what the dropped ones had not delivered.
+        // A reset connection discards what the player had not read yet, so on a busy machine the dropped
+        // ranges may have kept nothing; whatever they kept, the continued ranges ask for exactly the rest.
+        Assert.InRange(kept, 0, ArchiveLength - 1);
         List<ServedRequest> resumed;
         Assert.True(SpinWait.SpinUntil(() =>
         {
