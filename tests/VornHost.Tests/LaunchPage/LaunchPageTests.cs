@@ -212,7 +212,7 @@ public class LaunchPageTests : IClassFixture<DemoContent>
     public async Task BrickedHostPackageIsRepaired(bool serverRunning)
     {
         await using TestServer server = await TestServer.StartAsync(_demo.Server);
-        using var env = new UpdateEnv(_demo, serverRunning ? server.Url : "http://127.0.0.1:1/", new Vorn.DesktopSdk.DesktopSdkSettings { NetworkTimeoutSeconds = 0.5 });
+        using var env = new UpdateEnv(_demo, serverRunning ? server.Url : "http://127.0.0.1:1/", new Vorn.DesktopSdk.DesktopSdkSettings { NetworkTimeoutSeconds = serverRunning ? 0 : 0.5 });
         env.Run(env.Controller.InitGame);
         // Version 2 installed, as an update leaves it.
         string v2 = File.ReadAllText(Path.Combine(_demo.VersionFolder(2), "mainapp.txt"));
