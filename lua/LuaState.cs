@@ -80,6 +80,33 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Raised for every script error reported by this state (message with traceback).</summary>
     public event Action<string>? ScriptError;
 
+    /// <summary>
+    /// Raised on the thread that runs the state when Lua has collected the last userdata of a host
+    /// object (a value type excepted): after the collection cycle that found it unreachable, at the
+    /// next call from the host into Lua (each frame's beats among them) or the next host object
+    /// pushed. The object may be pushed again later, as a new userdata. Never raised from a
+    /// finaliser thread, nor for what the state still holds when it closes.
+    /// </summary>
+    public event Action<object>? HostObjectReleased;
+
+    internal bool ReleasesObserved => HostObjectReleased is not null;
+
+    internal void ReportReleased(object[] released)
+    {
+        foreach (object o in released)
+        {
+            try
+            {
+                HostObjectReleased?.Invoke(o);
+            }
+            catch (Exception ex)
+            {
+                // A listener's fault must not break the sweep that found the object.
+                Vorn.Engine.Core.Log.Exception(ex);
+            }
+        }
+    }
+
     /// <summary>The runtime this state runs on.</summary>
     public LuaRuntime Runtime { get; }
 

@@ -12,6 +12,9 @@ namespace Vorn.Engine.Assets;
 /// objects, running tasks, the extra roots such as the host objects scripts hold) are destroyed at
 /// the end of the next frame, after the next scene started; those still reached pass to the active
 /// scene. <c>Resources.UnloadUnusedAssets</c> runs the same sweep over every scene-owned asset.
+/// A root that lets go of an asset says so with <see cref="Released"/> (the binding does when Lua
+/// collects a script's last reference): a scene-owned one nothing else reaches then goes at the end
+/// of that frame, without waiting for a scene change.
 /// </summary>
 public sealed class RuntimeAssets
 {
@@ -19,12 +22,13 @@ public sealed class RuntimeAssets
     private readonly Dictionary<Asset, object?> _owners = new(ReferenceEqualityComparer.Instance);
     private readonly List<Func<IEnumerable<object>>> _roots = [];
     private readonly HashSet<Scene> _unloaded = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Asset> _released = new(ReferenceEqualityComparer.Instance);
 
     internal RuntimeAssets(Player player)
     {
         _player = player;
         player.Scenes.SceneUnloaded += s => _unloaded.Add(s);
-        player.AddSystem(FramePhase.EndOfFrame, SweepUnloaded);
+        player.AddSystem(FramePhase.EndOfFrame, EndOfFrame);
     }
 
     /// <summary>Assets tracked (alive and owned by a scene, a bundle, the resources, or kept).</summary>
@@ -62,6 +66,24 @@ public sealed class RuntimeAssets
 
     public void RemoveRoot(Func<IEnumerable<object>> roots) => _roots.Remove(roots);
 
+    /// <summary>
+    /// Tells the owner that a root let go of an object. When it is a run-time asset owned by a scene,
+    /// it is destroyed at the end of the frame unless something still reaches it then; an asset a
+    /// bundle, the resources or <see cref="Keep"/> owns is never touched. Main thread only.
+    /// </summary>
+    public void Released(object obj)
+    {
+        if (!_player.IsMainThread)
+        {
+            throw new InvalidOperationException("run-time assets are released on the player's main thread");
+        }
+
+        if (obj is Asset asset && asset.Tracker == this && _owners.TryGetValue(asset, out object? owner) && owner is Scene)
+        {
+            _released.Add(asset);
+        }
+    }
+
     /// <summary>The extra roots' objects now.</summary>
     internal IEnumerable<object> ExtraRoots()
     {
@@ -84,27 +106,53 @@ public sealed class RuntimeAssets
     internal void Forget(Asset asset) => _owners.Remove(asset);
 
     /// <summary>Destroys every scene-owned asset nothing reaches; returns how many.</summary>
-    public int Sweep() => Sweep(s => true, null);
+    public int Sweep()
+    {
+        HashSet<object>? used = null;
+        return Sweep(s => true, ref used);
+    }
 
     /// <summary>What the loaded scenes, running tasks and extra roots reach now.</summary>
     internal HashSet<object> Reachable() =>
         AssetReferences.Reachable(_player, ExtraRoots().Append(_player.Tasks.Routines()));
 
     /// <summary>The sweep of <see cref="Sweep()"/> with a reachability already worked out.</summary>
-    internal int Sweep(HashSet<object> used) => Sweep(s => true, used);
-
-    private void SweepUnloaded()
+    internal int Sweep(HashSet<object> used)
     {
-        if (_unloaded.Count == 0)
+        HashSet<object>? known = used;
+        return Sweep(s => true, ref known);
+    }
+
+    private void EndOfFrame()
+    {
+        if (_unloaded.Count == 0 && _released.Count == 0)
         {
             return;
         }
-        var gone = new HashSet<Scene>(_unloaded, ReferenceEqualityComparer.Instance);
-        _unloaded.Clear();
-        Sweep(gone.Contains, null);
+        HashSet<object>? used = null;
+        if (_unloaded.Count > 0)
+        {
+            var gone = new HashSet<Scene>(_unloaded, ReferenceEqualityComparer.Instance);
+            _unloaded.Clear();
+            Sweep(gone.Contains, ref used);
+        }
+        if (_released.Count > 0)
+        {
+            // Working out what is reached asks the roots, which may report more releases: take them too.
+            used ??= Reachable();
+            Asset[] released = [.. _released];
+            _released.Clear();
+            foreach (Asset asset in released)
+            {
+                if (asset.IsAlive && _owners.TryGetValue(asset, out object? owner) && owner is Scene && !used.Contains(asset))
+                {
+                    EngineObject.DestroyImmediate(asset);
+                }
+            }
+        }
     }
 
-    private int Sweep(Func<Scene, bool> candidate, HashSet<object>? used)
+    private int Sweep(Func<Scene, bool> candidate, ref HashSet<object>? used)
     {
         var candidates = new List<Asset>();
         foreach ((Asset asset, object? owner) in _owners)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scenes;
@@ -83,6 +84,9 @@ public sealed class Player : IDisposable
     private readonly List<(EngineObject Obj, double At)> _delayedDestroy = [];
     private readonly Thread _mainThread;
     private double _fixedAccumulator;
+    private double _scaledDelta;
+    private float _fixedStepOf = float.NaN;
+    private double _fixedStepSeconds;
     private bool _inFrame;
     private bool _disposed;
     private RenderState? _rendering;
@@ -346,6 +350,9 @@ public sealed class Player : IDisposable
         try
         {
             AdvanceClock();
+            // What finished on other threads since the last frame ended (a web response, a worker's
+            // result) is seen by this frame's updates and tasks, not one frame later.
+            DrainPosted();
             RunSystems(FramePhase.Input);
             RunPendingStarts();
             RunFixedSteps();
@@ -378,13 +385,29 @@ public sealed class Player : IDisposable
             // The first real frame has no previous one to measure against.
             delta = Math.Min(delta, 1.0 / Math.Max(1, ts.TargetFrameRate));
         }
-        float unscaled = (float)Math.Min(delta, ts.MaximumDeltaTime);
+        // The clocks sum doubles: float deltas would put them behind the clock by their rounding,
+        // and a float sum stops advancing by small deltas after hours.
+        double unscaled = Math.Min(delta, ts.MaximumDeltaTime);
         FrameCount++;
-        ts.UnscaledDeltaTime = unscaled;
+        ts.UnscaledDeltaTime = (float)unscaled;
         ts.UnscaledTime += unscaled;
-        ts.DeltaTime = unscaled * ts.TimeScale;
-        ts.Time += ts.DeltaTime;
+        _scaledDelta = unscaled * ts.TimeScale;
+        ts.DeltaTime = (float)_scaledDelta;
+        ts.Time += _scaledDelta;
         ts.RealtimeSinceStartup = Clock.Now;
+    }
+
+    // The fixed step as the decimal number it was set to: 0.02f is 0.0199999996 as a double, which
+    // summed over a session would put fixed time behind the frame clock.
+    private double FixedStepSeconds()
+    {
+        float f = TimeState.FixedDeltaTime;
+        if (f != _fixedStepOf)
+        {
+            _fixedStepOf = f;
+            _fixedStepSeconds = double.Parse(f.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        }
+        return _fixedStepSeconds;
     }
 
     private void RunSystems(FramePhase phase)
@@ -432,9 +455,10 @@ public sealed class Player : IDisposable
     private void RunFixedSteps()
     {
         TimeState ts = TimeState;
-        _fixedAccumulator += ts.DeltaTime;
+        _fixedAccumulator += _scaledDelta;
+        double step = FixedStepSeconds();
         int steps = 0;
-        while (_fixedAccumulator >= ts.FixedDeltaTime - 1e-7)
+        while (_fixedAccumulator >= step - 1e-7)
         {
             if (steps >= ts.MaximumFixedStepsPerFrame)
             {
@@ -442,8 +466,8 @@ public sealed class Player : IDisposable
                 _fixedAccumulator = 0;
                 break;
             }
-            _fixedAccumulator -= ts.FixedDeltaTime;
-            ts.FixedTime += ts.FixedDeltaTime;
+            _fixedAccumulator -= step;
+            ts.FixedTime += step;
             steps++;
             ts.InFixedStep = true;
             try

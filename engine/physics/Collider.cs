@@ -28,6 +28,8 @@ public abstract class Collider : Behaviour
     internal Rigidbody? Body;
     internal bool Dirty;
     internal bool PoseDirty;
+    // Whether the refusal of this shape as configured has been logged (once until it changes).
+    internal bool RefusalTold;
     internal Matrix4x4 BuiltToBody;
     internal int QueryMark;
     internal readonly Action MovedHandler;
@@ -116,7 +118,11 @@ public abstract class Collider : Behaviour
         World = null;
     }
 
-    protected void Changed() => World?.MarkDirty(this);
+    protected void Changed()
+    {
+        RefusalTold = false;
+        World?.MarkDirty(this);
+    }
 
     /// <summary>Places a shape made about its own centre at the collider's centre, turned and scaled as the mapping says.</summary>
     internal static RigidBodyShape Place(RigidBodyShape shape, in Matrix4x4 toBody, Vector3 localCenter, in JMatrix extraRotation, bool rotated)

@@ -31,6 +31,8 @@ public abstract class Collider2D : Behaviour
     internal Rigidbody2D? Body;
     internal bool Dirty;
     internal bool PoseDirty;
+    // Whether the refusal of this shape as configured has been logged (once until it changes).
+    internal bool RefusalTold;
     internal Matrix4x4 BuiltToBody;
     internal int QueryMark;
     internal readonly Action MovedHandler;
@@ -158,7 +160,11 @@ public abstract class Collider2D : Behaviour
     }
 
     /// <summary>The shape changed: rebuild it before the next step or query.</summary>
-    protected void Changed() => World?.MarkDirty(this);
+    protected void Changed()
+    {
+        RefusalTold = false;
+        World?.MarkDirty(this);
+    }
 
     internal void ApplyMaterial()
     {

@@ -441,8 +441,8 @@ public sealed class PhysicsWorld2D
         _shapes.Clear();
         if (!c.BuildShapes(toBody, _shapes, out string? error))
         {
-            Log.Error($"{c.GetType().Name} on {c.Name}: {error}; it collides with nothing");
             _shapes.Clear();
+            Refused(c, toBody, error);
             return;
         }
         Body body;
@@ -475,6 +475,36 @@ public sealed class PhysicsWorld2D
         }
         c.ApplyMaterial();
         rb?.UpdateMass();
+    }
+
+    // A shape the content made unusable is logged once, until it changes. One that is only scaled
+    // to nothing (a tween shrinking a sprite to zero and back) collides with nothing, quietly, until
+    // it has a size again: it builds at its own unscaled size.
+    private void Refused(Collider2D c, in Matrix4x4 toBody, string? error)
+    {
+        if (c.RefusalTold)
+        {
+            return;
+        }
+        bool scaledAway = FiniteMatrix(toBody) && c.BuildShapes(Matrix4x4.Identity, _shapes, out _);
+        _shapes.Clear();
+        if (!scaledAway)
+        {
+            c.RefusalTold = true;
+            Log.Error($"{c.GetType().Name} on {c.Name}: {error}; it collides with nothing");
+        }
+    }
+
+    private static bool FiniteMatrix(in Matrix4x4 m)
+    {
+        for (int i = 0; i < 16; i++)
+        {
+            if (!float.IsFinite(m[i]))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private void RemoveFixtures(Collider2D c)

@@ -98,8 +98,10 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
         if (_player != null)
         {
             _player.Scenes.SceneLoaded += OnLevelLoaded;
-            // What scripts hold is in use: the unused-asset sweeps keep it.
+            // What scripts hold is in use: the unused-asset sweeps keep it, and what they let go of
+            // may go at once.
             _player.RuntimeAssets.AddRoot(HeldByScripts);
+            _lua.HostObjectReleased += _player.RuntimeAssets.Released;
         }
     }
 
@@ -219,6 +221,10 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
         {
             _player.Scenes.SceneLoaded -= OnLevelLoaded;
             _player.RuntimeAssets.RemoveRoot(HeldByScripts);
+            if (_lua != null)
+            {
+                _lua.HostObjectReleased -= _player.RuntimeAssets.Released;
+            }
             _player = null;
         }
         if (_loop != null)

@@ -33,6 +33,7 @@ internal sealed unsafe class HostObjectTable
     private byte* _slotState;
     private int _pendingCount;
     private int _sweepRef;
+    private readonly List<object> _released = [];
 
     public HostObjectTable(LuaState state)
     {
@@ -322,7 +323,10 @@ internal sealed unsafe class HostObjectTable
         _pendingCount = 0;
     }
 
-    /// <summary>Frees every slot whose userdata is gone from the weak cache (never raises).</summary>
+    /// <summary>
+    /// Frees every slot whose userdata is gone from the weak cache (never raises), and reports the
+    /// host objects (not values) freed so when the state has a listener.
+    /// </summary>
     public void Sweep(nint l)
     {
         SweepDue = false;
@@ -347,6 +351,7 @@ internal sealed unsafe class HostObjectTable
 
         var state = new Span<byte>(_slotState, hi + 1);
         object?[] objects = _objects;
+        bool report = _state.ReleasesObserved;
         for (int id = 1; id <= hi; id++)
         {
             byte st = state[id];
@@ -372,6 +377,11 @@ internal sealed unsafe class HostObjectTable
                 _pendingCount--;
             }
 
+            if (report && st != (Dead | Held))
+            {
+                _released.Add(objects[id]!);
+            }
+
             objects[id] = null;
             state[id] = Free;
             if (_freeCount == _free.Length)
@@ -380,6 +390,14 @@ internal sealed unsafe class HostObjectTable
             }
 
             _free[_freeCount++] = id;
+        }
+
+        if (_released.Count > 0)
+        {
+            // Reported once the table is consistent again: a listener may push objects.
+            object[] released = [.. _released];
+            _released.Clear();
+            _state.ReportReleased(released);
         }
     }
 

@@ -76,12 +76,15 @@ public class BindingTests
         Assert.Contains("no overload takes (function)", Assert.Single(errors));
     }
 
-    // The same host object is the same userdata while referenced, and is released when Lua drops it.
+    // The same host object is the same userdata while referenced, and is released (and reported so,
+    // once) when Lua drops it; one held again is not reported.
     [Theory]
     [MemberData(nameof(TestSupport.Runtimes), MemberType = typeof(TestSupport))]
     public void IdentityAndCollection(LuaRuntimeKind kind)
     {
         using LuaState s = Make(kind, []);
+        var released = new List<object>();
+        s.HostObjectReleased += released.Add;
         var obj = new Calc(1);
         s.SetGlobal("a", obj);
         s.SetGlobal("b", obj);
@@ -93,10 +96,13 @@ public class BindingTests
         s.Collect();
         s.Collect();
         Assert.True(s.HostObjectCount < before, $"{s.HostObjectCount} objects held, {before} before");
+        Assert.Single(released, o => ReferenceEquals(o, obj));
+        Assert.True(released.Count(o => o is Calc) > 1, "objects made in the loop were not reported");
         s.SetGlobal("keep", obj);
         s.Collect();
         Assert.Same(obj, s.GetGlobal("keep"));
         Assert.Equal(true, s.Eval("Calc.Same(keep) == keep"));
+        Assert.Single(released, o => ReferenceEquals(o, obj));
     }
 
     // Destroyed engine objects test as nil through IsNull; live ones do not; nil is nil.

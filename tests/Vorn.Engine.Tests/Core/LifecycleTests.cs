@@ -82,6 +82,26 @@ public class LifecycleTests
         Assert.Equal(expected, journal.Count(j => j == "a.FixedUpdate"));
     }
 
+    // Over a long session the clocks keep step with the frame clock: frame, unscaled and fixed time
+    // are sums of the exact deltas and steps (float ones would fall behind by their rounding, and
+    // events at exact multiples of the step would come a frame late).
+    [Theory]
+    [InlineData(0.02, 1f, 3000)]
+    [InlineData(1.0 / 60, 0.5f, 6000)]
+    public void ClocksDoNotDriftOverALongSession(double delta, float timeScale, int frames)
+    {
+        using var player = new Player(new PlayerOptions { Clock = new SimulatedClock(delta), FixedDeltaTime = 0.02f });
+        player.TimeState.TimeScale = timeScale;
+        int fixedSteps = 0;
+        player.AddSystem(FramePhase.FixedStep, () => fixedSteps++);
+        player.RunFrames(frames);
+        double seconds = frames * delta;
+        Assert.Equal(seconds, player.TimeState.UnscaledTime, 1e-9);
+        Assert.Equal(seconds * timeScale, player.TimeState.Time, 1e-9);
+        Assert.Equal((int)Math.Round(seconds * timeScale / 0.02), fixedSteps);
+        Assert.Equal(fixedSteps * 0.02, player.TimeState.FixedTime, 1e-9);
+    }
+
     // Guards that components under an inactive parent wait for activation, then wake top-down, and that Start comes before their first update.
     [Fact]
     public void InactiveParentDefersAwakeUntilActivated()

@@ -311,6 +311,33 @@ public class Physics2DTests
         return obj;
     }
 
+    // A collider scaled to nothing and back (a tween shrinking its sprite) collides with nothing
+    // meanwhile and logs nothing; back at its size it is found again. A shape made with no size logs
+    // its error once, however often its object moves.
+    [Theory]
+    [InlineData("scaled to zero", 0)]
+    [InlineData("zero size", 1)]
+    public void ZeroScaleIsQuietAndZeroSizeIsToldOnce(string kind, int errors)
+    {
+        using Player player = TestPlayers.Create();
+        using var log = new LogCapture();
+        var obj = new SceneObject("Shrinking");
+        obj.AddComponent<CircleCollider2D>().Radius = kind == "zero size" ? 0f : 0.5f;
+        for (int i = 0; i <= 30; i++)
+        {
+            float scale = kind == "zero size" ? 1f : Math.Clamp(Math.Abs(i - 15) / 10f - 0.5f, 0f, 1f);
+            obj.Transform.LocalScale = new Vector3(scale, scale, 1f);
+            obj.Transform.Position = new Vector3(i * 0.001f, 0f, 0f);
+            player.Step();
+            if (scale == 0f)
+            {
+                Assert.Null(Physics2D.OverlapPoint(new Vector2(i * 0.001f, 0f)));
+            }
+        }
+        Assert.Equal(errors, log.Texts(LogLevel.Error).Count());
+        Assert.Equal(kind == "scaled to zero", Physics2D.OverlapPoint(new Vector2(0.03f, 0.2f)) != null);
+    }
+
     // Bad shapes and numbers are refused with an error naming the object; the world keeps stepping and other bodies fall.
     [Theory]
     [InlineData("zero box", "BoxCollider2D on Bad: size")]

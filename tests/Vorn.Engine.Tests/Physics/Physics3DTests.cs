@@ -213,6 +213,33 @@ public class Physics3DTests
         public void OnPointerClick(PointerEventData e) => Journal.Add(Name + ":Click");
     }
 
+    // A collider scaled to nothing and back collides with nothing meanwhile and logs nothing; back at
+    // its size it is hit again. A shape made with no size logs its error once, however often it moves.
+    [Theory]
+    [InlineData("scaled to zero", 0)]
+    [InlineData("zero size", 1)]
+    public void ZeroScaleIsQuietAndZeroSizeIsToldOnce(string kind, int errors)
+    {
+        using Player player = TestPlayers.Create();
+        using var log = new LogCapture();
+        var obj = new SceneObject("Shrinking");
+        obj.AddComponent<SphereCollider>().Radius = kind == "zero size" ? 0f : 0.5f;
+        var ray = new Ray(new Vector3(0, 0, -5), Vector3.Forward);
+        for (int i = 0; i <= 30; i++)
+        {
+            float scale = kind == "zero size" ? 1f : Math.Clamp(Math.Abs(i - 15) / 10f - 0.5f, 0f, 1f);
+            obj.Transform.LocalScale = Vector3.One * scale;
+            obj.Transform.Position = new Vector3(i * 0.001f, 0f, 0f);
+            player.Step();
+            if (scale == 0f)
+            {
+                Assert.False(Physics3D.Raycast(ray, out _, 100f));
+            }
+        }
+        Assert.Equal(errors, log.Texts(LogLevel.Error).Count());
+        Assert.Equal(kind == "scaled to zero", Physics3D.Raycast(ray, out _, 100f));
+    }
+
     // Bad shapes, numbers and joints are refused with an error naming the object; other bodies go on falling.
     [Theory]
     [InlineData("zero box", "BoxCollider on Bad: size")]

@@ -28,10 +28,10 @@ internal sealed class HomeEnv : IDisposable
 
     private readonly UpdateEnv _env;
 
-    public HomeEnv(DemoContent demo, string? serverUrl, bool storyInstalled, string? catalogue = null, string? storedLang = null)
+    public HomeEnv(DemoContent demo, string? serverUrl, bool storyInstalled, string? catalogue = null, string? storedLang = null, int width = 720, int height = 1280)
     {
         Log = new LogCapture();
-        _env = new UpdateEnv(demo, serverUrl ?? "http://127.0.0.1:9/");
+        _env = new UpdateEnv(demo, serverUrl ?? "http://127.0.0.1:9/", width: width, height: height);
         foreach (string zip in new[] { "lua.zip", "mainapp.zip", "mainappraw.zip" })
         {
             ZipFile.ExtractToDirectory(Path.Combine(demo.Packaged, zip), _env.DataFolder, true);
@@ -143,6 +143,14 @@ internal sealed class HomeEnv : IDisposable
         ScriptedInputSource source = InputScript.Parse(script).Install(Player);
         Assert.True(RunUntil(() => source.Finished, 10), "the drag was not replayed");
         Player.RunFrames(3);
+    }
+
+    /// <summary>Drags the home screen's list up until its last item shows (twice the screen's height).</summary>
+    public void ScrollToEnd()
+    {
+        float x = Player.Screen.Width / 2f, h = Player.Screen.Height;
+        Drag(x, h * 0.08f, h * 0.98f);
+        Drag(x, h * 0.08f, h * 0.98f);
     }
 
     public void Dispose()

@@ -320,9 +320,10 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
         Assert.Equal(before + 400, after, 1f);
         home.Drag(360, 100, 1250);
         home.Drag(360, 100, 1250);
-        // The news strip under the "More" card is the list's last item.
-        (Vector2 min, _) = home.ScreenRect("HomeCanvas/List/Ticker");
+        // Under the "More" card come the news strip and Pip, the list's last item.
+        (Vector2 min, _) = home.ScreenRect("HomeCanvas/List/Pip");
         Assert.InRange(min.Y, 0, 120);
+        Assert.True(home.ScreenRect("HomeCanvas/List/Ticker").Min.Y > home.ScreenRect("HomeCanvas/List/Pip").Max.Y);
         home.Drag(360, 1200, 0);
         home.Drag(360, 1200, 0);
         Assert.Equal(before, home.ScreenRect("HomeCanvas/List/Card_garden").Max.Y, 1f);
@@ -333,11 +334,10 @@ public sealed class HomeScreenTests(HomeScreenTests.Content demo) : IClassFixtur
     [Fact]
     public void TappedStarHopsAndLandsAgain()
     {
-        // One card, so the "more" card sits above Pip on the hill whatever the demo's catalogue holds.
-        const string catalogue = """{ "apps": [ { "name": "story", "version": 1, "title": "The Little Lantern", "kind": "story" } ] }""";
-        using var home = new HomeEnv(demo.Demo, null, storyInstalled: true, catalogue);
+        using var home = new HomeEnv(demo.Demo, null, storyInstalled: true);
         const string star = "HomeCanvas/List/More/Star";
         home.Player.RunSeconds(1);
+        home.ScrollToEnd();
         // The star turns, so its height is read from its layout position rather than its corners.
         float Height() => ((RectTransform)home.Find(star)!.Transform).AnchoredPosition.Y;
         float rest = Height();

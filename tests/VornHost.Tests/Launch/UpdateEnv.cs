@@ -18,7 +18,7 @@ internal sealed class UpdateEnv : IDisposable
 {
     private readonly IDisposable _scope;
 
-    public UpdateEnv(DemoContent demo, string? serverUrl, DesktopSdkSettings? settings = null, string? packaged = null, string? dataFolder = null, WebSettings? web = null)
+    public UpdateEnv(DemoContent demo, string? serverUrl, DesktopSdkSettings? settings = null, string? packaged = null, string? dataFolder = null, WebSettings? web = null, int width = 720, int height = 1280)
     {
         Root = Directory.CreateTempSubdirectory("vorn-update-").FullName;
         DataFolder = dataFolder ?? Path.Combine(Root, "data");
@@ -34,6 +34,8 @@ internal sealed class UpdateEnv : IDisposable
         {
             Clock = new SimulatedClock(0.02),
             Web = web ?? new WebSettings(),
+            ScreenWidth = width,
+            ScreenHeight = height,
             App = new ApplicationInfo
             {
                 Platform = AppPlatform.Android,

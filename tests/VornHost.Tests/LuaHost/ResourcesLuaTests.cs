@@ -2,6 +2,8 @@ using LuaFramework;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Bundles;
 using Vorn.Engine.Rendering;
+using Vorn.Engine.Scenes;
+using Vorn.Lua;
 using EngineResources = Vorn.Engine.Assets.Resources;
 
 namespace VornHost.Tests.LuaHost;
@@ -61,5 +63,38 @@ public class ResourcesLuaTests
         EngineResources.UnloadUnusedAssets();
         Assert.False(text.IsAlive);
         Assert.False(texture.IsAlive);
+    }
+
+    // Guards run-time assets freed when Lua collects a script's last reference, at the end of the
+    // frame and without a scene change or UnloadUnusedAssets: one only the script held goes; one a
+    // scene object uses, one the script kept (DontDestroyOnLoad) and one a bundle owns stay.
+    [Theory]
+    [InlineData(LuaRuntimeKind.LuaJit)]
+    [InlineData(LuaRuntimeKind.Puc)]
+    public void AssetsScriptsDropGoWhenLuaCollectsThem(LuaRuntimeKind runtime)
+    {
+        using var pkg = new ScriptPackage(new Dictionary<string, string> { ["Comm/Main.lua"] = "function Main() end" });
+        LuaManager.UseRuntime(pkg.Player, runtime);
+        LuaManager host = LuaManager.Instance;
+        Assert.Equal(runtime, host.Lua!.Runtime.Kind);
+        AssetBundle bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter().AddTexture("t", new Texture2D(2, 2).EncodeToPNG()).ToArray(), "p/t.vorn3d")!;
+        host.Lua!.SetGlobal("gBundled", bundle.LoadAsset<Texture2D>("t"));
+        host.DoLuaString("""
+            gLoose = Texture2D.New(4, 4)
+            gUsed = Texture2D.New(4, 4)
+            gKept = Texture2D.New(4, 4)
+            EngineObject.DontDestroyOnLoad(gKept)
+            SceneObject.New("holder"):AddComponent(typeof(RawImage)).Texture = gUsed
+            """);
+        string[] names = ["gLoose", "gUsed", "gKept", "gBundled"];
+        Asset[] assets = [.. names.Select(n => (Asset)host.Lua!.GetGlobal(n)!)];
+
+        host.DoLuaString("gLoose, gUsed, gKept, gBundled = nil; collectgarbage('collect'); collectgarbage('collect')");
+        pkg.Player.Step();
+
+        Assert.Equal(
+            [("gLoose", false), ("gUsed", true), ("gKept", true), ("gBundled", true)],
+            names.Zip(assets, (n, a) => (n, a.IsAlive)));
+        bundle.Unload(true);
     }
 }

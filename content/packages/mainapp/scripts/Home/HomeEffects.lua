@@ -1,5 +1,5 @@
--- The home screen's living details: Pip the chick (a skeletal armature) standing on the hill, who
--- hops when tapped and waves now and then; sparkles twinkling in the sky; a strip of news that
+-- The home screen's living details: Pip the chick (a skeletal armature), beside the cards or
+-- under them, who hops when tapped and waves now and then; sparkles twinkling in the sky; a strip of news that
 -- scrolls through a clipped window (texts from a CSV file); and the catalogue's covers, loaded
 -- from one atlas through dynamic assets.
 HomeEffects = HomeEffects or {}
@@ -29,15 +29,33 @@ function HomeEffects.LoadIcons(images)
   if #assets > 0 then DynamicAsset.Init(assets, nil, nil) end
 end
 
--- Pip on the hill at the screen's bottom left.
-function HomeEffects.Mascot(canvas)
+HomeEffects.pipSize = { 190, 250 }
+
+-- Whether the screen is wide enough for Pip beside the cards, at its bottom left: the canvas is
+-- as wide as the portrait reference on tall screens and wider on wide ones (HomeUI.Canvas).
+function HomeEffects.RoomBeside()
+  local ref = UI.reference
+  local w, h = math.max(1, Screen.Width), math.max(1, Screen.Height)
+  local width = h / w > ref.y / ref.x and ref.x or ref.y * w / h
+  return (width - 640) / 2 >= 150 + HomeEffects.pipSize[1] / 2 + 20
+end
+
+-- Pip never stands on a card or a button: on the hill at the screen's bottom left, beside the
+-- cards, where the screen is wide enough; else under the list's last item, scrolling with it.
+function HomeEffects.Mascot(canvas, list, top)
   local bundle = UI.assets.bundle
   if bundle == nil then return nil end
   local factory = SkeletonFactory.Current
   if factory:GetData(HomeEffects.skeleton) == nil then factory:LoadData(bundle, HomeEffects.skeleton) end
   local arm = factory:BuildArmature(HomeEffects.skeleton, bundle)
   if arm == nil then return nil end
-  local rt = UI.Rect("Pip", canvas, { 0, 0 }, { 150, 120 }, { 190, 250 }, { 0.5, 0 })
+  local rt
+  local beside = HomeEffects.RoomBeside()
+  if beside then
+    rt = UI.Rect("Pip", canvas, { 0, 0 }, { 150, 120 }, HomeEffects.pipSize, { 0.5, 0 })
+  else
+    rt = UI.Rect("Pip", list, { 0.5, 1 }, { 0, top - HomeEffects.pipSize[2] }, HomeEffects.pipSize, { 0.5, 0 })
+  end
   local display = rt.SceneObject:AddComponent(typeof(UIArmatureDisplay))
   display.Armature = arm
   display.RaycastTarget = true
@@ -51,7 +69,7 @@ function HomeEffects.Mascot(canvas)
   end
   arm.OnComplete = function() arm:Play("idle", 0, 0.25) end
   arm:Play("idle")
-  return { rt = rt, armature = arm, display = display }
+  return { rt = rt, armature = arm, display = display, inList = not beside }
 end
 
 -- The rows of the news file: { en, zh } per row.
@@ -105,12 +123,11 @@ function HomeEffects.OnUpdate()
 end
 
 -- Adds the details to a freshly built home screen; top is where the news strip goes in the list.
--- Returns the height the strip adds to the list.
+-- Returns the height the strip (and Pip, when he stands in the list) adds to the list.
 function HomeEffects.Decorate(canvas, list, top)
   UpdateBeat:Remove(HomeEffects.OnUpdate)
   UpdateBeat:Add(HomeEffects.OnUpdate)
   HomeEffects.ticker = nil
-  HomeEffects.pip = HomeEffects.Mascot(canvas)
   local added = 0
   Effects.Comm(function(comm)
     if IsNull(canvas) or comm == nil then return end
@@ -119,6 +136,8 @@ function HomeEffects.Decorate(canvas, list, top)
     if sparkles ~= nil then sparkles.RectTransform:SetSiblingIndex(list:GetSiblingIndex()) end
     added = HomeEffects.Ticker(comm, list, top)
   end)
+  HomeEffects.pip = HomeEffects.Mascot(canvas, list, top - added)
+  if HomeEffects.pip ~= nil and HomeEffects.pip.inList then added = added + HomeEffects.pipSize[2] end
   return added
 end
 
