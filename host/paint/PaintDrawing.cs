@@ -73,9 +73,11 @@ internal static class PaintDrawing
     /// </summary>
     public static void StampedStroke(Texture brush, Material pen, Vector3 q, Vector3 p, float brushScale, float damp, bool drawOutside, float canvasWidth, float canvasHeight)
     {
-        float dx = p.X - q.X, dy = p.Y - q.Y;
-        float d = MathF.Sqrt(dx * dx + dy * dy);
-        if (!(d > 0f) || !float.IsFinite(d))
+        // Distances and steps in doubles: a stroke from a point far off the canvas starts millions of
+        // steps away from it.
+        double dx = p.X - (double)q.X, dy = p.Y - (double)q.Y;
+        double d = Math.Sqrt(dx * dx + dy * dy);
+        if (!(d > 0) || !double.IsFinite(d))
         {
             return;
         }
@@ -88,20 +90,20 @@ internal static class PaintDrawing
         step = MathF.Max(step, MinStampSpacing);
         var canvas = new Rect(0, 0, canvasWidth, canvasHeight);
         // The part of the segment whose stamps can touch the canvas (a stamp off it draws no pixel).
-        if (!Reach(q.X, dx / d, -w * 0.5f, canvasWidth + w * 0.5f, out float t0x, out float t1x)
-            || !Reach(q.Y, dy / d, -h * 0.5f, canvasHeight + h * 0.5f, out float t0y, out float t1y))
+        if (!Reach(q.X, dx / d, -w * 0.5f, canvasWidth + w * 0.5f, out double t0x, out double t1x)
+            || !Reach(q.Y, dy / d, -h * 0.5f, canvasHeight + h * 0.5f, out double t0y, out double t1y))
         {
             return;
         }
-        float from = MathF.Max(0f, MathF.Max(t0x, t0y)), to = MathF.Min(d, MathF.Min(t1x, t1y) + step);
-        for (float k = MathF.Floor(from / step); ; k++)
+        double from = Math.Max(0, Math.Max(t0x, t0y)), to = Math.Min(d, Math.Min(t1x, t1y) + step);
+        for (long k = (long)Math.Floor(from / step); ; k++)
         {
-            float t = k * step;
+            double t = (double)k * step;
             if (t >= to || t >= d)
             {
                 break;
             }
-            float cx = q.X + dx * (t / d), cy = q.Y + dy * (t / d);
+            float cx = (float)(q.X + dx * (t / d)), cy = (float)(q.Y + dy * (t / d));
             var rect = new Rect(cx - w * 0.5f, cy - h * 0.5f, w, h);
             if (drawOutside || Overlaps(rect, canvas))
             {
@@ -111,18 +113,18 @@ internal static class PaintDrawing
     }
 
     // Distances along a line (start, unit direction) inside the open range (lo, hi) of one axis.
-    private static bool Reach(float start, float dir, float lo, float hi, out float t0, out float t1)
+    private static bool Reach(double start, double dir, double lo, double hi, out double t0, out double t1)
     {
-        if (MathF.Abs(dir) < 1e-12f)
+        if (Math.Abs(dir) < 1e-12)
         {
-            t0 = float.NegativeInfinity;
-            t1 = float.PositiveInfinity;
+            t0 = double.NegativeInfinity;
+            t1 = double.PositiveInfinity;
             return start > lo && start < hi;
         }
-        float a = (lo - start) / dir, b = (hi - start) / dir;
-        t0 = MathF.Min(a, b);
-        t1 = MathF.Max(a, b);
-        return t1 > 0f;
+        double a = (lo - start) / dir, b = (hi - start) / dir;
+        t0 = Math.Min(a, b);
+        t1 = Math.Max(a, b);
+        return t1 > 0;
     }
 
     /// <summary>

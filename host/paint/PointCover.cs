@@ -128,46 +128,59 @@ internal sealed class PointCover
         }
         Vector3 q = m_prevMousePosition;
         m_prevMousePosition = p;
-        float dx = p.X - q.X, dy = p.Y - q.Y;
-        float d = MathF.Sqrt(dx * dx + dy * dy);
+        // Distances and steps in doubles: a stroke from a point far off the canvas starts millions of
+        // steps away from it.
+        double dx = p.X - (double)q.X, dy = p.Y - (double)q.Y;
+        double d = Math.Sqrt(dx * dx + dy * dy);
         float s = MathF.Min(m_lerpSize.X, m_lerpSize.Y);
-        if (!(d > 0f) || !float.IsFinite(d) || !(s > 0f) || m_checkPoints.Count == 0)
+        if (!(d > 0) || !double.IsFinite(d) || !(s > 0f) || m_checkPoints.Count == 0)
         {
             return;
         }
         // Only the part of the segment inside the box of remaining points can cover any.
-        if (!Span(q.X, dx / d, _minX, _maxX, out float ax, out float bx) || !Span(q.Y, dy / d, _minY, _maxY, out float ay, out float by))
+        if (!Span(q.X, dx / d, _minX, _maxX, out double ax, out double bx) || !Span(q.Y, dy / d, _minY, _maxY, out double ay, out double by))
         {
             return;
         }
-        float from = MathF.Max(0f, MathF.Max(ax, ay)), to = MathF.Min(d, MathF.Min(bx, by) + s);
-        float r2 = Radius * Radius;
-        for (float k = MathF.Floor(from / s); ; k++)
+        double from = Math.Max(0, Math.Max(ax, ay)), to = Math.Min(d, Math.Min(bx, by) + s);
+        // The steps t = k × s with t < d and t < to.
+        long first = (long)Math.Floor(from / s), last = first - 1;
+        for (long k = first; (double)k * s < d && (double)k * s < to; k++)
         {
-            float t = k * s;
-            if (t >= d || t >= to)
-            {
-                break;
-            }
-            Cover(new Vector2(q.X + dx * (t / d), q.Y + dy * (t / d)), r2);
-            if (m_checkPoints.Count == 0)
-            {
-                break;
-            }
+            last = k;
+        }
+        if (last >= first)
+        {
+            CoverSteps(q, dx, dy, d, s, first, last);
         }
     }
 
-    public void EndDraw() => m_isDown = false;
-
-    // Removes the uncovered points nearer than R to c, keeping the others' order.
-    private void Cover(Vector2 c, float r2)
+    // Removes, in one pass and keeping the others' order, the uncovered points nearer than R to any
+    // step centre q + (dx, dy) × (k s / d) for k in [first, last]: a point is tested against the steps
+    // nearest its projection on the segment, which are the only ones that can be nearest to it.
+    private void CoverSteps(Vector3 q, double dx, double dy, double d, float s, long first, long last)
     {
+        float r = Radius, r2 = r * r;
+        Vector2 a = StepCentre(q, dx, dy, d, s, first), b = StepCentre(q, dx, dy, d, s, last);
+        float minX = MathF.Min(a.X, b.X) - r, maxX = MathF.Max(a.X, b.X) + r;
+        float minY = MathF.Min(a.Y, b.Y) - r, maxY = MathF.Max(a.Y, b.Y) + r;
+        double ux = dx / d, uy = dy / d;
         Span<Vector2> span = CollectionsMarshal.AsSpan(m_checkPoints);
         int write = 0;
         for (int i = 0; i < span.Length; i++)
         {
             Vector2 v = span[i];
-            if (!Near(v, c, r2))
+            bool covered = false;
+            if (v.X >= minX && v.X <= maxX && v.Y >= minY && v.Y <= maxY)
+            {
+                double along = ((v.X - (double)q.X) * ux + (v.Y - (double)q.Y) * uy) / s;
+                long near = (long)Math.Round(Math.Clamp(along, first, last));
+                for (long k = Math.Max(first, near - 1); k <= Math.Min(last, near + 1) && !covered; k++)
+                {
+                    covered = Near(v, StepCentre(q, dx, dy, d, s, k), r2);
+                }
+            }
+            if (!covered)
             {
                 span[write++] = v;
             }
@@ -177,6 +190,14 @@ internal sealed class PointCover
             m_checkPoints.RemoveRange(write, span.Length - write);
         }
     }
+
+    private static Vector2 StepCentre(Vector3 q, double dx, double dy, double d, float s, long k)
+    {
+        double f = (double)k * s / d;
+        return new Vector2((float)(q.X + dx * f), (float)(q.Y + dy * f));
+    }
+
+    public void EndDraw() => m_isDown = false;
 
     private void Move(List<Vector2> from, List<Vector2> to, Vector2 c)
     {
@@ -207,17 +228,17 @@ internal sealed class PointCover
         return x * x + y * y < r2;
     }
 
-    private static bool Span(float start, float dir, float lo, float hi, out float t0, out float t1)
+    private static bool Span(double start, double dir, double lo, double hi, out double t0, out double t1)
     {
-        if (MathF.Abs(dir) < 1e-12f)
+        if (Math.Abs(dir) < 1e-12)
         {
-            t0 = float.NegativeInfinity;
-            t1 = float.PositiveInfinity;
+            t0 = double.NegativeInfinity;
+            t1 = double.PositiveInfinity;
             return start >= lo && start <= hi;
         }
-        float a = (lo - start) / dir, b = (hi - start) / dir;
-        t0 = MathF.Min(a, b);
-        t1 = MathF.Max(a, b);
+        double a = (lo - start) / dir, b = (hi - start) / dir;
+        t0 = Math.Min(a, b);
+        t1 = Math.Max(a, b);
         return t1 >= 0f;
     }
 

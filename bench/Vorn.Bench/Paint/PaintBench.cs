@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Text.Json;
+using LuaFramework;
 using Raylib_cs;
 using Vorn.Engine.Backends;
 using Vorn.Engine.Core;
 using Vorn.Engine.Maths;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scenes;
+using Vorn.Lua;
 using VornHost.Paint;
 using Color = Vorn.Engine.Maths.Color;
 using RColor = Raylib_cs.Color;
@@ -20,8 +22,9 @@ namespace Vorn.Bench.Paint;
 /// shader) against raylib drawing the same 200 textured quads with alpha blending into a render
 /// texture of that size, alternated in blocks in one process and window; each frame ends with a
 /// one-pixel read-back so GPU work counts on both sides; the painter's own CPU time is its call
-/// alone. "progress": a progress checker of 10,000 check points fed one position a move, the median
-/// time of a move and what moves allocate. Both need a display (xvfb-run).
+/// alone. "progress": a progress checker of 10,000 check points fed one position a move, called from
+/// C# and, alternating by rows, from Lua through the registered binding as the colouring book calls
+/// it: the median time of a move and what moves allocate. Both need a display (xvfb-run).
 /// </summary>
 public static class PaintBench
 {
@@ -208,31 +211,73 @@ public static class PaintBench
         checker.checkData = new ScribbleCheckData { checkPoints = points };
         checker.Reset();
 
-        // Moves of 12 pixels along rows, as a finger moves between frames; the full set again before each row.
-        var times = new List<double>(moves);
-        long allocated = 0;
-        int done = 0;
-        float row = 5;
-        while (done < moves)
+        // The book's path: the host calls a Lua function each frame, which hands the pointer to the
+        // checker through the binding the host registers.
+        _ = LuaFileLoader.Current ?? new LuaFileLoader();
+        using var lua = new LuaState(LuaRuntime.Load(LuaRuntimeKind.LuaJit));
+        lua.ScriptError += e => Console.Error.WriteLine(e);
+        lua.Start();
+        HostBindings.RegisterAll(lua);
+        lua.SetGlobal("checker", checker);
+        lua.SetGlobal("camera", camera);
+        LuaFunction luaMove = lua.LoadString("local checker, camera, V = checker, camera, Vector3.New return function(x, y) checker:Drawing(V(x, y, 10), camera) end", "progress")!
+            .Call()![0] as LuaFunction ?? throw new InvalidOperationException("no Lua move");
+
+        // A row on each side first, so first-call costs (compilation, caches) stay out of the figures.
+        for (float x = 5; x < 995; x += 12)
         {
+            checker.Drawing(new Vector3(x, 500, 10), camera);
+            luaMove.CallVoid(x, 500f);
+        }
+
+        // Moves of 12 pixels along rows, as a finger moves between frames; the full set again before
+        // each row. Rows alternate between the sides, each walking the same rows.
+        var times = new[] { new List<double>(moves), new List<double>(moves) };
+        var allocated = new long[2];
+        var done = new int[2];
+        var rows = new float[] { 5, 5 };
+        var remaining = new long[2];
+        for (int side = 0; done[0] < moves || done[1] < moves; side = 1 - side)
+        {
+            if (done[side] >= moves)
+            {
+                continue;
+            }
             checker.Reset();
             checker.EndDraw();
-            row = row + 37 > 995 ? 5 : row + 37;
+            rows[side] = rows[side] + 37 > 995 ? 5 : rows[side] + 37;
+            float row = rows[side];
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (float x = 5; x < 995 && done < moves; x += 12, done++)
+            for (float x = 5; x < 995 && done[side] < moves; x += 12, done[side]++)
             {
-                var screen = new Vector3(x, row, 10);
                 long t0 = Stopwatch.GetTimestamp();
-                checker.Drawing(screen, camera);
-                times.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                if (side == 0)
+                {
+                    checker.Drawing(new Vector3(x, row, 10), camera);
+                }
+                else
+                {
+                    luaMove.CallVoid(x, row);
+                }
+                times[side].Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
             }
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated[side] += GC.GetAllocatedBytesForCurrentThread() - before;
+            remaining[side] += checker.checkData.checkPoints.Count;
         }
-        double m = Median(times);
-        Console.WriteLine($"progress: a checker of 10,000 points fed one position a move, {times.Count} moves");
-        Console.WriteLine($"{"",-30}{"median µs",12}{"p90 µs",12}");
-        Console.WriteLine($"{"PaintCompleteChecker.Drawing",-30}{m,12:F2}{P90(times),12:F2}");
-        Console.WriteLine($"target: under 50 µs a move -> {(m < 50 ? "met" : "NOT met")}; allocated: {allocated / (double)times.Count:F2} B/move");
+        if (remaining[0] != remaining[1])
+        {
+            Console.Error.WriteLine($"progress: the sides covered different points ({remaining[0]} and {remaining[1]} left in all)");
+            return 1;
+        }
+        Console.WriteLine($"progress: a checker of 10,000 points fed one position a move, {moves} moves per side, alternating by rows");
+        Console.WriteLine($"{"",-44}{"median µs",12}{"p90 µs",12}{"B/move",10}");
+        string[] names = ["PaintCompleteChecker.Drawing from C#", "the same from Lua (the book's path)"];
+        for (int side = 0; side < 2; side++)
+        {
+            Console.WriteLine($"{names[side],-44}{Median(times[side]),12:F2}{P90(times[side]),12:F2}{allocated[side] / (double)moves,10:F2}");
+        }
+        double worst = Math.Max(Median(times[0]), Median(times[1]));
+        Console.WriteLine($"target: under 50 µs a move -> {(worst < 50 ? "met" : "NOT met")}");
         return 0;
     }
 

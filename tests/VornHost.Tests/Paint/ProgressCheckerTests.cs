@@ -58,6 +58,10 @@ public sealed class ProgressCheckerTests
         { [[(-0.64f, 0f), (0.64f, 0f)]], 96 },
         // The same to a point far outside the canvas.
         { [[(-0.64f, 0f), (1e6f, 0f)]], 96 },
+        // And from one: its first steps lie millions of steps before the canvas, and the steps on it still land.
+        { [[(-1e7f, 0f), (0.64f, 0f)]], 96 },
+        // Diagonally corner to corner: the points within 0.06 of a step 0.08 apart along the diagonal.
+        { [[(-0.64f, -0.64f), (0.64f, 0.64f)]], 124 },
         // A second pass 0.12 higher covers three more rows.
         { [[(-0.64f, 0f), (0.64f, 0f)], [(-0.64f, 0.12f), (0.64f, 0.12f)]], 192 },
         // Off the canvas entirely.

@@ -243,9 +243,9 @@ public sealed class RenderTexturePainterTests(OverlayRenderFixture gl)
     });
 
     // Guards bad input: a canvas of zero or beyond the device's largest texture is refused with a log
-    // line; a stroke to a point far outside stops at the canvas edge (and finishes); a missing brush
-    // is said once and draws nothing, while the canvas keeps what was painted; a picture that is not
-    // readable gives no check points.
+    // line; a stroke to or from a point far outside stops at the canvas edge (and finishes); a missing
+    // brush is said once and draws nothing, while the canvas keeps what was painted; a picture that is
+    // not readable gives no check points.
     [Fact]
     public void BadInputIsLoggedAndLosesNothing() => Run(bench =>
     {
@@ -270,6 +270,18 @@ public sealed class RenderTexturePainterTests(OverlayRenderFixture gl)
         Color32[,] px = bench.Read(p.renderTexture!);
         Near(Red, px[127, 64], "the canvas edge on the way out", 0);
         Near(Red, px[64, 64], "the start", 0);
+        // And in from a point far outside: the stamps that reach the canvas are placed as from near by.
+        Stroke(p, (-1e9f, 30), (100, 30));
+        px = bench.Read(p.renderTexture!);
+        Near(Red, px[0, 30], "the canvas edge on the way in", 0);
+        Near(Red, px[90, 30], "near the end", 0);
+        Near(Clear, px[64, 20], "above the stroke", 0);
+        RenderTexturePainter band = Painter(PaintType.DrawLine);
+        Stroke(band, (-1e9f, -1e9f), (100, 100));
+        px = bench.Read(band.renderTexture!);
+        Near(Red, px[20, 20], "a band from far outside, on the canvas", 0);
+        Near(Red, px[90, 90], "the band near its end", 0);
+        Near(Clear, px[50, 30], "beside the band", 0);
 
         p.penTex = null;
         p.ClickDraw(At(20, 20));
