@@ -119,6 +119,7 @@ public sealed class Player : IDisposable
         Screen.SetSize(Options.ScreenWidth, Options.ScreenHeight);
         Preferences = new PreferenceStore(string.IsNullOrEmpty(App.PersistentDataPath) ? null : Path.Combine(App.PersistentDataPath, PreferenceStore.FileName));
         Tasks = new TaskRunner(this);
+        Services = new PlayerServices(this);
         _mainThread = Thread.CurrentThread;
         t_current = this;
         Scenes = new SceneManager(this);
@@ -136,6 +137,9 @@ public sealed class Player : IDisposable
     public PreferenceStore Preferences { get; }
     public TaskRunner Tasks { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>Services of code built on the engine (the host's), one per type.</summary>
+    public PlayerServices Services { get; }
 
     /// <summary>Rendering state: cameras and renderers, immediate-mode drawing, shaders by name, default materials.</summary>
     public RenderState Rendering => _rendering ??= new RenderState(this);
