@@ -412,6 +412,9 @@ public sealed class Player : IDisposable
         try
         {
             AdvanceClock();
+            // What finished on other threads since the last frame ended (a web response, a worker's
+            // result) is seen by this frame's updates and tasks, not one frame later.
+            DrainPosted();
             RunSystems(FramePhase.Input);
             RunPendingStarts();
             RunFixedSteps();

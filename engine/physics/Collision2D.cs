@@ -27,7 +27,9 @@ public struct ContactPoint2D
 /// </summary>
 public sealed class Collision2D
 {
-    private readonly ContactPoint2D[] _points = new ContactPoint2D[8];
+    // Two points cover a pair of convex pieces; more pieces grow it, up to MaxPoints.
+    private const int MaxPoints = 8;
+    private ContactPoint2D[] _points = new ContactPoint2D[2];
     private ContactPoint2D[]? _contacts;
 
     /// <summary>The collider that was hit.</summary>
@@ -81,6 +83,10 @@ public sealed class Collision2D
 
     internal void AddPoint(Vector2 point, Vector2 normal)
     {
+        if (ContactCount == _points.Length && _points.Length < MaxPoints)
+        {
+            Array.Resize(ref _points, _points.Length * 2);
+        }
         if (ContactCount < _points.Length)
         {
             _points[ContactCount++] = new ContactPoint2D { Point = point, Normal = normal, Collider = Collider, ThisCollider = ThisCollider };
