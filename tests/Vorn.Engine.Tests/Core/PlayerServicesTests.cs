@@ -1,4 +1,6 @@
 using Vorn.Engine.Core;
+using Vorn.Engine.Tweens;
+using Vorn.Engine.UI;
 
 namespace Vorn.Engine.Tests.Core;
 
@@ -28,8 +30,8 @@ public sealed class PlayerServicesTests
         a.Services.Set(replaced);
         Assert.Same(replaced, a.Services.Get(_ => new Counter()));
 
-        Assert.Same(a.UiSystem, UI.UiSystem.For(a));
-        Assert.Same(a.TweenManager, Tweens.TweenManager.For(a));
+        Assert.Same(a.UiSystem, UiSystem.For(a));
+        Assert.Same(a.TweenManager, TweenManager.For(a));
         Assert.NotSame(a.InputSystem, b.InputSystem);
     }
 }
