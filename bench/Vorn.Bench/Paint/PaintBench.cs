@@ -20,7 +20,7 @@ namespace Vorn.Bench.Paint;
 /// Painting's two costs. "paint": a stamped stroke of 200 brush stamps a frame on a 2048x2048 canvas
 /// (the render-texture painter fed one screen position a frame, with the colouring book's paint
 /// shader) against raylib drawing the same 200 textured quads with alpha blending into a render
-/// texture of that size, alternated in blocks in one process and window; each frame ends with a
+/// texture of that size, alternated in blocks of ten frames in one process and window; each frame ends with a
 /// one-pixel read-back so GPU work counts on both sides; the painter's own CPU time is its call
 /// alone. "progress": a progress checker of 10,000 check points fed one position a move, called from
 /// C# and, alternating by rows, from Lua through the registered binding as the colouring book calls
@@ -138,20 +138,22 @@ public static class PaintBench
             }
 
             long allocated = 0;
-            for (int round = 0; round < 4; round++)
+            for (int i = 0; i < warmup; i++)
             {
-                for (int i = 0; i < warmup / 4; i++)
-                {
-                    EngineFrame(false);
-                    RawFrame();
-                }
+                EngineFrame(false);
+                RawFrame();
+            }
+            // Blocks of a few frames, alternating, so both sides meet the same load on a busy machine.
+            const int block = 10;
+            for (int round = 0; round < frames / block; round++)
+            {
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < frames / 4; i++)
+                for (int i = 0; i < block; i++)
                 {
                     engine.Add(EngineFrame(true));
                 }
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                for (int i = 0; i < frames / 4; i++)
+                for (int i = 0; i < block; i++)
                 {
                     raw.Add(RawFrame());
                 }
@@ -177,7 +179,7 @@ public static class PaintBench
             Console.WriteLine($"{"raw raylib 200 DrawTexturePro",-40}{rm,12:F0}{P90(raw),12:F0}");
             Console.WriteLine($"{"painter CPU time (Drawing call alone)",-40}{cm,12:F0}{P90(cpu),12:F0}");
             Console.WriteLine($"ratio painter / raw: {em / rm:F2}   (target: at most 1.30 -> {(em / rm <= 1.3 ? "met" : "NOT met")})");
-            Console.WriteLine($"allocated: {allocated / (double)engine.Count:F1} B/frame; device draw calls in the last frame: {device.Stats.DrawCalls}");
+            Console.WriteLine($"allocated: {allocated / (double)engine.Count:F1} B/frame");
             Raylib.UnloadRenderTexture(rawTarget);
             return 0;
         }
