@@ -25,6 +25,7 @@ for _ in $(seq 50); do
 done
 
 DATA="${VORN_DATA_DIR:-$ROOT/.cache/player-data}"
+refresh_packaged_content "$CONTENT/packaged" "$DATA" || exit 1
 PLAYER=(dotnet "$PLAYER_DLL")
 if [[ " $* " == *" --headless "* && -z "${DISPLAY:-}" && -z "${WAYLAND_DISPLAY:-}" ]]; then
   PLAYER=(xvfb-run -a -s "-screen 0 1280x1400x24" "${PLAYER[@]}")

@@ -53,3 +53,23 @@ publish_player() {
   fi
   PLAYER_DLL="$ROOT/app/bin/Release/net10.0/$rid/publish/vorn-host.dll"
 }
+
+# A rebuild of the content keeps its versions, so the player would go on with what it unpacked
+# before. A stamp of the packaged listings (they hold every file's digest) is kept in the data
+# folder; when it differs, the packaged packages' installed listings and folders go, as deleting
+# an app removes them, and the player unpacks them anew at its start. data.db and preferences.json
+# (the child's progress) stay, and so do packages downloaded from the server.
+refresh_packaged_content() {
+  local packaged="$1" data="$2" stamp listing name
+  stamp=$(cd "$packaged" && find . -type f \( -name '*.txt' -o -name config.json \) -print0 \
+    | LC_ALL=C sort -z | xargs -0 md5sum | md5sum | cut -d' ' -f1) || return 1
+  if [[ -f "$data/mainapp.txt" && "$(cat "$data/packaged-content.stamp" 2>/dev/null)" != "$stamp" ]]; then
+    for listing in "$packaged"/*.txt "$packaged"/*/*.txt; do
+      [[ -f "$listing" ]] || continue
+      name=$(basename "$listing" .txt)
+      rm -rf "${data:?}/$name.txt" "${data:?}/$name" "${data:?}/${name}raw"
+    done
+    echo "the content changed since the last run: the player installs it anew (data.db and preferences.json stay)"
+  fi
+  mkdir -p "$data" && printf '%s\n' "$stamp" > "$data/packaged-content.stamp"
+}

@@ -11,6 +11,22 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     public static Matrix4x4 Identity => new() { M00 = 1f, M11 = 1f, M22 = 1f, M33 = 1f };
     public static Matrix4x4 Zero => default;
 
+    /// <summary>Whether every element is a finite number.</summary>
+    public readonly bool IsFinite
+    {
+        get
+        {
+            for (int i = 0; i < 16; i++)
+            {
+                if (!float.IsFinite(this[i]))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
+
     public float this[int row, int column]
     {
         readonly get => this[row + column * 4];

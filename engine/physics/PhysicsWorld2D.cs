@@ -486,25 +486,13 @@ public sealed class PhysicsWorld2D
         {
             return;
         }
-        bool scaledAway = FiniteMatrix(toBody) && c.BuildShapes(Matrix4x4.Identity, _shapes, out _);
+        bool scaledAway = toBody.IsFinite && c.BuildShapes(Matrix4x4.Identity, _shapes, out _);
         _shapes.Clear();
         if (!scaledAway)
         {
             c.RefusalTold = true;
             Log.Error($"{c.GetType().Name} on {c.Name}: {error}; it collides with nothing");
         }
-    }
-
-    private static bool FiniteMatrix(in Matrix4x4 m)
-    {
-        for (int i = 0; i < 16; i++)
-        {
-            if (!float.IsFinite(m[i]))
-            {
-                return false;
-            }
-        }
-        return true;
     }
 
     private void RemoveFixtures(Collider2D c)

@@ -100,6 +100,49 @@ public class LaunchPageTests : IClassFixture<DemoContent>
         Assert.Equal(switched ? new Vector2(720, 1280) : new Vector2(750, 1334), scaler.ReferenceResolution);
     }
 
+    // The sparkle under the texts keeps clear of the category line above it and of the bar below it
+    // however it turns and twinkles, on a tall and a wide screen (each of its pictures drawn inside
+    // the circle its square holds).
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    public void SparkleKeepsClearOfTheCategoryLineAndTheBar(int width, int height)
+    {
+        using var env = new UpdateEnv(_demo, null);
+        env.Player.App.Platform = AppPlatform.Desktop;
+        MainAppLaunchPageManager page = StartLaunch(env, width, height);
+        page.maxTime = 60;
+        // Made from the common bundle's "LoadingParticle" once that is loaded, as the page's first child.
+        Transform first = page.Transform.GetChild(0);
+        Image[] Pictures() => (first = page.Transform.GetChild(0)).Name.StartsWith("LoadingParticle", StringComparison.Ordinal)
+            ? first.SceneObject.GetComponentsInChildren<Image>()
+            : [];
+        Assert.True(env.RunUntil(() => Pictures().Length > 0, 60), "no sparkle");
+        var corners = new Vector3[4];
+        float Edge(Component c, bool top)
+        {
+            ((RectTransform)c.Transform).GetWorldCorners(corners);
+            return top ? corners[2].Y : corners[0].Y;
+        }
+        float lineBottom = Math.Min(Edge(page.txtName!, top: false), Edge(page.txtInfo!, top: false));
+        float barTop = Edge(page.loadingBg!, top: true);
+        float highest = float.MinValue, lowest = float.MaxValue;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            env.Player.RunFrames(1);
+            foreach (Image picture in Pictures())
+            {
+                ((RectTransform)picture.Transform).GetWorldCorners(corners);
+                Vector3 centre = (corners[0] + corners[2]) * 0.5f;
+                float radius = Vector3.Distance(corners[0], corners[1]) / 2f;
+                highest = Math.Max(highest, centre.Y + radius);
+                lowest = Math.Min(lowest, centre.Y - radius);
+            }
+        }
+        Assert.True(highest < lineBottom, $"the sparkle reaches {highest}, the category line ends at {lineBottom}");
+        Assert.True(lowest > barTop, $"the sparkle reaches down to {lowest}, the bar starts at {barTop}");
+    }
+
     // Guards the Chinese page: a Chinese system language makes the entry script set gIsChinese, and the texts switch to the CJK font.
     [Fact]
     public void ChineseTextsWhenTheScriptSaysSo()
