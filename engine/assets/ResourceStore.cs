@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vorn.Engine.Core;
 using Vorn.Engine.Scenes;
 
@@ -11,8 +10,6 @@ namespace Vorn.Engine.Assets;
 /// </summary>
 public sealed partial class ResourceStore
 {
-    private static readonly ConditionalWeakTable<Player, ResourceStore> s_stores = new();
-
     private readonly Player _player;
     private readonly List<string> _roots = [];
     private readonly Dictionary<string, List<Asset>> _added = new(StringComparer.OrdinalIgnoreCase);
@@ -20,7 +17,7 @@ public sealed partial class ResourceStore
     private readonly Dictionary<string, Asset[]> _spriteLists = new(StringComparer.OrdinalIgnoreCase);
     private Dictionary<string, List<string>>? _index;
 
-    private ResourceStore(Player player)
+    internal ResourceStore(Player player)
     {
         _player = player;
         if (!string.IsNullOrEmpty(player.App.DataPath))
@@ -31,7 +28,7 @@ public sealed partial class ResourceStore
     }
 
     /// <summary>The store of <paramref name="player"/>, made on first use.</summary>
-    public static ResourceStore For(Player player) => s_stores.GetValue(player, static p => new ResourceStore(p));
+    public static ResourceStore For(Player player) => player.ResourceStore;
 
     public static ResourceStore? Current => Player.Current is Player p ? For(p) : null;
 

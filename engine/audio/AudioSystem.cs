@@ -2,7 +2,6 @@
 // audio system moves every playing source on by the frame's unscaled time (times its pitch),
 // ends sources whose clip ran out and wraps looping ones, so state is right with no sound device.
 // The player's audio device (headless by default, raylib when the app picks it) only makes the sound.
-using System.Runtime.CompilerServices;
 using Vorn.Engine.Backends.Audio;
 using Vorn.Engine.Core;
 
@@ -11,15 +10,13 @@ namespace Vorn.Engine.Audio;
 /// <summary>The audio state of one player: its device, master volume, global pause and playing sources.</summary>
 public sealed class AudioSystem
 {
-    private static readonly ConditionalWeakTable<Player, AudioSystem> s_systems = new();
-
     private readonly Player _player;
     private readonly List<AudioSource> _active = [];
     private IAudioDevice _device;
     private float _volume = 1f;
     private bool _paused;
 
-    private AudioSystem(Player player)
+    internal AudioSystem(Player player)
     {
         _player = player;
         _device = AudioDevices.DefaultFactory();
@@ -28,7 +25,7 @@ public sealed class AudioSystem
     }
 
     /// <summary>The audio system of <paramref name="player"/>, made on first use.</summary>
-    public static AudioSystem For(Player player) => s_systems.GetValue(player, static p => new AudioSystem(p));
+    public static AudioSystem For(Player player) => player.AudioSystem;
 
     /// <summary>The audio system of the current player, or null outside one.</summary>
     public static AudioSystem? Current => Player.Current is Player p ? For(p) : null;

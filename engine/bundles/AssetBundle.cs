@@ -2,7 +2,6 @@
 // bytes and makes each asset the first time it is asked for; the same name and type give the same
 // object until the bundle is unloaded with its objects. Parsing runs on any thread; assets are made
 // on the main thread. Bad bundles are logged and give null, never an exception out of a load.
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Audio;
@@ -17,7 +16,6 @@ namespace Vorn.Engine.Bundles;
 public sealed partial class AssetBundle : Asset
 {
     private static readonly Dictionary<BundleAssetKind, (Type Type, Func<AssetBundle, BundleEntry, Asset?> Make)> s_kinds = [];
-    private static readonly ConditionalWeakTable<Player, List<AssetBundle>> s_loaded = new();
 
     private byte[]? _data;
     private readonly BundleEntry[] _entries;
@@ -45,14 +43,16 @@ public sealed partial class AssetBundle : Asset
         _player = Player.Current;
         if (_player != null)
         {
-            List<AssetBundle> loaded = s_loaded.GetValue(_player, static p =>
-            {
-                var list = new List<AssetBundle>();
-                p.AssetResolvers.Add((assetName, type) => Resolve(list, assetName, type));
-                return list;
-            });
-            loaded.Add(this);
+            _player.LoadedBundles.Add(this);
         }
+    }
+
+    /// <summary>A player's list of loaded bundles, whose assets scene documents can name.</summary>
+    internal static List<AssetBundle> NewLoadedList(Player player)
+    {
+        var list = new List<AssetBundle>();
+        player.AssetResolvers.Add((assetName, type) => Resolve(list, assetName, type));
+        return list;
     }
 
     /// <summary>
@@ -72,7 +72,7 @@ public sealed partial class AssetBundle : Asset
         {
             return own;
         }
-        if (_player != null && s_loaded.TryGetValue(_player, out List<AssetBundle>? list))
+        if (_player?.LoadedBundlesIfAny is List<AssetBundle> list)
         {
             for (int i = list.Count - 1; i >= 0; i--)
             {
@@ -102,7 +102,7 @@ public sealed partial class AssetBundle : Asset
     public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles()
     {
         Player? p = Player.Current;
-        return p != null && s_loaded.TryGetValue(p, out List<AssetBundle>? list) ? [.. list] : [];
+        return p?.LoadedBundlesIfAny is List<AssetBundle> list ? [.. list] : [];
     }
 
     /// <summary>Reads a bundle from its bytes (kept by the bundle). Null, with the reason logged, on bad data.</summary>
@@ -299,7 +299,7 @@ public sealed partial class AssetBundle : Asset
         }
         _made.Clear();
         _madeOrder.Clear();
-        if (_player != null && s_loaded.TryGetValue(_player, out List<AssetBundle>? list))
+        if (_player?.LoadedBundlesIfAny is List<AssetBundle> list)
         {
             list.Remove(this);
         }

@@ -93,6 +93,16 @@ public sealed class Player : IDisposable
     private RuntimeAssets? _runtimeAssets;
     private Physics.PhysicsWorld2D? _physics2D;
     private Physics.PhysicsWorld3D? _physics3D;
+    private UI.UiSystem? _uiSystem;
+    private UI.EventSystem? _eventSystem;
+    private Input.InputSystem? _inputSystem;
+    private Audio.AudioSystem? _audioSystem;
+    private Tweens.TweenManager? _tweenManager;
+    private ResourceStore? _resourceStore;
+    private Skeletal.SkeletonFactory? _skeletonFactory;
+    private Skeletal.WorldClock? _worldClock;
+    private List<Bundles.AssetBundle>? _loadedBundles;
+    private readonly object _servicesLock = new();
 
     public Player(PlayerOptions? options = null)
     {
@@ -109,6 +119,7 @@ public sealed class Player : IDisposable
         Screen.SetSize(Options.ScreenWidth, Options.ScreenHeight);
         Preferences = new PreferenceStore(string.IsNullOrEmpty(App.PersistentDataPath) ? null : Path.Combine(App.PersistentDataPath, PreferenceStore.FileName));
         Tasks = new TaskRunner(this);
+        Services = new PlayerServices(this);
         _mainThread = Thread.CurrentThread;
         t_current = this;
         Scenes = new SceneManager(this);
@@ -127,6 +138,9 @@ public sealed class Player : IDisposable
     public TaskRunner Tasks { get; }
     public SceneManager Scenes { get; }
 
+    /// <summary>Services of code built on the engine (the host's), one per type.</summary>
+    public PlayerServices Services { get; }
+
     /// <summary>Rendering state: cameras and renderers, immediate-mode drawing, shaders by name, default materials.</summary>
     public RenderState Rendering => _rendering ??= new RenderState(this);
 
@@ -138,6 +152,39 @@ public sealed class Player : IDisposable
 
     /// <summary>The 3D physics world, made on first use.</summary>
     public Physics.PhysicsWorld3D Physics3D => _physics3D ??= new Physics.PhysicsWorld3D(this);
+
+    /// <summary>Canvases and UI elements, made on first use.</summary>
+    public UI.UiSystem UiSystem => Service(ref _uiSystem, static p => new UI.UiSystem(p));
+
+    /// <summary>Pointer events to UI and scene objects, made (and hooked after input) on first use.</summary>
+    public UI.EventSystem EventSystem => Service(ref _eventSystem, static p => new UI.EventSystem(p));
+
+    /// <summary>Keys, mouse and touches, made (and added to the frame) on first use.</summary>
+    public Input.InputSystem InputSystem => Service(ref _inputSystem, static p => new Input.InputSystem(p));
+
+    /// <summary>Playing sounds and the audio device, made on first use.</summary>
+    public Audio.AudioSystem AudioSystem => Service(ref _audioSystem, static p => new Audio.AudioSystem(p));
+
+    /// <summary>Running tweens, made (and added to the frame) on first use.</summary>
+    public Tweens.TweenManager TweenManager => Service(ref _tweenManager, static p => new Tweens.TweenManager(p));
+
+    /// <summary>Resources by name from the resource folders, made on first use.</summary>
+    public ResourceStore ResourceStore => Service(ref _resourceStore, static p => new ResourceStore(p));
+
+    /// <summary>Skeleton data by name, made on first use.</summary>
+    public Skeletal.SkeletonFactory SkeletonFactory => Service(ref _skeletonFactory, static _ => new Skeletal.SkeletonFactory());
+
+    /// <summary>The clock that advances armatures, made (and added to the frame) on first use.</summary>
+    public Skeletal.WorldClock WorldClock => Service(ref _worldClock, Skeletal.WorldClock.Make);
+
+    /// <summary>The render pipeline installed into this player, or null.</summary>
+    public RenderPipeline? RenderPipeline { get; internal set; }
+
+    /// <summary>Bundles loaded and not unloaded, in load order (made with their asset resolver on first use).</summary>
+    internal List<Bundles.AssetBundle> LoadedBundles => Service(ref _loadedBundles, Bundles.AssetBundle.NewLoadedList);
+
+    /// <summary>The loaded bundles, or null while none was ever loaded.</summary>
+    internal List<Bundles.AssetBundle>? LoadedBundlesIfAny => Volatile.Read(ref _loadedBundles);
 
     /// <summary>Frames run so far; the first frame is 1.</summary>
     public long FrameCount { get; private set; }
@@ -157,6 +204,21 @@ public sealed class Player : IDisposable
 
     /// <summary>Raised on the main thread when a quit was asked, before the last frame ends.</summary>
     public event Action? Quitting;
+
+    // One instance per player even when first asked for on two threads at once.
+    private T Service<T>(ref T? field, Func<Player, T> make)
+        where T : class
+    {
+        T? known = Volatile.Read(ref field);
+        if (known != null)
+        {
+            return known;
+        }
+        lock (_servicesLock)
+        {
+            return field ??= make(this);
+        }
+    }
 
     /// <summary>Makes this player current on the calling thread.</summary>
     public void MakeCurrent() => t_current = this;

@@ -2,7 +2,6 @@
 // (mouse, keys, touch points); this derives presses and releases, touch phases and deltas, and the
 // mouse as touch 0 when there is no touch screen. Sources: none (headless), a window's devices
 // (RaylibInputSource), a scripted file (InputScript). Readers after it (the UI event system) run next.
-using System.Runtime.CompilerServices;
 using Vorn.Engine.Core;
 using Vorn.Engine.Maths;
 
@@ -11,8 +10,6 @@ namespace Vorn.Engine.Input;
 /// <summary>The input state of one player, updated at the start of each frame.</summary>
 public sealed class InputSystem
 {
-    private static readonly ConditionalWeakTable<Player, InputSystem> s_systems = new();
-
     private readonly Player _player;
     private readonly RawInputFrame _raw = new();
     private readonly bool[] _keysNow = new bool[RawInputFrame.KeySlots];
@@ -32,7 +29,7 @@ public sealed class InputSystem
     private int _mouseFinger = -1;
     private bool _anyKeyDown;
 
-    private InputSystem(Player player)
+    internal InputSystem(Player player)
     {
         _player = player;
         _reported = _touches;
@@ -40,7 +37,7 @@ public sealed class InputSystem
     }
 
     /// <summary>The input system of a player, made (and added to its frame) on first use.</summary>
-    public static InputSystem For(Player player) => s_systems.GetValue(player, static p => new InputSystem(p));
+    public static InputSystem For(Player player) => player.InputSystem;
 
     /// <summary>Where input comes from; null reads nothing.</summary>
     public IInputSource? Source { get; set; }

@@ -15,7 +15,6 @@ public sealed class RenderPipeline : IDisposable
     private readonly Player _player;
     private readonly Action _step;
     private readonly List<(int Order, Action Draw)> _overlays = [];
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Player, RenderPipeline> s_installed = new();
 
     private RenderPipeline(Player player, IGraphicsDevice device)
     {
@@ -34,19 +33,16 @@ public sealed class RenderPipeline : IDisposable
     public static RenderPipeline Install(Player player, IGraphicsDevice? device = null)
     {
         ArgumentNullException.ThrowIfNull(player);
-        if (s_installed.TryGetValue(player, out RenderPipeline? existing))
-        {
-            existing.Dispose();
-        }
+        player.RenderPipeline?.Dispose();
         var pipeline = new RenderPipeline(player, device ?? GraphicsDevices.Current);
         player.Screen.SetSize(pipeline.Device.Width, pipeline.Device.Height);
         player.AddSystem(FramePhase.Render, pipeline._step);
-        s_installed.AddOrUpdate(player, pipeline);
+        player.RenderPipeline = pipeline;
         return pipeline;
     }
 
     /// <summary>The pipeline installed into a player (for adding overlays), or null.</summary>
-    public static RenderPipeline? For(Player player) => s_installed.TryGetValue(player, out RenderPipeline? p) ? p : null;
+    public static RenderPipeline? For(Player player) => player.RenderPipeline;
 
     /// <summary>Adds drawing done after the cameras, in increasing order (screen-space UI).</summary>
     public void AddOverlay(int order, Action draw)
@@ -99,9 +95,9 @@ public sealed class RenderPipeline : IDisposable
     public void Dispose()
     {
         _player.RemoveSystem(FramePhase.Render, _step);
-        if (s_installed.TryGetValue(_player, out RenderPipeline? p) && p == this)
+        if (_player.RenderPipeline == this)
         {
-            s_installed.Remove(_player);
+            _player.RenderPipeline = null;
         }
     }
 }

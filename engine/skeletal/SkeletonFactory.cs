@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Bundles;
 using Vorn.Engine.Core;
@@ -13,14 +12,13 @@ namespace Vorn.Engine.Skeletal;
 /// </summary>
 public sealed class SkeletonFactory
 {
-    private static readonly ConditionalWeakTable<Player, SkeletonFactory> s_factories = new();
     private readonly Dictionary<string, SkeletonData> _data = new(StringComparer.Ordinal);
 
     /// <summary>The factory of a player, made on first use.</summary>
     public static SkeletonFactory For(Player player)
     {
         ArgumentNullException.ThrowIfNull(player);
-        return s_factories.GetValue(player, _ => new SkeletonFactory());
+        return player.SkeletonFactory;
     }
 
     /// <summary>The factory of the player of the calling thread.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vorn.Engine.Core;
 
 namespace Vorn.Engine.Skeletal;
@@ -10,7 +9,6 @@ namespace Vorn.Engine.Skeletal;
 /// </summary>
 public sealed class WorldClock
 {
-    private static readonly ConditionalWeakTable<Player, WorldClock> s_clocks = new();
     private readonly List<Armature?> _armatures = [];
     private readonly Action _step;
     private bool _advancing;
@@ -22,12 +20,14 @@ public sealed class WorldClock
     public static WorldClock For(Player player)
     {
         ArgumentNullException.ThrowIfNull(player);
-        return s_clocks.GetValue(player, p =>
-        {
-            var clock = new WorldClock();
-            p.AddSystem(FramePhase.Tweens, clock._step);
-            return clock;
-        });
+        return player.WorldClock;
+    }
+
+    internal static WorldClock Make(Player player)
+    {
+        var clock = new WorldClock();
+        player.AddSystem(FramePhase.Tweens, clock._step);
+        return clock;
     }
 
     /// <summary>The clock of the player of the calling thread.</summary>

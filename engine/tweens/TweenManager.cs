@@ -1,7 +1,6 @@
 // Tweens of one player: advanced once per frame at the tween point (after late updates) on scaled
 // or real time; those that reached their goal in a step call their completions afterwards, in
 // the order the tweens were made. Tweens made during a step start advancing in the next frame.
-using System.Runtime.CompilerServices;
 using Vorn.Engine.Core;
 
 namespace Vorn.Engine.Tweens;
@@ -9,8 +8,6 @@ namespace Vorn.Engine.Tweens;
 /// <summary>The running tweens of one player.</summary>
 public sealed class TweenManager
 {
-    private static readonly ConditionalWeakTable<Player, TweenManager> s_managers = new();
-
     private readonly Player _player;
     private readonly List<Tween> _tweens = [];
     private readonly List<Tween> _added = [];
@@ -18,14 +15,14 @@ public sealed class TweenManager
     private long _nextId;
     private bool _stepping;
 
-    private TweenManager(Player player)
+    internal TweenManager(Player player)
     {
         _player = player;
         player.AddSystem(FramePhase.Tweens, Step);
     }
 
     /// <summary>The tween manager of a player, made (and added to its frame) on first use.</summary>
-    public static TweenManager For(Player player) => s_managers.GetValue(player, static p => new TweenManager(p));
+    public static TweenManager For(Player player) => player.TweenManager;
 
     /// <summary>Tweens still running (including ones made this frame).</summary>
     public int Count

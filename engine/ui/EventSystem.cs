@@ -2,7 +2,6 @@
 // (the mouse, or each touch on a touch screen) through the registered raycasters, and sends
 // enter, exit, down, up, click, begin drag, drag, end drag, drop and scroll to handler components
 // found by interface. A drag begins once the pointer moved past the drag threshold while pressed.
-using System.Runtime.CompilerServices;
 using Vorn.Engine.Core;
 using Vorn.Engine.Input;
 using Vorn.Engine.Maths;
@@ -13,7 +12,6 @@ namespace Vorn.Engine.UI;
 /// <summary>Pointer events for the UI of one player.</summary>
 public sealed class EventSystem
 {
-    private static readonly ConditionalWeakTable<Player, EventSystem> s_systems = new();
     private static readonly RaycastComparer s_comparer = new();
 
     private readonly Player _player;
@@ -23,7 +21,7 @@ public sealed class EventSystem
     private readonly List<RaycastResult> _results = [];
     private readonly List<int> _ended = [];
 
-    private EventSystem(Player player)
+    internal EventSystem(Player player)
     {
         _player = player;
         _input = InputSystem.For(player);
@@ -31,7 +29,7 @@ public sealed class EventSystem
     }
 
     /// <summary>The event system of a player, made (and hooked after its input) on first use.</summary>
-    public static EventSystem For(Player player) => s_systems.GetValue(player, static p => new EventSystem(p));
+    public static EventSystem For(Player player) => player.EventSystem;
 
     /// <summary>The event system of the current player.</summary>
     public static EventSystem? Current => Player.Current is Player p ? For(p) : null;

@@ -1,7 +1,6 @@
 // The UI of one player: its enabled canvases, their sort order, re-layout when the screen size
 // changes, and the ordered list of graphics (with canvas-group alpha and hit flags) that drawing
 // and pointer ray casts walk. Drawing itself is in UiRenderer.
-using System.Runtime.CompilerServices;
 using Vorn.Engine.Core;
 using Vorn.Engine.Scenes;
 
@@ -38,8 +37,6 @@ public readonly struct UiElement
 /// <summary>The canvases of one player and the order they are drawn and hit-tested in.</summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<Player, UiSystem> s_systems = new();
-
     private readonly Player _player;
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _sorted = [];
@@ -50,14 +47,14 @@ public sealed class UiSystem
     private int _registrations;
     private readonly Dictionary<Canvas, int> _registrationOrder = [];
 
-    private UiSystem(Player player)
+    internal UiSystem(Player player)
     {
         _player = player;
         player.Screen.Resized += OnScreenResized;
     }
 
-    /// <summary>The UI system of a player, made on first use.</summary>
-    public static UiSystem For(Player player) => s_systems.GetValue(player, static p => new UiSystem(p));
+    /// <summary>The UI system of a player, made on first use (<see cref="Player.UiSystem"/>).</summary>
+    public static UiSystem For(Player player) => player.UiSystem;
 
     /// <summary>The UI system of the current player, or null without one.</summary>
     public static UiSystem? Current => Player.Current is Player p ? For(p) : null;

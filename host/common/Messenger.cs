@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vorn.Engine.Core;
 using Vorn.Engine.Scenes;
 using Vorn.Lua;
@@ -23,7 +22,6 @@ public static class Messenger
         public MessengerHelper? Helper;
     }
 
-    private static readonly ConditionalWeakTable<Player, Bus> s_buses = new();
     private static readonly Bus s_noPlayer = new();
 
     private static Bus Current
@@ -34,7 +32,7 @@ public static class Messenger
             {
                 return s_noPlayer;
             }
-            Bus bus = s_buses.GetValue(player, static _ => new Bus());
+            Bus bus = player.Services.Get(static _ => new Bus());
             if (bus.Helper is null)
             {
                 var helper = new SceneObject("MessengerHelper");

@@ -3,7 +3,6 @@
 // numbers and booleans as text in the invariant culture. Talks to SQLite through SQLiteDB and
 // SQLiteQuery; table names travel as checked, quoted identifiers and everything else as parameters.
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Vorn.Engine.Core;
 
@@ -15,8 +14,6 @@ public sealed class SQLite
     private const string DatabaseFileName = "/data.db";
 
     // The single store, one per player.
-    private static readonly ConditionalWeakTable<Player, SQLite> s_instances = new();
-
     private readonly SQLiteDB _db = new();
     private readonly string _folder;
     private readonly Dictionary<string, TableStatements> _tables = new(StringComparer.Ordinal);
@@ -38,7 +35,7 @@ public sealed class SQLite
         get
         {
             Player player = Player.Current ?? throw new InvalidOperationException("SQLite>>> no running player");
-            return s_instances.GetValue(player, static _ =>
+            return player.Services.Get(static _ =>
             {
                 string folder = StorePaths.PersistentDataFolder();
                 Directory.CreateDirectory(folder);

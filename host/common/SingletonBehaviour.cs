@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vorn.Engine.Core;
 using Vorn.Engine.Scenes;
 
@@ -12,8 +11,13 @@ namespace VornHost.Common;
 /// </summary>
 public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehaviour<T>, new()
 {
-    private static readonly ConditionalWeakTable<Player, StrongBox<T?>> s_instances = new();
-    private static readonly StrongBox<T?> s_noPlayer = new();
+    private static readonly Slot s_noPlayer = new();
+
+    // The instance of one player (a player service of its own type per manager class).
+    private sealed class Slot
+    {
+        public T? Value;
+    }
 
     /// <summary>The object name of the instance: the class name in square brackets, unless the class names another.</summary>
     public static string ObjectName { get; } = typeof(T).GetCustomAttributes(typeof(SingletonObjectNameAttribute), false) is [SingletonObjectNameAttribute named, ..]
@@ -25,7 +29,7 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     {
         get
         {
-            StrongBox<T?> slot = Slot();
+            Slot slot = SlotOf();
             if (!Alive(slot.Value))
             {
                 slot.Value = null;
@@ -40,7 +44,7 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     }
 
     /// <summary>Whether the instance exists, without creating it.</summary>
-    public static bool IsInited => Alive(Slot().Value);
+    public static bool IsInited => Alive(SlotOf().Value);
 
     /// <summary>True on a second copy that destroyed itself when it awoke.</summary>
     protected bool IsDuplicate { get; private set; }
@@ -48,7 +52,7 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     /// <summary>Registers the first copy, or destroys the object of a later one.</summary>
     protected override void Awake()
     {
-        StrongBox<T?> slot = Slot();
+        Slot slot = SlotOf();
         if (Alive(slot.Value) && !ReferenceEquals(slot.Value, this))
         {
             IsDuplicate = true;
@@ -69,17 +73,17 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     /// <summary>Unregisters the instance.</summary>
     protected override void OnDestroy()
     {
-        StrongBox<T?> slot = Slot();
+        Slot slot = SlotOf();
         if (ReferenceEquals(slot.Value, this))
         {
             slot.Value = null;
         }
     }
 
-    private static StrongBox<T?> Slot()
+    private static Slot SlotOf()
     {
         Player? player = Player.Current;
-        return player is null ? s_noPlayer : s_instances.GetValue(player, static _ => new StrongBox<T?>());
+        return player is null ? s_noPlayer : player.Services.Get(static _ => new Slot());
     }
 }
 

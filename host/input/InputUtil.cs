@@ -4,7 +4,6 @@
 // SpriteDrag and UGUIDrag (drag-and-drop with drop targets and return effects), and InputUtil
 // (is the pointer over UI; the app-wide flag that blocks scene input). They read the engine's input,
 // UI event system and 2D physics queries of the current player; InputLuaBindings shows them to scripts.
-using System.Runtime.CompilerServices;
 using Vorn.Engine.Core;
 using Vorn.Engine.Maths;
 using Vorn.Engine.UI;
@@ -16,8 +15,6 @@ namespace VornHost.Input;
 public static class InputUtil
 {
     // One state per player, so players side by side do not share the flag.
-    private static readonly ConditionalWeakTable<Player, State> s_states = new();
-
     private sealed class State
     {
         public bool IsOnUI;
@@ -25,7 +22,7 @@ public static class InputUtil
         public PointerEventData? Probe;
     }
 
-    private static State? Current => Player.Current is Player p ? s_states.GetValue(p, static _ => new State()) : null;
+    private static State? Current => Player.Current is Player p ? p.Services.Get(static _ => new State()) : null;
 
     /// <summary>Set by scripts while scene input should be ignored (a panel is up); false at start.</summary>
     public static bool isOnUI

@@ -1,7 +1,6 @@
 // The update controller and its constants: content locations, the local configuration, content
 // servers, listings, archive transfer and unpacking. Depends on the engine (tasks, web requests,
 // settings) and on the platform facade (test mode, market, remote server list, analytics).
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Vorn.Engine.Core;
 using VornHost.Platform;
@@ -29,7 +28,6 @@ public static class AppConst
     /// <summary>Scripts are never loaded as byte code.</summary>
     public const bool LuaByteMode = false;
 
-    private static readonly ConditionalWeakTable<Player, State> s_states = new();
     private static readonly State s_noPlayer = new();
 
     private sealed class State
@@ -39,7 +37,7 @@ public static class AppConst
         public Config Config = new();
     }
 
-    private static State Current => Player.Current is { } player ? s_states.GetValue(player, static _ => new State()) : s_noPlayer;
+    private static State Current => Player.Current is { } player ? player.Services.Get(static _ => new State()) : s_noPlayer;
 
     /// <summary>Network updates are allowed; while false an update completes at once and a sub-app download fails.</summary>
     public static bool UpdateMode

@@ -20,7 +20,8 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
         "lua/lua_vornengine.vorn3d", "lua/lua_misc.vorn3d", "lua/lua_cjson.vorn3d", "lua/lua_comm.vorn3d",
     ];
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Player, System.Runtime.CompilerServices.StrongBox<LuaRuntimeKind>> s_runtimes = new();
+    // The runtime chosen for a player's Lua host (a player service).
+    private sealed record RuntimeChoice(LuaRuntimeKind Kind);
 
     /// <summary>
     /// How many seconds of processor time one call from the host into scripts may take before it is
@@ -35,7 +36,7 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
     private Player? _player;
 
     /// <summary>Makes the Lua host of <paramref name="player"/> run on the given runtime instead of the default (set before the host is made).</summary>
-    public static void UseRuntime(Player player, LuaRuntimeKind kind) => s_runtimes.AddOrUpdate(player, new(kind));
+    public static void UseRuntime(Player player, LuaRuntimeKind kind) => player.Services.Set(new RuntimeChoice(kind));
 
     private static readonly object s_prepareLock = new();
     private static Task? s_prepared;
@@ -49,7 +50,7 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
     [Vorn.Lua.LuaHidden]
     public static Task Prepare()
     {
-        LuaRuntimeKind? kind = Player.Current is Player p && s_runtimes.TryGetValue(p, out var chosen) ? chosen.Value : null;
+        LuaRuntimeKind? kind = Player.Current is Player p && p.Services.TryGet(out RuntimeChoice? chosen) ? chosen.Kind : null;
         lock (s_prepareLock)
         {
             return s_prepared ??= Task.Run(() =>
@@ -81,7 +82,7 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
     private void InitStart()
     {
         _loader = new LuaLoader();
-        _lua = Player.Current is Player p && s_runtimes.TryGetValue(p, out var kind) ? new LuaState(LuaRuntime.Load(kind.Value)) : new LuaState();
+        _lua = Player.Current is Player p && p.Services.TryGet(out RuntimeChoice? chosen) ? new LuaState(LuaRuntime.Load(chosen.Kind)) : new LuaState();
         _lua.CallTimeLimit = System.Diagnostics.Debugger.IsAttached || ScriptTimeLimitSeconds <= 0
             ? TimeSpan.Zero
             : TimeSpan.FromSeconds(ScriptTimeLimitSeconds);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vorn.Engine.Core;
 using Vorn.Engine.Maths;
 using Vorn.Engine.Rendering;
@@ -35,9 +34,7 @@ public sealed class CameraBannerAdjust : Behaviour
         public readonly List<CameraBannerAdjust> Instances = [];
     }
 
-    private static readonly ConditionalWeakTable<Player, Shared> s_shared = new();
-
-    private static Shared? Current => Player.Current is Player p ? s_shared.GetValue(p, static _ => new Shared()) : null;
+    private static Shared? Current => Player.Current is Player p ? p.Services.Get(static _ => new Shared()) : null;
 
     /// <summary>The camera this component adjusts (null while idle).</summary>
     public Camera? cam => m_Camera;
