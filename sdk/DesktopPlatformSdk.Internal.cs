@@ -369,24 +369,40 @@ internal static class NetworkProbe
         }
     }
 
-    /// <summary>True when any of <paramref name="servers"/> answers within the time-out; with none, whether an interface is up.</summary>
+    /// <summary>
+    /// True as soon as any of <paramref name="servers"/> answers, false when none has within the
+    /// time-out (0 or less: no time-out) or all have failed; with none, whether an interface is up.
+    /// </summary>
     public static async Task<bool> IsReachableAsync(IReadOnlyList<string> servers, double timeoutSeconds)
     {
         if (servers.Count == 0)
         {
             return InterfaceUp();
         }
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.1, timeoutSeconds)));
-        Task<bool>[] probes = [.. servers.Select(s => Probe(s, cts.Token))];
+        using var cts = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
+        List<Task<bool>> probes = [.. servers.Select(s => Probe(s, cts.Token))];
         try
         {
-            await Task.WhenAll(probes).WaitAsync(cts.Token).ConfigureAwait(false);
+            while (probes.Count > 0)
+            {
+                Task<bool> first = await Task.WhenAny(probes).WaitAsync(cts.Token).ConfigureAwait(false);
+                if (first.IsCompletedSuccessfully && first.Result)
+                {
+                    return true;
+                }
+                probes.Remove(first);
+            }
         }
-        catch (Exception)
+        catch (OperationCanceledException)
         {
-            // A probe that did not answer in time (or failed) counts as no answer.
+            // No server answered in time.
         }
-        return probes.Any(p => p.IsCompletedSuccessfully && p.Result);
+        finally
+        {
+            // The probes still out stop with the time-out's token.
+            cts.Cancel();
+        }
+        return false;
     }
 
     private static async Task<bool> Probe(string url, CancellationToken token)

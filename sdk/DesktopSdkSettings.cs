@@ -59,7 +59,7 @@ public sealed class DesktopSdkSettings
     /// <summary>Content servers probed by the network check; with none, those of the player's "content-servers.json" (in the application's data folder), and with none there either, any network interface counts.</summary>
     public List<string> ContentServers { get; set; } = [];
 
-    /// <summary>Seconds each server probe may take.</summary>
+    /// <summary>Seconds the network probe may take; 0 or less: it waits for the servers' answers (or failures).</summary>
     public double NetworkTimeoutSeconds { get; set; } = 2;
 
     /// <summary>Seconds the network check's last answer stands before it is refreshed in the background.</summary>

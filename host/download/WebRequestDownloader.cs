@@ -102,6 +102,12 @@ public class WebRequestDownloader : BaseDownloader
         long fsOffset() => _resume!.Validator != null ? _resume.Offset : 0;
     }
 
+    /// <summary>
+    /// The transfer failed on its connection (refused, stalled, too slow, dropped, aborted), not on
+    /// the body or the file (too large, not writable): what the file holds is worth continuing.
+    /// </summary>
+    public bool CutOff => _request is { IsNetworkError: true };
+
     /// <summary>The handler writing the file, while the transfer exists.</summary>
     public CustomDownLoadHandler? Handler => _handler;
 

@@ -23,6 +23,9 @@ public partial class AppUpdateAndDownloader
     /// <summary>Ranges fetched at once for a large archive; 1 fetches every archive in one stream.</summary>
     public int RangedDownloadBlocks { get; set; } = DefaultRangedDownloadBlocks;
 
+    /// <summary>Plain files of an update run from this many bytes (listed with their size) are continued after a cut-off, as archives are.</summary>
+    public const long ResumableFileBytes = 1L << 20;
+
     private enum FetchOutcome
     {
         Done,
@@ -76,7 +79,8 @@ public partial class AppUpdateAndDownloader
         _downloader = downloader;
         yield return downloader;
         bool failed = downloader.isError;
-        _fetchKeepsPart = failed && resume != null && downloader.Handler is { Refused: false } && File.Exists(target + ResumeRecord.Extension);
+        // Only a cut-off connection leaves a part worth continuing: a file that could not be written (a full disk) goes.
+        _fetchKeepsPart = failed && downloader.CutOff && resume != null && downloader.Handler is { Refused: false } && File.Exists(target + ResumeRecord.Extension);
         _fetchResumed = downloader.Resumed;
         downloader.Dispose();
         CloseFile();

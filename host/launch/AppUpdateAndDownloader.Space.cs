@@ -105,13 +105,23 @@ public partial class AppUpdateAndDownloader
         {
             if (PackageListing.TryParseLine(line, out string path, out _) && (only == null || only(path)))
             {
-                string[] fields = line.Split('|');
-                if (fields.Length > 2 && long.TryParse(fields[2].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long size))
-                {
-                    total += size;
-                }
+                total += ListedSize(line);
             }
         }
         return total;
+    }
+
+    /// <summary>The size a listing line gives its file (its third field), 0 when it gives none.</summary>
+    internal static long ListedSize(string line)
+    {
+        int first = line.IndexOf('|');
+        int second = first < 0 ? -1 : line.IndexOf('|', first + 1);
+        if (second < 0)
+        {
+            return 0;
+        }
+        ReadOnlySpan<char> rest = line.AsSpan(second + 1);
+        int third = rest.IndexOf('|');
+        return long.TryParse((third < 0 ? rest : rest[..third]).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long size) ? size : 0;
     }
 }

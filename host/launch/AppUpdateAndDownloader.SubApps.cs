@@ -49,6 +49,7 @@ public partial class AppUpdateAndDownloader
         TryDelete(data + name + ".txt");
         TryDeleteFolder(data + name);
         TryDeleteFolder(data + name + "raw");
+        TryDeleteFolder(data + UnpackingFolder(name));
         foreach (string archive in ArchivesOf(name))
         {
             TryDelete(data + archive);
@@ -186,6 +187,10 @@ public partial class AppUpdateAndDownloader
         }
         Dictionary<string, string> eventData = EventData(name);
         SendEvent("download_start", eventData);
+        // The archives unpack beside the installed package; their files move in only once all three
+        // unpacked and the listing is known, so a disk that fills meanwhile leaves what was installed whole.
+        string staging = dataPath + UnpackingFolder(name);
+        yield return OnWorker("clearing " + staging, () => TryDeleteFolder(staging));
         // The archives write only below the sub-app's places and, once its listing is known, only what it names.
         HashSet<string> claimed = PackageListing.ScriptBundlesOfOthers(DataFolder, name);
         var rules = new ZipUtility.ArchiveRules
@@ -201,7 +206,8 @@ public partial class AppUpdateAndDownloader
             {
                 Enter("installing " + archive);
                 yield return DownloadZip(archive, dataPath + archive, j + 1);
-                yield return UnZip(dataPath + archive, DataFolder, rules);
+                Enter("unpacking " + archive);
+                yield return UnZip(dataPath + archive, staging, rules);
                 if (File.Exists(dataPath + archive))
                 {
                     break;
@@ -216,6 +222,8 @@ public partial class AppUpdateAndDownloader
         }
         if (signedListing != null)
         {
+            string[] staged = [.. rules.Written];
+            yield return OnWorker("moving the unpacked files of " + name + " into place", () => MoveUnpacked(staging, dataPath, staged, null));
             yield return OnWorker("writing the listing of " + name, () => WriteListing(dataPath + name + ".txt", signedListing));
         }
         string listingUrl = ListingUrl(name);
@@ -236,14 +244,11 @@ public partial class AppUpdateAndDownloader
             }
             if (ok)
             {
-                // Files the archives wrote that the listing does not name go; then the listing is
-                // flushed to disk, which can wait on everything just unpacked: off the main thread.
+                // Files the archives wrote that the listing does not name stay out; then the listing
+                // is flushed to disk, which can wait on everything just unpacked: off the main thread.
                 string[] written = [.. rules.Written];
-                yield return OnWorker("writing the listing of " + name, () =>
-                {
-                    RemoveUnlisted(dataPath, written, text);
-                    WriteListing(dataPath + name + ".txt", text);
-                });
+                yield return OnWorker("moving the unpacked files of " + name + " into place", () => MoveUnpacked(staging, dataPath, written, text));
+                yield return OnWorker("writing the listing of " + name, () => WriteListing(dataPath + name + ".txt", text));
             }
             else
             {
@@ -286,17 +291,45 @@ public partial class AppUpdateAndDownloader
         return malformed != null;
     }
 
-    // Deletes the files an archive wrote that the listing does not name.
-    private static void RemoveUnlisted(string dataPath, string[] written, string listing)
+    /// <summary>The folder, in the data folder, that a sub-app's archives unpack into before their files move into place.</summary>
+    internal static string UnpackingFolder(string name) => ".unpacking-" + name;
+
+    // Moves the files the archives unpacked into the staging folder to their places, except those a
+    // listing known only now does not name; then removes the staging folder. Renames within one
+    // volume take no space. The first failure is thrown after every file was tried, so the
+    // download reports it (the listing is not written and the next attempt installs again).
+    private static void MoveUnpacked(string staging, string dataPath, string[] written, string? listing)
     {
-        Dictionary<string, string> listed = PackageListing.ReadMap(listing);
-        foreach (string path in written)
+        Dictionary<string, string>? listed = listing == null ? null : PackageListing.ReadMap(listing);
+        Exception? first = null;
+        foreach (string path in written.Distinct(StringComparer.Ordinal))
         {
-            if (!listed.ContainsKey(path))
+            if (listed != null && !listed.ContainsKey(path))
             {
                 Log.Warning(LogPrefix + "removing " + path + ": an archive wrote it but the listing does not name it");
-                TryDelete(dataPath + path);
+                continue;
             }
+            string from = Path.Combine(staging, path);
+            if (!File.Exists(from))
+            {
+                continue;
+            }
+            try
+            {
+                string to = dataPath + path;
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Move(from, to, true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error(LogPrefix + "cannot move " + from + ": " + e.Message);
+                first ??= e;
+            }
+        }
+        TryDeleteFolder(staging);
+        if (first != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
         }
     }
 
@@ -307,6 +340,10 @@ public partial class AppUpdateAndDownloader
     private void GiveUp(string name)
     {
         CancelDownload();
+        if (IsPlainName(name))
+        {
+            TryDeleteFolder(DataPath + UnpackingFolder(name));
+        }
         foreach (string archive in ArchivesOf(name))
         {
             if (!File.Exists(DataPath + archive + Download.ResumeRecord.Extension))

@@ -18,7 +18,15 @@ public partial class AppUpdateAndDownloader
     /// except that an archive of known size and digest that was cut off is kept with its resume record,
     /// so that the next attempt fetches only the rest.
     /// </summary>
-    public IEnumerator _DownLoad(string fileUrl, string localUrl, Action<float>? loadProgress, Action? loadComplete, Action? loadFail, bool isZip, bool autoMoveFile)
+    public IEnumerator _DownLoad(string fileUrl, string localUrl, Action<float>? loadProgress, Action? loadComplete, Action? loadFail, bool isZip, bool autoMoveFile) =>
+        FetchFile(fileUrl, localUrl, loadProgress, loadComplete, loadFail, isZip, autoMoveFile, 0, "");
+
+    /// <summary>
+    /// As <see cref="_DownLoad"/>, for a plain file whose listing gives its size and digest: one of at
+    /// least <see cref="ResumableFileBytes"/> is written with a resume record beside its pending file,
+    /// as an archive is, so that a run cut off mid-file is continued by the next one.
+    /// </summary>
+    private IEnumerator FetchFile(string fileUrl, string localUrl, Action<float>? loadProgress, Action? loadComplete, Action? loadFail, bool isZip, bool autoMoveFile, long listedLength, string listedMd5)
     {
         _isError = false;
         _total = 0;
@@ -66,7 +74,11 @@ public partial class AppUpdateAndDownloader
         Log.Info("Download..." + url + " \t\tSize:" + _total.ToString(CultureInfo.InvariantCulture));
         _isDownloading = true;
         string target = isZip ? localUrl : localUrl + "_";
-        ResumeRecord? resume = isZip && length > 0 && md5.Length > 0 ? ResumeRecord.Open(target, length, md5) : null;
+        if (!isZip && listedLength >= ResumableFileBytes && listedMd5.Length > 0)
+        {
+            (length, md5) = (listedLength, listedMd5);
+        }
+        ResumeRecord? resume = length > 0 && md5.Length > 0 ? ResumeRecord.Open(target, length, md5) : null;
         if (resume is { Offset: 0 } && length >= RangedDownloadThreshold && RangedDownloadBlocks > 1)
         {
             yield return FetchInRanges(url, target, resume, loadProgress);

@@ -201,6 +201,7 @@ public partial class AppUpdateAndDownloader
     {
         public string Path;
         public string Md5;
+        public long Size;
         public string Full;
         public bool Safe;
         public bool Exists;
@@ -391,7 +392,7 @@ public partial class AppUpdateAndDownloader
                     continue;
                 }
                 haveUpdate = true;
-                yield return _DownLoad(e.Path + "?" + QueryPrefix(_currUrls) + "ran=" + e.Md5, e.Full, null, null, null, false, false);
+                yield return FetchFile(e.Path + "?" + QueryPrefix(_currUrls) + "ran=" + e.Md5, e.Full, null, null, null, false, false, e.Size, e.Md5);
                 bool failed = _isError;
                 if (!failed)
                 {
@@ -552,6 +553,7 @@ public partial class AppUpdateAndDownloader
             ref EntryScan e = ref scan[i];
             e.Path = path;
             e.Md5 = md5;
+            e.Size = ListedSize(lines[i]);
             e.Safe = PackageListing.IsPackagePlace(app, path, claimed);
             if (e.Safe && seen != null && seen.TryGetValue(path, out EntryScan before))
             {

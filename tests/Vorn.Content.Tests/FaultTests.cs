@@ -8,7 +8,7 @@ public sealed class FaultTests : IDisposable
     private readonly TempDir _dir = new();
     private readonly byte[] _thousand = TempDir.Pattern(1000);
     private readonly byte[] _big = TempDir.Pattern(200_000, 3);
-    private readonly StringWriter _log = new();
+    private readonly ServerLog _log = new();
 
     public FaultTests()
     {
@@ -72,7 +72,7 @@ public sealed class FaultTests : IDisposable
         }
         // The limit was one: the retry gets the whole body.
         Assert.Equal(_big, await client.GetByteArrayAsync("x/big.bin"));
-        Assert.Contains(" dropped", await ServerTests.WaitForLogAsync(_log, text => text.Contains(" dropped")));
+        Assert.Contains(" dropped", await _log.WaitForAsync(text => text.Contains(" dropped")));
     }
 
     // Guards the fixed status for one path (either spelling of the slash), other paths unaffected.
@@ -169,6 +169,6 @@ public sealed class FaultTests : IDisposable
             }
             Assert.Equal(_thousand, await client.GetByteArrayAsync("x/one.bin"));
         }
-        Assert.Contains(" " + fault, await ServerTests.WaitForLogAsync(_log, text => text.Contains(" " + fault)));
+        Assert.Contains(" " + fault, await _log.WaitForAsync(text => text.Contains(" " + fault)));
     }
 }

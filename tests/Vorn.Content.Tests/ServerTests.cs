@@ -7,7 +7,7 @@ namespace Vorn.Content.Tests;
 public sealed class ServerTests : IAsyncLifetime
 {
     private readonly TempDir _dir = new();
-    private readonly StringWriter _log = new();
+    private readonly ServerLog _log = new();
     private readonly byte[] _thousand = TempDir.Pattern(1000);
     private readonly byte[] _big = TempDir.Pattern(300_000, 2);
     private ContentServer _server = null!;
@@ -28,21 +28,6 @@ public sealed class ServerTests : IAsyncLifetime
         _client.Dispose();
         await _server.DisposeAsync();
         _dir.Dispose();
-    }
-
-    /// <summary>The log line is written when the handler ends, which may be just after the client has the response: poll for it.</summary>
-    internal static async Task<string> WaitForLogAsync(StringWriter log, Func<string, bool> done)
-    {
-        for (int i = 0; i < 1000; i++)
-        {
-            string text = log.ToString();
-            if (done(text))
-            {
-                return text;
-            }
-            await Task.Delay(10);
-        }
-        return log.ToString();
     }
 
     internal static HttpClient NewClient(ContentServer server) =>
@@ -168,7 +153,7 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Equal(0, empty.Content.Headers.ContentLength);
         (await GetAsync("a%2Fb%2Fc.bin?ran=1")).Dispose();
         (await GetAsync("zzz")).Dispose();
-        string[] lines = (await WaitForLogAsync(_log, text => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length >= 3)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string[] lines = (await _log.WaitForAsync(text => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length >= 3)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(3, lines.Length);
         Assert.StartsWith("GET /empty.txt 200 0 ", lines[0]);
         Assert.StartsWith("GET /a%2Fb%2Fc.bin?ran=1 200 1000 ", lines[1]);

@@ -113,4 +113,44 @@ public sealed class DiskSpaceTests : IDisposable
         Assert.Equal("complete big", env.Run(() => env.Controller.DownloadSonApp("big", 1))[^1]);
         Assert.Equal(0, env.Controller.SpaceShortfallMB);
     }
+
+    // A disk that fills while a reinstall unpacks (a real small volume, filled once the main archive of version 2, whose
+    // files are twice as large, is in, leaving room for one of them but not two): the download fails, the installed
+    // version 1 stays whole (unpacked over it, its first file would be replaced and the rest not) and nothing of
+    // version 2 is left behind; with the space freed the reinstall succeeds.
+    [Vorn.Tests.Support.SmallVolumeFact]
+    public async Task FullDiskDuringAReinstallLeavesTheInstalledVersionWhole()
+    {
+        string tree = Path.Combine(_root, "reinstall");
+        SyntheticPackage.WriteStored(tree, "big", 1, FileSize, [1, 2, 3, 4]);
+        SyntheticPackage.WriteStored(tree, "big", 2, 2 * FileSize, [5, 6, 7, 8]);
+        using var volume = Vorn.Tests.Support.SmallVolume.Mount(24 * 1024);
+        string data = Path.Combine(volume.Path, "data");
+        await using TestServer server = await TestServer.StartAsync(tree);
+        using var env = new UpdateEnv(_demo, server.Url, dataFolder: data);
+        Assert.Equal("complete big", env.Run(() => env.Controller.DownloadSonApp("big", 1))[^1]);
+        env.Controller.StepEntered = step =>
+        {
+            if (step == "unpacking big.zip")
+            {
+                volume.Fill(FileSize * 5 / 2);
+            }
+        };
+        Assert.Equal("fail big", env.Run(() => env.Controller.DownloadSonApp("big", 2))[^1]);
+        Assert.Equal(File.ReadAllText(Path.Combine(tree, "android", "test", "1", "big.txt")), File.ReadAllText(Path.Combine(data, "big.txt")));
+        VerifyResult installed = PackageVerifier.Verify(data, "big");
+        Assert.True(installed.AllMatch, string.Join("\n", installed.Issues));
+        Assert.False(Directory.Exists(Path.Combine(data, VornHost.Launch.AppUpdateAndDownloader.UnpackingFolder("big"))));
+
+        env.Controller.StepEntered = null;
+        foreach (string filler in Directory.GetFiles(volume.Path, "filler-*"))
+        {
+            File.Delete(filler);
+        }
+        Assert.Equal("complete big", env.Run(() => env.Controller.DownloadSonApp("big", 2))[^1]);
+        Assert.Equal(File.ReadAllText(Path.Combine(tree, "android", "test", "2", "big.txt")), File.ReadAllText(Path.Combine(data, "big.txt")));
+        installed = PackageVerifier.Verify(data, "big");
+        Assert.True(installed.AllMatch, string.Join("\n", installed.Issues));
+        Assert.False(Directory.Exists(Path.Combine(data, VornHost.Launch.AppUpdateAndDownloader.UnpackingFolder("big"))));
+    }
 }

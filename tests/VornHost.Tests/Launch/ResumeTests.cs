@@ -128,4 +128,40 @@ public sealed class ResumeTests(DemoContent demo) : IDisposable
         Assert.Equal(8, resumed.Count);
         Assert.Equal(ArchiveLength - kept, resumed.Sum(r => r.BytesSent));
     }
+
+    // A large file of an update run cut off mid-file (the connection dropped): the run's restart asks only for the rest of
+    // its pending file and installs the new version, leaving neither the pending file nor its record behind.
+    [Fact]
+    public async Task CutOffFileOfAnUpdateContinues()
+    {
+        const int size = 4 * FileSize;
+        SyntheticPackage.WriteStored(Tree, "big", 1, size, [1, 2]);
+        SyntheticPackage.WriteStored(Tree, "big", 2, size, [1, 3]);
+        var served = new List<ServedRequest>();
+        await using TestServer server = await TestServer.StartAsync(Tree, new FaultOptions { DropAfterBytes = size / 3, OnlyPathsContaining = "f1.bin", Limit = 1 }, onRequest: Into(served));
+        using var env = new UpdateEnv(demo, server.Url, dataFolder: Data);
+        Assert.Equal("complete big", env.Run(() => env.Controller.DownloadSonApp("big", 1))[^1]);
+        using var log = new LogCapture();
+        Assert.Equal("complete big", env.Run(() => env.Controller.UpdateGame("big", 2))[^1]);
+        string pending = Path.Combine(Data, "big", "f1.bin_");
+        string continuing = Assert.Single(log.Texts, t => t.Contains("continuing " + pending + " after ", StringComparison.Ordinal));
+        long kept = long.Parse(continuing.Split(" after ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(kept, 1, size - 1);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Tree, "android", "test", "2", "big", "f1.bin")), File.ReadAllBytes(Path.Combine(Data, "big", "f1.bin")));
+        Assert.Equal(VornHost.Launch.PackageListing.ReadMap(File.ReadAllText(Path.Combine(Tree, "android", "test", "2", "big.txt"))),
+            VornHost.Launch.PackageListing.ReadMap(File.ReadAllText(Path.Combine(Data, "big.txt"))));
+        Assert.False(File.Exists(pending));
+        Assert.False(File.Exists(pending + ResumeRecord.Extension));
+        // The continued request sent exactly what the dropped one had not delivered.
+        ServedRequest[] file = [];
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            lock (served)
+            {
+                file = [.. served.Where(r => r.Target.Contains("f1.bin", StringComparison.Ordinal))];
+            }
+            return file.Length >= 2;
+        }, 10_000));
+        Assert.Equal(size - kept, Assert.Single(file, r => !r.Faults.Contains("dropped", StringComparison.Ordinal)).BytesSent);
+    }
 }

@@ -52,29 +52,37 @@ internal static class SyntheticPackage
     /// archive of <paramref name="files"/> stored files of random bytes (so the archive is as large as
     /// they are), empty scripts and raw archives, the listing with sizes, all signed.
     /// </summary>
-    public static void WriteStored(string root, string name, int files, int fileSize, int seed)
+    public static void WriteStored(string root, string name, int files, int fileSize, int seed) =>
+        WriteStored(root, name, 1, fileSize, [.. Enumerable.Range(0, files).Select(i => (seed * 1000) + i)]);
+
+    /// <summary>
+    /// As the other overload, for version <paramref name="version"/>, file i made of random bytes
+    /// from <paramref name="seeds"/>[i] (the same seed, the same file in every version), each file also
+    /// at its listed path as an update run fetches it.
+    /// </summary>
+    public static void WriteStored(string root, string name, int version, int fileSize, int[] seeds)
     {
-        string folder = Path.Combine(root, "android", "test", "1");
+        string folder = Path.Combine(root, "android", "test", version.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (Directory.Exists(folder))
         {
             Directory.Delete(folder, true);
         }
-        Directory.CreateDirectory(folder);
-        var random = new Random(seed);
+        Directory.CreateDirectory(Path.Combine(folder, name));
         var listing = new StringBuilder();
         string main = Path.Combine(folder, name + ".zip");
         using (ZipArchive zip = ZipFile.Open(main, ZipArchiveMode.Create))
         {
             zip.CreateEntry(name + "/");
             byte[] bytes = new byte[fileSize];
-            for (int i = 0; i < files; i++)
+            for (int i = 0; i < seeds.Length; i++)
             {
-                random.NextBytes(bytes);
+                new Random(seeds[i]).NextBytes(bytes);
                 string path = name + "/f" + i + ".bin";
                 using (Stream s = zip.CreateEntry(path, CompressionLevel.NoCompression).Open())
                 {
                     s.Write(bytes);
                 }
+                File.WriteAllBytes(Path.Combine(folder, path), bytes);
                 listing.Append(path).Append('|').Append(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes))).Append('|').Append(fileSize).Append('\n');
             }
         }
@@ -91,7 +99,6 @@ internal static class SyntheticPackage
             TestSigning.Sign(path + ".txt", name);
         }
     }
-
 
     private static void WriteZip(string path, string? folderEntry, List<(string Path, byte[] Bytes)> files)
     {

@@ -44,7 +44,8 @@ internal sealed class UpdateEnv : IDisposable
                 DataPath = appData,
             },
         });
-        Sdk = new DesktopPlatformSdk(Player, settings ?? new DesktopSdkSettings(), register: false);
+        // By default no probe time-out: the network check waits for the server's answer, however loaded the machine is.
+        Sdk = new DesktopPlatformSdk(Player, settings ?? new DesktopSdkSettings { NetworkTimeoutSeconds = 0 }, register: false);
         _scope = JavaInterop.Use(Sdk.Provider);
         AppConst.SetConfig(File.ReadAllText(Path.Combine(demo.Packaged, "config.json")));
         AppConst.DebugMode = true;

@@ -188,6 +188,65 @@ public class LaunchPageTests : IClassFixture<DemoContent>
         Assert.True(page.luaCom!.ActiveSelf);
     }
 
+    // Guards the cap on runs that end "updated, update again": a server whose listing changes after every run (each run
+    // fetches a new tip file) gets three runs, then the page reveals what is installed; no fourth listing is asked for.
+    [Fact]
+    public async Task UpdateThatNeverSettlesRevealsAfterThreeRuns()
+    {
+        string tree = Directory.CreateTempSubdirectory("vorn-unsettled-").FullName;
+        try
+        {
+            TestFiles.CopyTree(_demo.Server, tree);
+            // The launch asks the production listing (the SDK is not in test mode).
+            string folder = Path.Combine(tree, "android", "production", "2");
+            string listing = Path.Combine(folder, "mainapp.txt");
+            const string tip = "mainappraw/tips/tip01.txt";
+            int changes = 0;
+            // A new tip file and its signed listing line, written while no request of the run is out.
+            void Change()
+            {
+                byte[] text = System.Text.Encoding.UTF8.GetBytes("tip, version " + ++changes);
+                File.WriteAllBytes(Path.Combine(folder, tip), text);
+                string line = tip + "|" + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(text)) + "|" + text.Length;
+                File.WriteAllText(listing, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(listing), "(?m)^" + tip + @"\|[^\n]*", line));
+                TestSigning.Sign(listing, "mainapp");
+            }
+            Change();
+            var listings = new List<string>();
+            await using TestServer server = await TestServer.StartAsync(tree, onRequest: r =>
+            {
+                lock (listings)
+                {
+                    if (r.Target.Contains("mainapp.txt", StringComparison.Ordinal) && !r.Target.Contains(".sig", StringComparison.Ordinal))
+                    {
+                        listings.Add(r.Target);
+                    }
+                }
+            });
+            using var env = new UpdateEnv(_demo, server.Url);
+            env.Controller.StepEntered = step =>
+            {
+                if (step.StartsWith("moving the downloaded files into place", StringComparison.Ordinal))
+                {
+                    Change();
+                }
+            };
+            using var log = new LogCapture();
+            MainAppLaunchPageManager page = StartLaunch(env);
+            Assert.True(env.RunUntil(() => page.Revealed, 120), string.Join("\n", log.Texts.TakeLast(30)));
+            Assert.Contains("Launch: the update did not settle after " + MainAppLaunchPageManager.MaxUpdatedRunsInARow + " runs; showing what is installed", log.Texts);
+            Assert.Equal(MainAppLaunchPageManager.MaxUpdatedRunsInARow, changes - 1);
+            lock (listings)
+            {
+                Assert.Equal(MainAppLaunchPageManager.MaxUpdatedRunsInARow, listings.Count(t => t.Contains("production/2/", StringComparison.Ordinal)));
+            }
+        }
+        finally
+        {
+            Directory.Delete(tree, true);
+        }
+    }
+
     // Guards the common bundle failing for good: after the start's own repair the page shows a message and a button that repairs and starts the launch again.
     [Fact]
     public void MissingCommonBundleShowsARetryButton()
@@ -255,7 +314,7 @@ public class LaunchPageTests : IClassFixture<DemoContent>
     public async Task BrickedHostPackageIsRepaired(bool serverRunning)
     {
         await using TestServer server = await TestServer.StartAsync(_demo.Server);
-        using var env = new UpdateEnv(_demo, serverRunning ? server.Url : "http://127.0.0.1:1/", new Vorn.DesktopSdk.DesktopSdkSettings { NetworkTimeoutSeconds = 0.5 });
+        using var env = new UpdateEnv(_demo, serverRunning ? server.Url : "http://127.0.0.1:1/", new Vorn.DesktopSdk.DesktopSdkSettings { NetworkTimeoutSeconds = serverRunning ? 0 : 0.5 });
         env.Run(env.Controller.InitGame);
         // Version 2 installed, as an update leaves it.
         string v2 = File.ReadAllText(Path.Combine(_demo.VersionFolder(2), "mainapp.txt"));

@@ -48,8 +48,8 @@ public class DesktopSdkTests
     public void VornIsReadyLeadsToNetworkCallbackOnMainThread()
     {
         using HttpListener server = StartServer(out string url);
-        // A generous probe time: the answer is waited for, however loaded the machine is.
-        using var env = new SdkEnv(new DesktopSdkSettings { ContentServers = [url], NetworkTimeoutSeconds = 15 });
+        // No probe time-out: the server's answer is waited for, however loaded the machine is.
+        using var env = new SdkEnv(new DesktopSdkSettings { ContentServers = [url], NetworkTimeoutSeconds = 0 });
         int mainThread = Environment.CurrentManagedThreadId;
         PluginManager pm = PluginManager.Instance;
         (string Text, int Thread)? network = null;
@@ -77,7 +77,7 @@ public class DesktopSdkTests
         using HttpListener server = StartServer(out string url);
         HttpListener down = StartServer(out string downUrl);
         down.Close();
-        using (var env = new SdkEnv(prepareDataFolder: dir => File.WriteAllText(Path.Combine(dir, "content-servers.json"),
+        using (var env = new SdkEnv(new DesktopSdkSettings { NetworkTimeoutSeconds = 0 }, dir => File.WriteAllText(Path.Combine(dir, "content-servers.json"),
             "{ \"chinaCdn\": \"" + downUrl + "\", \"storage\": \"" + url + "\", \"globalCdn\": \"" + url + "\" }")))
         {
             Assert.Equal([downUrl, url], env.Sdk.ContentServers());

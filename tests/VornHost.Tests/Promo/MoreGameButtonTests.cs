@@ -50,7 +50,7 @@ public class MoreGameButtonTests
         .Where(r => r.GetProperty("kind").GetString() == "moregame_icon").Select(r => r.GetProperty("index").GetInt32()).ToList();
 
     // With three icons a new one shows every 5 seconds, never the one on screen, and the service hears
-    // each index before that icon's picture shows; the three files are decoded once and then cached.
+    // each index before that icon's picture shows; each file is decoded once and then cached.
     [Fact]
     public void ThreeIconsCycleWithoutRepeatsAndComeFromTheCache()
     {
@@ -69,7 +69,8 @@ public class MoreGameButtonTests
         }, 60));
         Assert.All(shown, s => Assert.Equal(s_colours[s.Reported], s.Colour));
         Assert.All(shown.Zip(shown.Skip(1)), p => Assert.NotEqual(p.First.Reported, p.Second.Reported));
-        Assert.Equal(3, button.CachedIconCount);
+        // The picks are random: eight shows may use only two of the three icons.
+        Assert.Equal(shown.Select(s => s.Reported).Distinct().Count(), button.CachedIconCount);
     }
 
     // With one icon it is shown once without fades and the cycle ends: the service hears one index only.
