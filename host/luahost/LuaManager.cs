@@ -218,13 +218,16 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
     /// <summary>Closes the Lua host: the looper, the state (releasing what scripts hold) and the loader.</summary>
     public void Close()
     {
-        if (_player != null)
+        Player? player = _player;
+        List<object> held = [];
+        if (player != null)
         {
-            _player.Scenes.SceneLoaded -= OnLevelLoaded;
-            _player.RuntimeAssets.RemoveRoot(HeldByScripts);
-            if (_lua != null)
+            player.Scenes.SceneLoaded -= OnLevelLoaded;
+            player.RuntimeAssets.RemoveRoot(HeldByScripts);
+            if (_lua is { IsDisposed: false })
             {
-                _lua.HostObjectReleased -= _player.RuntimeAssets.Released;
+                _lua.HostObjectReleased -= player.RuntimeAssets.Released;
+                held = _lua.HeldObjects();
             }
             _player = null;
         }
@@ -237,6 +240,14 @@ public sealed class LuaManager : SingletonBehaviour<LuaManager>
         _lua = null;
         _loader?.Dispose();
         _loader = null;
+        if (player != null && player.IsMainThread)
+        {
+            // What only the closed state held goes as if Lua had collected it.
+            foreach (object o in held)
+            {
+                player.RuntimeAssets.Released(o);
+            }
+        }
     }
 
     protected override void OnDestroy()

@@ -67,7 +67,8 @@ public class ResourcesLuaTests
 
     // Guards run-time assets freed when Lua collects a script's last reference, at the end of the
     // frame and without a scene change or UnloadUnusedAssets: one only the script held goes; one a
-    // scene object uses, one the script kept (DontDestroyOnLoad) and one a bundle owns stay.
+    // scene object uses, one the script kept (DontDestroyOnLoad) and one a bundle owns stay. Closing
+    // the Lua host releases what it held.
     [Theory]
     [InlineData(LuaRuntimeKind.LuaJit)]
     [InlineData(LuaRuntimeKind.Puc)]
@@ -95,6 +96,14 @@ public class ResourcesLuaTests
         Assert.Equal(
             [("gLoose", false), ("gUsed", true), ("gKept", true), ("gBundled", true)],
             names.Zip(assets, (n, a) => (n, a.IsAlive)));
+
+        // Closing the Lua host lets go of everything it held, the same way.
+        host.DoLuaString("gHeld = Texture2D.New(4, 4)");
+        var held = (Asset)host.Lua!.GetGlobal("gHeld")!;
+        host.Close();
+        pkg.Player.Step();
+        Assert.False(held.IsAlive);
+        Assert.True(assets[1].IsAlive);
         bundle.Unload(true);
     }
 }
