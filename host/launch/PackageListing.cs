@@ -33,10 +33,13 @@ public static class PackageListing
     }
 
     /// <summary>Path to digest of every entry of a listing text; a later line overwrites an earlier one.</summary>
-    public static Dictionary<string, string> ReadMap(string text)
+    public static Dictionary<string, string> ReadMap(string text) => ReadMap(text.Split('\n'));
+
+    /// <summary>Path to digest of every entry of a listing's lines; a later line overwrites an earlier one.</summary>
+    public static Dictionary<string, string> ReadMap(string[] lines)
     {
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (string line in text.Split('\n'))
+        var map = new Dictionary<string, string>(lines.Length, StringComparer.Ordinal);
+        foreach (string line in lines)
         {
             if (TryParseLine(line, out string path, out string md5))
             {
