@@ -322,7 +322,7 @@ public partial class AppUpdateAndDownloader
                 claimed = PackageListing.ScriptBundlesOfOthers(dataFolder, app);
                 _step = "checking the installed files";
                 entered?.Invoke(_step);
-                scan = Scan(reversed, dataFolder, app, claimed, look?.Files);
+                scan = Scan(reversed, dataFolder, app, claimed, look?.FilesByPath());
                 malformed = InstalledFolderIn(scan);
                 changes = CountChanges(scan, old);
                 listingText = ListingToWrite(reversed, app, claimed);
@@ -514,7 +514,6 @@ public partial class AppUpdateAndDownloader
     {
         public string? Text;
         public Dictionary<string, string> Old = [];
-        public Dictionary<string, EntryScan> Files = new(StringComparer.Ordinal);
         public string[]? Lines;
         public HashSet<string> Claimed = [];
         public EntryScan[] Scan = [];
@@ -522,6 +521,20 @@ public partial class AppUpdateAndDownloader
         public string? InstalledFolder;
         public int Changes;
         public string ToWrite = "";
+
+        // The files looked at, by path (for a listing that is not the installed one).
+        public Dictionary<string, EntryScan> FilesByPath()
+        {
+            var files = new Dictionary<string, EntryScan>(Scan.Length, StringComparer.Ordinal);
+            foreach (EntryScan e in Scan)
+            {
+                if (e.Path != null && e.Safe)
+                {
+                    files[e.Path] = e;
+                }
+            }
+            return files;
+        }
     }
 
     // The local listing and its files, looked at on a worker (a worker of the run: a later run waits
@@ -541,22 +554,27 @@ public partial class AppUpdateAndDownloader
                 look.Text = File.ReadAllText(localListing);
                 string[] lines = look.Text.Split('\n');
                 HashSet<string> claimed = PackageListing.ScriptBundlesOfOthers(dataFolder, app);
-                // The listing's own reading and checks, beside the digests.
-                Task<(Dictionary<string, string> Old, string? Malformed, string ToWrite)> checks = Task.Run(() =>
+                string text = look.Text;
+                // The listing's own checks, beside the digests.
+                Task<string?> checks = Task.Run(() =>
                 {
                     string[] serverOrder = [.. lines];
                     Array.Reverse(serverOrder);
-                    return (PackageListing.ReadMap(lines), PackageListing.Malformation(serverOrder, null), ListingToWrite(lines, app, claimed));
+                    return PackageListing.Malformation(serverOrder, null);
                 });
                 EntryScan[] scan = Scan(lines, dataFolder, app, claimed, null);
+                // The scan parsed every line as reading the listing would: a later line overwrites an earlier one.
+                look.Old = new Dictionary<string, string>(scan.Length, StringComparer.Ordinal);
                 foreach (EntryScan e in scan)
                 {
-                    if (e.Path != null && e.Safe)
+                    if (e.Path != null)
                     {
-                        look.Files[e.Path] = e;
+                        look.Old[e.Path] = e.Md5;
                     }
                 }
-                (look.Old, look.Malformed, look.ToWrite) = checks.GetAwaiter().GetResult();
+                // The lines it keeps are those the scan found unparsed or the package's to write.
+                look.ToWrite = Array.TrueForAll(scan, e => e.Path == null || e.Safe) ? text : ListingToWrite(lines, app, claimed);
+                look.Malformed = checks.GetAwaiter().GetResult();
                 (look.Lines, look.Claimed, look.Scan) = (lines, claimed, scan);
                 look.InstalledFolder = InstalledFolderIn(scan);
                 look.Changes = CountChanges(scan, look.Old);
