@@ -12,7 +12,7 @@ namespace VornHost.Tests.Home;
 public sealed class HomeEffectsTests(HomeScreenTests.Content demo) : IClassFixture<HomeScreenTests.Content>
 {
     // Guards the home screen's details as the demo ships them: Pip the chick on the world clock,
-    // idling (he hops when tapped: PipStandsClearOfCardsAndButtons); the sparkles emitting; the news
+    // idling (he hops when tapped: PipAndMoreGamesStandClearOfCardsAndButtons); the sparkles emitting; the news
     // strip's texts decoded from the CSV file (commas inside quotes kept) behind a UI mask; the cover
     // from the icon atlas.
     [Fact]
@@ -39,44 +39,63 @@ public sealed class HomeEffectsTests(HomeScreenTests.Content demo) : IClassFixtu
         Assert.DoesNotContain(home.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
-    // Pip never stands on a card or a button, on the screens the home screen is made for (tall,
-    // taller, wide), whether the list is scrolled or not: beside the cards where the screen is wide,
-    // else under the list's last item. Once the list shows its end he is on screen and hops when tapped.
+    // Pip and the more-games button never stand on a card, a button or the title, on the screens the
+    // home screen is made for (tall, taller, wide), whether the list is scrolled or not: beside the
+    // cards where the screen is wide, else at the list's end. Once the list shows its end each is on
+    // screen and does its part when tapped: Pip hops, the button reports the tap.
     [Theory]
-    [InlineData(720, 1280, "HomeCanvas/List/Pip")]
-    [InlineData(1080, 2340, "HomeCanvas/List/Pip")]
-    [InlineData(1280, 720, "HomeCanvas/Pip")]
-    public void PipStandsClearOfCardsAndButtons(int width, int height, string pipPath)
+    [InlineData(720, 1280, "Pip")]
+    [InlineData(1080, 2340, "Pip")]
+    [InlineData(1280, 720, "Pip")]
+    [InlineData(720, 1280, "[MoreGameButton]")]
+    [InlineData(1080, 2340, "[MoreGameButton]")]
+    [InlineData(1280, 720, "[MoreGameButton]")]
+    public void PipAndMoreGamesStandClearOfCardsAndButtons(int width, int height, string name)
     {
         using var home = new HomeEnv(demo.Demo, null, storyInstalled: true, width: width, height: height);
         home.Player.RunSeconds(1);
-        SceneObject pip = home.Find(pipPath) ?? throw new InvalidOperationException("no Pip at " + pipPath);
+        SceneObject subject = home.Find("HomeCanvas")!.GetComponentsInChildren<RectTransform>()
+            .Select(t => t.SceneObject).FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException("no " + name);
+        string path = subject.Name;
+        for (Transform? t = subject.Transform.Parent; t != null; t = t.Parent)
+        {
+            path = t.SceneObject.Name + "/" + path;
+        }
         void AssertClear()
         {
-            (Vector2 pipMin, Vector2 pipMax) = home.ScreenRect(pipPath);
+            (Vector2 min, Vector2 max) = home.ScreenRect(path);
             SceneObject canvas = home.Find("HomeCanvas")!;
             Transform list = home.Find("HomeCanvas/List")!.Transform;
             var others = canvas.GetComponentsInChildren<Button>().Select(b => b.SceneObject)
                 .Concat(Enumerable.Range(0, list.ChildCount).Select(i => list.GetChild(i).SceneObject)
                     .Where(o => o.Name.StartsWith("Card_", StringComparison.Ordinal) || o.Name is "More" or "Ticker"))
-                .Where(o => o != pip && o.ActiveInHierarchy);
+                .Append(home.Find("HomeCanvas/Header/Title")!)
+                .Where(o => !o.Transform.IsChildOf(subject.Transform) && o.ActiveInHierarchy);
             foreach (SceneObject other in others)
             {
                 var corners = new Vector3[4];
                 ((RectTransform)other.Transform).GetWorldCorners(corners);
-                bool overlap = pipMin.X < corners[2].X && corners[0].X < pipMax.X && pipMin.Y < corners[2].Y && corners[0].Y < pipMax.Y;
-                Assert.False(overlap, $"Pip ({pipMin}..{pipMax}) overlaps {other.Name} ({corners[0]}..{corners[2]})");
+                bool overlap = min.X < corners[2].X && corners[0].X < max.X && min.Y < corners[2].Y && corners[0].Y < max.Y;
+                Assert.False(overlap, $"{subject.Name} ({min}..{max}) overlaps {other.Name} ({corners[0]}..{corners[2]})");
             }
         }
         AssertClear();
         home.ScrollToEnd();
         AssertClear();
-        (Vector2 min, Vector2 max) = home.ScreenRect(pipPath);
-        Assert.True(min.Y >= 0 && max.Y <= height && min.X >= 0 && max.X <= width, $"Pip is off the screen: {min}..{max}");
-        Armature arm = pip.GetComponent<UIArmatureDisplay>()!.Armature!;
-        home.Click(pipPath);
-        Assert.Equal("hop", arm.CurrentAnimation);
-        Assert.True(home.RunUntil(() => arm.CurrentAnimation == "idle"));
+        (Vector2 lo, Vector2 hi) = home.ScreenRect(path);
+        Assert.True(lo.Y >= 0 && hi.Y <= height && lo.X >= 0 && hi.X <= width, $"{subject.Name} is off the screen: {lo}..{hi}");
+        if (subject.Name == "Pip")
+        {
+            Armature arm = subject.GetComponent<UIArmatureDisplay>()!.Armature!;
+            home.Click(path);
+            Assert.Equal("hop", arm.CurrentAnimation);
+            Assert.True(home.RunUntil(() => arm.CurrentAnimation == "idle"));
+        }
+        else
+        {
+            home.Click(path);
+            Assert.Contains(home.Log.Texts, t => t.Contains("Clicked More Game Button", StringComparison.Ordinal));
+        }
         Assert.DoesNotContain(home.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 }
