@@ -4,14 +4,16 @@ using Vorn.DesktopSdk;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Backends.Raylib;
 using Vorn.Engine.Core;
+using Vorn.Engine.Scenes;
 using Vorn.Engine.Input;
+using Vorn.Engine.Input.Raylib;
 using Vorn.Engine.UI;
 using VornHost.Launch;
 
 namespace Vorn.App;
 
 /// <summary>
-/// Makes the player and loads its first scene on a thread of its own while the main thread opens
+/// Reads the player's settings, makes the player and loads its first scene on a thread of its own while the main thread opens
 /// the window (the slowest step of a start); the main thread then takes the player over. None of it
 /// needs the window: textures made meanwhile upload at their first draw, and what needs the device
 /// (drawing, the window's input) is added after the take-over, before the first frame.
@@ -25,13 +27,13 @@ internal sealed class PlayerBuild : IDisposable
     private bool _sceneLoaded;
     private bool _joined;
 
-    public PlayerBuild(PlayerCommandLine o, PlayerSettings settings, InputScript? inputScript, int width, int height, bool windowed)
+    public PlayerBuild(PlayerCommandLine o, InputScript? inputScript, int width, int height, bool windowed)
     {
         _thread = new Thread(() =>
         {
             try
             {
-                Build(o, settings, inputScript, width, height, windowed);
+                Build(o, inputScript, width, height, windowed);
             }
             catch (Exception ex)
             {
@@ -70,8 +72,29 @@ internal sealed class PlayerBuild : IDisposable
         }
     }
 
-    private void Build(PlayerCommandLine o, PlayerSettings settings, InputScript? inputScript, int width, int height, bool windowed)
+    private void Build(PlayerCommandLine o, InputScript? inputScript, int width, int height, bool windowed)
     {
+        PlayerSettings settings = PlayerSettings.Load(AppContext.BaseDirectory);
+        MainAppLaunchPageManager.ChineseTitle = settings.ChineseTitle;
+        AppUpdateAndDownloader.MaxListingBytes = settings.MaxListingBytes;
+        AppUpdateAndDownloader.MaxUnsizedFileBytes = settings.MaxUnsizedFileBytes;
+        ContentTrust.DeploymentKeys = settings.ContentKeys ?? [];
+        AppUpdateAndDownloader.DefaultRangedDownloadThreshold = Math.Max(1, settings.RangedDownloadMiB) * (1L << 20);
+        AppUpdateAndDownloader.DefaultRangedDownloadBlocks = Math.Clamp(settings.RangedDownloadRanges, 1, 16);
+        LuaManager.ScriptTimeLimitSeconds = settings.ScriptTimeLimitSeconds;
+        if (o.ContentServer != null)
+        {
+            ContentServerSettings.OverrideAll(o.ContentServer);
+        }
+        // Beside the build, a pool thread makes ready the launch scene's component types and
+        // members, the default font and the key tables of the window's input.
+        _ = Task.Run(() =>
+        {
+            SceneDocument.Prepare(LaunchScene.LaunchJson);
+            _ = Font.Default;
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(RaylibInputSource).TypeHandle);
+        });
+
         var app = new ApplicationInfo
         {
             Platform = o.Platform,

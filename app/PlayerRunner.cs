@@ -58,32 +58,11 @@ internal static class PlayerRunner
         IGraphicsDevice? device = null;
         try
         {
-            PlayerSettings settings = PlayerSettings.Load(AppContext.BaseDirectory);
-            MainAppLaunchPageManager.ChineseTitle = settings.ChineseTitle;
-            AppUpdateAndDownloader.MaxListingBytes = settings.MaxListingBytes;
-            AppUpdateAndDownloader.MaxUnsizedFileBytes = settings.MaxUnsizedFileBytes;
-            ContentTrust.DeploymentKeys = settings.ContentKeys ?? [];
-            AppUpdateAndDownloader.DefaultRangedDownloadThreshold = Math.Max(1, settings.RangedDownloadMiB) * (1L << 20);
-            AppUpdateAndDownloader.DefaultRangedDownloadBlocks = Math.Clamp(settings.RangedDownloadRanges, 1, 16);
-            LuaManager.ScriptTimeLimitSeconds = settings.ScriptTimeLimitSeconds;
-            if (o.ContentServer != null)
-            {
-                ContentServerSettings.OverrideAll(o.ContentServer);
-            }
-            // While the window opens (the slowest step of a start) and the player is built beside it,
-            // a pool thread makes ready the launch scene's component types and members, the default
-            // font and the key tables of the window's input.
-            _ = Task.Run(() =>
-            {
-                SceneDocument.Prepare(LaunchScene.LaunchJson);
-                _ = Font.Default;
-                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(RaylibInputSource).TypeHandle);
-            });
             // The size is the logical one: a visible window shows it scaled to fit the desktop.
             (int width, int height) = (o.Width ?? 720, o.Height ?? 1280);
             bool windowed = needsDisplay && !o.Headless;
             AudioDevices.DefaultFactory = o.Headless ? AudioDevices.DefaultFactory : AudioDevices.CreateBest;
-            using var build = new PlayerBuild(o, settings, inputScript, width, height, windowed);
+            using var build = new PlayerBuild(o, inputScript, width, height, windowed);
             device = needsDisplay
                 ? GraphicsDevices.CreateRaylib(width, height, "Vorn", hidden: o.Headless)
                 : GraphicsDevices.CreateHeadless(width, height);
