@@ -272,34 +272,62 @@ public partial class AppUpdateAndDownloader
         string listingText = "";
         string[] reversed = [.. lines];
         Array.Reverse(reversed);
-        yield return OnWorker("reading the local listing " + localListing, () =>
+        while (!early.IsCompleted)
         {
-            InstalledLook? look = early.Result;
-            if (look != null)
+            yield return null;
+        }
+        InstalledLook? ready = early.IsCompletedSuccessfully ? early.Result : null;
+        if (ready?.Lines is { } installed && installed.AsSpan().SequenceEqual(reversed))
+        {
+            // The server's listing is the installed one (kept in the fetch pass's order): the early
+            // look already did the worker trip's checks, so they are taken in this frame, step by step.
+            string reading = "reading the local listing " + localListing;
+            Enter(reading);
+            (oldText, old) = (ready.Text, ready.Old);
+            Enter("checking the listing");
+            malformed = ready.Malformed;
+            if (malformed == null)
             {
-                (oldText, old) = (look.Text, look.Old);
+                claimed = ready.Claimed;
+                Enter("checking the installed files");
+                scan = ready.Scan;
+                malformed = ready.InstalledFolder;
+                changes = ready.Changes;
+                listingText = ready.ToWrite;
             }
-            else if (File.Exists(localListing))
+            _step = reading;
+        }
+        else
+        {
+            yield return OnWorker("reading the local listing " + localListing, () =>
             {
-                oldText = File.ReadAllText(localListing);
-                old = PackageListing.ReadMap(oldText);
-            }
-            _step = "checking the listing";
-            entered?.Invoke(_step);
-            // Whether a path is an installed folder is seen by the scan, on every core.
-            malformed = PackageListing.Malformation(lines, null);
-            if (malformed != null)
-            {
-                return;
-            }
-            claimed = PackageListing.ScriptBundlesOfOthers(dataFolder, app);
-            _step = "checking the installed files";
-            entered?.Invoke(_step);
-            scan = Scan(reversed, dataFolder, app, claimed, look?.Files);
-            malformed = InstalledFolderIn(scan);
-            changes = CountChanges(scan, old);
-            listingText = ListingToWrite(reversed, app, claimed);
-        });
+                InstalledLook? look = early.Result;
+                if (look != null)
+                {
+                    (oldText, old) = (look.Text, look.Old);
+                }
+                else if (File.Exists(localListing))
+                {
+                    oldText = File.ReadAllText(localListing);
+                    old = PackageListing.ReadMap(oldText);
+                }
+                _step = "checking the listing";
+                entered?.Invoke(_step);
+                // Whether a path is an installed folder is seen by the scan, on every core.
+                malformed = PackageListing.Malformation(lines, null);
+                if (malformed != null)
+                {
+                    return;
+                }
+                claimed = PackageListing.ScriptBundlesOfOthers(dataFolder, app);
+                _step = "checking the installed files";
+                entered?.Invoke(_step);
+                scan = Scan(reversed, dataFolder, app, claimed, look?.FilesByPath());
+                malformed = InstalledFolderIn(scan);
+                changes = CountChanges(scan, old);
+                listingText = ListingToWrite(reversed, app, claimed);
+            });
+        }
         if (malformed != null)
         {
             Log.Error(LogPrefix + "更新失败:" + listingUrl + " listing refused as malformed (" + malformed + ")");
@@ -477,12 +505,36 @@ public partial class AppUpdateAndDownloader
     // Every entry's files, on every core (digesting thousands of small files is mostly waiting on
     // opens and reads): whether the file and its pending file exist, their digests, and whether the
     // path is an installed folder.
-    /// <summary>What the early look found: the local listing and the files it names.</summary>
+    /// <summary>
+    /// What the early look found: the local listing and the files it names, and what the checks of a
+    /// server listing that is the installed one find (its lines in the server's order are the local
+    /// listing's reversed).
+    /// </summary>
     private sealed class InstalledLook
     {
         public string? Text;
         public Dictionary<string, string> Old = [];
-        public Dictionary<string, EntryScan> Files = new(StringComparer.Ordinal);
+        public string[]? Lines;
+        public HashSet<string> Claimed = [];
+        public EntryScan[] Scan = [];
+        public string? Malformed;
+        public string? InstalledFolder;
+        public int Changes;
+        public string ToWrite = "";
+
+        // The files looked at, by path (for a listing that is not the installed one).
+        public Dictionary<string, EntryScan> FilesByPath()
+        {
+            var files = new Dictionary<string, EntryScan>(Scan.Length, StringComparer.Ordinal);
+            foreach (EntryScan e in Scan)
+            {
+                if (e.Path != null && e.Safe)
+                {
+                    files[e.Path] = e;
+                }
+            }
+            return files;
+        }
     }
 
     // The local listing and its files, looked at on a worker (a worker of the run: a later run waits
@@ -500,16 +552,32 @@ public partial class AppUpdateAndDownloader
                     return look;
                 }
                 look.Text = File.ReadAllText(localListing);
-                look.Old = PackageListing.ReadMap(look.Text);
                 string[] lines = look.Text.Split('\n');
                 HashSet<string> claimed = PackageListing.ScriptBundlesOfOthers(dataFolder, app);
-                foreach (EntryScan e in Scan(lines, dataFolder, app, claimed, null))
+                string text = look.Text;
+                // The listing's own checks, beside the digests.
+                Task<string?> checks = Task.Run(() =>
                 {
-                    if (e.Path != null && e.Safe)
+                    string[] serverOrder = [.. lines];
+                    Array.Reverse(serverOrder);
+                    return PackageListing.Malformation(serverOrder, null);
+                });
+                EntryScan[] scan = Scan(lines, dataFolder, app, claimed, null);
+                // The scan parsed every line as reading the listing would: a later line overwrites an earlier one.
+                look.Old = new Dictionary<string, string>(scan.Length, StringComparer.Ordinal);
+                foreach (EntryScan e in scan)
+                {
+                    if (e.Path != null)
                     {
-                        look.Files[e.Path] = e;
+                        look.Old[e.Path] = e.Md5;
                     }
                 }
+                // The lines it keeps are those the scan found unparsed or the package's to write.
+                look.ToWrite = Array.TrueForAll(scan, e => e.Path == null || e.Safe) ? text : ListingToWrite(lines, app, claimed);
+                look.Malformed = checks.GetAwaiter().GetResult();
+                (look.Lines, look.Claimed, look.Scan) = (lines, claimed, scan);
+                look.InstalledFolder = InstalledFolderIn(scan);
+                look.Changes = CountChanges(scan, look.Old);
                 return look;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

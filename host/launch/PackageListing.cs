@@ -156,17 +156,19 @@ public static class PackageListing
                 return "the path " + path + " is listed twice";
             }
         }
+        // Looked up as spans: a listing names thousands of paths, each with several folders.
+        HashSet<string>.AlternateLookup<ReadOnlySpan<char>> spans = paths.GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (string path in paths)
         {
             for (int slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1))
             {
-                if (paths.Contains(path[..slash]))
+                if (spans.Contains(path.AsSpan(0, slash)))
                 {
                     return "the path " + path[..slash] + " is listed as a file and is the folder of " + path;
                 }
             }
             // The pending name of another entry: moving one into place would remove the other.
-            if (path.EndsWith('_') && paths.Contains(path[..^1]))
+            if (path.EndsWith('_') && spans.Contains(path.AsSpan(0, path.Length - 1)))
             {
                 return "the path " + path + " is the pending name of " + path[..^1];
             }

@@ -128,11 +128,14 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
         Assert.Contains(server.Requests, r => r.Contains(path, StringComparison.Ordinal) && r.Contains(note, StringComparison.Ordinal));
     }
 
-    // An I/O fault in any step of an operation (reading, checking or writing a listing, checking the installed files, moving them into place, unpacking, recording the version) ends it with exactly one OnFail, logged with the step, and nothing of it keeps running.
+    // An I/O fault in any step of an operation (reading, checking or writing a listing, checking the installed files, of a changed or an unchanged package, moving them into place, unpacking, recording the version) ends it with exactly one OnFail, logged with the step, and nothing of it keeps running.
     [Theory]
     [InlineData("update", "reading the local listing")]
     [InlineData("update", "checking the listing")]
     [InlineData("update", "checking the installed files")]
+    [InlineData("recheck", "reading the local listing")]
+    [InlineData("recheck", "checking the listing")]
+    [InlineData("recheck", "checking the installed files")]
     [InlineData("update", "moving the downloaded files into place")]
     [InlineData("update", "writing the listing")]
     [InlineData("download", "installing storyraw.zip")]
@@ -144,9 +147,14 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
     {
         await using TestServer server = await TestServer.StartAsync(demo.Server);
         using var env = new UpdateEnv(demo, server.Url);
-        if (operation == "update")
+        if (operation is "update" or "recheck")
         {
             env.Run(env.Controller.InitGame);
+        }
+        if (operation == "recheck")
+        {
+            // Up to date: the check of an unchanged package takes its steps from the early look.
+            env.Run(() => env.Controller.UpdateGame("mainapp", 2));
         }
         env.Controller.StepEntered = s =>
         {
@@ -162,7 +170,7 @@ public sealed class FaultTests(DemoContent demo) : IDisposable
         {
             switch (operation)
             {
-                case "update":
+                case "update" or "recheck":
                     env.Controller.UpdateGame("mainapp", 2);
                     break;
                 case "download":
