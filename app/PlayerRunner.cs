@@ -70,9 +70,9 @@ internal static class PlayerRunner
             {
                 ContentServerSettings.OverrideAll(o.ContentServer);
             }
-            // While the window opens (the slowest step of a start), a pool thread makes ready what
-            // the first frame needs next: the launch scene's component types and members, the
-            // default font and the key tables of the window's input.
+            // While the window opens (the slowest step of a start) and the player is built beside it,
+            // a pool thread makes ready the launch scene's component types and members, the default
+            // font and the key tables of the window's input.
             _ = Task.Run(() =>
             {
                 SceneDocument.Prepare(LaunchScene.LaunchJson);
@@ -81,75 +81,27 @@ internal static class PlayerRunner
             });
             // The size is the logical one: a visible window shows it scaled to fit the desktop.
             (int width, int height) = (o.Width ?? 720, o.Height ?? 1280);
+            bool windowed = needsDisplay && !o.Headless;
+            AudioDevices.DefaultFactory = o.Headless ? AudioDevices.DefaultFactory : AudioDevices.CreateBest;
+            using var build = new PlayerBuild(o, settings, inputScript, width, height, windowed);
             device = needsDisplay
                 ? GraphicsDevices.CreateRaylib(width, height, "Vorn", hidden: o.Headless)
                 : GraphicsDevices.CreateHeadless(width, height);
-            AudioDevices.DefaultFactory = o.Headless ? AudioDevices.DefaultFactory : AudioDevices.CreateBest;
-
-            var app = new ApplicationInfo
-            {
-                Platform = o.Platform,
-                PersistentDataPath = o.DataDir,
-                StreamingAssetsPath = o.PackagedDir,
-                TemporaryCachePath = o.CacheDir,
-                DataPath = AppContext.BaseDirectory,
-            };
-            if (o.Language is SystemLanguage lang)
-            {
-                app.SystemLanguage = lang;
-            }
-            using var player = new Player(new PlayerOptions
-            {
-                Clock = o.SimulatedClock ? new SimulatedClock(1.0 / o.Fps) { MinimumRealSecondsPerFrame = 0.002 } : new RealClock(),
-                App = app,
-                TargetFrameRate = o.Fps,
-                Web = settings.Web(),
-                BuildScenes = [LaunchScene.LaunchName, LaunchScene.HomeName, LoadingPageScene.Name],
-                ScreenWidth = device.Width,
-                ScreenHeight = device.Height,
-            });
-            // Making the store lets scene documents name built-in assets.
-            ResourceStore.For(player);
-            LaunchScene.Register(player);
-            LoadingPageScene.Register(player);
-            VornHost.Promo.MoreGameArt.Register(player);
-            player.Scenes.Register(SampleScene.Name, () => SampleScene.Json);
+            bool sceneLoaded = build.TakeOver(out Player player);
+            build.Window = device as RaylibGraphicsDevice;
 
             RenderPipeline pipeline = RenderPipeline.Install(player, device);
             UiRenderer.Install(player, pipeline);
-            if (inputScript != null)
-            {
-                inputScript.Install(player);
-            }
-            else if (device.HasWindow && !o.Headless)
+            if (inputScript == null && windowed)
             {
                 InputSystem.For(player).Source = new RaylibInputSource(player.Screen, o.TouchScreen);
             }
-            if (device is RaylibGraphicsDevice { HasWindow: true } window)
-            {
-                AddFullscreenKey(player, window);
-            }
-
-            // Device platforms are answered by the desktop SDK; the desktop platform runs without one.
-            using DesktopPlatformSdk? sdk = o.Platform == AppPlatform.Desktop ? null : new DesktopPlatformSdk(player);
-            if (sdk != null && sdk.Settings.ContentServers.Count == 0)
-            {
-                // The network check probes the servers the update controller will use.
-                ContentServerSettings servers = ContentServerSettings.Current();
-                foreach (string url in new[] { servers.Storage, servers.GlobalCdn, servers.ChinaCdn })
-                {
-                    if (url.Length > 0 && !sdk.Settings.ContentServers.Contains(url))
-                    {
-                        sdk.Settings.ContentServers.Add(url);
-                    }
-                }
-            }
+            DesktopPlatformSdk? sdk = build.Sdk;
             if (sdk != null && device.HasGpu)
             {
                 pipeline.AddOverlay(10_000, () => sdk.Draw(device.Width, device.Height));
             }
-
-            if (!TryLoadFirstScene(player, o.Scene))
+            if (!sceneLoaded)
             {
                 return 2;
             }
@@ -218,7 +170,7 @@ internal static class PlayerRunner
     }
 
     /// <summary>Loads the scene named on the command line (a registered name or a build index; default index 0); false and a message when there is none such.</summary>
-    private static bool TryLoadFirstScene(Player player, string? scene)
+    internal static bool TryLoadFirstScene(Player player, string? scene)
     {
         SceneManager scenes = player.Scenes;
         if (scene == null)
@@ -235,18 +187,5 @@ internal static class PlayerRunner
         string names = string.Join(", ", scenes.RegisteredNames.Order(StringComparer.Ordinal));
         Console.Error.WriteLine($"vorn-host: unknown scene '{scene}': use one of {names}, or a build index 0..{scenes.SceneCountInBuildSettings - 1}");
         return false;
-    }
-
-    /// <summary>F11 switches a visible window between its own size and the whole monitor.</summary>
-    private static void AddFullscreenKey(Player player, RaylibGraphicsDevice window)
-    {
-        InputSystem input = InputSystem.For(player);
-        player.AddSystem(FramePhase.Input, () =>
-        {
-            if (input.GetKeyDown(KeyCode.F11))
-            {
-                window.ToggleFullscreen();
-            }
-        });
     }
 }

@@ -82,7 +82,7 @@ public sealed class Player : IDisposable
     private readonly List<Scene> _compactScenes = [];
     private readonly List<Transform> _compactParents = [];
     private readonly List<(EngineObject Obj, double At)> _delayedDestroy = [];
-    private readonly Thread _mainThread;
+    private Thread _mainThread;
     private double _fixedAccumulator;
     private double _scaledDelta;
     private float _fixedStepOf = float.NaN;
@@ -222,6 +222,21 @@ public sealed class Player : IDisposable
 
     /// <summary>Makes this player current on the calling thread.</summary>
     public void MakeCurrent() => t_current = this;
+
+    /// <summary>
+    /// Makes the calling thread the player's main thread and the player current on it. A player is
+    /// built on a thread of its own while the window opens on the thread that then runs it, and is
+    /// handed over this way once the building thread is done with it; no frame may run.
+    /// </summary>
+    public void MoveToCurrentThread()
+    {
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("a player cannot change threads during a frame");
+        }
+        _mainThread = Thread.CurrentThread;
+        t_current = this;
+    }
 
     /// <summary>Adds an engine system to a point of the frame.</summary>
     public void AddSystem(FramePhase phase, Action step) => _systems[(int)phase].Add(step);

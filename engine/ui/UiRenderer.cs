@@ -32,6 +32,21 @@ public static class UiRenderer
         pipeline.AddOverlay(order, () => Draw(player));
     }
 
+    /// <summary>
+    /// Makes ahead what the first draw of the player's canvases makes before it reaches the device:
+    /// the materials of the graphics, their shaders read. Needs no device; a start-up runs it on the
+    /// thread that builds the player while the window opens.
+    /// </summary>
+    public static void Prepare(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        IReadOnlyList<UiElement> all = UiSystem.For(player).Elements;
+        for (int i = 0; i < all.Count; i++)
+        {
+            _ = all[i].Graphic.MaterialForRendering;
+        }
+    }
+
     /// <summary>Draws every canvas of <paramref name="player"/> into the active target now.</summary>
     public static void Draw(Player player)
     {
