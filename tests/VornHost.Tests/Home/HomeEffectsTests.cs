@@ -56,11 +56,7 @@ public sealed class HomeEffectsTests(HomeScreenTests.Content demo) : IClassFixtu
         home.Player.RunSeconds(1);
         SceneObject subject = home.Find("HomeCanvas")!.GetComponentsInChildren<RectTransform>()
             .Select(t => t.SceneObject).FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException("no " + name);
-        string path = subject.Name;
-        for (Transform? t = subject.Transform.Parent; t != null; t = t.Parent)
-        {
-            path = t.SceneObject.Name + "/" + path;
-        }
+        string path = PathOf(subject);
         void AssertClear()
         {
             (Vector2 min, Vector2 max) = home.ScreenRect(path);
@@ -97,5 +93,75 @@ public sealed class HomeEffectsTests(HomeScreenTests.Content demo) : IClassFixtu
             Assert.Contains(home.Log.Texts, t => t.Contains("Clicked More Game Button", StringComparison.Ordinal));
         }
         Assert.DoesNotContain(home.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    // Scrolled up, the cards pass under the header: from the screen's top down to where the list
+    // starts (the offline line included, as here) an opaque picture of the same sky, drawn over the
+    // list and under the header, hides them, so the title reads clearly; and a tap there (away from
+    // the language button) reaches no card or card button hidden under it.
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    public void ScrolledCardsPassCleanlyUnderTheHeader(int width, int height)
+    {
+        using var home = new HomeEnv(demo.Demo, null, storyInstalled: true, width: width, height: height);
+        home.Player.RunSeconds(1);
+        Assert.True(home.IsShown("HomeCanvas/Offline"));
+        float listTop = home.ScreenRect("HomeCanvas/List/Card_story").Max.Y;
+        home.ScrollToEnd();
+        (Vector2 canvasMin, Vector2 canvasMax) = home.ScreenRect("HomeCanvas");
+        Transform canvas = home.Find("HomeCanvas")!.Transform, list = home.Find("HomeCanvas/List")!.Transform;
+        var buttons = list.SceneObject.GetComponentsInChildren<Button>().Where(b => b.SceneObject.ActiveInHierarchy).ToList();
+        bool InBand(Vector2 min, Vector2 max) => max.Y > listTop && min.Y < canvasMax.Y;
+        Assert.Contains(buttons, b => InBand(home.ScreenRect(PathOf(b.SceneObject)).Min, home.ScreenRect(PathOf(b.SceneObject)).Max));
+
+        int header = home.Find("HomeCanvas/Header")!.Transform.GetSiblingIndex();
+        Image background = home.Find("HomeCanvas/Background")!.GetComponent<Image>()!;
+        bool covered = canvas.SceneObject.GetComponentsInChildren<Image>().Any(img =>
+        {
+            int at = AncestorIndexIn(canvas, img.Transform);
+            (Vector2 min, Vector2 max) = home.ScreenRect(PathOf(img.SceneObject));
+            return img.SceneObject.ActiveInHierarchy && at > list.GetSiblingIndex() && at < header && img.Color.A >= 1
+                && img.Sprite?.Texture == background.Sprite!.Texture
+                && min.X <= canvasMin.X && max.X >= canvasMax.X && min.Y <= listTop + 0.5f && max.Y >= canvasMax.Y - 0.5f;
+        });
+        Assert.True(covered, "no sky drawn over the cards and under the header in the band");
+
+        (Vector2 langMin, Vector2 langMax) = home.ScreenRect("HomeCanvas/Header/LangButton");
+        EventSystem events = EventSystem.For(home.Player);
+        var hits = new List<RaycastResult>();
+        for (float y = listTop + 4; y < canvasMax.Y; y += 20)
+        {
+            for (float x = canvasMin.X + 4; x < canvasMax.X; x += 24)
+            {
+                if (x >= langMin.X && x <= langMax.X && y >= langMin.Y && y <= langMax.Y)
+                {
+                    continue;
+                }
+                events.RaycastAll(new PointerEventData(events) { Position = new Vector2(x, y) }, hits);
+                Assert.False(hits.Count > 0 && hits[0].SceneObject!.Transform.IsChildOf(list), $"a tap at ({x}, {y}) reaches {hits.FirstOrDefault().SceneObject?.Name}");
+            }
+        }
+        Assert.DoesNotContain(home.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    private static string PathOf(SceneObject o)
+    {
+        string path = o.Name;
+        for (Transform? t = o.Transform.Parent; t != null; t = t.Parent)
+        {
+            path = t.SceneObject.Name + "/" + path;
+        }
+        return path;
+    }
+
+    // The sibling index, under root, of the child of root that holds t.
+    private static int AncestorIndexIn(Transform root, Transform t)
+    {
+        while (t.Parent != null && t.Parent != root)
+        {
+            t = t.Parent;
+        }
+        return t.Parent == root ? t.GetSiblingIndex() : -1;
     }
 }

@@ -128,12 +128,14 @@ function HomeEffects.Decorate(canvas, list, top)
   UpdateBeat:Remove(HomeEffects.OnUpdate)
   UpdateBeat:Add(HomeEffects.OnUpdate)
   HomeEffects.ticker = nil
+  HomeEffects.sparkles = nil
   local added = 0
   Effects.Comm(function(comm)
     if IsNull(canvas) or comm == nil then return end
-    -- In the sky, behind the list and the header.
+    -- In the sky, behind the list and the header (in front of the band over a scrolled list: HomeMain.ShowBand).
     local sparkles = Effects.Sparkles(comm, canvas, { 0.5, 1 }, { 40, -170 }, 620, 200, 24)
     if sparkles ~= nil then sparkles.RectTransform:SetSiblingIndex(list:GetSiblingIndex()) end
+    HomeEffects.sparkles = sparkles
     added = HomeEffects.Ticker(comm, list, top)
   end)
   HomeEffects.pip = HomeEffects.Mascot(canvas, list, top - added)

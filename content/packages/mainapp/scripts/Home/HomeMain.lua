@@ -94,6 +94,7 @@ function HomeMain.OnDestroy()
   UpdateBeat:Remove(HomeMain.OnUpdate)
   HopStar.Detach()
   HomeMain.list = nil
+  HomeMain.band = nil
   local c = controller()
   if c ~= nil then
     c.OnProgress = nil
@@ -157,6 +158,7 @@ function HomeMain.Build()
   local list = UI.Rect("List", canvas, { 0.5, 1 }, { 0, 0 }, { 720, 0 }, { 0.5, 1 })
   HomeMain.list = list
   HomeMain.scroll = { offset = 0, max = 0 }
+  HomeMain.band = HomeMain.BuildBand(canvas)
 
   -- Offline, a line under the header says so and the list moves down to make room.
   if HomeNet.offline then
@@ -219,6 +221,46 @@ function HomeMain.OnUpdate()
   elseif sc.max > 0 then
     sc.offset = math.max(0, math.min(sc.max, sc.pressOffset + (y - sc.pressY) / scale))
     list.AnchoredPosition = Vector2.New(0, sc.offset + HomeMain.ListBase())
+    if (sc.offset > 0) ~= HomeMain.band.SceneObject.ActiveSelf then HomeMain.ShowBand(sc.offset > 0) end
+  end
+end
+
+-- The top part of a sky picture whose image is full canvas units tall and starts at the screen's
+-- top: the same texture rows, so the band and the picture behind it meet without a seam.
+local function skyTop(sprite, height, full)
+  local r, f = sprite.Rect, math.min(1, height / full)
+  return Sprite.Create(sprite.Texture, Rect.New(r.x, r.y + r.height * (1 - f), r.width, r.height * f),
+    Vector2.New(0.5, 0.5), sprite.PixelsPerUnit, 0, sprite.MeshType)
+end
+
+-- While the list is scrolled, the cards pass under a band of the same sky from the screen's top to
+-- where the list starts (the offline line included): the header reads clearly over it, and it takes
+-- the taps there so none reaches a card hidden under it. Hidden while the list is not scrolled.
+function HomeMain.BuildBand(canvas)
+  local band = RectTransform.Create("HeaderBand", canvas)
+  band.SceneObject.Layer = UI.uiLayer
+  band:SetLayout(Vector2.New(0, 1), Vector2.one, Vector2.New(0.5, 1), Vector2.zero, Vector2.New(0, -cardTop(1) - HomeMain.ListBase()))
+  UI.Image(UI.Fill("Sky", band), nil, C.white, true)
+  UI.Image(UI.Rect("Top", band, { 0.5, 1 }, { 0, 0 }, { 720, 0 }), nil, C.white)
+  band.SceneObject:SetActive(false)
+  return band
+end
+
+-- Shows or hides the band, cut for the screen's current size; the sparkles twinkle in front of it
+-- while it shows, else behind the list as before.
+function HomeMain.ShowBand(shown)
+  local band = HomeMain.band
+  if shown then
+    local height = band.SizeDelta.y
+    band:Find("Sky"):GetComponent(typeof(Image)).Sprite = skyTop(UI.Sprite("home_sky"), height, HomeMain.canvas.Rect.height)
+    local top = band:Find("Top")
+    top.SizeDelta = Vector2.New(720, math.min(height, 320))
+    top:GetComponent(typeof(Image)).Sprite = skyTop(UI.Sprite("home_top"), height, 320)
+  end
+  band.SceneObject:SetActive(shown)
+  local sparkles = HomeEffects.sparkles
+  if sparkles ~= nil and not IsNull(sparkles) then
+    sparkles.RectTransform:SetSiblingIndex(shown and band:GetSiblingIndex() or HomeMain.list:GetSiblingIndex())
   end
 end
 
