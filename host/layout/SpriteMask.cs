@@ -10,7 +10,7 @@ namespace VornHost.Layout;
 /// space, written to the materials as "_MaskClip" (min x, min y, max x, max y in world space) with
 /// the mask type as "_MaskType".
 /// </summary>
-public sealed class SpriteMask : Behaviour
+public sealed class SpriteMask : RectMask
 {
     /// <summary>How the shaders use the clip (the demo's shaders: none, hide inside, show only inside).</summary>
     public enum MaskType
@@ -22,43 +22,20 @@ public sealed class SpriteMask : Behaviour
 
     public MaskType maskType = MaskType.MaskedCanRotate;
 
-    /// <summary>The clip area in the mask's local space.</summary>
-    public Rect maskSize = new(0, 0, 1, 1);
-
     /// <summary>The materials that receive the clip.</summary>
     public Material[]? maskMaterials;
 
-    /// <summary>Recompute every frame.</summary>
-    public bool updateAlways = true;
-
-    private Vector4 m_ClipRect;
-    private readonly MaskAreaCheck _area = new(nameof(SpriteMask));
-
-    /// <summary>The clip last written.</summary>
-    public Vector4 clipRect => m_ClipRect;
-
-    protected override void Awake() => UpdateClip();
-
-    protected override void LateUpdate()
-    {
-        if (updateAlways)
-        {
-            UpdateClip();
-        }
-    }
-
     /// <summary>Recomputes the clip and writes it into every material of the list now.</summary>
-    public void UpdateClip()
+    public override void UpdateClip()
     {
         if (maskMaterials == null)
         {
             return;
         }
         float type = (float)maskType;
-        if (_area.HasArea(maskSize, SceneObject.Name))
+        if (HasArea())
         {
-            Vector3 a = Transform.TransformPoint(new Vector3(maskSize.X, maskSize.Y, 0f));
-            Vector3 b = Transform.TransformPoint(new Vector3(maskSize.X + maskSize.Width, maskSize.Y + maskSize.Height, 0f));
+            (Vector3 a, Vector3 b) = WorldCorners();
             m_ClipRect = new Vector4(a.X, a.Y, b.X, b.Y);
         }
         else
@@ -76,6 +53,49 @@ public sealed class SpriteMask : Behaviour
             }
         }
     }
+}
+
+/// <summary>
+/// What the sprite masks share: the rectangle in the mask's local space, recomputing every frame
+/// or on demand, and the clip last written.
+/// </summary>
+public abstract class RectMask : Behaviour
+{
+    private readonly MaskAreaCheck _area;
+
+    private protected RectMask() => _area = new MaskAreaCheck(GetType().Name);
+
+    /// <summary>The clip area in the mask's local space.</summary>
+    public Rect maskSize = new(0, 0, 1, 1);
+
+    /// <summary>Recompute every frame.</summary>
+    public bool updateAlways = true;
+
+    private protected Vector4 m_ClipRect;
+
+    /// <summary>The clip last written.</summary>
+    public Vector4 clipRect => m_ClipRect;
+
+    protected override void Awake() => UpdateClip();
+
+    protected override void LateUpdate()
+    {
+        if (updateAlways)
+        {
+            UpdateClip();
+        }
+    }
+
+    /// <summary>Recomputes the clip and writes it out now.</summary>
+    public abstract void UpdateClip();
+
+    /// <summary>True when <see cref="maskSize"/> has area; warns once while it has not.</summary>
+    private protected bool HasArea() => _area.HasArea(maskSize, SceneObject.Name);
+
+    /// <summary>The min and max corners of <see cref="maskSize"/> in world space.</summary>
+    private protected (Vector3 Min, Vector3 Max) WorldCorners() =>
+        (Transform.TransformPoint(new Vector3(maskSize.X, maskSize.Y, 0f)),
+         Transform.TransformPoint(new Vector3(maskSize.X + maskSize.Width, maskSize.Y + maskSize.Height, 0f)));
 }
 
 /// <summary>The check the masks share: a rectangle without area is reported once and clips nothing.</summary>

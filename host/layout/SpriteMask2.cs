@@ -9,42 +9,22 @@ namespace VornHost.Layout;
 /// every renderer's property block gets "_MaskClip" (the rectangle's corners in the renderer's
 /// local space) and "_Rotation" (degrees), so a mask rotated against a renderer clips along its own edges.
 /// </summary>
-public sealed class SpriteMask2 : Behaviour
+public sealed class SpriteMask2 : RectMask
 {
-    public Rect maskSize = new(0, 0, 1, 1);
-
     public List<Renderer>? maskRenderer;
 
-    public bool updateAlways = true;
-
-    private Vector4 m_ClipRect;
     private MaterialPropertyBlock? _block;
-    private readonly MaskAreaCheck _area = new(nameof(SpriteMask2));
 
-    /// <summary>The clip last written (of the last renderer in the list).</summary>
-    public Vector4 clipRect => m_ClipRect;
-
-    protected override void Awake() => UpdateClip();
-
-    protected override void LateUpdate()
-    {
-        if (updateAlways)
-        {
-            UpdateClip();
-        }
-    }
-
-    /// <summary>Recomputes the clip for every renderer of the list and writes it into their property blocks now.</summary>
-    public void UpdateClip()
+    /// <summary>Recomputes the clip for every renderer of the list and writes it into their property blocks now; <see cref="RectMask.clipRect"/> is that of the last renderer.</summary>
+    public override void UpdateClip()
     {
         if (maskRenderer == null)
         {
             return;
         }
         _block ??= new MaterialPropertyBlock();
-        bool area = _area.HasArea(maskSize, SceneObject.Name);
-        Vector3 a = Transform.TransformPoint(new Vector3(maskSize.X, maskSize.Y, 0f));
-        Vector3 b = Transform.TransformPoint(new Vector3(maskSize.X + maskSize.Width, maskSize.Y + maskSize.Height, 0f));
+        bool area = HasArea();
+        (Vector3 a, Vector3 b) = WorldCorners();
         Vector3 maskEuler = Transform.EulerAngles;
         foreach (Renderer? r in maskRenderer)
         {
