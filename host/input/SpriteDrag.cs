@@ -16,7 +16,7 @@ namespace VornHost.Input;
 /// "OnHover" and "OnDrop" by message (or the script by events). On release the sprite stays, or runs
 /// a return effect on the tweening library. The component polls the pointer itself every frame.
 /// </summary>
-public sealed class SpriteDrag : Behaviour
+public sealed class SpriteDrag : DragBehaviour
 {
     private const string Kind = "SpriteDrag";
 
@@ -41,21 +41,11 @@ public sealed class SpriteDrag : Behaviour
         Keep = 7,
     }
 
-    private float m_dragMoveDamp;
-    private Vector3 m_cachePosition;
-    private Vector3 m_cacheScale;
-    private Vector3 m_cacheRotation;
-    private Vector3 m_defaultPosition;
-    private Vector3 m_defaultScale;
-    private Vector3 m_defaultRotation;
     private Vector3 m_dragOffset;
     private Vector3 m_screenPosition;
     private Vector3 m_currentPosition;
     private Vector3 m_mousePressPosition;
     private float m_downTime;
-    private bool m_isDown;
-    private bool m_isDragging;
-    private bool m_canDrag = true;
     private string m_sortLayerName = "Default";
 
     // The sorting order added at drag start, so that restoring takes it off once only.
@@ -68,17 +58,13 @@ public sealed class SpriteDrag : Behaviour
     /// <summary>The object that moves (default: this object).</summary>
     public Transform? dragTarget;
 
-    /// <summary>Camera of every screen/world conversion (default: the main camera).</summary>
-    public Camera? rayCastCamera;
+    private protected override Transform? Target => dragTarget;
 
     /// <summary>Layers searched by the press hit test.</summary>
     public int dragRayCastMask = -1;
 
     /// <summary>Layers searched for drop targets.</summary>
     public int dropRayCastMask = -1;
-
-    /// <summary>Drop queries take colliders with z in ±this.</summary>
-    public float raycastDepth = 100f;
 
     /// <summary>A press over UI does not count.</summary>
     public bool dragCheckUGUI = true;
@@ -89,29 +75,11 @@ public sealed class SpriteDrag : Behaviour
     /// <summary>Drop messages go to the first collider found only.</summary>
     public bool dropIgnoreBottom = true;
 
-    /// <summary>The target's origin follows the pointer plus <see cref="dragOffset"/>, instead of keeping the grab offset.</summary>
-    public bool isDragOriginPoint;
-
-    /// <summary>Offset from the pointer with <see cref="isDragOriginPoint"/>, world units.</summary>
-    public Vector2 dragOffset;
-
-    /// <summary>Added to the target's z while dragging (negative comes towards the camera).</summary>
-    public float dragOffsetZ;
-
-    /// <summary>Scale factor while dragging.</summary>
-    public float dragChangeScale = 1f;
-
-    /// <summary>Degrees added to the local z rotation while dragging.</summary>
-    public float dragChangeRotate;
-
     /// <summary>Sorting layer while dragging (empty: the sprite's own, read when the component starts).</summary>
     public string dragSortLayerName = "";
 
     /// <summary>Added to the sorting order of every sprite renderer under the target while dragging.</summary>
     public int dragChangeOrder;
-
-    /// <summary>Centre of the drop query (default: the drag target).</summary>
-    public Transform? triggerPos;
 
     public TriggerType triggerType = TriggerType.Point;
 
@@ -121,23 +89,7 @@ public sealed class SpriteDrag : Behaviour
     /// <summary>Half size of the box trigger, world units.</summary>
     public Vector2 triggerRange = new(0.5f, 0.5f);
 
-    /// <summary>Run drop queries while dragging and at release.</summary>
-    public bool sendHoverEvent;
-
-    public string onHoverMethodName = "OnHover";
-    public string onHoverOutMethodName = "OnHoverOut";
-    public string onDropMethodName = "OnDrop";
-
-    /// <summary>Run the return effect at release.</summary>
-    public bool releaseAutoBack;
-
     public DragBackEffect backEffect = DragBackEffect.None;
-
-    /// <summary>Duration of the return tweens, seconds.</summary>
-    public float backDuring = 0.5f;
-
-    /// <summary>Ease of the return tweens.</summary>
-    public Ease tweenEase = Ease.Linear;
 
     /// <summary>At drag start, before anything changes.</summary>
     public event Action<SpriteDrag>? OnPrevBeginDragAction;
@@ -177,27 +129,6 @@ public sealed class SpriteDrag : Behaviour
 
     /// <summary>Pointer screen position at the press.</summary>
     public Vector3 mousePressPosition => m_mousePressPosition;
-
-    /// <summary>Dragging and still held.</summary>
-    public bool isDragging => m_isDragging && m_isDown;
-
-    /// <summary>False while a return tween runs or after a refused drag; setting false also drops the press and the drag, without events.</summary>
-    public bool canDrag
-    {
-        get => m_canDrag;
-        set
-        {
-            m_canDrag = value;
-            if (!value)
-            {
-                m_isDown = false;
-                m_isDragging = false;
-            }
-        }
-    }
-
-    /// <summary>Drag target world position minus trigger world position.</summary>
-    public Vector3 orginToTriggerOffset => Alive(dragTarget) && Alive(triggerPos) ? dragTarget!.Position - triggerPos!.Position : Vector3.Zero;
 
     private Camera? Cam
     {
@@ -243,18 +174,6 @@ public sealed class SpriteDrag : Behaviour
         {
             Log.Warning($"{Kind} on {Name}: the object has no 2D collider, so a press never starts a drag");
         }
-    }
-
-    protected override void OnEnable()
-    {
-        m_isDown = false;
-        m_isDragging = false;
-    }
-
-    protected override void OnDisable()
-    {
-        m_isDown = false;
-        m_isDragging = false;
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -510,13 +429,6 @@ public sealed class SpriteDrag : Behaviour
         }
     }
 
-    // A tweened return takes the component out of input until it ends.
-    private void StartReturn()
-    {
-        Enabled = false;
-        m_canDrag = false;
-    }
-
     private void EndReturn()
     {
         if (IsAlive)
@@ -532,24 +444,6 @@ public sealed class SpriteDrag : Behaviour
         if (Alive(dragTarget))
         {
             dragTarget!.Position = m_defaultPosition;
-        }
-    }
-
-    /// <summary>Puts the drag target back at the local Euler angles recorded when the component started.</summary>
-    public void SetDefaultRotation()
-    {
-        if (Alive(dragTarget))
-        {
-            dragTarget!.LocalEulerAngles = m_defaultRotation;
-        }
-    }
-
-    /// <summary>Puts the drag target back at the local scale recorded when the component started.</summary>
-    public void SetDefaultScale()
-    {
-        if (Alive(dragTarget))
-        {
-            dragTarget!.LocalScale = m_defaultScale;
         }
     }
 

@@ -15,7 +15,7 @@ namespace VornHost.Input;
 /// another object (by default the one named "Canvas"), finds drop targets among 2D colliders the same
 /// way, and stays drawn on top during a return tween through a temporary overriding canvas.
 /// </summary>
-public sealed class UGUIDrag : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IPointerUpHandler, IEndDragHandler
+public sealed class UGUIDrag : DragBehaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IPointerUpHandler, IEndDragHandler
 {
     private const string Kind = "UGUIDrag";
 
@@ -40,50 +40,20 @@ public sealed class UGUIDrag : Behaviour, IPointerDownHandler, IBeginDragHandler
         Keep = 7,
     }
 
-    private Vector3 m_cachePosition;
-    private Vector3 m_cacheScale;
-    private Vector3 m_cacheRotation;
     private int m_cacheIndex;
-    private Vector3 m_defaultPosition;
-    private Vector3 m_defaultScale;
-    private Vector3 m_defaultRotation;
     private int m_defaultIndex;
-    private float m_dragMoveDamp;
     private Vector3 m_worldPos;
     private Vector3 m_touchDownTargetOffset;
     private Transform? m_parent;
-    private bool m_isDown;
-    private bool m_isDragging;
-    private bool m_canDrag = true;
-
     private readonly DropFinder _drops = new(Kind);
 
     /// <summary>The element that moves (default: this object's rectangle).</summary>
     public RectTransform? dragTarget;
 
-    /// <summary>Camera of the screen-to-plane conversion (default: the main camera); elements of an overlay canvas convert without one.</summary>
-    public Camera? rayCastCamera;
+    private protected override Transform? Target => dragTarget;
 
     /// <summary>Layers searched for drop targets (none by default).</summary>
     public int rayCastMask;
-
-    /// <summary>Drop queries take colliders with z in ±this.</summary>
-    public float raycastDepth = 100f;
-
-    /// <summary>The element's origin follows the pointer, instead of keeping the grab offset.</summary>
-    public bool isDragOriginPoint;
-
-    /// <summary>Added to the goal point × 0.01.</summary>
-    public Vector2 dragOffset;
-
-    /// <summary>Added to the element's world z while dragging.</summary>
-    public float dragOffsetZ;
-
-    /// <summary>Scale factor while dragging.</summary>
-    public float dragChangeScale = 1f;
-
-    /// <summary>Degrees added to the local z rotation while dragging.</summary>
-    public float dragChangeRotate;
 
     /// <summary>Parent while dragging.</summary>
     public Transform? dragingParentNode;
@@ -94,9 +64,6 @@ public sealed class UGUIDrag : Behaviour, IPointerDownHandler, IBeginDragHandler
     /// <summary>Start the drag at the press instead of waiting for the UI's drag threshold.</summary>
     public bool dragOnPointerDown = true;
 
-    /// <summary>Centre of the drop query (default: the element).</summary>
-    public Transform? triggerPos;
-
     public TriggerType triggerType = TriggerType.Point;
 
     /// <summary>Radius of the circle trigger, world units.</summary>
@@ -105,23 +72,7 @@ public sealed class UGUIDrag : Behaviour, IPointerDownHandler, IBeginDragHandler
     /// <summary>Half size of the box trigger, world units.</summary>
     public Vector2 triggerRange = new(1f, 1f);
 
-    /// <summary>Run drop queries while dragging and at the end.</summary>
-    public bool sendHoverEvent;
-
-    public string onHoverMethodName = "OnHover";
-    public string onHoverOutMethodName = "OnHoverOut";
-    public string onDropMethodName = "OnDrop";
-
-    /// <summary>Run the return effect at the end.</summary>
-    public bool releaseAutoBack;
-
     public DragBackEffect backEffect = DragBackEffect.None;
-
-    /// <summary>Duration of the return tweens, seconds.</summary>
-    public float backDuring = 0.5f;
-
-    /// <summary>Ease of the return tweens.</summary>
-    public Ease tweenEase = Ease.Linear;
 
     /// <summary>Draw the element above its canvas during return tweens.</summary>
     public bool backKeepTop = true;
@@ -157,33 +108,12 @@ public sealed class UGUIDrag : Behaviour, IPointerDownHandler, IBeginDragHandler
     /// <summary>The parent before the drag.</summary>
     public Transform? prevParent => m_parent;
 
-    /// <summary>Dragging and down.</summary>
-    public bool isDragging => m_isDragging && m_isDown;
-
-    /// <summary>False while a return tween runs or after a refused drag; setting false also drops the drag, without events.</summary>
-    public bool canDrag
-    {
-        get => m_canDrag;
-        set
-        {
-            m_canDrag = value;
-            if (!value)
-            {
-                m_isDown = false;
-                m_isDragging = false;
-            }
-        }
-    }
-
     /// <summary>The goal world position of the element.</summary>
     public Vector3 dragTargetWorldPos
     {
         get => m_worldPos;
         set => m_worldPos = value;
     }
-
-    /// <summary>Element world position minus trigger world position.</summary>
-    public Vector3 orginToTriggerOffset => Alive(dragTarget) && Alive(triggerPos) ? dragTarget!.Position - triggerPos!.Position : Vector3.Zero;
 
     protected override void Start()
     {
@@ -213,18 +143,6 @@ public sealed class UGUIDrag : Behaviour, IPointerDownHandler, IBeginDragHandler
         {
             Log.Warning($"{Kind} on {Name}: the object has no graphic that is a raycast target, so the UI never starts a drag");
         }
-    }
-
-    protected override void OnEnable()
-    {
-        m_isDown = false;
-        m_isDragging = false;
-    }
-
-    protected override void OnDisable()
-    {
-        m_isDown = false;
-        m_isDragging = false;
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -503,12 +421,6 @@ public sealed class UGUIDrag : Behaviour, IPointerDownHandler, IBeginDragHandler
         }
     }
 
-    private void StartReturn()
-    {
-        Enabled = false;
-        m_canDrag = false;
-    }
-
     private void ReturnOver(RectTransform target)
     {
         if (Alive(target))
@@ -558,24 +470,6 @@ public sealed class UGUIDrag : Behaviour, IPointerDownHandler, IBeginDragHandler
         if (Alive(dragTarget))
         {
             dragTarget!.LocalPosition = m_defaultPosition;
-        }
-    }
-
-    /// <summary>Puts the element back at the local Euler angles recorded when the component started.</summary>
-    public void SetDefaultRotation()
-    {
-        if (Alive(dragTarget))
-        {
-            dragTarget!.LocalEulerAngles = m_defaultRotation;
-        }
-    }
-
-    /// <summary>Puts the element back at the local scale recorded when the component started.</summary>
-    public void SetDefaultScale()
-    {
-        if (Alive(dragTarget))
-        {
-            dragTarget!.LocalScale = m_defaultScale;
         }
     }
 
