@@ -117,20 +117,10 @@ public partial class AppUpdateAndDownloader
         string[] archives = ArchivesOf(name);
         for (int j = 0; j < archives.Length; j++)
         {
-            Enter("unpacking the packaged " + archives[j]);
-            string local = DataPath + archives[j];
-            TryDelete(local);
             string source = android ? StreamingAssetUrl + platform + "/" + archives[j] : Application.StreamingAssetsPath + "/" + platform + "/" + archives[j];
-            yield return CopyFile(source, local);
-            yield return null;
-            bool unpacked = false;
-            yield return UnpackPackaged(local, rules, ok => unpacked = ok);
-            // Freeing a large file's blocks takes a while too.
-            yield return OnWorker(_step, () => TryDelete(local));
-            yield return null;
-            if (!unpacked)
+            foreach (object? step in CopyAndUnpackPackaged(archives[j], source, rules))
             {
-                throw new IOException(archives[j] + " could not be unpacked", rules.Failure);
+                yield return step;
             }
             ReportProgress((float)i / n + (j + 1) / 3f / n);
         }

@@ -124,19 +124,9 @@ public partial class AppUpdateAndDownloader
         ZipUtility.ArchiveRules rules = PackagedRules(MAINAPP, listing);
         foreach (string name in s_mainArchives)
         {
-            Enter("unpacking the packaged " + name);
-            string local = DataPath + name;
-            TryDelete(local);
-            yield return CopyFile(PackagedSource(name), local);
-            yield return null;
-            bool unpacked = false;
-            yield return UnpackPackaged(local, rules, ok => unpacked = ok);
-            // Freeing a large file's blocks takes a while too.
-            yield return OnWorker(_step, () => TryDelete(local));
-            yield return null;
-            if (!unpacked)
+            foreach (object? step in CopyAndUnpackPackaged(name, PackagedSource(name), rules))
             {
-                throw new IOException(name + " could not be unpacked", rules.Failure);
+                yield return step;
             }
         }
         // Recorded only once every archive is in place, so that a failed extraction runs again at the next start.
@@ -146,6 +136,29 @@ public partial class AppUpdateAndDownloader
         WriteListing(DataPath + "mainapp.txt", listing);
         yield return new WaitForSeconds(0.1f);
         ReportComplete(MAINAPP);
+    }
+
+    /// <summary>
+    /// Copies the packaged archive <paramref name="name"/> from <paramref name="source"/> into the data
+    /// folder, unpacks it and removes the copy; throws when it cannot be unpacked. The caller yields
+    /// these steps from its own routine, so frames and task order are those of an inline loop body.
+    /// </summary>
+    private IEnumerable<object?> CopyAndUnpackPackaged(string name, string source, ZipUtility.ArchiveRules rules)
+    {
+        Enter("unpacking the packaged " + name);
+        string local = DataPath + name;
+        TryDelete(local);
+        yield return CopyFile(source, local);
+        yield return null;
+        bool unpacked = false;
+        yield return UnpackPackaged(local, rules, ok => unpacked = ok);
+        // Freeing a large file's blocks takes a while too.
+        yield return OnWorker(_step, () => TryDelete(local));
+        yield return null;
+        if (!unpacked)
+        {
+            throw new IOException(name + " could not be unpacked", rules.Failure);
+        }
     }
 
     /// <summary>

@@ -1,9 +1,9 @@
 using System.IO.Compression;
 using SQLiteExtension;
-using Vorn.Content.Verify;
 using VornHost.Common;
 using VornHost.Launch;
 using VornHost.Tests.Platform;
+using static VornHost.Tests.Launch.InstalledPackages;
 
 namespace VornHost.Tests.Launch;
 
@@ -74,19 +74,6 @@ public sealed class HostileContentTests(DemoContent demo) : IDisposable
         zip.GetEntry(name)?.Delete();
         using var w = new StreamWriter(zip.CreateEntry(name).Open());
         w.Write(text);
-    }
-
-    private static UpdateEnv Installed(DemoContent demo, string url)
-    {
-        var env = new UpdateEnv(demo, url);
-        env.Run(env.Controller.InitGame);
-        return env;
-    }
-
-    private static void AssertInstalled(UpdateEnv env, string package)
-    {
-        VerifyResult result = PackageVerifier.Verify(env.DataFolder, package);
-        Assert.True(result.AllMatch, string.Join("\n", result.Issues));
     }
 
     // A listing that names a path twice, a file and its own folder, another entry's pending name, or an installed folder is refused as malformed before anything is fetched: the update fails once instead of looping.

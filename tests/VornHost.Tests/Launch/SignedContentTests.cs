@@ -1,11 +1,11 @@
 using System.IO.Compression;
 using System.Text;
 using Vorn.Content.Signing;
-using Vorn.Content.Verify;
 using Vorn.Engine.Core;
 using VornHost.Common;
 using VornHost.Launch;
 using VornHost.Tests.Platform;
+using static VornHost.Tests.Launch.InstalledPackages;
 
 namespace VornHost.Tests.Launch;
 
@@ -39,19 +39,6 @@ public sealed class SignedContentTests(DemoContent demo) : IDisposable
         string text = File.ReadAllText(Path.Combine(folder, listing));
         text = string.Join('\n', text.Split('\n').Select(l => l.StartsWith(path + "|", StringComparison.Ordinal) ? path + "|" + md5 : l));
         File.WriteAllText(Path.Combine(folder, listing), text);
-    }
-
-    private static UpdateEnv Installed(DemoContent demo, string url)
-    {
-        var env = new UpdateEnv(demo, url);
-        env.Run(env.Controller.InitGame);
-        return env;
-    }
-
-    private static void AssertInstalled(UpdateEnv env, string package)
-    {
-        VerifyResult result = PackageVerifier.Verify(env.DataFolder, package);
-        Assert.True(result.AllMatch, string.Join("\n", result.Issues));
     }
 
     // A host-package listing that is not signed for exactly this package and version by a shipped key is refused:
