@@ -118,7 +118,7 @@ public sealed class Paint3D : TexturePainter
         }
         if (m_Collider == null || !Physics3D.Raycast(camera.ScreenPointToRay(pos), out RaycastHit hit) || hit.Collider != m_Collider)
         {
-            m_isDrawing = false;
+            m_stroke.Drawing = false;
             return;
         }
         float w = target.Width, h = target.Height;

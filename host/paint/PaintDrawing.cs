@@ -205,6 +205,27 @@ internal static class PaintDrawing
         }
     }
 
+    /// <summary>
+    /// The colour a canvas resets to: the canvas colour made opaque in eraser mode, transparent black
+    /// for lines, else the canvas colour made transparent.
+    /// </summary>
+    public static Color ResetColour(Color canvas, bool erase, bool line)
+    {
+        if (erase)
+        {
+            canvas.A = 1f;
+        }
+        else if (line)
+        {
+            canvas = Color.Clear;
+        }
+        else
+        {
+            canvas.A = 0f;
+        }
+        return canvas;
+    }
+
     /// <summary>Clears a render texture's colour and depth, then makes no render texture active.</summary>
     public static void Clear(RenderTexture target, Color color)
     {

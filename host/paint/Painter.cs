@@ -170,20 +170,7 @@ public sealed class Painter : TexturePainter
         {
             return;
         }
-        Color c = m_canvasColor;
-        if (m_isEraser)
-        {
-            c.A = 1f;
-        }
-        else if (IsLineType)
-        {
-            c = Color.Clear;
-        }
-        else
-        {
-            c.A = 0f;
-        }
-        PaintDrawing.Clear(rt, c);
+        PaintDrawing.Clear(rt, PaintDrawing.ResetColour(m_canvasColor, m_isEraser, IsLineType));
     }
 
     /// <summary>Shows the finished result for the revealing and plain types.</summary>
@@ -220,7 +207,7 @@ public sealed class Painter : TexturePainter
             {
                 if (endStrokeOnMiss)
                 {
-                    m_isDrawing = false;
+                    m_stroke.Drawing = false;
                 }
                 return false;
             }

@@ -75,10 +75,7 @@ public sealed class RenderTexturePainter : Behaviour
     private bool m_inited;
     private Material? m_penMat;
     private Material? m_canvasMat;
-    private int m_colorfulIndex = 1;
-    private Vector3 m_prevMousePosition;
-    private float m_colorfulTime;
-    private bool m_isDrawing;
+    private readonly PenStroke m_stroke = new();
     private Rect m_uv = new(0, 0, 1, 1);
     private bool _toldNoBrush;
 
@@ -399,20 +396,7 @@ public sealed class RenderTexturePainter : Behaviour
         {
             return;
         }
-        if (!m_isDrawing)
-        {
-            m_isDrawing = true;
-            m_prevMousePosition = p;
-        }
-        if (paintType == PaintType.DrawColorfulLine)
-        {
-            PaintDrawing.CycleColour(ref m_penColor, paintColorful, ref m_colorfulIndex, ref m_colorfulTime, colorChangeRate);
-        }
-        if (IsLineType)
-        {
-            m_penMat.SetColor("_Color", m_penColor);
-        }
-        Vector3 q = m_prevMousePosition;
+        Vector3 q = m_stroke.MoveTo(p, m_penMat, ref m_penColor, paintType == PaintType.DrawColorfulLine, IsLineType, paintColorful, colorChangeRate);
         if (useVectorGraphic || PaintTextures.BrushReady(penTex, ref _toldNoBrush, Who, Name))
         {
             PaintDrawing.Begin(m_rt, w, h);
@@ -430,11 +414,10 @@ public sealed class RenderTexturePainter : Behaviour
             }
             PaintDrawing.End();
         }
-        m_prevMousePosition = p;
     }
 
     /// <summary>Ends the stroke.</summary>
-    public void EndDraw() => m_isDrawing = false;
+    public void EndDraw() => m_stroke.Drawing = false;
 
     /// <summary>Clears the canvas to the reset colour of the paint type and eraser state.</summary>
     public void ResetCanvas()
@@ -443,20 +426,7 @@ public sealed class RenderTexturePainter : Behaviour
         {
             return;
         }
-        Color c = m_canvasColor;
-        if (m_isEraser)
-        {
-            c.A = 1f;
-        }
-        else if (IsLineType)
-        {
-            c = Color.Clear;
-        }
-        else
-        {
-            c.A = 0f;
-        }
-        PaintDrawing.Clear(m_rt, c);
+        PaintDrawing.Clear(m_rt, PaintDrawing.ResetColour(m_canvasColor, m_isEraser, IsLineType));
     }
 
     /// <summary>Clears the canvas to transparent black.</summary>
@@ -495,7 +465,7 @@ public sealed class RenderTexturePainter : Behaviour
     public void Dispose()
     {
         m_inited = false;
-        m_isDrawing = false;
+        m_stroke.Drawing = false;
         if (m_rt != null)
         {
             ResetCanvas();

@@ -53,10 +53,7 @@ public abstract class TexturePainter : Behaviour
     private protected RenderTexture? m_rt;
     private protected RenderTexture? m_rt2;
     private protected bool m_inited;
-    private protected int m_colorfulIndex = 1;
-    private protected Vector3 m_prevMousePosition;
-    private protected float m_colorfulTime;
-    private protected bool m_isDrawing;
+    private protected readonly PenStroke m_stroke = new();
     private bool _toldNoBrush;
 
     /// <summary>The source picture; setting it also makes it the "_SourceTex" of <see cref="canvasMat2"/>, else of <see cref="canvasMat"/>.</summary>
@@ -145,7 +142,7 @@ public abstract class TexturePainter : Behaviour
         PaintTextures.DrawInto(source, destination, drawMat ?? penMat);
 
     /// <summary>Ends the stroke.</summary>
-    public void EndDraw() => m_isDrawing = false;
+    public void EndDraw() => m_stroke.Drawing = false;
 
     /// <summary>Clears a render texture (default: the canvas texture) to transparent black.</summary>
     public void ClearCanvas(RenderTexture? rt = null)
@@ -176,21 +173,8 @@ public abstract class TexturePainter : Behaviour
     /// </summary>
     private protected void StrokeTo(Vector3 p, RenderTexture target, float canvasWidth, float canvasHeight, bool drawOutside)
     {
-        if (!m_isDrawing)
-        {
-            m_isDrawing = true;
-            m_prevMousePosition = p;
-        }
-        if (IsColourful)
-        {
-            PaintDrawing.CycleColour(ref m_penColor, paintColorful, ref m_colorfulIndex, ref m_colorfulTime, colorChangeRate);
-        }
-        if (IsLineType)
-        {
-            penMat!.SetColor("_Color", m_penColor);
-        }
-        PaintTextures.Segment(penMat!, m_penColor, m_prevMousePosition, p, useVectorGraphic, brushScale, drawLerpDamp, drawOutside, target, canvasWidth, canvasHeight, ref _toldNoBrush, _who, Name);
-        m_prevMousePosition = p;
+        Vector3 q = m_stroke.MoveTo(p, penMat!, ref m_penColor, IsColourful, IsLineType, paintColorful, colorChangeRate);
+        PaintTextures.Segment(penMat!, m_penColor, q, p, useVectorGraphic, brushScale, drawLerpDamp, drawOutside, target, canvasWidth, canvasHeight, ref _toldNoBrush, _who, Name);
     }
 
     /// <summary>True for a brush that can be stamped; otherwise says so once.</summary>

@@ -42,6 +42,13 @@ local function inside(rect, pos)
   return pos.x >= rect[1] and pos.x <= rect[3] and pos.y >= rect[2] and pos.y <= rect[4]
 end
 
+-- Where on screen a page showing a picture sits, and the picture's size in pixels.
+local function frame(page, ctx, picture)
+  local hw, hh = picture.Width / 200 * Pages.scale, picture.Height / 200 * Pages.scale
+  page.rect = { screenRect(ctx.camera, ctx.centre, hw, hh) }
+  page.size = { picture.Width, picture.Height }
+end
+
 -- PNG bytes of what a camera like the page's sees of the page's layer, w by h pixels.
 local function capture(ctx, setUp, w, h)
   local rt = RenderTexture.New(w, h, 24)
@@ -102,9 +109,7 @@ function Pages.Colour(ctx, entry)
   page.checker = canvas:AddComponent(typeof(PaintCompleteChecker))
   page.area = area
   page:Clear()
-  local hw, hh = area.Width / 200 * Pages.scale, area.Height / 200 * Pages.scale
-  page.rect = { screenRect(ctx.camera, ctx.centre, hw, hh) }
-  page.size = { area.Width, area.Height }
+  frame(page, ctx, area)
   return page
 end
 
@@ -209,9 +214,7 @@ function Pages.Scratch(ctx, entry)
   page.checker.canResetData = false
   page.picture = picture
   page:Clear()
-  local hw, hh = picture.Width / 200 * Pages.scale, picture.Height / 200 * Pages.scale
-  page.rect = { screenRect(ctx.camera, ctx.centre, hw, hh) }
-  page.size = { picture.Width, picture.Height }
+  frame(page, ctx, picture)
   return page
 end
 
