@@ -38,9 +38,8 @@ public sealed class PhysicsWorld2D
     private readonly List<Rigidbody2D> _movedBodies = [];
     private readonly List<Joint2D> _joints = [];
     private readonly List<Joint2D> _broken = [];
-    private readonly Dictionary<(int, int), ContactPair2D> _pairs = [];
-    private readonly List<ContactPair2D> _pairList = [];
-    private readonly Stack<ContactPair2D> _pairPool = new();
+    private readonly ContactPairs<Collider2D, ContactPair2D> _pairs = new();
+    private readonly Func<ContactPair2D, bool> _dispatchPair;
     private readonly List<Shape> _shapes = [];
     private readonly QueryReportFixtureDelegate _collect;
     private readonly RayCastReportFixtureDelegate _collectRay;
@@ -65,6 +64,7 @@ public sealed class PhysicsWorld2D
 
     internal PhysicsWorld2D(Player player)
     {
+        _dispatchPair = DispatchPair;
         _player = player;
         _world = new World(new AVector2(0f, -9.81f));
         _ground = _world.CreateBody(AVector2.Zero, 0f, BodyType.Static);
@@ -106,7 +106,7 @@ public sealed class PhysicsWorld2D
     public int ColliderCount => _colliders.Count;
 
     /// <summary>Collider pairs touching or overlapping now.</summary>
-    public int ContactCount => _pairList.Count;
+    public int ContactCount => _pairs.Count;
 
     /// <summary>The engine's world, for measurements beside it.</summary>
     internal World Native => _world;
@@ -580,16 +580,7 @@ public sealed class PhysicsWorld2D
         {
             return true;
         }
-        (int, int) key = Key(a, b);
-        if (!_pairs.TryGetValue(key, out ContactPair2D? pair))
-        {
-            pair = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair2D();
-            bool swap = a.InstanceId > b.InstanceId;
-            pair.Start(swap ? b : a, swap ? a : b, contact.FixtureA.IsSensor || contact.FixtureB.IsSensor);
-            _pairs.Add(key, pair);
-            _pairList.Add(pair);
-        }
-        pair.Contacts.Add(contact);
+        _pairs.Meet(a, b, contact.FixtureA.IsSensor || contact.FixtureB.IsSensor).Contacts.Add(contact);
         return true;
     }
 
@@ -599,73 +590,41 @@ public sealed class PhysicsWorld2D
         {
             return;
         }
-        if (_pairs.TryGetValue(Key(a, b), out ContactPair2D? pair))
+        if (_pairs.TryGet(a, b, out ContactPair2D? pair))
         {
             pair.Contacts.Remove(contact);
         }
     }
 
-    private static (int, int) Key(Collider2D a, Collider2D b) =>
-        a.InstanceId < b.InstanceId ? (a.InstanceId, b.InstanceId) : (b.InstanceId, a.InstanceId);
-
     internal bool IsTouching(Collider2D a, Collider2D b)
     {
         Prepare();
-        return _pairs.TryGetValue(Key(a, b), out ContactPair2D? pair) && pair.Contacts.Count > 0;
+        return _pairs.TryGet(a, b, out ContactPair2D? pair) && pair.Contacts.Count > 0;
     }
 
-    private void DispatchContacts()
-    {
-        int write = 0;
-        int count = _pairList.Count;
-        for (int i = 0; i < count; i++)
-        {
-            ContactPair2D pair = _pairList[i];
-            bool keep;
-            if (pair.New)
-            {
-                pair.New = false;
-                Deliver(pair, ContactPhase.Enter);
-                keep = pair.Contacts.Count > 0;
-                if (!keep)
-                {
-                    Deliver(pair, ContactPhase.Exit);
-                }
-            }
-            else if (pair.Contacts.Count > 0)
-            {
-                Deliver(pair, ContactPhase.Stay);
-                keep = true;
-            }
-            else
-            {
-                Deliver(pair, ContactPhase.Exit);
-                keep = false;
-            }
-            if (keep)
-            {
-                _pairList[write++] = pair;
-            }
-            else
-            {
-                _pairs.Remove(Key(pair.A, pair.B));
-                pair.Clear();
-                _pairPool.Push(pair);
-            }
-        }
-        // Pairs that began while handlers ran wait for the next step.
-        for (int i = count; i < _pairList.Count; i++)
-        {
-            _pairList[write++] = _pairList[i];
-        }
-        _pairList.RemoveRange(write, _pairList.Count - write);
-    }
+    private void DispatchContacts() => _pairs.Dispatch(_dispatchPair);
 
-    private enum ContactPhase
+    /// <summary>Tells both sides how the pair stands this step; false once it has ended.</summary>
+    private bool DispatchPair(ContactPair2D pair)
     {
-        Enter,
-        Stay,
-        Exit,
+        if (pair.New)
+        {
+            pair.New = false;
+            Deliver(pair, ContactPhase.Enter);
+            if (pair.Contacts.Count > 0)
+            {
+                return true;
+            }
+            Deliver(pair, ContactPhase.Exit);
+            return false;
+        }
+        if (pair.Contacts.Count > 0)
+        {
+            Deliver(pair, ContactPhase.Stay);
+            return true;
+        }
+        Deliver(pair, ContactPhase.Exit);
+        return false;
     }
 
     private void Deliver(ContactPair2D pair, ContactPhase phase)
@@ -1201,28 +1160,15 @@ public sealed class PhysicsWorld2D
 }
 
 /// <summary>Two colliders in contact: the engine's contacts between their pieces and the records each side receives.</summary>
-internal sealed class ContactPair2D
+internal sealed class ContactPair2D : ContactPair<Collider2D>
 {
-    public Collider2D A = null!;
-    public Collider2D B = null!;
-    public bool IsTrigger;
-    public bool New;
     public readonly List<Contact> Contacts = new(2);
     public readonly Collision2D ForA = new();
     public readonly Collision2D ForB = new();
 
-    public void Start(Collider2D a, Collider2D b, bool trigger)
-    {
-        A = a;
-        B = b;
-        IsTrigger = trigger;
-        New = true;
-    }
-
-    public void Clear()
+    public override void Clear()
     {
         Contacts.Clear();
-        A = null!;
-        B = null!;
+        base.Clear();
     }
 }

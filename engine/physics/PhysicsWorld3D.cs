@@ -33,9 +33,8 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
     private readonly List<Joint> _joints = [];
     private readonly List<(Joint Joint, float Force)> _broken = [];
     private readonly Dictionary<RigidBodyShape, Collider> _owners = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(int, int), ContactPair3D> _pairs = [];
-    private readonly List<ContactPair3D> _pairList = [];
-    private readonly Stack<ContactPair3D> _pairPool = new();
+    private readonly ContactPairs<Collider, ContactPair3D> _pairs = new();
+    private readonly Func<ContactPair3D, bool> _dispatchPair;
     private readonly List<RigidBodyShape> _shapes = [];
     private readonly List<(Rigidbody Body, JVector Velocity, JVector Angular)> _moveKept = [];
     private readonly List<IDynamicTreeProxy> _proxies = [];
@@ -49,6 +48,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
 
     internal PhysicsWorld3D(Player player)
     {
+        _dispatchPair = DispatchPair;
         _player = player;
         _world = new World { Gravity = new JVector(0f, -9.81f, 0f) };
         _edgeFilter = _world.NarrowPhaseFilter;
@@ -87,7 +87,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
 
     public int BodyCount => _bodies.Count;
 
-    public int ContactCount => _pairList.Count;
+    public int ContactCount => _pairs.Count;
 
     internal float FixedDeltaTime => _player.TimeState.FixedDeltaTime;
 
@@ -484,71 +484,36 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             return true;
         }
         bool trigger = a.IsTrigger || b.IsTrigger;
-        (int, int) key = Key(a, b);
-        if (!_pairs.TryGetValue(key, out ContactPair3D? pair))
-        {
-            pair = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair3D();
-            bool swap = a.InstanceId > b.InstanceId;
-            pair.Start(swap ? b : a, swap ? a : b, trigger);
-            _pairs.Add(key, pair);
-            _pairList.Add(pair);
-        }
+        ContactPair3D pair = _pairs.Meet(a, b, trigger);
         pair.SeenStep = _stepIndex;
         pair.ShapeA = shapeA;
         pair.ShapeB = shapeB;
         return !trigger;
     }
 
-    private static (int, int) Key(Collider a, Collider b) =>
-        a.InstanceId < b.InstanceId ? (a.InstanceId, b.InstanceId) : (b.InstanceId, a.InstanceId);
-
     // ---- contacts ----
 
-    private enum Phase
-    {
-        Enter,
-        Stay,
-        Exit,
-    }
+    private void DispatchContacts() => _pairs.Dispatch(_dispatchPair);
 
-    private void DispatchContacts()
+    /// <summary>Tells both sides how the pair stands this step; false once it has ended.</summary>
+    private bool DispatchPair(ContactPair3D pair)
     {
-        int write = 0;
-        int count = _pairList.Count;
-        for (int i = 0; i < count; i++)
+        bool alive = pair.A.IsAlive && pair.B.IsAlive && pair.A.World == this && pair.B.World == this;
+        bool touching = alive && (pair.SeenStep == _stepIndex || Resting(pair));
+        if (pair.New)
         {
-            ContactPair3D pair = _pairList[i];
-            bool alive = pair.A.IsAlive && pair.B.IsAlive && pair.A.World == this && pair.B.World == this;
-            bool touching = alive && (pair.SeenStep == _stepIndex || Resting(pair));
-            if (pair.New)
+            pair.New = false;
+            Deliver(pair, ContactPhase.Enter);
+            if (!touching)
             {
-                pair.New = false;
-                Deliver(pair, Phase.Enter);
-                if (!touching)
-                {
-                    Deliver(pair, Phase.Exit);
-                }
-            }
-            else
-            {
-                Deliver(pair, touching ? Phase.Stay : Phase.Exit);
-            }
-            if (touching)
-            {
-                _pairList[write++] = pair;
-            }
-            else
-            {
-                _pairs.Remove(Key(pair.A, pair.B));
-                pair.Clear();
-                _pairPool.Push(pair);
+                Deliver(pair, ContactPhase.Exit);
             }
         }
-        for (int i = count; i < _pairList.Count; i++)
+        else
         {
-            _pairList[write++] = _pairList[i];
+            Deliver(pair, touching ? ContactPhase.Stay : ContactPhase.Exit);
         }
-        _pairList.RemoveRange(write, _pairList.Count - write);
+        return touching;
     }
 
     /// <summary>Sleeping bodies skip the narrow phase; their pairs go on touching until one wakes.</summary>
@@ -558,7 +523,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         return a != null && b != null && !a.IsActive && !b.IsActive;
     }
 
-    private void Deliver(ContactPair3D pair, Phase phase)
+    private void Deliver(ContactPair3D pair, ContactPhase phase)
     {
         if (pair.IsTrigger)
         {
@@ -585,7 +550,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
     ];
 
     /// <summary>The collider's object hears it, and its body's object when that is another.</summary>
-    private static void DeliverTrigger(Collider self, Collider other, Phase phase)
+    private static void DeliverTrigger(Collider self, Collider other, ContactPhase phase)
     {
         if (!self.IsAlive)
         {
@@ -598,7 +563,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         }
     }
 
-    private void DeliverCollision(ContactPair3D pair, Collision record, Collider self, Collider other, Phase phase)
+    private void DeliverCollision(ContactPair3D pair, Collision record, Collider self, Collider other, ContactPhase phase)
     {
         if (!self.IsAlive)
         {
@@ -611,9 +576,9 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             return;
         }
         // A pair of sleeping bodies keeps the contact it had; its record needs no refill.
-        if (phase == Phase.Exit || pair.SeenStep == _stepIndex || record.Collider != other)
+        if (phase == ContactPhase.Exit || pair.SeenStep == _stepIndex || record.Collider != other)
         {
-            Fill(pair, record, self, other, phase != Phase.Exit);
+            Fill(pair, record, self, other, phase != ContactPhase.Exit);
         }
         HandlerCalls.Notify(obj, record, s_collision[(int)phase]);
         if (bodyObject != null)
@@ -965,30 +930,17 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
 }
 
 /// <summary>Two 3D colliders met by the narrow phase: the step they were last seen and the records each side receives.</summary>
-internal sealed class ContactPair3D
+internal sealed class ContactPair3D : ContactPair<Collider>
 {
-    public Collider A = null!;
-    public Collider B = null!;
-    public bool IsTrigger;
-    public bool New;
     public int SeenStep;
     public RigidBodyShape? ShapeA;
     public RigidBodyShape? ShapeB;
     public readonly Collision ForA = new();
     public readonly Collision ForB = new();
 
-    public void Start(Collider a, Collider b, bool trigger)
+    public override void Clear()
     {
-        A = a;
-        B = b;
-        IsTrigger = trigger;
-        New = true;
-    }
-
-    public void Clear()
-    {
-        A = null!;
-        B = null!;
+        base.Clear();
         ShapeA = null;
         ShapeB = null;
         ForA.Reset(null, null);
