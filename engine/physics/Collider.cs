@@ -28,6 +28,8 @@ public abstract class Collider : Behaviour
     private Rigidbody? _body;
     internal bool Dirty;
     internal bool PoseDirty;
+    // Whether moves of the transform reach this collider through its body's follower (same object).
+    internal bool HearsViaBody;
     // Whether the refusal of this shape as configured has been logged (once until it changes).
     internal bool RefusalTold;
     internal Matrix4x4 BuiltToBody;

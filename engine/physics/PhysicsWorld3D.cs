@@ -322,9 +322,9 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
 
     internal void RemoveCollider(Collider c)
     {
-        c.Transform.Moved -= c.MovedHandler;
         _colliders.Remove(c);
         RemoveShapes(c);
+        c.Transform.Moved -= c.MovedHandler;
         if (c.Dirty)
         {
             _dirty.Remove(c);
@@ -352,10 +352,40 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
 
     internal void TransformMoved(Rigidbody rb)
     {
-        if (!_writingBack && !rb.PoseDirty)
+        if (_writingBack)
+        {
+            return;
+        }
+        if (!rb.PoseDirty)
         {
             rb.PoseDirty = true;
             _movedBodies.Add(rb);
+        }
+        foreach (Collider c in rb.Colliders)
+        {
+            if (c.HearsViaBody)
+            {
+                TransformMoved(c);
+            }
+        }
+    }
+
+    // A collider on its body's own object hears of moves through the body: writing a body back
+    // then calls one follower, not two.
+    private static void HearViaBody(Collider c, bool viaBody)
+    {
+        if (c.HearsViaBody == viaBody)
+        {
+            return;
+        }
+        c.HearsViaBody = viaBody;
+        if (viaBody)
+        {
+            c.Transform.Moved -= c.MovedHandler;
+        }
+        else
+        {
+            c.Transform.Moved += c.MovedHandler;
         }
     }
 
@@ -388,6 +418,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             c.Body = rb;
             rb.Colliders.Add(c);
             rb.SoleCollider = rb.Colliders.Count == 1 ? c : null;
+            HearViaBody(c, rb.Transform == c.Transform);
         }
         else
         {
@@ -458,6 +489,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         {
             rb.SoleCollider = rb.Colliders.Count == 1 ? rb.Colliders[0] : null;
         }
+        HearViaBody(c, false);
     }
 
     private void Follow(Collider c)
@@ -494,7 +526,9 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        if (_edgeFilter != null && !_edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+        // The engine's edge filter acts only on pairs with one triangle.
+        if (_edgeFilter != null && (shapeA is TriangleShape) != (shapeB is TriangleShape)
+            && !_edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
         {
             return false;
         }

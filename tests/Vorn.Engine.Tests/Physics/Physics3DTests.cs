@@ -145,6 +145,32 @@ public class Physics3DTests
         Assert.Equal(rests, journal.Entries.Count > 0);
     }
 
+    // Moving or scaling a body's object reaches its collider: the shape grows with the object, and
+    // again after the collider was switched off and on.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ScalingABodysObjectResizesItsCollider(bool toggled)
+    {
+        using Player player = TestPlayers.Create();
+        Box("Ground", Vector3.Zero, new Vector3(10, 1, 10), dynamic: false);
+        SceneObject box = Box("Box", new Vector3(0, 2, 0), Vector3.One, dynamic: true);
+        player.RunSeconds(2);
+        Assert.InRange(box.Transform.Position.Y, 0.97f, 1.03f);
+        if (toggled)
+        {
+            BoxCollider collider = box.GetComponent<BoxCollider>()!;
+            collider.Enabled = false;
+            player.Step();
+            collider.Enabled = true;
+            player.Step();
+        }
+        box.Transform.LocalScale = new Vector3(1, 3, 1);
+        box.Transform.Position = new Vector3(0, 2.2f, 0);
+        player.RunSeconds(2);
+        Assert.InRange(box.Transform.Position.Y, 1.97f, 2.03f);
+    }
+
     // A ball falling through a trigger hears enter, stays, exit; so does the trigger; nothing blocks it.
     [Fact]
     public void TriggerReportsEnterStayExitInOrder()
