@@ -72,8 +72,12 @@ public sealed class Collision
 
     internal void Reset(Collider? hit, Collider? self)
     {
-        Collider = hit;
-        ThisCollider = self;
+        // A pair's record is refilled every step for the same two colliders: no stores then.
+        if (Collider != hit || ThisCollider != self)
+        {
+            Collider = hit;
+            ThisCollider = self;
+        }
         ContactCount = 0;
         RelativeVelocity = default;
         Impulse = default;

@@ -510,8 +510,8 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
     internal Collider? OwnerOf(RigidBodyShape shape) => shape.RigidBody?.Tag switch
     {
         // Most bodies carry one collider: the body's tag names it without a look-up.
-        Collider own => own,
         Rigidbody { SoleCollider: Collider sole } => sole,
+        Collider own => own,
         _ => _owners.GetValueOrDefault(shape),
     };
 
