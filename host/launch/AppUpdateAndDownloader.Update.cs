@@ -602,22 +602,7 @@ public partial class AppUpdateAndDownloader
                 Interlocked.Decrement(ref _busyWorkers);
             }
         }
-        if (Player.Current is not Player player)
-        {
-            return Task.Run(Look);
-        }
-        player.BeginBackgroundWork();
-        return Task.Run(() =>
-        {
-            try
-            {
-                return Look();
-            }
-            finally
-            {
-                player.EndBackgroundWork();
-            }
-        });
+        return Player.Current is Player player ? player.RunInBackground(Look) : Task.Run(Look);
     }
 
     private static EntryScan[] Scan(string[] lines, string dataFolder, string app, IReadOnlySet<string> claimed, Dictionary<string, EntryScan>? seen)
