@@ -57,7 +57,14 @@ public abstract class Collider : Behaviour
     public bool IsTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+                World?.TriggerChanged();
+            }
+        }
     }
 
     /// <summary>Centre of the shape in the object's local units.</summary>

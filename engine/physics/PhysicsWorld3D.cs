@@ -40,6 +40,11 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
     private readonly List<IDynamicTreeProxy> _proxies = [];
     private readonly List<RaycastHit> _hits = [];
     private readonly Comparison<RaycastHit> _byDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+    // The pairs the narrow phase met lately, by their two shapes: the next step finds them without
+    // asking which colliders own the shapes. A slot holds one pair; a miss looks the pair up.
+    private ContactPair3D?[] _recent = new ContactPair3D?[256];
+    private int _recentShift = 64 - 8;
+    private int _triggerEpoch;
     private int _stepIndex;
     private int _queryMark;
     private bool _writingBack;
@@ -532,26 +537,53 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         {
             return false;
         }
-        if (OwnerOf(shapeA) is not Collider a || OwnerOf(shapeB) is not Collider b)
+        ref ContactPair3D? recent = ref _recent[(int)((shapeA.ShapeId * 0x9E3779B97F4A7C15UL ^ shapeB.ShapeId) * 0xC2B2AE3D27D4EB4FUL >> _recentShift)];
+        ContactPair3D? pair = recent;
+        // A pair keeps its shapes while it lasts (ended pairs are cleared), so they name it.
+        if (pair == null || pair.ShapeA != shapeA || pair.ShapeB != shapeB)
         {
-            return true;
-        }
-        bool trigger = a.IsTrigger || b.IsTrigger;
-        ContactPair3D pair = _pairs.Meet(a, b, trigger);
-        pair.SeenStep = _stepIndex;
-        // Unchanged shapes are not written again (a reference store costs a barrier).
-        if (pair.ShapeA != shapeA || pair.ShapeB != shapeB)
-        {
+            if (OwnerOf(shapeA) is not Collider a || OwnerOf(shapeB) is not Collider b)
+            {
+                return true;
+            }
+            bool trigger = a.IsTrigger || b.IsTrigger;
+            pair = _pairs.Meet(a, b, trigger);
             pair.ShapeA = shapeA;
             pair.ShapeB = shapeB;
             pair.OwnerOfShapeA = a;
+            pair.PassThrough = trigger;
+            pair.TriggerEpoch = _triggerEpoch;
+            recent = pair;
         }
-        return !trigger;
+        else if (pair.TriggerEpoch != _triggerEpoch)
+        {
+            pair.PassThrough = pair.A.IsTrigger || pair.B.IsTrigger;
+            pair.TriggerEpoch = _triggerEpoch;
+        }
+        pair.SeenStep = _stepIndex;
+        return !pair.PassThrough;
+    }
+
+    /// <summary>A collider became a trigger or stopped being one: pairs look at their colliders again.</summary>
+    internal void TriggerChanged() => _triggerEpoch++;
+
+    // Room for about twice the pairs in contact, so that few share a slot.
+    private void SizeRecentPairs()
+    {
+        if (_pairs.Count * 2 > _recent.Length)
+        {
+            _recent = new ContactPair3D?[_recent.Length * 2];
+            _recentShift--;
+        }
     }
 
     // ---- contacts ----
 
-    private void DispatchContacts() => _pairs.Dispatch(_dispatchPair);
+    private void DispatchContacts()
+    {
+        _pairs.Dispatch(_dispatchPair);
+        SizeRecentPairs();
+    }
 
     /// <summary>Tells both sides how the pair stands this step; false once it has ended.</summary>
     private bool DispatchPair(ContactPair3D pair)
@@ -1025,6 +1057,9 @@ internal sealed class ContactPair3D : ContactPair<Collider>
     public RigidBodyShape? ShapeB;
     public Arbiter? Arbiter;
     public Collider? OwnerOfShapeA;
+    // Whether the engine lets the shapes pass (a trigger among them), as of the world's trigger epoch.
+    public bool PassThrough;
+    public int TriggerEpoch;
     public readonly Collision ForA = new();
     public readonly Collision ForB = new();
 
