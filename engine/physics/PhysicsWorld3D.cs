@@ -307,7 +307,9 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
                 }
                 rb.WrittenPosition = p;
                 rb.WrittenOrientation = q;
-                rb.Transform.SetPositionAndRotation(new Vector3(p.X, p.Y, p.Z), ToQuaternion(q));
+                Transform t = rb.Transform;
+                // When the body is the transform's only follower, it need not hear of its own write.
+                t.SetPositionAndRotation(new Vector3(p.X, p.Y, p.Z), ToQuaternion(q), tellFollowers: !ReferenceEquals(t.Moved, rb.MovedHandler));
             }
         }
         finally
@@ -696,7 +698,8 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             // The engine's normal points from the body of its first shape (the key's first id) to the other.
             bool selfFirst = (self == pair.OwnerOfShapeA ? pair.ShapeA : pair.ShapeB)!.ShapeId == data.Key.Key1;
             float sign = selfFirst ? -1f : 1f;
-            JVector origin = arbiter.Body1.Position;
+            ref RigidBodyData body1 = ref data.Body1.Data, body2 = ref data.Body2.Data;
+            JVector origin = body1.Position;
             // The points the solver used this step (the high bits), also those that broke after it, as on an impact.
             uint used = (data.UsageMask | data.UsageMask >> 4) & ContactData.MaskContactAll;
             float impulse = 0f;
@@ -708,10 +711,10 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             {
                 record.Impulse = record.GetContact(0).Normal * impulse;
             }
-            // The arbiter's bodies are the colliders' own; a collider without a rigidbody stands still.
-            RigidBody selfBody = selfFirst ? arbiter.Body1 : arbiter.Body2, otherBody = selfFirst ? arbiter.Body2 : arbiter.Body1;
-            Vector3 own = selfBody.Tag is Rigidbody ? ToVector(selfBody.Velocity) : default;
-            Vector3 their = other.IsAlive && otherBody.Tag is Rigidbody ? ToVector(otherBody.Velocity) : default;
+            // The manifold's bodies are the colliders' own; a collider without a rigidbody (a static body) stands still.
+            Vector3 v1 = body1.MotionType == MotionType.Static ? default : ToVector(body1.Velocity);
+            Vector3 v2 = body2.MotionType == MotionType.Static ? default : ToVector(body2.Velocity);
+            Vector3 own = selfFirst ? v1 : v2, their = !other.IsAlive ? default : selfFirst ? v2 : v1;
             record.RelativeVelocity = their - own;
             return;
         }
