@@ -49,6 +49,12 @@ public abstract class Collider : Behaviour
         }
     }
 
+    internal override void ComponentsChanged()
+    {
+        CollisionHandlers.Invalidate();
+        TriggerHandlers.Invalidate();
+    }
+
     /// <summary>The body when it is on another object (one above), whose listeners hear this collider's contacts too.</summary>
     internal Rigidbody? BodyElsewhere { get; private set; }
 

@@ -65,6 +65,12 @@ public sealed class Rigidbody : Component
 
     public Rigidbody() => MovedHandler = () => _world?.TransformMoved(this);
 
+    internal override void ComponentsChanged()
+    {
+        CollisionHandlers.Invalidate();
+        TriggerHandlers.Invalidate();
+    }
+
     public float Mass
     {
         get => _mass;

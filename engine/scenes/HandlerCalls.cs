@@ -44,15 +44,17 @@ internal static class HandlerCalls
 }
 
 /// <summary>
-/// The behaviours of one object that implement a handler interface, found again only after the
-/// object's components change; calls reach them as <see cref="HandlerCalls.Notify"/> does. For
-/// notifications sent to the same objects many times a step.
+/// The behaviours of one object that implement a handler interface, kept by a component of that
+/// object until it calls <see cref="Invalidate"/> (from <see cref="Component.ComponentsChanged"/>);
+/// calls reach them as <see cref="HandlerCalls.Notify"/> does. For notifications sent to the same
+/// objects many times a step.
 /// </summary>
 internal struct HandlerList<THandler> where THandler : class
 {
     private SceneObject? _object;
-    private int _version;
     private (Behaviour Behaviour, THandler Handler)[]? _found;
+
+    public void Invalidate() => _found = null;
 
     /// <summary>True when a behaviour of the object would be called.</summary>
     public bool Any(SceneObject obj)
@@ -87,7 +89,7 @@ internal struct HandlerList<THandler> where THandler : class
 
     private (Behaviour, THandler)[] Found(SceneObject obj)
     {
-        if (_found != null && ReferenceEquals(obj, _object) && obj.ComponentsVersion == _version)
+        if (_found != null && ReferenceEquals(obj, _object))
         {
             return _found;
         }
@@ -107,7 +109,6 @@ internal struct HandlerList<THandler> where THandler : class
             }
         }
         _object = obj;
-        _version = obj.ComponentsVersion;
         _found = found;
         return found;
     }

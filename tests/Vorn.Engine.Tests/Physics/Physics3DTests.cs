@@ -171,6 +171,33 @@ public class Physics3DTests
         Assert.InRange(box.Transform.Position.Y, 1.97f, 2.03f);
     }
 
+    // Listeners added while a contact lasts hear it from the next step, removed ones no more; the
+    // body's object hears the contacts of a collider on a child as well.
+    [Fact]
+    public void ListenersComeAndGoDuringAContact()
+    {
+        using Player player = TestPlayers.Create();
+        Box("Ground", Vector3.Zero, new Vector3(10, 1, 10), dynamic: false);
+        var body = new SceneObject("Body");
+        body.Transform.Position = new Vector3(0, 2, 0);
+        body.AddComponent<Rigidbody>();
+        var part = new SceneObject("Part");
+        part.Transform.SetParent(body.Transform, false);
+        part.AddComponent<BoxCollider>();
+        player.RunSeconds(2);
+        Journal onPart = part.AddComponent<Journal>(), onBody = body.AddComponent<Journal>();
+        player.Step();
+        Assert.Equal(["CollisionStay:Ground"], onPart.Folded());
+        Assert.Equal(["CollisionStay:Ground"], onBody.Folded());
+        EngineObject.DestroyImmediate(onPart);
+        onBody.Enabled = false;
+        Journal later = part.AddComponent<Journal>();
+        player.Step();
+        Assert.Single(onPart.Entries);
+        Assert.Single(onBody.Entries);
+        Assert.Equal(["CollisionStay:Ground"], later.Entries);
+    }
+
     // A ball falling through a trigger hears enter, stays, exit; so does the trigger; nothing blocks it.
     [Fact]
     public void TriggerReportsEnterStayExitInOrder()
