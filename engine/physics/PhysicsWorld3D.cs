@@ -37,6 +37,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
     private readonly Func<ContactPair3D, bool> _dispatchPair;
     private readonly List<RigidBodyShape> _shapes = [];
     private readonly List<(Rigidbody Body, JVector Velocity, JVector Angular)> _moveKept = [];
+    private readonly List<Rigidbody> _movers = [];
     private readonly List<IDynamicTreeProxy> _proxies = [];
     private readonly List<RaycastHit> _hits = [];
     private readonly Comparison<RaycastHit> _byDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
@@ -181,6 +182,10 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         Place(body, rb.Transform, rb.Name);
         rb.OnBodyCreated();
         _bodies.Add(rb);
+        if (rb.HasPendingMove)
+        {
+            MoveRequested(rb);
+        }
         rb.Transform.Moved += rb.MovedHandler;
         foreach (Collider c in _colliders)
         {
@@ -223,17 +228,30 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         }
     }
 
+    // Only bodies told to move are visited, not every body on every step.
+    internal void MoveRequested(Rigidbody rb)
+    {
+        if (!rb.MoveQueued)
+        {
+            rb.MoveQueued = true;
+            _movers.Add(rb);
+        }
+    }
+
     private void ApplyMoves(float dt)
     {
         _moveKept.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _movers.Count; i++)
         {
-            Rigidbody rb = _bodies[i];
-            if (rb.ApplyMoves(dt, out JVector v, out JVector w))
+            Rigidbody rb = _movers[i];
+            rb.MoveQueued = false;
+            // A body taken out of the world keeps its move for when it comes back.
+            if (rb.Body != null && rb.ApplyMoves(dt, out JVector v, out JVector w))
             {
                 _moveKept.Add((rb, v, w));
             }
         }
+        _movers.Clear();
     }
 
     private void RestoreMoveVelocities()

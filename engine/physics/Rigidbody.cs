@@ -55,6 +55,8 @@ public sealed class Rigidbody : Component
     internal readonly List<Collider> Colliders = new(1);
     // The collider when there is exactly one: the owner of the body's shapes without a look-up.
     internal Collider? SoleCollider;
+    // Whether the world holds this body among those with a move for the next step.
+    internal bool MoveQueued;
     internal readonly Action MovedHandler;
     // The object's listeners, kept between steps.
     internal HandlerList<ICollisionHandler> CollisionHandlers;
@@ -214,10 +216,17 @@ public sealed class Rigidbody : Component
         if (Finite(position, "position"))
         {
             _moveTarget = position;
+            _world?.MoveRequested(this);
         }
     }
 
-    public void MoveRotation(Quaternion rotation) => _moveRotation = rotation.Normalized;
+    public void MoveRotation(Quaternion rotation)
+    {
+        _moveRotation = rotation.Normalized;
+        _world?.MoveRequested(this);
+    }
+
+    internal bool HasPendingMove => _moveTarget != null || _moveRotation != null;
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

@@ -198,6 +198,32 @@ public class Physics3DTests
         Assert.Equal(["CollisionStay:Ground"], later.Entries);
     }
 
+    // A kinematic body told to move gets there over the next step, also when told while it was
+    // switched off, and keeps no speed of its own afterwards.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KinematicBodyMovesWhereItIsTold(bool toldWhileOff)
+    {
+        using Player player = TestPlayers.Create();
+        var obj = new SceneObject("Mover");
+        Rigidbody body = obj.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        obj.AddComponent<BoxCollider>();
+        player.Step();
+        obj.SetActive(!toldWhileOff);
+        body.MovePosition(new Vector3(1, 2, 3));
+        body.MoveRotation(Quaternion.Euler(0, 90, 0));
+        obj.SetActive(true);
+        player.Step();
+        Assert.Equal(1f, obj.Transform.Position.X, 3);
+        Assert.Equal(2f, obj.Transform.Position.Y, 3);
+        Assert.Equal(3f, obj.Transform.Position.Z, 3);
+        Assert.Equal(90f, obj.Transform.Rotation.EulerAngles.Y, 1);
+        player.Step();
+        Assert.Equal(1f, obj.Transform.Position.X, 3);
+    }
+
     // A ball falling through a trigger hears enter, stays, exit; so does the trigger; nothing blocks it.
     [Fact]
     public void TriggerReportsEnterStayExitInOrder()
