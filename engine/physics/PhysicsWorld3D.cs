@@ -41,10 +41,10 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
     private readonly List<IDynamicTreeProxy> _proxies = [];
     private readonly List<RaycastHit> _hits = [];
     private readonly Comparison<RaycastHit> _byDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
-    // The pairs the narrow phase met lately, by their two shapes: the next step finds them without
-    // asking which colliders own the shapes. A slot holds one pair; a miss looks the pair up.
-    private ContactPair3D?[] _recent = new ContactPair3D?[256];
-    private int _recentShift = 64 - 8;
+    // The pairs the narrow phase met lately, by their two shapes' ids, in buckets of four: the next
+    // step finds them without asking which colliders own the shapes. A miss looks the pair up.
+    private RecentPair[] _recent = new RecentPair[256];
+    private int _recentShift = 64 - 6;
     private int _triggerEpoch;
     private int _stepIndex;
     private int _queryMark;
@@ -557,8 +557,17 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         {
             return false;
         }
-        ref ContactPair3D? recent = ref _recent[(int)((shapeA.ShapeId * 0x9E3779B97F4A7C15UL ^ shapeB.ShapeId) * 0xC2B2AE3D27D4EB4FUL >> _recentShift)];
-        ContactPair3D? pair = recent;
+        ulong idA = shapeA.ShapeId, idB = shapeB.ShapeId;
+        int bucket = (int)((idA * 0x9E3779B97F4A7C15UL ^ idB) * 0xC2B2AE3D27D4EB4FUL >> _recentShift) * 4;
+        ContactPair3D? pair = null;
+        for (int i = bucket; i < bucket + 4; i++)
+        {
+            if (_recent[i].IdA == idA && _recent[i].IdB == idB)
+            {
+                pair = _recent[i].Pair;
+                break;
+            }
+        }
         // A pair keeps its shapes while it lasts (ended pairs are cleared), so they name it.
         if (pair == null || pair.ShapeA != shapeA || pair.ShapeB != shapeB)
         {
@@ -573,7 +582,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             pair.OwnerOfShapeA = a;
             pair.PassThrough = trigger;
             pair.TriggerEpoch = _triggerEpoch;
-            recent = pair;
+            Remember(bucket, idA, idB, pair);
         }
         else if (pair.TriggerEpoch != _triggerEpoch)
         {
@@ -587,14 +596,37 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
     /// <summary>A collider became a trigger or stopped being one: pairs look at their colliders again.</summary>
     internal void TriggerChanged() => _triggerEpoch++;
 
-    // Room for about twice the pairs in contact, so that few share a slot.
+    // Into the bucket's slot of these ids, else an empty one, else one of a pair that has ended, else the first.
+    private void Remember(int bucket, ulong idA, ulong idB, ContactPair3D pair)
+    {
+        int slot = bucket;
+        for (int i = bucket; i < bucket + 4; i++)
+        {
+            ref RecentPair r = ref _recent[i];
+            if ((r.IdA == idA && r.IdB == idB) || r.Pair == null || r.Pair.ShapeA?.ShapeId != r.IdA || r.Pair.ShapeB?.ShapeId != r.IdB)
+            {
+                slot = i;
+                break;
+            }
+        }
+        _recent[slot] = new RecentPair { IdA = idA, IdB = idB, Pair = pair };
+    }
+
+    // Room for about twice the pairs in contact, so that buckets rarely fill.
     private void SizeRecentPairs()
     {
         if (_pairs.Count * 2 > _recent.Length)
         {
-            _recent = new ContactPair3D?[_recent.Length * 2];
+            _recent = new RecentPair[_recent.Length * 2];
             _recentShift--;
         }
+    }
+
+    private struct RecentPair
+    {
+        public ulong IdA;
+        public ulong IdB;
+        public ContactPair3D? Pair;
     }
 
     // ---- contacts ----
