@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vorn.Engine.Maths;
 using Vorn.Engine.Scenes;
 
@@ -27,7 +28,9 @@ public struct ContactPoint
 /// </summary>
 public sealed class Collision
 {
-    private readonly ContactPoint[] _points = new ContactPoint[4];
+    private const int MaxPoints = 4;
+    // Kept inside the record: filling it touches no other object.
+    private FourPoints _points;
     private ContactPoint[]? _contacts;
 
     /// <summary>The collider that was hit.</summary>
@@ -98,7 +101,7 @@ public sealed class Collision
 
     internal void AddPoint(Vector3 point, Vector3 normal, float separation)
     {
-        if (ContactCount < _points.Length)
+        if (ContactCount < MaxPoints)
         {
             _points[ContactCount++] = new ContactPoint { Point = point, Normal = normal, Separation = separation };
         }
@@ -110,6 +113,12 @@ public sealed class Collision
         p.Collider = Collider;
         p.ThisCollider = ThisCollider;
         return p;
+    }
+
+    [InlineArray(MaxPoints)]
+    private struct FourPoints
+    {
+        private ContactPoint _point;
     }
 
     public override string ToString() => $"Collision with {Collider?.Name ?? "nothing"} ({ContactCount} points)";

@@ -579,6 +579,8 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             pair = _pairs.Meet(a, b, trigger);
             pair.ShapeA = shapeA;
             pair.ShapeB = shapeB;
+            pair.IdA = idA;
+            pair.IdB = idB;
             pair.OwnerOfShapeA = a;
             pair.PassThrough = trigger;
             pair.TriggerEpoch = _triggerEpoch;
@@ -746,7 +748,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         {
             ref ContactData data = ref arbiter.Handle.Data;
             // The engine's normal points from the body of its first shape (the key's first id) to the other.
-            bool selfFirst = (self == pair.OwnerOfShapeA ? pair.ShapeA : pair.ShapeB)!.ShapeId == data.Key.Key1;
+            bool selfFirst = (self == pair.OwnerOfShapeA ? pair.IdA : pair.IdB) == data.Key.Key1;
             float sign = selfFirst ? -1f : 1f;
             ref RigidBodyData body1 = ref data.Body1.Data, body2 = ref data.Body2.Data;
             JVector origin = body1.Position;
@@ -788,12 +790,12 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
     /// <summary>The engine's arbiter of the pair's last shapes, or null. It is kept in the pair while the engine keeps it for those shapes.</summary>
     private Arbiter? Manifold(ContactPair3D pair)
     {
-        if (pair.ShapeA is not RigidBodyShape a || pair.ShapeB is not RigidBodyShape b)
+        if (pair.ShapeA == null || pair.ShapeB == null)
         {
             return null;
         }
         // The engine keys a pair's arbiter by the lower shape id first.
-        (ulong low, ulong high) = a.ShapeId < b.ShapeId ? (a.ShapeId, b.ShapeId) : (b.ShapeId, a.ShapeId);
+        (ulong low, ulong high) = pair.IdA < pair.IdB ? (pair.IdA, pair.IdB) : (pair.IdB, pair.IdA);
         // A removed arbiter loses its handle; a reused one carries another pair's key.
         if (pair.Arbiter is Arbiter kept && !kept.Handle.IsZero && kept.Handle.Data.Key.Key1 == low && kept.Handle.Data.Key.Key2 == high)
         {
@@ -1110,6 +1112,9 @@ internal sealed class ContactPair3D : ContactPair<Collider>
     public RigidBodyShape? ShapeB;
     public Arbiter? Arbiter;
     public Collider? OwnerOfShapeA;
+    // The shapes' ids, read without touching the shapes.
+    public ulong IdA;
+    public ulong IdB;
     // Whether the engine lets the shapes pass (a trigger among them), as of the world's trigger epoch.
     public bool PassThrough;
     public int TriggerEpoch;

@@ -191,11 +191,12 @@ public class Physics3DTests
         Assert.Equal(["CollisionStay:Ground"], onBody.Folded());
         EngineObject.DestroyImmediate(onPart);
         onBody.Enabled = false;
-        Journal later = part.AddComponent<Journal>();
+        Journal later = part.AddComponent<Journal>(), second = part.AddComponent<Journal>();
         player.Step();
         Assert.Single(onPart.Entries);
         Assert.Single(onBody.Entries);
         Assert.Equal(["CollisionStay:Ground"], later.Entries);
+        Assert.Equal(["CollisionStay:Ground"], second.Entries);
     }
 
     // A kinematic body told to move gets there over the next step, also when told while it was
