@@ -92,7 +92,7 @@ public sealed class Collision
         Reset(source.ThisCollider, source.Collider);
         for (int i = 0; i < source.ContactCount; i++)
         {
-            ref ContactPoint p = ref source._points[i];
+            ref PointData p = ref source._points[i];
             AddPoint(p.Point, -p.Normal, p.Separation);
         }
         RelativeVelocity = -source.RelativeVelocity;
@@ -103,22 +103,25 @@ public sealed class Collision
     {
         if (ContactCount < MaxPoints)
         {
-            _points[ContactCount++] = new ContactPoint { Point = point, Normal = normal, Separation = separation };
+            _points[ContactCount++] = new PointData { Point = point, Normal = normal, Separation = separation };
         }
     }
 
     // The points are kept without their colliders (the record's): filling them stores no references.
-    private ContactPoint WithColliders(ContactPoint p)
+    private ContactPoint WithColliders(in PointData p) =>
+        new() { Point = p.Point, Normal = p.Normal, Separation = p.Separation, Collider = Collider, ThisCollider = ThisCollider };
+
+    private struct PointData
     {
-        p.Collider = Collider;
-        p.ThisCollider = ThisCollider;
-        return p;
+        public Vector3 Point;
+        public Vector3 Normal;
+        public float Separation;
     }
 
     [InlineArray(MaxPoints)]
     private struct FourPoints
     {
-        private ContactPoint _point;
+        private PointData _point;
     }
 
     public override string ToString() => $"Collision with {Collider?.Name ?? "nothing"} ({ContactCount} points)";

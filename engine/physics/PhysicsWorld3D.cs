@@ -45,6 +45,8 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
     // step finds them without asking which colliders own the shapes. A miss looks the pair up.
     private RecentPair[] _recent = new RecentPair[256];
     private int _recentShift = 64 - 6;
+    private PairStep[] _steps = new PairStep[64];
+    private int _pairObjects;
     private int _triggerEpoch;
     private int _stepIndex;
     private int _queryMark;
@@ -179,6 +181,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         RigidBody body = _world.CreateRigidBody();
         body.Tag = rb;
         rb.Body = body;
+        rb.BodyData = body.Handle;
         Place(body, rb.Transform, rb.Name);
         rb.OnBodyCreated();
         _bodies.Add(rb);
@@ -225,6 +228,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         {
             _world.Remove(rb.Body);
             rb.Body = null;
+            rb.BodyData = default;
         }
     }
 
@@ -304,13 +308,14 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             for (int i = 0; i < _bodies.Count; i++)
             {
                 Rigidbody rb = _bodies[i];
-                RigidBody body = rb.Body!;
-                if (!body.IsActive)
+                // The engine's data of the body, without its object.
+                ref RigidBodyData data = ref rb.BodyData.Data;
+                if (!data.IsActive)
                 {
                     continue;
                 }
-                JVector p = body.Position;
-                JQuaternion q = body.Orientation;
+                JVector p = data.Position;
+                JQuaternion q = data.Orientation;
                 if (p.Equals(rb.WrittenPosition) && q.Equals(rb.WrittenOrientation))
                 {
                     continue;
@@ -318,6 +323,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
                 if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) || !float.IsFinite(q.W))
                 {
                     Log.Error($"Rigidbody on {rb.Name}: its position became infinite or not a number; it was put back at rest");
+                    RigidBody body = rb.Body!;
                     body.Velocity = JVector.Zero;
                     body.AngularVelocity = JVector.Zero;
                     Place(body, rb.Transform, rb.Name);
@@ -559,59 +565,86 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         }
         ulong idA = shapeA.ShapeId, idB = shapeB.ShapeId;
         int bucket = (int)((idA * 0x9E3779B97F4A7C15UL ^ idB) * 0xC2B2AE3D27D4EB4FUL >> _recentShift) * 4;
-        ContactPair3D? pair = null;
         for (int i = bucket; i < bucket + 4; i++)
         {
-            if (_recent[i].IdA == idA && _recent[i].IdB == idB)
+            ref RecentPair r = ref _recent[i];
+            // Ended pairs count on: a slot of one of them is out of date.
+            if (r.IdA != idA || r.IdB != idB || r.Pair == null || _steps[r.Index].Generation != r.Generation)
             {
-                pair = _recent[i].Pair;
-                break;
+                continue;
+            }
+            ref PairStep step = ref _steps[r.Index];
+            step.Seen = _stepIndex;
+            if (step.IdA != idA || step.IdB != idB)
+            {
+                // Another pair of the same two colliders' shapes was met last: the manifold is this one's now.
+                Touch(r.Pair, shapeA, shapeB, r.FirstOwnsA ? r.Pair.A : r.Pair.B, ref step);
+            }
+            if (r.TriggerEpoch != _triggerEpoch)
+            {
+                r.PassThrough = r.Pair.A.IsTrigger || r.Pair.B.IsTrigger;
+                r.TriggerEpoch = _triggerEpoch;
+            }
+            return !r.PassThrough;
+        }
+        if (OwnerOf(shapeA) is not Collider a || OwnerOf(shapeB) is not Collider b)
+        {
+            return true;
+        }
+        bool trigger = a.IsTrigger || b.IsTrigger;
+        ContactPair3D pair = _pairs.Meet(a, b, trigger);
+        if (pair.Index < 0)
+        {
+            pair.Index = _pairObjects++;
+            if (pair.Index == _steps.Length)
+            {
+                Array.Resize(ref _steps, _steps.Length * 2);
             }
         }
-        // A pair keeps its shapes while it lasts (ended pairs are cleared), so they name it.
-        if (pair == null || pair.ShapeA != shapeA || pair.ShapeB != shapeB)
+        ref PairStep seen = ref _steps[pair.Index];
+        seen.Seen = _stepIndex;
+        Touch(pair, shapeA, shapeB, a, ref seen);
+        Remember(bucket, new RecentPair
         {
-            if (OwnerOf(shapeA) is not Collider a || OwnerOf(shapeB) is not Collider b)
-            {
-                return true;
-            }
-            bool trigger = a.IsTrigger || b.IsTrigger;
-            pair = _pairs.Meet(a, b, trigger);
-            pair.ShapeA = shapeA;
-            pair.ShapeB = shapeB;
-            pair.IdA = idA;
-            pair.IdB = idB;
-            pair.OwnerOfShapeA = a;
-            pair.PassThrough = trigger;
-            pair.TriggerEpoch = _triggerEpoch;
-            Remember(bucket, idA, idB, pair);
-        }
-        else if (pair.TriggerEpoch != _triggerEpoch)
-        {
-            pair.PassThrough = pair.A.IsTrigger || pair.B.IsTrigger;
-            pair.TriggerEpoch = _triggerEpoch;
-        }
-        pair.SeenStep = _stepIndex;
-        return !pair.PassThrough;
+            IdA = idA,
+            IdB = idB,
+            Pair = pair,
+            Index = pair.Index,
+            Generation = seen.Generation,
+            FirstOwnsA = pair.A == a,
+            PassThrough = trigger,
+            TriggerEpoch = _triggerEpoch,
+        });
+        return !trigger;
+    }
+
+    /// <summary>The shapes the pair was last met by, whose manifold its records show.</summary>
+    private static void Touch(ContactPair3D pair, RigidBodyShape shapeA, RigidBodyShape shapeB, Collider ownerOfA, ref PairStep step)
+    {
+        pair.ShapeA = shapeA;
+        pair.ShapeB = shapeB;
+        pair.IdA = step.IdA = shapeA.ShapeId;
+        pair.IdB = step.IdB = shapeB.ShapeId;
+        pair.OwnerOfShapeA = ownerOfA;
     }
 
     /// <summary>A collider became a trigger or stopped being one: pairs look at their colliders again.</summary>
     internal void TriggerChanged() => _triggerEpoch++;
 
-    // Into the bucket's slot of these ids, else an empty one, else one of a pair that has ended, else the first.
-    private void Remember(int bucket, ulong idA, ulong idB, ContactPair3D pair)
+    // Into the bucket's slot of these ids, else a free or out-of-date one, else the first.
+    private void Remember(int bucket, in RecentPair entry)
     {
         int slot = bucket;
         for (int i = bucket; i < bucket + 4; i++)
         {
             ref RecentPair r = ref _recent[i];
-            if ((r.IdA == idA && r.IdB == idB) || r.Pair == null || r.Pair.ShapeA?.ShapeId != r.IdA || r.Pair.ShapeB?.ShapeId != r.IdB)
+            if ((r.IdA == entry.IdA && r.IdB == entry.IdB) || r.Pair == null || _steps[r.Index].Generation != r.Generation)
             {
                 slot = i;
                 break;
             }
         }
-        _recent[slot] = new RecentPair { IdA = idA, IdB = idB, Pair = pair };
+        _recent[slot] = entry;
     }
 
     // Room for about twice the pairs in contact, so that buckets rarely fill.
@@ -624,11 +657,31 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         }
     }
 
+    /// <summary>A pair met lately: its shapes' ids, the pair and its generation then, whether the engine lets the shapes pass.</summary>
     private struct RecentPair
     {
         public ulong IdA;
         public ulong IdB;
         public ContactPair3D? Pair;
+        public int Index;
+        public int Generation;
+        public int TriggerEpoch;
+        public bool PassThrough;
+        // Whether the first shape is the pair's collider A's.
+        public bool FirstOwnsA;
+    }
+
+    /// <summary>
+    /// What the narrow phase leaves of a pair object (by its index) on a step, kept apart from the
+    /// objects so that it touches only this array and the recent table: the step it was last met, the
+    /// ids of the shapes, and a generation that grows whenever the pair object ends a contact.
+    /// </summary>
+    private struct PairStep
+    {
+        public int Seen;
+        public int Generation;
+        public ulong IdA;
+        public ulong IdB;
     }
 
     // ---- contacts ----
@@ -643,7 +696,12 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
     private bool DispatchPair(ContactPair3D pair)
     {
         bool alive = pair.A.IsAlive && pair.B.IsAlive && pair.A.World == this && pair.B.World == this;
-        bool touching = alive && (pair.SeenStep == _stepIndex || Resting(pair));
+        bool touching = alive && (_steps[pair.Index].Seen == _stepIndex || Resting(pair));
+        if (!touching)
+        {
+            // The pair object goes back to the pool: its slots in the recent table are out of date.
+            _steps[pair.Index].Generation++;
+        }
         if (pair.New)
         {
             pair.New = false;
@@ -723,7 +781,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         }
         bool filled = false;
         // A pair of sleeping bodies keeps the contact it had; its record needs no refill.
-        if (phase == ContactPhase.Exit || pair.SeenStep == _stepIndex || record.Collider != other)
+        if (phase == ContactPhase.Exit || _steps[pair.Index].Seen == _stepIndex || record.Collider != other)
         {
             if (mirror != null)
             {
@@ -1107,7 +1165,8 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
 /// <summary>Two 3D colliders met by the narrow phase: the step they were last seen and the records each side receives.</summary>
 internal sealed class ContactPair3D : ContactPair<Collider>
 {
-    public int SeenStep;
+    // The pair object's number in its world's per-step records (-1 until met).
+    public int Index = -1;
     public RigidBodyShape? ShapeA;
     public RigidBodyShape? ShapeB;
     public Arbiter? Arbiter;
@@ -1115,9 +1174,6 @@ internal sealed class ContactPair3D : ContactPair<Collider>
     // The shapes' ids, read without touching the shapes.
     public ulong IdA;
     public ulong IdB;
-    // Whether the engine lets the shapes pass (a trigger among them), as of the world's trigger epoch.
-    public bool PassThrough;
-    public int TriggerEpoch;
     public readonly Collision ForA = new();
     public readonly Collision ForB = new();
 

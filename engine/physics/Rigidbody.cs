@@ -1,5 +1,6 @@
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2.Unmanaged;
 using Vorn.Engine.Core;
 using Vorn.Engine.Maths;
 using Vorn.Engine.Scenes;
@@ -51,6 +52,7 @@ public sealed class Rigidbody : Component
     private Quaternion? _moveRotation;
 
     internal RigidBody? Body;
+    internal JHandle<RigidBodyData> BodyData;
     internal bool PoseDirty;
     internal readonly List<Collider> Colliders = new(1);
     // The collider when there is exactly one: the owner of the body's shapes without a look-up.

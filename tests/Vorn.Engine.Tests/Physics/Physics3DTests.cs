@@ -225,6 +225,83 @@ public class Physics3DTests
         Assert.Equal(1f, obj.Transform.Position.X, 3);
     }
 
+    // A contact that ends and begins again is told again, also when another contact began in between
+    // (and took over what the engine kept of the first).
+    [Fact]
+    public void ContactsThatEndAndBeginAgainAreToldAgain()
+    {
+        using Player player = TestPlayers.Create();
+        Box("Ground", Vector3.Zero, new Vector3(10, 1, 10), dynamic: false);
+        SceneObject first = Box("First", new Vector3(0, 1, 0), Vector3.One, dynamic: true);
+        Journal firstJournal = first.AddComponent<Journal>();
+        player.RunSeconds(1);
+        first.Transform.Position = new Vector3(0, 5, 0);
+        player.Step();
+        SceneObject second = Box("Second", new Vector3(3, 1, 0), Vector3.One, dynamic: true);
+        Journal secondJournal = second.AddComponent<Journal>();
+        player.RunSeconds(2);
+        Assert.InRange(first.Transform.Position.Y, 0.97f, 1.03f);
+        Assert.Equal(["CollisionEnter:Ground", "CollisionStay:Ground", "CollisionExit:Ground", "CollisionEnter:Ground", "CollisionStay:Ground"], firstJournal.Folded());
+        Assert.Equal(["CollisionEnter:Ground", "CollisionStay:Ground"], secondJournal.Folded());
+    }
+
+    // A box on two ground tiles touches both: each pair hears of it, with points of its own tile.
+    [Fact]
+    public void ABodyOnTwoCollidersHearsEach()
+    {
+        using Player player = TestPlayers.Create();
+        SceneObject tiles = Box("Tiles", Vector3.Zero, new Vector3(2, 1, 4), dynamic: false);
+        var right = tiles.AddComponent<BoxCollider>();
+        right.Size = new Vector3(2, 1, 4);
+        right.Center = new Vector3(2, 0, 0);
+        SceneObject box = Box("Box", new Vector3(1, 2, 0), new Vector3(1.5f, 1, 1), dynamic: true);
+        FirstContacts contacts = box.AddComponent<FirstContacts>();
+        Journal journal = box.AddComponent<Journal>();
+        player.RunSeconds(2);
+        Assert.Equal(["CollisionEnter:Tiles", "CollisionStay:Tiles"], journal.Folded());
+        Assert.InRange(box.Transform.Position.Y, 0.97f, 1.03f);
+        Assert.NotEmpty(contacts.ByOther["Tiles"].Points);
+    }
+
+    // A box resting across the two triangles of a mesh floor: one contact with the floor, told with
+    // points on every step although the engine meets it triangle by triangle.
+    [Fact]
+    public void ABoxOnAMeshFloorHearsOneContactWithPoints()
+    {
+        using Player player = TestPlayers.Create();
+        SceneObject floor = Quad("Floor", Vector3.Zero, new Vector3(4, 4, 1));
+        floor.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+        SceneObject box = Box("Box", new Vector3(0, 1.5f, 0), Vector3.One, dynamic: true);
+        Journal journal = box.AddComponent<Journal>();
+        var stays = box.AddComponent<StayPoints>();
+        player.RunSeconds(2);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(["CollisionEnter:Floor", "CollisionStay:Floor"], journal.Folded());
+        Assert.True(stays.Stays > 10);
+        Assert.Equal(0, stays.WithoutPoints);
+        Assert.InRange(journal.LastNormal.Y, 0.99f, 1.01f);
+    }
+
+    private sealed class StayPoints : Behaviour, ICollisionHandler
+    {
+        public int Stays;
+        public int WithoutPoints;
+
+        public void OnCollisionEnter(Collision c)
+        {
+        }
+
+        public void OnCollisionStay(Collision c)
+        {
+            Stays++;
+            WithoutPoints += c.ContactCount == 0 ? 1 : 0;
+        }
+
+        public void OnCollisionExit(Collision c)
+        {
+        }
+    }
+
     // A ball falling through a trigger hears enter, stays, exit; so does the trigger; nothing blocks it.
     [Fact]
     public void TriggerReportsEnterStayExitInOrder()
