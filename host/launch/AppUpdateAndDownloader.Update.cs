@@ -580,6 +580,8 @@ public partial class AppUpdateAndDownloader
                 Range[] lines = PackageListing.LineRanges(text);
                 HashSet<string> claimed = PackageListing.ScriptBundlesOfOthers(dataFolder, app);
                 EntryScan[] scan = Scan(lines.Length, i => text.AsSpan(lines[i]), dataFolder, app, claimed, null);
+                // The listing's own checks, over the paths the scan parsed, in the server's order, beside the rest.
+                Task<string?> shape = Task.Run(() => PackageListing.MalformationOfPaths(ParsedPathsLastFirst(scan), null));
                 // The scan parsed every line as reading the listing would: a later line overwrites an earlier one.
                 look.Old = new Dictionary<string, string>(scan.Length, StringComparer.Ordinal);
                 foreach (EntryScan e in scan)
@@ -589,13 +591,12 @@ public partial class AppUpdateAndDownloader
                         look.Old[e.Path] = e.Md5;
                     }
                 }
+                look.Changes = CountChanges(scan, look.Old);
                 // The lines it keeps are those the scan found unparsed or the package's to write.
                 look.ToWrite = Array.TrueForAll(scan, e => e.Path == null || e.Safe) ? text : ListingToWrite(text.Split('\n'), app, claimed);
-                // The listing's own checks, over the paths the scan parsed, in the server's order.
-                look.Malformed = PackageListing.MalformationOfPaths(ParsedPathsLastFirst(scan), null);
                 (look.Claimed, look.Scan) = (claimed, scan);
                 look.InstalledFolder = InstalledFolderIn(scan);
-                look.Changes = CountChanges(scan, look.Old);
+                look.Malformed = shape.GetAwaiter().GetResult();
                 return look;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
