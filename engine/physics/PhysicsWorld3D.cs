@@ -568,7 +568,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         for (int i = bucket; i < bucket + 4; i++)
         {
             ref RecentPair r = ref _recent[i];
-            // Ended pairs count on: a slot of one of them is out of date.
+            // A slot of a pair object that has ended a contact since (its generation moved on) is out of date.
             if (r.IdA != idA || r.IdB != idB || r.Pair == null || _steps[r.Index].Generation != r.Generation)
             {
                 continue;
