@@ -77,6 +77,7 @@ public sealed class Player : IDisposable
     private readonly List<Action>[] _systems = [.. Enum.GetValues<FramePhase>().Select(_ => new List<Action>())];
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly ManualResetEventSlim _wake = new(false);
+    private readonly ManualResetEventSlim _resultArrived = new(false);
     private int _backgroundWork;
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<Scene> _compactScenes = [];
@@ -268,23 +269,47 @@ public sealed class Player : IDisposable
         _wake.Set();
     }
 
-    /// <summary>Runs <paramref name="work"/> on a pool thread as background work (see <see cref="BeginBackgroundWork"/>).</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> on a pool thread as background work (see <see cref="BeginBackgroundWork"/>);
+    /// once the task is complete, the wait for the next frame ends (see <see cref="ResultArrived"/>).
+    /// </summary>
     public Task RunInBackground(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
+        return RunInBackground(() =>
+        {
+            work();
+            return true;
+        });
+    }
+
+    /// <inheritdoc cref="RunInBackground(Action)"/>
+    public Task<T> RunInBackground<T>(Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
         BeginBackgroundWork();
-        return Task.Run(() =>
+        Task<T> task = Task.Run(() =>
         {
             try
             {
-                work();
+                return work();
             }
             finally
             {
                 EndBackgroundWork();
             }
         });
+        // After the task is complete, so that the frame it wakes sees it complete.
+        task.ContinueWith(static (_, p) => ((Player)p!).ResultArrived(), this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return task;
     }
+
+    /// <summary>
+    /// A result the frame loop waits for is ready for the main thread (a complete response, a
+    /// worker's end): on the real clock, the wait for the next frame ends now, so that the frame that
+    /// takes it starts at once instead of at the frame rate's next tick. Any thread.
+    /// </summary>
+    public void ResultArrived() => _resultArrived.Set();
 
     /// <summary>Pieces of background work in flight; the simulated clock does not move while this is above 0.</summary>
     public int BackgroundWork => Volatile.Read(ref _backgroundWork);
@@ -372,8 +397,7 @@ public sealed class Player : IDisposable
         while (!QuitRequested && (stop == null || !stop()))
         {
             Step();
-            Clock.Pace(TimeState.TargetFrameRate);
-            AwaitBackgroundWork();
+            WaitForNextFrame();
         }
     }
 
@@ -393,9 +417,19 @@ public sealed class Player : IDisposable
         while (!QuitRequested && TimeState.UnscaledTime < end)
         {
             Step();
-            Clock.Pace(TimeState.TargetFrameRate);
-            AwaitBackgroundWork();
+            WaitForNextFrame();
         }
+    }
+
+    /// <summary>
+    /// The wait between two frames of a loop: the clock's pacing to the target frame rate, cut short
+    /// when a result arrived since the last frame began (see <see cref="ResultArrived"/>), then, on the
+    /// simulated clock, the wait for background work (see <see cref="AwaitBackgroundWork"/>).
+    /// </summary>
+    public void WaitForNextFrame()
+    {
+        Clock.Pace(TimeState.TargetFrameRate, _resultArrived);
+        AwaitBackgroundWork();
     }
 
     /// <summary>
@@ -424,6 +458,8 @@ public sealed class Player : IDisposable
         }
         t_current = this;
         _inFrame = true;
+        // A result that arrives from here on may be taken only by the next frame, which then starts at once.
+        _resultArrived.Reset();
         try
         {
             AdvanceClock();
@@ -820,6 +856,7 @@ public sealed class Player : IDisposable
         Scenes.DestroyAll();
         App.IsPlaying = false;
         _wake.Set();
+        _resultArrived.Set();
         if (t_current == this)
         {
             t_current = null;

@@ -78,6 +78,9 @@ public interface IClock
 
     /// <summary>Waits (or not) so that frames keep the target rate.</summary>
     void Pace(int targetFrameRate);
+
+    /// <summary>As <see cref="Pace(int)"/>, but a real wait ends as soon as <paramref name="wake"/> is set.</summary>
+    void Pace(int targetFrameRate, ManualResetEventSlim wake) => Pace(targetFrameRate);
 }
 
 /// <summary>The wall clock.</summary>
@@ -100,7 +103,9 @@ public sealed class RealClock : IClock
         return delta;
     }
 
-    public void Pace(int targetFrameRate)
+    public void Pace(int targetFrameRate) => Pace(targetFrameRate, null);
+
+    public void Pace(int targetFrameRate, ManualResetEventSlim? wake)
     {
         if (targetFrameRate <= 0)
         {
@@ -110,10 +115,22 @@ public sealed class RealClock : IClock
         double remaining = _frameStart + frame - Now;
         if (remaining > 0.002)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
+            TimeSpan sleep = TimeSpan.FromSeconds(remaining - 0.001);
+            if (wake == null)
+            {
+                Thread.Sleep(sleep);
+            }
+            else if (wake.Wait(sleep))
+            {
+                return;
+            }
         }
         while (Now < _frameStart + frame)
         {
+            if (wake?.IsSet == true)
+            {
+                return;
+            }
             Thread.SpinWait(64);
         }
     }

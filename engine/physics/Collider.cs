@@ -25,14 +25,32 @@ public abstract class Collider : Behaviour
     internal readonly List<RigidBodyShape> Shapes = new(1);
     internal PhysicsWorld3D? World;
     internal RigidBody? OwnBody;
-    internal Rigidbody? Body;
+    private Rigidbody? _body;
     internal bool Dirty;
     internal bool PoseDirty;
+    // Whether moves of the transform reach this collider through its body's follower (same object).
+    internal bool HearsViaBody;
     // Whether the refusal of this shape as configured has been logged (once until it changes).
     internal bool RefusalTold;
     internal Matrix4x4 BuiltToBody;
     internal int QueryMark;
     internal readonly Action MovedHandler;
+    // The object's listeners, kept between steps.
+    internal HandlerList<ICollisionHandler> CollisionHandlers;
+    internal HandlerList<ITriggerHandler> TriggerHandlers;
+
+    internal Rigidbody? Body
+    {
+        get => _body;
+        set
+        {
+            _body = value;
+            BodyElsewhere = value != null && value.SceneObject != SceneObject ? value : null;
+        }
+    }
+
+    /// <summary>The body when it is on another object (one above), whose listeners hear this collider's contacts too.</summary>
+    internal Rigidbody? BodyElsewhere { get; private set; }
 
     protected Collider() => MovedHandler = () => World?.TransformMoved(this);
 

@@ -51,7 +51,7 @@ public sealed class Collision
     public int ContactCount { get; internal set; }
 
     public ContactPoint GetContact(int index) =>
-        (uint)index < (uint)ContactCount ? _points[index] : throw new ArgumentOutOfRangeException(nameof(index));
+        (uint)index < (uint)ContactCount ? WithColliders(_points[index]) : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>The contact points as an array (reused while the count stays the same).</summary>
     public ContactPoint[] Contacts
@@ -62,26 +62,54 @@ public sealed class Collision
             {
                 _contacts = new ContactPoint[ContactCount];
             }
-            Array.Copy(_points, _contacts, ContactCount);
+            for (int i = 0; i < ContactCount; i++)
+            {
+                _contacts[i] = WithColliders(_points[i]);
+            }
             return _contacts;
         }
     }
 
     internal void Reset(Collider? hit, Collider? self)
     {
-        Collider = hit;
-        ThisCollider = self;
+        // A pair's record is refilled every step for the same two colliders: no stores then.
+        if (Collider != hit || ThisCollider != self)
+        {
+            Collider = hit;
+            ThisCollider = self;
+        }
         ContactCount = 0;
         RelativeVelocity = default;
         Impulse = default;
+    }
+
+    /// <summary>Fills this record as the other collider of <paramref name="source"/>'s pair sees the same contact.</summary>
+    internal void MirrorOf(Collision source)
+    {
+        Reset(source.ThisCollider, source.Collider);
+        for (int i = 0; i < source.ContactCount; i++)
+        {
+            ref ContactPoint p = ref source._points[i];
+            AddPoint(p.Point, -p.Normal, p.Separation);
+        }
+        RelativeVelocity = -source.RelativeVelocity;
+        Impulse = -source.Impulse;
     }
 
     internal void AddPoint(Vector3 point, Vector3 normal, float separation)
     {
         if (ContactCount < _points.Length)
         {
-            _points[ContactCount++] = new ContactPoint { Point = point, Normal = normal, Separation = separation, Collider = Collider, ThisCollider = ThisCollider };
+            _points[ContactCount++] = new ContactPoint { Point = point, Normal = normal, Separation = separation };
         }
+    }
+
+    // The points are kept without their colliders (the record's): filling them stores no references.
+    private ContactPoint WithColliders(ContactPoint p)
+    {
+        p.Collider = Collider;
+        p.ThisCollider = ThisCollider;
+        return p;
     }
 
     public override string ToString() => $"Collision with {Collider?.Name ?? "nothing"} ({ContactCount} points)";

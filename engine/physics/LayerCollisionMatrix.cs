@@ -34,5 +34,8 @@ public sealed class LayerCollisionMatrix
     /// <summary>The layers that <paramref name="layer"/> collides with, as a mask.</summary>
     public int GetLayerCollisionMask(int layer) => layer is >= 0 and < 32 ? ~_ignored[layer] : 0;
 
+    /// <summary>Whether any pair of layers is ignored.</summary>
+    internal bool IgnoresAny => Array.Exists(_ignored, m => m != 0);
+
     internal bool Collide(int layer1, int layer2) => (_ignored[layer1 & 31] & (1 << (layer2 & 31))) == 0;
 }

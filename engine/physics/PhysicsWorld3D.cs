@@ -53,8 +53,12 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         _world = new World { Gravity = new JVector(0f, -9.81f, 0f) };
         _edgeFilter = _world.NarrowPhaseFilter;
         _world.NarrowPhaseFilter = this;
-        _world.BroadPhaseFilter = this;
-        LayerCollisions.Changed += () => _colliders.ForEach(MarkDirty);
+        LayerCollisions.Changed += () =>
+        {
+            // Without ignored layer pairs every pair collides: the engine need not ask.
+            _world.BroadPhaseFilter = LayerCollisions.IgnoresAny ? this : null;
+            _colliders.ForEach(MarkDirty);
+        };
         player.AddSystem(FramePhase.FixedStep, Step);
     }
 
@@ -250,6 +254,11 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         }
         body.Position = ToJitter(p);
         body.Orientation = ToJitter(t.Rotation);
+        if (body.Tag is Rigidbody rb)
+        {
+            rb.WrittenPosition = body.Position;
+            rb.WrittenOrientation = body.Orientation;
+        }
     }
 
     private void Teleport(RigidBody body, Transform t, string name)
@@ -279,6 +288,10 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
                 }
                 JVector p = body.Position;
                 JQuaternion q = body.Orientation;
+                if (p.Equals(rb.WrittenPosition) && q.Equals(rb.WrittenOrientation))
+                {
+                    continue;
+                }
                 if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) || !float.IsFinite(q.W))
                 {
                     Log.Error($"Rigidbody on {rb.Name}: its position became infinite or not a number; it was put back at rest");
@@ -287,6 +300,8 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
                     Place(body, rb.Transform, rb.Name);
                     continue;
                 }
+                rb.WrittenPosition = p;
+                rb.WrittenOrientation = q;
                 rb.Transform.SetPositionAndRotation(new Vector3(p.X, p.Y, p.Z), ToQuaternion(q));
             }
         }
@@ -307,9 +322,9 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
 
     internal void RemoveCollider(Collider c)
     {
-        c.Transform.Moved -= c.MovedHandler;
         _colliders.Remove(c);
         RemoveShapes(c);
+        c.Transform.Moved -= c.MovedHandler;
         if (c.Dirty)
         {
             _dirty.Remove(c);
@@ -337,10 +352,40 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
 
     internal void TransformMoved(Rigidbody rb)
     {
-        if (!_writingBack && !rb.PoseDirty)
+        if (_writingBack)
+        {
+            return;
+        }
+        if (!rb.PoseDirty)
         {
             rb.PoseDirty = true;
             _movedBodies.Add(rb);
+        }
+        foreach (Collider c in rb.Colliders)
+        {
+            if (c.HearsViaBody)
+            {
+                TransformMoved(c);
+            }
+        }
+    }
+
+    // A collider on its body's own object hears of moves through the body: writing a body back
+    // then calls one follower, not two.
+    private static void HearViaBody(Collider c, bool viaBody)
+    {
+        if (c.HearsViaBody == viaBody)
+        {
+            return;
+        }
+        c.HearsViaBody = viaBody;
+        if (viaBody)
+        {
+            c.Transform.Moved -= c.MovedHandler;
+        }
+        else
+        {
+            c.Transform.Moved += c.MovedHandler;
         }
     }
 
@@ -372,6 +417,8 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             body = rb.Body!;
             c.Body = rb;
             rb.Colliders.Add(c);
+            rb.SoleCollider = rb.Colliders.Count == 1 ? c : null;
+            HearViaBody(c, rb.Transform == c.Transform);
         }
         else
         {
@@ -438,7 +485,11 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             _owners.Remove(s);
         }
         c.Shapes.Clear();
-        c.Body?.Colliders.Remove(c);
+        if (c.Body is Rigidbody rb && rb.Colliders.Remove(c))
+        {
+            rb.SoleCollider = rb.Colliders.Count == 1 ? rb.Colliders[0] : null;
+        }
+        HearViaBody(c, false);
     }
 
     private void Follow(Collider c)
@@ -459,8 +510,8 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
     internal Collider? OwnerOf(RigidBodyShape shape) => shape.RigidBody?.Tag switch
     {
         // Most bodies carry one collider: the body's tag names it without a look-up.
+        Rigidbody { SoleCollider: Collider sole } => sole,
         Collider own => own,
-        Rigidbody { Colliders.Count: 1 } rb => rb.Colliders[0],
         _ => _owners.GetValueOrDefault(shape),
     };
 
@@ -475,7 +526,9 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        if (_edgeFilter != null && !_edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+        // The engine's edge filter acts only on pairs with one triangle.
+        if (_edgeFilter != null && (shapeA is TriangleShape) != (shapeB is TriangleShape)
+            && !_edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
         {
             return false;
         }
@@ -486,8 +539,13 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         bool trigger = a.IsTrigger || b.IsTrigger;
         ContactPair3D pair = _pairs.Meet(a, b, trigger);
         pair.SeenStep = _stepIndex;
-        pair.ShapeA = shapeA;
-        pair.ShapeB = shapeB;
+        // Unchanged shapes are not written again (a reference store costs a barrier).
+        if (pair.ShapeA != shapeA || pair.ShapeB != shapeB)
+        {
+            pair.ShapeA = shapeA;
+            pair.ShapeB = shapeB;
+            pair.OwnerOfShapeA = a;
+        }
         return !trigger;
     }
 
@@ -531,8 +589,9 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             DeliverTrigger(pair.B, pair.A, phase);
             return;
         }
-        DeliverCollision(pair, pair.ForA, pair.A, pair.B, phase);
-        DeliverCollision(pair, pair.ForB, pair.B, pair.A, phase);
+        // The second side's record mirrors the first's when both listen: one read of the manifold.
+        bool filled = DeliverCollision(pair, pair.ForA, pair.A, pair.B, phase, null);
+        DeliverCollision(pair, pair.ForB, pair.B, pair.A, phase, filled ? pair.ForA : null);
     }
 
     private static readonly Action<ITriggerHandler, Collider>[] s_trigger =
@@ -556,79 +615,108 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         {
             return;
         }
-        HandlerCalls.Notify(self.SceneObject, other, s_trigger[(int)phase]);
-        if (self.Body is { IsAlive: true } rb && rb.SceneObject != self.SceneObject)
+        self.TriggerHandlers.Notify(self.SceneObject, other, s_trigger[(int)phase]);
+        if (self.BodyElsewhere is { IsAlive: true } rb)
         {
-            HandlerCalls.Notify(rb.SceneObject, other, s_trigger[(int)phase]);
+            rb.TriggerHandlers.Notify(rb.SceneObject, other, s_trigger[(int)phase]);
         }
     }
 
-    private void DeliverCollision(ContactPair3D pair, Collision record, Collider self, Collider other, ContactPhase phase)
+    /// <summary>True when the record was filled from the engine's manifold this call.</summary>
+    private bool DeliverCollision(ContactPair3D pair, Collision record, Collider self, Collider other, ContactPhase phase, Collision? mirror)
     {
         if (!self.IsAlive)
         {
-            return;
+            return false;
         }
         SceneObject obj = self.SceneObject;
-        SceneObject? bodyObject = self.Body is { IsAlive: true } rb && rb.SceneObject != obj ? rb.SceneObject : null;
-        if (!HandlerCalls.Any<ICollisionHandler>(obj) && (bodyObject == null || !HandlerCalls.Any<ICollisionHandler>(bodyObject)))
+        Rigidbody? rb = self.BodyElsewhere is { IsAlive: true } b ? b : null;
+        if (!self.CollisionHandlers.Any(obj) && (rb == null || !rb.CollisionHandlers.Any(rb.SceneObject)))
         {
-            return;
+            return false;
         }
+        bool filled = false;
         // A pair of sleeping bodies keeps the contact it had; its record needs no refill.
         if (phase == ContactPhase.Exit || pair.SeenStep == _stepIndex || record.Collider != other)
         {
-            Fill(pair, record, self, other, phase != ContactPhase.Exit);
+            if (mirror != null)
+            {
+                record.MirrorOf(mirror);
+            }
+            else
+            {
+                Fill(pair, record, self, other, phase != ContactPhase.Exit);
+                filled = true;
+            }
         }
-        HandlerCalls.Notify(obj, record, s_collision[(int)phase]);
-        if (bodyObject != null)
-        {
-            HandlerCalls.Notify(bodyObject, record, s_collision[(int)phase]);
-        }
+        self.CollisionHandlers.Notify(obj, record, s_collision[(int)phase]);
+        rb?.CollisionHandlers.Notify(rb.SceneObject, record, s_collision[(int)phase]);
+        return filled;
     }
 
     /// <summary>Fills the record <paramref name="self"/> receives from the engine's contact manifold of the pair's last shapes.</summary>
     private void Fill(ContactPair3D pair, Collision record, Collider self, Collider other, bool withPoints)
     {
         record.Reset(other, self);
-        if (withPoints && pair.ShapeA != null && pair.ShapeB != null && Manifold(pair.ShapeA, pair.ShapeB, out Arbiter? arbiter))
+        if (withPoints && Manifold(pair) is Arbiter arbiter)
         {
-            ref ContactData data = ref arbiter!.Handle.Data;
-            RigidBody body1 = arbiter.Body1;
-            // The engine's normal points from its first body to its second.
-            bool selfFirst = self.Shapes.Count > 0 && self.Shapes[0].RigidBody == body1;
+            ref ContactData data = ref arbiter.Handle.Data;
+            // The engine's normal points from the body of its first shape (the key's first id) to the other.
+            bool selfFirst = (self == pair.OwnerOfShapeA ? pair.ShapeA : pair.ShapeB)!.ShapeId == data.Key.Key1;
             float sign = selfFirst ? -1f : 1f;
+            JVector origin = arbiter.Body1.Position;
+            // The points the solver used this step (the high bits), also those that broke after it, as on an impact.
+            uint used = (data.UsageMask | data.UsageMask >> 4) & ContactData.MaskContactAll;
             float impulse = 0f;
-            AddContact(record, ref data.Contact0, data.UsageMask & ContactData.MaskContact0, body1, sign, ref impulse);
-            AddContact(record, ref data.Contact1, data.UsageMask & ContactData.MaskContact1, body1, sign, ref impulse);
-            AddContact(record, ref data.Contact2, data.UsageMask & ContactData.MaskContact2, body1, sign, ref impulse);
-            AddContact(record, ref data.Contact3, data.UsageMask & ContactData.MaskContact3, body1, sign, ref impulse);
+            AddContact(record, ref data.Contact0, used & ContactData.MaskContact0, origin, sign, ref impulse);
+            AddContact(record, ref data.Contact1, used & ContactData.MaskContact1, origin, sign, ref impulse);
+            AddContact(record, ref data.Contact2, used & ContactData.MaskContact2, origin, sign, ref impulse);
+            AddContact(record, ref data.Contact3, used & ContactData.MaskContact3, origin, sign, ref impulse);
             if (record.ContactCount > 0)
             {
                 record.Impulse = record.GetContact(0).Normal * impulse;
             }
+            // The arbiter's bodies are the colliders' own; a collider without a rigidbody stands still.
+            RigidBody selfBody = selfFirst ? arbiter.Body1 : arbiter.Body2, otherBody = selfFirst ? arbiter.Body2 : arbiter.Body1;
+            Vector3 own = selfBody.Tag is Rigidbody ? ToVector(selfBody.Velocity) : default;
+            Vector3 their = other.IsAlive && otherBody.Tag is Rigidbody ? ToVector(otherBody.Velocity) : default;
+            record.RelativeVelocity = their - own;
+            return;
         }
         Vector3 mine = self.Body is { Body: not null } a ? a.Velocity : default;
-        Vector3 theirs = other.IsAlive && other.Body is { Body: not null } b ? b.Velocity : default;
+        Vector3 theirs = other.IsAlive && other.Body is { Body: not null } o ? o.Velocity : default;
         record.RelativeVelocity = theirs - mine;
     }
 
-    private static void AddContact(Collision record, ref ContactData.Contact c, uint used, RigidBody body1, float sign, ref float impulse)
+    private static void AddContact(Collision record, ref ContactData.Contact c, uint used, JVector origin, float sign, ref float impulse)
     {
         if (used == 0)
         {
             return;
         }
-        JVector p = body1.Position + c.RelativePosition1;
+        JVector p = origin + c.RelativePosition1;
         JVector n = c.Normal;
         record.AddPoint(new Vector3(p.X, p.Y, p.Z), new Vector3(n.X * sign, n.Y * sign, n.Z * sign), 0f);
         impulse += c.Impulse;
     }
 
-    // The engine keys a pair's arbiter by the lower shape id first.
-    private bool Manifold(RigidBodyShape a, RigidBodyShape b, out Arbiter? arbiter) =>
-        a.ShapeId < b.ShapeId ? _world.GetArbiter(a.ShapeId, b.ShapeId, out arbiter) || _world.GetArbiter(b.ShapeId, a.ShapeId, out arbiter)
-            : _world.GetArbiter(b.ShapeId, a.ShapeId, out arbiter) || _world.GetArbiter(a.ShapeId, b.ShapeId, out arbiter);
+    /// <summary>The engine's arbiter of the pair's last shapes, or null. It is kept in the pair while the engine keeps it for those shapes.</summary>
+    private Arbiter? Manifold(ContactPair3D pair)
+    {
+        if (pair.ShapeA is not RigidBodyShape a || pair.ShapeB is not RigidBodyShape b)
+        {
+            return null;
+        }
+        // The engine keys a pair's arbiter by the lower shape id first.
+        (ulong low, ulong high) = a.ShapeId < b.ShapeId ? (a.ShapeId, b.ShapeId) : (b.ShapeId, a.ShapeId);
+        // A removed arbiter loses its handle; a reused one carries another pair's key.
+        if (pair.Arbiter is Arbiter kept && !kept.Handle.IsZero && kept.Handle.Data.Key.Key1 == low && kept.Handle.Data.Key.Key2 == high)
+        {
+            return kept;
+        }
+        pair.Arbiter = _world.GetArbiter(low, high, out Arbiter? arbiter) || _world.GetArbiter(high, low, out arbiter) ? arbiter : null;
+        return pair.Arbiter;
+    }
 
     // ---- joints ----
 
@@ -935,6 +1023,8 @@ internal sealed class ContactPair3D : ContactPair<Collider>
     public int SeenStep;
     public RigidBodyShape? ShapeA;
     public RigidBodyShape? ShapeB;
+    public Arbiter? Arbiter;
+    public Collider? OwnerOfShapeA;
     public readonly Collision ForA = new();
     public readonly Collision ForB = new();
 
@@ -943,6 +1033,8 @@ internal sealed class ContactPair3D : ContactPair<Collider>
         base.Clear();
         ShapeA = null;
         ShapeB = null;
+        Arbiter = null;
+        OwnerOfShapeA = null;
         ForA.Reset(null, null);
         ForB.Reset(null, null);
     }

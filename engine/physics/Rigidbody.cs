@@ -53,7 +53,15 @@ public sealed class Rigidbody : Component
     internal RigidBody? Body;
     internal bool PoseDirty;
     internal readonly List<Collider> Colliders = new(1);
+    // The collider when there is exactly one: the owner of the body's shapes without a look-up.
+    internal Collider? SoleCollider;
     internal readonly Action MovedHandler;
+    // The object's listeners, kept between steps.
+    internal HandlerList<ICollisionHandler> CollisionHandlers;
+    internal HandlerList<ITriggerHandler> TriggerHandlers;
+    // The body's pose as last placed or written into the transform: an unmoved body needs no write.
+    internal JVector WrittenPosition;
+    internal JQuaternion WrittenOrientation;
 
     public Rigidbody() => MovedHandler = () => _world?.TransformMoved(this);
 

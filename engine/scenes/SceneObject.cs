@@ -13,6 +13,9 @@ public sealed class SceneObject : EngineObject
     private bool _activeInHierarchy;
     private bool _destroying;
 
+    /// <summary>Counts changes to the component list, so that lookups by type can be kept until it changes.</summary>
+    internal int ComponentsVersion;
+
     /// <summary>Makes an object with a transform in the active scene of the current player.</summary>
     public SceneObject(string name = "New Object")
         : this(name, new Transform())
@@ -96,6 +99,7 @@ public sealed class SceneObject : EngineObject
         }
         component.Attach(this);
         _components.Add(component);
+        ComponentsVersion++;
         if (ActiveInHierarchy)
         {
             Wake(component);
@@ -450,6 +454,7 @@ public sealed class SceneObject : EngineObject
         c.InternalDisable();
         c.InternalDestroy();
         _components.Remove(c);
+        ComponentsVersion++;
         c.MarkDestroyed();
     }
 

@@ -298,6 +298,7 @@ public sealed partial class WebRequest
             _events.Enqueue(new Event(EventKind.Done, null, 0, 0, 0, null, result, error));
             _ended = true;
             Schedule();
+            _player?.ResultArrived();
             _cts.Dispose();
         }
 

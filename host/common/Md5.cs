@@ -11,9 +11,10 @@ public static class Md5
 
     /// <summary>
     /// Digest of a file's bytes, read in a streaming pass. Throws when the file cannot be opened;
-    /// returns "" when reading fails after it was opened.
+    /// returns "" when reading fails after it was opened. When the digest is <paramref name="known"/>,
+    /// that string is returned (no new one is made for each of a listing's many unchanged files).
     /// </summary>
-    public static string OfFile(string path)
+    public static string OfFile(string path, string? known = null)
     {
         using SafeFileHandle handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
         try
@@ -34,7 +35,7 @@ public static class Md5
                     {
                         Span<byte> hash = stackalloc byte[MD5.HashSizeInBytes];
                         MD5.HashData(buffer.AsSpan(0, total), hash);
-                        return Convert.ToHexStringLower(hash);
+                        return Hex(hash, known);
                     }
                 }
                 finally
@@ -45,7 +46,8 @@ public static class Md5
             // Large, or grown while it was read: streamed from the start.
             using var stream = new FileStream(handle, FileAccess.Read, 1);
             stream.Position = 0;
-            return OfStream(stream);
+            string digest = OfStream(stream);
+            return digest == known ? known : digest;
         }
         catch (IOException)
         {
@@ -53,18 +55,25 @@ public static class Md5
         }
     }
 
-    /// <summary>Digest of a file, or null when it does not exist or cannot be read.</summary>
-    public static string? TryOfFile(string path)
+    /// <summary>Digest of a file, or null when it does not exist or cannot be read (see <see cref="OfFile"/> for <paramref name="known"/>).</summary>
+    public static string? TryOfFile(string path, string? known = null)
     {
         try
         {
-            string digest = OfFile(path);
+            string digest = OfFile(path, known);
             return digest.Length == 0 ? null : digest;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
+    }
+
+    private static string Hex(ReadOnlySpan<byte> hash, string? known)
+    {
+        Span<char> hex = stackalloc char[2 * MD5.HashSizeInBytes];
+        Convert.TryToHexStringLower(hash, hex, out _);
+        return known != null && hex.SequenceEqual(known) ? known : hex.ToString();
     }
 
     /// <summary>Digest of the rest of a stream, read in 64 KiB blocks.</summary>

@@ -112,15 +112,15 @@ public partial class AppUpdateAndDownloader
     }
 
     /// <summary>The size a listing line gives its file (its third field), 0 when it gives none.</summary>
-    internal static long ListedSize(string line)
+    internal static long ListedSize(ReadOnlySpan<char> line)
     {
         int first = line.IndexOf('|');
-        int second = first < 0 ? -1 : line.IndexOf('|', first + 1);
+        int second = first < 0 ? -1 : line[(first + 1)..].IndexOf('|');
         if (second < 0)
         {
             return 0;
         }
-        ReadOnlySpan<char> rest = line.AsSpan(second + 1);
+        ReadOnlySpan<char> rest = line[(first + 2 + second)..];
         int third = rest.IndexOf('|');
         return long.TryParse((third < 0 ? rest : rest[..third]).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long size) ? size : 0;
     }

@@ -267,7 +267,6 @@ public partial class AppUpdateAndDownloader
             ReportFail(_currentSonApp);
             yield break;
         }
-        string[] lines = TextAsset.DecodeUtf8(listingBytes).Split('\n');
         Dictionary<string, string> eventData = EventData(app);
         string dataPath = DataPath;
         string dataFolder = DataFolder;
@@ -283,14 +282,15 @@ public partial class AppUpdateAndDownloader
         HashSet<string> claimed = [];
         Action<string>? entered = StepEntered;
         string listingText = "";
-        string[] reversed = [.. lines];
-        Array.Reverse(reversed);
+        // The server's lines, and in the fetch pass's order: an unchanged listing needs neither.
+        string[]? lines = null;
+        string[]? reversed = null;
         while (!early.IsCompleted)
         {
             yield return null;
         }
         InstalledLook? ready = early.IsCompletedSuccessfully ? early.Result : null;
-        if (ready?.Lines is { } installed && installed.AsSpan().SequenceEqual(reversed))
+        if (ready?.Text is { } installed && PackageListing.IsReversedLines(listingBytes, installed))
         {
             // The server's listing is the installed one (kept in the fetch pass's order): the early
             // look already did the worker trip's checks, so they are taken in this frame, step by step.
@@ -312,6 +312,8 @@ public partial class AppUpdateAndDownloader
         }
         else
         {
+            (lines, reversed) = SplitListing(listingBytes);
+            string[] serverLines = lines, fetchOrder = reversed;
             yield return OnWorker("reading the local listing " + localListing, () =>
             {
                 InstalledLook? look = early.Result;
@@ -327,7 +329,7 @@ public partial class AppUpdateAndDownloader
                 _step = "checking the listing";
                 entered?.Invoke(_step);
                 // Whether a path is an installed folder is seen by the scan, on every core.
-                malformed = PackageListing.Malformation(lines, null);
+                malformed = PackageListing.Malformation(serverLines, null);
                 if (malformed != null)
                 {
                     return;
@@ -335,10 +337,10 @@ public partial class AppUpdateAndDownloader
                 claimed = PackageListing.ScriptBundlesOfOthers(dataFolder, app);
                 _step = "checking the installed files";
                 entered?.Invoke(_step);
-                scan = Scan(reversed, dataFolder, app, claimed, look?.FilesByPath());
+                scan = Scan(fetchOrder, dataFolder, app, claimed, look?.FilesByPath());
                 malformed = InstalledFolderIn(scan);
                 changes = CountChanges(scan, old);
-                listingText = ListingToWrite(reversed, app, claimed);
+                listingText = ListingToWrite(fetchOrder, app, claimed);
             });
         }
         if (malformed != null)
@@ -348,10 +350,14 @@ public partial class AppUpdateAndDownloader
             yield break;
         }
         LogRefusedEntries(scan, app);
+        if (changes > 0 && lines == null)
+        {
+            (lines, reversed) = SplitListing(listingBytes);
+        }
 
         // What the changed files take (the bulk archive as much again): checked before anything is fetched.
         HashSet<string> changed = changes == 0 ? [] : [.. scan.Where(e => IsChange(e, old)).Select(e => e.Path)];
-        long changedBytes = changes == 0 ? 0 : ListedBytes(lines, changed.Contains);
+        long changedBytes = changes == 0 ? 0 : ListedBytes(lines!, changed.Contains);
         if (changes > 0 && (app == MAINAPP || changes < BulkThreshold))
         {
             if (!HasSpaceFor(app, changes >= BulkThreshold ? 2 * changedBytes : changedBytes))
@@ -382,19 +388,19 @@ public partial class AppUpdateAndDownloader
             });
             TryDelete(bulk);
             // The bulk archive changed the installed files: their digests are taken again.
-            yield return OnWorker("checking the installed files", () => scan = Scan(reversed, dataFolder, app, claimed, null));
+            string[] fetchOrder = reversed!;
+            yield return OnWorker("checking the installed files", () => scan = Scan(fetchOrder, dataFolder, app, claimed, null));
         }
 
-        Array.Reverse(lines);
         var fetched = new List<string>();
         bool haveUpdate = false;
-        if (lines.Length > 0)
+        if (scan.Length > 0)
         {
             if (changes > 0 && app != MAINAPP)
             {
                 SendEvent("update_start", eventData);
             }
-            int length = lines.Length;
+            int length = scan.Length;
             for (int position = 0; position < length; position++)
             {
                 EntryScan e = scan[position];
@@ -483,6 +489,15 @@ public partial class AppUpdateAndDownloader
         ReportComplete(app);
     }
 
+    // A listing's lines, and the same last first (the fetch pass's order).
+    private static (string[] Lines, string[] Reversed) SplitListing(byte[] listing)
+    {
+        string[] lines = TextAsset.DecodeUtf8(listing).Split('\n');
+        string[] reversed = [.. lines];
+        Array.Reverse(reversed);
+        return (lines, reversed);
+    }
+
     // The server's lines (in the fetch pass's reversed order) that the package may write, as its local listing.
     private static string ListingToWrite(string[] lines, string app, IReadOnlySet<string> claimed)
     {
@@ -515,9 +530,6 @@ public partial class AppUpdateAndDownloader
         }
     }
 
-    // Every entry's files, on every core (digesting thousands of small files is mostly waiting on
-    // opens and reads): whether the file and its pending file exist, their digests, and whether the
-    // path is an installed folder.
     /// <summary>
     /// What the early look found: the local listing and the files it names, and what the checks of a
     /// server listing that is the installed one find (its lines in the server's order are the local
@@ -527,7 +539,6 @@ public partial class AppUpdateAndDownloader
     {
         public string? Text;
         public Dictionary<string, string> Old = [];
-        public string[]? Lines;
         public HashSet<string> Claimed = [];
         public EntryScan[] Scan = [];
         public string? Malformed;
@@ -564,18 +575,13 @@ public partial class AppUpdateAndDownloader
                 {
                     return look;
                 }
-                look.Text = File.ReadAllText(localListing);
-                string[] lines = look.Text.Split('\n');
+                string text = look.Text = File.ReadAllText(localListing);
+                // Lines as places in the text: a listing of thousands of lines need not be split into strings.
+                Range[] lines = PackageListing.LineRanges(text);
                 HashSet<string> claimed = PackageListing.ScriptBundlesOfOthers(dataFolder, app);
-                string text = look.Text;
-                // The listing's own checks, beside the digests.
-                Task<string?> checks = Task.Run(() =>
-                {
-                    string[] serverOrder = [.. lines];
-                    Array.Reverse(serverOrder);
-                    return PackageListing.Malformation(serverOrder, null);
-                });
-                EntryScan[] scan = Scan(lines, dataFolder, app, claimed, null);
+                EntryScan[] scan = Scan(lines.Length, i => text.AsSpan(lines[i]), dataFolder, app, claimed, null);
+                // The listing's own checks, over the paths the scan parsed, in the server's order, beside the rest.
+                Task<string?> shape = Task.Run(() => PackageListing.MalformationOfPaths(ParsedPathsLastFirst(scan), null));
                 // The scan parsed every line as reading the listing would: a later line overwrites an earlier one.
                 look.Old = new Dictionary<string, string>(scan.Length, StringComparer.Ordinal);
                 foreach (EntryScan e in scan)
@@ -585,12 +591,12 @@ public partial class AppUpdateAndDownloader
                         look.Old[e.Path] = e.Md5;
                     }
                 }
-                // The lines it keeps are those the scan found unparsed or the package's to write.
-                look.ToWrite = Array.TrueForAll(scan, e => e.Path == null || e.Safe) ? text : ListingToWrite(lines, app, claimed);
-                look.Malformed = checks.GetAwaiter().GetResult();
-                (look.Lines, look.Claimed, look.Scan) = (lines, claimed, scan);
-                look.InstalledFolder = InstalledFolderIn(scan);
                 look.Changes = CountChanges(scan, look.Old);
+                // The lines it keeps are those the scan found unparsed or the package's to write.
+                look.ToWrite = Array.TrueForAll(scan, e => e.Path == null || e.Safe) ? text : ListingToWrite(text.Split('\n'), app, claimed);
+                (look.Claimed, look.Scan) = (claimed, scan);
+                look.InstalledFolder = InstalledFolderIn(scan);
+                look.Malformed = shape.GetAwaiter().GetResult();
                 return look;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -602,39 +608,44 @@ public partial class AppUpdateAndDownloader
                 Interlocked.Decrement(ref _busyWorkers);
             }
         }
-        if (Player.Current is not Player player)
-        {
-            return Task.Run(Look);
-        }
-        player.BeginBackgroundWork();
-        return Task.Run(() =>
-        {
-            try
-            {
-                return Look();
-            }
-            finally
-            {
-                player.EndBackgroundWork();
-            }
-        });
+        return Player.Current is Player player ? player.RunInBackground(Look) : Task.Run(Look);
     }
 
-    private static EntryScan[] Scan(string[] lines, string dataFolder, string app, IReadOnlySet<string> claimed, Dictionary<string, EntryScan>? seen)
+    private static IEnumerable<string> ParsedPathsLastFirst(EntryScan[] scan)
     {
-        var scan = new EntryScan[lines.Length];
+        for (int i = scan.Length - 1; i >= 0; i--)
+        {
+            if (scan[i].Path is { } path)
+            {
+                yield return path;
+            }
+        }
+    }
+
+    private delegate ReadOnlySpan<char> LineAt(int index);
+
+    private static EntryScan[] Scan(string[] lines, string dataFolder, string app, IReadOnlySet<string> claimed, Dictionary<string, EntryScan>? seen) =>
+        Scan(lines.Length, i => lines[i], dataFolder, app, claimed, seen);
+
+    // Every entry's files, on every core (digesting thousands of small files is mostly waiting on
+    // opens and reads): whether the file and its pending file exist, their digests, and whether the
+    // path is an installed folder.
+    private static EntryScan[] Scan(int count, LineAt lineAt, string dataFolder, string app, IReadOnlySet<string> claimed, Dictionary<string, EntryScan>? seen)
+    {
+        var scan = new EntryScan[count];
         string dataPath = dataFolder + "/";
         var options = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount };
-        Parallel.For(0, lines.Length, options, i =>
+        Parallel.For(0, count, options, i =>
         {
-            if (!PackageListing.TryParseLine(lines[i], out string path, out string md5))
+            ReadOnlySpan<char> line = lineAt(i);
+            if (!PackageListing.TryParseLine(line, out string path, out string md5))
             {
                 return;
             }
             ref EntryScan e = ref scan[i];
             e.Path = path;
             e.Md5 = md5;
-            e.Size = ListedSize(lines[i]);
+            e.Size = ListedSize(line);
             e.Safe = PackageListing.IsPackagePlace(app, path, claimed);
             if (e.Safe && seen != null && seen.TryGetValue(path, out EntryScan before))
             {
@@ -669,12 +680,12 @@ public partial class AppUpdateAndDownloader
         e.PendingExists = File.Exists(e.Full + "_");
         if (e.PendingExists)
         {
-            e.PendingDigest = Md5.TryOfFile(e.Full + "_");
+            e.PendingDigest = Md5.TryOfFile(e.Full + "_", e.Md5);
         }
         // Nothing is created here: the folder of a file is made when the file is fetched.
         if (e.Exists)
         {
-            e.Digest = Md5.TryOfFile(e.Full);
+            e.Digest = Md5.TryOfFile(e.Full, e.Md5);
         }
     }
 

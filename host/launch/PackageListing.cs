@@ -14,7 +14,10 @@ public static class PackageListing
     public static readonly Encoding Utf8 = new UTF8Encoding(false);
 
     /// <summary>Splits a listing line into its trimmed path and digest; false for short lines and lines without a digest field.</summary>
-    public static bool TryParseLine(string line, out string path, out string md5)
+    public static bool TryParseLine(string line, out string path, out string md5) => TryParseLine(line.AsSpan(), out path, out md5);
+
+    /// <inheritdoc cref="TryParseLine(string, out string, out string)"/>
+    public static bool TryParseLine(ReadOnlySpan<char> line, out string path, out string md5)
     {
         path = md5 = "";
         if (line.Length < 3)
@@ -26,10 +29,79 @@ public static class PackageListing
         {
             return false;
         }
-        int next = line.IndexOf('|', bar + 1);
-        path = line[..bar].Trim();
-        md5 = (next < 0 ? line[(bar + 1)..] : line[(bar + 1)..next]).Trim();
+        ReadOnlySpan<char> rest = line[(bar + 1)..];
+        int next = rest.IndexOf('|');
+        path = line[..bar].Trim().ToString();
+        md5 = (next < 0 ? rest : rest[..next]).Trim().ToString();
         return true;
+    }
+
+    /// <summary>
+    /// True when the lines of the UTF-8 text <paramref name="utf8"/> (decoded as a listing is: a
+    /// leading byte-order mark dropped), last first, are those of <paramref name="text"/>; lines end
+    /// at "\n". Compared line by line, without decoding the whole text.
+    /// </summary>
+    public static bool IsReversedLines(ReadOnlySpan<byte> utf8, string text)
+    {
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            utf8 = utf8[3..];
+        }
+        ReadOnlySpan<byte> fromEnd = utf8;
+        ReadOnlySpan<char> fromStart = text;
+        while (true)
+        {
+            int back = fromEnd.LastIndexOf((byte)'\n');
+            int next = fromStart.IndexOf('\n');
+            if (!SameLine(fromEnd[(back + 1)..], next < 0 ? fromStart : fromStart[..next]))
+            {
+                return false;
+            }
+            if (back < 0 || next < 0)
+            {
+                return back < 0 && next < 0;
+            }
+            fromEnd = fromEnd[..back];
+            fromStart = fromStart[(next + 1)..];
+        }
+    }
+
+    // A "\n" byte is never part of a longer UTF-8 sequence, so a line decodes as it does within its text.
+    private static bool SameLine(ReadOnlySpan<byte> utf8, ReadOnlySpan<char> line)
+    {
+        if (System.Text.Ascii.Equals(utf8, line))
+        {
+            return true;
+        }
+        if (System.Text.Ascii.IsValid(utf8) || Utf8.GetCharCount(utf8) != line.Length)
+        {
+            return false;
+        }
+        char[] decoded = System.Buffers.ArrayPool<char>.Shared.Rent(line.Length);
+        try
+        {
+            int count = Utf8.GetChars(utf8, decoded);
+            return decoded.AsSpan(0, count).SequenceEqual(line);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<char>.Shared.Return(decoded);
+        }
+    }
+
+    /// <summary>Where each line of <paramref name="text"/> lies, as splitting it at "\n" gives them.</summary>
+    public static Range[] LineRanges(string text)
+    {
+        var lines = new Range[text.AsSpan().Count('\n') + 1];
+        int start = 0;
+        for (int i = 0; i < lines.Length - 1; i++)
+        {
+            int end = text.IndexOf('\n', start);
+            lines[i] = start..end;
+            start = end + 1;
+        }
+        lines[^1] = start..text.Length;
+        return lines;
     }
 
     /// <summary>Path to digest of every entry of a listing text; a later line overwrites an earlier one.</summary>
@@ -146,12 +218,15 @@ public static class PackageListing
     /// a path that names a folder, because another entry lies below it or a folder is installed there
     /// (<paramref name="dataFolder"/>; null skips that check), or a path that is another's pending name.
     /// </summary>
-    public static string? Malformation(IEnumerable<string> lines, string? dataFolder)
+    public static string? Malformation(IEnumerable<string> lines, string? dataFolder) => MalformationOfPaths(ParsedPaths(lines), dataFolder);
+
+    /// <summary>As <see cref="Malformation"/>, over the paths of a listing's parsed lines, in its order.</summary>
+    public static string? MalformationOfPaths(IEnumerable<string> listed, string? dataFolder)
     {
         var paths = new HashSet<string>(StringComparer.Ordinal);
-        foreach (string line in lines)
+        foreach (string path in listed)
         {
-            if (TryParseLine(line, out string path, out _) && path.Length > 0 && !paths.Add(path))
+            if (path.Length > 0 && !paths.Add(path))
             {
                 return "the path " + path + " is listed twice";
             }
@@ -178,6 +253,17 @@ public static class PackageListing
             }
         }
         return null;
+    }
+
+    private static IEnumerable<string> ParsedPaths(IEnumerable<string> lines)
+    {
+        foreach (string line in lines)
+        {
+            if (TryParseLine(line, out string path, out _))
+            {
+                yield return path;
+            }
+        }
     }
 
     /// <summary>The digest and size of an archive meta text, when it splits into exactly two fields.</summary>

@@ -18,7 +18,8 @@ namespace Vorn.Bench.Physics;
 /// alternated, medians on both sides:
 /// - 2D: 1,000 boxes falling into a pile (transforms synced, contact events delivered to a behaviour
 ///   on every box) against a raw Aether world of the same bodies;
-/// - 3D: 500 boxes on a ground plane against a raw Jitter2 world of the same bodies;
+/// - 3D: 500 boxes on a ground plane against a raw Jitter2 world of the same bodies, whose poses are
+///   read back after each step as a user of the raw engine would;
 /// - a ray cast against a 100,000-triangle mesh collider;
 /// - 10,000 overlap-point queries against 1,000 colliders.
 /// Also the bytes allocated per engine step once the pile has formed.
@@ -40,11 +41,25 @@ public static class PhysicsBench
 
     public static int Run(string[] args)
     {
+        // An optional case name ("2d", "3d", "ray", "overlap") runs that case alone.
         const float dt = 0.02f;
-        Pile2D(dt);
-        Boxes3D(dt);
-        MeshRay();
-        OverlapPoints();
+        string only = args.Length > 0 ? args[0] : "";
+        if (only is "" or "2d")
+        {
+            Pile2D(dt);
+        }
+        if (only is "" or "3d")
+        {
+            Boxes3D(dt);
+        }
+        if (only is "" or "ray")
+        {
+            MeshRay();
+        }
+        if (only is "" or "overlap")
+        {
+            OverlapPoints();
+        }
         return 0;
     }
 
@@ -146,6 +161,8 @@ public static class PhysicsBench
         player.Step();
 
         var raw = new JWorld();
+        var rawBodies = new RigidBody[boxes];
+        var poses = new (JVector Position, JQuaternion Orientation)[boxes];
         RigidBody g = raw.CreateRigidBody();
         g.AddShape(new BoxShape(40f, 1f, 40f));
         g.Position = new JVector(0f, -0.5f, 0f);
@@ -158,6 +175,19 @@ public static class PhysicsBench
             b.Position = new JVector(x, y, z);
             b.SetMassInertia(1f);
             b.Damping = (0f, 0.05f * dt);
+            rawBodies[i] = b;
+        }
+
+        // A user of the raw engine steps it and reads the poses back to draw the boxes.
+        double RawStep()
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            raw.Step(dt, false);
+            for (int b = 0; b < rawBodies.Length; b++)
+            {
+                poses[b] = (rawBodies[b].Position, rawBodies[b].Orientation);
+            }
+            return Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         }
 
         // Awake (no sleeping on either side) after the boxes have landed, then asleep on both sides.
@@ -166,7 +196,7 @@ public static class PhysicsBench
         for (int i = 0; i < warmup; i++)
         {
             engine.Step();
-            raw.Step(dt, false);
+            RawStep();
         }
         var engineTimes = new double[steps];
         var rawTimes = new double[steps];
@@ -176,14 +206,14 @@ public static class PhysicsBench
         Counter.Events = 0;
         for (int i = 0; i < steps + resting; i++)
         {
+            // Each side goes first on every other step, so that neither finds the caches warmed by the other.
+            double r = i % 2 == 1 ? RawStep() : 0;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             engine.Step();
             double e = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
-            t0 = Stopwatch.GetTimestamp();
-            raw.Step(dt, false);
-            double r = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            r = i % 2 == 0 ? RawStep() : r;
             if (i == steps - 1)
             {
                 engine.AllowSleeping = true;

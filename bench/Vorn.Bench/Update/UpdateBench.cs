@@ -17,14 +17,17 @@ namespace Vorn.Bench.Update;
 /// nothing changed beside md5sum over the same files. Reports times, ratios, the longest frame and the
 /// peak memory growth. Rounds alternate the sides (each round starts with the next), every figure
 /// is the median of its side's rounds (after a warm-up of each), and unpacking shows CPU time beside
-/// wall time (ours runs on several threads, the tools on one). With VORN_BENCH_FRAMES set, every
-/// frame over 50 ms is printed with the progress; with VORN_BENCH_TRACE, the log lines of the
-/// unchanged update with their times and frames.
+/// wall time (ours runs on several threads, the tools on one). Frames run as the player's loop runs
+/// them; a run's time ends with the frame in which its completion callback ran. With
+/// VORN_BENCH_FRAMES set, every frame over 50 ms is printed with the progress; with
+/// VORN_BENCH_TRACE, the log lines and frames of the unchanged update with their times, and what
+/// it allocated and paused for garbage collection.
 /// </summary>
 public static class UpdateBench
 {
     private static float s_lastProgress;
     private static int s_rounds = 5;
+    private static bool s_traceFrames;
 
     public static int Run(string[] args)
     {
@@ -298,6 +301,8 @@ public static class UpdateBench
         c.OnNoUpdate = () => events.Add("noupdate");
         c.OnComplete = a => events.Add("complete");
         c.OnFail = a => events.Add("fail");
+        long allocated0 = GC.GetTotalAllocatedBytes(true);
+        TimeSpan paused0 = GC.GetTotalPauseDuration();
         var w = Stopwatch.StartNew();
         long f0 = player.FrameCount;
         bool trace = Environment.GetEnvironmentVariable("VORN_BENCH_TRACE") != null;
@@ -309,11 +314,13 @@ public static class UpdateBench
             Log.MessageLogged += h;
         }
         c.UpdateGame("many", 1);
+        s_traceFrames = trace;
         RunFrames(player, () => events.Contains("complete") || events.Contains("fail"), out double frameMax);
+        s_traceFrames = false;
         if (h != null)
         {
             Log.MessageLogged -= h;
-            Console.WriteLine($"    end {w.Elapsed.TotalMilliseconds:F1} ms, {player.FrameCount - f0} frames");
+            Console.WriteLine($"    end {w.Elapsed.TotalMilliseconds:F1} ms, {player.FrameCount - f0} frames, {(GC.GetTotalAllocatedBytes(true) - allocated0) / 1048576.0:0.0} MiB allocated, GC pauses {(GC.GetTotalPauseDuration() - paused0).TotalMilliseconds:0.0} ms");
         }
         double t = w.Elapsed.TotalSeconds;
         Log.InfoEnabled = true;
@@ -389,12 +396,22 @@ public static class UpdateBench
             long t0 = Stopwatch.GetTimestamp();
             player.Step();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (s_traceFrames)
+            {
+                Console.WriteLine($"    frame {player.FrameCount} ran {ms:0.0} ms, ended {bound.Elapsed.TotalMilliseconds:0.0} ms, gen0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+            }
             if (ms > 50 && Environment.GetEnvironmentVariable("VORN_BENCH_FRAMES") != null)
             {
                 Console.WriteLine($"    long frame {ms:0.0} ms at frame {player.FrameCount}, progress {s_lastProgress}");
             }
             longestMs = Math.Max(longestMs, ms);
-            player.Clock.Pace(60);
+            if (done())
+            {
+                // The frame in which the script's callback ran is over: what follows is idle time.
+                break;
+            }
+            // The player's own wait between frames, as its loop takes it.
+            player.WaitForNextFrame();
         }
     }
 

@@ -68,6 +68,109 @@ public class Physics3DTests
         Assert.Equal(1f, journal.LastNormal.Y, 2);
     }
 
+    /// <summary>Keeps a copy of the first record heard of each other collider.</summary>
+    private sealed class FirstContacts : Behaviour, ICollisionHandler
+    {
+        public readonly Dictionary<string, (Collider? Self, ContactPoint[] Points, Vector3 RelativeVelocity, Vector3 Impulse)> ByOther = [];
+
+        public void OnCollisionEnter(Collision c) => ByOther.TryAdd(c.Collider!.Name, (c.ThisCollider, [.. c.Contacts], c.RelativeVelocity, c.Impulse));
+
+        public void OnCollisionStay(Collision c)
+        {
+        }
+
+        public void OnCollisionExit(Collision c)
+        {
+        }
+    }
+
+    // Two bodies that both listen each get the contact from their own side: the same points, the
+    // normal towards themselves, the other's velocity and the impulse as they feel them.
+    [Fact]
+    public void BothBodiesOfAContactSeeItFromTheirSide()
+    {
+        using Player player = TestPlayers.Create();
+        Box("Ground", Vector3.Zero, new Vector3(10, 1, 10), dynamic: false);
+        SceneObject lower = Box("Lower", new Vector3(0, 1, 0), Vector3.One, dynamic: true);
+        SceneObject upper = Box("Upper", new Vector3(0.2f, 4, 0), Vector3.One, dynamic: true);
+        upper.GetComponent<Rigidbody>()!.Velocity = new Vector3(1, 0, 0);
+        FirstContacts low = lower.AddComponent<FirstContacts>(), up = upper.AddComponent<FirstContacts>();
+        player.RunSeconds(2);
+        BoxCollider lowerCollider = lower.GetComponent<BoxCollider>()!, upperCollider = upper.GetComponent<BoxCollider>()!;
+        Assert.Equal(["Ground", "Upper"], low.ByOther.Keys.Order());
+        (Collider? upSelf, ContactPoint[] upPoints, Vector3 upVelocity, Vector3 upImpulse) = up.ByOther["Lower"];
+        (Collider? lowSelf, ContactPoint[] lowPoints, Vector3 lowVelocity, Vector3 lowImpulse) = low.ByOther["Upper"];
+        Assert.Same(upperCollider, upSelf);
+        Assert.Same(lowerCollider, lowSelf);
+        Assert.NotEmpty(upPoints);
+        Assert.Equal(upPoints.Length, lowPoints.Length);
+        for (int i = 0; i < upPoints.Length; i++)
+        {
+            Assert.Equal(upPoints[i].Point, lowPoints[i].Point);
+            Assert.Equal(-upPoints[i].Normal, lowPoints[i].Normal);
+            Assert.True(upPoints[i].Normal.Y > 0.9f, $"the upper box's normal {upPoints[i].Normal}");
+            Assert.Same(lowerCollider, upPoints[i].Collider);
+            Assert.Same(upperCollider, upPoints[i].ThisCollider);
+            Assert.Same(upperCollider, lowPoints[i].Collider);
+            Assert.Same(lowerCollider, lowPoints[i].ThisCollider);
+        }
+        // The upper box fell onto the resting one: the lower one comes up at it, and it is pushed up.
+        Assert.True(upVelocity.Y > 1f, $"relative velocity {upVelocity}");
+        Assert.True(upImpulse.Y > 0f, $"impulse {upImpulse}");
+        Assert.Equal(-upVelocity, lowVelocity);
+        Assert.Equal(-upImpulse, lowImpulse);
+    }
+
+    // Layers told not to collide pass through each other without events, also once told again;
+    // other pairs of layers still collide.
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("ignore 8 9", false)]
+    [InlineData("ignore 8 9, collide 8 9", true)]
+    [InlineData("ignore 8 10", true)]
+    public void IgnoredLayersPassThrough(string changes, bool rests)
+    {
+        using Player player = TestPlayers.Create();
+        foreach (string change in changes.Split(", ", StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] w = change.Split(' ');
+            player.Physics3D.LayerCollisions.IgnoreLayerCollision(int.Parse(w[1]), int.Parse(w[2]), w[0] == "ignore");
+        }
+        Box("Ground", Vector3.Zero, new Vector3(10, 1, 10), dynamic: false).Layer = 9;
+        SceneObject box = Box("Box", new Vector3(0, 3, 0), Vector3.One, dynamic: true);
+        box.Layer = 8;
+        Journal journal = box.AddComponent<Journal>();
+        player.RunSeconds(2);
+        Assert.Equal(rests, box.Transform.Position.Y > 0.9f);
+        Assert.Equal(rests, journal.Entries.Count > 0);
+    }
+
+    // Moving or scaling a body's object reaches its collider: the shape grows with the object, and
+    // again after the collider was switched off and on.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ScalingABodysObjectResizesItsCollider(bool toggled)
+    {
+        using Player player = TestPlayers.Create();
+        Box("Ground", Vector3.Zero, new Vector3(10, 1, 10), dynamic: false);
+        SceneObject box = Box("Box", new Vector3(0, 2, 0), Vector3.One, dynamic: true);
+        player.RunSeconds(2);
+        Assert.InRange(box.Transform.Position.Y, 0.97f, 1.03f);
+        if (toggled)
+        {
+            BoxCollider collider = box.GetComponent<BoxCollider>()!;
+            collider.Enabled = false;
+            player.Step();
+            collider.Enabled = true;
+            player.Step();
+        }
+        box.Transform.LocalScale = new Vector3(1, 3, 1);
+        box.Transform.Position = new Vector3(0, 2.2f, 0);
+        player.RunSeconds(2);
+        Assert.InRange(box.Transform.Position.Y, 1.97f, 2.03f);
+    }
+
     // A ball falling through a trigger hears enter, stays, exit; so does the trigger; nothing blocks it.
     [Fact]
     public void TriggerReportsEnterStayExitInOrder()
