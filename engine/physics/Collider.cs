@@ -49,6 +49,12 @@ public abstract class Collider : Behaviour
         }
     }
 
+    internal override void ComponentsChanged()
+    {
+        CollisionHandlers.Invalidate();
+        TriggerHandlers.Invalidate();
+    }
+
     /// <summary>The body when it is on another object (one above), whose listeners hear this collider's contacts too.</summary>
     internal Rigidbody? BodyElsewhere { get; private set; }
 
@@ -57,7 +63,14 @@ public abstract class Collider : Behaviour
     public bool IsTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+                World?.TriggerChanged();
+            }
+        }
     }
 
     /// <summary>Centre of the shape in the object's local units.</summary>

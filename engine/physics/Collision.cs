@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vorn.Engine.Maths;
 using Vorn.Engine.Scenes;
 
@@ -27,7 +28,9 @@ public struct ContactPoint
 /// </summary>
 public sealed class Collision
 {
-    private readonly ContactPoint[] _points = new ContactPoint[4];
+    private const int MaxPoints = 4;
+    // Kept inside the record: filling it touches no other object.
+    private FourPoints _points;
     private ContactPoint[]? _contacts;
 
     /// <summary>The collider that was hit.</summary>
@@ -89,7 +92,7 @@ public sealed class Collision
         Reset(source.ThisCollider, source.Collider);
         for (int i = 0; i < source.ContactCount; i++)
         {
-            ref ContactPoint p = ref source._points[i];
+            ref PointData p = ref source._points[i];
             AddPoint(p.Point, -p.Normal, p.Separation);
         }
         RelativeVelocity = -source.RelativeVelocity;
@@ -98,18 +101,27 @@ public sealed class Collision
 
     internal void AddPoint(Vector3 point, Vector3 normal, float separation)
     {
-        if (ContactCount < _points.Length)
+        if (ContactCount < MaxPoints)
         {
-            _points[ContactCount++] = new ContactPoint { Point = point, Normal = normal, Separation = separation };
+            _points[ContactCount++] = new PointData { Point = point, Normal = normal, Separation = separation };
         }
     }
 
     // The points are kept without their colliders (the record's): filling them stores no references.
-    private ContactPoint WithColliders(ContactPoint p)
+    private ContactPoint WithColliders(in PointData p) =>
+        new() { Point = p.Point, Normal = p.Normal, Separation = p.Separation, Collider = Collider, ThisCollider = ThisCollider };
+
+    private struct PointData
     {
-        p.Collider = Collider;
-        p.ThisCollider = ThisCollider;
-        return p;
+        public Vector3 Point;
+        public Vector3 Normal;
+        public float Separation;
+    }
+
+    [InlineArray(MaxPoints)]
+    private struct FourPoints
+    {
+        private PointData _point;
     }
 
     public override string ToString() => $"Collision with {Collider?.Name ?? "nothing"} ({ContactCount} points)";

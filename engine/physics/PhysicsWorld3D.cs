@@ -37,9 +37,17 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
     private readonly Func<ContactPair3D, bool> _dispatchPair;
     private readonly List<RigidBodyShape> _shapes = [];
     private readonly List<(Rigidbody Body, JVector Velocity, JVector Angular)> _moveKept = [];
+    private readonly List<Rigidbody> _movers = [];
     private readonly List<IDynamicTreeProxy> _proxies = [];
     private readonly List<RaycastHit> _hits = [];
     private readonly Comparison<RaycastHit> _byDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+    // The pairs the narrow phase met lately, by their two shapes' ids, in buckets of four: the next
+    // step finds them without asking which colliders own the shapes. A miss looks the pair up.
+    private RecentPair[] _recent = new RecentPair[256];
+    private int _recentShift = 64 - 6;
+    private PairStep[] _steps = new PairStep[64];
+    private int _pairObjects;
+    private int _triggerEpoch;
     private int _stepIndex;
     private int _queryMark;
     private bool _writingBack;
@@ -173,9 +181,14 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         RigidBody body = _world.CreateRigidBody();
         body.Tag = rb;
         rb.Body = body;
+        rb.BodyData = body.Handle;
         Place(body, rb.Transform, rb.Name);
         rb.OnBodyCreated();
         _bodies.Add(rb);
+        if (rb.HasPendingMove)
+        {
+            MoveRequested(rb);
+        }
         rb.Transform.Moved += rb.MovedHandler;
         foreach (Collider c in _colliders)
         {
@@ -215,20 +228,34 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         {
             _world.Remove(rb.Body);
             rb.Body = null;
+            rb.BodyData = default;
+        }
+    }
+
+    // Only bodies told to move are visited, not every body on every step.
+    internal void MoveRequested(Rigidbody rb)
+    {
+        if (!rb.MoveQueued)
+        {
+            rb.MoveQueued = true;
+            _movers.Add(rb);
         }
     }
 
     private void ApplyMoves(float dt)
     {
         _moveKept.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _movers.Count; i++)
         {
-            Rigidbody rb = _bodies[i];
-            if (rb.ApplyMoves(dt, out JVector v, out JVector w))
+            Rigidbody rb = _movers[i];
+            rb.MoveQueued = false;
+            // A body taken out of the world keeps its move for when it comes back.
+            if (rb.Body != null && rb.ApplyMoves(dt, out JVector v, out JVector w))
             {
                 _moveKept.Add((rb, v, w));
             }
         }
+        _movers.Clear();
     }
 
     private void RestoreMoveVelocities()
@@ -281,13 +308,14 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             for (int i = 0; i < _bodies.Count; i++)
             {
                 Rigidbody rb = _bodies[i];
-                RigidBody body = rb.Body!;
-                if (!body.IsActive)
+                // The engine's data of the body, without its object.
+                ref RigidBodyData data = ref rb.BodyData.Data;
+                if (!data.IsActive)
                 {
                     continue;
                 }
-                JVector p = body.Position;
-                JQuaternion q = body.Orientation;
+                JVector p = data.Position;
+                JQuaternion q = data.Orientation;
                 if (p.Equals(rb.WrittenPosition) && q.Equals(rb.WrittenOrientation))
                 {
                     continue;
@@ -295,6 +323,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
                 if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) || !float.IsFinite(q.W))
                 {
                     Log.Error($"Rigidbody on {rb.Name}: its position became infinite or not a number; it was put back at rest");
+                    RigidBody body = rb.Body!;
                     body.Velocity = JVector.Zero;
                     body.AngularVelocity = JVector.Zero;
                     Place(body, rb.Transform, rb.Name);
@@ -302,7 +331,9 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
                 }
                 rb.WrittenPosition = p;
                 rb.WrittenOrientation = q;
-                rb.Transform.SetPositionAndRotation(new Vector3(p.X, p.Y, p.Z), ToQuaternion(q));
+                Transform t = rb.Transform;
+                // When the body is the transform's only follower, it need not hear of its own write.
+                t.SetPositionAndRotation(new Vector3(p.X, p.Y, p.Z), ToQuaternion(q), tellFollowers: !ReferenceEquals(t.Moved, rb.MovedHandler));
             }
         }
         finally
@@ -532,32 +563,145 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         {
             return false;
         }
+        ulong idA = shapeA.ShapeId, idB = shapeB.ShapeId;
+        int bucket = (int)((idA * 0x9E3779B97F4A7C15UL ^ idB) * 0xC2B2AE3D27D4EB4FUL >> _recentShift) * 4;
+        for (int i = bucket; i < bucket + 4; i++)
+        {
+            ref RecentPair r = ref _recent[i];
+            // Ended pairs count on: a slot of one of them is out of date.
+            if (r.IdA != idA || r.IdB != idB || r.Pair == null || _steps[r.Index].Generation != r.Generation)
+            {
+                continue;
+            }
+            ref PairStep step = ref _steps[r.Index];
+            step.Seen = _stepIndex;
+            if (step.IdA != idA || step.IdB != idB)
+            {
+                // Another pair of the same two colliders' shapes was met last: the manifold is this one's now.
+                Touch(r.Pair, shapeA, shapeB, r.FirstOwnsA ? r.Pair.A : r.Pair.B, ref step);
+            }
+            if (r.TriggerEpoch != _triggerEpoch)
+            {
+                r.PassThrough = r.Pair.A.IsTrigger || r.Pair.B.IsTrigger;
+                r.TriggerEpoch = _triggerEpoch;
+            }
+            return !r.PassThrough;
+        }
         if (OwnerOf(shapeA) is not Collider a || OwnerOf(shapeB) is not Collider b)
         {
             return true;
         }
         bool trigger = a.IsTrigger || b.IsTrigger;
         ContactPair3D pair = _pairs.Meet(a, b, trigger);
-        pair.SeenStep = _stepIndex;
-        // Unchanged shapes are not written again (a reference store costs a barrier).
-        if (pair.ShapeA != shapeA || pair.ShapeB != shapeB)
+        if (pair.Index < 0)
         {
-            pair.ShapeA = shapeA;
-            pair.ShapeB = shapeB;
-            pair.OwnerOfShapeA = a;
+            pair.Index = _pairObjects++;
+            if (pair.Index == _steps.Length)
+            {
+                Array.Resize(ref _steps, _steps.Length * 2);
+            }
         }
+        ref PairStep seen = ref _steps[pair.Index];
+        seen.Seen = _stepIndex;
+        Touch(pair, shapeA, shapeB, a, ref seen);
+        Remember(bucket, new RecentPair
+        {
+            IdA = idA,
+            IdB = idB,
+            Pair = pair,
+            Index = pair.Index,
+            Generation = seen.Generation,
+            FirstOwnsA = pair.A == a,
+            PassThrough = trigger,
+            TriggerEpoch = _triggerEpoch,
+        });
         return !trigger;
+    }
+
+    /// <summary>The shapes the pair was last met by, whose manifold its records show.</summary>
+    private static void Touch(ContactPair3D pair, RigidBodyShape shapeA, RigidBodyShape shapeB, Collider ownerOfA, ref PairStep step)
+    {
+        pair.ShapeA = shapeA;
+        pair.ShapeB = shapeB;
+        pair.IdA = step.IdA = shapeA.ShapeId;
+        pair.IdB = step.IdB = shapeB.ShapeId;
+        pair.OwnerOfShapeA = ownerOfA;
+    }
+
+    /// <summary>A collider became a trigger or stopped being one: pairs look at their colliders again.</summary>
+    internal void TriggerChanged() => _triggerEpoch++;
+
+    // Into the bucket's slot of these ids, else a free or out-of-date one, else the first.
+    private void Remember(int bucket, in RecentPair entry)
+    {
+        int slot = bucket;
+        for (int i = bucket; i < bucket + 4; i++)
+        {
+            ref RecentPair r = ref _recent[i];
+            if ((r.IdA == entry.IdA && r.IdB == entry.IdB) || r.Pair == null || _steps[r.Index].Generation != r.Generation)
+            {
+                slot = i;
+                break;
+            }
+        }
+        _recent[slot] = entry;
+    }
+
+    // Room for about twice the pairs in contact, so that buckets rarely fill.
+    private void SizeRecentPairs()
+    {
+        if (_pairs.Count * 2 > _recent.Length)
+        {
+            _recent = new RecentPair[_recent.Length * 2];
+            _recentShift--;
+        }
+    }
+
+    /// <summary>A pair met lately: its shapes' ids, the pair and its generation then, whether the engine lets the shapes pass.</summary>
+    private struct RecentPair
+    {
+        public ulong IdA;
+        public ulong IdB;
+        public ContactPair3D? Pair;
+        public int Index;
+        public int Generation;
+        public int TriggerEpoch;
+        public bool PassThrough;
+        // Whether the first shape is the pair's collider A's.
+        public bool FirstOwnsA;
+    }
+
+    /// <summary>
+    /// What the narrow phase leaves of a pair object (by its index) on a step, kept apart from the
+    /// objects so that it touches only this array and the recent table: the step it was last met, the
+    /// ids of the shapes, and a generation that grows whenever the pair object ends a contact.
+    /// </summary>
+    private struct PairStep
+    {
+        public int Seen;
+        public int Generation;
+        public ulong IdA;
+        public ulong IdB;
     }
 
     // ---- contacts ----
 
-    private void DispatchContacts() => _pairs.Dispatch(_dispatchPair);
+    private void DispatchContacts()
+    {
+        _pairs.Dispatch(_dispatchPair);
+        SizeRecentPairs();
+    }
 
     /// <summary>Tells both sides how the pair stands this step; false once it has ended.</summary>
     private bool DispatchPair(ContactPair3D pair)
     {
         bool alive = pair.A.IsAlive && pair.B.IsAlive && pair.A.World == this && pair.B.World == this;
-        bool touching = alive && (pair.SeenStep == _stepIndex || Resting(pair));
+        bool touching = alive && (_steps[pair.Index].Seen == _stepIndex || Resting(pair));
+        if (!touching)
+        {
+            // The pair object goes back to the pool: its slots in the recent table are out of date.
+            _steps[pair.Index].Generation++;
+        }
         if (pair.New)
         {
             pair.New = false;
@@ -637,7 +781,7 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         }
         bool filled = false;
         // A pair of sleeping bodies keeps the contact it had; its record needs no refill.
-        if (phase == ContactPhase.Exit || pair.SeenStep == _stepIndex || record.Collider != other)
+        if (phase == ContactPhase.Exit || _steps[pair.Index].Seen == _stepIndex || record.Collider != other)
         {
             if (mirror != null)
             {
@@ -662,9 +806,10 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
         {
             ref ContactData data = ref arbiter.Handle.Data;
             // The engine's normal points from the body of its first shape (the key's first id) to the other.
-            bool selfFirst = (self == pair.OwnerOfShapeA ? pair.ShapeA : pair.ShapeB)!.ShapeId == data.Key.Key1;
+            bool selfFirst = (self == pair.OwnerOfShapeA ? pair.IdA : pair.IdB) == data.Key.Key1;
             float sign = selfFirst ? -1f : 1f;
-            JVector origin = arbiter.Body1.Position;
+            ref RigidBodyData body1 = ref data.Body1.Data, body2 = ref data.Body2.Data;
+            JVector origin = body1.Position;
             // The points the solver used this step (the high bits), also those that broke after it, as on an impact.
             uint used = (data.UsageMask | data.UsageMask >> 4) & ContactData.MaskContactAll;
             float impulse = 0f;
@@ -676,10 +821,10 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
             {
                 record.Impulse = record.GetContact(0).Normal * impulse;
             }
-            // The arbiter's bodies are the colliders' own; a collider without a rigidbody stands still.
-            RigidBody selfBody = selfFirst ? arbiter.Body1 : arbiter.Body2, otherBody = selfFirst ? arbiter.Body2 : arbiter.Body1;
-            Vector3 own = selfBody.Tag is Rigidbody ? ToVector(selfBody.Velocity) : default;
-            Vector3 their = other.IsAlive && otherBody.Tag is Rigidbody ? ToVector(otherBody.Velocity) : default;
+            // The manifold's bodies are the colliders' own; a collider without a rigidbody (a static body) stands still.
+            Vector3 v1 = body1.MotionType == MotionType.Static ? default : ToVector(body1.Velocity);
+            Vector3 v2 = body2.MotionType == MotionType.Static ? default : ToVector(body2.Velocity);
+            Vector3 own = selfFirst ? v1 : v2, their = !other.IsAlive ? default : selfFirst ? v2 : v1;
             record.RelativeVelocity = their - own;
             return;
         }
@@ -703,12 +848,12 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
     /// <summary>The engine's arbiter of the pair's last shapes, or null. It is kept in the pair while the engine keeps it for those shapes.</summary>
     private Arbiter? Manifold(ContactPair3D pair)
     {
-        if (pair.ShapeA is not RigidBodyShape a || pair.ShapeB is not RigidBodyShape b)
+        if (pair.ShapeA == null || pair.ShapeB == null)
         {
             return null;
         }
         // The engine keys a pair's arbiter by the lower shape id first.
-        (ulong low, ulong high) = a.ShapeId < b.ShapeId ? (a.ShapeId, b.ShapeId) : (b.ShapeId, a.ShapeId);
+        (ulong low, ulong high) = pair.IdA < pair.IdB ? (pair.IdA, pair.IdB) : (pair.IdB, pair.IdA);
         // A removed arbiter loses its handle; a reused one carries another pair's key.
         if (pair.Arbiter is Arbiter kept && !kept.Handle.IsZero && kept.Handle.Data.Key.Key1 == low && kept.Handle.Data.Key.Key2 == high)
         {
@@ -1020,11 +1165,15 @@ public sealed class PhysicsWorld3D : INarrowPhaseFilter, IBroadPhaseFilter
 /// <summary>Two 3D colliders met by the narrow phase: the step they were last seen and the records each side receives.</summary>
 internal sealed class ContactPair3D : ContactPair<Collider>
 {
-    public int SeenStep;
+    // The pair object's number in its world's per-step records (-1 until met).
+    public int Index = -1;
     public RigidBodyShape? ShapeA;
     public RigidBodyShape? ShapeB;
     public Arbiter? Arbiter;
     public Collider? OwnerOfShapeA;
+    // The shapes' ids, read without touching the shapes.
+    public ulong IdA;
+    public ulong IdB;
     public readonly Collision ForA = new();
     public readonly Collision ForB = new();
 

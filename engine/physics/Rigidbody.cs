@@ -1,5 +1,6 @@
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2.Unmanaged;
 using Vorn.Engine.Core;
 using Vorn.Engine.Maths;
 using Vorn.Engine.Scenes;
@@ -51,10 +52,13 @@ public sealed class Rigidbody : Component
     private Quaternion? _moveRotation;
 
     internal RigidBody? Body;
+    internal JHandle<RigidBodyData> BodyData;
     internal bool PoseDirty;
     internal readonly List<Collider> Colliders = new(1);
     // The collider when there is exactly one: the owner of the body's shapes without a look-up.
     internal Collider? SoleCollider;
+    // Whether the world holds this body among those with a move for the next step.
+    internal bool MoveQueued;
     internal readonly Action MovedHandler;
     // The object's listeners, kept between steps.
     internal HandlerList<ICollisionHandler> CollisionHandlers;
@@ -64,6 +68,12 @@ public sealed class Rigidbody : Component
     internal JQuaternion WrittenOrientation;
 
     public Rigidbody() => MovedHandler = () => _world?.TransformMoved(this);
+
+    internal override void ComponentsChanged()
+    {
+        CollisionHandlers.Invalidate();
+        TriggerHandlers.Invalidate();
+    }
 
     public float Mass
     {
@@ -208,10 +218,17 @@ public sealed class Rigidbody : Component
         if (Finite(position, "position"))
         {
             _moveTarget = position;
+            _world?.MoveRequested(this);
         }
     }
 
-    public void MoveRotation(Quaternion rotation) => _moveRotation = rotation.Normalized;
+    public void MoveRotation(Quaternion rotation)
+    {
+        _moveRotation = rotation.Normalized;
+        _world?.MoveRequested(this);
+    }
+
+    internal bool HasPendingMove => _moveTarget != null || _moveRotation != null;
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

@@ -32,6 +32,11 @@ public abstract class Component : EngineObject
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
+    /// <summary>A component was added to or removed from this one's object (lookups by type kept here are out of date).</summary>
+    internal virtual void ComponentsChanged()
+    {
+    }
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public Component? GetComponent(Type type) => SceneObject.GetComponent(type);

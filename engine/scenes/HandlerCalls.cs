@@ -44,20 +44,35 @@ internal static class HandlerCalls
 }
 
 /// <summary>
-/// The behaviours of one object that implement a handler interface, found again only after the
-/// object's components change; calls reach them as <see cref="HandlerCalls.Notify"/> does. For
-/// notifications sent to the same objects many times a step.
+/// The behaviours of one object that implement a handler interface, kept by a component of that
+/// object until it calls <see cref="Invalidate"/> (from <see cref="Component.ComponentsChanged"/>);
+/// calls reach them as <see cref="HandlerCalls.Notify"/> does. For notifications sent to the same
+/// objects many times a step.
 /// </summary>
 internal struct HandlerList<THandler> where THandler : class
 {
     private SceneObject? _object;
-    private int _version;
-    private (Behaviour Behaviour, THandler Handler)[]? _found;
+    private bool _known;
+    // The first handler is kept inline (most objects have at most one), any others after it.
+    private Behaviour? _first;
+    private THandler? _firstHandler;
+    private (Behaviour Behaviour, THandler Handler)[]? _more;
+
+    public void Invalidate() => _known = false;
 
     /// <summary>True when a behaviour of the object would be called.</summary>
     public bool Any(SceneObject obj)
     {
-        foreach ((Behaviour b, _) in Found(obj))
+        Find(obj);
+        if (_first == null)
+        {
+            return false;
+        }
+        if (_first.IsActiveAndEnabled)
+        {
+            return true;
+        }
+        foreach ((Behaviour b, _) in _more ?? [])
         {
             if (b.IsActiveAndEnabled)
             {
@@ -69,46 +84,76 @@ internal struct HandlerList<THandler> where THandler : class
 
     public void Notify<TArg>(SceneObject obj, TArg arg, Action<THandler, TArg> call)
     {
-        foreach ((Behaviour b, THandler h) in Found(obj))
+        Find(obj);
+        // Handlers may change the object's components: this call goes to those found before it.
+        Behaviour? first = _first;
+        THandler? firstHandler = _firstHandler;
+        (Behaviour, THandler)[]? more = _more;
+        if (first == null)
+        {
+            return;
+        }
+        if (first.IsActiveAndEnabled)
+        {
+            Call(firstHandler!, arg, call);
+        }
+        foreach ((Behaviour b, THandler h) in more ?? [])
         {
             if (b.IsActiveAndEnabled)
             {
-                try
-                {
-                    call(h, arg);
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex);
-                }
+                Call(h, arg, call);
             }
         }
     }
 
-    private (Behaviour, THandler)[] Found(SceneObject obj)
+    private static void Call<TArg>(THandler h, TArg arg, Action<THandler, TArg> call)
     {
-        if (_found != null && ReferenceEquals(obj, _object) && obj.ComponentsVersion == _version)
+        try
         {
-            return _found;
+            call(h, arg);
         }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    private void Find(SceneObject obj)
+    {
+        if (_known && ReferenceEquals(obj, _object))
+        {
+            return;
+        }
+        _first = null;
+        _firstHandler = null;
+        _more = null;
         IReadOnlyList<Component> components = obj.Components;
         int count = 0;
         for (int i = 0; i < components.Count; i++)
         {
             count += components[i] is THandler and Behaviour ? 1 : 0;
         }
-        (Behaviour, THandler)[] found = count == 0 ? [] : new (Behaviour, THandler)[count];
+        if (count > 1)
+        {
+            _more = new (Behaviour, THandler)[count - 1];
+        }
         count = 0;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is THandler h and Behaviour b)
             {
-                found[count++] = (b, h);
+                if (count++ == 0)
+                {
+                    _first = b;
+                    _firstHandler = h;
+                }
+                else
+                {
+                    _more![count - 2] = (b, h);
+                }
             }
         }
         _object = obj;
-        _version = obj.ComponentsVersion;
-        _found = found;
-        return found;
+        _known = true;
     }
 }

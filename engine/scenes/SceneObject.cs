@@ -13,9 +13,6 @@ public sealed class SceneObject : EngineObject
     private bool _activeInHierarchy;
     private bool _destroying;
 
-    /// <summary>Counts changes to the component list, so that lookups by type can be kept until it changes.</summary>
-    internal int ComponentsVersion;
-
     /// <summary>Makes an object with a transform in the active scene of the current player.</summary>
     public SceneObject(string name = "New Object")
         : this(name, new Transform())
@@ -99,7 +96,7 @@ public sealed class SceneObject : EngineObject
         }
         component.Attach(this);
         _components.Add(component);
-        ComponentsVersion++;
+        TellComponentsChanged();
         if (ActiveInHierarchy)
         {
             Wake(component);
@@ -445,6 +442,14 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    private void TellComponentsChanged()
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            _components[i].ComponentsChanged();
+        }
+    }
+
     internal void RemoveComponent(Component c)
     {
         if (!_components.Contains(c) || !c.IsAlive)
@@ -454,7 +459,7 @@ public sealed class SceneObject : EngineObject
         c.InternalDisable();
         c.InternalDestroy();
         _components.Remove(c);
-        ComponentsVersion++;
+        TellComponentsChanged();
         c.MarkDestroyed();
     }
 

@@ -288,7 +288,10 @@ public class Transform : Component
     public void Rotate(Vector3 eulerAngles) => LocalRotation = _localRotation * Quaternion.Euler(eulerAngles);
 
     /// <summary>Sets world position and rotation together (one change for the caches that follow it).</summary>
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation) => SetPositionAndRotation(position, rotation, tellFollowers: true);
+
+    /// <summary>As <see cref="SetPositionAndRotation(Vector3, Quaternion)"/>; without <paramref name="tellFollowers"/> the followers of this transform (not of its children) do not hear of it.</summary>
+    internal void SetPositionAndRotation(Vector3 position, Quaternion rotation, bool tellFollowers)
     {
         if (_parent == null)
         {
@@ -300,7 +303,7 @@ public class Transform : Component
             _localPosition = _parent.WorldToLocalMatrix.MultiplyPoint3x4(position);
             _localRotation = (Quaternion.Inverse(_parent.Rotation) * rotation).Normalized;
         }
-        MarkDirty();
+        MarkDirty(tellFollowers);
     }
 
     public void LookAt(Vector3 worldPosition) => Rotation = Quaternion.LookRotation(worldPosition - Position);
@@ -323,12 +326,15 @@ public class Transform : Component
     /// <summary>Engine systems that follow this transform (physics bodies) hear of every move here.</summary>
     internal Action? Moved;
 
-    internal void MarkDirty()
+    internal void MarkDirty(bool tellFollowers = true)
     {
         _worldDirty = true;
         _version++;
         OnTransformChanged();
-        Moved?.Invoke();
+        if (tellFollowers)
+        {
+            Moved?.Invoke();
+        }
         foreach (Transform child in _children)
         {
             child.MarkDirty();

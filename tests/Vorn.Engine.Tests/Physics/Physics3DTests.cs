@@ -171,6 +171,137 @@ public class Physics3DTests
         Assert.InRange(box.Transform.Position.Y, 1.97f, 2.03f);
     }
 
+    // Listeners added while a contact lasts hear it from the next step, removed ones no more; the
+    // body's object hears the contacts of a collider on a child as well.
+    [Fact]
+    public void ListenersComeAndGoDuringAContact()
+    {
+        using Player player = TestPlayers.Create();
+        Box("Ground", Vector3.Zero, new Vector3(10, 1, 10), dynamic: false);
+        var body = new SceneObject("Body");
+        body.Transform.Position = new Vector3(0, 2, 0);
+        body.AddComponent<Rigidbody>();
+        var part = new SceneObject("Part");
+        part.Transform.SetParent(body.Transform, false);
+        part.AddComponent<BoxCollider>();
+        player.RunSeconds(2);
+        Journal onPart = part.AddComponent<Journal>(), onBody = body.AddComponent<Journal>();
+        player.Step();
+        Assert.Equal(["CollisionStay:Ground"], onPart.Folded());
+        Assert.Equal(["CollisionStay:Ground"], onBody.Folded());
+        EngineObject.DestroyImmediate(onPart);
+        onBody.Enabled = false;
+        Journal later = part.AddComponent<Journal>(), second = part.AddComponent<Journal>();
+        player.Step();
+        Assert.Single(onPart.Entries);
+        Assert.Single(onBody.Entries);
+        Assert.Equal(["CollisionStay:Ground"], later.Entries);
+        Assert.Equal(["CollisionStay:Ground"], second.Entries);
+    }
+
+    // A kinematic body told to move gets there over the next step, also when told while it was
+    // switched off, and keeps no speed of its own afterwards.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KinematicBodyMovesWhereItIsTold(bool toldWhileOff)
+    {
+        using Player player = TestPlayers.Create();
+        var obj = new SceneObject("Mover");
+        Rigidbody body = obj.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        obj.AddComponent<BoxCollider>();
+        player.Step();
+        obj.SetActive(!toldWhileOff);
+        body.MovePosition(new Vector3(1, 2, 3));
+        body.MoveRotation(Quaternion.Euler(0, 90, 0));
+        obj.SetActive(true);
+        player.Step();
+        Assert.Equal(1f, obj.Transform.Position.X, 3);
+        Assert.Equal(2f, obj.Transform.Position.Y, 3);
+        Assert.Equal(3f, obj.Transform.Position.Z, 3);
+        Assert.Equal(90f, obj.Transform.Rotation.EulerAngles.Y, 1);
+        player.Step();
+        Assert.Equal(1f, obj.Transform.Position.X, 3);
+    }
+
+    // A contact that ends and begins again is told again, also when another contact began in between
+    // (and took over what the engine kept of the first).
+    [Fact]
+    public void ContactsThatEndAndBeginAgainAreToldAgain()
+    {
+        using Player player = TestPlayers.Create();
+        Box("Ground", Vector3.Zero, new Vector3(10, 1, 10), dynamic: false);
+        SceneObject first = Box("First", new Vector3(0, 1, 0), Vector3.One, dynamic: true);
+        Journal firstJournal = first.AddComponent<Journal>();
+        player.RunSeconds(1);
+        first.Transform.Position = new Vector3(0, 5, 0);
+        player.Step();
+        SceneObject second = Box("Second", new Vector3(3, 1, 0), Vector3.One, dynamic: true);
+        Journal secondJournal = second.AddComponent<Journal>();
+        player.RunSeconds(2);
+        Assert.InRange(first.Transform.Position.Y, 0.97f, 1.03f);
+        Assert.Equal(["CollisionEnter:Ground", "CollisionStay:Ground", "CollisionExit:Ground", "CollisionEnter:Ground", "CollisionStay:Ground"], firstJournal.Folded());
+        Assert.Equal(["CollisionEnter:Ground", "CollisionStay:Ground"], secondJournal.Folded());
+    }
+
+    // A box on two ground tiles touches both: each pair hears of it, with points of its own tile.
+    [Fact]
+    public void ABodyOnTwoCollidersHearsEach()
+    {
+        using Player player = TestPlayers.Create();
+        SceneObject tiles = Box("Tiles", Vector3.Zero, new Vector3(2, 1, 4), dynamic: false);
+        var right = tiles.AddComponent<BoxCollider>();
+        right.Size = new Vector3(2, 1, 4);
+        right.Center = new Vector3(2, 0, 0);
+        SceneObject box = Box("Box", new Vector3(1, 2, 0), new Vector3(1.5f, 1, 1), dynamic: true);
+        FirstContacts contacts = box.AddComponent<FirstContacts>();
+        Journal journal = box.AddComponent<Journal>();
+        player.RunSeconds(2);
+        Assert.Equal(["CollisionEnter:Tiles", "CollisionStay:Tiles"], journal.Folded());
+        Assert.InRange(box.Transform.Position.Y, 0.97f, 1.03f);
+        Assert.NotEmpty(contacts.ByOther["Tiles"].Points);
+    }
+
+    // A box resting across the two triangles of a mesh floor: one contact with the floor, told with
+    // points on every step although the engine meets it triangle by triangle.
+    [Fact]
+    public void ABoxOnAMeshFloorHearsOneContactWithPoints()
+    {
+        using Player player = TestPlayers.Create();
+        SceneObject floor = Quad("Floor", Vector3.Zero, new Vector3(4, 4, 1));
+        floor.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+        SceneObject box = Box("Box", new Vector3(0, 1.5f, 0), Vector3.One, dynamic: true);
+        Journal journal = box.AddComponent<Journal>();
+        var stays = box.AddComponent<StayPoints>();
+        player.RunSeconds(2);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(["CollisionEnter:Floor", "CollisionStay:Floor"], journal.Folded());
+        Assert.True(stays.Stays > 10);
+        Assert.Equal(0, stays.WithoutPoints);
+        Assert.InRange(journal.LastNormal.Y, 0.99f, 1.01f);
+    }
+
+    private sealed class StayPoints : Behaviour, ICollisionHandler
+    {
+        public int Stays;
+        public int WithoutPoints;
+
+        public void OnCollisionEnter(Collision c)
+        {
+        }
+
+        public void OnCollisionStay(Collision c)
+        {
+            Stays++;
+            WithoutPoints += c.ContactCount == 0 ? 1 : 0;
+        }
+
+        public void OnCollisionExit(Collision c)
+        {
+        }
+    }
+
     // A ball falling through a trigger hears enter, stays, exit; so does the trigger; nothing blocks it.
     [Fact]
     public void TriggerReportsEnterStayExitInOrder()
