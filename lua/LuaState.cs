@@ -33,6 +33,7 @@ public sealed unsafe class LuaState : IDisposable
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     private readonly List<GCHandle> _boundHandles = [];
     private int _helpersRef;
+    private nint _pool;
     private int _handlerRef;
     private int _getRef;
     private int _setRef;
@@ -47,10 +48,17 @@ public sealed unsafe class LuaState : IDisposable
 
     /// <summary>Creates a state on the given runtime and opens the standard libraries.</summary>
     public LuaState(LuaRuntime runtime)
+        : this(runtime, nativeDispatch: true)
+    {
+    }
+
+    /// <summary>As <see cref="LuaState(LuaRuntime)"/>; without <paramref name="nativeDispatch"/> the C helper is not used even when present.</summary>
+    internal LuaState(LuaRuntime runtime, bool nativeDispatch)
     {
         Runtime = runtime;
+        Native = nativeDispatch ? NativeDispatch.For(runtime) : null;
         Api = runtime.Api;
-        MainL = Api.luaL_newstate();
+        MainL = Native is { } native ? native.NewState(out _pool) : Api.luaL_newstate();
         if (MainL == 0)
         {
             throw new LuaRuntimeException("luaL_newstate failed (out of memory)");
@@ -109,6 +117,9 @@ public sealed unsafe class LuaState : IDisposable
 
     /// <summary>The runtime this state runs on.</summary>
     public LuaRuntime Runtime { get; }
+
+    /// <summary>The C helper for member lookup and value tables (PUC Lua, when built), or null.</summary>
+    internal NativeDispatch? Native { get; }
 
     /// <summary>Whether the state has been disposed (or is closing).</summary>
     public bool IsDisposed { get; private set; }
@@ -494,6 +505,12 @@ public sealed unsafe class LuaState : IDisposable
         _closeRequested = false;
         Classes.Subscriptions.RemoveAll();
         Api.lua_close(MainL);
+        if (_pool != 0)
+        {
+            Native!.FreePool(_pool);
+            _pool = 0;
+        }
+
         MainL = 0;
         CurrentL = 0;
         Objects.Clear();
@@ -569,6 +586,18 @@ public sealed unsafe class LuaState : IDisposable
         }
 
         _helpersRef = Api.luaL_ref(l, LuaApi.RegistryIndex);
+        if (Native is { } native)
+        {
+            Api.lua_rawgeti(l, LuaApi.RegistryIndex, _helpersRef);
+            Marshal.PushAscii(l, "makeindex"u8);
+            Api.lua_pushcclosure(l, native.MakeIndex, 0);
+            Api.lua_rawset(l, -3);
+            Marshal.PushAscii(l, "makenewindex"u8);
+            Api.lua_pushcclosure(l, native.MakeNewIndex, 0);
+            Api.lua_rawset(l, -3);
+            Api.lua_settop(l, -2);
+        }
+
         _handlerRef = RefHelper(l, "handler"u8);
         _getRef = RefHelper(l, "get"u8);
         _setRef = RefHelper(l, "set"u8);

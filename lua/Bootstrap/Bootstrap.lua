@@ -117,8 +117,21 @@ function H.addsearcher(f) table.insert(package.loaders, 2, f) end
 function H.get(t, k) return t[k] end
 function H.set(t, k, v) t[k] = v end
 
+-- Raises a host member's error at the script's line, for the C lookup (PUC Lua with the host's C
+-- helper): script, lookup, this function.
+local function raise(e) error(e, 3) end
+
 function H.instancemeta(name, methods, getters, setters, iget, iset, istring, tostr, eq, len)
   local mt = { __name = name, __tostring = tostr, __eq = eq, __len = len }
+  if H.makeindex ~= nil then
+    mt.__index = H.makeindex(methods, getters, iget, istring, E, raise, function(k)
+      error("'" .. tostring(k) .. "' is not a member of " .. name, 3)
+    end)
+    mt.__newindex = H.makenewindex(setters, iset, istring, E, raise, function(k)
+      error("cannot set '" .. tostring(k) .. "' on " .. name, 3)
+    end)
+    return mt
+  end
   mt.__index = function(self, k)
     local m = methods[k]
     if m ~= nil then return m end

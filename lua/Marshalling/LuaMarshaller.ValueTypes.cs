@@ -85,8 +85,38 @@ internal sealed unsafe partial class LuaMarshaller
 
     private int KeyRef(int first, int i) => KeyRefs()[first == -1 ? (i < 2 ? i : i + 6) : first + i];
 
+    // Per kind, the registry references of its four field names, pinned for the C helper.
+    private int[]? _kindKeys;
+
+    private int* KindKeys(int kind)
+    {
+        if (_kindKeys is null)
+        {
+            var keys = GC.AllocateArray<int>(ValueKinds.Types.Length * 4, pinned: true);
+            int[] firsts = [Xyzw, Xyzw, Xyzw, Rgba, Xyzw, RectFields];
+            for (int k = 0; k < firsts.Length; k++)
+            {
+                for (int i = 0; i < 4; i++)
+                {
+                    keys[(k * 4) + i] = KeyRef(firsts[k], i);
+                }
+            }
+
+            _kindKeys = keys;
+        }
+
+        return (int*)Unsafe.AsPointer(ref _kindKeys[kind * 4]);
+    }
+
     private void PushValueTable(nint l, int kind, int first, float a, float b, float c, float d, int n)
     {
+        if (State.Native is { } native)
+        {
+            double* values = stackalloc double[4] { a, b, c, d };
+            native.PushValues(l, KindKeys(kind), values, n, _valueMetaRefs[kind]);
+            return;
+        }
+
         _api.lua_createtable(l, 0, n);
         SetNumberField(l, KeyRef(first, 0), a);
         SetNumberField(l, KeyRef(first, 1), b);
@@ -150,38 +180,90 @@ internal sealed unsafe partial class LuaMarshaller
 
     internal void PushRect(nint l, Rect v) => PushValueTable(l, 5, RectFields, v.X, v.Y, v.Width, v.Height, 4);
 
+    /// <summary>Reads the n fields of a value table through the C helper; false when there is none.</summary>
+    private bool ReadNative(nint l, int idx, int kind, int first, string expected, float* values, int n)
+    {
+        if (State.Native is not { } native)
+        {
+            return false;
+        }
+
+        if (native.ReadValues(l, idx, KindKeys(kind), values, n) == 0)
+        {
+            throw Bad(l, idx, expected);
+        }
+
+        return true;
+    }
+
     internal Vector2 ArgVector2(nint l, int idx)
     {
+        float* f = stackalloc float[4];
+        if (ReadNative(l, idx, 0, Xyzw, "Vector2", f, 2))
+        {
+            return new Vector2(f[0], f[1]);
+        }
+
         int a = ValueTableIndex(l, idx, "Vector2");
         return new Vector2(ReadNumberField(l, a, Xyzw, 0), ReadNumberField(l, a, Xyzw, 1));
     }
 
     internal Vector3 ArgVector3(nint l, int idx)
     {
+        float* f = stackalloc float[4];
+        if (ReadNative(l, idx, 1, Xyzw, "Vector3", f, 3))
+        {
+            return new Vector3(f[0], f[1], f[2]);
+        }
+
         int a = ValueTableIndex(l, idx, "Vector3");
         return new Vector3(ReadNumberField(l, a, Xyzw, 0), ReadNumberField(l, a, Xyzw, 1), ReadNumberField(l, a, Xyzw, 2));
     }
 
     internal Vector4 ArgVector4(nint l, int idx)
     {
+        float* f = stackalloc float[4];
+        if (ReadNative(l, idx, 2, Xyzw, "Vector4", f, 4))
+        {
+            return new Vector4(f[0], f[1], f[2], f[3]);
+        }
+
         int a = ValueTableIndex(l, idx, "Vector4");
         return new Vector4(ReadNumberField(l, a, Xyzw, 0), ReadNumberField(l, a, Xyzw, 1), ReadNumberField(l, a, Xyzw, 2), ReadNumberField(l, a, Xyzw, 3));
     }
 
     internal Color ArgColor(nint l, int idx)
     {
+        float* f = stackalloc float[4];
+        if (ReadNative(l, idx, 3, Rgba, "Color", f, 4))
+        {
+            return new Color(f[0], f[1], f[2], f[3]);
+        }
+
         int a = ValueTableIndex(l, idx, "Color");
         return new Color(ReadNumberField(l, a, Rgba, 0), ReadNumberField(l, a, Rgba, 1), ReadNumberField(l, a, Rgba, 2), ReadNumberField(l, a, Rgba, 3));
     }
 
     internal Quaternion ArgQuaternion(nint l, int idx)
     {
+        float* f = stackalloc float[4];
+        if (ReadNative(l, idx, 4, Xyzw, "Quaternion", f, 4))
+        {
+            return new Quaternion(f[0], f[1], f[2], f[3]);
+        }
+
         int a = ValueTableIndex(l, idx, "Quaternion");
         return new Quaternion(ReadNumberField(l, a, Xyzw, 0), ReadNumberField(l, a, Xyzw, 1), ReadNumberField(l, a, Xyzw, 2), ReadNumberField(l, a, Xyzw, 3));
     }
 
     internal Rect ArgRect(nint l, int idx)
     {
+        float* f = stackalloc float[4];
+        if (ReadNative(l, idx, 5, RectFields, "Rect", f, 4))
+        {
+            return new Rect(f[0], f[1], f[2], f[3]);
+        }
+
         int a = ValueTableIndex(l, idx, "Rect");
         return new Rect(ReadNumberField(l, a, RectFields, 0), ReadNumberField(l, a, RectFields, 1), ReadNumberField(l, a, RectFields, 2), ReadNumberField(l, a, RectFields, 3));
     }
