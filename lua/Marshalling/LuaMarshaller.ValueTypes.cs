@@ -181,7 +181,7 @@ internal sealed unsafe partial class LuaMarshaller
     internal void PushRect(nint l, Rect v) => PushValueTable(l, 5, RectFields, v.X, v.Y, v.Width, v.Height, 4);
 
     /// <summary>Reads the n fields of a value table through the C helper; false when there is none.</summary>
-    private bool ReadNative(nint l, int idx, int kind, int first, string expected, float* values, int n)
+    private bool ReadNative(nint l, int idx, int kind, string expected, float* values, int n)
     {
         if (State.Native is not { } native)
         {
@@ -199,7 +199,7 @@ internal sealed unsafe partial class LuaMarshaller
     internal Vector2 ArgVector2(nint l, int idx)
     {
         float* f = stackalloc float[4];
-        if (ReadNative(l, idx, 0, Xyzw, "Vector2", f, 2))
+        if (ReadNative(l, idx, 0, "Vector2", f, 2))
         {
             return new Vector2(f[0], f[1]);
         }
@@ -211,7 +211,7 @@ internal sealed unsafe partial class LuaMarshaller
     internal Vector3 ArgVector3(nint l, int idx)
     {
         float* f = stackalloc float[4];
-        if (ReadNative(l, idx, 1, Xyzw, "Vector3", f, 3))
+        if (ReadNative(l, idx, 1, "Vector3", f, 3))
         {
             return new Vector3(f[0], f[1], f[2]);
         }
@@ -223,7 +223,7 @@ internal sealed unsafe partial class LuaMarshaller
     internal Vector4 ArgVector4(nint l, int idx)
     {
         float* f = stackalloc float[4];
-        if (ReadNative(l, idx, 2, Xyzw, "Vector4", f, 4))
+        if (ReadNative(l, idx, 2, "Vector4", f, 4))
         {
             return new Vector4(f[0], f[1], f[2], f[3]);
         }
@@ -235,7 +235,7 @@ internal sealed unsafe partial class LuaMarshaller
     internal Color ArgColor(nint l, int idx)
     {
         float* f = stackalloc float[4];
-        if (ReadNative(l, idx, 3, Rgba, "Color", f, 4))
+        if (ReadNative(l, idx, 3, "Color", f, 4))
         {
             return new Color(f[0], f[1], f[2], f[3]);
         }
@@ -247,7 +247,7 @@ internal sealed unsafe partial class LuaMarshaller
     internal Quaternion ArgQuaternion(nint l, int idx)
     {
         float* f = stackalloc float[4];
-        if (ReadNative(l, idx, 4, Xyzw, "Quaternion", f, 4))
+        if (ReadNative(l, idx, 4, "Quaternion", f, 4))
         {
             return new Quaternion(f[0], f[1], f[2], f[3]);
         }
@@ -259,7 +259,7 @@ internal sealed unsafe partial class LuaMarshaller
     internal Rect ArgRect(nint l, int idx)
     {
         float* f = stackalloc float[4];
-        if (ReadNative(l, idx, 5, RectFields, "Rect", f, 4))
+        if (ReadNative(l, idx, 5, "Rect", f, 4))
         {
             return new Rect(f[0], f[1], f[2], f[3]);
         }
