@@ -506,7 +506,18 @@ public sealed partial class WebRequest
                 long started = Stopwatch.GetTimestamp();
                 while (filled < size)
                 {
-                    int n = await body.ReadAsync(buffer.AsMemory(filled, size - filled), token).ConfigureAwait(false);
+                    int n;
+                    try
+                    {
+                        n = await body.ReadAsync(buffer.AsMemory(filled, size - filled), token).ConfigureAwait(false);
+                    }
+                    catch
+                    {
+                        // What arrived before the connection failed is still the body's start: a download
+                        // cut off mid-block keeps it and continues after it.
+                        Deliver(buffer, filled);
+                        throw;
+                    }
                     if (n == 0)
                     {
                         end = true;
@@ -519,19 +530,24 @@ public sealed partial class WebRequest
                         break;
                     }
                 }
-                if (filled > 0)
-                {
-                    _events.Enqueue(new Event(EventKind.Block, buffer, filled, 0, 0, null, default, null));
-                    Schedule();
-                }
-                else
-                {
-                    ReturnBuffer(buffer);
-                }
+                Deliver(buffer, filled);
                 if (end)
                 {
                     return;
                 }
+            }
+        }
+
+        private void Deliver(byte[] buffer, int filled)
+        {
+            if (filled > 0)
+            {
+                _events.Enqueue(new Event(EventKind.Block, buffer, filled, 0, 0, null, default, null));
+                Schedule();
+            }
+            else
+            {
+                ReturnBuffer(buffer);
             }
         }
 

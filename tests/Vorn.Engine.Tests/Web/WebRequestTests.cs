@@ -179,6 +179,19 @@ public sealed class WebRequestTests : IDisposable
         }
     }
 
+    // A body cut off mid-block (the server went silent after 10 bytes) still hands a script handler what arrived, and no completion: a resumed download continues after it.
+    [Fact]
+    public void CutOffBodyHandsOnWhatArrived()
+    {
+        var handler = new RecordingHandler(new byte[1 << 20], _player);
+        using WebRequest request = new(_server.BaseUrl + "stall", "GET", handler) { StallTimeoutSeconds = 0.5 };
+        Run(request);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.StartsWith(WebRequest.StalledError, request.Error);
+        Assert.Equal(10, handler.Body.Length);
+        Assert.DoesNotContain("complete", handler.Calls);
+    }
+
     // Redirects are followed within the request's own scheme, host and port; one to another host ("localhost" for "127.0.0.1") or scheme fails the request.
     [Fact]
     public void RedirectsStayOnTheOrigin()
