@@ -53,14 +53,23 @@ public class Physics3DTests
         return obj;
     }
 
+    // The 10 x 1 x 10 static floor most cases drop things on.
+    private static SceneObject Ground() => Box("Ground", Vector3.Zero, new Vector3(10, 1, 10), dynamic: false);
+
+    // A dynamic unit box with a journal of what it hears.
+    private static (SceneObject Box, Journal Journal) HeardBox(string name, Vector3 position)
+    {
+        SceneObject box = Box(name, position, Vector3.One, dynamic: true);
+        return (box, box.AddComponent<Journal>());
+    }
+
     // A box dropped on the ground comes to rest on it; one enter, then stays, with the normal up.
     [Fact]
     public void BoxRestsOnTheGround()
     {
         using Player player = TestPlayers.Create();
-        Box("Ground", Vector3.Zero, new Vector3(10, 1, 10), dynamic: false);
-        SceneObject box = Box("Box", new Vector3(0, 3, 0), Vector3.One, dynamic: true);
-        Journal journal = box.AddComponent<Journal>();
+        Ground();
+        (SceneObject box, Journal journal) = HeardBox("Box", new Vector3(0, 3, 0));
         player.RunSeconds(4);
         Assert.InRange(box.Transform.Position.Y, 0.97f, 1.02f);
         Assert.Equal(0f, box.Transform.Position.X, 2);
@@ -90,7 +99,7 @@ public class Physics3DTests
     public void BothBodiesOfAContactSeeItFromTheirSide()
     {
         using Player player = TestPlayers.Create();
-        Box("Ground", Vector3.Zero, new Vector3(10, 1, 10), dynamic: false);
+        Ground();
         SceneObject lower = Box("Lower", new Vector3(0, 1, 0), Vector3.One, dynamic: true);
         SceneObject upper = Box("Upper", new Vector3(0.2f, 4, 0), Vector3.One, dynamic: true);
         upper.GetComponent<Rigidbody>()!.Velocity = new Vector3(1, 0, 0);
@@ -136,7 +145,7 @@ public class Physics3DTests
             string[] w = change.Split(' ');
             player.Physics3D.LayerCollisions.IgnoreLayerCollision(int.Parse(w[1]), int.Parse(w[2]), w[0] == "ignore");
         }
-        Box("Ground", Vector3.Zero, new Vector3(10, 1, 10), dynamic: false).Layer = 9;
+        Ground().Layer = 9;
         SceneObject box = Box("Box", new Vector3(0, 3, 0), Vector3.One, dynamic: true);
         box.Layer = 8;
         Journal journal = box.AddComponent<Journal>();
@@ -153,7 +162,7 @@ public class Physics3DTests
     public void ScalingABodysObjectResizesItsCollider(bool toggled)
     {
         using Player player = TestPlayers.Create();
-        Box("Ground", Vector3.Zero, new Vector3(10, 1, 10), dynamic: false);
+        Ground();
         SceneObject box = Box("Box", new Vector3(0, 2, 0), Vector3.One, dynamic: true);
         player.RunSeconds(2);
         Assert.InRange(box.Transform.Position.Y, 0.97f, 1.03f);
@@ -177,7 +186,7 @@ public class Physics3DTests
     public void ListenersComeAndGoDuringAContact()
     {
         using Player player = TestPlayers.Create();
-        Box("Ground", Vector3.Zero, new Vector3(10, 1, 10), dynamic: false);
+        Ground();
         var body = new SceneObject("Body");
         body.Transform.Position = new Vector3(0, 2, 0);
         body.AddComponent<Rigidbody>();
@@ -231,14 +240,12 @@ public class Physics3DTests
     public void ContactsThatEndAndBeginAgainAreToldAgain()
     {
         using Player player = TestPlayers.Create();
-        Box("Ground", Vector3.Zero, new Vector3(10, 1, 10), dynamic: false);
-        SceneObject first = Box("First", new Vector3(0, 1, 0), Vector3.One, dynamic: true);
-        Journal firstJournal = first.AddComponent<Journal>();
+        Ground();
+        (SceneObject first, Journal firstJournal) = HeardBox("First", new Vector3(0, 1, 0));
         player.RunSeconds(1);
         first.Transform.Position = new Vector3(0, 5, 0);
         player.Step();
-        SceneObject second = Box("Second", new Vector3(3, 1, 0), Vector3.One, dynamic: true);
-        Journal secondJournal = second.AddComponent<Journal>();
+        (SceneObject second, Journal secondJournal) = HeardBox("Second", new Vector3(3, 1, 0));
         player.RunSeconds(2);
         Assert.InRange(first.Transform.Position.Y, 0.97f, 1.03f);
         Assert.Equal(["CollisionEnter:Ground", "CollisionStay:Ground", "CollisionExit:Ground", "CollisionEnter:Ground", "CollisionStay:Ground"], firstJournal.Folded());
@@ -271,8 +278,7 @@ public class Physics3DTests
         using Player player = TestPlayers.Create();
         SceneObject floor = Quad("Floor", Vector3.Zero, new Vector3(4, 4, 1));
         floor.Transform.Rotation = Quaternion.Euler(90, 0, 0);
-        SceneObject box = Box("Box", new Vector3(0, 1.5f, 0), Vector3.One, dynamic: true);
-        Journal journal = box.AddComponent<Journal>();
+        (SceneObject box, Journal journal) = HeardBox("Box", new Vector3(0, 1.5f, 0));
         var stays = box.AddComponent<StayPoints>();
         player.RunSeconds(2);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
