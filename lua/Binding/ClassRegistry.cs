@@ -197,17 +197,17 @@ internal sealed unsafe class ClassRegistry
 
     /// <summary>
     /// Sets instance getters or setters into the table on top as members the C helper calls
-    /// directly. A getter of a value type returns its numbers and the helper builds the table; a
-    /// setter reads the table itself (the whole form).
+    /// directly. A getter of a value type leaves its numbers in the value buffer and the helper
+    /// builds the table; a setter reads the table itself (the whole form).
     /// </summary>
     private void SetDirect(nint l, Dictionary<string, LuaCallable> callables, bool getters)
     {
         foreach ((string name, LuaCallable member) in callables)
         {
             _state.Marshal.PushString(l, name);
-            if (getters && member.ValueKind >= 0)
+            if (getters && member.Out is { } numbers)
             {
-                _state.Marshal.PushDirect(l, member, member.ValueKind);
+                _state.Marshal.PushDirect(l, numbers, member.ValueKind);
             }
             else
             {

@@ -22,7 +22,7 @@ internal sealed unsafe partial class LuaMarshaller
         _valueMetaRefs[kind] = _api.luaL_ref(l, LuaApi.RegistryIndex);
         if (_valueLayout is not null)
         {
-            ((int*)ValueLayout())[LayoutMetas + kind] = _valueMetaRefs[kind];
+            ((int*)(ValueLayout() + LayoutRefs))[LayoutMetas + kind] = _valueMetaRefs[kind];
         }
 
         // The class's constructor builds the values that getters return as numbers.
@@ -89,14 +89,20 @@ internal sealed unsafe partial class LuaMarshaller
 
     private int KeyRef(int first, int i) => KeyRefs()[first == -1 ? (i < 2 ? i : i + 6) : first + i];
 
-    // The C helper's value layout for this state (pinned): the registry references of each kind's
-    // field names, metatable and template table, and its field count; the helper resolves the rest.
-    // The metatable references are kept in step with SetValueClass.
+    // The C helper's value layout for this state (pinned): four numbers a getter leaves for the
+    // helper, then the registry references of each kind's field names, metatable and template
+    // table, and its field count; the helper resolves the rest. The metatable references are kept
+    // in step with SetValueClass.
     private long[]? _valueLayout;
+    private double* _valueOut;
+    private const int LayoutRefs = 4 * sizeof(double);
     private const int LayoutMetas = 24;
     private const int LayoutTemplates = 30;
     private const int LayoutCounts = 36;
     private static readonly int[] s_kindFirsts = [Xyzw, Xyzw, Xyzw, Rgba, Xyzw, RectFields];
+
+    /// <summary>Leaves a component of a got value for the C helper (see <see cref="BindingCompiler.CompileGetterOut"/>).</summary>
+    internal void SetValueOut(int i, double d) => _valueOut[i] = d;
 
     /// <summary>Whether value tables are read and made in place by the C helper (checked against this runtime).</summary>
     internal bool ValuesInPlace { get; private set; }
@@ -108,7 +114,8 @@ internal sealed unsafe partial class LuaMarshaller
         {
             NativeDispatch native = State.Native!;
             var layout = GC.AllocateArray<long>((native.ValuesSize + 7) / 8, pinned: true);
-            int* refs = (int*)Unsafe.AsPointer(ref layout[0]);
+            byte* b = (byte*)Unsafe.AsPointer(ref layout[0]);
+            int* refs = (int*)(b + LayoutRefs);
             nint l = State.MainL;
             for (int k = 0; k < s_kindFirsts.Length; k++)
             {
@@ -131,7 +138,8 @@ internal sealed unsafe partial class LuaMarshaller
             }
 
             _valueLayout = layout;
-            ValuesInPlace = native.PrepareValues(l, (nint)refs) != 0;
+            _valueOut = (double*)b;
+            ValuesInPlace = native.PrepareValues(l, (nint)b) != 0;
         }
 
         return (nint)Unsafe.AsPointer(ref _valueLayout[0]);

@@ -105,16 +105,17 @@ static int host_call(lua_State *L, int n, int sentinel, int raiser)
 }
 
 /* A direct member's light userdata: the host's handle, with the value kind + 1 of a getter that
- * returns a value table's numbers in its low bits (handles are pointer-aligned). */
+ * leaves a value's numbers in the state's values.out in its low bits (handles are pointer-aligned). */
 #define KIND_BITS 7u
 
-/* Value tables (Vector2/3/4, Color, Quaternion, Rect: kinds 0-5), per state. The host fills the
- * registry references (the first 42 ints, in this order, in memory it keeps for the state's life);
- * vorn_values_prepare resolves the rest. */
+/* Value tables (Vector2/3/4, Color, Quaternion, Rect: kinds 0-5), per state, in memory the host
+ * keeps for the state's life. The host fills the registry references (the 42 ints after out, in
+ * this order); vorn_values_prepare resolves the rest. */
 #define KINDS 6
 
 struct values
 {
+    double out[4];          /* the numbers a direct getter of a value leaves */
     int keyrefs[KINDS * 4]; /* per kind, its field names (x y z w, r g b a, x y width height) */
     int metarefs[KINDS];    /* per kind, the metatable; 0 when none. The host keeps it current. */
     int tmplrefs[KINDS];    /* per kind, a table of its fields (all 0) that Lua made: the shape to copy */
@@ -381,21 +382,6 @@ EXPORT int vorn_values_prepare(lua_State *L, struct values *v)
     return v->inplace;
 }
 
-/* Replaces the n numbers on top with a value table of the kind. */
-static int push_value(lua_State *L, const struct values *v, int kind, int n)
-{
-    double nums[4] = {0, 0, 0, 0};
-    int count = v->counts[kind];
-    int base = A.gettop(L) - n;
-    for (int i = 0; i < count && i < n; i++)
-    {
-        nums[i] = A.tonumber(L, base + 1 + i);
-    }
-
-    push_values(L, v, kind, nums, v->inplace);
-    return 1;
-}
-
 /* Upvalues: members, iget, istring, sentinel, raise(e), missing(k), layout. Arguments: self, key.
  * Members map a name to a method (returned as it is) or to a direct getter (called at once). */
 static int vorn_index(lua_State *L)
@@ -414,7 +400,13 @@ static int vorn_index(lua_State *L)
         }
 
         int kind = (int)(code & KIND_BITS) - 1;
-        return kind < 0 ? 1 : push_value(L, (const struct values *)A.touserdata(L, UPVALUE(7)), kind, n);
+        if (kind >= 0)
+        {
+            const struct values *v = A.touserdata(L, UPVALUE(7));
+            push_values(L, v, kind, v->out, v->inplace);
+        }
+
+        return 1;
     }
 
     if (t != TNIL)
