@@ -32,48 +32,7 @@ internal static unsafe class Callbacks
     public static nint Member => (nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&MemberEntry;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int MemberEntry(nint l, nint member)
-    {
-        BoundCallable? b;
-        try
-        {
-            b = GCHandle.FromIntPtr(member).Target as BoundCallable;
-        }
-        catch
-        {
-            return 0;
-        }
-
-        if (b is null)
-        {
-            return 0;
-        }
-
-        LuaMarshaller m = b.Marshaller;
-        LuaState s = m.State;
-        if (s.Watch.Overdue && !b.Callable.Internal)
-        {
-            return Failed(m, l, b.Callable, new LuaScriptException(s.Watch.Message));
-        }
-
-        nint prev = s.CurrentL;
-        s.CurrentL = l;
-        try
-        {
-            return b.Callable.Invoke(m, l);
-        }
-        catch (Exception ex)
-        {
-            return Failed(m, l, b.Callable, ex);
-        }
-        finally
-        {
-            s.CurrentL = prev;
-        }
-    }
-
-    // The message is what the helper raises; the sentinel under it is left for the unwind to drop.
-    private static int Failed(LuaMarshaller m, nint l, LuaCallable c, Exception ex) => m.PushError(l, c, ex) == 2 ? -1 : 0;
+    private static int MemberEntry(nint l, nint member) => Run(l, member, direct: true);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch0(nint l) => DispatchCore(LuaRuntime.FromSlot(0).Api, l);
@@ -94,12 +53,15 @@ internal static unsafe class Callbacks
     private static int Panic1(nint l) => PanicCore(LuaRuntime.FromSlot(1).Api, l);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int DispatchCore(LuaApi api, nint l)
+    private static int DispatchCore(LuaApi api, nint l) => Run(l, (nint)api.lua_touserdata(l, LuaApi.UpvalueIndex(1)), direct: false);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Run(nint l, nint handle, bool direct)
     {
         BoundCallable? b;
         try
         {
-            b = GCHandle.FromIntPtr((nint)api.lua_touserdata(l, LuaApi.UpvalueIndex(1))).Target as BoundCallable;
+            b = GCHandle.FromIntPtr(handle).Target as BoundCallable;
         }
         catch
         {
@@ -116,7 +78,7 @@ internal static unsafe class Callbacks
         if (s.Watch.Overdue && !b.Callable.Internal)
         {
             // The call was stopped: the script unwinds, and nothing of the host runs for it meanwhile.
-            return m.PushError(l, b.Callable, new LuaScriptException(s.Watch.Message));
+            return Fail(m, l, b.Callable, new LuaScriptException(s.Watch.Message), direct);
         }
 
         nint prev = s.CurrentL;
@@ -127,12 +89,20 @@ internal static unsafe class Callbacks
         }
         catch (Exception ex)
         {
-            return m.PushError(l, b.Callable, ex);
+            return Fail(m, l, b.Callable, ex, direct);
         }
         finally
         {
             s.CurrentL = prev;
         }
+    }
+
+    // A closure returns the sentinel and the message, which its Lua wrapper raises; a direct member
+    // returns -1 with the message on top, which the C helper raises (the sentinel under it unwinds).
+    private static int Fail(LuaMarshaller m, nint l, LuaCallable c, Exception ex, bool direct)
+    {
+        int n = m.PushError(l, c, ex);
+        return direct && n == 2 ? -1 : n;
     }
 
     private static int GcCore(LuaApi api, nint l)
