@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Vorn.Lua.Native;
 
@@ -235,6 +236,9 @@ internal sealed unsafe class HostObjectTable
     }
 
     /// <summary>Gives an object made on the fast path a slot; its userdata is taken from a pool on the Lua side.</summary>
+    // This and the other per-object paths below are compiled optimized at their first call: scripts
+    // create objects from their first frame, long before the runtime would recompile them.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int AddPending(object o)
     {
         _pendingCount++;
@@ -242,6 +246,7 @@ internal sealed unsafe class HostObjectTable
     }
 
     /// <summary>Pushes <paramref name="count"/> userdata of the type with slot 0, for a construction pool.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PushBlank(nint l, Type t, int count)
     {
         if (SweepDue)
@@ -281,6 +286,7 @@ internal sealed unsafe class HostObjectTable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int AllocSlot(object o, byte state)
     {
         int id;
@@ -327,6 +333,7 @@ internal sealed unsafe class HostObjectTable
     /// Frees every slot whose userdata is gone from the weak cache (never raises), and reports the
     /// host objects (not values) freed so when the state has a listener.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Sweep(nint l)
     {
         SweepDue = false;
