@@ -168,9 +168,10 @@ internal sealed unsafe class FastCallGenerator
         Type made = shape.Member.DeclaringType!;
         _state.Marshal.PushCallable(l, new DelegateCallable(c.Name, (m, ll) =>
         {
-            m.State.Objects.PushBlank(ll, made, PoolBatch);
-            return PoolBatch;
-        }, PoolBatch), wrap: false);
+            m.State.Objects.FillPool(ll, 1, made, PoolBatch);
+            m.State.Api.lua_pushnumber(ll, PoolBatch);
+            return 1;
+        }), wrap: false);
         Wrap(l, "fastnew"u8, c, shape, 6);
     }
 

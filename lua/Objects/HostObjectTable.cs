@@ -245,32 +245,33 @@ internal sealed unsafe class HostObjectTable
         return AllocSlot(o, Pending);
     }
 
-    /// <summary>Pushes <paramref name="count"/> userdata of the type with slot 0, for a construction pool.</summary>
+    /// <summary>Fills entries 1 to <paramref name="count"/> of the table at <paramref name="pool"/> with new userdata of the type with slot 0, for a construction pool.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void PushBlank(nint l, Type t, int count)
+    public void FillPool(nint l, int pool, Type t, int count)
     {
         if (SweepDue)
         {
             Sweep(l);
         }
 
-        if (_api.lua_checkstack(l, count + 2) == 0)
+        if (_api.lua_checkstack(l, 3) == 0)
         {
             throw new LuaRuntimeException("no stack space for a construction pool");
         }
 
         _state.Classes.PushMetatable(l, t);
         int mt = _api.lua_gettop(l);
-        for (int i = 0; i < count; i++)
+        for (int i = 1; i <= count; i++)
         {
             int* p = (int*)_api.lua_newuserdata(l, 8);
             p[0] = Magic;
             p[1] = 0;
             _api.lua_pushvalue(l, mt);
             _api.lua_setmetatable(l, -2);
+            _api.lua_rawseti(l, pool, i);
         }
 
-        _api.lua_remove(l, mt);
+        _api.lua_settop(l, mt - 1);
     }
 
     private int AllocSlotOrForget(object o, ref int known)
