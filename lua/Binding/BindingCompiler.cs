@@ -214,6 +214,27 @@ internal static class BindingCompiler
         return Lambda(Expression.Block(typeof(int), vars, body));
     }
 
+    /// <summary>
+    /// A getter that leaves a value type's components in the state's value buffer and returns their
+    /// count, for the C helper to build the table from (PUC Lua).
+    /// </summary>
+    public static LuaInvoker CompileGetterOut(MemberInfo member)
+    {
+        (Type type, bool isStatic) = Describe(member);
+        Expression? inst = isStatic ? null : Self(member.DeclaringType!);
+        Expression value = member is PropertyInfo pi ? Expression.Property(inst, pi) : Expression.Field(inst, (FieldInfo)member);
+        string[] fields = ValueKinds.HostFields[ValueKinds.KindOf(type)];
+        ParameterExpression v = Expression.Variable(type, "v");
+        var body = new List<Expression> { Expression.Assign(v, value) };
+        for (int i = 0; i < fields.Length; i++)
+        {
+            body.Add(Expression.Call(S, M("SetValueOut"), Expression.Constant(i), Expression.Convert(Expression.Field(v, fields[i]), typeof(double))));
+        }
+
+        body.Add(Expression.Constant(fields.Length));
+        return Lambda(Expression.Block(typeof(int), [v], body));
+    }
+
     /// <summary>A setter that takes a value type as its component numbers.</summary>
     public static LuaInvoker CompileSetterSpread(MemberInfo member)
     {

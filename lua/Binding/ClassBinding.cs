@@ -176,6 +176,7 @@ internal sealed class ClassBinding
                 ValueKind = kind,
                 Fast = fast,
                 Whole = new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileGetter(m)),
+                Out = new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileGetterOut(m)),
             }
             : new LazyCallable(typeName + "." + m.Name, () => BindingCompiler.CompileGetter(m)) { Fast = fast };
     }

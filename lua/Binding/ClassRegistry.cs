@@ -195,6 +195,29 @@ internal sealed unsafe class ClassRegistry
         }
     }
 
+    /// <summary>
+    /// Sets instance getters or setters into the table on top as members the C helper calls
+    /// directly. A getter of a value type leaves its numbers in the value buffer and the helper
+    /// builds the table; a setter reads the table itself (the whole form).
+    /// </summary>
+    private void SetDirect(nint l, Dictionary<string, LuaCallable> callables, bool getters)
+    {
+        foreach ((string name, LuaCallable member) in callables)
+        {
+            _state.Marshal.PushString(l, name);
+            if (getters && member.Out is { } numbers)
+            {
+                _state.Marshal.PushDirect(l, numbers, member.ValueKind);
+            }
+            else
+            {
+                _state.Marshal.PushDirect(l, Pick(member), -1);
+            }
+
+            _api.lua_rawset(l, -3);
+        }
+    }
+
     /// <summary>The binding for a runtime type: the nearest registered base, else an automatic one for collections.</summary>
     private (ClassBinding? Binding, Type Key, string Name) FindBinding(Type runtime)
     {
@@ -229,16 +252,36 @@ internal sealed unsafe class ClassRegistry
         _state.PushHelper(l, "instancemeta"u8);
         _state.Marshal.PushString(l, name);
         var empty = new Dictionary<string, LuaCallable>();
-        _api.lua_createtable(l, 0, b?.Methods.Count ?? 0);
-        foreach ((string n, LuaCallable c) in b?.Methods ?? empty)
+        Dictionary<string, LuaCallable> methods = b?.Methods ?? empty, getters = b?.Getters ?? empty, setters = b?.Setters ?? empty;
+        bool direct = _state.Native is not null;
+
+        // With the C helper, getters share the methods' table (one lookup per access; a method wins
+        // a clash, as it does when the tables are apart) and are called by the lookup directly.
+        _api.lua_createtable(l, 0, methods.Count + (direct ? getters.Count : 0));
+        if (direct)
+        {
+            SetDirect(l, getters, getters: true);
+        }
+
+        foreach ((string n, LuaCallable c) in methods)
         {
             _state.Marshal.PushString(l, n);
             PushMethod(l, c);
             _api.lua_rawset(l, -3);
         }
 
-        PushAccessors(l, b?.Getters ?? empty, getters: true, isStatic: false);
-        PushAccessors(l, b?.Setters ?? empty, getters: false, isStatic: false);
+        if (direct)
+        {
+            _api.lua_pushnil(l);
+            _api.lua_createtable(l, 0, setters.Count);
+            SetDirect(l, setters, getters: false);
+        }
+        else
+        {
+            PushAccessors(l, getters, getters: true, isStatic: false);
+            PushAccessors(l, setters, getters: false, isStatic: false);
+        }
+
         PushOptional(l, b?.IndexGet, wrap: false);
         PushOptional(l, b?.IndexSet, wrap: false);
         _api.lua_pushboolean(l, b?.IndexString == true ? 1 : 0);
@@ -253,7 +296,16 @@ internal sealed unsafe class ClassRegistry
             return 1;
         }), wrap: true);
         PushOptional(l, b?.Length, wrap: true);
-        _state.CallHelper(l, 10, 1, "building the metatable of " + name);
+        if (direct)
+        {
+            _api.lua_pushlightuserdata(l, _state.Marshal.ValueLayout());
+        }
+        else
+        {
+            _api.lua_pushnil(l);
+        }
+
+        _state.CallHelper(l, 11, 1, "building the metatable of " + name);
         int r = _api.luaL_ref(l, LuaApi.RegistryIndex);
         _api.lua_settop(l, top);
         _metaByBinding[key] = r;

@@ -28,6 +28,12 @@ internal abstract class LuaCallable(string name)
     /// </summary>
     public LuaCallable? Whole { get; init; }
 
+    /// <summary>
+    /// For a getter of a value type, the same member leaving the numbers in the state's value
+    /// buffer, for the C helper's lookup (PUC Lua). Null otherwise.
+    /// </summary>
+    public LuaCallable? Out { get; init; }
+
     /// <summary>Whether it is the binding's own machinery (no script code), which a stopped call may still use.</summary>
     public bool Internal { get; init; }
 

@@ -121,12 +121,13 @@ function H.set(t, k, v) t[k] = v end
 -- helper): script, lookup, this function.
 local function raise(e) error(e, 3) end
 
-function H.instancemeta(name, methods, getters, setters, iget, iset, istring, tostr, eq, len)
+-- With the C helper (layout given), methods holds the getters too and setters are direct entries.
+function H.instancemeta(name, methods, getters, setters, iget, iset, istring, tostr, eq, len, layout)
   local mt = { __name = name, __tostring = tostr, __eq = eq, __len = len }
-  if H.makeindex ~= nil then
-    mt.__index = H.makeindex(methods, getters, iget, istring, E, raise, function(k)
+  if layout ~= nil then
+    mt.__index = H.makeindex(methods, iget, istring, E, raise, function(k)
       error("'" .. tostring(k) .. "' is not a member of " .. name, 3)
-    end)
+    end, layout)
     mt.__newindex = H.makenewindex(setters, iset, istring, E, raise, function(k)
       error("cannot set '" .. tostring(k) .. "' on " .. name, 3)
     end)

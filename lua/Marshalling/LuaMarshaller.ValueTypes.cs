@@ -20,6 +20,10 @@ internal sealed unsafe partial class LuaMarshaller
         }
 
         _valueMetaRefs[kind] = _api.luaL_ref(l, LuaApi.RegistryIndex);
+        if (_valueLayout is not null)
+        {
+            ((int*)(ValueLayout() + LayoutRefs))[LayoutMetas + kind] = _valueMetaRefs[kind];
+        }
 
         // The class's constructor builds the values that getters return as numbers.
         int top = _api.lua_gettop(l);
@@ -85,27 +89,60 @@ internal sealed unsafe partial class LuaMarshaller
 
     private int KeyRef(int first, int i) => KeyRefs()[first == -1 ? (i < 2 ? i : i + 6) : first + i];
 
-    // Per kind, the registry references of its four field names, pinned for the C helper.
-    private int[]? _kindKeys;
+    // The C helper's value layout for this state (pinned): four numbers a getter leaves for the
+    // helper, then the registry references of each kind's field names, metatable and template
+    // table, and its field count; the helper resolves the rest. The metatable references are kept
+    // in step with SetValueClass.
+    private long[]? _valueLayout;
+    private double* _valueOut;
+    private const int LayoutRefs = 4 * sizeof(double);
+    private const int LayoutMetas = 24;
+    private const int LayoutTemplates = 30;
+    private const int LayoutCounts = 36;
+    private static readonly int[] s_kindFirsts = [Xyzw, Xyzw, Xyzw, Rgba, Xyzw, RectFields];
 
-    private int* KindKeys(int kind)
+    /// <summary>Leaves a component of a got value for the C helper (see <see cref="BindingCompiler.CompileGetterOut"/>).</summary>
+    internal void SetValueOut(int i, double d) => _valueOut[i] = d;
+
+    /// <summary>Whether value tables are read and made in place by the C helper (checked against this runtime).</summary>
+    internal bool ValuesInPlace { get; private set; }
+
+    /// <summary>The pinned value layout the C helper reads and makes value tables with (it must have loaded).</summary>
+    internal nint ValueLayout()
     {
-        if (_kindKeys is null)
+        if (_valueLayout is null)
         {
-            var keys = GC.AllocateArray<int>(ValueKinds.Types.Length * 4, pinned: true);
-            int[] firsts = [Xyzw, Xyzw, Xyzw, Rgba, Xyzw, RectFields];
-            for (int k = 0; k < firsts.Length; k++)
+            NativeDispatch native = State.Native!;
+            var layout = GC.AllocateArray<long>((native.ValuesSize + 7) / 8, pinned: true);
+            byte* b = (byte*)Unsafe.AsPointer(ref layout[0]);
+            int* refs = (int*)(b + LayoutRefs);
+            nint l = State.MainL;
+            for (int k = 0; k < s_kindFirsts.Length; k++)
             {
+                int n = k < 2 ? k + 2 : 4;
+                _api.lua_createtable(l, 0, n);
                 for (int i = 0; i < 4; i++)
                 {
-                    keys[(k * 4) + i] = KeyRef(firsts[k], i);
+                    refs[(k * 4) + i] = KeyRef(s_kindFirsts[k], i);
+                    if (i < n)
+                    {
+                        _api.lua_rawgeti(l, LuaApi.RegistryIndex, refs[(k * 4) + i]);
+                        _api.lua_pushnumber(l, 0);
+                        _api.lua_rawset(l, -3);
+                    }
                 }
+
+                refs[LayoutMetas + k] = _valueMetaRefs[k];
+                refs[LayoutTemplates + k] = _api.luaL_ref(l, LuaApi.RegistryIndex);
+                refs[LayoutCounts + k] = n;
             }
 
-            _kindKeys = keys;
+            _valueLayout = layout;
+            _valueOut = (double*)b;
+            ValuesInPlace = native.PrepareValues(l, (nint)b) != 0;
         }
 
-        return (int*)Unsafe.AsPointer(ref _kindKeys[kind * 4]);
+        return (nint)Unsafe.AsPointer(ref _valueLayout[0]);
     }
 
     private void PushValueTable(nint l, int kind, int first, float a, float b, float c, float d, int n)
@@ -113,7 +150,7 @@ internal sealed unsafe partial class LuaMarshaller
         if (State.Native is { } native)
         {
             double* values = stackalloc double[4] { a, b, c, d };
-            native.PushValues(l, KindKeys(kind), values, n, _valueMetaRefs[kind]);
+            native.PushValues(l, ValueLayout(), kind, values);
             return;
         }
 
@@ -180,15 +217,15 @@ internal sealed unsafe partial class LuaMarshaller
 
     internal void PushRect(nint l, Rect v) => PushValueTable(l, 5, RectFields, v.X, v.Y, v.Width, v.Height, 4);
 
-    /// <summary>Reads the n fields of a value table through the C helper; false when there is none.</summary>
-    private bool ReadNative(nint l, int idx, int kind, string expected, float* values, int n)
+    /// <summary>Reads the fields of a value table of the kind through the C helper; false when there is none.</summary>
+    private bool ReadNative(nint l, int idx, int kind, string expected, float* values)
     {
         if (State.Native is not { } native)
         {
             return false;
         }
 
-        if (native.ReadValues(l, idx, KindKeys(kind), values, n) == 0)
+        if (native.ReadValues(l, idx, ValueLayout(), kind, values) == 0)
         {
             throw Bad(l, idx, expected);
         }
@@ -199,7 +236,7 @@ internal sealed unsafe partial class LuaMarshaller
     internal Vector2 ArgVector2(nint l, int idx)
     {
         float* f = stackalloc float[4];
-        if (ReadNative(l, idx, 0, "Vector2", f, 2))
+        if (ReadNative(l, idx, 0, "Vector2", f))
         {
             return new Vector2(f[0], f[1]);
         }
@@ -211,7 +248,7 @@ internal sealed unsafe partial class LuaMarshaller
     internal Vector3 ArgVector3(nint l, int idx)
     {
         float* f = stackalloc float[4];
-        if (ReadNative(l, idx, 1, "Vector3", f, 3))
+        if (ReadNative(l, idx, 1, "Vector3", f))
         {
             return new Vector3(f[0], f[1], f[2]);
         }
@@ -223,7 +260,7 @@ internal sealed unsafe partial class LuaMarshaller
     internal Vector4 ArgVector4(nint l, int idx)
     {
         float* f = stackalloc float[4];
-        if (ReadNative(l, idx, 2, "Vector4", f, 4))
+        if (ReadNative(l, idx, 2, "Vector4", f))
         {
             return new Vector4(f[0], f[1], f[2], f[3]);
         }
@@ -235,7 +272,7 @@ internal sealed unsafe partial class LuaMarshaller
     internal Color ArgColor(nint l, int idx)
     {
         float* f = stackalloc float[4];
-        if (ReadNative(l, idx, 3, "Color", f, 4))
+        if (ReadNative(l, idx, 3, "Color", f))
         {
             return new Color(f[0], f[1], f[2], f[3]);
         }
@@ -247,7 +284,7 @@ internal sealed unsafe partial class LuaMarshaller
     internal Quaternion ArgQuaternion(nint l, int idx)
     {
         float* f = stackalloc float[4];
-        if (ReadNative(l, idx, 4, "Quaternion", f, 4))
+        if (ReadNative(l, idx, 4, "Quaternion", f))
         {
             return new Quaternion(f[0], f[1], f[2], f[3]);
         }
@@ -259,7 +296,7 @@ internal sealed unsafe partial class LuaMarshaller
     internal Rect ArgRect(nint l, int idx)
     {
         float* f = stackalloc float[4];
-        if (ReadNative(l, idx, 5, "Rect", f, 4))
+        if (ReadNative(l, idx, 5, "Rect", f))
         {
             return new Rect(f[0], f[1], f[2], f[3]);
         }

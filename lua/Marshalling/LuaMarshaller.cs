@@ -686,6 +686,24 @@ internal sealed unsafe partial class LuaMarshaller
     }
 
     /// <summary>Pushes a closure over a callable; wrapped closures raise the callable's errors in Lua.</summary>
+    /// <summary>
+    /// Pushes a member for the C helper's lookup to call on its own frame: a light userdata of the
+    /// bound callable's handle, with <paramref name="valueKind"/> + 1 in its low bits when the call
+    /// returns a value's numbers for the helper to build into a table (0 otherwise).
+    /// </summary>
+    internal void PushDirect(nint l, LuaCallable callable, int valueKind)
+    {
+        var handle = GCHandle.Alloc(new BoundCallable(this, callable));
+        State.TrackHandle(handle);
+        nint h = GCHandle.ToIntPtr(handle);
+        if ((h & 7) != 0)
+        {
+            throw new LuaRuntimeException("a host handle is not pointer-aligned");
+        }
+
+        _api.lua_pushlightuserdata(l, h | (nint)(valueKind + 1));
+    }
+
     internal void PushCallable(nint l, LuaCallable callable, bool wrap)
     {
         var handle = GCHandle.Alloc(new BoundCallable(this, callable));

@@ -24,6 +24,57 @@ internal static unsafe class Callbacks
         ? (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Panic0
         : (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Panic1;
 
+    /// <summary>
+    /// The C helper's entry for a member bound directly (PUC Lua only): runs it on the calling C
+    /// function's frame, whose arguments are the member's. Returns the result count, or -1 with the
+    /// error message on top for the helper to raise.
+    /// </summary>
+    public static nint Member => (nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&MemberEntry;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int MemberEntry(nint l, nint member)
+    {
+        BoundCallable? b;
+        try
+        {
+            b = GCHandle.FromIntPtr(member).Target as BoundCallable;
+        }
+        catch
+        {
+            return 0;
+        }
+
+        if (b is null)
+        {
+            return 0;
+        }
+
+        LuaMarshaller m = b.Marshaller;
+        LuaState s = m.State;
+        if (s.Watch.Overdue && !b.Callable.Internal)
+        {
+            return Failed(m, l, b.Callable, new LuaScriptException(s.Watch.Message));
+        }
+
+        nint prev = s.CurrentL;
+        s.CurrentL = l;
+        try
+        {
+            return b.Callable.Invoke(m, l);
+        }
+        catch (Exception ex)
+        {
+            return Failed(m, l, b.Callable, ex);
+        }
+        finally
+        {
+            s.CurrentL = prev;
+        }
+    }
+
+    // The message is what the helper raises; the sentinel under it is left for the unwind to drop.
+    private static int Failed(LuaMarshaller m, nint l, LuaCallable c, Exception ex) => m.PushError(l, c, ex) == 2 ? -1 : 0;
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch0(nint l) => DispatchCore(LuaRuntime.FromSlot(0).Api, l);
 

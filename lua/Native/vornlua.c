@@ -4,6 +4,7 @@
  * exports the same names), so this library links to no Lua. Errors are raised here, in C: a Lua
  * error must never unwind through the host's managed frames. */
 
+#include <stdint.h>
 #include <stdlib.h>
 #include <string.h>
 
@@ -15,6 +16,8 @@ typedef int (*lua_CFunction)(lua_State *L);
 #define UPVALUE(i) (-10002 - (i))
 #define REGISTRY (-10000)
 #define TNIL 0
+#define TNUMBER 3
+#define TLIGHTUSERDATA 2
 #define TSTRING 4
 #define TTABLE 5
 
@@ -37,15 +40,24 @@ struct api
     int (*setmetatable)(lua_State *, int);
     int (*gettop)(lua_State *);
     lua_State *(*newstate)(void *(*)(void *, void *, size_t, size_t), void *);
+    void *(*touserdata)(lua_State *, int);
+    void (*remove)(lua_State *, int);
+    const void *(*topointer)(lua_State *, int);
+    const char *(*tolstring)(lua_State *, int, size_t *);
 };
 
-#define API_COUNT 16
+#define API_COUNT 20
+
+/* The host's entry for a member bound directly (a light userdata in a member table): runs it on
+ * the current frame and returns its result count, or -1 with the error message on top. */
+typedef int (*host_member)(lua_State *L, void *member);
+static host_member HOST;
 
 static struct api A;
 
-EXPORT int vorn_init(const void *const *fns, int count)
+EXPORT int vorn_init(const void *const *fns, int count, host_member host)
 {
-    if (count != API_COUNT)
+    if (count != API_COUNT || host == 0)
     {
         return 0;
     }
@@ -61,6 +73,7 @@ EXPORT int vorn_init(const void *const *fns, int count)
         dst[i] = fns[i];
     }
 
+    HOST = host;
     return 1;
 }
 
@@ -91,48 +104,340 @@ static int host_call(lua_State *L, int n, int sentinel, int raiser)
     return 1;
 }
 
-/* Upvalues: methods, getters, iget, istring, sentinel, raise(e), missing(k). Arguments: self, key. */
+/* A direct member's light userdata: the host's handle, with the value kind + 1 of a getter that
+ * leaves a value's numbers in the state's values.out in its low bits (handles are pointer-aligned). */
+#define KIND_BITS 7u
+
+/* Value tables (Vector2/3/4, Color, Quaternion, Rect: kinds 0-5), per state, in memory the host
+ * keeps for the state's life. The host fills the registry references (the 42 ints after out, in
+ * this order); vorn_values_prepare resolves the rest. */
+#define KINDS 6
+
+struct values
+{
+    double out[4];          /* the numbers a direct getter of a value leaves */
+    int keyrefs[KINDS * 4]; /* per kind, its field names (x y z w, r g b a, x y width height) */
+    int metarefs[KINDS];    /* per kind, the metatable; 0 when none. The host keeps it current. */
+    int tmplrefs[KINDS];    /* per kind, a table of its fields (all 0) that Lua made: the shape to copy */
+    int counts[KINDS];      /* fields per kind: 2, 3 or 4 */
+    int inplace;            /* 1 when the table layout below was checked against this runtime */
+    const struct lstring *keys[KINDS * 4];
+    struct ltable *tmpl[KINDS];
+    int slots[KINDS * 4]; /* where each field sits in the template's nodes */
+};
+
+EXPORT int vorn_values_size(void) { return (int)sizeof(struct values); }
+
+/* Lua 5.1's own layout of tables, nodes and strings (LP64, numbers as doubles). It is only used
+ * after vorn_values_prepare has checked it against tables made through the API; otherwise every
+ * table is read and made through the API. Reading is a plain lookup; making copies the node array
+ * of a template that Lua itself filled with the same keys in the same order, which is the state
+ * inserting them would leave, into a table fresh from lua_createtable (white, so the collector
+ * needs no barrier for it). */
+struct lnode
+{
+    union
+    {
+        const void *gc;
+        double n;
+    } value;
+    int tt;
+    union
+    {
+        const void *gc;
+        double n;
+    } key;
+    int key_tt;
+    struct lnode *next;
+};
+
+struct ltable
+{
+    void *gcnext;
+    unsigned char tt, marked, flags, lsizenode;
+    struct ltable *metatable;
+    void *array;
+    struct lnode *node;
+    struct lnode *lastfree;
+    void *gclist;
+    int sizearray;
+};
+
+struct lstring
+{
+    void *gcnext;
+    unsigned char tt, marked, reserved;
+    unsigned int hash;
+    size_t len;
+};
+
+static const struct lnode *find_key(const struct ltable *t, const struct lstring *key)
+{
+    const struct lnode *n = &t->node[key->hash & ((1u << t->lsizenode) - 1)];
+    do
+    {
+        if (n->key_tt == TSTRING && n->key.gc == key)
+        {
+            return n;
+        }
+
+        n = n->next;
+    } while (n != 0);
+
+    return 0;
+}
+
+/* Sets a kind's fields of the new table on top through the API. */
+static void set_fields_api(lua_State *L, const struct values *v, int kind, const double *nums)
+{
+    for (int i = 0; i < v->counts[kind]; i++)
+    {
+        A.rawgeti(L, REGISTRY, v->keyrefs[(kind * 4) + i]);
+        A.pushnumber(L, nums[i]);
+        A.rawset(L, -3);
+    }
+}
+
+/* Gives t, fresh from lua_createtable with the template's node count, the template's nodes (the
+ * chains moved over to t's own) and the numbers in its fields' slots. */
+static void set_fields_inplace(struct ltable *t, const struct values *v, int kind, const double *nums)
+{
+    const struct ltable *tp = v->tmpl[kind];
+    int size = 1 << tp->lsizenode;
+    for (int i = 0; i < size; i++)
+    {
+        t->node[i] = tp->node[i];
+        if (tp->node[i].next != 0)
+        {
+            t->node[i].next = t->node + (tp->node[i].next - tp->node);
+        }
+    }
+
+    t->lastfree = t->node + (tp->lastfree - tp->node);
+    t->flags = tp->flags;
+    for (int i = 0; i < v->counts[kind]; i++)
+    {
+        t->node[v->slots[(kind * 4) + i]].value.n = nums[i];
+    }
+}
+
+static void push_values(lua_State *L, const struct values *v, int kind, const double *nums, int inplace)
+{
+    A.createtable(L, 0, v->counts[kind]);
+    struct ltable *t = inplace ? (struct ltable *)A.topointer(L, -1) : 0;
+    if (t != 0 && t->lsizenode == v->tmpl[kind]->lsizenode)
+    {
+        set_fields_inplace(t, v, kind, nums);
+    }
+    else
+    {
+        set_fields_api(L, v, kind, nums);
+    }
+
+    if (v->metarefs[kind] > 0)
+    {
+        A.rawgeti(L, REGISTRY, v->metarefs[kind]);
+        A.setmetatable(L, -2);
+    }
+}
+
+/* Reads a kind's fields of the table at idx (raw, a missing one as 0); 0 when it is no table. */
+static int read_values(lua_State *L, int idx, const struct values *v, int kind, float *out, int inplace)
+{
+    if (A.type(L, idx) != TTABLE)
+    {
+        return 0;
+    }
+
+    int n = v->counts[kind];
+    if (inplace)
+    {
+        const struct ltable *t = A.topointer(L, idx);
+        int i = 0;
+        for (; i < n; i++)
+        {
+            const struct lnode *node = find_key(t, v->keys[(kind * 4) + i]);
+            if (node == 0 || node->tt == TNIL)
+            {
+                out[i] = 0;
+            }
+            else if (node->tt == TNUMBER)
+            {
+                out[i] = (float)node->value.n;
+            }
+            else
+            {
+                break; /* a string may still read as a number: the API converts it */
+            }
+        }
+
+        if (i == n)
+        {
+            return 1;
+        }
+    }
+
+    if (idx < 0 && idx > REGISTRY)
+    {
+        idx = A.gettop(L) + idx + 1;
+    }
+
+    for (int i = 0; i < n; i++)
+    {
+        A.rawgeti(L, REGISTRY, v->keyrefs[(kind * 4) + i]);
+        A.rawget(L, idx);
+        out[i] = (float)A.tonumber(L, -1);
+        A.settop(L, -2);
+    }
+
+    return 1;
+}
+
+static int layout_holds(lua_State *L, struct values *v)
+{
+    if (sizeof(void *) != 8 || sizeof(struct lnode) != 40 || sizeof(struct ltable) != 64 || sizeof(struct lstring) != 24)
+    {
+        return 0;
+    }
+
+    for (int k = 0; k < KINDS; k++)
+    {
+        int n = v->counts[k];
+        if (n < 2 || n > 4)
+        {
+            return 0;
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            size_t len = 0;
+            A.rawgeti(L, REGISTRY, v->keyrefs[(k * 4) + i]);
+            const char *s = A.type(L, -1) == TSTRING ? A.tolstring(L, -1, &len) : 0;
+            A.settop(L, -2);
+            const struct lstring *ts = s == 0 ? 0 : (const struct lstring *)(s - sizeof(struct lstring));
+            if (ts == 0 || ts->tt != TSTRING || ts->len != len || len != strlen(s))
+            {
+                return 0;
+            }
+
+            v->keys[(k * 4) + i] = ts;
+        }
+
+        A.rawgeti(L, REGISTRY, v->tmplrefs[k]);
+        struct ltable *t = A.type(L, -1) == TTABLE ? (struct ltable *)A.topointer(L, -1) : 0;
+        A.settop(L, -2);
+        if (t == 0 || t->tt != TTABLE || t->sizearray != 0 || t->metatable != 0 || (1 << t->lsizenode) < n || t->lsizenode > 2)
+        {
+            return 0;
+        }
+
+        v->tmpl[k] = t;
+        for (int i = 0; i < n; i++)
+        {
+            const struct lnode *node = find_key(t, v->keys[(k * 4) + i]);
+            if (node == 0 || node->tt != TNUMBER || node->value.n != 0)
+            {
+                return 0;
+            }
+
+            v->slots[(k * 4) + i] = (int)(node - t->node);
+        }
+    }
+
+    /* Both directions against the API, with numbers that survive the float a reader returns. */
+    for (int k = 0; k < KINDS; k++)
+    {
+        int n = v->counts[k];
+        double nums[4] = {1.5 + k, -2.25, 1024.125, 0.5};
+        float got[4];
+        push_values(L, v, k, nums, 0);
+        int ok = read_values(L, -1, v, k, got, 1);
+        A.settop(L, -2);
+        push_values(L, v, k, nums, 1);
+        for (int i = 0; ok && i < n; i++)
+        {
+            ok = got[i] == (float)nums[i];
+            A.rawgeti(L, REGISTRY, v->keyrefs[(k * 4) + i]);
+            A.rawget(L, -2);
+            ok = ok && A.type(L, -1) == TNUMBER && A.tonumber(L, -1) == nums[i];
+            A.settop(L, -2);
+        }
+
+        A.settop(L, -2);
+        if (!ok)
+        {
+            return 0;
+        }
+    }
+
+    return 1;
+}
+
+/* Resolves the state's value layout and checks the in-place paths; returns whether they are used. */
+EXPORT int vorn_values_prepare(lua_State *L, struct values *v)
+{
+    int top = A.gettop(L);
+    v->inplace = layout_holds(L, v);
+    A.settop(L, top);
+    return v->inplace;
+}
+
+/* Upvalues: members, iget, istring, sentinel, raise(e), missing(k), layout. Arguments: self, key.
+ * Members map a name to a method (returned as it is) or to a direct getter (called at once). */
 static int vorn_index(lua_State *L)
 {
     A.pushvalue(L, 2);
     A.rawget(L, UPVALUE(1));
-    if (A.type(L, -1) != TNIL)
+    int t = A.type(L, -1);
+    if (t == TLIGHTUSERDATA)
+    {
+        uintptr_t code = (uintptr_t)A.touserdata(L, -1);
+        A.settop(L, 2);
+        int n = HOST(L, (void *)(code & ~(uintptr_t)KIND_BITS));
+        if (n <= 0)
+        {
+            return n < 0 ? raise(L, 5, -1) : 0;
+        }
+
+        int kind = (int)(code & KIND_BITS) - 1;
+        if (kind >= 0)
+        {
+            const struct values *v = A.touserdata(L, UPVALUE(7));
+            push_values(L, v, kind, v->out, v->inplace);
+        }
+
+        return 1;
+    }
+
+    if (t != TNIL)
     {
         return 1;
     }
 
     A.settop(L, 2);
-    A.pushvalue(L, 2);
-    A.rawget(L, UPVALUE(2));
-    if (A.type(L, -1) != TNIL)
+    if (A.type(L, UPVALUE(2)) != TNIL && (A.toboolean(L, UPVALUE(3)) || A.type(L, 2) != TSTRING))
     {
-        A.pushvalue(L, 1);
-        return host_call(L, 1, 5, 6);
-    }
-
-    A.settop(L, 2);
-    if (A.type(L, UPVALUE(3)) != TNIL && (A.toboolean(L, UPVALUE(4)) || A.type(L, 2) != TSTRING))
-    {
-        A.pushvalue(L, UPVALUE(3));
+        A.pushvalue(L, UPVALUE(2));
         A.pushvalue(L, 1);
         A.pushvalue(L, 2);
-        return host_call(L, 2, 5, 6);
+        return host_call(L, 2, 4, 5);
     }
 
-    return raise(L, 7, 2);
+    return raise(L, 6, 2);
 }
 
-/* Upvalues: setters, iset, istring, sentinel, raise(e), missing(k). Arguments: self, key, value. */
+/* Upvalues: setters, iset, istring, sentinel, raise(e), missing(k). Arguments: self, key, value.
+ * Setters are direct: called on this frame with the key taken out, as (self, value). */
 static int vorn_newindex(lua_State *L)
 {
     A.pushvalue(L, 2);
     A.rawget(L, UPVALUE(1));
-    if (A.type(L, -1) != TNIL)
+    if (A.type(L, -1) == TLIGHTUSERDATA)
     {
-        A.pushvalue(L, 1);
-        A.pushvalue(L, 3);
-        host_call(L, 2, 4, 5);
-        return 0;
+        void *member = A.touserdata(L, -1);
+        A.settop(L, 3);
+        A.remove(L, 2);
+        return HOST(L, member) < 0 ? raise(L, 5, -1) : 0;
     }
 
     A.settop(L, 3);
@@ -149,7 +454,7 @@ static int vorn_newindex(lua_State *L)
     return raise(L, 6, 2);
 }
 
-/* Lua: makeindex(methods, getters, iget, istring, sentinel, raise, missing) -> __index. */
+/* Lua: makeindex(members, iget, istring, sentinel, raise, missing, layout) -> __index. */
 static int make_index(lua_State *L)
 {
     A.settop(L, 7);
@@ -169,47 +474,16 @@ EXPORT lua_CFunction vorn_make_index(void) { return make_index; }
 
 EXPORT lua_CFunction vorn_make_newindex(void) { return make_newindex; }
 
-/* Pushes a table of n numbers under the keys at the registry references, with the metatable at
- * its reference (none when 0). */
-EXPORT void vorn_push_values(lua_State *L, const int *keys, const double *values, int n, int meta)
+/* Pushes a value table of the kind with the numbers. It allocates, so it may run a collection step. */
+EXPORT void vorn_push_values(lua_State *L, const struct values *v, int kind, const double *nums)
 {
-    A.createtable(L, 0, n);
-    for (int i = 0; i < n; i++)
-    {
-        A.rawgeti(L, REGISTRY, keys[i]);
-        A.pushnumber(L, values[i]);
-        A.rawset(L, -3);
-    }
-
-    if (meta > 0)
-    {
-        A.rawgeti(L, REGISTRY, meta);
-        A.setmetatable(L, -2);
-    }
+    push_values(L, v, kind, nums, v->inplace);
 }
 
-/* Reads n numbers of the table at idx (raw fields, a missing or non-number one as 0); 0 when it is no table. */
-EXPORT int vorn_read_values(lua_State *L, int idx, const int *keys, float *values, int n)
+/* Reads a kind's fields of the table at idx (raw fields, a missing or non-number one as 0); 0 when it is no table. */
+EXPORT int vorn_read_values(lua_State *L, int idx, const struct values *v, int kind, float *out)
 {
-    if (A.type(L, idx) != TTABLE)
-    {
-        return 0;
-    }
-
-    if (idx < 0 && idx > REGISTRY)
-    {
-        idx = A.gettop(L) + idx + 1;
-    }
-
-    for (int i = 0; i < n; i++)
-    {
-        A.rawgeti(L, REGISTRY, keys[i]);
-        A.rawget(L, idx);
-        values[i] = (float)A.tonumber(L, -1);
-        A.settop(L, -2);
-    }
-
-    return 1;
+    return read_values(L, idx, v, kind, out, v->inplace);
 }
 
 /* A state's allocator: blocks up to 256 bytes come from size-class free lists carved out of 64 KiB

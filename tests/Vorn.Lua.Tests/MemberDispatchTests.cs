@@ -60,6 +60,13 @@ public class MemberDispatchTests
         ("sh.Position = { x = '2', y = {}, z = 3, w = 4, 10, 20 } return sh.Position.x, sh.Position.y, sh.Position.z", [2.0, 0.0, 3.0]),
         ("sh.Position = setmetatable({}, { __index = { x = 1, y = 1, z = 1 } }) return sh.Position.x", [0.0]),
         ("sh.Tint = { r = 0.5 } return sh.Tint.r, sh.Tint.a", [0.5, 0.0]),
+        ("local t = {} for i = 1, 40 do t['k' .. i] = i end t.x = 7 t.z = 9 sh.Position = t return sh.Position.x, sh.Position.y, sh.Position.z", [7.0, 0.0, 9.0]),
+        ("local t = { x = 1, y = 2, z = 3 } t.y = nil collectgarbage() sh.Position = t return sh.Position.y, sh.Position.z", [0.0, 3.0]),
+
+        // A got value is an ordinary table to Lua: changed, grown past its size, walked.
+        ("local p = sh.Position p.x = nil p.w = 5 sh.Position = p return sh.Position.x, sh.Position.z", [0.0, 3.0]),
+        ("sh.Position = Vector3.New(1, 2, 3) local p = sh.Position for i = 1, 20 do p['f' .. i] = i end p.y = 42 collectgarbage() return p.x, p.y, p.z, p.f20, rawget(p, 'f1')", [1.0, 42.0, 3.0, 20.0, 1.0]),
+        ("sh.Area = Rect.New(1, 2, 3, 4) sh.Size = Vector2.New(1, 2) local n, s = 0, 0 for k, v in pairs(sh.Area) do n = n + 1 s = s + v end return n, s, sh.Size.x + sh.Size.y", [4.0, 10.0, 3.0]),
 
         // Members of other kinds, methods as values, indexers.
         ("c[2] = 10 return c.Value, c[1], c:Mul(2), type(c.Mul), c.Fixed", [8.0, 9.0, 16.0, "function", "fixed"]),
@@ -85,6 +92,9 @@ public class MemberDispatchTests
         Assert.NotNull(puc.Native);
         Assert.Null(plain.Native);
         Assert.Null(jit.Native);
+
+        // On this runtime the helper reads and makes value tables in place (its layout check passed).
+        Assert.True(puc.DoString("return sh.Position.x")![0] is 1.0 && puc.Marshal.ValuesInPlace);
         foreach ((string script, object?[] expected) in Cases)
         {
             foreach (LuaState s in new[] { jit, puc, plain })
