@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vorn.Engine.Core;
 using Vorn.Engine.Maths;
 
@@ -85,6 +86,12 @@ public class Transform : Component
     {
         get
         {
+            // A root's world position is its local one: no matrix to build for it.
+            if (_parent == null)
+            {
+                return _localPosition;
+            }
+
             Matrix4x4 m = LocalToWorldMatrix;
             return new Vector3(m.M03, m.M13, m.M23);
         }
@@ -326,6 +333,8 @@ public class Transform : Component
     /// <summary>Engine systems that follow this transform (physics bodies) hear of every move here.</summary>
     internal Action? Moved;
 
+    // Runs for every move of every transform, from the first frame: compiled optimized at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void MarkDirty(bool tellFollowers = true)
     {
         _worldDirty = true;

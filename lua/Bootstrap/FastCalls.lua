@@ -73,8 +73,8 @@ $OUTCOME
 end]])
 
 -- A construction: the host makes the object and gives its slot; the userdata comes from a pool the
--- host refills in batches (each already carrying the class's metatable) and is taken only after
--- the host call succeeded.
+-- host refills in batches (each already carrying the class's metatable, written into the same table
+-- each time) and is taken only after the host call succeeded.
 local NEW = assemble([[
 return function(slow, key, refill)
   local code, pool, count = nil, {}, 0
@@ -82,9 +82,9 @@ return function(slow, key, refill)
 $RESOLVE
       local n = count
       if n == 0 then
-        pool = { refill() }
-        n = #pool
-        if pool[1] == E then error(pool[2], 2) end
+        local r, m = refill(pool)
+        if r == E then error(m, 2) end
+        n = r
       end
       local ud = pool[n]
 $STORES

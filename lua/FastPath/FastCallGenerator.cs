@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Vorn.Lua.Binding;
 using Vorn.Lua.Bootstrap;
@@ -42,8 +43,11 @@ internal sealed unsafe class FastCallGenerator
     /// <summary>Fast calls in progress; raised and lowered by the compiled thunks.</summary>
     public int Depth;
 
+    /// <summary>The thunk of the fast call in progress (or the last one), -1 for none; an int, so setting it costs no write barrier.</summary>
+    public int RunningThunk = -1;
+
     /// <summary>The member of the fast call in progress (or the last one), for messages.</summary>
-    public string? Running;
+    public string? Running => RunningThunk < 0 ? null : FastThunks.NameOf(RunningThunk);
 
     public FastCallGenerator(LuaState state)
     {
@@ -164,9 +168,10 @@ internal sealed unsafe class FastCallGenerator
         Type made = shape.Member.DeclaringType!;
         _state.Marshal.PushCallable(l, new DelegateCallable(c.Name, (m, ll) =>
         {
-            m.State.Objects.PushBlank(ll, made, PoolBatch);
-            return PoolBatch;
-        }, PoolBatch), wrap: false);
+            m.State.Objects.FillPool(ll, 1, made, PoolBatch);
+            m.State.Api.lua_pushnumber(ll, PoolBatch);
+            return 1;
+        }), wrap: false);
         Wrap(l, "fastnew"u8, c, shape, 6);
     }
 
@@ -230,6 +235,7 @@ internal sealed unsafe class FastCallGenerator
     // What the compiled thunks call.
 
     /// <summary>Gives a newly made host object a slot (the fast path writes it into a pooled userdata).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public double New(object o) => _state.Objects.AddPending(o);
 
     public static LuaArgumentException BadSelf(Type t, object? got) =>

@@ -18,6 +18,7 @@ internal static class FastThunks
 {
     private static readonly Dictionary<(MemberInfo, FastRole), int> s_index = [];
     private static Thunk[] s_table = new Thunk[64];
+    private static string[] s_names = new string[64];
     private static int s_count;
     private static readonly object s_lock = new();
 
@@ -37,18 +38,29 @@ internal static class FastThunks
         {
             if (!s_index.TryGetValue((shape.Member, shape.Role), out int index))
             {
-                Thunk t = Compile(shape, name);
+                Thunk t = Compile(shape);
                 if (s_count == s_table.Length)
                 {
                     Array.Resize(ref s_table, s_table.Length * 2);
+                    Array.Resize(ref s_names, s_table.Length);
                 }
 
                 index = s_count;
+                s_names[index] = name;
                 s_table[s_count++] = t;
                 s_index[(shape.Member, shape.Role)] = index;
             }
 
             return index;
+        }
+    }
+
+    /// <summary>The member name a thunk was compiled for.</summary>
+    public static string NameOf(int index)
+    {
+        lock (s_lock)
+        {
+            return s_names[index];
         }
     }
 
@@ -67,7 +79,9 @@ internal static class FastThunks
             }
 
             Objects.HostObjectTable objects = g.Objects;
-            return s_table[(int)(k & 0xFFFFF)](g, objects.FromAddress(self), objects.FromAddress(a), objects.FromAddress(b), objects.FromAddress(c));
+            int index = (int)(k & 0xFFFFF);
+            g.RunningThunk = index;
+            return s_table[index](g, objects.FromAddress(self), objects.FromAddress(a), objects.FromAddress(b), objects.FromAddress(c));
         }
         catch
         {
@@ -75,9 +89,11 @@ internal static class FastThunks
         }
     }
 
+    private static readonly MethodInfo s_unsafeAs = typeof(Unsafe).GetMethods().Single(m => m.Name == nameof(Unsafe.As) && m.GetGenericArguments().Length == 1);
+
     private const BindingFlags Flags = BindingFlags.Static | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    private static Thunk Compile(FastShape shape, string name)
+    private static Thunk Compile(FastShape shape)
     {
         ParameterExpression g = Expression.Parameter(typeof(FastCallGenerator), "g");
         ParameterExpression[] objects = [Expression.Parameter(typeof(object), "self"), Expression.Parameter(typeof(object), "a"), Expression.Parameter(typeof(object), "b"), Expression.Parameter(typeof(object), "c")];
@@ -124,11 +140,10 @@ internal static class FastThunks
         };
         Expression result = Result(body, shape.Result, g);
 
-        // The depth counter and the running member are set in place: a call to a helper is not inlined into the thunk.
+        // The depth counter is set in place: a call to a helper is not inlined into the thunk.
         MemberExpression depth = Expression.Field(g, nameof(FastCallGenerator.Depth));
         ParameterExpression ex = Expression.Variable(typeof(Exception), "ex");
         Expression frame = Expression.Block(typeof(double),
-            Expression.Assign(Expression.Field(g, nameof(FastCallGenerator.Running)), Expression.Constant(name)),
             Expression.PreIncrementAssign(depth),
             Expression.TryCatchFinally(result,
                 Expression.PreDecrementAssign(depth),
@@ -154,7 +169,14 @@ internal static class FastThunks
     {
         MethodInfo bad = typeof(FastCallGenerator).GetMethod(self ? nameof(FastCallGenerator.BadSelf) : nameof(FastCallGenerator.BadArgument), Flags)!;
         Expression error = self ? Expression.Call(bad, Expression.Constant(t), o) : Expression.Call(bad, Expression.Constant(index), Expression.Constant(t), o);
-        return Expression.Coalesce(Expression.TypeAs(o, t), Expression.Throw(error, t));
+        Expression cast = Expression.Coalesce(Expression.TypeAs(o, t), Expression.Throw(error, t));
+        if (t.IsSealed)
+        {
+            return cast;
+        }
+
+        // An object of exactly the type (the usual case) skips the runtime's walk of the base types.
+        return Expression.Condition(Expression.TypeEqual(o, t), Expression.Call(s_unsafeAs.MakeGenericMethod(t), o), cast);
     }
 
     private static Expression Result(Expression value, char kind, ParameterExpression g)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Vorn.Lua.Native;
 
@@ -235,37 +236,42 @@ internal sealed unsafe class HostObjectTable
     }
 
     /// <summary>Gives an object made on the fast path a slot; its userdata is taken from a pool on the Lua side.</summary>
+    // This and the other per-object paths below are compiled optimized at their first call: scripts
+    // create objects from their first frame, long before the runtime would recompile them.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int AddPending(object o)
     {
         _pendingCount++;
         return AllocSlot(o, Pending);
     }
 
-    /// <summary>Pushes <paramref name="count"/> userdata of the type with slot 0, for a construction pool.</summary>
-    public void PushBlank(nint l, Type t, int count)
+    /// <summary>Fills entries 1 to <paramref name="count"/> of the table at <paramref name="pool"/> with new userdata of the type with slot 0, for a construction pool.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void FillPool(nint l, int pool, Type t, int count)
     {
         if (SweepDue)
         {
             Sweep(l);
         }
 
-        if (_api.lua_checkstack(l, count + 2) == 0)
+        if (_api.lua_checkstack(l, 3) == 0)
         {
             throw new LuaRuntimeException("no stack space for a construction pool");
         }
 
         _state.Classes.PushMetatable(l, t);
         int mt = _api.lua_gettop(l);
-        for (int i = 0; i < count; i++)
+        for (int i = 1; i <= count; i++)
         {
             int* p = (int*)_api.lua_newuserdata(l, 8);
             p[0] = Magic;
             p[1] = 0;
             _api.lua_pushvalue(l, mt);
             _api.lua_setmetatable(l, -2);
+            _api.lua_rawseti(l, pool, i);
         }
 
-        _api.lua_remove(l, mt);
+        _api.lua_settop(l, mt - 1);
     }
 
     private int AllocSlotOrForget(object o, ref int known)
@@ -281,6 +287,7 @@ internal sealed unsafe class HostObjectTable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int AllocSlot(object o, byte state)
     {
         int id;
@@ -327,6 +334,7 @@ internal sealed unsafe class HostObjectTable
     /// Frees every slot whose userdata is gone from the weak cache (never raises), and reports the
     /// host objects (not values) freed so when the state has a listener.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Sweep(nint l)
     {
         SweepDue = false;

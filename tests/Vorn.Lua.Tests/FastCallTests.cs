@@ -188,7 +188,7 @@ public class FastCallTests
         Meter.State = s;
         s.DoString("hits = 0 Meter.Hook = function() hits = hits + 1 end");
         s.DoString("for i = 1, 300 do Meter.CallHook(2) Meter.Touch(i) end");
-        s.Fast.Running = null;
+        s.Fast.RunningThunk = -1;
         Assert.Equal(3.0, s.Eval("Meter.Add(1, 2)"));
         string? ran = s.Fast.Running;
         s.DoString("Meter.CallHook(1)");
