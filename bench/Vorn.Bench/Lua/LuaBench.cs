@@ -15,13 +15,14 @@ namespace Vorn.Bench.Lua;
 /// 1,000,000 static calls with two numbers, 1,000,000 instance calls, 1,000,000 reads and writes of a
 /// vector property of the benchmark class and of a real engine <see cref="Transform"/>, 100,000 host
 /// objects created from Lua, and two Lua-only rows for context (a pure-Lua loop, 100,000 plain Lua
-/// tables: the allocation floor under object creation). Each engine runs in its own process per
-/// round, the rounds alternate the engines, and every figure is the median of all its runs.
+/// tables: the allocation floor under object creation). Each engine runs each case in a process of
+/// its own, the engines take turns case by case, and every figure is the median of all its runs.
 /// </summary>
 public static class LuaBench
 {
     private const int Calls = 1_000_000;
     private const int Objects = 100_000;
+    private const double WarmSeconds = 1.5;
 
     private enum Goal
     {
@@ -65,13 +66,14 @@ public static class LuaBench
     /// <summary>
     /// Runs each engine in a process of its own: NLua's Lua 5.4 library and ours export the same C
     /// names, and a library bound lazily could resolve into the other one within one process.
-    /// Arguments: rounds (default 3) and runs per round (default 3).
+    /// Arguments: rounds (default 3) and runs per case and round (default 3).
     /// </summary>
     public static int Run(string[] args)
     {
-        if (args is ["--engine", string engine, string runsText])
+        if (args is ["--engine", string engine, string runsText, ..])
         {
-            return RunEngine(engine, int.Parse(runsText, CultureInfo.InvariantCulture));
+            int only = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : -1;
+            return RunEngine(engine, int.Parse(runsText, CultureInfo.InvariantCulture), only);
         }
 
         int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
@@ -87,20 +89,22 @@ public static class LuaBench
             }
         }
 
+        // The machine's speed drifts over tens of seconds, so the engines take turns case by case
+        // (a process each, so the cases of one engine do not all share one slow spell), and each
+        // round and case starts with the next engine, so none always runs first or last.
         for (int round = 0; round < rounds; round++)
         {
-            // Each round starts with the next engine, so no engine always runs first or last.
-            for (int k = 0; k < EngineNames.Length; k++)
+            for (int c = 0; c < Cases.Length; c++)
             {
-                int e = (round + k) % EngineNames.Length;
-                if (!RunChild(e, runs, out string name, out string[] lines))
+                for (int k = 0; k < EngineNames.Length; k++)
                 {
-                    return 1;
-                }
+                    int e = (round + c + k) % EngineNames.Length;
+                    if (!RunChild(e, runs, c, out string name, out string[] lines))
+                    {
+                        return 1;
+                    }
 
-                names[e] = name;
-                for (int c = 0; c < Cases.Length; c++)
-                {
+                    names[e] = name;
                     string[] f = lines[c].Split('|');
                     samples[c, e].AddRange(f[0].Split(',').Select(x => double.Parse(x, CultureInfo.InvariantCulture)));
                     if (e <= Puc)
@@ -115,13 +119,13 @@ public static class LuaBench
         return 0;
     }
 
-    private static bool RunChild(int engine, int runs, out string name, out string[] lines)
+    private static bool RunChild(int engine, int runs, int caseIndex, out string name, out string[] lines)
     {
         string self = System.Reflection.Assembly.GetEntryAssembly()!.Location;
 
         // Started through "dotnet", the child needs the assembly path first; through the app host it must not get it.
         bool viaDotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet";
-        string[] childArgs = ["lua", "--engine", EngineNames[engine], runs.ToString(CultureInfo.InvariantCulture)];
+        string[] childArgs = ["lua", "--engine", EngineNames[engine], runs.ToString(CultureInfo.InvariantCulture), caseIndex.ToString(CultureInfo.InvariantCulture)];
         var psi = new ProcessStartInfo(Environment.ProcessPath!, viaDotnet ? [self, .. childArgs] : childArgs)
         {
             RedirectStandardOutput = true,
@@ -203,7 +207,8 @@ public static class LuaBench
         return s.Length == 0 ? 0 : s.Length % 2 == 1 ? s[s.Length / 2] : (s[(s.Length / 2) - 1] + s[s.Length / 2]) / 2;
     }
 
-    private static int RunEngine(string name, int runs)
+    /// <summary>Runs the cases in one engine (only the case at <paramref name="caseIndex"/> when it is not -1; the others print zeros).</summary>
+    private static int RunEngine(string name, int runs, int caseIndex)
     {
         using IEngine engine = name switch
         {
@@ -217,9 +222,10 @@ public static class LuaBench
 
         // For profiling one case: VORN_BENCH_ONLY names part of the case; the others print zeros.
         string? only = Environment.GetEnvironmentVariable("VORN_BENCH_ONLY");
-        foreach (Case c in Cases)
+        for (int i = 0; i < Cases.Length; i++)
         {
-            if (only is not null && !c.Name.Contains(only, StringComparison.Ordinal))
+            Case c = Cases[i];
+            if ((caseIndex >= 0 && i != caseIndex) || (only is not null && !c.Name.Contains(only, StringComparison.Ordinal)))
             {
                 Console.WriteLine(string.Join(',', Enumerable.Repeat("0", runs)) + "|0");
                 continue;
@@ -227,9 +233,15 @@ public static class LuaBench
 
             Func<object?> run = engine.Compile(c.Body.Replace("COUNT", c.Count.ToString(CultureInfo.InvariantCulture)).Replace("{NEW}", engine.New));
 
-            // Two warm-up runs: the first compiles, the second lets tiered code settle.
+            // Warm-up: the first run compiles; then runs for at least a second and a half, so the .NET
+            // side of every engine (MoonSharp is all .NET) has its optimized code before timing.
+            long warm = Stopwatch.GetTimestamp();
             run();
-            run();
+            do
+            {
+                run();
+            }
+            while (Stopwatch.GetElapsedTime(warm).TotalSeconds < WarmSeconds);
             var times = new double[runs];
             long bytes = 0;
             for (int r = 0; r < runs; r++)
