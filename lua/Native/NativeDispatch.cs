@@ -97,10 +97,16 @@ internal sealed unsafe class NativeDispatch
         }
     }
 
-    private static NativeDispatch? Load(LuaRuntime runtime)
+    /// <summary>Opens the library (a new reference to it each time), or returns 0 when it is not there.</summary>
+    internal static nint OpenLibrary()
     {
         string path = Path.Combine(AppContext.BaseDirectory, FileName);
-        nint h = File.Exists(path) ? LibDl.Open(path, LibDl.RtldNow) : 0;
+        return File.Exists(path) ? LibDl.Open(path, LibDl.RtldNow) : 0;
+    }
+
+    private static NativeDispatch? Load(LuaRuntime runtime)
+    {
+        nint h = OpenLibrary();
         if (h == 0)
         {
             return null;

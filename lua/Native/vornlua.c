@@ -486,6 +486,31 @@ EXPORT int vorn_read_values(lua_State *L, int idx, const struct values *v, int k
     return read_values(L, idx, v, kind, out, v->inplace);
 }
 
+/* The calls a construction pool's refill makes, of the runtime the state belongs to (this one
+ * serves LuaJIT states too, so it takes them as an argument instead of the bound table above). */
+struct fill_api
+{
+    void *(*newuserdata)(lua_State *, size_t);
+    void (*pushvalue)(lua_State *, int);
+    int (*setmetatable)(lua_State *, int);
+    void (*rawseti)(lua_State *, int, int);
+};
+
+/* Fills entries 1 to count of the table at the (absolute) index pool with new 8-byte userdata
+ * holding (magic, slot 0), each with the metatable at the absolute index mt. */
+EXPORT void vorn_fill_pool(const struct fill_api *f, lua_State *L, int pool, int mt, int count, int magic)
+{
+    for (int i = 1; i <= count; i++)
+    {
+        int *p = f->newuserdata(L, 8);
+        p[0] = magic;
+        p[1] = 0;
+        f->pushvalue(L, mt);
+        f->setmetatable(L, -2);
+        f->rawseti(L, pool, i);
+    }
+}
+
 /* A state's allocator: blocks up to 256 bytes come from size-class free lists carved out of 64 KiB
  * chunks (Lua passes a block's size back when it frees or resizes it, so blocks carry no header),
  * larger ones from malloc. Freed small blocks are reused first, so the objects the collector frees

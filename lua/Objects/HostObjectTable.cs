@@ -24,6 +24,7 @@ internal sealed unsafe class HostObjectTable
 
     private readonly LuaState _state;
     private readonly LuaApi _api;
+    private readonly PoolFiller? _filler;
     private object?[] _objects = new object?[256];
     private int[] _free = new int[64];
     private int _freeCount;
@@ -40,6 +41,7 @@ internal sealed unsafe class HostObjectTable
     {
         _state = state;
         _api = state.Api;
+        _filler = PoolFiller.For(state.Runtime);
         Magic = Random.Shared.Next(1, int.MaxValue);
         nint l = state.MainL;
         _slotState = (byte*)NativeMemory.AllocZeroed((nuint)_objects.Length);
@@ -259,16 +261,28 @@ internal sealed unsafe class HostObjectTable
             throw new LuaRuntimeException("no stack space for a construction pool");
         }
 
+        if (pool < 0 && pool > LuaApi.RegistryIndex)
+        {
+            pool = _api.lua_gettop(l) + pool + 1;
+        }
+
         _state.Classes.PushMetatable(l, t);
         int mt = _api.lua_gettop(l);
-        for (int i = 1; i <= count; i++)
+        if (_filler is { } filler)
         {
-            int* p = (int*)_api.lua_newuserdata(l, 8);
-            p[0] = Magic;
-            p[1] = 0;
-            _api.lua_pushvalue(l, mt);
-            _api.lua_setmetatable(l, -2);
-            _api.lua_rawseti(l, pool, i);
+            filler.Fill(l, pool, mt, count, Magic);
+        }
+        else
+        {
+            for (int i = 1; i <= count; i++)
+            {
+                int* p = (int*)_api.lua_newuserdata(l, 8);
+                p[0] = Magic;
+                p[1] = 0;
+                _api.lua_pushvalue(l, mt);
+                _api.lua_setmetatable(l, -2);
+                _api.lua_rawseti(l, pool, i);
+            }
         }
 
         _api.lua_settop(l, mt - 1);
